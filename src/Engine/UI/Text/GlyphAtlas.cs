@@ -2,10 +2,10 @@
 // that have been asked for and packed into one growing texture. Text layout reads the metrics
 // (headless too); the renderer uploads the pixels when they change. Characters the font lacks
 // get an entry marked missing, drawn as a replacement box.
-using System.Runtime.InteropServices;
 using Engine.Assets;
 using Engine.Platform;
 using Raylib_cs;
+using RlImage = Raylib_cs.Image;
 
 namespace Engine.UI.Text;
 
@@ -91,7 +91,7 @@ public sealed class GlyphAtlas : IDisposable
 
     private unsafe GlyphEntry Pack(int codepoint, GlyphInfo info)
     {
-        Image img = info.Image;
+        RlImage img = info.Image;
         int w = img.Width, h = img.Height;
         bool hasPixels = w > 0 && h > 0 && img.Data != null && img.Format == PixelFormat.UncompressedGrayscale && !char.IsWhiteSpace((char)Math.Min(codepoint, 0xFFFF));
         if (!hasPixels) return new GlyphEntry(info.AdvanceX, info.OffsetX, info.OffsetY, 0, 0, 0, 0, false);
@@ -145,7 +145,7 @@ public sealed class GlyphAtlas : IDisposable
         {
             if (gpu.Id == 0)
             {
-                var image = new Image { Data = p, Width = AtlasWidth, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var image = new RlImage { Data = p, Width = AtlasWidth, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 gpu = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
                 gpuHeight = Height;
