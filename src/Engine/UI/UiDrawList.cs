@@ -54,6 +54,27 @@ public sealed class UiDrawList
 
     public void Clear() { items.Clear(); FanPoints.Clear(); }
 
+    /// <summary>Adds the draw items of every enabled graphic of a canvas, in draw order, each cut to its masks.</summary>
+    public void AddCanvas(Canvas canvas)
+    {
+        Clip = canvas.ScreenArea;
+        UiTree.Walk(canvas, collector ??= new Collector(this));
+    }
+
+    private Collector? collector;
+
+    private sealed class Collector(UiDrawList list) : IUiVisitor
+    {
+        public bool Visit(SceneObject node, Rect screenRect, UiMapping mapping, Rect clip)
+        {
+            if (!(clip.Width > 0 && clip.Height > 0)) return false;
+            list.Clip = clip;
+            foreach (var c in node.Components)
+                if (c is Graphic { IsActiveAndEnabled: true } g) g.Populate(list, screenRect, mapping);
+            return true;
+        }
+    }
+
     /// <summary>Adds a quad; nothing when the destination is empty, outside the clip, or invisible.</summary>
     public void AddQuad(Rect dest, Color color, Texture? texture, Rect source, Component? owner, GlyphAtlas? atlas = null)
     {
