@@ -11,21 +11,27 @@ public class TextTests
 {
     private static FontAsset Font => FontLibrary.Default ?? throw new InvalidOperationException("content/fonts/DroidSansFallbackFull.ttf not found");
 
+    // A private-use character no shipped font has.
+    private const int Absent = 0x10FFFD;
+
     private static GlyphAtlas Atlas(float size) => FontLibrary.AtlasFor(Font, size)!;
 
     [Fact]
-    public void The_shipped_font_covers_Chinese_and_Latin_but_not_everything()
+    public void The_shipped_fonts_cover_Chinese_and_Latin_between_them_but_not_everything()
     {
-        var coverage = TrueTypeCoverage.TryRead(Font.TtfBytes)!;
-        Assert.All("Aa9你好界面，", c => Assert.True(coverage.Contains(c), $"U+{(int)c:X4}"));
-        Assert.False(coverage.Contains(0x1F600));
+        var cjk = TrueTypeCoverage.TryRead(Font.TtfBytes)!;
+        var latin = TrueTypeCoverage.TryRead(FontLibrary.Latin!.TtfBytes)!;
+        Assert.All("你好界面，", c => Assert.True(cjk.Contains(c), $"U+{(int)c:X4}"));
+        Assert.All("Aa9,.", c => Assert.True(latin.Contains(c), $"U+{(int)c:X4}"));
+        Assert.False(cjk.Contains('A'));  // the CJK font has no Latin letters: labels fall back to the Latin font
+        Assert.False(cjk.Contains(Absent) || latin.Contains(Absent));
         Assert.Null(TrueTypeCoverage.TryRead(new byte[64]));
     }
 
     [Fact]
     public void Metrics_come_from_the_font_and_the_atlas_grows_only_for_new_characters()
     {
-        var atlas = new GlyphAtlas(Font, TrueTypeCoverage.TryRead(Font.TtfBytes)!, 32);
+        var atlas = new GlyphAtlas([new FontFace(Font, TrueTypeCoverage.TryRead(Font.TtfBytes)!), new FontFace(FontLibrary.Latin!, TrueTypeCoverage.TryRead(FontLibrary.Latin!.TtfBytes)!)], 32);
         var wide = atlas.Get('中');
         var narrow = atlas.Get('i');
         Assert.False(wide.IsMissing);
@@ -35,7 +41,7 @@ public class TextTests
         atlas.Ensure(new[] { (int)'中', 'i' });
         Assert.Equal((count, version), (atlas.GlyphCount, atlas.Version));
         // Enough new characters to need more rows than the first atlas height.
-        var many = Enumerable.Range(0x4E00, 400).ToArray();
+        var many = Enumerable.Range(0x5000, 400).ToArray();
         int height = atlas.Height;
         atlas.Ensure(many);
         Assert.True(atlas.Height > height);
@@ -52,7 +58,7 @@ public class TextTests
         Assert.Equal(3, chinese.LineCount);
         Assert.Equal(4, chinese.Glyphs.Count(g => g.Y == 0));
 
-        var latin = TextLayout.Layout("hello wonderful world", atlas, 20, new Vector2(130, 100), TextAlignment.UpperLeft, true, 1);
+        var latin = TextLayout.Layout("hello wonderful world", atlas, 20, new Vector2(100, 100), TextAlignment.UpperLeft, true, 1);
         var firstLine = new string(latin.Glyphs.Where(g => g.Y == 0).Select(g => (char)g.Codepoint).ToArray());
         Assert.Equal("hello", firstLine.TrimEnd());
         Assert.DoesNotContain(latin.Glyphs, g => g.X == 0 && g.Codepoint == ' '); // no line starts with a space
@@ -98,7 +104,7 @@ public class TextTests
         o.AddComponent<RectNode>().Place(Vector2.Zero, Vector2.Zero, new Vector2(400, 40));
         var label = o.AddComponent<TextLabel>();
         label.FontSize = 24;
-        label.Text = "A\U0001F600B";
+        label.Text = "A" + char.ConvertFromUtf32(Absent) + "B";
         var list = new UiDrawList();
         list.AddCanvas(ui.Canvas);
         var items = list.Items.Where(i => i.Owner == label).ToList();

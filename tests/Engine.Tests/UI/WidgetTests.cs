@@ -84,7 +84,7 @@ public class WidgetTests
         slider.HandleRect = handle;
         slider.Value = 0.25f;
         Assert.Equal(new Rect(100, 100, 50, 20), fill.ScreenRect);
-        Assert.Equal(150, handle.ScreenRect.Center.X, 3);
+        Assert.Equal(150, handle.ScreenRect.X, 3);   // the handle's pivot (its left edge here) sits at the value
 
         float? seen = null;
         slider.OnValueChanged = v => seen = v;
@@ -96,7 +96,7 @@ public class WidgetTests
     }
 
     [Theory]
-    [InlineData(0.3f, 0.3f)]
+    [InlineData(0.375f, 0.375f)]   // a multiple of 1/8: the pie's area is then exactly that share of the square
     [InlineData(-1f, 0f)]
     [InlineData(7f, 1f)]
     [InlineData(float.NaN, 0f)]

@@ -116,7 +116,7 @@ public static class UiGallery
         Img(canvasObj, "CentredBack", null, new Vector2(700, 520), new Vector2(250, 40), new Color(1, 1, 1, 0.08f));
         var right = Label(canvasObj, "Right", "右对齐 Right", new Vector2(970, 520), new Vector2(250, 40), 26, new Color(1f, 0.8f, 0.5f));
         right.Alignment = TextAlignment.MiddleRight;
-        Label(canvasObj, "MissingGlyph", "缺字 Missing: \U0001F600 \u0D9E", new Vector2(700, 580), new Vector2(520, 40), 26, Color.White);
+        Label(canvasObj, "MissingGlyph", "缺字 Missing: \U0010FFFD \uFFFF end", new Vector2(700, 580), new Vector2(520, 40), 26, Color.White);
         return canvas;
     }
 

@@ -13,10 +13,13 @@ public static class FontLibrary
     /// <summary>The file name of the default font under content/fonts.</summary>
     public const string DefaultFontFile = "DroidSansFallbackFull.ttf";
 
+    /// <summary>The file name of the Latin font that fills in what the default font lacks.</summary>
+    public const string LatinFontFile = "DejaVuSans.ttf";
+
     private static readonly int[] buckets = [16, 24, 32, 48, 64, 96, 128];
     private static readonly ConditionalWeakTable<FontAsset, FontAtlases> atlases = new();
-    private static FontAsset? defaultFont;
-    private static bool defaultSearched;
+    private static FontAsset? defaultFont, latinFont;
+    private static bool defaultSearched, latinSearched;
     private static readonly HashSet<string> loggedBadFonts = new(StringComparer.Ordinal);
 
     /// <summary>The default font, found under content/fonts beside the program or above it; null when absent.</summary>
@@ -34,6 +37,20 @@ public static class FontLibrary
         set { defaultFont = value; defaultSearched = true; }
     }
 
+    /// <summary>The Latin font tried after a font's own glyphs (the CJK default font has no Latin letters); null when absent.</summary>
+    public static FontAsset? Latin
+    {
+        get
+        {
+            if (latinSearched) return latinFont;
+            latinSearched = true;
+            string? path = FindContentFile(Path.Combine("content", "fonts", LatinFontFile));
+            if (path == null) EngineLog.Warning($"fallback font content/fonts/{LatinFontFile} not found; Latin letters draw as boxes");
+            else latinFont = new FontAsset(LatinFontFile, File.ReadAllBytes(path));
+            return latinFont;
+        }
+    }
+
     /// <summary>The atlas serving text of <paramref name="fontSize"/> pixels; null for a font that cannot be read (logged once).</summary>
     public static GlyphAtlas? AtlasFor(FontAsset font, float fontSize)
     {
@@ -46,7 +63,7 @@ public static class FontLibrary
         }
         int bucket = BucketFor(fontSize);
         if (!set.BySize.TryGetValue(bucket, out var atlas))
-            set.BySize[bucket] = atlas = new GlyphAtlas(font, set.Coverage, bucket);
+            set.BySize[bucket] = atlas = new GlyphAtlas(FacesFor(font, set.Coverage), bucket);
         return atlas;
     }
 
@@ -55,6 +72,19 @@ public static class FontLibrary
     {
         foreach (int b in buckets) if (fontSize <= b) return b;
         return buckets[^1];
+    }
+
+    // The font itself first, then the shipped fonts it is not, so every label has Chinese and Latin.
+    private static List<FontFace> FacesFor(FontAsset font, TrueTypeCoverage coverage)
+    {
+        var faces = new List<FontFace> { new(font, coverage) };
+        foreach (var extra in new[] { Default, Latin })
+        {
+            if (extra == null || ReferenceEquals(extra, font)) continue;
+            var c = TrueTypeCoverage.TryRead(extra.TtfBytes);
+            if (c != null) faces.Add(new FontFace(extra, c));
+        }
+        return faces;
     }
 
     private static string? FindContentFile(string relative)

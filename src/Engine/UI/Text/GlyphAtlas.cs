@@ -9,6 +9,9 @@ using RlImage = Raylib_cs.Image;
 
 namespace Engine.UI.Text;
 
+/// <summary>A font and the characters it has.</summary>
+public sealed record FontFace(FontAsset Font, TrueTypeCoverage Coverage);
+
 /// <summary>Where one glyph sits in the atlas and how it is placed on a line, in atlas pixels.</summary>
 public readonly record struct GlyphEntry(float AdvanceX, float OffsetX, float OffsetY, int Width, int Height, int AtlasX, int AtlasY, bool IsMissing);
 
@@ -19,8 +22,7 @@ public sealed class GlyphAtlas : IDisposable
     private const int MaxHeight = 4096;
     private const int Padding = 2;
 
-    private readonly FontAsset font;
-    private readonly TrueTypeCoverage coverage;
+    private readonly IReadOnlyList<FontFace> faces;
     private readonly Dictionary<int, GlyphEntry> glyphs = new();
     private byte[] pixels;
     private int shelfX = Padding, shelfY = Padding, shelfHeight;
@@ -29,10 +31,11 @@ public sealed class GlyphAtlas : IDisposable
     private Texture2D gpu;
     private int gpuVersion = -1, gpuHeight;
 
-    public GlyphAtlas(FontAsset font, TrueTypeCoverage coverage, int pixelSize)
+    /// <summary>An atlas over faces tried in order: each character comes from the first face that has it.</summary>
+    public GlyphAtlas(IReadOnlyList<FontFace> faces, int pixelSize)
     {
-        this.font = font;
-        this.coverage = coverage;
+        if (faces.Count == 0) throw new ArgumentException("a glyph atlas needs at least one font face", nameof(faces));
+        this.faces = faces;
         PixelSize = pixelSize;
         Height = 128;
         pixels = new byte[AtlasWidth * Height * 4];
@@ -62,16 +65,31 @@ public sealed class GlyphAtlas : IDisposable
     /// <summary>Rasterises every character of the list that is not in the atlas yet, in one pass.</summary>
     public unsafe void Ensure(ReadOnlySpan<int> codepoints)
     {
-        var wanted = new List<int>();
+        var wanted = new List<int>[faces.Count];
+        bool any = false;
         foreach (int c in codepoints)
         {
-            if (glyphs.ContainsKey(c) || wanted.Contains(c)) continue;
-            if (coverage.Contains(c) && !IsControl(c)) wanted.Add(c);
-            else glyphs[c] = MissingOrControl(c);
+            if (glyphs.ContainsKey(c)) continue;
+            int face = IsControl(c) ? -1 : FaceFor(c);
+            if (face < 0) { glyphs[c] = MissingOrControl(c); continue; }
+            (wanted[face] ??= new List<int>()).Add(c);
+            glyphs[c] = default; // placeholder so duplicates in the list are asked for once
+            any = true;
         }
-        if (wanted.Count == 0) return;
+        if (!any) return;
+        for (int f = 0; f < faces.Count; f++)
+            if (wanted[f] != null) Rasterise(faces[f].Font, wanted[f].ToArray());
+        Version++;
+    }
 
-        int[] list = wanted.ToArray();
+    private int FaceFor(int c)
+    {
+        for (int f = 0; f < faces.Count; f++) if (faces[f].Coverage.Contains(c)) return f;
+        return -1;
+    }
+
+    private unsafe void Rasterise(FontAsset font, int[] list)
+    {
         GlyphInfo* infos;
         fixed (byte* ttf = font.TtfBytes)
         fixed (int* cps = list)
@@ -86,7 +104,6 @@ public sealed class GlyphAtlas : IDisposable
             for (int i = 0; i < list.Length; i++) glyphs[list[i]] = Pack(list[i], infos[i]);
         }
         finally { Raylib.UnloadFontData(infos, list.Length); }
-        Version++;
     }
 
     private unsafe GlyphEntry Pack(int codepoint, GlyphInfo info)
@@ -97,7 +114,7 @@ public sealed class GlyphAtlas : IDisposable
         if (!hasPixels) return new GlyphEntry(info.AdvanceX, info.OffsetX, info.OffsetY, 0, 0, 0, 0, false);
         if (!Reserve(w, h, out int x, out int y))
         {
-            if (!fullLogged) { EngineLog.Warning($"glyph atlas of font '{font.Name}' at {PixelSize}px is full; further characters draw as boxes"); fullLogged = true; }
+            if (!fullLogged) { EngineLog.Warning($"glyph atlas of font '{faces[0].Font.Name}' at {PixelSize}px is full; further characters draw as boxes"); fullLogged = true; }
             return new GlyphEntry(PixelSize * 0.6f, 0, 0, 0, 0, 0, 0, true);
         }
         var src = new ReadOnlySpan<byte>(img.Data, w * h);
