@@ -87,7 +87,7 @@ public static class UiGallery
 
         // Buttons in every state.
         Label(canvasObj, "ButtonsCaption", "按钮 Buttons", new Vector2(40, 380), new Vector2(300, 30), 24, Gray);
-        var clicks = Label(canvasObj, "ClickCount", "点击次数 Clicks: 0", new Vector2(560, 420), new Vector2(300, 40), 24, Color.White);
+        var clicks = Label(canvasObj, "ClickCount", "点击次数 Clicks: 0", new Vector2(380, 384), new Vector2(300, 30), 22, Color.White);
         int count = 0;
         string[] names = ["确定 OK", "按下 Pressed", "禁用 Disabled"];
         for (int i = 0; i < names.Length; i++)
