@@ -119,8 +119,9 @@ public sealed class SceneRenderer : IFrameRenderer
         // The fan's winding depends on the fill direction; draw it without face culling.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        // Each triangle goes out as a quad with its last corner repeated, the batch's textured path.
         Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var pts = list.FanPoints;
         var c = pts[it.FanStart];
@@ -128,6 +129,7 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             Vertex(c, tw, th);
             Vertex(pts[it.FanStart + k], tw, th);
+            Vertex(pts[it.FanStart + k + 1], tw, th);
             Vertex(pts[it.FanStart + k + 1], tw, th);
         }
         Rlgl.End();
