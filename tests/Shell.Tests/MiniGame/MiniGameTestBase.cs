@@ -23,6 +23,7 @@ public abstract class MiniGameTestBase : IDisposable
     protected MiniGameTestBase()
     {
         GameContext.Reset();
+        Installer.Reset();
         Logic.Random = Random;
         Logic.Clock = Clock;
         Directory.CreateDirectory(Folder);
@@ -33,6 +34,7 @@ public abstract class MiniGameTestBase : IDisposable
     public virtual void Dispose()
     {
         GameContext.Reset();
+        Installer.Reset();
         Logic.Random = savedRandom;
         Logic.Clock = savedClock;
         Constant.PersistentDataPath = savedPersistent;

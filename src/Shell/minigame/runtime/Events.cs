@@ -1,5 +1,7 @@
 // The events of the mini-game bus. A receiver implements the interface and subscribes under it; the
 // sender emits with a callback that calls the operation with the event's arguments.
+using Engine.Core;
+
 namespace MergeTwo;
 
 /// <summary>Two items were merged; the argument is the merged cell.</summary>
@@ -12,6 +14,12 @@ public interface IEventIconMerged : IEventBusSubscriber
 public interface IEventOrderClaimed : IEventBusSubscriber
 {
     void OrderClaimed(int id);
+}
+
+/// <summary>A room piece was bought; the star marker is where the purchase's star flies to.</summary>
+public interface IEventPiecePurchased : IEventBusSubscriber
+{
+    void PiecePurchased(int id, Transform star);
 }
 
 /// <summary>The board's pictures must be refreshed from the state.</summary>
