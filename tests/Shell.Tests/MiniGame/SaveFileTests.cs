@@ -96,6 +96,13 @@ public sealed class SaveFileTests : MiniGameTestBase
         Assert.True(File.Exists(SavePath));
     }
 
+    [Fact]
+    public void A_save_with_a_byte_order_mark_still_loads()
+    {
+        File.WriteAllBytes(SavePath, [0xEF, 0xBB, 0xBF, .. StateJson.Write(GoldenState())]);
+        Assert.Equal(StateJson.Write(GoldenState()), StateJson.Write(FileManager.GetState(Build(), SavePath)));
+    }
+
     public static TheoryData<string, string> CorruptSaves()
     {
         var golden = Encoding.UTF8.GetString(StateJson.Write(GoldenState()));

@@ -172,6 +172,8 @@ public static class StateJson
 
     private static JsonDocument Parse(ReadOnlyMemory<byte> utf8)
     {
+        // The writer never puts a byte-order mark, but a file edited by hand may carry one.
+        if (utf8.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         try
         {
             return JsonDocument.Parse(utf8);
