@@ -11,6 +11,7 @@ public sealed class Config
     private Dictionary<IconType, IconTypeConfig>? byType;
     private List<string> problems = new();
 
+    /// <summary>One configuration per item kind.</summary>
     public List<IconTypeConfig> IconTypeConfigs { get; set; } = new();
 
     /// <summary>The state of a new player; its board is replaced by the starting board at load.</summary>

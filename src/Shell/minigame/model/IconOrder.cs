@@ -10,6 +10,7 @@ public sealed class IconOrder
     /// <summary>The item asked for; only its kind and level matter.</summary>
     public Icon Icon { get; set; } = new();
 
+    /// <summary>How many such items the line needs.</summary>
     public int Amount { get; set; }
 
     /// <summary>A deep copy.</summary>

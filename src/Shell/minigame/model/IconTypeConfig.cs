@@ -4,6 +4,7 @@ namespace MergeTwo;
 /// <summary>The configuration of one item kind.</summary>
 public sealed class IconTypeConfig
 {
+    /// <summary>The kind described.</summary>
     public IconType IconType { get; set; }
 
     /// <summary>Sprite names, one per level; the highest level is the count minus 1.</summary>

@@ -11,5 +11,6 @@ public interface IRandomSource
 /// <summary>The process's shared random generator.</summary>
 public sealed class SharedRandomSource : IRandomSource
 {
+    /// <summary>A uniform integer from 0 to <paramref name="maxExclusive"/> - 1.</summary>
     public int Next(int maxExclusive) => Random.Shared.Next(maxExclusive);
 }

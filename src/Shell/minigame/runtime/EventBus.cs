@@ -13,7 +13,9 @@ public interface IEventBusSubscriber
 /// <summary>A receiver and the priority it subscribed with.</summary>
 public sealed class PrioritySubscriber(IEventBusSubscriber subscriber, int priority)
 {
+    /// <summary>The receiver.</summary>
     public IEventBusSubscriber Subscriber { get; } = subscriber;
+    /// <summary>Lower priorities are called first.</summary>
     public int Priority { get; } = priority;
 }
 

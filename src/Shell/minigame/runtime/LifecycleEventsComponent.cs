@@ -10,11 +10,17 @@ namespace MergeTwo;
 /// <summary>The callback lists of a <see cref="LifecycleEventsComponent"/>.</summary>
 public sealed class LifecycleEvents
 {
+    /// <summary>When the behaviour is created.</summary>
     public List<Action> OnCreated { get; } = new();
+    /// <summary>Before its first frame.</summary>
     public List<Action> OnStarted { get; } = new();
+    /// <summary>One frame after its start.</summary>
     public List<Action> OnStartedNextFrame { get; } = new();
+    /// <summary>Each time it is enabled.</summary>
     public List<Action> OnActivated { get; } = new();
+    /// <summary>Each time it is disabled.</summary>
     public List<Action> OnDeactivated { get; } = new();
+    /// <summary>When it is destroyed.</summary>
     public List<Action> OnTornDown { get; } = new();
 }
 

@@ -31,8 +31,11 @@ public sealed class SaveStateComponent : Behaviour, IEventIconMerged, IEventOrde
         bus?.UnSubscribe<IEventPiecePurchased>(this);
     }
 
+    /// <summary>Saves after a merge.</summary>
     public void IconMerged(Icon icon) => Save();
+    /// <summary>Saves after a claimed order.</summary>
     public void OrderClaimed(int id) => Save();
+    /// <summary>Saves after a bought piece.</summary>
     public void PiecePurchased(int id, Transform star) => Save();
 
     private void Save()
