@@ -97,6 +97,16 @@ public sealed class SaveFileTests : MiniGameTestBase
     }
 
     [Fact]
+    public void A_save_that_cannot_be_written_is_reported_and_leaves_no_temporary_file()
+    {
+        Directory.CreateDirectory(SavePath); // something that is not a file stands in the way
+        using var log = new LogCapture();
+        Assert.False(FileManager.SaveState(GoldenState(), SavePath));
+        Assert.True(log.Contains("save.dat cannot be written"));
+        Assert.Empty(Directory.GetFiles(Folder, "*.tmp"));
+    }
+
+    [Fact]
     public void A_save_with_a_byte_order_mark_still_loads()
     {
         File.WriteAllBytes(SavePath, [0xEF, 0xBB, 0xBF, .. StateJson.Write(GoldenState())]);
