@@ -80,6 +80,8 @@ public sealed class LoopbackServer : IAsyncLifetime
             context.Response.ContentLength = 100;
             await context.Response.Body.WriteAsync(new byte[50]);
             await context.Response.Body.FlushAsync();
+            // Let the headers and the first bytes reach the client before the connection drops.
+            await Task.Delay(200);
             context.Abort();
         });
         app.MapGet("/hold", async (HttpContext context) =>

@@ -63,7 +63,7 @@ public sealed class ObservableWebRequestTests(LoopbackServer server) : IClassFix
         subscription.Dispose();
 
         MainThreadPump.Until(queue, () => Volatile.Read(ref server.Holding) == 0);
-        MainThreadPump.UntilPosted(queue);
+        Thread.Sleep(100);
         queue.Drain();
         Assert.Equal(0, events);
     }
