@@ -237,7 +237,8 @@ public sealed class WebRequest : IDisposable
         Outcome ?? throw new InvalidOperationException($"Web request to {Url} has not finished");
 
     private static MainThreadQueue DefaultMainThread() =>
-        throw new InvalidOperationException("A web request needs the main-thread queue: pass one, or create the engine runtime first");
+        Runtime.Current?.MainThread
+        ?? throw new InvalidOperationException("A web request needs the main-thread queue: pass one, or start the engine runtime first");
 
     private static Encoding EncodingFor(string? charset)
     {

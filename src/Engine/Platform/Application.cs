@@ -1,6 +1,8 @@
 // Application facts for the game: platform, reachability, version and identifier, frame and screen
 // settings, the automatic physics switch, quitting. A static facade over a replaceable ApplicationFacts,
 // so tests start from a clean state (Reset) and inject platform, reachability and the exit action.
+using Engine.Core;
+
 namespace Engine.Platform;
 
 /// <summary>Process-wide application facts and settings.</summary>
@@ -53,8 +55,16 @@ public static class Application
     /// <summary>Orientations the device may rotate to.</summary>
     public static ScreenOrientations AllowedOrientations { get => facts.AllowedOrientations; set => facts.AllowedOrientations = value; }
 
-    /// <summary>Whether physics steps run by themselves.</summary>
-    public static bool AutoPhysics { get => facts.AutoPhysics; set => facts.AutoPhysics = value; }
+    /// <summary>Whether physics steps run by themselves: the running engine's switch, or a plain value while none runs.</summary>
+    public static bool AutoPhysics
+    {
+        get => Runtime.Current?.AutoPhysics ?? facts.AutoPhysics;
+        set
+        {
+            facts.AutoPhysics = value;
+            if (Runtime.Current is { } runtime) runtime.AutoPhysics = value;
+        }
+    }
 
     /// <summary>Whether a host is running the frame loop.</summary>
     public static bool IsPlaying { get => facts.IsPlaying; set => facts.IsPlaying = value; }
@@ -63,7 +73,7 @@ public static class Application
     public static bool IsQuitting => facts.IsQuitting;
 
     /// <summary>
-    /// Ends the application: runs the quit callbacks, saves the stored settings and then ends the
+    /// Ends the application: runs the quit callbacks of the running engine, saves the stored settings and then ends the
     /// process through the exit action. A second call while quitting does nothing.
     /// </summary>
     public static void Quit(int exitCode = 0)
@@ -71,16 +81,12 @@ public static class Application
         var current = facts;
         if (current.IsQuitting) return;
         current.IsQuitting = true;
-        try { RunQuitCallbacks(); }
+        try { Runtime.Current?.RunQuitCallbacks(); }
         catch (Exception e) { EngineLog.Exception(e); }
         // Choices made since the last save would be lost with the process.
         try { StoredSettings.Save(); }
         catch (Exception e) { EngineLog.Exception(e); }
         current.ExitAction(exitCode);
-    }
-
-    private static void RunQuitCallbacks()
-    {
     }
 
     private static readonly string[] PlatformNames = ["android", "ios", "web", "windows", "linux", "mac"];

@@ -1,5 +1,7 @@
 // Application facts: platform and reachability from the command line, defaults from the machine,
 // quitting through an injected exit action, and a reset back to a fresh process.
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Platform;
 
 namespace Engine.Tests.Platform;
@@ -78,6 +80,47 @@ public sealed class ApplicationTests : PlatformTestState
         Assert.Equal([3], exits);
         Assert.True(Application.IsQuitting);
         Assert.Contains("last_server", File.ReadAllText(StoredSettings.FilePath));
+    }
+
+    private sealed class QuitProbe : Behaviour
+    {
+        public static List<string>? Log;
+        protected internal override void OnApplicationQuit()
+        {
+            Log!.Add("quit callback");
+            StoredSettings.SetString("saved_on_quit", "yes");
+        }
+    }
+
+    [Fact]
+    public void Quit_runs_the_engine_quit_callbacks_before_saving_and_exiting()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        QuitProbe.Log = log;
+        new SceneObject("entry").AddComponent<QuitProbe>();
+        host.Step();
+        Application.Facts.ExitAction = code => log.Add($"exit {code} saved={File.Exists(StoredSettings.FilePath)}");
+
+        Application.Quit();
+
+        Assert.Equal(["quit callback", "exit 0 saved=True"], log);
+        StoredSettings.Reset();
+        Assert.Equal("yes", StoredSettings.GetString("saved_on_quit"));
+    }
+
+    [Fact]
+    public void Automatic_physics_switch_is_the_running_engine_switch()
+    {
+        Application.AutoPhysics = false;
+        Assert.False(Application.AutoPhysics);
+
+        using var host = new HeadlessHost();
+        Assert.True(host.Runtime.AutoPhysics);
+        Application.AutoPhysics = false;
+        Assert.False(host.Runtime.AutoPhysics);
+        host.Runtime.AutoPhysics = true;
+        Assert.True(Application.AutoPhysics);
     }
 
     [Fact]
