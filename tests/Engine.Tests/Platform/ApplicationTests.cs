@@ -36,7 +36,7 @@ public sealed class ApplicationTests : PlatformTestState
     public void Defaults_follow_the_machine_and_reset_restores_them()
     {
         Assert.Equal(ApplicationFacts.DesktopPlatform(), Application.Platform);
-        Assert.Equal(OperatingSystem.IsLinux() ? RuntimePlatform.LinuxPlayer : Application.Platform, Application.Platform);
+        if (OperatingSystem.IsLinux()) Assert.Equal(RuntimePlatform.LinuxPlayer, Application.Platform);
         Assert.False(Application.IsMobilePlatform);
 
         Application.ParseCommandLine(["--platform", "android", "--network", "none"]);
