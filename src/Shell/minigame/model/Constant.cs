@@ -4,8 +4,14 @@ namespace MergeTwo;
 /// <summary>Fixed paths of the mini-game.</summary>
 public static class Constant
 {
-    /// <summary>The persistent data folder the save lives in; set once at start.</summary>
-    public static string PersistentDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "persistent");
+    private static string? persistentDataPath;
+
+    /// <summary>The persistent data folder the save lives in: the engine's, unless set (tests set their own).</summary>
+    public static string PersistentDataPath
+    {
+        get => persistentDataPath ?? Engine.Platform.Folders.PersistentData;
+        set => persistentDataPath = value;
+    }
 
     /// <summary>The project's data folder that the editor export of a starting board writes under.</summary>
     public static string DataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");

@@ -56,7 +56,7 @@ public static class FileManager
     {
         try
         {
-            AtomicFile.WriteAllBytes(path, StateJson.Write(state));
+            Engine.Platform.AtomicFile.WriteAllBytes(path, StateJson.Write(state));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -98,7 +98,7 @@ public static class FileManager
         }
         try
         {
-            AtomicFile.WriteAllBytes(target, text);
+            Engine.Platform.AtomicFile.WriteAllBytes(target, text);
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
