@@ -1,6 +1,9 @@
 // A loaded bundle: the validated bytes of one bundle file and the assets decoded from it so far.
 // Loading checks the whole container (CRC, index) before a Bundle exists, so a bad file yields an
 // error and no object. Assets are decoded on first request and kept until the bundle is unloaded.
+using Engine.Assets.Documents;
+using Engine.Core;
+
 namespace Engine.Assets.Bundles;
 
 /// <summary>One loaded bundle; ask it for assets by name and type, and unload it when done.</summary>
@@ -110,6 +113,19 @@ public sealed class Bundle
             }
             return result;
         }
+    }
+
+    /// <summary>
+    /// Registers the scene document <paramref name="name"/> of this bundle with the current runtime's scene manager
+    /// and loads it additively; <paramref name="done"/> runs once it is built. Throws when the bundle has no such scene.
+    /// </summary>
+    public void LoadScene(string name, Action<Scene>? done = null)
+    {
+        var document = LoadAsset<SceneDocument>(name)
+            ?? throw new ArgumentException($"bundle '{Source}' has no scene '{name}'", nameof(name));
+        var scenes = (Runtime.Current ?? throw new InvalidOperationException("no engine runtime is running")).Scenes;
+        document.Register(scenes);
+        scenes.LoadAdditive(name, done);
     }
 
     /// <summary>The assets decoded so far (what this bundle holds).</summary>
