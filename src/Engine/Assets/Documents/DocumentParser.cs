@@ -153,7 +153,12 @@ internal sealed class DocumentParser
         return plans;
     }
 
-    private static MemberInfo? FindMember(Type type, string name)
+    // Member lookups by (type, name), shared by every parse; types are registered ones, names come from data.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MemberInfo?> memberCache = new();
+
+    private static MemberInfo? FindMember(Type type, string name) => memberCache.GetOrAdd((type, name), static key => LookUpMember(key.Item1, key.Item2));
+
+    private static MemberInfo? LookUpMember(Type type, string name)
     {
         var flags = BindingFlags.Instance | BindingFlags.Public;
         if (type.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } f && IsContentMember(f)) return f;
