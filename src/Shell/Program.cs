@@ -14,16 +14,26 @@ public static class Program
     public static int Main(string[] args)
     {
         HostOptions options;
-        try { options = HostOptions.Parse(args); }
+        try
+        {
+            options = HostOptions.Parse(args);
+            Application.ParseCommandLine(args);
+        }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
         options.Title = "Game";
+        Application.IsPlaying = true;
 
         if (options.Headless) return RunHeadless(options);
-        return new WindowHost(options).Run(runtime => OpenFirstScene(runtime, options));
+        var host = new WindowHost(options)
+        {
+            // Unset (-1) means the platform default: 60 on the desktop.
+            TargetFrameRate = () => Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60,
+        };
+        return host.Run(runtime => OpenFirstScene(runtime, options));
     }
 
     private static void OpenFirstScene(Runtime runtime, HostOptions options)

@@ -18,6 +18,7 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool live;          // OnEnable ran and OnDisable has not: gets per-frame callbacks
     internal bool pendingStart;
+    internal bool ticking;       // live and started: the per-frame passes call it
     internal BehaviourCallbacks callbacks;
 
     /// <summary>Whether the behaviour wants callbacks; a disabled one keeps its routines but gets no updates.</summary>

@@ -24,9 +24,9 @@ public sealed partial class Runtime : IDisposable
 
     // Behaviours in creation order, and the subsets whose types override a per-frame callback.
     private readonly List<Behaviour> created = new();
-    private readonly List<Behaviour> fixedList = new();
-    private readonly List<Behaviour> updateList = new();
-    private readonly List<Behaviour> lateList = new();
+    private readonly BehaviourPass fixedPass = new();
+    private readonly BehaviourPass updatePass = new();
+    private readonly BehaviourPass latePass = new();
     private List<Behaviour> pendingStart = new();
     private List<Behaviour> startBatch = new();
     private readonly List<object> destroyQueue = new();
@@ -104,7 +104,7 @@ public sealed partial class Runtime : IDisposable
         RunFixedSteps();
 
         CurrentPhase = FramePhase.Update;
-        CallEach(updateList, static b => b.Update());
+        updatePass.Run<UpdateCall>();
         RunHooks(FramePhase.Update);
 
         CurrentPhase = FramePhase.Routines;
@@ -112,7 +112,7 @@ public sealed partial class Runtime : IDisposable
         RunHooks(FramePhase.Routines);
 
         CurrentPhase = FramePhase.LateUpdate;
-        CallEach(lateList, static b => b.LateUpdate());
+        latePass.Run<LateUpdateCall>();
         RunHooks(FramePhase.LateUpdate);
 
         CurrentPhase = FramePhase.Render;
@@ -155,22 +155,10 @@ public sealed partial class Runtime : IDisposable
         for (int i = 0; i < maxSteps && fixedAccumulator + 1e-9 >= step; i++)
         {
             fixedAccumulator -= step;
-            CallEach(fixedList, static b => b.FixedStep());
+            fixedPass.Run<FixedStepCall>();
             RunHooks(FramePhase.FixedStep);
         }
         if (fixedAccumulator >= step) fixedAccumulator = 0;
-    }
-
-    // Behaviours appended during the loop are not started yet, so they are skipped until next frame.
-    private static void CallEach(List<Behaviour> list, Action<Behaviour> call)
-    {
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (!b.live || !b.started) continue;
-            try { call(b); }
-            catch (Exception e) { Platform.EngineLog.Exception(e); }
-        }
     }
 
     private void StartPending()
@@ -181,6 +169,7 @@ public sealed partial class Runtime : IDisposable
             b.pendingStart = false;
             if (b.IsDestroyed || !b.live || b.started) continue;
             b.started = true;
+            b.ticking = true;
             Guard(b.Start);
         }
         startBatch.Clear();
@@ -244,9 +233,9 @@ public sealed partial class Runtime : IDisposable
         b.created = true;
         b.callbacks = CallbacksOf(b.GetType());
         created.Add(b);
-        if ((b.callbacks & BehaviourCallbacks.FixedStep) != 0) fixedList.Add(b);
-        if ((b.callbacks & BehaviourCallbacks.Update) != 0) updateList.Add(b);
-        if ((b.callbacks & BehaviourCallbacks.LateUpdate) != 0) lateList.Add(b);
+        if ((b.callbacks & BehaviourCallbacks.FixedStep) != 0) fixedPass.Add(b);
+        if ((b.callbacks & BehaviourCallbacks.Update) != 0) updatePass.Add(b);
+        if ((b.callbacks & BehaviourCallbacks.LateUpdate) != 0) latePass.Add(b);
         Guard(b.OnCreate);
     }
 
@@ -254,6 +243,7 @@ public sealed partial class Runtime : IDisposable
     {
         if (b.live || b.IsDestroyed) return;
         b.live = true;
+        b.ticking = b.started;
         if (!b.started && !b.pendingStart)
         {
             b.pendingStart = true;
@@ -267,6 +257,7 @@ public sealed partial class Runtime : IDisposable
         if (stopRoutines) Routines.StopAll(b);
         if (!b.live) return;
         b.live = false;
+        b.ticking = false;
         Guard(b.OnDisable);
     }
 
@@ -389,9 +380,9 @@ public sealed partial class Runtime : IDisposable
         if (!anyDestroyed) return;
         anyDestroyed = false;
         created.RemoveAll(static b => b.IsDestroyed);
-        fixedList.RemoveAll(static b => b.IsDestroyed);
-        updateList.RemoveAll(static b => b.IsDestroyed);
-        lateList.RemoveAll(static b => b.IsDestroyed);
+        fixedPass.RemoveDestroyed();
+        updatePass.RemoveDestroyed();
+        latePass.RemoveDestroyed();
     }
 
     // ---- application events ----

@@ -46,6 +46,9 @@ public sealed class WindowHost
         {
             var runtime = new Runtime();
             Runtime = runtime;
+            // Quitting ends the loop after the current frame, so the window closes cleanly.
+            int exitCode = 0;
+            Platform.Application.Facts.ExitAction = code => { exitCode = code; RequestStop(); };
             var frame = new WindowFrame(this);
             runtime.Renderer = frame;
             var events = Events ?? new RaylibWindowEvents();
@@ -58,7 +61,7 @@ public sealed class WindowHost
                 ApplyFrameRate();
                 if (mapper.Observe(events))
                 {
-                    runtime.RunQuitCallbacks();
+                    Platform.Application.Quit();
                     break;
                 }
                 frames++;
@@ -67,7 +70,7 @@ public sealed class WindowHost
                 if (options.Frames == frames) break;
             }
             runtime.Dispose();
-            return 0;
+            return exitCode;
         }
         finally
         {
