@@ -104,6 +104,23 @@ public sealed class DocumentTests : IDisposable
     }
 
     [Fact]
+    public void A_cloned_instance_calls_its_own_components()
+    {
+        var bundle = Load("file", GateBundle().ToArray());
+        var original = bundle.LoadAsset<Template>("gate")!.Instantiate();
+        var codeCalls = 0;
+        original.GetComponent<Door>()!.onOpen.AddListener(() => codeCalls++);
+
+        var clone = SceneObject.Instantiate(original);
+        clone.GetComponent<Door>()!.onOpen.Invoke();
+
+        Assert.True(clone.FindChild("Light")!.GetComponent<Lamp>()!.on);
+        Assert.False(original.FindChild("Light")!.GetComponent<Lamp>()!.on);
+        Assert.Equal(0, codeCalls);
+        Assert.Same(clone.FindChild("Light/Bulb"), clone.GetComponent<Door>()!.target);
+    }
+
+    [Fact]
     public void A_scene_document_loads_additively_by_name()
     {
         var bundle = Load("file", GateBundle().ToArray());

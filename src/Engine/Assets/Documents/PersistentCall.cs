@@ -8,9 +8,18 @@ using Engine.Platform;
 namespace Engine.Assets.Documents;
 
 /// <summary>One stored call: target component, method and optional argument.</summary>
+// Serializable marks it as a record the object cloner copies, so a cloned button calls the clone's target.
+[Serializable]
 public sealed class PersistentCall
 {
-    private readonly MethodInfo method;
+    private readonly MethodInfo? method;
+
+    /// <summary>An unbound call that does nothing; the object cloner creates one and then copies the fields in.</summary>
+    public PersistentCall()
+    {
+        Target = null!;
+        MethodName = "";
+    }
 
     /// <summary>Binds a call; throws <see cref="ArgumentException"/> when the method is not callable this way.</summary>
     public PersistentCall(Component target, string methodName, object? argument = null, bool hasArgument = false)
@@ -46,12 +55,12 @@ public sealed class PersistentCall
     public object? Argument { get; }
 
     /// <summary>The parameter type of the method, or null for a method without one.</summary>
-    public Type? ParameterType => method.GetParameters() is [var p] ? p.ParameterType : null;
+    public Type? ParameterType => method?.GetParameters() is [var p] ? p.ParameterType : null;
 
     /// <summary>Calls the method, unless the target has been destroyed.</summary>
     public void Invoke()
     {
-        if (Target.IsDestroyed) return;
+        if (method is null || Target is null || Target.IsDestroyed) return;
         try { method.Invoke(Target, HasArgument ? [Argument] : null); }
         catch (TargetInvocationException e) { throw e.InnerException ?? e; }
     }
@@ -100,8 +109,11 @@ public sealed class PersistentCall
 }
 
 /// <summary>A list of stored calls, as a button's click or any event of a component.</summary>
+// Serializable: cloned with its owner (stored calls remapped); listeners added by code stay with the original.
+[Serializable]
 public sealed class PersistentEvent
 {
+    [NonSerialized]
     private readonly List<Action> listeners = new();
 
     /// <summary>The stored calls, in order.</summary>
