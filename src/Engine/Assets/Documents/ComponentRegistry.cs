@@ -13,6 +13,22 @@ public static class ComponentRegistry
     private static readonly Dictionary<string, (Type Type, Func<Component> Create)> byName = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, string> byType = new();
 
+    // The engine's own components are always allowed, under their class names.
+    static ComponentRegistry()
+    {
+        Register<World.Camera>("Camera");
+        Register<World.SpriteRenderer>("SpriteRenderer");
+        Register<World.BoxCollider>("BoxCollider");
+        Register<UI.Canvas>("Canvas");
+        Register<UI.RectNode>("RectNode");
+        Register<UI.EventSystem>("EventSystem");
+        Register<UI.Image>("Image");
+        Register<UI.TextLabel>("TextLabel");
+        Register<UI.Button>("Button");
+        Register<UI.Slider>("Slider");
+        Register<UI.RectMask>("RectMask");
+    }
+
     /// <summary>Allows documents to create <typeparamref name="T"/> under <paramref name="name"/>; the same pair again is harmless.</summary>
     public static void Register<T>(string name) where T : Component, new()
     {

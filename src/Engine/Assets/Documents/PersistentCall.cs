@@ -123,7 +123,13 @@ public sealed class PersistentEvent
     public void AddListener(Action listener) => listeners.Add(listener);
 
     /// <summary>Removes a call added by code.</summary>
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
+    public bool RemoveListener(Action listener) => listeners.Remove(listener);
+
+    /// <summary>Removes every call added by code; the stored calls stay, as authored.</summary>
+    public void RemoveAllListeners() => listeners.Clear();
+
+    /// <summary>Number of calls added by code.</summary>
+    public int ListenerCount => listeners.Count;
 
     /// <summary>Runs the stored calls, then the code listeners; a failing call is logged and the others still run.</summary>
     public void Invoke()
