@@ -1,0 +1,38 @@
+// Every request that reached the server, in arrival order, so tests can assert what a client sent.
+// Request threads append while tests read snapshots, under one lock.
+namespace Studio.Logging;
+
+/// <summary>Thread-safe, append-only log of requests.</summary>
+public sealed class RequestLog
+{
+    private readonly object gate = new(); // guards records
+    private readonly List<RequestRecord> records = [];
+
+    /// <summary>Raised after a record was added, on the request's thread.</summary>
+    public event Action<RequestRecord>? Added;
+
+    /// <summary>Appends one record.</summary>
+    public void Add(RequestRecord record)
+    {
+        lock (gate) records.Add(record);
+        Added?.Invoke(record);
+    }
+
+    /// <summary>A copy of the records so far.</summary>
+    public IReadOnlyList<RequestRecord> Snapshot()
+    {
+        lock (gate) return records.ToArray();
+    }
+
+    /// <summary>The records so far whose path is <paramref name="path"/>.</summary>
+    public IReadOnlyList<RequestRecord> ForPath(string path)
+    {
+        lock (gate) return records.Where(r => r.Path == path).ToArray();
+    }
+
+    /// <summary>Forgets every record.</summary>
+    public void Clear()
+    {
+        lock (gate) records.Clear();
+    }
+}
