@@ -46,10 +46,16 @@ public sealed class ProgramTests
             Assert.Equal(dev ? HttpStatusCode.OK : HttpStatusCode.NotFound, control.StatusCode);
             // One line per request follows the URL.
             Assert.EndsWith(" GET /activate.php?gameName=kmtz", await process.StandardOutput.ReadLineAsync());
+
+            // SIGTERM stops it cleanly.
+            using (var term = Process.Start("kill", ["-TERM", process.Id.ToString()])) await term.WaitForExitAsync();
+            using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            await process.WaitForExitAsync(deadline.Token);
+            Assert.Equal(0, process.ExitCode);
         }
         finally
         {
-            process.Kill();
+            if (!process.HasExited) process.Kill();
             await process.WaitForExitAsync();
         }
     }
