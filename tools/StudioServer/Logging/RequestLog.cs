@@ -30,6 +30,28 @@ public sealed class RequestLog
         lock (gate) return records.Where(r => r.Path == path).ToArray();
     }
 
+    /// <summary>Completes with the first record (already logged or arriving later) that matches, or fails after <paramref name="timeout"/>.</summary>
+    public async Task<RequestRecord> WaitForAsync(Func<RequestRecord, bool> match, TimeSpan timeout)
+    {
+        var found = new TaskCompletionSource<RequestRecord>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnAdded(RequestRecord record)
+        {
+            if (match(record)) found.TrySetResult(record);
+        }
+        Added += OnAdded;
+        try
+        {
+            // Subscribed first, then the records so far: nothing can slip between the two.
+            var earlier = Snapshot().FirstOrDefault(match);
+            if (earlier != null) return earlier;
+            return await found.Task.WaitAsync(timeout);
+        }
+        finally
+        {
+            Added -= OnAdded;
+        }
+    }
+
     /// <summary>Forgets every record.</summary>
     public void Clear()
     {
