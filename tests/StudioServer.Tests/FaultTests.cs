@@ -150,6 +150,23 @@ public sealed class FaultTests
     }
 
     [Fact]
+    public async Task A_stopped_server_comes_back_on_the_same_port_and_a_taken_port_is_reported()
+    {
+        await using var server = await StartAsync();
+        using var client = Fixtures.Client();
+        var port = new Uri(server.BaseUrl).Port;
+        await server.StopAsync();
+
+        await using var squatter = new StudioServer();
+        await squatter.StartAsync(new StudioServerOptions { Port = port });
+        await Assert.ThrowsAnyAsync<IOException>(() => server.StartAsync(new StudioServerOptions { Port = port }));
+        await squatter.StopAsync();
+
+        Assert.Equal(server.BaseUrl, await server.StartAsync(new StudioServerOptions { Port = port }));
+        Assert.Equal("ok", await client.GetStringAsync(server.Url("/activate.php")));
+    }
+
+    [Fact]
     public async Task Static_files_are_served_from_the_root_and_take_faults_like_any_path()
     {
         var root = Fixtures.TempFolder();

@@ -48,7 +48,7 @@ public sealed class StudioServer : IAsyncDisposable
     /// <summary>The absolute URL of <paramref name="pathAndQuery"/> on this server.</summary>
     public string Url(string pathAndQuery) => BaseUrl + pathAndQuery;
 
-    /// <summary>Starts listening on 127.0.0.1 and returns the bound base URL.</summary>
+    /// <summary>Starts listening on 127.0.0.1 and returns the bound base URL; a stopped server may start again (faults and log are kept).</summary>
     public async Task<string> StartAsync(StudioServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -82,7 +82,12 @@ public sealed class StudioServer : IAsyncDisposable
         NoticeEndpoint.Map(web, config, options.Time);
         if (options.DevelopmentControl) ControlEndpoint.Map(web, this);
 
-        await web.StartAsync();
+        try { await web.StartAsync(); }
+        catch
+        {
+            await web.DisposeAsync();
+            throw;
+        }
         app = web;
         var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         BaseUrl = "http://127.0.0.1:" + new Uri(address).Port;
