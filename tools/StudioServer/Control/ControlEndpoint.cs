@@ -3,7 +3,7 @@
 //   GET    /_studio/log                      the request log (JSON array)
 //   DELETE /_studio/log                      clear it
 //   GET    /_studio/faults                   faults currently set
-//   PUT    /_studio/faults                   set one fault (FaultSpec JSON)
+//   PUT    /_studio/faults                   set one fault (FaultDescription JSON)
 //   DELETE /_studio/faults[?path=/x]         clear one fault or all
 //   PUT    /_studio/version-reply            {"reply": "ok" | {entries}}
 //   PUT    /_studio/languages/{lang}/{ver}   {"content": "...", "current": true}
@@ -29,10 +29,10 @@ public static class ControlEndpoint
         group.MapGet("/log", () => Results.Json(server.RequestLog.Snapshot()));
         group.MapDelete("/log", () => { server.RequestLog.Clear(); return Results.NoContent(); });
 
-        group.MapGet("/faults", () => Results.Json(server.Faults.Snapshot().Select(f => FaultSpec.From(f.Key, f.Value))));
-        group.MapPut("/faults", (FaultSpec spec) =>
+        group.MapGet("/faults", () => Results.Json(server.Faults.Snapshot().Select(f => FaultDescription.From(f.Key, f.Value))));
+        group.MapPut("/faults", (FaultDescription description) =>
         {
-            try { server.Faults.Set(spec.Path, spec.ToFault()); }
+            try { server.Faults.Set(description.Path, description.ToFault()); }
             catch (ArgumentException e) { return Results.Text(e.Message, statusCode: StatusCodes.Status400BadRequest); }
             return Results.NoContent();
         });

@@ -6,7 +6,7 @@ using Studio.Faults;
 namespace Studio.Control;
 
 /// <summary>A fault as sent to and listed by the control endpoint.</summary>
-public sealed record FaultSpec(string Path, string Kind, int? Status = null, long? Offset = null, int? Count = null, int? Times = null)
+public sealed record FaultDescription(string Path, string Kind, int? Status = null, long? Offset = null, int? Count = null, int? Times = null)
 {
     /// <summary>The fault this describes; throws <see cref="ArgumentException"/> naming the bad field.</summary>
     public Fault ToFault()
@@ -32,7 +32,7 @@ public sealed record FaultSpec(string Path, string Kind, int? Status = null, lon
     }
 
     /// <summary>The JSON form of a fault set under <paramref name="path"/>.</summary>
-    public static FaultSpec From(string path, Fault fault) => new(
+    public static FaultDescription From(string path, Fault fault) => new(
         path, fault.Kind.ToString().ToLowerInvariant(),
         fault.Kind == FaultKind.Status ? fault.StatusCode : null,
         fault.Kind is FaultKind.Stall or FaultKind.Truncate or FaultKind.Corrupt ? fault.Offset : null,
