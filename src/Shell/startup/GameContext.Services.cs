@@ -1,5 +1,6 @@
 // The context's services for the game scripts and the start-up steps: frame-delayed calls through the
 // loader, the network type, the version-check time gate, start-up timing lines and screen metrics.
+using Game.Logic;
 using System.Globalization;
 using Engine.Core;
 using Engine.Platform;
@@ -23,7 +24,7 @@ public sealed partial class GameContext
     {
         if (loaderManager == null)
         {
-            StartupLog.Error("LoaderManager还没有初始化!");
+            Log.Error("LoaderManager还没有初始化!");
             return;
         }
         loaderManager.StartRoutine(loaderManager.DoInvokeNextFrame(action));
@@ -34,7 +35,7 @@ public sealed partial class GameContext
     {
         if (loaderManager == null)
         {
-            StartupLog.Error("LoaderManager还没有初始化!");
+            Log.Error("LoaderManager还没有初始化!");
             return;
         }
         loaderManager.InvokeNextNFrame(action, count);

@@ -1,5 +1,6 @@
 // The context's settings operations: the packaged settings (applied once at start), the remote
 // settings dictionary of the version check (applied over them), and text lookups in the language table.
+using Game.Logic;
 using System.Globalization;
 using System.Text.Json;
 using Engine.Platform;
@@ -79,7 +80,7 @@ public sealed partial class GameContext
         }
         catch (Exception e)
         {
-            StartupLog.Error("ConvertPhpBaseSetting出错了:" + e.Message);
+            Log.Error("ConvertPhpBaseSetting出错了:" + e.Message);
         }
     }
 

@@ -1,6 +1,7 @@
 // Small file helpers for the game scripts over the local resource folder and the shipped files, and
 // the repair operation of the loading page (delete the cached bundles, then end the application).
 // File names are relative names below those folders; a name that would leave its folder is refused.
+using Game.Logic;
 using Engine.Net;
 using Engine.Platform;
 
@@ -72,7 +73,7 @@ public static class FileContext
         // The error is reported here and goes no further: an unhandled error would end the process.
         get(path, null, 0).Subscribe(
             onCompleted,
-            error => StartupLog.Error($"获取[{path}]时出错,Message[{error.Message}]"));
+            error => Log.Error($"获取[{path}]时出错,Message[{error.Message}]"));
     }
 
     private static string LocalResFile(string fileName) =>

@@ -1,6 +1,7 @@
 // The generic loader behaviour offered to the game scripts: reads a file from the streaming assets,
 // from the local resource folder or from a URL, converts the body to text or bytes and reports it.
 // Reads go through the engine's web requests like the loader's own file reads.
+using Game.Logic;
 using System.Collections;
 using System.Text;
 using Engine.Core;
@@ -66,7 +67,7 @@ public sealed class LoadAsyncContext : Behaviour
         catch (Exception e)
         {
             EngineLog.Exception(e);
-            StartupLog.Error(location + "回调函数succe执行异常:" + e.Message);
+            Log.Error(location + "回调函数succe执行异常:" + e.Message);
         }
     }
 
@@ -74,14 +75,14 @@ public sealed class LoadAsyncContext : Behaviour
     {
         if (element.FailureCallback == null)
         {
-            StartupLog.Error($"文件加载失败 {location}，原因: {error}");
+            Log.Error($"文件加载失败 {location}，原因: {error}");
             return;
         }
         try { element.FailureCallback(error); }
         catch (Exception e)
         {
             EngineLog.Exception(e);
-            StartupLog.Error(location + "回调函数fail执行异常:" + e.Message);
+            Log.Error(location + "回调函数fail执行异常:" + e.Message);
         }
     }
 

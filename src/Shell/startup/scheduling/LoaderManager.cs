@@ -1,5 +1,6 @@
 // The loader behaviour on the entry object: short routines that resume across frames for delayed,
 // next-frame and end-of-frame calls, and the file-read routine of load tasks.
+using Game.Logic;
 using System.Collections;
 using Engine.Core;
 using Engine.Net;
@@ -93,14 +94,14 @@ public sealed class LoaderManager : Behaviour
     {
         if (task.FailureCallback == null)
         {
-            StartupLog.Error($"文件加载失败 {location}，原因: {error}");
+            Log.Error($"文件加载失败 {location}，原因: {error}");
             return;
         }
         try { task.FailureCallback(error); }
         catch (Exception e)
         {
             EngineLog.Exception(e);
-            StartupLog.Error(location + "回调函数fail执行异常:" + e.Message);
+            Log.Error(location + "回调函数fail执行异常:" + e.Message);
         }
     }
 
@@ -110,7 +111,7 @@ public sealed class LoaderManager : Behaviour
         try { task.CompletedCallback(task); }
         catch (Exception e)
         {
-            StartupLog.Error(location + "回调函数succe执行异常:" + e.Message + "\n" + e.StackTrace?.Trim());
+            Log.Error(location + "回调函数succe执行异常:" + e.Message + "\n" + e.StackTrace?.Trim());
         }
     }
 }
