@@ -56,7 +56,8 @@ public sealed class TimerManager
         if (taskList.Count == 0) return;
         foreach (var task in taskList.ToArray())
         {
-            if (!dueTimes.TryGetValue(task, out var due) || due > now) continue;
+            // A microsecond of slack, so sums of frame steps that equal the period count as having reached it.
+            if (!dueTimes.TryGetValue(task, out var due) || due > now + 1e-6) continue;
             RemoveTask(task);
             try { task.callback?.Invoke(); }
             catch (Exception e) { EngineLog.Exception(e); }
