@@ -14,7 +14,9 @@ public class WidgetTests
         using var ui = new UiFixture();
         var button = ui.Box("b", 0, 0, 100, 50).SceneObject.AddComponent<Button>();
         var calls = new List<string>();
-        button.OnClick.AddPersistentListener(() => calls.Add("authored"));
+        var authored = button.SceneObject.AddComponent<CallTarget>();
+        authored.Calls = calls;
+        button.OnClick.Calls.Add(new Engine.Assets.Documents.PersistentCall(authored, nameof(CallTarget.Authored)));
         button.OnClick.AddListener(() => calls.Add("script1"));
         button.OnClick.AddListener(() => throw new InvalidOperationException("listener fault"));
         button.OnClick.AddListener(() => calls.Add("script2"));
@@ -31,6 +33,12 @@ public class WidgetTests
         calls.Clear();
         ui.Click(10, 10);
         Assert.Empty(calls);
+    }
+
+    public sealed class CallTarget : Behaviour
+    {
+        public List<string>? Calls;
+        public void Authored() => Calls?.Add("authored");
     }
 
     [Fact]

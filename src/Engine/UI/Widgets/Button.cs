@@ -16,7 +16,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     [NonSerialized] private bool hovered, pressed;
 
     /// <summary>The listeners called on a click.</summary>
-    public ClickEvent OnClick = new();
+    public Assets.Documents.PersistentEvent OnClick = new();
 
     /// <summary>The graphic that shows the state; by default the graphic on the same object.</summary>
     public Graphic? TargetGraphic;
