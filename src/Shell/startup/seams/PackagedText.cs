@@ -1,43 +1,27 @@
-// Text resources packaged with the application: files in the "Resources" folder beside the executable,
-// found by name without extension ("base_setting", "Localization/zh-cn"). The engine's asset layer will
-// offer the same lookup; until then start-up code reads them here.
+// Text resources packaged with the application, as start-up code reads them: the engine's packaged
+// resources beside the executable ("base_setting", "Localization/zh-cn"), or another folder when set
+// (tests point it at a folder of their own).
+using Engine.Assets;
+
 namespace Shell.Startup;
 
 /// <summary>Looks up packaged text resources by name.</summary>
 public static class PackagedText
 {
-    private static readonly string[] Extensions = [".json", ".txt", ".bytes"];
-    private static string? root;
+    private static PackagedResources? resources;
 
     /// <summary>The folder the resources are read from; "Resources" beside the executable unless set.</summary>
     public static string Root
     {
-        get => root ?? Path.Combine(AppContext.BaseDirectory, "Resources");
-        set => root = value;
+        get => Resources.Root;
+        set => resources = new PackagedResources(value);
     }
 
-    /// <summary>Returns to the folder beside the executable.</summary>
-    internal static void Reset() => root = null;
+    private static PackagedResources Resources => resources ?? PackagedResources.Shipped;
+
+    /// <summary>Returns to the resources beside the executable.</summary>
+    internal static void Reset() => resources = null;
 
     /// <summary>The text of the resource <paramref name="name"/>, or null when none is packaged.</summary>
-    public static string? Load(string name)
-    {
-        var path = Find(name);
-        return path == null ? null : File.ReadAllText(path);
-    }
-
-    /// <summary>The file behind the resource <paramref name="name"/>, or null when none is packaged.</summary>
-    public static string? Find(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        // Names are resource names, not paths: nothing may climb out of the resource folder.
-        if (name.Length == 0 || Path.IsPathRooted(name) || name.Split('/', '\\').Any(part => part is "" or "." or ".."))
-            return null;
-        foreach (var extension in Extensions)
-        {
-            var path = Path.Combine(Root, name + extension);
-            if (File.Exists(path)) return path;
-        }
-        return null;
-    }
+    public static string? Load(string name) => Resources.LoadText(name)?.Text;
 }
