@@ -1,0 +1,30 @@
+// Runs the callers' callbacks of the requests: an exception they throw is logged with the URL and
+// never reaches the engine's completion or the frame loop.
+using Engine.Platform;
+using Game.Logic;
+
+namespace Shell.Startup;
+
+/// <summary>Calls request callbacks and logs what they throw.</summary>
+internal static class CallbackGuard
+{
+    public static void Success(string url, Action call)
+    {
+        try { call(); }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            Log.Error(url + "回调函数succe执行异常:" + e.Message);
+        }
+    }
+
+    public static void Failure(string url, Action call)
+    {
+        try { call(); }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            Log.Error(url + "回调函数fail执行异常:" + e.Message);
+        }
+    }
+}
