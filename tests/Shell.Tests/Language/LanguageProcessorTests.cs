@@ -110,6 +110,16 @@ public sealed class LanguageProcessorTests : StartupTestBase, IClassFixture<Lang
     }
 
     [Theory]
+    [InlineData("12", "/12/ChineseSimplified.lua")]
+    [InlineData("1.2.3", "/1.2.3/ChineseSimplified.lua")]
+    [InlineData("../../cdn/x?y", "/..%2F..%2Fcdn%2Fx%3Fy/ChineseSimplified.lua")]   // a reply cannot climb out of the language path
+    public void A_version_from_the_reply_fills_exactly_one_path_segment(string version, string suffix)
+    {
+        UseVersionRecord(JsonSerializer.Serialize(new Dictionary<string, string> { [Language] = version }));
+        Assert.Equal(ctx.urlOfLanguage + suffix, new LanguageProcessor(ctx).GetLanguageUrl());
+    }
+
+    [Theory]
     [InlineData(503, 3, 6, 0, 4, true)]      // three failures, then the fourth attempt succeeds
     [InlineData(0, 2, 6, 0, 3, true)]        // dropped connections count the same
     [InlineData(503, 100, 6, 0, 7, false)]   // six retries, then start-up goes on without a package
