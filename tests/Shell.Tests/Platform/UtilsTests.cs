@@ -1,0 +1,160 @@
+// Platform names, hashes, byte order, clocks, GUIDs, spaces, screen adaptation, the Android adapter,
+// scene-object copies and the stored-settings facade.
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform;
+using Game.Logic;
+using MiniAppSdk;
+using Shell.Platform;
+using Shell.Platform.Java;
+
+namespace Shell.Tests.Platform;
+
+public sealed class UtilsTests : IDisposable
+{
+    public UtilsTests()
+    {
+        Application.Reset();
+        JavaVm.Reset();
+        ScreenSize.Reset();
+    }
+
+    public void Dispose()
+    {
+        Application.Reset();
+        JavaVm.Reset();
+        ScreenSize.Reset();
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.WindowsPlayer, "pc", false, true)]
+    [InlineData(RuntimePlatform.WindowsEditor, "pc", false, true)]
+    [InlineData(RuntimePlatform.Android, "android", true, false)]
+    [InlineData(RuntimePlatform.IPhonePlayer, "ios", true, false)]
+    [InlineData(RuntimePlatform.WebGLPlayer, "web", false, false)]
+    [InlineData(RuntimePlatform.LinuxPlayer, "mac", false, false)]
+    [InlineData(RuntimePlatform.OSXPlayer, "mac", false, false)]
+    public void Platform_queries(RuntimePlatform platform, string name, bool mobile, bool windows)
+    {
+        Application.Platform = platform;
+        Assert.Equal(name, Utils.GetPlatform());
+        Assert.Equal(mobile, Utils.IsMobile());
+        Assert.Equal(windows, Utils.IsWindows());
+        Assert.Equal(platform == RuntimePlatform.Android, Utils.IsAndroid());
+        Assert.Equal(platform == RuntimePlatform.WebGLPlayer, Utils.IsWeb());
+    }
+
+    [Theory]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("中文", "a7bac2239fcdcb3a067903d8077c4a07")]
+    public void Md5_of_utf8_in_lowercase_hex(string text, string md5) => Assert.Equal(md5, Utils.GetMd5(text));
+
+    [Fact]
+    public void Reverse_bytes_in_every_width()
+    {
+        Assert.Equal((ushort)0x3412, Utils.ReverseBytes((ushort)0x1234));
+        Assert.Equal(0x78563412u, Utils.ReverseBytes(0x12345678u));
+        Assert.Equal(0xEFCDAB8967452301ul, Utils.ReverseBytes(0x0123456789ABCDEFul));
+    }
+
+    [Fact]
+    public void Time_comes_from_the_running_engines_wall_clock()
+    {
+        using var host = new HeadlessHost();
+        host.Clock.UtcStart = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        host.Clock.Advance(1.2345678);
+        Assert.Equal(1767225601234L, Utils.GetTimeInMillisecond());
+        Assert.Equal(1767225601234567L, Utils.GetTimeInMicrosecond());
+    }
+
+    [Fact]
+    public void Guids_are_new_lowercase_and_hyphenated()
+    {
+        var a = Utils.GetGUID();
+        Assert.Matches(new Regex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$"), a);
+        Assert.NotEqual(a, Utils.GetGUID());
+    }
+
+    [Theory]
+    [InlineData("a b  c", "a\u00A0b\u00A0\u00A0c")]
+    [InlineData("nospace", "nospace")]
+    [InlineData("", "")]
+    public void Spaces_become_no_break_spaces(string text, string expected) =>
+        Assert.Equal(expected, Utils.ReplaceBreakSpaceToNoBeakSpace(text));
+
+    [Theory]
+    [InlineData(1080, 1920, 1f, 1f)]
+    [InlineData(1080, 2400, 1f, 1.25f)]
+    [InlineData(1920, 1080, 1f, 3.160494f)]   // landscape: (16/9) / (9/16)
+    [InlineData(1080, 2400, 2f, 2.5f)]
+    public void Screen_adaptation_scales_all_axes(int width, int height, float scale, float expected)
+    {
+        using var host = new HeadlessHost();
+        ScreenSize.Source = () => (width, height);
+        var node = new SceneObject("panel");
+        Utils.AdapterScreen(node.Transform, scale);
+        Assert.Equal(expected, node.Transform.LocalScale.X, 4);
+        Assert.Equal(node.Transform.LocalScale.X, node.Transform.LocalScale.Y);
+        Assert.Equal(node.Transform.LocalScale.X, node.Transform.LocalScale.Z);
+    }
+
+    [Fact]
+    public void Android_adapter_reports_the_real_screen_size()
+    {
+        ScreenSize.Source = () => (1080, 2400);
+        Assert.Equal(1080, Utils.GetRealWidth());
+        Assert.Equal(2400, Utils.GetRealHeight());
+        Assert.Equal("android.app.Activity", Utils.GetAndroidActivity()?.ClassName);
+        Assert.Throws<JavaException>(() => Utils.GetAndroidActivity()!.Call("noSuchMethod"));
+    }
+
+    [Fact]
+    public void Instantiate_names_parents_and_activates_the_copy()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        var source = new SceneObject("template");
+        source.Transform.LocalPosition = new Vector3(1, 2, 0);
+        source.SetActive(false);
+
+        var kept = Utils.Instantiate("kept", source, parent, worldPositionStays: true);
+        var local = Utils.Instantiate("local", source, parent, worldPositionStays: false);
+        Assert.Equal(("kept", true), (kept.Name, kept.ActiveSelf));
+        Assert.Same(parent, kept.Parent);
+        Assert.Equal(new Vector3(1, 2, 0), kept.Transform.Position);
+        Assert.Equal(new Vector3(11, 2, 0), local.Transform.Position);
+        Assert.False(source.ActiveSelf);
+    }
+
+    [Fact]
+    public void Settings_store_passes_through_to_the_stored_settings()
+    {
+        var folder = Directory.CreateTempSubdirectory("settings-").FullName;
+        try
+        {
+            Folders.PersistentData = folder;
+            StoredSettings.Reset();
+            SettingsStore.SetString("UserLanguage", "zh");
+            SettingsStore.SetInt("last_isfirst", 1);
+            SettingsStore.SetFloat("volume", 0.5f);
+            SettingsStore.Save();
+            StoredSettings.Reset();
+            Assert.Equal(("zh", 1, 0.5f), (SettingsStore.GetString("UserLanguage"), SettingsStore.GetInt("last_isfirst", 0), SettingsStore.GetFloat("volume", 0)));
+            Assert.Equal(7, SettingsStore.GetInt("UserLanguage", 7));
+            SettingsStore.DeleteKey("volume");
+            Assert.False(SettingsStore.HasKey("volume"));
+            SettingsStore.DeleteAll();
+            Assert.False(SettingsStore.HasKey("UserLanguage"));
+        }
+        finally
+        {
+            StoredSettings.Reset();
+            Folders.Reset();
+            Directory.Delete(folder, true);
+        }
+    }
+}
