@@ -15,8 +15,8 @@ public sealed class WindowHost
 
     public WindowHost(HostOptions options) => this.options = options;
 
-    /// <summary>Draws the scene inside the window's frame; the default clears with the cameras' colours.</summary>
-    public IFrameRenderer SceneRenderer { get; set; } = new CameraClearRenderer();
+    /// <summary>Draws the scene inside the window's frame: cameras in depth order with their sprites and canvases.</summary>
+    public IFrameRenderer SceneRenderer { get; set; } = new SceneRenderer();
 
     /// <summary>Window state to watch; the default reads the real window.</summary>
     public IWindowEvents? Events { get; set; }
@@ -52,6 +52,7 @@ public sealed class WindowHost
             var frame = new WindowFrame(this);
             runtime.Renderer = frame;
             var events = Events ?? new RaylibWindowEvents();
+            World.Input.Source = new World.MouseInputSource();
             var mapper = new WindowEventMapper(runtime);
             setup(runtime);
 

@@ -11,6 +11,7 @@ public static class ShellScenes
     public static void Register(SceneManager scenes)
     {
         scenes.Register(Program.FirstScene, BuildStart);
+        Engine.UI.Gallery.UiGallery.Register(scenes);
     }
 
     private static void BuildStart(Scene scene)
