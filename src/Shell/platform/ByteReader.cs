@@ -21,6 +21,9 @@ public sealed class ByteReader
         if (mBuffer.AsSpan().StartsWith(Utf8Bom)) mOffset = Utf8Bom.Length;
     }
 
+    /// <summary>Reads a text asset's bytes.</summary>
+    public ByteReader(Engine.Assets.TextAsset asset) : this((asset ?? throw new ArgumentNullException(nameof(asset))).Bytes) { }
+
     /// <summary>Whether bytes remain.</summary>
     public bool canRead => mOffset < mBuffer.Length;
 

@@ -4,8 +4,13 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using System.Runtime.CompilerServices;
+using Engine.Assets;
 using Engine.Core;
 using Engine.Platform;
+using Engine.UI;
+using Engine.UI.Text;
+using Engine.World;
 using Shell.Platform;
 using Shell.Platform.Java;
 
@@ -86,8 +91,7 @@ public static class Utils
     /// <summary>Scales the node by the current screen's adaptation factor times <paramref name="scale"/>.</summary>
     public static void AdapterScreen(Transform node, float scale)
     {
-        var (width, height) = ScreenSize.Current;
-        var factor = AdapterFactor(width, height) * scale;
+        var factor = AdapterFactor((int)Screen.Width, (int)Screen.Height) * scale;
         node.LocalScale = new Vector3(factor, factor, factor);
     }
 
@@ -103,6 +107,46 @@ public static class Utils
 
     /// <summary>The engine's current Java activity.</summary>
     public static JavaObject? GetAndroidActivity() => JavaVm.CurrentActivity();
+
+    /// <summary>Whether an interface element on the layer named "UI" lies under the screen point.</summary>
+    public static bool IsPointerOverSceneObject(float x, float y)
+    {
+        var runtime = Runtime.Current;
+        var ui = LayerNames.NameToLayer("UI");
+        return runtime != null && ui >= 0 && UiTree.RaycastAll(runtime, new Vector2(x, y), 1 << ui).Count > 0;
+    }
+
+    /// <summary>Puts the node and all its descendants on the layer named <paramref name="name"/>; an unknown name is logged and changes nothing.</summary>
+    public static void ChangeLayersRecursively(SceneObject node, string name)
+    {
+        var layer = LayerNames.NameToLayer(name);
+        if (layer < 0)
+        {
+            EngineLog.Error($"ChangeLayersRecursively: no layer named '{name}'");
+            return;
+        }
+        SetLayer(node, layer);
+    }
+
+    private static void SetLayer(SceneObject node, int layer)
+    {
+        node.Layer = layer;
+        foreach (var child in node.Children) SetLayer(child, layer);
+    }
+
+    // A font's character map is read once per font.
+    private static readonly ConditionalWeakTable<FontAsset, TrueTypeCoverage?> coverage = new();
+
+    /// <summary>Whether the font has a glyph for the first character of <paramref name="str"/>.</summary>
+    public static bool HasCharacter(FontAsset font, string str)
+    {
+        if (string.IsNullOrEmpty(str)) return false;
+        var map = coverage.GetValue(font, f => TrueTypeCoverage.TryRead(f.TtfBytes));
+        return map != null && Rune.TryGetRuneAt(str, 0, out var first) && map.Contains(first.Value);
+    }
+
+    /// <summary>The scene objects of the hit colliders, in the same order.</summary>
+    public static List<SceneObject> RaycastHitToSceneObject(IReadOnlyList<BoxCollider> hits) => hits.Select(h => h.SceneObject).ToList();
 
     /// <summary>A copy of <paramref name="source"/> named <paramref name="name"/>, under <paramref name="parent"/>, active.</summary>
     public static SceneObject Instantiate(string name, SceneObject source, SceneObject? parent, bool worldPositionStays)

@@ -22,7 +22,7 @@ public sealed class TextHelperTests
     [Fact]
     public void Leading_byte_order_mark_is_not_part_of_the_first_key()
     {
-        var map = new ByteReader([0xEF, 0xBB, 0xBF, .. "IDS_OK = 确定\nb = 2"u8]).ReadDictionary();
+        var map = new ByteReader(new Engine.Assets.TextAsset("texts", [0xEF, 0xBB, 0xBF, .. "IDS_OK = 确定\nb = 2"u8])).ReadDictionary();
         Assert.Equal("确定", map["IDS_OK"]);
         Assert.Equal(2, map.Count);
     }

@@ -4,7 +4,10 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Assets;
 using Engine.Platform;
+using Engine.UI;
+using Engine.World;
 using Game.Logic;
 using MiniAppSdk;
 using Shell.Platform;
@@ -18,14 +21,16 @@ public sealed class UtilsTests : IDisposable
     {
         Application.Reset();
         JavaVm.Reset();
-        ScreenSize.Reset();
+        Screen.SetSize(null);
+        LayerNames.Reset();
     }
 
     public void Dispose()
     {
         Application.Reset();
         JavaVm.Reset();
-        ScreenSize.Reset();
+        Screen.SetSize(null);
+        LayerNames.Reset();
     }
 
     [Theory]
@@ -93,7 +98,7 @@ public sealed class UtilsTests : IDisposable
     public void Screen_adaptation_scales_all_axes(int width, int height, float scale, float expected)
     {
         using var host = new HeadlessHost();
-        ScreenSize.Source = () => (width, height);
+        Screen.SetSize(new Vector2(width, height));
         var node = new SceneObject("panel");
         Utils.AdapterScreen(node.Transform, scale);
         Assert.Equal(expected, node.Transform.LocalScale.X, 4);
@@ -104,7 +109,7 @@ public sealed class UtilsTests : IDisposable
     [Fact]
     public void Android_adapter_reports_the_real_screen_size()
     {
-        ScreenSize.Source = () => (1080, 2400);
+        Screen.SetSize(new Vector2(1080, 2400));
         Assert.Equal(1080, Utils.GetRealWidth());
         Assert.Equal(2400, Utils.GetRealHeight());
         Assert.Equal("android.app.Activity", Utils.GetAndroidActivity()?.ClassName);
@@ -128,6 +133,57 @@ public sealed class UtilsTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 0), kept.Transform.Position);
         Assert.Equal(new Vector3(11, 2, 0), local.Transform.Position);
         Assert.False(source.ActiveSelf);
+    }
+
+    [Fact]
+    public void Layers_change_by_name_through_the_whole_subtree()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.SetParent(root);
+        var grandchild = new SceneObject("grandchild");
+        grandchild.SetParent(child);
+        using var log = new LogCapture();
+
+        Utils.ChangeLayersRecursively(root, "UI");
+        Assert.All(new[] { root, child, grandchild }, o => Assert.Equal(LayerNames.NameToLayer("UI"), o.Layer));
+        Utils.ChangeLayersRecursively(child, "NoSuchLayer");
+        Assert.Equal(LayerNames.NameToLayer("UI"), grandchild.Layer);
+        Assert.True(log.Contains("no layer named 'NoSuchLayer'"));
+    }
+
+    [Fact]
+    public void Pointer_over_counts_only_interface_elements_on_the_ui_layer()
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(new Vector2(1280, 720));
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var panel = new SceneObject("panel");
+        panel.SetParent(canvas.SceneObject);
+        panel.AddComponent<RectNode>().Place(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 100));
+        panel.AddComponent<Image>();
+        host.Step();
+
+        Assert.False(Utils.IsPointerOverSceneObject(150, 150));   // on the default layer
+        Utils.ChangeLayersRecursively(panel, "UI");
+        Assert.True(Utils.IsPointerOverSceneObject(150, 150));
+        Assert.False(Utils.IsPointerOverSceneObject(50, 50));
+    }
+
+    [Fact]
+    public void Font_glyph_check_looks_at_the_first_character()
+    {
+        static FontAsset Load(string file) => new(file, File.ReadAllBytes(Enumerable.Range(0, 8)
+            .Select(up => Path.Combine([AppContext.BaseDirectory, .. Enumerable.Repeat("..", up), "content", "fonts", file]))
+            .First(File.Exists)));
+        var font = Load("DroidSansFallbackFull.ttf");
+        Assert.True(Utils.HasCharacter(font, "合成"));
+        Assert.False(Utils.HasCharacter(font, "😀x"));   // an emoji the font lacks, as one surrogate pair
+        Assert.False(Utils.HasCharacter(font, ""));
+        var latin = Load("DejaVuSans.ttf");
+        Assert.True(Utils.HasCharacter(latin, "a合"));
+        Assert.False(Utils.HasCharacter(latin, "合a"));
     }
 
     [Fact]

@@ -3,6 +3,7 @@
 // screen size) answering as the device does. The clipboard is an in-process value. A call the device
 // would not know fails as it would there, with a JavaException.
 using Engine.Platform;
+using Engine.World;
 
 namespace Shell.Platform.Java;
 
@@ -18,7 +19,7 @@ public sealed class DesktopJavaSide : IJavaSide
     /// <summary>Creates the stand-in; <paramref name="screenSize"/> gives the real screen size in pixels.</summary>
     public DesktopJavaSide(Func<(int Width, int Height)>? screenSize = null)
     {
-        var size = screenSize ?? (() => ScreenSize.Current);
+        var size = screenSize ?? (() => ((int)Screen.Width, (int)Screen.Height));
         var clipboard = new StandInObject("android.content.ClipboardManager", new()
         {
             ["setPrimaryClip"] = args => { primaryClip = Arg<StandInObject>(args, 0, "setPrimaryClip"); return null; },
