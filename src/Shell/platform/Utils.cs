@@ -158,6 +158,12 @@ public static class Utils
         return copy;
     }
 
+    /// <summary>Fills and returns the four screen corners of an interface rectangle (bottom-left, top-left, top-right, bottom-right).</summary>
+    public static Vector3[] GetWorldCorners(RectNode rect, Vector3[]? coords) => RectCorners.World(rect, coords);
+
+    /// <summary>Fills and returns the four corners of an interface rectangle in its own units around its pivot.</summary>
+    public static Vector3[] GetLocalCorners(RectNode rect, Vector3[]? coords) => RectCorners.Local(rect, coords);
+
     /// <summary>Quits the application (there is no restart in the same process).</summary>
     public static void RestartApplication() => WebGLUtils.RestartApplication();
 

@@ -172,6 +172,28 @@ public sealed class UtilsTests : IDisposable
     }
 
     [Fact]
+    public void Corners_of_an_interface_rectangle_on_screen_and_around_its_pivot()
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(new Vector2(1280, 720));
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var panel = new SceneObject("panel");
+        panel.SetParent(canvas.SceneObject);
+        panel.AddComponent<RectNode>().Place(Vector2.Zero, new Vector2(100, 50), new Vector2(200, 100));
+        var inner = new SceneObject("inner");
+        inner.SetParent(panel);
+        var node = inner.AddComponent<RectNode>().Stretch(10);
+        node.Pivot = new Vector2(0.25f, 0.5f);
+        host.Step();
+
+        var into = new Vector3[4];
+        Assert.Same(into, Utils.GetWorldCorners(node, into));
+        // Moving the pivot of a stretched rectangle shifts it by (pivot - 0.5) times its insets: 5 px left.
+        Assert.Equal([new(105, 140, 0), new(105, 60, 0), new(285, 60, 0), new(285, 140, 0)], into);
+        Assert.Equal([new(-45, 40, 0), new(-45, -40, 0), new(135, -40, 0), new(135, 40, 0)], Utils.GetLocalCorners(node, null));
+    }
+
+    [Fact]
     public void Font_glyph_check_looks_at_the_first_character()
     {
         static FontAsset Load(string file) => new(file, File.ReadAllBytes(Enumerable.Range(0, 8)
