@@ -103,9 +103,12 @@ public partial class CSIntMath
     /// <summary>True when x has at most one bit set (also for 0 and int.MinValue).</summary>
     public static bool IsPowerOfTwo(int x) => (x & unchecked(x - 1)) == 0;
 
-    /// <summary>The smallest power of two at or above x; 0 for x at or below 0, int.MinValue for x above 2^30.</summary>
+    /// <summary>The smallest power of two at or above x; 0 for x at or below 0 (int.MinValue included), int.MinValue for x above 2^30.</summary>
     public static int CeilPowerOfTwo(int x)
     {
+        // x - 1 wraps for int.MinValue alone; every other negative input already comes out as 0.
+        if (x == int.MinValue)
+            return 0;
         int v = unchecked(x - 1);
         v |= v >> 1;
         v |= v >> 2;

@@ -85,6 +85,11 @@ public struct CSVInt : IEquatable<CSVInt>
     /// <summary>The raw value.</summary>
     public override readonly int GetHashCode() => i;
 
-    /// <summary>The value in units in the shortest round-trip float form, invariant culture.</summary>
-    public override readonly string ToString() => (i * 0.001f).ToString(CultureInfo.InvariantCulture);
+    /// <summary>The value in units as the shortest float text that reads back the same, invariant culture.</summary>
+    public override readonly string ToString()
+    {
+        // The product is taken in double and then narrowed, so 1500 prints as 1.5 rather than 1.5000001.
+        float units = (float)(i * 0.001);
+        return units.ToString(CultureInfo.InvariantCulture);
+    }
 }
