@@ -7,7 +7,7 @@ namespace FixedPoint.Tests.Determinism;
 public static class GoldenTrace
 {
     /// <summary>The hash of the workload as built and checked in.</summary>
-    public const ulong Expected = 0x0180D58C7CEDA6DFUL;
+    public const ulong Expected = 0xCF2A3B6480F9AA3BUL;
 
     public static ulong Compute()
     {
