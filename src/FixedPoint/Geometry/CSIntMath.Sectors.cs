@@ -10,10 +10,9 @@ public partial class CSIntMath
         sincos(out CSVFactor s, out CSVFactor c, CSVInt3.DegreesNumerator(angle), CSVInt3.DegreesDenominator);
         long cc = c.nom * s.den;
         long ss = s.nom * c.den;
-        long d = c.den * s.den;
         return new CSVInt2(
-            (int)Divide(unchecked(cc * dir.x + ss * dir.y), d),
-            (int)Divide(unchecked(cc * dir.y - ss * dir.x), d));
+            (int)Divide(unchecked(cc * dir.x + ss * dir.y), CSVInt3.RotationDenominator),
+            (int)Divide(unchecked(cc * dir.y - ss * dir.x), CSVInt3.RotationDenominator));
     }
 
     /// <summary>True when the point lies in the sector, boundary rays and the apex included.</summary>

@@ -1,6 +1,6 @@
-// Exact integer square roots (floor of the root). A correctly rounded double root lands within one of the
-// integer root for every 64-bit input; one correction step on each side then makes it exact, which the test
-// oracle checks against the bit-by-bit method on all 32-bit squares and their neighbours.
+// Exact integer square roots (floor of the root). A correctly rounded double root is the floor root below
+// 2^52 and lands within one of it above; a correction step on each side then makes it exact. The test oracle
+// checks this against the bit-by-bit method on all 32-bit squares, their neighbours and sampled 64-bit inputs.
 using System.Runtime.CompilerServices;
 
 namespace FixedPoint;
@@ -23,6 +23,11 @@ public partial class CSIntMath
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong FloorSqrt(ulong a)
     {
+        // Below 2^52 the input is exact as a double and the correctly rounded root never reaches the next
+        // integer, so truncating it is the floor root.
+        const ulong ExactInput = 1UL << 52;
+        if (a < ExactInput)
+            return (ulong)System.Math.Sqrt((long)a);
         const ulong MaxRoot = uint.MaxValue;
         ulong root = (ulong)System.Math.Sqrt(a);
         if (root > MaxRoot)

@@ -165,9 +165,10 @@ public struct CSVInt3 : IEquatable<CSVInt3>
         if (s == 0)
             return 0;
         int m = CSIntMath.Sqrt(s);
-        x = (int)CSIntMath.Divide((long)x * 128000, m);
-        y = (int)CSIntMath.Divide((long)y * 128000, m);
-        z = (int)CSIntMath.Divide((long)z * 128000, m);
+        var divisor = new RoundedDivisor(m);
+        x = (int)divisor.Divide((long)x * 128000);
+        y = (int)divisor.Divide((long)y * 128000);
+        z = (int)divisor.Divide((long)z * 128000);
         return m >> 7;
     }
 
@@ -180,10 +181,10 @@ public struct CSVInt3 : IEquatable<CSVInt3>
         long s = unchecked(px * px + py * py + pz * pz);
         if (s == 0)
             return this;
-        long m = CSIntMath.Sqrt(s);
-        x = (int)CSIntMath.Divide(unchecked(px * newMagn), m);
-        y = (int)CSIntMath.Divide(unchecked(py * newMagn), m);
-        z = (int)CSIntMath.Divide(unchecked(pz * newMagn), m);
+        var divisor = new RoundedDivisor(CSIntMath.Sqrt(s));
+        x = (int)divisor.Divide(unchecked(px * newMagn));
+        y = (int)divisor.Divide(unchecked(py * newMagn));
+        z = (int)divisor.Divide(unchecked(pz * newMagn));
         return this;
     }
 
@@ -204,16 +205,19 @@ public struct CSVInt3 : IEquatable<CSVInt3>
 
     internal const long DegreesDenominator = 1800000;
 
+    // The common denominator c.den * s.den of a table sine and cosine: both are always over FACTOR, so the
+    // rotations divide by a constant.
+    internal const long RotationDenominator = (long)SinCosLookupTable.FACTOR * SinCosLookupTable.FACTOR;
+
     private readonly CSVInt3 RotateY(long nom, long den)
     {
         CSIntMath.sincos(out CSVFactor s, out CSVFactor c, nom, den);
         long cc = c.nom * s.den;
         long ss = s.nom * c.den;
-        long d = c.den * s.den;
         var turned = new CSVInt3(
-            (int)CSIntMath.Divide(unchecked(cc * x + ss * z), d),
+            (int)CSIntMath.Divide(unchecked(cc * x + ss * z), RotationDenominator),
             0,
-            (int)CSIntMath.Divide(unchecked(cc * z - ss * x), d));
+            (int)CSIntMath.Divide(unchecked(cc * z - ss * x), RotationDenominator));
         return turned.NormalizeTo(Precision);
     }
 
@@ -222,10 +226,9 @@ public struct CSVInt3 : IEquatable<CSVInt3>
         CSIntMath.sincos(out CSVFactor s, out CSVFactor c, nom, den);
         long cc = c.nom * s.den;
         long ss = s.nom * c.den;
-        long d = c.den * s.den;
         var turned = new CSVInt3(
-            (int)CSIntMath.Divide(unchecked(cc * x + ss * y), d),
-            (int)CSIntMath.Divide(unchecked(cc * y - ss * x), d),
+            (int)CSIntMath.Divide(unchecked(cc * x + ss * y), RotationDenominator),
+            (int)CSIntMath.Divide(unchecked(cc * y - ss * x), RotationDenominator),
             0);
         return turned.NormalizeTo(Precision);
     }
