@@ -21,17 +21,14 @@ public partial class CSIntMath
             return 0;
         if (b == -1)
             return unchecked(-a);
-        // Truncate, then round on the exact remainder: adding half the divisor first would wrap near the limits.
+        // Truncate, then round on the exact remainder: adding half the divisor first would wrap near the
+        // limits. Branch-free, since whether a quotient rounds up depends on the data.
         long q = a / b;
         long r = a - q * b;
-        if (r != 0)
-        {
-            ulong remainder = r < 0 ? (ulong)-r : (ulong)r;
-            ulong divisor = b < 0 ? unchecked((ulong)-b) : (ulong)b;
-            if (remainder >= divisor - remainder)
-                q += (a ^ b) < 0 ? -1 : 1;
-        }
-        return q;
+        ulong remainder = (ulong)((r ^ (r >> 63)) - (r >> 63));
+        ulong divisor = (ulong)((b ^ (b >> 63)) - (b >> 63));
+        long roundsAway = remainder >= divisor - remainder ? 1 : 0;
+        return q + (roundsAway * (((a ^ b) >> 63) | 1));
     }
 
     /// <summary>The quotient a / b in 32 bits, rounded to the nearest integer, ties away from zero; 0 for b = 0, and int.MinValue / -1 gives int.MinValue.</summary>
@@ -44,14 +41,10 @@ public partial class CSIntMath
             return unchecked(-a);
         int q = a / b;
         int r = a - q * b;
-        if (r != 0)
-        {
-            uint remainder = r < 0 ? (uint)-r : (uint)r;
-            uint divisor = b < 0 ? unchecked((uint)-b) : (uint)b;
-            if (remainder >= divisor - remainder)
-                q += (a ^ b) < 0 ? -1 : 1;
-        }
-        return q;
+        uint remainder = (uint)((r ^ (r >> 31)) - (r >> 31));
+        uint divisor = (uint)((b ^ (b >> 31)) - (b >> 31));
+        int roundsAway = remainder >= divisor - remainder ? 1 : 0;
+        return q + (roundsAway * (((a ^ b) >> 31) | 1));
     }
 
     /// <summary>Each component c becomes the rounded division of c * m (64-bit) by b, truncated to 32 bits.</summary>

@@ -78,9 +78,9 @@ public struct CSVInt2 : IEquatable<CSVInt2>
         long s = unchecked(px * px + py * py);
         if (s == 0)
             return this;
-        var divisor = new RoundedDivisor(CSIntMath.Sqrt(s));
-        x = (int)divisor.Divide(unchecked(px * newMagn));
-        y = (int)divisor.Divide(unchecked(py * newMagn));
+        long m = CSIntMath.Sqrt(s);
+        x = (int)CSIntMath.Divide(unchecked(px * newMagn), m);
+        y = (int)CSIntMath.Divide(unchecked(py * newMagn), m);
         return this;
     }
 

@@ -165,10 +165,9 @@ public struct CSVInt3 : IEquatable<CSVInt3>
         if (s == 0)
             return 0;
         int m = CSIntMath.Sqrt(s);
-        var divisor = new RoundedDivisor(m);
-        x = (int)divisor.Divide((long)x * 128000);
-        y = (int)divisor.Divide((long)y * 128000);
-        z = (int)divisor.Divide((long)z * 128000);
+        x = (int)CSIntMath.Divide((long)x * 128000, m);
+        y = (int)CSIntMath.Divide((long)y * 128000, m);
+        z = (int)CSIntMath.Divide((long)z * 128000, m);
         return m >> 7;
     }
 
@@ -181,10 +180,10 @@ public struct CSVInt3 : IEquatable<CSVInt3>
         long s = unchecked(px * px + py * py + pz * pz);
         if (s == 0)
             return this;
-        var divisor = new RoundedDivisor(CSIntMath.Sqrt(s));
-        x = (int)divisor.Divide(unchecked(px * newMagn));
-        y = (int)divisor.Divide(unchecked(py * newMagn));
-        z = (int)divisor.Divide(unchecked(pz * newMagn));
+        long m = CSIntMath.Sqrt(s);
+        x = (int)CSIntMath.Divide(unchecked(px * newMagn), m);
+        y = (int)CSIntMath.Divide(unchecked(py * newMagn), m);
+        z = (int)CSIntMath.Divide(unchecked(pz * newMagn), m);
         return this;
     }
 

@@ -48,31 +48,6 @@ public class IntegerCoreOracleTests
     }
 
     [Fact]
-    public void Reciprocal_division_of_normalisation_equals_the_rounded_quotient()
-    {
-        var input = new BiasedInputs(8);
-        var random = new Random(8);
-        for (int n = 0; n < Samples; n++)
-        {
-            long divisor = (n % 4) switch
-            {
-                0 => random.Next(1, 5),
-                1 => random.NextInt64(1, 1L << 33),
-                2 => input.NextLong(),
-                _ => random.Next(1, 200_000),
-            };
-            long exactEdge = (1L << 53) + random.Next(-3, 4);
-            long a = (n % 3) switch
-            {
-                0 => input.NextLong(),
-                1 => random.Next(2) == 0 ? exactEdge : -exactEdge,
-                _ => divisor * random.Next(-1000, 1000) + divisor / 2 * random.Next(-1, 2),
-            };
-            Assert.Equal(W64(RoundDiv(a, divisor)), new RoundedDivisor(divisor).Divide(a));
-        }
-    }
-
-    [Fact]
     public void Roots_match_the_bit_by_bit_method_on_every_32_bit_square_and_its_neighbours()
     {
         for (ulong r = 0; r <= 65536; r++)
