@@ -1,7 +1,60 @@
+// Entry point of the shell: reads the host flags, registers the scenes and opens the first one
+// in the window (or headless with --headless).
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform;
+
 namespace Shell;
 
-/// <summary>Entry point of the shell executable.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>The scene the shell opens when no --scene is given.</summary>
+    public const string FirstScene = "Start";
+
+    public static int Main(string[] args)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+            Application.ParseCommandLine(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        options.Title = "Game";
+        Application.IsPlaying = true;
+
+        if (options.Headless) return RunHeadless(options);
+        var host = new WindowHost(options)
+        {
+            // Unset (-1) means the platform default: 60 on the desktop.
+            TargetFrameRate = () => Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60,
+        };
+        return host.Run(runtime => OpenFirstScene(runtime, options));
+    }
+
+    private static void OpenFirstScene(Runtime runtime, HostOptions options)
+    {
+        ShellScenes.Register(runtime.Scenes);
+        string name = options.Scene ?? FirstScene;
+        if (!runtime.Scenes.IsRegistered(name))
+        {
+            EngineLog.Error($"unknown scene '{name}'; known: {string.Join(", ", runtime.Scenes.RegisteredNames)}");
+            name = FirstScene;
+        }
+        runtime.Scenes.LoadNow(name);
+    }
+
+    // Runs the same frames without a window, paced by the real clock.
+    private static int RunHeadless(HostOptions options)
+    {
+        using var host = new HeadlessHost();
+        OpenFirstScene(host.Runtime, options);
+        int frames = options.Frames ?? 60;
+        for (int i = 0; i < frames; i++) host.Step();
+        return 0;
+    }
 }

@@ -1,0 +1,95 @@
+// A texture decoded on the CPU (so its size is known without a GPU), uploaded to the GPU when it
+// is first drawn, and freed when unloaded. Decoding uses the image loader inside raylib, which
+// needs no window.
+using Raylib_cs;
+
+namespace Engine.Assets;
+
+/// <summary>A 2D texture: CPU pixels, with a GPU copy made on first draw.</summary>
+public sealed class Texture : Asset
+{
+    private static int liveCount;
+    private Image image;
+    private Texture2D gpu;
+    private bool hasGpu;
+
+    private Texture(string name, Image image) : base(name)
+    {
+        this.image = image;
+        Width = image.Width;
+        Height = image.Height;
+        Interlocked.Increment(ref liveCount);
+    }
+
+    /// <summary>Textures decoded and not yet unloaded, process-wide.</summary>
+    public static int LiveCount => Volatile.Read(ref liveCount);
+
+    public int Width { get; }
+    public int Height { get; }
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Whether the GPU copy exists.</summary>
+    public bool IsUploaded => hasGpu;
+
+    /// <summary>Decodes an encoded image (PNG, JPG, BMP, TGA); throws with the name when the bytes are not an image.</summary>
+    public static Texture FromEncoded(string name, byte[] encoded)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        string kind = SniffFileType(encoded)
+            ?? throw new InvalidDataException($"texture '{name}': not a PNG, JPG, BMP or TGA image");
+        var image = Raylib.LoadImageFromMemory(kind, encoded);
+        if (!Raylib.IsImageValid(image))
+            throw new InvalidDataException($"texture '{name}': the {kind} data could not be decoded");
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return new Texture(name, image);
+    }
+
+    /// <summary>Makes a texture from raw RGBA bytes, row by row from the top.</summary>
+    public static unsafe Texture FromRgba(string name, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture '{name}': size {width}x{height}");
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"texture '{name}': expected {width * height * 4} bytes, got {rgba.Length}");
+        var image = Raylib.GenImageColor(width, height, Raylib_cs.Color.Blank);
+        rgba.CopyTo(new Span<byte>(image.Data, rgba.Length));
+        return new Texture(name, image);
+    }
+
+    /// <summary>Copies the CPU pixels as RGBA bytes (empty once unloaded).</summary>
+    public unsafe byte[] GetRgba()
+    {
+        if (IsUnloaded) return Array.Empty<byte>();
+        return new ReadOnlySpan<byte>(image.Data, Width * Height * 4).ToArray();
+    }
+
+    /// <summary>The GPU texture, uploaded on first use; call only on the thread that owns the GL context.</summary>
+    public Texture2D GetGpuTexture()
+    {
+        if (IsUnloaded) throw new ObjectDisposedException(Name, $"texture '{Name}' was unloaded");
+        if (!hasGpu)
+        {
+            gpu = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            hasGpu = true;
+        }
+        return gpu;
+    }
+
+    /// <summary>Frees the CPU pixels and the GPU copy; later draws of it draw nothing.</summary>
+    public void Unload()
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        if (hasGpu) { Raylib.UnloadTexture(gpu); hasGpu = false; }
+        Raylib.UnloadImage(image);
+        image = default;
+        Interlocked.Decrement(ref liveCount);
+    }
+
+    private static string? SniffFileType(byte[] b)
+    {
+        if (b.Length >= 8 && b[0] == 0x89 && b[1] == 'P' && b[2] == 'N' && b[3] == 'G') return ".png";
+        if (b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF) return ".jpg";
+        if (b.Length >= 2 && b[0] == 'B' && b[1] == 'M') return ".bmp";
+        return null;
+    }
+}

@@ -1,0 +1,243 @@
+// The player's stored settings: a small typed key-value store (strings, ints, floats) kept as one JSON
+// file in the persistent data folder. Loaded on first use, written atomically on Save (and when the
+// application quits). A file that cannot be read is logged, moved aside and treated as empty.
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine.Platform;
+
+/// <summary>Typed key-value settings that survive restarts.</summary>
+public static class StoredSettings
+{
+    /// <summary>Name of the settings file inside the persistent data folder.</summary>
+    public const string FileName = "stored-settings.json";
+
+    private enum Kind { String, Int, Float }
+
+    private readonly record struct Entry(Kind Kind, string Text, int Int, float Float);
+
+    // Guards everything below; settings are used from the main thread, but saving on quit may not be.
+    private static readonly object gate = new();
+    private static Dictionary<string, Entry>? entries;
+    private static string? loadedFrom;
+    private static bool dirty;
+
+    /// <summary>The file the settings are kept in.</summary>
+    public static string FilePath => Path.Combine(Folders.PersistentData, FileName);
+
+    /// <summary>Whether a value is stored under <paramref name="key"/>.</summary>
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return Loaded().ContainsKey(key);
+    }
+
+    /// <summary>The string under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is stored as a string.</summary>
+    public static string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return Loaded().TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text : defaultValue;
+    }
+
+    /// <summary>The int under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is stored as an int.</summary>
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return Loaded().TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+    }
+
+    /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is stored as a float.</summary>
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return Loaded().TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+    }
+
+    /// <summary>Stores a string under <paramref name="key"/>, replacing any value there.</summary>
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, new Entry(Kind.String, value, 0, 0));
+    }
+
+    /// <summary>Stores an int under <paramref name="key"/>, replacing any value there.</summary>
+    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, "", value, 0));
+
+    /// <summary>Stores a float under <paramref name="key"/>, replacing any value there.</summary>
+    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, "", 0, value));
+
+    /// <summary>Removes the value under <paramref name="key"/>, if any.</summary>
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) dirty |= Loaded().Remove(key);
+    }
+
+    /// <summary>Removes every value.</summary>
+    public static void DeleteAll()
+    {
+        lock (gate)
+        {
+            Loaded().Clear();
+            dirty = true;
+        }
+    }
+
+    /// <summary>Writes the settings to their file if anything changed since the last load or save.</summary>
+    public static void Save()
+    {
+        lock (gate)
+        {
+            if (entries == null || !dirty) return;
+            var path = loadedFrom!;
+            AtomicFile.WriteAllBytes(path, Serialize(entries));
+            dirty = false;
+        }
+    }
+
+    /// <summary>Forgets the settings in memory without saving; the next use reads the file again (for tests).</summary>
+    public static void Reset()
+    {
+        lock (gate)
+        {
+            entries = null;
+            loadedFrom = null;
+            dirty = false;
+        }
+    }
+
+    private static void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            Loaded()[key] = entry;
+            dirty = true;
+        }
+    }
+
+    // Caller holds `gate`. A change of persistent folder (tests) means another file.
+    private static Dictionary<string, Entry> Loaded()
+    {
+        var path = FilePath;
+        if (entries != null && loadedFrom == path) return entries;
+        entries = Load(path);
+        loadedFrom = path;
+        dirty = false;
+        return entries;
+    }
+
+    private static Dictionary<string, Entry> Load(string path)
+    {
+        AtomicFile.DeleteLeftovers(path);
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return new();
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Stored settings file {path} cannot be read ({e.Message}); starting with no stored settings");
+            return new();
+        }
+        try
+        {
+            return Parse(bytes, path);
+        }
+        catch (Exception e) when (e is JsonException or FormatException)
+        {
+            var aside = MoveAside(path);
+            EngineLog.Error($"Stored settings file {path} is corrupt ({e.Message}); moved it to {aside ?? "nowhere (move failed)"} and started with no stored settings");
+            return new();
+        }
+    }
+
+    private static Dictionary<string, Entry> Parse(byte[] bytes, string path)
+    {
+        using var document = JsonDocument.Parse(bytes);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+            throw new FormatException("the top level is not a JSON object");
+        var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            // One unreadable entry costs only that entry.
+            if (ParseEntry(property.Value) is { } entry) result[property.Name] = entry;
+            else EngineLog.Warning($"Stored settings file {path}: entry '{property.Name}' is not a typed value; skipped");
+        }
+        return result;
+    }
+
+    private static Entry? ParseEntry(JsonElement element)
+    {
+        if (element.ValueKind != JsonValueKind.Object
+            || !element.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+            || !element.TryGetProperty("value", out var value))
+            return null;
+        switch (type.GetString())
+        {
+            case "string" when value.ValueKind == JsonValueKind.String:
+                return new Entry(Kind.String, value.GetString()!, 0, 0);
+            case "int" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i):
+                return new Entry(Kind.Int, "", i, 0);
+            case "float" when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var f):
+                return new Entry(Kind.Float, "", 0, f);
+            case "float" when value.ValueKind == JsonValueKind.String
+                              && float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var g):
+                return new Entry(Kind.Float, "", 0, g);
+            default:
+                return null;
+        }
+    }
+
+    private static byte[] Serialize(Dictionary<string, Entry> values)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, entry) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                writer.WriteStartObject(key);
+                switch (entry.Kind)
+                {
+                    case Kind.String:
+                        writer.WriteString("type", "string");
+                        writer.WriteString("value", entry.Text);
+                        break;
+                    case Kind.Int:
+                        writer.WriteString("type", "int");
+                        writer.WriteNumber("value", entry.Int);
+                        break;
+                    default:
+                        writer.WriteString("type", "float");
+                        // JSON has no NaN or infinity; those are kept as text.
+                        if (float.IsFinite(entry.Float)) writer.WriteNumber("value", entry.Float);
+                        else writer.WriteString("value", entry.Float.ToString(CultureInfo.InvariantCulture));
+                        break;
+                }
+                writer.WriteEndObject();
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    // Keeps the broken file for inspection under the first free ".corrupt-N" name.
+    private static string? MoveAside(string path)
+    {
+        for (var n = 1; n < 1000; n++)
+        {
+            var aside = $"{path}.corrupt-{n}";
+            if (File.Exists(aside)) continue;
+            try
+            {
+                File.Move(path, aside);
+                return aside;
+            }
+            catch (IOException) { return null; }
+            catch (UnauthorizedAccessException) { return null; }
+        }
+        return null;
+    }
+}

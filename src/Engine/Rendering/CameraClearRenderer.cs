@@ -1,0 +1,23 @@
+// The simplest renderer: each camera in depth order clears the screen with its background
+// colour. Used until a scene renderer draws sprites and widgets too.
+using Engine.Core;
+using Engine.World;
+using Raylib_cs;
+
+namespace Engine.Rendering;
+
+/// <summary>Clears the target with the background colour of each solid-colour camera, in depth order.</summary>
+public sealed class CameraClearRenderer : IFrameRenderer
+{
+    public void RenderFrame(Runtime runtime)
+    {
+        foreach (var camera in Camera.AllInDrawOrder(runtime))
+            if (camera.ClearFlags == CameraClearFlags.SolidColor)
+                Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+    }
+
+    /// <summary>Converts an engine colour to raylib's byte colour.</summary>
+    public static Raylib_cs.Color ToRaylib(Core.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => float.IsNaN(v) ? (byte)0 : (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+}

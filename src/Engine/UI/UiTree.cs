@@ -1,0 +1,132 @@
+// Walks widget trees the way they are drawn: canvases bottom to top, each tree parent before
+// children, with every node's screen rectangle and the clip its masks impose. Drawing, pointer
+// hits and "where is this widget" all use this one walk, so what is hit is what is seen.
+using System.Numerics;
+using Engine.Core;
+using Engine.World;
+
+namespace Engine.UI;
+
+/// <summary>Visits the nodes of a canvas tree in draw order.</summary>
+public interface IUiVisitor
+{
+    /// <summary>Called for each active node; return false to skip its children.</summary>
+    bool Visit(SceneObject node, Rect screenRect, UiMapping mapping, Rect clip);
+}
+
+/// <summary>The walk over canvases and their widget trees.</summary>
+public static class UiTree
+{
+    /// <summary>Root canvases that are drawn now, bottom first: by camera depth (overlays last), sort order, creation.</summary>
+    public static List<Canvas> CanvasesInDrawOrder(Runtime runtime)
+    {
+        var found = new List<(Canvas Canvas, float Depth, int Index)>();
+        var behaviours = runtime.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is not Canvas c || !c.IsActiveAndEnabled || IsNested(c)) continue;
+            var cam = c.TargetCamera;
+            if (cam != null && (cam.IsDestroyed || !cam.IsActiveAndEnabled || !cam.SeesLayer(c.SceneObject.Layer))) continue;
+            found.Add((c, cam?.Depth ?? float.PositiveInfinity, i));
+        }
+        found.Sort((a, b) =>
+        {
+            int d = a.Depth.CompareTo(b.Depth);
+            if (d != 0) return d;
+            d = a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder);
+            return d != 0 ? d : a.Index.CompareTo(b.Index);
+        });
+        return found.ConvertAll(f => f.Canvas);
+    }
+
+    /// <summary>Walks one canvas: the root covers the canvas's screen area at its scale factor.</summary>
+    public static void Walk(Canvas canvas, IUiVisitor visitor)
+    {
+        var area = canvas.ScreenArea;
+        float f = canvas.ScaleFactorFor(area.Size);
+        if (!(f > 0)) return;
+        var map = new UiMapping(area.Min, new Vector2(f, f));
+        var local = new Rect(0, 0, area.Width / f, area.Height / f);
+        if (!visitor.Visit(canvas.SceneObject, area, map, area)) return;
+        foreach (var child in canvas.SceneObject.Children) WalkNode(child, local, map, area, visitor);
+    }
+
+    private static void WalkNode(SceneObject obj, Rect parentLocal, UiMapping parentMap, Rect clip, IUiVisitor visitor)
+    {
+        if (!obj.ActiveSelf) return;
+        var node = obj.GetComponent<RectNode>();
+        Rect local = node?.LocalRectIn(parentLocal) ?? parentLocal;
+        var map = node == null ? parentMap : parentMap.Then(RectLayout.ScaleAroundPivot(local, node.Pivot, node.Scale));
+        Rect screen = parentMap.Apply(local);
+        var mask = obj.GetComponent<RectMask>();
+        if (mask != null && mask.IsActiveAndEnabled) clip = clip.Intersect(screen);
+        if (!visitor.Visit(obj, screen, map, clip)) return;
+        foreach (var child in obj.Children) WalkNode(child, local, map, clip, visitor);
+    }
+
+    /// <summary>Every raycast target under a screen point, topmost first.</summary>
+    public static List<Graphic> RaycastAll(Runtime runtime, Vector2 point, int layerMask = ~0)
+    {
+        var hits = new HitCollector(point, layerMask);
+        if (float.IsFinite(point.X) && float.IsFinite(point.Y))
+            foreach (var canvas in CanvasesInDrawOrder(runtime)) Walk(canvas, hits);
+        hits.Hits.Reverse();
+        return hits.Hits;
+    }
+
+    /// <summary>The topmost raycast target under a screen point, or null.</summary>
+    public static Graphic? RaycastTopmost(Runtime runtime, Vector2 point)
+    {
+        var all = RaycastAll(runtime, point);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    /// <summary>A node's screen rectangle now, found by walking its canvas; empty when it is not under a drawn canvas.</summary>
+    public static Rect ScreenRectOf(SceneObject obj)
+    {
+        Canvas? canvas = null;
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<Canvas>();
+            if (c != null) canvas = c;
+        }
+        if (canvas == null) return RectLayout.Empty;
+        var finder = new RectFinder(obj);
+        Walk(canvas, finder);
+        return finder.Found;
+    }
+
+    private static bool IsNested(Canvas c)
+    {
+        for (var o = c.SceneObject.Parent; o != null; o = o.Parent)
+            if (o.GetComponent<Canvas>() != null) return true;
+        return false;
+    }
+
+    private sealed class HitCollector(Vector2 point, int layerMask) : IUiVisitor
+    {
+        public readonly List<Graphic> Hits = new();
+
+        public bool Visit(SceneObject node, Rect screenRect, UiMapping mapping, Rect clip)
+        {
+            // Masks only shrink down the tree, so nothing below a clip that misses the point can be hit.
+            if (!clip.Contains(point)) return false;
+            if ((layerMask & (1 << node.Layer)) == 0) return true;
+            if (!screenRect.Contains(point)) return true;
+            foreach (var c in node.Components)
+                if (c is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g) Hits.Add(g);
+            return true;
+        }
+    }
+
+    private sealed class RectFinder(SceneObject target) : IUiVisitor
+    {
+        public Rect Found = RectLayout.Empty;
+
+        public bool Visit(SceneObject node, Rect screenRect, UiMapping mapping, Rect clip)
+        {
+            if (node == target) Found = screenRect;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+// The size of the screen the cameras and canvases lay out against. In a window it is the
+// window's render size; headless it is the shell's reference 1280 x 720 unless a test or tool
+// sets another size.
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.World;
+
+/// <summary>Screen size in pixels, from the window or from a headless override.</summary>
+public static class Screen
+{
+    private static Vector2? overrideSize;
+
+    /// <summary>The size used when no window is open and nothing was set.</summary>
+    public static readonly Vector2 HeadlessSize = new(1280, 720);
+
+    /// <summary>Width and height in pixels; zero in a minimised window.</summary>
+    public static Vector2 Size
+    {
+        get
+        {
+            if (overrideSize is { } s) return s;
+            if (!Raylib.IsWindowReady()) return HeadlessSize;
+            if (Raylib.IsWindowMinimized()) return Vector2.Zero;
+            return new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+    }
+
+    public static float Width => Size.X;
+    public static float Height => Size.Y;
+
+    /// <summary>Sets the size headless code lays out against; null goes back to the window (or the default).</summary>
+    public static void SetSize(Vector2? size) => overrideSize = size is { } s ? Vector2.Max(s, Vector2.Zero) : null;
+}

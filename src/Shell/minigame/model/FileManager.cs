@@ -1,0 +1,122 @@
+// Loading and saving of the mini-game state ("save.dat") and the editor export of a starting board.
+// A save that cannot be read is logged, kept beside the save as "save.dat.bad" and replaced by a new
+// player's state, so one broken file never stops the game from opening.
+using Engine.Platform;
+
+namespace MergeTwo;
+
+/// <summary>Loads and saves the mini-game state.</summary>
+public static class FileManager
+{
+    /// <summary>How many numbered alternate names the starting-board export tries.</summary>
+    public const int MaxExportAlternates = 1000;
+
+    /// <summary>The state to play with: the save file when there is a readable one, else a new player's state.</summary>
+    public static State GetState() => GetState(GameContext.GetInstance<Config>(), Constant.SavePath);
+
+    /// <summary>The state saved at <paramref name="path"/>, or a copy of the configuration's initial state.</summary>
+    public static State GetState(Config? config, string path)
+    {
+        if (File.Exists(path))
+        {
+            try
+            {
+                return StateJson.Read(File.ReadAllBytes(path));
+            }
+            catch (Exception e) when (e is SaveFormatException or IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"MergeTwo save {path} cannot be read ({e.Message}); it is kept as {path}.bad and the game starts anew");
+                MoveAside(path);
+            }
+        }
+        if (config is null)
+        {
+            EngineLog.Error("MergeTwo: no Config is registered; the game starts on an empty board");
+            return new State { ListField = State.EmptyField() };
+        }
+        config.InitialState.ListField = GetFieldFromSO(config);
+        // A copy through the save format, so play never changes the configuration's own object.
+        return StateJson.ReadUnchecked(StateJson.Write(config.InitialState));
+    }
+
+    /// <summary>Saves the registered state to the save path.</summary>
+    public static bool SaveState()
+    {
+        var state = GameContext.GetInstance<State>();
+        if (state is null)
+        {
+            EngineLog.Error("MergeTwo: no State is registered; nothing is saved");
+            return false;
+        }
+        return SaveState(state, Constant.SavePath);
+    }
+
+    /// <summary>Writes <paramref name="state"/> to <paramref name="path"/>, replacing the file; false (logged) on failure.</summary>
+    public static bool SaveState(State state, string path)
+    {
+        try
+        {
+            Engine.Platform.AtomicFile.WriteAllBytes(path, StateJson.Write(state));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"MergeTwo save {path} cannot be written: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The starting board of the configuration; an empty board (logged) when its text is missing or bad.</summary>
+    public static List<IconList> GetFieldFromSO(Config config)
+    {
+        if (string.IsNullOrEmpty(config.InitialStateFile)) return State.EmptyField();
+        try
+        {
+            return StateJson.ReadFieldText(config.InitialStateFile);
+        }
+        catch (SaveFormatException e)
+        {
+            EngineLog.Error($"MergeTwo starting board cannot be read ({e.Message}); the board starts empty");
+            return State.EmptyField();
+        }
+    }
+
+    /// <summary>Editor tool: writes the board of <paramref name="state"/> as a starting-board text under the data folder
+    /// without replacing an earlier export; returns the file written, or null.</summary>
+    public static string? SaveFieldToResources(State state)
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes(StateJson.WriteFieldText(state.ListField));
+        var target = Constant.DataPath + "/MergeTwo/SO/initial-field.txt";
+        for (var index = 0; File.Exists(target); index++)
+        {
+            if (index >= MaxExportAlternates)
+            {
+                EngineLog.Error($"MergeTwo: {MaxExportAlternates} starting-board exports exist already; nothing is written");
+                return null;
+            }
+            target = string.Format("{0}/MergeTwo/SO/initial-field_{1}.txt", Constant.DataPath, index);
+        }
+        try
+        {
+            Engine.Platform.AtomicFile.WriteAllBytes(target, text);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"MergeTwo starting board {target} cannot be written: {e.Message}");
+            return null;
+        }
+    }
+
+    private static void MoveAside(string path)
+    {
+        try
+        {
+            File.Move(path, path + ".bad", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"MergeTwo save {path} cannot be moved aside: {e.Message}");
+        }
+    }
+}

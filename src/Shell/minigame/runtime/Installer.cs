@@ -1,0 +1,45 @@
+// Creates the mini-game's services once per process: it initialises the Config, loads the State and
+// creates the EventBus, registers all three, and completes a room whose last piece was bought but
+// whose completion was never saved. Later installers (the mini-game scenes are loaded many times)
+// remove themselves.
+using Engine.Core;
+using Engine.Platform;
+
+namespace MergeTwo;
+
+/// <summary>The scene behaviour that installs the mini-game's services, once per process.</summary>
+public sealed class Installer : Behaviour
+{
+    /// <summary>The first installer; it lives until the process ends.</summary>
+    public static Installer? Instance { get; private set; }
+
+    /// <summary>The configuration to install (assigned with the scene).</summary>
+    public Config? Config;
+
+    protected override void OnCreate()
+    {
+        SceneObject.SurviveSceneLoads();
+        if (Instance is not null)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        if (Config is null)
+        {
+            EngineLog.Error($"MergeTwo: the Installer on '{SceneObject.Name}' has no Config; the mini-game is not installed");
+            return;
+        }
+        Instance = this;
+        // The rules read "now" from the engine's wall clock, so a stepped clock steps recharges too.
+        Logic.Clock = SceneObject.Runtime.WallClock;
+        Config.Init();
+        GameContext.Register(Config);
+        var state = FileManager.GetState();
+        GameContext.Register(state);
+        GameContext.Register(new EventBus());
+        RoomCompletion.TryComplete(state, Config);
+    }
+
+    /// <summary>Forgets the installer; tests start each case as a new process would.</summary>
+    internal static void Reset() => Instance = null;
+}

@@ -1,0 +1,91 @@
+// The context's services for the game scripts and the start-up steps: frame-delayed calls through the
+// loader, the network type, the version-check time gate, start-up timing lines and screen metrics.
+using Game.Logic;
+using System.Globalization;
+using Engine.Core;
+using Engine.Platform;
+
+namespace Shell.Startup;
+
+public sealed partial class GameContext
+{
+    /// <summary>The wall clock for timing lines and the time gate; the running engine's unless set.</summary>
+    public IWallClock WallClock
+    {
+        get => wallClock ?? Runtime.Current?.WallClock ?? SystemWall;
+        set => wallClock = value;
+    }
+
+    private IWallClock? wallClock;
+    private static readonly SystemClock SystemWall = new();
+
+    /// <summary>Runs <paramref name="action"/> on the next frame through the loader.</summary>
+    public void InvokeNextFrame(Action action)
+    {
+        if (loaderManager == null)
+        {
+            Log.Error("LoaderManager还没有初始化!");
+            return;
+        }
+        loaderManager.StartRoutine(loaderManager.DoInvokeNextFrame(action));
+    }
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="count"/> frames through the loader (at once for 0 or less).</summary>
+    public void InvokeNextNFrame(Action action, int count)
+    {
+        if (loaderManager == null)
+        {
+            Log.Error("LoaderManager还没有初始化!");
+            return;
+        }
+        loaderManager.InvokeNextNFrame(action, count);
+    }
+
+    /// <summary>"NONE", "4G" or "WIFI" from the engine's reachability.</summary>
+    public string GetNetworkType() => Application.InternetReachability switch
+    {
+        NetworkReachability.ReachableViaCarrierDataNetwork => "4G",
+        NetworkReachability.ReachableViaLocalAreaNetwork => "WIFI",
+        _ => "NONE",
+    };
+
+    /// <summary>Whether the version check may run now: true unless a parsable "nocheck_time" lies in the future.</summary>
+    public bool CheckHttpTime()
+    {
+        var s = MobileVerify.NoCheckHttpTime;
+        if (string.IsNullOrEmpty(s)) return true;
+        if (!DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var notBefore)) return true;
+        return WallClock.LocalNow >= notBefore;
+    }
+
+    /// <summary>Writes a start-up timing line; the first call only records the start.</summary>
+    public void LogExcuTime(string msg)
+    {
+        long now = new DateTimeOffset(WallClock.UtcNow).ToUnixTimeMilliseconds();
+        if (startTime == 0)
+        {
+            startTime = now;
+            firstStartTime = now;
+            return;
+        }
+        startIndex++;
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "~~{0}.{1} 耗时：{2}ms [{3}]ms", startIndex, msg, now - startTime, now - firstStartTime));
+        startTime = now;
+    }
+
+    /// <summary>Landscape-normalised screen size, camera offsets and scales against 1280 x 720.</summary>
+    public void CalcScreen()
+    {
+        var (width, height) = ScreenSize.Current();
+        // A window minimised at start reports no area; its configured size stands in.
+        if (width <= 0 || height <= 0) (width, height) = ScreenSize.Configured;
+        int w = width > height ? width : height;
+        int h = width > height ? height : width;
+        screenWidth = w;
+        screenHeight = h;
+        cameraOffsetX = (float)(4.0 / h * (w * 0.5));
+        cameraOffsetY = (float)(4.0 / h * (h * 0.5));
+        screenScaleX = (float)(1280.0 / w);
+        screenScaleY = (float)(720.0 / h);
+    }
+}

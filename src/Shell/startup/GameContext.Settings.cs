@@ -1,0 +1,109 @@
+// The context's settings operations: the packaged settings (applied once at start), the remote
+// settings dictionary of the version check (applied over them), and text lookups in the language table.
+using Game.Logic;
+using System.Globalization;
+using System.Text.Json;
+using Engine.Platform;
+
+namespace Shell.Startup;
+
+public sealed partial class GameContext
+{
+    /// <summary>Reads the packaged settings with their overrides and applies them; a missing file changes nothing.</summary>
+    /// <exception cref="BaseSettingException">A required key is missing or the text is not a JSON object; start-up cannot go on.</exception>
+    public void ReadBaseSetting()
+    {
+        var text = ShellSettings.Current.BaseSettingText;
+        if (text == null)
+        {
+            EngineLog.Error("启动游戏找不到base_setting.json文件");
+            return;
+        }
+        ConvertLocalBaseSetting(new BaseSetting(text));
+    }
+
+    /// <summary>Applies a parsed packaged settings record.</summary>
+    public void ConvertLocalBaseSetting(BaseSetting setting)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        isDebug = setting.IsDebug;
+        EngineLog.Info($"ConvertLocalBaseSetting,isDebug[{isDebug}]");
+        apkVersion = setting.ApkVersion;
+        resVersion = setting.ResVersion;
+        checkApk = setting.CheckApk;
+        checkApkPath = setting.CheckApkPath;
+        urlOfLanguage = setting.UrlOfLanguage;
+        MobileVerify.NoCheckHttpTime = setting.NoCheckHttpTime;
+        MobileVerify.BuildLocal();
+        ServerContext.DownloadApkPath = setting.DownloadApkPath;
+        ServerContext.CdnPathPkg1 = setting.CdnPathPkg1;
+        ServerContext.CdnPathPkg2 = setting.CdnPathPkg2;
+        ServerContext.VexlinCdnPathPkg1 = setting.VexlinCdnPathPkg1;
+        ServerContext.VexlinCdnPathPkg2 = setting.VexlinCdnPathPkg2;
+        if (isDebug) EngineLog.Info("Local check_apk_path:" + checkApkPath + "\n" + "cdn_path:" + ServerContext.CdnPathPkg1);
+        ServerContext.SetMixPaths();
+    }
+
+    /// <summary>
+    /// Applies the remote settings over the local ones. The first fault (a missing required key, a bad
+    /// number or flag) is logged and ends the conversion; what was applied before it stays.
+    /// </summary>
+    public void ConvertPhpBaseSettingDict(IReadOnlyDictionary<string, string> dict)
+    {
+        try
+        {
+            ArgumentNullException.ThrowIfNull(dict);
+            ServerContext.DownloadApkPath = SettingText.Required(dict, "apkUrl");
+            ServerContext.CdnPathPkg1 = SettingText.Required(dict, "pkgCdn1");
+            ServerContext.CdnPathPkg2 = SettingText.Required(dict, "pkgCdn2");
+            ServerContext.VexlinCdnPathPkg1 = SettingText.Required(dict, "pkgExpCdn1");
+            ServerContext.VexlinCdnPathPkg2 = SettingText.Required(dict, "pkgExpCdn2");
+            if (dict.TryGetValue("resVer", out var resVer))
+            {
+                remoteResVersion = SettingText.ParseInt64("resVer", resVer);
+                remoteDataVersion = SettingText.ParseInt64("dataVer", SettingText.Required(dict, "dataVer"));
+                remoteRawVersion = SettingText.ParseInt64("rawVer", SettingText.Required(dict, "rawVer"));
+                EngineLog.Info($"php设置版本号: {remoteResVersion} {remoteDataVersion} {remoteRawVersion}");
+            }
+            MobileVerify.Build(dict);
+            ServerContext.SetMixPaths();
+            ServerContext.Parse(dict);
+            if (dict.TryGetValue("debug", out var debug)) isDebug = SettingText.ParseFlag("debug", debug);
+            // The current language was chosen at start; only the default changes.
+            if (dict.TryGetValue("langDefault", out var langDefault)) defaultLanguage = langDefault;
+            if (dict.TryGetValue("langUrl", out var langUrl)) urlOfLanguage = langUrl;
+            if (dict.TryGetValue("langVer", out var langVer))
+            {
+                using var document = JsonDocument.Parse(langVer);
+                versionsLanguageDic = document.RootElement.Clone();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("ConvertPhpBaseSetting出错了:" + e.Message);
+        }
+    }
+
+    /// <summary>The text of <paramref name="txtId"/> in the language table with spacing tags and "\n" expanded; the id itself when absent.</summary>
+    public string GetTargetTxtOfLanguage(string txtId)
+    {
+        if (languageLuaTableData == null) return txtId;
+        var text = languageLuaTableData.GetString(txtId);
+        if (text == null) return txtId;
+        if (spaceReg.IsMatch(text))
+        {
+            foreach (System.Text.RegularExpressions.Match match in spaceReg.Matches(text))
+            {
+                var tag = match.Value;
+                if (tag.Length < 8) continue;
+                var parts = tag[1..^1].Split('&');
+                if (parts.Length != 2) continue;
+                // A tag without a usable count ("<space&>") is left as it is.
+                if (!int.TryParse(parts[1].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var count)) continue;
+                text = text.Replace(tag, new string(' ', count), StringComparison.Ordinal);
+            }
+        }
+        if (text.Contains("\\n", StringComparison.Ordinal)) text = text.Replace("\\n", "\n", StringComparison.Ordinal);
+        return text;
+    }
+}

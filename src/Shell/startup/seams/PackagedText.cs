@@ -1,0 +1,27 @@
+// Text resources packaged with the application, as start-up code reads them: the engine's packaged
+// resources beside the executable ("base_setting", "Localization/zh-cn"), or another folder when set
+// (tests point it at a folder of their own).
+using Engine.Assets;
+
+namespace Shell.Startup;
+
+/// <summary>Looks up packaged text resources by name.</summary>
+public static class PackagedText
+{
+    private static PackagedResources? resources;
+
+    /// <summary>The folder the resources are read from; "Resources" beside the executable unless set.</summary>
+    public static string Root
+    {
+        get => Resources.Root;
+        set => resources = new PackagedResources(value);
+    }
+
+    private static PackagedResources Resources => resources ?? PackagedResources.Shipped;
+
+    /// <summary>Returns to the resources beside the executable.</summary>
+    internal static void Reset() => resources = null;
+
+    /// <summary>The text of the resource <paramref name="name"/>, or null when none is packaged.</summary>
+    public static string? Load(string name) => Resources.LoadText(name)?.Text;
+}

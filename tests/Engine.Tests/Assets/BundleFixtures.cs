@@ -1,0 +1,89 @@
+// Small bundles and scrambled forms of them for the asset tests, built with the product's writer.
+using System.IO.Hashing;
+using System.Text;
+using Engine.Assets;
+using Engine.Assets.Bundles;
+
+namespace Engine.Tests.Assets;
+
+/// <summary>A settings type the tests register, shaped like the hot-update list.</summary>
+public sealed class ListSettings : SettingsObject
+{
+    public string[] patchAOTAssemblies = [];
+    public string[] hotUpdateAssemblies = [];
+    public int retries;
+    public Nested? nested;
+
+    public sealed class Nested { public float scale; public List<string> tags = new(); }
+}
+
+internal static class BundleFixtures
+{
+    public const string SettingsJson = """
+        { "patchAOTAssemblies": ["mscorlib.dll", "System.dll"], "hotUpdateAssemblies": ["Assembly-Gameplay.dll"],
+          "retries": 3, "nested": { "scale": 1.5, "tags": ["a", "b"] }, "notAField": 1 }
+        """;
+
+    public static void RegisterTypes() => SettingsRegistry.Register<ListSettings>("ListSettings");
+
+    /// <summary>A bundle with text, settings and shader assets, in that order.</summary>
+    public static BundleWriter Basic()
+    {
+        RegisterTypes();
+        return new BundleWriter()
+            .AddText("readme", "hello 世界")
+            .AddText("blob", new byte[] { 0, 1, 2, 255 })
+            .AddSettings("_hotupdate_setting.asset", "ListSettings", Encoding.UTF8.GetBytes(SettingsJson))
+            .AddShader("outline", new ShaderData("void main(){}", "void main(){ }"));
+    }
+
+    /// <summary>Prepends <paramref name="filler"/> filler bytes (a fixed pattern) to a bundle.</summary>
+    public static byte[] WithFiller(byte[] bundle, int filler)
+    {
+        var result = new byte[filler + bundle.Length];
+        for (var i = 0; i < filler; i++) result[i] = (byte)(i * 31 + 7);
+        bundle.CopyTo(result, filler);
+        return result;
+    }
+
+    /// <summary>XORs every byte with <paramref name="mask"/>.</summary>
+    public static byte[] Masked(byte[] bundle, byte mask) => bundle.Select(b => (byte)(b ^ mask)).ToArray();
+
+    /// <summary>Recomputes the stored CRC, so a deliberately broken index reaches the index checks.</summary>
+    public static byte[] Reseal(byte[] bundle)
+    {
+        if (bundle.Length < BundleFormat.HeaderLength) return bundle;
+        var crc = Crc32.HashToUInt32(bundle.AsSpan(BundleFormat.CrcCoverageStart));
+        BitConverter.TryWriteBytes(bundle.AsSpan(8, 4), crc);
+        return bundle;
+    }
+
+    public static string TempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "assets-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}
+
+/// <summary>A read-only stream that undoes a one-byte XOR mask, reading from an inner stream in short pieces.</summary>
+internal sealed class UnmaskingStream(Stream inner, byte mask, int maxRead = int.MaxValue) : Stream
+{
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        var n = inner.Read(buffer, offset, Math.Min(count, maxRead));
+        for (var i = 0; i < n; i++) buffer[offset + i] ^= mask;
+        return n;
+    }
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
+}

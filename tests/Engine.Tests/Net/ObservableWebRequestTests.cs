@@ -1,0 +1,70 @@
+// The observable GET: body then completion on the draining thread, errors as WebRequestException,
+// nothing sent before subscription, and unsubscribing aborts.
+using Engine.Core;
+using Engine.Net;
+
+namespace Engine.Tests.Net;
+
+public sealed class ObservableWebRequestTests(LoopbackServer server) : IClassFixture<LoopbackServer>
+{
+    private readonly MainThreadQueue queue = new();
+
+    [Fact]
+    public void Text_arrives_then_completion_on_the_draining_thread()
+    {
+        var events = new List<string>();
+        var testThread = Environment.CurrentManagedThreadId;
+        using var subscription = ObservableWebRequest.GetText(server.Url("/bom"), queue).Subscribe(
+            text => events.Add($"next {text} {Environment.CurrentManagedThreadId == testThread}"),
+            e => events.Add("error " + e.Message),
+            () => events.Add("done"));
+
+        MainThreadPump.UntilPosted(queue);
+        Assert.Empty(events);
+        MainThreadPump.Until(queue, () => events.Contains("done"));
+        Assert.Equal(["next abc True", "done"], events);
+    }
+
+    [Fact]
+    public void Bytes_arrive_unchanged()
+    {
+        byte[]? bytes = null;
+        using var subscription = ObservableWebRequest.GetBytes(server.Url("/bytes"), queue).Subscribe(b => bytes = b);
+
+        MainThreadPump.Until(queue, () => bytes != null);
+        Assert.Equal(256, bytes!.Length);
+    }
+
+    [Fact]
+    public void Http_error_arrives_as_web_request_exception_with_status_and_body()
+    {
+        Exception? error = null;
+        using var subscription = ObservableWebRequest.GetText(server.Url("/status/404"), queue).Subscribe(_ => { }, e => error = e);
+
+        MainThreadPump.Until(queue, () => error != null);
+        var failure = Assert.IsType<WebRequestException>(error);
+        Assert.Equal("HTTP/1.1 404 Not Found", failure.Message);
+        Assert.Equal(404, failure.ResponseCode);
+        Assert.Equal("not here", failure.Body);
+        Assert.Equal(WebRequestResult.ProtocolError, failure.Result);
+    }
+
+    [Fact]
+    public void Nothing_is_sent_before_subscription_and_unsubscribing_aborts()
+    {
+        server.ReleaseHolds = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var observable = ObservableWebRequest.GetText(server.Url("/hold"), queue);
+        Thread.Sleep(100);
+        Assert.Equal(0, Volatile.Read(ref server.Holding));
+
+        var events = 0;
+        var subscription = observable.Subscribe(_ => events++, _ => events++, () => events++);
+        MainThreadPump.Until(queue, () => Volatile.Read(ref server.Holding) == 1);
+        subscription.Dispose();
+
+        MainThreadPump.Until(queue, () => Volatile.Read(ref server.Holding) == 0);
+        Thread.Sleep(100);
+        queue.Drain();
+        Assert.Equal(0, events);
+    }
+}

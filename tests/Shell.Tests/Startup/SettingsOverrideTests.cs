@@ -1,0 +1,95 @@
+using Shell.Startup;
+
+namespace Shell.Tests.Startup;
+
+public class SettingsOverrideTests : StartupTestBase
+{
+    private void WritePackaged(string text) => File.WriteAllText(Path.Combine(PackagedText.Root, "base_setting.json"), text);
+    private void WriteOverride(string text) => File.WriteAllText(Path.Combine(PackagedText.Root, ShellSettings.OverrideFileName), text);
+
+    [Fact]
+    public void The_override_file_replaces_endpoints_and_flags_win_over_it()
+    {
+        UseResourceFolder();
+        WritePackaged(BaseSettingTests.Complete().ToJsonString());
+        WriteOverride("""{ "check_apk_path": "http://127.0.0.1:5000", "cdn_path_pkg1": "http://127.0.0.1:5000/cdn" }""");
+        ShellSettings.ParseCommandLine(["--headless", "--setting", "cdn_path_pkg1=http://127.0.0.1:6000/cdn", "--setting=debug=true"]);
+
+        var ctx = GameContext.GetInstance();
+        ctx.ReadBaseSetting();
+
+        Assert.Equal("http://127.0.0.1:5000", ctx.checkApkPath);
+        Assert.Equal("http://127.0.0.1:6000/cdn", ServerContext.CdnPathPkg1);
+        Assert.Equal("http://127.0.0.1:9/cdn2", ServerContext.CdnPathPkg2);
+        // A flag value is a JSON string, so "true" switches the flag on.
+        Assert.True(ctx.isDebug);
+    }
+
+    [Fact]
+    public void An_override_file_boolean_follows_the_same_text_rule_as_the_packaged_file()
+    {
+        UseResourceFolder();
+        WritePackaged(BaseSettingTests.Complete().ToJsonString());
+        WriteOverride("""{ "check_apk": true }""");
+        var ctx = GameContext.GetInstance();
+        ctx.ReadBaseSetting();
+        Assert.False(ctx.checkApk);
+    }
+
+    [Fact]
+    public void Secrets_default_to_the_built_in_values_and_never_show_in_text()
+    {
+        UseResourceFolder();
+        var secrets = ShellSettings.Secrets;
+        Assert.Equal("brakentulo417395", secrets.ScriptKey);
+        Assert.Equal("7e2a91fd0c3b58e6a4d2f71b09c8e53a", secrets.SigningSecret);
+        Assert.Equal(32UL, secrets.BundleFillerLength);
+        Assert.Equal((byte)0xA5, secrets.BundleByteMask);
+        Assert.Equal("", secrets.ManifestPublicKey);
+        Assert.DoesNotContain("brakentulo417395", secrets.ToString());
+        Assert.DoesNotContain("7e2a91fd", secrets.ToString());
+    }
+
+    [Fact]
+    public void Secrets_come_from_the_file_and_flags_even_without_a_packaged_file()
+    {
+        UseResourceFolder();
+        WriteOverride("""{ "signing_secret": "0123456789abcdef0123456789abcdef", "bundle_filler_length": 16 }""");
+        ShellSettings.ParseCommandLine(["--setting", "script_key=abcdefgh12345678", "--setting", "bundle_byte_mask=7"]);
+        var secrets = ShellSettings.Secrets;
+        Assert.Null(ShellSettings.Current.BaseSettingText);
+        Assert.Equal("abcdefgh12345678", secrets.ScriptKey);
+        Assert.Equal("0123456789abcdef0123456789abcdef", secrets.SigningSecret);
+        Assert.Equal(16UL, secrets.BundleFillerLength);
+        Assert.Equal((byte)7, secrets.BundleByteMask);
+    }
+
+    [Theory]
+    [InlineData("script_key", "\"TooShort\"")]
+    [InlineData("script_key", "\"ABCDEFGH12345678\"")]
+    [InlineData("signing_secret", "\"7e2a91fd0c3b58e6a4d2f71b09c8e53g\"")]
+    [InlineData("bundle_byte_mask", "256")]
+    [InlineData("bundle_filler_length", "-1")]
+    [InlineData("manifest_public_key", "\"not base64!\"")]
+    public void A_secret_of_the_wrong_form_fails_naming_the_key_but_not_the_value(string key, string json)
+    {
+        var e = Assert.Throws<BaseSettingException>(() =>
+            ShellSettings.Compose(BaseSettingTests.Complete().ToJsonString(), $"{{ \"{key}\": {json} }}", []));
+        Assert.Equal(key, e.Key);
+        Assert.DoesNotContain(json.Trim('"'), e.Message);
+    }
+
+    [Theory]
+    [InlineData("--setting")]
+    [InlineData("--setting", "novalue")]
+    [InlineData("--setting", "=x")]
+    public void A_malformed_flag_is_refused(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => ShellSettings.ParseCommandLine(args));
+
+    [Fact]
+    public void An_override_file_that_is_not_an_object_is_reported()
+    {
+        var e = Assert.Throws<BaseSettingException>(() => ShellSettings.Compose("{}", "[1]", []));
+        Assert.Contains(ShellSettings.OverrideFileName, e.Message);
+    }
+}

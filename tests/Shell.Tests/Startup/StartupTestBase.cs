@@ -1,0 +1,71 @@
+// Fresh process state for every start-up test: a headless engine on a manual clock, throw-away
+// persistent, streaming and resource folders, and every static of the start-up code back at its defaults.
+using Engine.Hosting;
+using Engine.Platform;
+
+using Shell.Startup;
+
+namespace Shell.Tests.Startup;
+
+public abstract class StartupTestBase : IDisposable
+{
+    protected readonly HeadlessHost Host;
+    protected readonly LogCapture Logs;
+    protected readonly string Temp;
+
+    protected StartupTestBase()
+    {
+        Temp = Path.Combine(Path.GetTempPath(), "shell-startup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Temp);
+        ResetStatics();
+        Folders.PersistentData = Path.Combine(Temp, "persistent");
+        Folders.StreamingAssets = Path.Combine(Temp, "streaming");
+        Directory.CreateDirectory(Folders.StreamingAssets);
+        Application.IsPlaying = true;
+        Application.Facts.ExitAction = _ => { };
+        EngineLog.ToConsole = false;
+        Host = new HeadlessHost();
+        Logs = new LogCapture();
+    }
+
+    /// <summary>Points the packaged resources at a fresh folder of the test's own.</summary>
+    protected string UseResourceFolder()
+    {
+        var folder = Path.Combine(Temp, "Resources");
+        Directory.CreateDirectory(folder);
+        PackagedText.Root = folder;
+        return folder;
+    }
+
+    protected static void ResetStatics()
+    {
+        Application.Reset();
+        Folders.Reset();
+        StoredSettings.Reset();
+        DeviceInfo.Reset();
+        GameContext.ResetInstance();
+        ServerContext.Reset();
+        MobileVerify.Reset();
+        PathContext.Reset();
+        ShellSettings.Reset();
+        PackagedText.Reset();
+        ScreenSize.Reset();
+        Localization.Reset();
+        LocalizationManager.Reset();
+        Loom.ResetForTests();
+        TimerManager.ResetForTests();
+        FileContext.CacheCleaner = null;
+        FileContext.Restart = () => Application.Quit();
+        CSVersion.Version = "1.0.9";
+        Game.Logic.Log.SetLev(Game.Logic.Log.DEBUG);
+    }
+
+    public void Dispose()
+    {
+        Logs.Dispose();
+        Host.Dispose();
+        ResetStatics();
+        try { Directory.Delete(Temp, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,205 @@
+// Each fault kind as a real client sees it over loopback: a status code, a dropped connection,
+// headers and then silence, a body cut short of its announced length, corrupted bytes; limited and
+// prefix faults; a stopped server refusing connections; faults on static files.
+using System.Net;
+using System.Text;
+using Studio.Configuration;
+using Studio.Faults;
+using Studio.Language;
+
+namespace Studio.Tests;
+
+public sealed class FaultTests
+{
+    // A language package long enough to cut and corrupt.
+    private static readonly byte[] Package = Encoding.UTF8.GetBytes("return { version_language = \"3\", IDS_LONG = \"" + new string('字', 400) + "\" }");
+    private const string PackagePath = "/reg/lang/ChineseSimplified.lua";
+
+    private static Task<StudioServer> StartAsync(string? staticRoot = null) => Fixtures.StartAsync(new StudioConfig
+    {
+        LanguagePackages = [new LanguagePackageFile("ChineseSimplified", "3", Package)],
+        CurrentLanguageVersions = new Dictionary<string, string> { ["ChineseSimplified"] = "3" },
+    }, staticRoot: staticRoot);
+
+    [Fact]
+    public async Task A_status_fault_replaces_the_reply_on_its_path_only()
+    {
+        await using var server = await StartAsync();
+        using var client = Fixtures.Client();
+        server.Faults.Set("/activate.php", Fault.Status(503));
+
+        var faulted = await client.GetAsync(server.Url("/activate.php?x=1"));
+        var other = await client.GetAsync(server.Url(PackagePath));
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, faulted.StatusCode);
+        Assert.NotEqual("ok", await faulted.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+        // Faulted requests are still logged: they reached the server.
+        Assert.Equal(["/activate.php", PackagePath], server.RequestLog.Snapshot().Select(r => r.Path));
+    }
+
+    [Fact]
+    public async Task A_refused_request_gets_no_reply_at_all()
+    {
+        await using var server = await StartAsync();
+        using var client = Fixtures.Client();
+        server.Faults.Set("/activate.php", Fault.Refuse());
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync(server.Url("/activate.php")));
+        Assert.Single(server.RequestLog.Snapshot());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    public async Task A_stall_sends_headers_and_the_first_bytes_then_nothing_until_the_server_stops(int bodyBytes)
+    {
+        var server = await StartAsync();
+        using var client = Fixtures.Client();
+        server.Faults.Set(PackagePath, Fault.Stall(bodyBytes));
+
+        using var response = await client.GetAsync(server.Url(PackagePath), HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(Package.Length, response.Content.Headers.ContentLength);
+        var stream = await response.Content.ReadAsStreamAsync();
+        var received = await ReadAvailableAsync(stream, bodyBytes);
+        Assert.Equal(Package[..bodyBytes], received);
+
+        var buffer = new byte[1];
+        var more = stream.ReadAsync(buffer).AsTask();
+        Assert.NotSame(more, await Task.WhenAny(more, Task.Delay(500)));
+
+        // Stopping releases the held request: the client sees the connection end early, and stop does not hang.
+        var stop = server.StopAsync();
+        Assert.Same(stop, await Task.WhenAny(stop, Task.Delay(TimeSpan.FromSeconds(5))));
+        await Assert.ThrowsAnyAsync<IOException>(() => more);
+    }
+
+    [Fact]
+    public async Task A_truncated_body_announces_its_full_length_and_breaks_after_the_given_bytes()
+    {
+        await using var server = await StartAsync();
+        using var client = Fixtures.Client();
+        server.Faults.Set(PackagePath, Fault.Truncate(250));
+
+        using var response = await client.GetAsync(server.Url(PackagePath), HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(Package.Length, response.Content.Headers.ContentLength);
+        var stream = await response.Content.ReadAsStreamAsync();
+        var received = new MemoryStream();
+        await Assert.ThrowsAnyAsync<IOException>(() => stream.CopyToAsync(received));
+        Assert.Equal(Package[..250], received.ToArray());
+
+        server.Faults.Set(PackagePath, Fault.Truncate(250));
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetByteArrayAsync(server.Url(PackagePath)));
+    }
+
+    [Fact]
+    public async Task A_corrupted_body_has_its_length_and_differs_exactly_in_the_given_bytes()
+    {
+        await using var server = await StartAsync();
+        using var client = Fixtures.Client();
+        server.Faults.Set(PackagePath, Fault.Corrupt(offset: 10, count: 3));
+
+        var body = await client.GetByteArrayAsync(server.Url(PackagePath));
+
+        Assert.Equal(Package.Length, body.Length);
+        var changed = Enumerable.Range(0, body.Length).Where(i => body[i] != Package[i]).ToArray();
+        Assert.Equal([10, 11, 12], changed);
+        Assert.All(changed, i => Assert.Equal((byte)(Package[i] ^ 0xFF), body[i]));
+    }
+
+    [Fact]
+    public async Task A_limited_fault_clears_itself_and_an_exact_path_wins_over_a_prefix()
+    {
+        await using var server = await StartAsync();
+        using var client = Fixtures.Client();
+        server.Faults.Set("/activate.php", Fault.Status(500).ForNext(2));
+        server.Faults.Set("/reg/*", Fault.Status(404));
+        server.Faults.Set("/reg/lang/*", Fault.Status(502));
+        server.Faults.Set("/reg/lang/3/ChineseSimplified.lua", Fault.Status(429));
+
+        async Task<int> Status(string path) => (int)(await client.GetAsync(server.Url(path))).StatusCode;
+
+        var statuses = new List<int>();
+        for (var i = 0; i < 3; i++) statuses.Add(await Status("/activate.php"));
+        Assert.Equal([500, 500, 200], statuses);
+        Assert.Equal(502, await Status(PackagePath));
+        Assert.Equal(429, await Status("/reg/lang/3/ChineseSimplified.lua"));
+        Assert.Equal(404, await Status("/reg/other"));
+        Assert.DoesNotContain("/activate.php", server.Faults.Snapshot().Keys);
+
+        server.Faults.Clear("/reg/lang/*");
+        Assert.Equal(404, await Status(PackagePath));
+        server.Faults.ClearAll();
+        Assert.Equal(200, await Status(PackagePath));
+        Assert.Empty(server.Faults.Snapshot());
+    }
+
+    [Fact]
+    public async Task A_stopped_server_refuses_connections()
+    {
+        var server = await StartAsync();
+        using var client = Fixtures.Client();
+        var url = server.Url("/activate.php");
+        Assert.Equal("ok", await client.GetStringAsync(url));
+
+        await server.StopAsync();
+
+        var error = await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync(url));
+        Assert.Equal(System.Net.Sockets.SocketError.ConnectionRefused, (error.InnerException as System.Net.Sockets.SocketException)?.SocketErrorCode);
+    }
+
+    [Fact]
+    public async Task A_stopped_server_comes_back_on_the_same_port_and_a_taken_port_is_reported()
+    {
+        await using var server = await StartAsync();
+        using var client = Fixtures.Client();
+        var port = new Uri(server.BaseUrl).Port;
+        await server.StopAsync();
+
+        await using var squatter = new StudioServer();
+        await squatter.StartAsync(new StudioServerOptions { Port = port });
+        await Assert.ThrowsAnyAsync<IOException>(() => server.StartAsync(new StudioServerOptions { Port = port }));
+        await squatter.StopAsync();
+
+        Assert.Equal(server.BaseUrl, await server.StartAsync(new StudioServerOptions { Port = port }));
+        Assert.Equal("ok", await client.GetStringAsync(server.Url("/activate.php")));
+    }
+
+    [Fact]
+    public async Task Static_files_are_served_from_the_root_and_take_faults_like_any_path()
+    {
+        var root = Fixtures.TempFolder();
+        Directory.CreateDirectory(Path.Combine(root, "cdn", "android", "GameArt"));
+        var bundle = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
+        File.WriteAllBytes(Path.Combine(root, "cdn", "android", "GameArt", "a1b2.bundle"), bundle);
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(root)!, "outside.txt"), "secret");
+        await using var server = await StartAsync(root);
+        using var client = Fixtures.Client();
+        const string path = "/cdn/android/GameArt/a1b2.bundle";
+
+        Assert.Equal(bundle, await client.GetByteArrayAsync(server.Url(path)));
+        Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync(server.Url("/cdn/android/GameArt/missing.bundle"))).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync(server.Url("/%2E%2E/outside.txt"))).StatusCode);
+
+        server.Faults.Set(path, Fault.Truncate(1000));
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetByteArrayAsync(server.Url(path)));
+        server.Faults.Set(path, Fault.Corrupt(4999));
+        var corrupted = await client.GetByteArrayAsync(server.Url(path));
+        Assert.Equal(bundle[..4999], corrupted[..4999]);
+        Assert.NotEqual(bundle[4999], corrupted[4999]);
+    }
+
+    private static async Task<byte[]> ReadAvailableAsync(Stream stream, int count)
+    {
+        var buffer = new byte[count];
+        var read = 0;
+        while (read < count)
+        {
+            var n = await stream.ReadAsync(buffer.AsMemory(read));
+            if (n == 0) break;
+            read += n;
+        }
+        return buffer[..read];
+    }
+}

@@ -1,0 +1,86 @@
+// The description file of a pack run: which bundles to build and which assets go into each, in order.
+//
+// {
+//   "bundles": [
+//     { "name": "art.bundle", "form": "plain" | "offset" | "masked",
+//       "assets": [
+//         { "kind": "texture",  "name": "hero", "file": "art/hero.png" },
+//         { "kind": "sprite",   "name": "hero_idle", "texture": "hero", "rect": [0, 0, 32, 32], "pivot": [0.5, 0], "pixelsPerUnit": 100 },
+//         { "kind": "atlas",    "name": "icons", "texture": "sheet", "sprites": [ { "name": "a", "rect": [0, 0, 8, 8] } ] },
+//         { "kind": "font",     "file": "fonts/ui.ttf" },
+//         { "kind": "text",     "file": "data/strings.txt" },
+//         { "kind": "settings", "name": "_hotupdate_setting.asset", "type": "HotUpdateSettingObject", "file": "data/hotupdate.json" },
+//         { "kind": "scene",    "file": "scenes/level.json" },
+//         { "kind": "template", "file": "templates/gate.json" },
+//         { "kind": "shader",   "name": "outline", "vertex": "shaders/outline.vs", "fragment": "shaders/outline.fs" },
+//         { "kind": "material", "name": "glow", "shader": "outline", "floats": { "_W": 1 }, "vectors": { "_Color": [1, 1, 1, 1] }, "textures": { "_MainTex": "hero" } }
+//       ] } ] }
+//
+// An asset's name defaults to its file name without extension. "form" says how the file is stored:
+// plain, behind the filler bytes, or XOR-masked (the amounts are pack options).
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Packer.Bundles;
+
+/// <summary>The bundles of one description file.</summary>
+public sealed class BundleDescription
+{
+    /// <summary>The bundles to build, in order.</summary>
+    public List<BundleSpec> Bundles { get; set; } = new();
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
+    };
+
+    /// <summary>Parses a description; throws <see cref="PackException"/> naming the file.</summary>
+    public static BundleDescription Parse(string json, string file)
+    {
+        try { return JsonSerializer.Deserialize<BundleDescription>(json, Options) ?? throw new JsonException("the description is null"); }
+        catch (JsonException e) { throw new PackException($"{file}: {e.Message}", e); }
+    }
+}
+
+/// <summary>How a bundle file is stored.</summary>
+public enum BundleForm
+{
+    /// <summary>The plain bundle.</summary>
+    Plain,
+    /// <summary>Filler bytes, then the plain bundle.</summary>
+    Offset,
+    /// <summary>Every byte XOR-ed with the mask.</summary>
+    Masked,
+}
+
+/// <summary>One bundle to build.</summary>
+public sealed class BundleSpec
+{
+    public string Name { get; set; } = "";
+    public BundleForm Form { get; set; } = BundleForm.Plain;
+    public List<AssetSpec> Assets { get; set; } = new();
+}
+
+/// <summary>One asset of a bundle, as the description gives it.</summary>
+public sealed class AssetSpec
+{
+    public string Kind { get; set; } = "";
+    public string? Name { get; set; }
+    public string? File { get; set; }
+    public string? Type { get; set; }
+    public string? Texture { get; set; }
+    public float[]? Rect { get; set; }
+    public float[]? Pivot { get; set; }
+    public float? PixelsPerUnit { get; set; }
+    public List<AssetSpec>? Sprites { get; set; }
+    public string? Vertex { get; set; }
+    public string? Fragment { get; set; }
+    public string? Shader { get; set; }
+    public Dictionary<string, float>? Floats { get; set; }
+    public Dictionary<string, float[]>? Vectors { get; set; }
+    public Dictionary<string, string>? Textures { get; set; }
+}

@@ -1,0 +1,44 @@
+// One injected fault: its kind, its parameters and how many requests it applies to. Immutable; the
+// fault table counts the uses.
+namespace Studio.Faults;
+
+/// <summary>A fault to apply to requests on one path.</summary>
+public sealed record Fault
+{
+    /// <summary>What goes wrong.</summary>
+    public required FaultKind Kind { get; init; }
+
+    /// <summary>The status code of a <see cref="FaultKind.Status"/> fault.</summary>
+    public int StatusCode { get; init; }
+
+    /// <summary>Body bytes sent before a stall or a truncation; the first corrupted byte for a corruption.</summary>
+    public long Offset { get; init; }
+
+    /// <summary>How many bytes a corruption inverts.</summary>
+    public int Count { get; init; } = 1;
+
+    /// <summary>How many requests the fault applies to before it clears itself; null for every request.</summary>
+    public int? Times { get; init; }
+
+    /// <summary>Answer with <paramref name="statusCode"/>.</summary>
+    public static Fault Status(int statusCode) =>
+        statusCode is >= 100 and <= 599 ? new() { Kind = FaultKind.Status, StatusCode = statusCode } : throw new ArgumentOutOfRangeException(nameof(statusCode));
+
+    /// <summary>Close the connection without a reply.</summary>
+    public static Fault Refuse() => new() { Kind = FaultKind.Refuse };
+
+    /// <summary>Send the headers and the first <paramref name="bodyBytes"/> bytes, then stay silent.</summary>
+    public static Fault Stall(long bodyBytes = 0) => new() { Kind = FaultKind.Stall, Offset = NonNegative(bodyBytes) };
+
+    /// <summary>Send the first <paramref name="bodyBytes"/> bytes of a body announced in full, then drop the connection.</summary>
+    public static Fault Truncate(long bodyBytes) => new() { Kind = FaultKind.Truncate, Offset = NonNegative(bodyBytes) };
+
+    /// <summary>Invert <paramref name="count"/> bytes of the body starting at <paramref name="offset"/>.</summary>
+    public static Fault Corrupt(long offset = 0, int count = 1) =>
+        new() { Kind = FaultKind.Corrupt, Offset = NonNegative(offset), Count = count > 0 ? count : throw new ArgumentOutOfRangeException(nameof(count)) };
+
+    /// <summary>The same fault limited to the next <paramref name="times"/> requests.</summary>
+    public Fault ForNext(int times) => this with { Times = times > 0 ? times : throw new ArgumentOutOfRangeException(nameof(times)) };
+
+    private static long NonNegative(long value) => value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+}

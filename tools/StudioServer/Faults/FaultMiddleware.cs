@@ -1,0 +1,80 @@
+// Applies the fault set for a request's path. Status and refusal replace the real reply; stalls,
+// truncation and corruption let the real endpoint answer into a buffer and then send that answer
+// wrongly, so the client sees the genuine headers and length.
+using Microsoft.AspNetCore.Http;
+
+namespace Studio.Faults;
+
+/// <summary>Middleware that injects the faults of a <see cref="FaultTable"/>.</summary>
+public sealed class FaultMiddleware(RequestDelegate next, FaultTable faults, CancellationToken serverStopping)
+{
+    // Lets the bytes already flushed reach the client before the connection drops.
+    private static readonly TimeSpan DrainDelay = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Handles one request.</summary>
+    public async Task InvokeAsync(HttpContext context)
+    {
+        var fault = faults.Take(context.Request.Path.Value ?? "/");
+        if (fault == null)
+        {
+            await next(context);
+            return;
+        }
+
+        switch (fault.Kind)
+        {
+            case FaultKind.Status:
+                context.Response.StatusCode = fault.StatusCode;
+                context.Response.ContentType = "text/plain; charset=utf-8";
+                await context.Response.WriteAsync($"injected status {fault.StatusCode}");
+                return;
+            case FaultKind.Refuse:
+                context.Abort();
+                return;
+        }
+
+        var body = await RenderAsync(context);
+        var response = context.Response;
+        response.ContentLength = body.Length;
+        var sent = (int)Math.Min(fault.Offset, body.Length);
+        switch (fault.Kind)
+        {
+            case FaultKind.Corrupt:
+                var end = Math.Min(fault.Offset + fault.Count, body.Length);
+                for (var i = fault.Offset; i < end; i++) body[i] ^= 0xFF;
+                await response.Body.WriteAsync(body);
+                break;
+            case FaultKind.Truncate:
+                await SendStartAsync(response, body, sent);
+                await Task.Delay(DrainDelay);
+                context.Abort();
+                break;
+            case FaultKind.Stall:
+                await SendStartAsync(response, body, sent);
+                using (var silence = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, serverStopping))
+                {
+                    try { await Task.Delay(Timeout.Infinite, silence.Token); }
+                    catch (OperationCanceledException) { }
+                }
+                context.Abort();
+                break;
+        }
+    }
+
+    private async Task<byte[]> RenderAsync(HttpContext context)
+    {
+        var original = context.Response.Body;
+        using var buffer = new MemoryStream();
+        context.Response.Body = buffer;
+        try { await next(context); }
+        finally { context.Response.Body = original; }
+        return buffer.ToArray();
+    }
+
+    private static async Task SendStartAsync(HttpResponse response, byte[] body, int count)
+    {
+        await response.StartAsync();
+        if (count > 0) await response.Body.WriteAsync(body.AsMemory(0, count));
+        await response.Body.FlushAsync();
+    }
+}

@@ -1,0 +1,12 @@
+// One request as it reached the server, before any fault was applied.
+namespace Studio.Logging;
+
+/// <summary>A logged request: method, the request target exactly as sent, the body text and the arrival time.</summary>
+/// <param name="Method">The HTTP method.</param>
+/// <param name="Target">The request target as sent on the wire, path and query undecoded.</param>
+/// <param name="Path">The path part of <paramref name="Target"/>, undecoded.</param>
+/// <param name="Query">The query part of <paramref name="Target"/> without the leading "?", undecoded; "" when there is none.</param>
+/// <param name="Body">The request body as UTF-8 text (a form post's fields as sent); "" when there is none.</param>
+/// <param name="ContentType">The request's content type, or "".</param>
+/// <param name="Time">When the request arrived, on the server's clock.</param>
+public sealed record RequestRecord(string Method, string Target, string Path, string Query, string Body, string ContentType, DateTimeOffset Time);

@@ -1,0 +1,23 @@
+// How a studio server is started. The server always listens on 127.0.0.1; only the port is chosen.
+using Studio.Configuration;
+
+namespace Studio;
+
+/// <summary>Start options of a <see cref="StudioServer"/>.</summary>
+public sealed class StudioServerOptions
+{
+    /// <summary>The loopback port to listen on; 0 lets the system choose a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>What the endpoints answer with.</summary>
+    public StudioConfig Config { get; init; } = new();
+
+    /// <summary>Maps the control endpoint under "/_studio" (loopback callers only).</summary>
+    public bool DevelopmentControl { get; init; }
+
+    /// <summary>A folder whose files are served as they are at the matching URL path; null serves none.</summary>
+    public string? StaticRoot { get; init; }
+
+    /// <summary>The clock of the request log and of the signed endpoint's time check.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+}
