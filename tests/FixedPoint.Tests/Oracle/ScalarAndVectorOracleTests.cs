@@ -68,7 +68,7 @@ public class ScalarAndVectorOracleTests
             Assert.Equal(((long)en, (long)ed), (f.nom, f.den));
             if (nom >= 0 && den >= 0)
             {
-                // Non-negative parts: the sign-cleared value and the arithmetic shift, as specified.
+                // Non-negative parts: the sign-cleared value and the arithmetic shift, step by step.
                 long sn = nom, sd = den;
                 while ((sn & long.MaxValue) > 16777215 && (sd & long.MaxValue) > 16777215)
                 {
