@@ -8,9 +8,6 @@ namespace Shell;
 
 public static class Program
 {
-    /// <summary>The scene the shell opens when no --scene is given.</summary>
-    public const string FirstScene = "Start";
-
     public static int Main(string[] args)
     {
         HostOptions options;
@@ -18,6 +15,7 @@ public static class Program
         {
             options = HostOptions.Parse(args);
             Application.ParseCommandLine(args);
+            Shell.Startup.ShellSettings.ParseCommandLine(args);
         }
         catch (ArgumentException e)
         {
@@ -38,12 +36,12 @@ public static class Program
 
     private static void OpenFirstScene(Runtime runtime, HostOptions options)
     {
-        ShellScenes.Register(runtime.Scenes);
-        string name = options.Scene ?? FirstScene;
+        Shell.Startup.ShellScenes.Register(runtime.Scenes);
+        string name = options.Scene ?? Shell.Startup.ShellScenes.FirstScene;
         if (!runtime.Scenes.IsRegistered(name))
         {
             EngineLog.Error($"unknown scene '{name}'; known: {string.Join(", ", runtime.Scenes.RegisteredNames)}");
-            name = FirstScene;
+            name = Shell.Startup.ShellScenes.FirstScene;
         }
         runtime.Scenes.LoadNow(name);
     }
