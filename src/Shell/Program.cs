@@ -25,6 +25,15 @@ public static class Program
         options.Title = "Game";
         Application.IsPlaying = true;
 
+        Shell.Demo.DemoMode? demo = null;
+        if (options.Remaining.Contains(Shell.Demo.DemoMode.Flag))
+            demo = Shell.Demo.DemoMode.Start(platformGiven: options.Platform != null);
+        try { return Run(options); }
+        finally { demo?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    private static int Run(HostOptions options)
+    {
         if (options.Headless) return RunHeadless(options);
         var host = new WindowHost(options)
         {
