@@ -53,6 +53,21 @@ public static class Program
             name = Shell.Startup.ShellScenes.FirstScene;
         }
         runtime.Scenes.LoadNow(name);
+        RaiseAlertIfAsked(runtime, options);
+    }
+
+    // A development hook: "--show-alert KEY" raises the start-up error dialog with that text, so the
+    // dialog can be looked at (and screenshotted) without breaking a server.
+    private static void RaiseAlertIfAsked(Runtime runtime, HostOptions options)
+    {
+        int at = options.Remaining.IndexOf("--show-alert");
+        if (at < 0) return;
+        string key = at + 1 < options.Remaining.Count ? options.Remaining[at + 1] : "IDS_SHELL_CHECK_CLIENT_FAILED";
+        runtime.MainThread.Post(() =>
+        {
+            var ctx = Shell.Startup.GameContext.GetInstance();
+            ctx.ShowErrorAlert(Shell.Startup.T.TI18N(key), () => EngineLog.Info("retry pressed"));
+        });
     }
 
     // Runs the same frames without a window, paced by the real clock.
