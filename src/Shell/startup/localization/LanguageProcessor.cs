@@ -26,6 +26,7 @@ public sealed class LanguageProcessor : ICompletable
 
     private const double RetryDelayMs = 200;
 
+    /// <summary>The context whose language, endpoint and version record are used.</summary>
     public GameContext ctx;
     /// <summary>Declared for callers that append to it; the processor never fires it.</summary>
     public Action? endEvent;
