@@ -1,6 +1,6 @@
-// Fresh start-up state for the request tests: a loader on the entry object, the shell texts loaded,
-// the dialog of the requests set to a recording one, and the engine's default time-out restored.
-using Engine.Core;
+// Fresh start-up state for the request and version-check tests: the shipped first scene run up to
+// its chain's end, so the context has its loader, main camera, loading page and bound alert dialog;
+// quitting is counted instead of ending the process, and the engine's default time-out is restored.
 using Engine.Net;
 using Game.Logic;
 using Shell.Startup;
@@ -10,18 +10,38 @@ namespace Shell.Tests.Http;
 
 public abstract class HttpTestBase : StartupTestBase, IDisposable
 {
-    protected readonly RecordingAlert Alert = new();
-    protected readonly LoaderManager Loader;
+    protected readonly GameContext Ctx;
     protected int Exits;
     private readonly int defaultTimeout = WebRequest.DefaultTimeoutSeconds;
 
     protected HttpTestBase()
     {
-        StartupDialogs.Alert = () => Alert;
         Engine.Platform.Application.Facts.ExitAction = _ => Exits++;
-        Localization.Initialize("zh-cn", null);
-        Loader = new SceneObject("MainCamera").AddComponent<LoaderManager>();
-        GameContext.GetInstance().loaderManager = Loader;
+        ShellScenes.Register(Host.Runtime.Scenes);
+        Host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
+        Host.StepFrames(2);
+        Ctx = GameContext.GetInstance();
+        Assert.True(Ctx.AlertWindow.IsBound);
+        Assert.NotNull(Ctx.loaderManager);
+    }
+
+    protected AlertWindow Alert => Ctx.AlertWindow;
+
+    /// <summary>The tips text and hint line the dialog shows.</summary>
+    protected (string Tips, string Yellow) AlertTexts => (Alert.TipsText!.Text, Alert.YellowText!.Text);
+
+    /// <summary>Presses confirm on the showing dialog.</summary>
+    protected void Confirm()
+    {
+        Assert.True(Alert.IsShowing, "confirm pressed on a hidden dialog");
+        Alert.OnSubmitButClick();
+    }
+
+    /// <summary>Presses cancel on the showing dialog.</summary>
+    protected void Cancel()
+    {
+        Assert.True(Alert.IsShowing, "cancel pressed on a hidden dialog");
+        Alert.OnCancelButClick();
     }
 
     /// <summary>Steps frames with real time between them until <paramref name="condition"/> holds; fails the test otherwise.</summary>
@@ -49,7 +69,6 @@ public abstract class HttpTestBase : StartupTestBase, IDisposable
     public new void Dispose()
     {
         WebRequest.DefaultTimeoutSeconds = defaultTimeout;
-        StartupDialogs.Reset();
         InitSdkProcessor.Initializer = null;
         CheckRemotApkProcessor.PackageVersion = null;
         base.Dispose();

@@ -64,7 +64,7 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime
         var targets = server.RequestLog.ForPath("/activate.php").Select(r => r.Target).ToList();
         Assert.Equal(3, targets.Count);
         Assert.All(targets, t => Assert.Matches(@"^/activate\.php\?randow=\d{1,3}$", t));
-        Assert.False(Alert.Visible);
+        Assert.False(Alert.IsShowing);
     }
 
     [Theory]
@@ -78,19 +78,19 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime
 
         for (var attempt = 1; attempt <= 2; attempt++)
         {
-            RunUntil(() => Alert.Visible, $"the prompt after attempt {attempt}");
-            Assert.Equal("重试？", Alert.Tips);
-            Assert.Equal(engineDriven ? T.TI18N(EngineHttpRequest.RetryHintKey) : HttpRequest.RetryHint, Alert.Yellow);
-            Assert.NotEmpty(Alert.Yellow);
+            RunUntil(() => Alert.IsShowing, $"the prompt after attempt {attempt}");
+            var hint = engineDriven ? T.TI18N(EngineHttpRequest.RetryHintKey) : HttpRequest.RetryHint;
+            Assert.Equal(("重试？", hint), AlertTexts);
+            Assert.StartsWith("点击", hint);
             RunFor(0.3);
             Assert.Equal(attempt, server.RequestLog.ForPath("/activate.php").Count);
-            Alert.Confirm();
+            Confirm();
         }
         RunUntil(() => outcome.Done, "the final failure");
         RunFor(0.2);
 
         Assert.Equal(3, server.RequestLog.ForPath("/activate.php").Count);
-        Assert.Equal(2, Alert.Shows);
+        Assert.False(Alert.IsShowing);
         var expected = engineDriven ? "HTTP/1.1 503 Service Unavailable" : "HTTP/1.1 503 Service Unavailable\n path = " + url;
         Assert.Equal([expected], outcome.Failures);
         Assert.Empty(outcome.Bodies);
@@ -106,7 +106,7 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime
         var outcome = Start(engineDriven, server.Url("/activate.php"), tryCount, alertTxt: "重试？");
         RunUntil(() => outcome.Done, "the failure");
         Assert.Single(outcome.Failures);
-        Assert.Equal(0, Alert.Shows);
+        Assert.False(Alert.IsShowing);
         Assert.Single(server.RequestLog.ForPath("/activate.php"));
     }
 
@@ -146,15 +146,15 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime
             failCallback = failures.Add,
         };
         new HttpRequest(info).Download();
-        RunUntil(() => Alert.Visible, "the prompt after the stall");
+        RunUntil(() => Alert.IsShowing, "the prompt after the stall");
         // Frames go on past the stall: nothing counts it a second time.
         Host.StepFrames(200);
         RunFor(0.3);
-        Assert.Equal(1, Alert.Shows);
+        Assert.True(Alert.IsShowing);
         Assert.Equal(1, info.tryCount);
         Assert.Empty(failures);
 
-        Alert.Confirm();
+        Confirm();
         RunUntil(() => bodies.Count > 0, "the second attempt");
         Assert.Equal(["ok"], bodies);
         Assert.Equal(2, server.RequestLog.ForPath("/activate.php").Count);

@@ -96,16 +96,12 @@ public sealed class EngineHttpRequest
         }
         if (!string.IsNullOrWhiteSpace(requestInfo.alertTxt))
         {
-            var alert = StartupDialogs.Alert();
-            if (alert != null)
-            {
-                alert.OnSumbitClickEvent = Attempt;
-                alert.SetYellowTxt(T.TI18N(RetryHintKey));
-                alert.SetTipsTxt(requestInfo.alertTxt);
-                alert.Show(Attempt);
-                return;
-            }
-            Log.Warn("重试提示没有对话框,直接重试: " + url);
+            var alert = ctx.AlertWindow;
+            alert.OnSumbitClickEvent = Attempt;
+            alert.SetYellowTxt(T.TI18N(RetryHintKey));
+            alert.SetTipsTxt(requestInfo.alertTxt);
+            alert.Show(Attempt);
+            return;
         }
         Attempt();
     }

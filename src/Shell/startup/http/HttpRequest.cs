@@ -165,16 +165,12 @@ public sealed class HttpRequest
         }
         if (!string.IsNullOrWhiteSpace(requestInfo.alertTxt))
         {
-            var alert = StartupDialogs.Alert();
-            if (alert != null)
-            {
-                alert.OnSumbitClickEvent = Download;
-                alert.SetYellowTxt(RetryHint);
-                alert.SetTipsTxt(requestInfo.alertTxt);
-                alert.Show(Download);
-                return;
-            }
-            Log.Warn("重试提示没有对话框,直接重试: " + url);
+            var alert = ctx.AlertWindow;
+            alert.OnSumbitClickEvent = Download;
+            alert.SetYellowTxt(RetryHint);
+            alert.SetTipsTxt(requestInfo.alertTxt);
+            alert.Show(Download);
+            return;
         }
         Download();
     }

@@ -56,7 +56,7 @@ public sealed class CheckRemotApkProcessor
             Fire();
             return;
         }
-        StartupDialogs.ShowMessage(T.TI18N(platform == RuntimePlatform.IPhonePlayer ? "IDS_SHELL_READ_GAME_VERSION" : "IDS_SHELL_CHECK_GAME_VERSION"));
+        ShowMessage(T.TI18N(platform == RuntimePlatform.IPhonePlayer ? "IDS_SHELL_READ_GAME_VERSION" : "IDS_SHELL_CHECK_GAME_VERSION"));
         CheckActive();
     }
 
@@ -92,7 +92,7 @@ public sealed class CheckRemotApkProcessor
             ServerContext.IsVexlin() ? "True" : "False",
             Random.Shared.Next(0, 1000).ToString(CultureInfo.InvariantCulture),
             UrlEncode(CSVersion.GamePackageName));
-        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "准备下载php文件,路径{0}", checkPath));
+        WebGLUtils.LogFormat("准备下载php文件,路径{0}", checkPath);
         Log.Debug("check_apk_path, url = " + url);
         var info = new RequestInfo
         {
@@ -131,18 +131,13 @@ public sealed class CheckRemotApkProcessor
     /// <summary>After the last failed attempt: the quit dialog; start-up ends with the application.</summary>
     public void CheckFailCallback(string msg)
     {
-        var alert = StartupDialogs.Alert();
-        alert?.Hide();
+        var alert = ctx.AlertWindow;
+        alert.Hide();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "检查APK版本失败[{0}],Message[{1}]", checkPath, msg));
         var failed = T.TI18N("IDS_SHELL_CHECK_CLIENT_FAILED");
-        StartupDialogs.ShowMessage(failed);
-        if (alert == null)
-        {
-            // Nobody can be asked: the application ends as the dialog would end it.
-            Application.Quit();
-            return;
-        }
-        alert.OnSumbitClickEvent = () => Application.Quit();
+        ShowMessage(failed);
+        // Cancel has no action of its own, so it ends the application as well.
+        alert.OnSumbitClickEvent = Utils.RestartApplication;
         alert.SetTipsTxt(failed);
         alert.Show();
     }
@@ -155,6 +150,12 @@ public sealed class CheckRemotApkProcessor
 
     /// <summary>Runs every appended action once, in the order of appending.</summary>
     public void Fire() => endEvent.Fire();
+
+    private void ShowMessage(string text)
+    {
+        if (ctx.loadingPage != null) ctx.loadingPage.Show(text);
+        else EngineLog.Info(text);
+    }
 
     private static long RunningVersion(string package) => PackageVersion?.Invoke(package) ?? 0;
 }
