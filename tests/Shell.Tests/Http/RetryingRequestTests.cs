@@ -207,4 +207,14 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime
         RunUntil(() => Logs.Contains(url + "回调函数succe执行异常:boom"), "the logged exception");
         Host.StepFrames(3);
     }
+
+    [Fact]
+    public void A_request_whose_loader_cannot_run_reports_once_instead_of_hanging()
+    {
+        Ctx.loaderManager!.SceneObject.SetActive(false);
+        var outcome = Start(engineDriven: false, server.Url("/activate.php"), tryCount: 3, alertTxt: "重试？");
+        Assert.Equal(["LoaderManager不可用: MainCamera\n path = " + server.Url("/activate.php")], outcome.Failures);
+        Assert.False(Alert.IsShowing);
+        Assert.Empty(server.RequestLog.ForPath("/activate.php"));
+    }
 }

@@ -9,21 +9,19 @@ namespace Shell.Startup;
 /// <summary>GETs whose answer is discarded.</summary>
 public static class HttpAsyncClient
 {
-    /// <summary>Sends a GET of <paramref name="url"/> and discards the answer; the returned request is for tests and may be ignored.</summary>
-    public static WebRequest? AsyncGetWithWebRequest(string url)
+    /// <summary>Sends a GET of <paramref name="url"/> and discards the answer.</summary>
+    public static void AsyncGetWithWebRequest(string url)
     {
         try
         {
             var request = WebRequest.Get(url, Runtime.Current?.MainThread);
             request.SetRequestHeader("Connection", "close");
             request.Send().OnComplete(done => done.Dispose());
-            return request;
         }
         catch (Exception e)
         {
             // Nobody waits for the answer, so nobody is told; the log keeps it.
             Log.Warn("AsyncGetWithWebRequest " + url + ": " + e.Message);
-            return null;
         }
     }
 }

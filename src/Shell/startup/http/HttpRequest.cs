@@ -50,13 +50,14 @@ public sealed class HttpRequest
     public void Download()
     {
         var loader = assetMgr ?? ctx.loaderManager;
-        if (loader == null || loader.IsDestroyed)
+        if (loader == null || loader.IsDestroyed || !loader.SceneObject.ActiveInHierarchy)
         {
-            Log.Error("LoaderManager还没有初始化!");
+            var reason = loader == null ? "LoaderManager还没有初始化!" : "LoaderManager不可用: " + loader.Name;
+            Log.Error(reason);
             url = requestInfo.path ?? "";
-            // Without a loader no attempt can run; the caller still hears of it.
+            // Without a running loader no attempt can run; the caller still hears of it, once.
             requestInfo.tryCount = 0;
-            Failed("LoaderManager还没有初始化!", stalled: false);
+            Failed(reason, stalled: false);
             return;
         }
         assetMgr = loader;
