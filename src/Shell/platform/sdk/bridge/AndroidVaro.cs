@@ -61,11 +61,9 @@ public sealed class AndroidVaro : IVaro
             Utils.Error("OnMsg sdk 回调信息无法解析: " + error);
             return;
         }
-        try { Dispatch(message!); }
-        catch (FormatException e) { Utils.ErrorFat("OnMsg sdk 回调信息无法解析: Id {0}, {1}", message!.Id, e.Message); }
+        Dispatch(message!);
     }
 
-    // Every field is converted before any callback runs, so a malformed message runs none.
     private static void Dispatch(SdkMessage m)
     {
         switch (m.Id)

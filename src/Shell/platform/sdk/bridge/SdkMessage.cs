@@ -47,7 +47,13 @@ public sealed class SdkMessage
                 else fields.Remove(property.Name);
             }
             int id;
-            try { id = ToInteger(fields.GetValueOrDefault("Id"), "Id"); }
+            try
+            {
+                id = ToInteger(fields.GetValueOrDefault("Id"), "Id");
+                // The kinds that carry a code are checked here too, so a message is whole before anything logs or runs it.
+                if (id is VaroProtoCode.initCode or VaroProtoCode.loginCode or VaroProtoCode.payCode or VaroProtoCode.extendedFunctionInterfaceCode)
+                    ToInteger(fields.GetValueOrDefault("Code"), "Code");
+            }
             catch (FormatException e) { error = e.Message; return false; }
             message = new SdkMessage(id, fields);
             error = "";
