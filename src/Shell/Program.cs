@@ -8,9 +8,6 @@ namespace Shell;
 
 public static class Program
 {
-    /// <summary>The scene the shell opens when no --scene is given.</summary>
-    public const string FirstScene = "Start";
-
     public static int Main(string[] args)
     {
         HostOptions options;
@@ -18,6 +15,7 @@ public static class Program
         {
             options = HostOptions.Parse(args);
             Application.ParseCommandLine(args);
+            Shell.Startup.ShellSettings.ParseCommandLine(args);
         }
         catch (ArgumentException e)
         {
@@ -27,6 +25,15 @@ public static class Program
         options.Title = "Game";
         Application.IsPlaying = true;
 
+        Shell.Demo.DemoMode? demo = null;
+        if (options.Remaining.Contains(Shell.Demo.DemoMode.Flag))
+            demo = Shell.Demo.DemoMode.Start(platformGiven: options.Platform != null);
+        try { return Run(options); }
+        finally { demo?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    private static int Run(HostOptions options)
+    {
         if (options.Headless) return RunHeadless(options);
         var host = new WindowHost(options)
         {
@@ -38,14 +45,29 @@ public static class Program
 
     private static void OpenFirstScene(Runtime runtime, HostOptions options)
     {
-        ShellScenes.Register(runtime.Scenes);
-        string name = options.Scene ?? FirstScene;
+        Shell.Startup.ShellScenes.Register(runtime.Scenes);
+        string name = options.Scene ?? Shell.Startup.ShellScenes.FirstScene;
         if (!runtime.Scenes.IsRegistered(name))
         {
             EngineLog.Error($"unknown scene '{name}'; known: {string.Join(", ", runtime.Scenes.RegisteredNames)}");
-            name = FirstScene;
+            name = Shell.Startup.ShellScenes.FirstScene;
         }
         runtime.Scenes.LoadNow(name);
+        RaiseAlertIfAsked(runtime, options);
+    }
+
+    // A development hook: "--show-alert KEY" raises the start-up error dialog with that text, so the
+    // dialog can be looked at (and screenshotted) without breaking a server.
+    private static void RaiseAlertIfAsked(Runtime runtime, HostOptions options)
+    {
+        int at = options.Remaining.IndexOf("--show-alert");
+        if (at < 0) return;
+        string key = at + 1 < options.Remaining.Count ? options.Remaining[at + 1] : "IDS_SHELL_CHECK_CLIENT_FAILED";
+        runtime.MainThread.Post(() =>
+        {
+            var ctx = Shell.Startup.GameContext.GetInstance();
+            ctx.ShowErrorAlert(Shell.Startup.T.TI18N(key), () => EngineLog.Info("retry pressed"));
+        });
     }
 
     // Runs the same frames without a window, paced by the real clock.

@@ -279,11 +279,23 @@ public sealed partial class Runtime : IDisposable
     }
 
     /// <summary>Recomputes active-in-hierarchy below an object and runs the enable or disable callbacks that follow.</summary>
-    internal void RefreshActivation(SceneObject root)
+    internal void RefreshActivation(SceneObject root) => RefreshActivation(new[] { root });
+
+    /// <summary>
+    /// Activates several trees as one step: every flag is set before any callback runs, so a behaviour
+    /// created in one tree already finds the objects of the others (as when a scene is loaded).
+    /// </summary>
+    internal void ActivateTogether(IReadOnlyList<SceneObject> roots)
     {
-        bool parentActive = root.Parent?.ActiveInHierarchy ?? true;
+        foreach (var r in roots) r.SetActiveSilently(true);
+        RefreshActivation(roots);
+    }
+
+    private void RefreshActivation(IReadOnlyList<SceneObject> roots)
+    {
         var changed = new List<SceneObject>();
-        Collect(root, parentActive, changed);
+        foreach (var root in roots)
+            if (!root.IsDestroyed) Collect(root, root.Parent?.ActiveInHierarchy ?? true, changed);
         foreach (var o in changed)
         {
             if (o.IsDestroyed) continue;
@@ -292,7 +304,6 @@ public sealed partial class Runtime : IDisposable
                 if (c is not Behaviour b || b.IsDestroyed) continue;
                 if (o.ActiveInHierarchy)
                 {
-                    if (!o.ActiveInHierarchy) break;
                     CreateBehaviour(b);
                     if (b.Enabled && o.ActiveInHierarchy) EnableBehaviour(b);
                 }

@@ -1,24 +1,31 @@
-// The scenes the shell registers. The first scene holds the main camera; later start-up code
-// fills it with the entry behaviour and the user-interface roots.
+// The scenes the shell registers. The first scene is a scene document built into the application
+// (Resources/Scenes/Start.json): the main camera with the entry behaviour, the user-interface
+// roots, the start page and the alert dialog. Its art comes from Resources/Art.
+using Engine.Assets;
+using Engine.Assets.Documents;
 using Engine.Core;
-using Engine.World;
 
-namespace Shell;
+namespace Shell.Startup;
 
-/// <summary>Registers the shell's scenes with the scene manager.</summary>
+/// <summary>Registers the shell's scenes and the component types its documents use.</summary>
 public static class ShellScenes
 {
+    /// <summary>The scene the shell opens first.</summary>
+    public const string FirstScene = "Start";
+
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(Program.FirstScene, BuildStart);
+        ComponentRegistry.Register<GameEnter>("GameEnter");
+        scenes.Register(FirstScene, BuildFromDocument);
         Engine.UI.Gallery.UiGallery.Register(scenes);
     }
 
-    private static void BuildStart(Scene scene)
+    private static void BuildFromDocument(Scene scene)
     {
-        var main = new SceneObject("MainCamera") { Tag = "MainCamera" };
-        var camera = main.AddComponent<Camera>();
-        camera.ClearColor = Color.Black;
-        camera.Depth = 1;
+        var resources = PackagedResources.Shipped;
+        var text = resources.LoadText("Scenes/" + scene.Name)
+            ?? throw new FileNotFoundException($"the scene document Resources/Scenes/{scene.Name}.json is missing");
+        var document = SceneDocument.Parse(scene.Name, text.Bytes, new PackagedArtResolver(resources, "Art"));
+        document.Build(scene);
     }
 }

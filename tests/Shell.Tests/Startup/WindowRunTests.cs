@@ -9,7 +9,7 @@ public class WindowRunTests
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     [SkippableFact]
-    public void Shell_opens_its_window_and_writes_the_last_frame_as_png()
+    public void Shell_opens_its_window_on_the_start_page_and_writes_the_last_frame_as_png()
     {
         if (!HasDisplay)
         {
@@ -31,8 +31,9 @@ public class WindowRunTests
             try
             {
                 Assert.Equal((1280, 720), (image.Width, image.Height));
-                var c = Raylib.GetImageColor(image, 640, 360);
-                Assert.Equal((0, 0, 0), (c.R, c.G, c.B)); // the main camera clears to black
+                // The start page's background shows its moon there: the first scene and its art were loaded.
+                var moon = Raylib.GetImageColor(image, 900, 270);
+                Assert.True(moon.R > 220 && moon.G > 210 && moon.B > 160, $"moon pixel {moon.R},{moon.G},{moon.B}");
             }
             finally { Raylib.UnloadImage(image); }
         }

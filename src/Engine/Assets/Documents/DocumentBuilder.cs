@@ -56,11 +56,11 @@ internal static class DocumentBuilder
             throw new DocumentException(document, at.Object, at.Field, "building failed: " + problem, e);
         }
 
-        foreach (var (root, active) in roots)
-        {
-            if (parent is not null) root.SetParent(parent);
-            if (active) root.SetActive(true);
-        }
+        if (parent is not null)
+            foreach (var (root, _) in roots) root.SetParent(parent);
+        // All roots wake together, so a behaviour's creation finds every object of the document.
+        var waking = roots.Where(r => r.Active).Select(r => r.Object).ToList();
+        if (waking.Count > 0) waking[0].Runtime.ActivateTogether(waking);
         return roots.Select(r => r.Object).ToList();
     }
 }

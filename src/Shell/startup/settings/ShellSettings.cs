@@ -47,6 +47,14 @@ public static class ShellSettings
         loaded = null;
     }
 
+    /// <summary>Adds one override as if it came from a "--setting key=value" flag.</summary>
+    public static void AddOverride(string key, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        flagOverrides.Add(new(key, value ?? ""));
+        loaded = null;
+    }
+
     /// <summary>The settings of this process, read once from the packaged file, the override file and the flags.</summary>
     public static Loaded Current => loaded ??= Load();
 

@@ -1,0 +1,168 @@
+// The start-up chain of the context, steps 2 to 10: each step starts the next, and steps 1 to 9
+// run synchronously inside the creation of the entry behaviour. Later steps (resource packages,
+// assemblies, scripts) continue from OnCompleted.
+using Engine.Core;
+using Engine.Platform;
+using Engine.World;
+using Game.Logic;
+
+namespace Shell.Startup;
+
+public sealed partial class GameContext
+{
+    public GameEnter? gameEnter;
+    public LoadingPage? loadingPage;
+    private AlertWindow? alertWidnow;
+    private SceneObject? eventSystem;
+
+    public LoadingPage? LoadingPage { get => loadingPage; set => loadingPage = value; }
+
+    /// <summary>The alert window, made on first use.</summary>
+    public AlertWindow AlertWindow => alertWidnow ??= new AlertWindow(this);
+
+    /// <summary>Whether start-up stopped at a fault it cannot get past (shown in the window).</summary>
+    public string? StartupFault { get; private set; }
+
+    /// <summary>Step 2: remembers the entry object and sets up folders, server paths and the loaders.</summary>
+    public void Activate(GameEnter enter)
+    {
+        LogExcuTime("");
+        gameEnter = enter;
+        root = enter.SceneObject;
+        root.Name = "MainCamera";
+        CurLanguage = defaultLanguage;
+        Engine.Net.WebRequest.MaxConnectionsPerServer = 512;
+        Application.AutoPhysics = false;
+        PathContext.Initialize();
+        ServerContext.Initialize();
+        loadAsyncContext = root.AddComponent<LoadAsyncContext>();
+        InitContext();
+    }
+
+    /// <summary>Step 3: user-interface roots, loader, script key, camera and screen, packaged settings, the page.</summary>
+    public void InitContext()
+    {
+        EngineLog.Info("InitContext");
+        InitUIContainer();
+        loaderManager = root!.AddComponent<LoaderManager>();
+        if (!checkUpdate) editor = false;
+        try
+        {
+            xxKey = ShellSettings.Secrets.ScriptKey;
+            CameraInit();
+            ReadBaseSetting();
+        }
+        catch (BaseSettingException e)
+        {
+            StopStartup(e.Message);
+            return;
+        }
+        loadingPage = new LoadingPage();
+        InitLocalization();
+    }
+
+    /// <summary>Step 4: finds the canvas container, base canvas, event system and user-interface camera.</summary>
+    public void InitUIContainer()
+    {
+        canvasContainer = SceneObject.Find("CanvasContainer");
+        canvasContainer?.SurviveSceneLoads();
+        baseCanvas = canvasContainer?.FindChild("BaseCanvas");
+        eventSystem = SceneObject.Find("EventSystem");
+        var uiCameraObject = SceneObject.Find("UICamera");
+        uiCamera = uiCameraObject?.GetComponent<Camera>();
+        uiCameraObject?.SurviveSceneLoads();
+        eventSystem?.SurviveSceneLoads();
+        if (canvasContainer == null || baseCanvas == null) EngineLog.Error("the first scene lacks \"CanvasContainer/BaseCanvas\"");
+    }
+
+    /// <summary>Step 5: the main camera, then the screen metrics.</summary>
+    public void CameraInit()
+    {
+        mainCamera = root?.GetComponent<Camera>();
+        if (mainCamera != null)
+        {
+            mainCamera.OrthographicSize = 2.0f;
+            mainCamera.ClearColor = new Color(0, 0, 0, 1);
+            mainCamera.ClearFlags = CameraClearFlags.SolidColor;
+            mainCamera.Depth = 1.0f;
+        }
+        if (root != null) root.Tag = root.Name = "MainCamera";
+        CalcScreen();
+    }
+
+    /// <summary>Step 6: the shell's text table for the build locale.</summary>
+    public void InitLocalization() => Localization.Initialize(CSVersion.Locale, InitLoadingPage);
+
+    /// <summary>Step 7: binds the alert window and starts the page, whose end event continues the chain.</summary>
+    public void InitLoadingPage()
+    {
+        AlertWindow.Deal(this);
+        loadingPage!.AddEndEvent(LoadSetting);
+        loadingPage.Deal();
+    }
+
+    /// <summary>Step 8.</summary>
+    public void LoadSetting() => InitSDK();
+
+    /// <summary>Step 10: the remote settings are in; on to the resource packages.</summary>
+    public void OnCompleted()
+    {
+        EngineLog.Info("GameContext OnCompleted");
+        LogExcuTime("加载php配置");
+        if (Application.Platform == RuntimePlatform.IPhonePlayer && Application.InternetReachability == NetworkReachability.NotReachable)
+        {
+            var alert = AlertWindow;
+            Action retry = () => Observable50ms(OnCompleted);
+            alert.OnSumbitClickEvent = retry;
+            alert.OnCancelClickEvent = retry;
+            alert.SetTipsTxt(T.TI18N("IDS_SHELL_NO_CONNECTION"));
+            alert.SetYellowTxt("");
+            alert.Show();
+            return;
+        }
+        AlertWindow.Hide();
+        loadingPage?.Show(T.TI18N("IDS_SHELL_INITIALIZE_ENV"));
+        InitResourcePackages();
+    }
+
+    // The 50 ms retry of the network check, on the frame loop's timer.
+    private static void Observable50ms(Action action) =>
+        System.Reactive.Linq.Observable.Timer(TimeSpan.FromMilliseconds(50), Runtime.Current!.Scheduler).Subscribe(_ => action());
+
+    /// <summary>An error dialog: confirm retries (or ends the application without a retry), cancel ends it.</summary>
+    public void ShowErrorAlert(string message, Action? retry)
+    {
+        var alert = AlertWindow;
+        if (retry != null)
+        {
+            alert.OnSumbitClickEvent = retry;
+            alert.SetSureBtnTitle(T.TI18N("IDS_COMMON_RETRY"));
+        }
+        else
+        {
+            alert.OnSumbitClickEvent = Utils.RestartApplication;
+            alert.SetSureBtnTitle(T.TI18N("IDS_COMMON_CONFIRM"));
+        }
+        alert.OnCancelClickEvent = Utils.RestartApplication;
+        alert.SetTipsTxt(message);
+        alert.Show();
+    }
+
+    /// <summary>Shows the text on the page and in a dialog whose buttons both end the application.</summary>
+    public void ShowQuitAlert(string text)
+    {
+        loadingPage?.Show(text);
+        var alert = AlertWindow;
+        alert.OnSumbitClickEvent = Utils.RestartApplication;
+        alert.SetTipsTxt(text);
+        alert.Show();
+    }
+
+    // A fault that start-up cannot get past: logged, drawn as plain text, the window stays open.
+    private void StopStartup(string message)
+    {
+        StartupFault = message;
+        EngineLog.Error(message);
+        StartupFaultBanner.Show(message);
+    }
+}

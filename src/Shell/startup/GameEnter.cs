@@ -1,0 +1,47 @@
+// The entry behaviour on the main camera object of the first scene. Its creation applies the
+// engine settings of the game and hands itself to the context, which runs the start-up chain.
+using Engine.Core;
+using Engine.Platform;
+using Engine.World;
+
+namespace Shell.Startup;
+
+/// <summary>Starts the shell when the first scene is built.</summary>
+public sealed class GameEnter : Behaviour
+{
+    public bool useLocalRes;
+    public bool useLuaAB;
+    public bool simulateWeb;
+    public GameContext? context;
+    public static bool isInitialized;
+
+    protected override void OnCreate()
+    {
+        var camera = SceneObject.GetComponent<Camera>();
+        if (camera != null)
+        {
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            camera.ClearColor = Color.Black;
+        }
+        SceneObject.SurviveSceneLoads();
+        Application.SleepTimeout = ScreenSleep.Never;
+        Application.AllowedOrientations = ScreenOrientations.Landscape;
+        Application.VSyncCount = 0;
+        Application.TargetFrameRate = 60;
+        InitGameContext();
+    }
+
+    /// <summary>Takes the context and starts it; afterwards makes the text-input host object.</summary>
+    public void InitGameContext()
+    {
+        EngineLog.Info("InitGameContext");
+        context = GameContext.GetInstance();
+        context.Activate(this);
+        // The native text-input plugin of phones has no desktop counterpart: the window's keyboard
+        // reaches text fields directly, so the host object carries no behaviour here.
+        new SceneObject("MobileInputPlugins");
+    }
+
+    /// <summary>Does exactly what <see cref="InitGameContext"/> does.</summary>
+    public void InitAllPlatform() => InitGameContext();
+}

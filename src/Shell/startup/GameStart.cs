@@ -1,0 +1,44 @@
+// The hand-over to the Lua game, added to the main camera object at the end of start-up. The Lua
+// table "GameLuaStart" is reached through a proxy that the script host provides; until a script
+// host is installed there is no proxy, and the focus and pause calls do nothing.
+using Engine.Core;
+
+namespace Shell.Startup;
+
+/// <summary>A Lua table seen from the shell: call a method by name with arguments.</summary>
+public interface ILuaTableProxy
+{
+    void CallMethod(string method, params object?[] args);
+}
+
+/// <summary>Starts the Lua game and relays focus, pause and resume to it.</summary>
+public sealed class GameStart : Behaviour
+{
+    public const string LuaTableName = "GameLuaStart";
+    public const string StartMethod = "Start";
+
+    /// <summary>Makes the proxy over a global Lua table; installed by the script host.</summary>
+    public static Func<string, ILuaTableProxy?>? ProxyFactory { get; set; }
+
+    /// <summary>Adds the per-frame Lua driver to the object; installed by the script host.</summary>
+    public static Action<GameStart>? AttachLuaDriver { get; set; }
+
+    public ILuaTableProxy? gameStart;
+    public GameContext? ctx;
+
+    protected override void OnCreate() => ctx = GameContext.GetInstance();
+
+    protected override void Start()
+    {
+        SceneObject.SurviveSceneLoads();
+        gameStart = ProxyFactory?.Invoke(LuaTableName);
+        gameStart?.CallMethod(StartMethod);
+        AttachLuaDriver?.Invoke(this);
+    }
+
+    protected override void OnApplicationFocus(bool focus) => gameStart?.CallMethod("OnApplicationFocus", focus);
+
+    public void OnResume() => gameStart?.CallMethod("OnResume");
+
+    public void OnPause() => gameStart?.CallMethod("OnPause");
+}

@@ -1,0 +1,12 @@
+// The seam between the language processor and the script host: after a language package has been
+// stored, the host loads the cached file into its own state and hands the resulting table to the
+// context (GameContext.languageLuaTableData). The package is Lua source from a server, so only the
+// script host may load it, as a chunk in an empty environment; nothing on this side runs it.
+namespace Shell.Startup;
+
+/// <summary>Loads the cached language package into the context's language table.</summary>
+public interface ILanguageDataLoader
+{
+    /// <summary>(Re)loads the cached language package and sets the context's language table from it.</summary>
+    void LoadLanguageData();
+}

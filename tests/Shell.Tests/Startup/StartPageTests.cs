@@ -1,0 +1,200 @@
+using Engine.Core;
+using Engine.UI;
+using Game.Logic;
+using Shell.Startup;
+
+namespace Shell.Tests.Startup;
+
+// The first scene as shipped, run headless: the chain, the start page and the alert dialog.
+public class StartPageTests : StartupTestBase
+{
+    private readonly List<int> exits = new();
+
+    public StartPageTests() => Engine.Platform.Application.Facts.ExitAction = code => exits.Add(code);
+
+    private GameContext Start()
+    {
+        ShellScenes.Register(Host.Runtime.Scenes);
+        Host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
+        Host.StepFrames(2);
+        return GameContext.GetInstance();
+    }
+
+    private void Settle() => Host.StepFrames(60);
+
+    [Fact]
+    public void The_chain_runs_to_step_ten_and_shows_the_environment_message()
+    {
+        var ctx = Start();
+        foreach (var line in new[] { "InitGameContext", "InitContext", "GameContext OnCompleted", "启动界面耗时[", "加载随机启动页[] 是否有值[False]" })
+            Assert.True(Logs.Contains(line), line);
+        Assert.Contains(Logs.Entries, e => e.Message.StartsWith("~~1.初始化SDK 耗时：") && e.Message.EndsWith("]ms"));
+        Assert.Contains(Logs.Entries, e => e.Message.StartsWith("~~2.加载php配置 耗时："));
+        Assert.Equal("MainCamera", ctx.root!.Name);
+        Assert.NotNull(ctx.uiCamera);
+        Assert.True(ctx.loadingPage!.IsCompleted());
+        Assert.True(ctx.loadingPage.Panel!.ActiveSelf);
+        Assert.Equal(T.TI18N("IDS_SHELL_INITIALIZE_ENV"), ctx.loadingPage.LblMessage!.Text);
+        Assert.StartsWith("正在", ctx.loadingPage.LblMessage.Text); // the Chinese table, not the key
+        Assert.False(ctx.AlertWindow.IsShowing);
+        Assert.NotNull(SceneObject.Find("MobileInputPlugins"));
+    }
+
+    [Theory]
+    [InlineData(0f, 0.1f, 0.15f, "0%")]
+    [InlineData(45.9f, 0.559f, 0.609f, "45%")]
+    [InlineData(100f, 1f, 1f, "100%")]
+    public void Progress_sets_bar_handle_and_percentage(float progress, float bar, float handle, string label)
+    {
+        var page = Start().loadingPage!;
+        page.Progress(progress);
+        Assert.Equal(label, page.LblProgress!.Text);
+        Settle(); // the bar eases toward its value
+        Assert.Equal(bar, page.SliProgress!.FillAmount, 3);
+        Assert.Equal(handle, page.SliProgressSign!.Value, 3);
+    }
+
+    [Fact]
+    public void Before_binding_the_page_keeps_text_and_ignores_progress()
+    {
+        ShellScenes.Register(Host.Runtime.Scenes);
+        var page = new LoadingPage();
+        page.Show("早到的消息");
+        page.Progress(50);
+        Assert.Equal("早到的消息", page.message);
+        Assert.Null(page.Panel);
+    }
+
+    [Fact]
+    public void Alert_requests_before_binding_apply_when_it_binds()
+    {
+        var ctx = Start();
+        var alert = new AlertWindow(ctx);
+        alert.SetTipsTxt("网络不太好");
+        alert.Show();
+        var hidden = new AlertWindow(ctx);
+        hidden.Hide();
+        alert.Deal(ctx);
+        Assert.True(alert.IsShowing);
+        Assert.Equal("网络不太好", alert.TipsText!.Text);
+        Assert.Equal(T.TI18N("IDS_SHELL_DEFAULT_SUGGEST"), alert.YellowText!.Text);
+        Assert.Equal(T.TI18N("IDS_COMMON_CONFIRM"), alert.SureText!.Text);
+        Assert.Equal(T.TI18N("IDS_COMMON_CANCEL"), alert.CancelText!.Text);
+    }
+
+    [Fact]
+    public void Error_alert_retries_once_and_cancel_ends_the_application()
+    {
+        var ctx = Start();
+        int retries = 0;
+        ctx.ShowErrorAlert("资源加载失败", () => retries++);
+        Assert.True(ctx.AlertWindow.IsShowing);
+        Assert.Equal(T.TI18N("IDS_COMMON_RETRY"), ctx.AlertWindow.SureText!.Text);
+        ctx.AlertWindow.OnSubmitButClick();
+        Assert.Equal(1, retries);
+        Assert.False(ctx.AlertWindow.IsShowing);
+
+        ctx.AlertWindow.Show(); // shown again without new handlers
+        ctx.AlertWindow.OnSubmitButClick();
+        ctx.AlertWindow.OnCancelButClick();
+        Assert.Equal(1, retries);
+        Assert.Single(exits);
+    }
+
+    [Fact]
+    public void A_handler_may_show_the_dialog_again_for_the_next_attempt()
+    {
+        var ctx = Start();
+        var alert = ctx.AlertWindow;
+        int attempts = 0;
+        void Prompt()
+        {
+            alert.OnSumbitClickEvent = () => { attempts++; Prompt(); };
+            alert.SetTipsTxt($"第{attempts + 1}次");
+            alert.Show();
+        }
+        Prompt();
+        alert.OnSubmitButClick();
+        alert.OnSubmitButClick();
+        Assert.Equal(2, attempts);
+        Assert.True(alert.IsShowing);
+        Assert.Equal("第3次", alert.TipsText!.Text);
+    }
+
+    [Fact]
+    public void Pressing_buttons_in_the_window_drives_the_repair_dialog()
+    {
+        var ctx = Start();
+        int restarts = 0;
+        FileContext.Restart = () => restarts++;
+        ctx.loadingPage!.ShowRepairButton();
+        Click(ctx, "StartPage/Main/btnRepair");
+        Assert.True(ctx.AlertWindow.IsShowing);
+        Assert.Equal(T.TI18N("IDS_SHELL_CONFIRM_REPAIR"), ctx.AlertWindow.TipsText!.Text);
+
+        Click(ctx, "UpdateAlertWindow/CancelButton");
+        Assert.False(ctx.AlertWindow.IsShowing);
+        Assert.Equal(0, restarts);
+        Assert.Empty(exits);
+
+        Click(ctx, "StartPage/Main/btnRepair");
+        Click(ctx, "UpdateAlertWindow/SubmitButton");
+        Assert.Equal(1, restarts);
+    }
+
+    // A real click through the event system at the centre of the widget.
+    private void Click(GameContext ctx, string path)
+    {
+        var rect = ctx.baseCanvas!.FindChild(path)!.GetComponent<RectNode>()!;
+        Host.Step();
+        var centre = rect.ScreenRect.Center;
+        var input = new Engine.World.ScriptedInputSource();
+        Engine.World.Input.Source = input;
+        input.MoveTo(centre.X, centre.Y);
+        Host.Step();
+        input.Press();
+        Host.Step();
+        input.Release();
+        Host.Step();
+    }
+
+    [Fact]
+    public void Calls_after_hide_and_release_are_ignored_with_a_warning()
+    {
+        var ctx = Start();
+        var page = ctx.loadingPage!;
+        page.Hide();
+        Assert.Null(page.Panel);
+        page.Show("x");
+        page.Progress(10);
+        ctx.AlertWindow.SetTipsTxt("y");
+        ctx.AlertWindow.Show();
+        Assert.True(Logs.Contains("loading page: the page was hidden for good"));
+        Assert.True(Logs.Contains("alert window: the dialog was released"));
+    }
+
+    [Fact]
+    public void A_missing_required_setting_stops_at_step_three_and_names_the_key_on_screen()
+    {
+        var folder = UseResourceFolder();
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
+        CopyFolder(Path.Combine(shipped, "Localization"), Path.Combine(folder, "Localization"));
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(shipped, "base_setting.json")))!.AsObject();
+        json.Remove("check_apk_path");
+        File.WriteAllText(Path.Combine(folder, "base_setting.json"), json.ToJsonString());
+
+        var ctx = Start();
+        Assert.Contains("check_apk_path", ctx.StartupFault);
+        Assert.Null(ctx.loadingPage);
+        var banner = SceneObject.Find(StartupFaultBanner.ObjectName)!.GetComponentInChildren<TextLabel>()!;
+        Assert.Contains("check_apk_path", banner.Text);
+        Assert.False(Logs.Contains("GameContext OnCompleted"));
+        Assert.Empty(exits); // the window stays open
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+}
