@@ -14,16 +14,15 @@ public class SdkInitTests : SdkTestBase
     [Fact]
     public void Initialisation_is_answered_on_the_next_frame_and_sets_the_channels()
     {
-        var shown = new List<string>();
-        GameSdkManager.ShowLoadingText = shown.Add;
+        var ctx = GameContext.GetInstance();
+        ctx.loadingPage = new LoadingPage();
         int fired = 0;
         GameSdkManager.InitSDK(() => fired++);
 
-        var ctx = GameContext.GetInstance();
         Assert.Equal(0, fired);
         Assert.Equal(("888", "99"), (ctx.channelId, ctx.subChannelId));
         Assert.Equal(["showLog", "init"], Device.Calls);
-        Assert.Single(shown);
+        Assert.Equal(T.TI18N("IDS_SHELL_INIT_SDK"), ctx.loadingPage.message);
 
         Host.Step();
         Assert.Equal(1, fired);

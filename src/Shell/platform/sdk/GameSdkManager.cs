@@ -31,9 +31,6 @@ public static class GameSdkManager
     /// <summary>An identifier kept for the game scripts.</summary>
     public static string appid = "42";
 
-    /// <summary>Shows a text on the loading page; the start-up chain plugs its page in.</summary>
-    public static Action<string>? ShowLoadingText { get; set; }
-
     /// <summary>Where Lua calls go; the Lua layer sets it once its state runs, else it comes from <see cref="LuaRelayProvider"/>.</summary>
     public static ISdkLuaRelay? LuaRelay { get => luaContext; set => luaContext = value; }
 
@@ -49,7 +46,7 @@ public static class GameSdkManager
     public static void InitSDK(Action callback)
     {
         ctx = GameContext.GetInstance();
-        ShowLoadingText?.Invoke(T.TI18N("IDS_SHELL_INIT_SDK"));
+        ctx.loadingPage?.Show(T.TI18N("IDS_SHELL_INIT_SDK"));
         sdkCallback = callback;
         initAnswered = false;
         VaroSDKBase.onInitCb = OnInitCb;
@@ -297,7 +294,6 @@ public static class GameSdkManager
         luaContext = null;
         initAnswered = false;
         assetReportData = null;
-        ShowLoadingText = null;
         LuaRelayProvider = null;
     }
 
