@@ -50,7 +50,7 @@ public sealed class DesktopLoginPanel : Behaviour
         shade.SceneObject.GetComponent<RectNode>()!.Stretch();
         var box = Img(root, "Box", Vector2.Zero, new Vector2(520, 300), new Color(0.95f, 0.95f, 0.97f), anchor: new Vector2(0.5f, 0.5f));
         var b = box.SceneObject;
-        Label(b, "Title", "账号登录", new Vector2(0, 24), new Vector2(520, 40), 30, new Color(0.15f, 0.15f, 0.2f));
+        Label(b, "Title", "账号登录", new Vector2(0, 24), new Vector2(520, 40), 30, new Color(0.15f, 0.15f, 0.2f)).Alignment = TextAlignment.MiddleCenter;
         self.AccountLabel = Label(b, "Account", "账号：" + account, new Vector2(40, 90), new Vector2(440, 34), 24, new Color(0.2f, 0.2f, 0.25f));
         self.TokenLabel = Label(b, "Token", "令牌：" + Preview(token), new Vector2(40, 134), new Vector2(440, 34), 24, new Color(0.35f, 0.35f, 0.4f));
         self.LoginButton = MakeButton(b, "LoginButton", "登录", new Vector2(60, 210), new Color(0.25f, 0.6f, 0.95f));
