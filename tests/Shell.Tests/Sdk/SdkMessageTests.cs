@@ -68,12 +68,14 @@ public class SdkMessageTests : SdkTestBase
     {
         VaroSDK.instance.ShowLog();
         VaroSDK.instance.OnMsg("""{"Id":1001,"Code":1,"Msg":"{\"token\":\"t0k3n\"}"}""");
+        VaroSDK.instance.OnMsg("""{"Id":1001,"Code":0,"Msg":"t0k3n-a","Msg":"t0k3n"}""");
         VaroSDK.instance.OnMsg("""{"Id":1005,"Code":1,"Msg":"p1"}""");
         VaroSDK.instance.OnMsg("");
 
-        Assert.Equal(["login True {\"token\":\"t0k3n\"}", "pay 1 p1"], seen);
+        Assert.Equal(["login True {\"token\":\"t0k3n\"}", "login False t0k3n", "pay 1 p1"], seen);
         var lines = Logs.Entries.Select(e => e.Message).ToList();
         Assert.Contains("OnMsg : {\"Id\":1001,\"Code\":1}", lines);
+        Assert.Contains("OnMsg : {\"Id\":1001,\"Code\":0}", lines);
         Assert.Contains("OnMsg : {\"Id\":1005,\"Code\":1,\"Msg\":\"p1\"}", lines);
         Assert.Contains("OnMsg sdk 回调信息为空", lines);
         Assert.DoesNotContain(lines, l => l.Contains("t0k3n"));

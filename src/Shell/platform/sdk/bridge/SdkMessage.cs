@@ -69,9 +69,11 @@ public sealed class SdkMessage
     {
         if (!TryParse(param, out var message, out _)) return null;
         if (message!.Id != VaroProtoCode.loginCode) return param;
-        var node = JsonNode.Parse(param)!.AsObject();
-        node.Remove("Msg");
-        return node.ToJsonString();
+        // Rebuilt from the fields, so a repeated "Msg" key cannot slip a copy of the token through.
+        var shown = new JsonObject();
+        foreach (var (name, text) in message.fields)
+            if (name != "Msg") shown[name] = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : text;
+        return shown.ToJsonString();
     }
 
     // The text form of a value; JSON null counts as missing.
