@@ -69,7 +69,6 @@ public abstract class HttpTestBase : StartupTestBase, IDisposable
     public new void Dispose()
     {
         WebRequest.DefaultTimeoutSeconds = defaultTimeout;
-        InitSdkProcessor.Initializer = null;
         CheckRemotApkProcessor.PackageVersion = null;
         base.Dispose();
     }

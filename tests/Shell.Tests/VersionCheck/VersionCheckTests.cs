@@ -17,6 +17,7 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        ResetSdk();
         await server.StartAsync(new StudioServerOptions());
         Application.Platform = RuntimePlatform.Android;
         Ctx.checkApk = true;
@@ -24,7 +25,24 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime
         MobileVerify.CheckHttp = true;
     }
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        ResetSdk();
+    }
+
+    // The SDK manager and its desktop stand-in, back at their defaults.
+    private static void ResetSdk()
+    {
+        GameSdkManager.ResetForTests();
+        VR.VaroSDK.ResetForTests();
+        VR.VaroSDKBase.ResetCallbacks();
+        VR.SdkJavaObjects.Reset();
+        CrashReporter.ResetForTests();
+        VR.Desktop.DesktopSdkSide.Script = new VR.Desktop.DesktopSdkScript();
+        CSVersion.ChannelId = "109";
+        CSVersion.SubChannelId = "1";
+    }
 
     private CheckRemotApkProcessor NewCheck()
     {
@@ -51,56 +69,43 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime
         Assert.Empty(Checks);
     }
 
-    private sealed class AnsweringSdk(GameContext ctx) : ISdkInitializer
+    [Fact]
+    public void After_the_sdk_step_the_query_carries_the_channels_the_sdk_set()
     {
-        public void InitSDK(Action callback) => ctx.InvokeNextFrame(() =>
-        {
-            ctx.channelId = CSVersion.ChannelId;
-            ctx.subChannelId = CSVersion.SubChannelId;
-            callback();
-        });
-    }
-
-    [Theory]
-    [InlineData(RuntimePlatform.Android, "IDS_SHELL_CHECK_GAME_VERSION", false)]
-    [InlineData(RuntimePlatform.WebGLPlayer, "IDS_SHELL_CHECK_GAME_VERSION", false)]
-    [InlineData(RuntimePlatform.IPhonePlayer, "IDS_SHELL_READ_GAME_VERSION", true)]
-    public void After_the_sdk_step_the_query_carries_the_channels_it_set(RuntimePlatform platform, string messageKey, bool variant)
-    {
-        Application.Platform = platform;
-        ServerContext.vexlinFlag = variant ? "1" : "";
         var order = new List<string>();
-        var sdk = new InitSdkProcessor(new AnsweringSdk(Ctx));
+        var sdk = new InitSdkProcessor();
         var check = NewCheck();
         sdk.AddEndEvent(() => order.Add("sdk"));
         sdk.AddEndEvent(check.Deal);
         check.AddEndEvent(() => order.Add("check"));
         sdk.Deal();
         Assert.Empty(order);
-        Assert.Empty(Checks);
-        Host.Step();
-        Assert.Equal(["sdk"], order);
-        Assert.Equal(T.TI18N(messageKey), Ctx.loadingPage!.LblMessage!.Text);
+        Assert.Equal(("888", "99"), (Ctx.channelId, Ctx.subChannelId));
         RunUntil(() => fired == 1, "the check fired");
 
         Assert.Equal(["sdk", "check"], order);
+        Assert.False(sdk.IsCompleted());
         var target = Assert.Single(Checks).Target;
         Assert.Matches(
-            @"^/activate\.php\?platformChannleId=109&channleGroupId=1&gameName=kmtz&csversion=1\.0\.9&isVexlin=" + (variant ? "True" : "False") +
-            @"&random=\d{1,3}\$appBundleId=com\.varogames\.kmtz$", target);
+            @"^/activate\.php\?platformChannleId=109&channleGroupId=1&gameName=kmtz&csversion=1\.0\.9&isVexlin=False&random=\d{1,3}\$appBundleId=com\.varogames\.kmtz$",
+            target);
         Assert.True(Logs.Contains("准备下载php文件,路径" + server.BaseUrl + "/activate.php"));
         Assert.True(Logs.Contains("check_apk_path, url = " + server.BaseUrl + target));
     }
 
-    [Fact]
-    public void Without_an_sdk_manager_the_sdk_step_fires_at_once()
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "IDS_SHELL_CHECK_GAME_VERSION", false)]
+    [InlineData(RuntimePlatform.WebGLPlayer, "IDS_SHELL_CHECK_GAME_VERSION", true)]
+    [InlineData(RuntimePlatform.IPhonePlayer, "IDS_SHELL_READ_GAME_VERSION", true)]
+    public void The_check_shows_its_message_and_sends_the_variant_flag(RuntimePlatform platform, string messageKey, bool variant)
     {
-        var sdk = new InitSdkProcessor();
-        var ran = 0;
-        sdk.AddEndEvent(() => ran++);
-        sdk.Deal();
-        Assert.Equal(1, ran);
-        Assert.False(sdk.IsCompleted());
+        Application.Platform = platform;
+        ServerContext.vexlinFlag = variant ? "1" : "";
+        NewCheck().Deal();
+        Assert.Equal(T.TI18N(messageKey), Ctx.loadingPage!.LblMessage!.Text);
+        Assert.StartsWith("正在", Ctx.loadingPage.LblMessage.Text);
+        RunUntil(() => fired == 1, "the check fired");
+        Assert.Contains("&isVexlin=" + (variant ? "True" : "False") + "&", Assert.Single(Checks).Target);
     }
 
     private const string Addresses = "apkUrl::{base}/apk####pkgCdn1::{base}/cdn1####pkgCdn2::{base}/cdn2####pkgExpCdn1::{base}/e1####pkgExpCdn2::{base}/e2";

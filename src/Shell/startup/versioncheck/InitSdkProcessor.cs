@@ -1,36 +1,21 @@
 // The SDK step of start-up: asks the SDK manager to start the SDK and fires its end event when the
 // SDK has answered. Callers follow the end event; the step's own completion is never signalled.
-using Engine.Platform;
-
 namespace Game.Logic;
 
 /// <summary>Start-up step that initialises the SDK.</summary>
 public sealed class InitSdkProcessor : ICompletable
 {
-    /// <summary>The SDK manager used by processors made without one; set by start-up.</summary>
-    public static ISdkInitializer? Initializer { get; set; }
-
     private readonly EndEvent endEvent = new();
-    private readonly ISdkInitializer? sdk;
+    private readonly ISdkInitializer sdk;
 
-    /// <summary>A step over the configured <see cref="Initializer"/>.</summary>
-    public InitSdkProcessor() => sdk = Initializer;
+    /// <summary>A step over the SDK manager.</summary>
+    public InitSdkProcessor() : this(GameSdkInitializer.Instance) { }
 
     /// <summary>A step over <paramref name="sdk"/>.</summary>
     public InitSdkProcessor(ISdkInitializer sdk) => this.sdk = sdk ?? throw new ArgumentNullException(nameof(sdk));
 
     /// <summary>Asks the SDK manager to start the SDK, with <see cref="Fire"/> as its answer.</summary>
-    public override void Deal()
-    {
-        if (sdk == null)
-        {
-            // Without an SDK manager there is nothing to wait for; start-up goes on.
-            EngineLog.Warning("InitSdkProcessor: no SDK manager is set up");
-            Fire();
-            return;
-        }
-        sdk.InitSDK(Fire);
-    }
+    public override void Deal() => sdk.InitSDK(Fire);
 
     /// <summary>Appends an action to the end event.</summary>
     public void AddEndEvent(Action action) => endEvent.Add(action);
