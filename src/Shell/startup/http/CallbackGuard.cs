@@ -8,6 +8,7 @@ namespace Shell.Startup;
 /// <summary>Calls request callbacks and logs what they throw.</summary>
 internal static class CallbackGuard
 {
+    /// <summary>Runs a success callback; what it throws is logged with the URL.</summary>
     public static void Success(string url, Action call)
     {
         try { call(); }
@@ -18,6 +19,7 @@ internal static class CallbackGuard
         }
     }
 
+    /// <summary>Runs a failure callback; what it throws is logged with the URL.</summary>
     public static void Failure(string url, Action call)
     {
         try { call(); }

@@ -12,7 +12,9 @@ public sealed class EngineHttpRequest
     /// <summary>Message key of the retry prompt's hint line.</summary>
     public const string RetryHintKey = "IDS_SHELL_CLICK_CANCEL_AND_EXIT_GAME";
 
+    /// <summary>The context.</summary>
     public GameContext ctx;
+    /// <summary>The logical request.</summary>
     public EngineRequestInfo requestInfo;
     /// <summary>The record's attempts at construction.</summary>
     public int totalTryCount;

@@ -4,6 +4,7 @@ namespace Shell.Startup;
 /// <summary>GET and form POST for the game scripts; the body arrives as bytes.</summary>
 public sealed class HttpBytesClient
 {
+    /// <summary>The context.</summary>
     public GameContext ctx = GameContext.GetInstance();
     /// <summary>The request of the last call.</summary>
     public EngineHttpRequest? www;

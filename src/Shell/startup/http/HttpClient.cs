@@ -5,6 +5,7 @@ namespace Shell.Startup;
 /// <summary>GET and form POST for the game scripts; the body arrives as text.</summary>
 public sealed class HttpClient
 {
+    /// <summary>The context.</summary>
     public GameContext ctx = GameContext.GetInstance();
     /// <summary>The request of the last call.</summary>
     public EngineHttpRequest? www;

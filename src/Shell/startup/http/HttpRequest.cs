@@ -16,9 +16,11 @@ public sealed class HttpRequest
     /// <summary>Hint line of the retry prompt.</summary>
     public const string RetryHint = "点击取消退出游戏";
 
+    /// <summary>The context.</summary>
     public GameContext ctx;
     /// <summary>The loader whose routines run the attempts.</summary>
     public LoaderManager? assetMgr;
+    /// <summary>The logical request.</summary>
     public RequestInfo requestInfo;
     /// <summary>The stall check of the current attempt.</summary>
     public TimerTask? checkTask;

@@ -11,6 +11,7 @@ internal static class ScriptRequests
     /// <summary>Attempts of a script request.</summary>
     public const int Attempts = 3;
 
+    /// <summary>Starts the request; the body goes through <paramref name="read"/> to <paramref name="success"/>.</summary>
     public static EngineHttpRequest Send<T>(string url, string? postData, Func<WebRequest, T> read, Action<T>? success, Action<string>? failure, int timeout)
     {
         var info = new EngineRequestInfo

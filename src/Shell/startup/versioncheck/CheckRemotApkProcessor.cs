@@ -29,6 +29,7 @@ public sealed class CheckRemotApkProcessor
 
     private readonly EndEvent endEvent = new();
 
+    /// <summary>The context.</summary>
     public GameContext ctx;
     /// <summary>The endpoint of the current check.</summary>
     public string? checkPath;
