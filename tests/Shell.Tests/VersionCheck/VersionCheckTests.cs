@@ -72,6 +72,8 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime
     [Fact]
     public void After_the_sdk_step_the_query_carries_the_channels_the_sdk_set()
     {
+        // The first scene's own start-up ran its SDK step already: start from the context's defaults.
+        (Ctx.channelId, Ctx.subChannelId) = ("888", "99");
         var order = new List<string>();
         var sdk = new InitSdkProcessor();
         var check = NewCheck();
