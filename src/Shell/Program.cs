@@ -70,13 +70,16 @@ public static class Program
         });
     }
 
-    // Runs the same frames without a window, paced by the real clock.
+    // Runs the same frames without a window, paced to 60 frames a second on the real clock.
     private static int RunHeadless(HostOptions options)
     {
-        using var host = new HeadlessHost();
+        using var host = new RealTimeHost { FrameRate = 60 };
+        int exitCode = 0;
+        bool quit = false;
+        Application.Facts.ExitAction = code => { exitCode = code; quit = true; };
         OpenFirstScene(host.Runtime, options);
-        int frames = options.Frames ?? 60;
-        for (int i = 0; i < frames; i++) host.Step();
-        return 0;
+        int frames = options.Frames ?? 600;
+        for (int i = 0; i < frames && !quit; i++) host.Step();
+        return exitCode;
     }
 }

@@ -39,23 +39,7 @@ public abstract class StartupTestBase : IDisposable
 
     protected static void ResetStatics()
     {
-        Application.Reset();
-        Folders.Reset();
-        StoredSettings.Reset();
-        DeviceInfo.Reset();
-        GameContext.ResetInstance();
-        ServerContext.Reset();
-        MobileVerify.Reset();
-        PathContext.Reset();
-        ShellSettings.Reset();
-        PackagedText.Reset();
-        ScreenSize.Reset();
-        Localization.Reset();
-        LocalizationManager.Reset();
-        Loom.ResetForTests();
-        TimerManager.ResetForTests();
-        FileContext.CacheCleaner = null;
-        FileContext.Restart = () => Application.Quit();
+        Shell.ProcessState.ResetAll();
         CSVersion.Version = "1.0.9";
         Game.Logic.Log.SetLev(Game.Logic.Log.DEBUG);
     }
