@@ -99,8 +99,8 @@ static void Castle(Canvas c, int x, int ground)
     Block(x + 122, ground - 105, 36, 105); Roof(x + 140, ground - 105, 24, 40);
     Block(x + 50, ground - 160, 40, 160); Roof(x + 70, ground - 160, 28, 60);
     // Lit windows.
-    foreach (var (wx, wy) in new[] { (x + 64, ground - 130), (x + 72, ground - 100), (x - 4, ground - 90), (x + 136, ground - 80), (x + 30, ground - 40), (x + 100, ground - 36) })
-        c.RoundRect(wx, wy, 7, 11, 3, Hex(0xffd27a), Hex(0xffb347));
+    foreach (var (windowX, windowY) in new[] { (x + 64, ground - 130), (x + 72, ground - 100), (x - 4, ground - 90), (x + 136, ground - 80), (x + 30, ground - 40), (x + 100, ground - 36) })
+        c.RoundRect(windowX, windowY, 7, 11, 3, Hex(0xffd27a), Hex(0xffb347));
 }
 
 static void Widgets(string dir)

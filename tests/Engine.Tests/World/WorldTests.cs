@@ -67,7 +67,7 @@ public class WorldTests
     [InlineData(0f, 0f, 640f, 360f)]          // camera centre at screen centre
     [InlineData(1f, 1f, 712f, 288f)]          // y up in the world, down on the screen: 72 px per unit
     [InlineData(-8.8888889f, -5f, 0f, 720f)]  // bottom-left corner
-    public void Camera_converts_world_to_screen_and_back(float wx, float wy, float sx, float sy)
+    public void Camera_converts_world_to_screen_and_back(float worldX, float worldY, float sx, float sy)
     {
         using var host = new HeadlessHost();
         Screen.SetSize(new Vector2(1280, 720));
@@ -76,21 +76,21 @@ public class WorldTests
             var cam = new SceneObject("MainCamera").AddComponent<Camera>();
             cam.OrthographicSize = 5;
             cam.Transform.LocalPosition = new Vector3(0, 0, -10);
-            var screen = cam.WorldToScreen(new Vector3(wx, wy, 0));
+            var screen = cam.WorldToScreen(new Vector3(worldX, worldY, 0));
             Assert.Equal(sx, screen.X, 2);
             Assert.Equal(sy, screen.Y, 2);
             Assert.Equal(10, screen.Z, 3);
             var back = cam.ScreenToWorld(screen);
-            Assert.Equal(wx, back.X, 3);
-            Assert.Equal(wy, back.Y, 3);
+            Assert.Equal(worldX, back.X, 3);
+            Assert.Equal(worldY, back.Y, 3);
             Assert.Equal(0, back.Z, 3);
 
             // A moved camera with a half-screen viewport on the right.
             cam.Transform.LocalPosition = new Vector3(3, 2, -10);
             cam.Viewport = new Rect(0.5f, 0, 0.5f, 1);
-            var p = cam.WorldToScreen(new Vector3(3 + wx, 2 + wy, 0));
+            var p = cam.WorldToScreen(new Vector3(3 + worldX, 2 + worldY, 0));
             Assert.Equal(960 + (sx - 640), p.X, 2);
-            Assert.Equal(new Vector3(3 + wx, 2 + wy, 0).X, cam.ScreenToWorld(p).X, 3);
+            Assert.Equal(new Vector3(3 + worldX, 2 + worldY, 0).X, cam.ScreenToWorld(p).X, 3);
             Assert.Same(cam, Camera.FindByName("MainCamera"));
             Assert.Null(Camera.FindByName("UICamera"));
         }
