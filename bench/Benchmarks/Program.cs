@@ -1,4 +1,4 @@
 using BenchmarkDotNet.Running;
 
 // Runs the suites named on the command line, e.g. `--filter '*FrameLoop*'`.
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(Benchmarks.Core.FrameLoopBenchmark).Assembly).Run(args);

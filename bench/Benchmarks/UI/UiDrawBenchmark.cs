@@ -56,7 +56,7 @@ public class UiDrawBenchmark
         {
             var tex = it.Atlas != null ? it.Atlas.GetGpuTexture() : it.Texture!.GetGpuTexture();
             direct.Add((tex, new Rectangle(it.Source.X, it.Source.Y, it.Source.Width, it.Source.Height),
-                new Rectangle(it.Dest.X, it.Dest.Y, it.Dest.Width, it.Dest.Height), CameraClearRenderer.ToRaylib(it.Color)));
+                new Rectangle(it.Dest.X, it.Dest.Y, it.Dest.Width, it.Dest.Height), RaylibColor.ToRaylib(it.Color)));
         }
         Frame(() => renderer.RenderFrame(host.Runtime));
     }

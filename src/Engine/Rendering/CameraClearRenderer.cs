@@ -13,11 +13,6 @@ public sealed class CameraClearRenderer : IFrameRenderer
     {
         foreach (var camera in Camera.AllInDrawOrder(runtime))
             if (camera.ClearFlags == CameraClearFlags.SolidColor)
-                Raylib.ClearBackground(ToRaylib(camera.ClearColor));
+                Raylib.ClearBackground(RaylibColor.ToRaylib(camera.ClearColor));
     }
-
-    /// <summary>Converts an engine colour to raylib's byte colour.</summary>
-    public static Raylib_cs.Color ToRaylib(Core.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-
-    private static byte ToByte(float v) => float.IsNaN(v) ? (byte)0 : (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
 }

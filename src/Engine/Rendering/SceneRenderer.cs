@@ -34,7 +34,7 @@ public sealed class SceneRenderer : IFrameRenderer
             var vp = camera.PixelRect;
             if (!(vp.Width >= 1 && vp.Height >= 1)) continue;
             BeginClip(vp);
-            if (camera.ClearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(CameraClearRenderer.ToRaylib(camera.ClearColor));
+            if (camera.ClearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(RaylibColor.ToRaylib(camera.ClearColor));
             DrawSprites(runtime, camera);
             Raylib.EndScissorMode();
             foreach (var canvas in canvases)
@@ -63,7 +63,7 @@ public sealed class SceneRenderer : IFrameRenderer
             var source = new Rectangle(src.X, src.Y, r.FlipX ? -src.Width : src.Width, r.FlipY ? -src.Height : src.Height);
             var origin = new Vector2(sprite.Pivot.X * w, (1 - sprite.Pivot.Y) * h);
             Raylib.DrawTexturePro(sprite.Texture.GetGpuTexture(), source, new Rectangle(pivotScreen.X, pivotScreen.Y, w, h), origin, -r.Transform.RotationZ,
-                CameraClearRenderer.ToRaylib(r.Color));
+                RaylibColor.ToRaylib(r.Color));
         }
     }
 
@@ -90,7 +90,7 @@ public sealed class SceneRenderer : IFrameRenderer
                 current = it.Clip;
                 clipping = true;
             }
-            var color = CameraClearRenderer.ToRaylib(it.Color);
+            var color = RaylibColor.ToRaylib(it.Color);
             if (it.Kind == UiDrawKind.Quad)
             {
                 var dest = new Rectangle(it.Dest.X, it.Dest.Y, it.Dest.Width, it.Dest.Height);
