@@ -18,7 +18,7 @@ internal static class ProcessState
         Shell.Startup.PathContext.Reset();
         Shell.Startup.ShellSettings.Reset();
         Shell.Startup.PackagedText.Reset();
-        Shell.Startup.ScreenSize.Reset();
+        Engine.World.Screen.SetSize(null);
         Shell.Startup.Localization.Reset();
         Shell.Startup.LocalizationManager.Reset();
         Shell.Startup.Loom.ResetForTests();

@@ -40,7 +40,10 @@ public static class Utils
     public static bool IsWindows() => Application.Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
 
     /// <summary>The platform name of the content folders: "pc", "ios", "android", "web", else "mac".</summary>
-    public static string GetPlatform() => Application.Platform switch
+    public static string GetPlatform() => GetPlatform(Application.Platform);
+
+    /// <summary>The folder name of <paramref name="platform"/>: "pc" for Windows (player or editor), "mac" for every other desktop.</summary>
+    public static string GetPlatform(RuntimePlatform platform) => platform switch
     {
         RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor => "pc",
         RuntimePlatform.IPhonePlayer => "ios",

@@ -76,9 +76,10 @@ public sealed partial class GameContext
     /// <summary>Landscape-normalised screen size, camera offsets and scales against 1280 x 720.</summary>
     public void CalcScreen()
     {
-        var (width, height) = ScreenSize.Current();
-        // A window minimised at start reports no area; its configured size stands in.
-        if (width <= 0 || height <= 0) (width, height) = ScreenSize.Configured;
+        var size = Engine.World.Screen.Size;
+        int width = (int)size.X, height = (int)size.Y;
+        // A window minimised at start reports no area; the reference size stands in.
+        if (width <= 0 || height <= 0) (width, height) = (1280, 720);
         int w = width > height ? width : height;
         int h = width > height ? height : width;
         screenWidth = w;

@@ -1,6 +1,7 @@
 // The local folders: downloaded resources and their temporary folder in the persistent data folder,
 // the Lua patch folder, the shipped streaming assets and the editor's release output.
 using Engine.Platform;
+using Game.Logic;
 
 namespace Shell.Startup;
 
@@ -21,7 +22,7 @@ public static class PathContext
         var persistent = Folders.PersistentData.Replace('\\', '/');
         LocalResPath = persistent + "/res";
         TmpPath = persistent + "/tmp";
-        EditorResPath = Directory.GetCurrentDirectory().Replace('\\', '/') + "/../release/" + PlatformName.Current;
+        EditorResPath = Directory.GetCurrentDirectory().Replace('\\', '/') + "/../release/" + Utils.GetPlatform();
         // At start this runs before the variant flag is loaded, so the plain folders are used then.
         if (ServerContext.IsVexlin())
         {

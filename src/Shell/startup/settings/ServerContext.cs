@@ -1,6 +1,7 @@
 // Server paths: the version-check results and the two CDN base URLs per distribution variant, and the
 // package base URLs built from them for the platform. The variant flag lives in the stored settings.
 using Engine.Platform;
+using Game.Logic;
 
 namespace Shell.Startup;
 
@@ -56,7 +57,7 @@ public static class ServerContext
         else
         {
             // Desktop builds never use the variant paths.
-            var name = PlatformName.Of(platform);
+            var name = Utils.GetPlatform(platform);
             RemotePkgCdn1 = CdnPathPkg1 + "/" + name;
             RemotePkgCdn2 = CdnPathPkg2 + "/" + name;
         }

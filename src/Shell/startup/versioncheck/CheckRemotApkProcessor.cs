@@ -8,9 +8,9 @@ using System.Reactive.Linq;
 using Engine.Core;
 using Engine.Net;
 using Engine.Platform;
-using Shell.Startup;
+using Game.Logic;
 
-namespace Game.Logic;
+namespace Shell.Startup;
 
 /// <summary>Start-up step that checks the build against the version endpoint.</summary>
 public sealed class CheckRemotApkProcessor

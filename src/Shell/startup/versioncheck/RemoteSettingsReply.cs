@@ -1,7 +1,7 @@
 // The reply of the version endpoint: "ok" or "false" (nothing to apply, compared exactly), or entries
 // "key::value" separated by "####". Splitting keeps blanks and line ends; a value ends at its second
 // "::"; a later entry wins over an earlier one of the same key; an entry without "::" is skipped.
-namespace Game.Logic;
+namespace Shell.Startup;
 
 /// <summary>Reads the version endpoint's reply.</summary>
 public static class RemoteSettingsReply

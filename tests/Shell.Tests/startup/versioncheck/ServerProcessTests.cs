@@ -1,0 +1,67 @@
+// The version check against the studio server running as its own program, as in development:
+// the check asks while nothing listens, and goes on once the server process is up.
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Engine.Platform;
+using Game.Logic;
+using Shell.Startup;
+
+namespace Shell.Tests.Startup;
+
+public class ServerProcessTests : HttpTestBase
+{
+    private Process? server;
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private void StartServerProcess(int port)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "StudioServer.dll"), "--port", port.ToString(), "--config", Path.Combine(AppContext.BaseDirectory, "Demo", "demo.json") })
+            start.ArgumentList.Add(a);
+        server = Process.Start(start)!;
+        // The first line the program prints is its base URL, once it listens.
+        var first = server.StandardOutput.ReadLine();
+        Assert.Equal($"http://127.0.0.1:{port}", first);
+        server.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+    }
+
+    [Fact]
+    public void The_check_prompts_while_the_server_process_is_down_and_goes_on_once_it_runs()
+    {
+        int port = FreePort();
+        Application.Platform = RuntimePlatform.Android;
+        Ctx.checkApk = true;
+        Ctx.checkApkPath = $"http://127.0.0.1:{port}";
+        MobileVerify.CheckHttp = true;
+        int fired = 0;
+        var check = new CheckRemotApkProcessor();
+        check.AddEndEvent(() => fired++);
+        check.Deal();
+        try
+        {
+            RunUntil(() => Alert.IsShowing, "a retry prompt while nothing listens");
+            Assert.Equal(CheckRemotApkProcessor.RetryPrompt, AlertTexts.Tips);
+
+            StartServerProcess(port);
+            Confirm();
+            RunUntil(() => fired == 1, "the check to finish against the server process", seconds: 20);
+            Assert.False(Alert.IsShowing);
+            Assert.Equal(0, Exits);
+            Assert.Equal(1, Ctx.remoteResVersion); // the demo reply's resVer was applied
+        }
+        finally
+        {
+            if (server is { HasExited: false }) { server.Kill(entireProcessTree: true); server.WaitForExit(5000); }
+            server?.Dispose();
+        }
+    }
+}
