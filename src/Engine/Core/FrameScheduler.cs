@@ -19,7 +19,7 @@ public sealed class FrameScheduler : IScheduler
     internal FrameScheduler(Runtime runtime)
     {
         this.runtime = runtime;
-        epoch = new DateTimeOffset(runtime.WallClock.UtcNow, TimeSpan.Zero);
+        epoch = runtime.Clock.GetUtcNow();
     }
 
     /// <summary>Frame time: the wall time at start plus the unscaled time of the current frame.</summary>

@@ -8,8 +8,11 @@ namespace Engine.Core;
 /// <summary>Options for a new runtime; every clock and source is injectable.</summary>
 public sealed class RuntimeOptions
 {
-    public IClock? Clock { get; init; }
-    public IWallClock? WallClock { get; init; }
+    /// <summary>The clock of frame time, timers, time-outs and timestamps; the machine's unless set.</summary>
+    public TimeProvider? Clock { get; init; }
+
+    /// <summary>The random source of the engine and the game (cache-busting numbers, picks); a fresh one unless set.</summary>
+    public Random? Random { get; init; }
 }
 
 /// <summary>The engine world and its frame loop.</summary>
@@ -36,14 +39,15 @@ public sealed partial class Runtime : IDisposable
     private readonly Action[]?[] hooks = new Action[]?[Enum.GetValues<FramePhase>().Length];
     private readonly List<Action>[] hookLists = Enum.GetValues<FramePhase>().Select(_ => new List<Action>()).ToArray();
 
+    private readonly long startTimestamp;
     private double lastClock;
     private double fixedAccumulator;
 
     public Runtime(RuntimeOptions? options = null)
     {
-        var system = new SystemClock();
-        Clock = options?.Clock ?? system;
-        WallClock = options?.WallClock ?? (Clock as IWallClock) ?? system;
+        Clock = options?.Clock ?? TimeProvider.System;
+        Random = options?.Random ?? new Random();
+        startTimestamp = Clock.GetTimestamp();
         Time = new FrameTime();
         MainThread = new MainThreadQueue();
         Scenes = new SceneManager(this);
@@ -51,13 +55,19 @@ public sealed partial class Runtime : IDisposable
         Scheduler = new FrameScheduler(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         // The first frame's step is the time since the runtime was made.
-        lastClock = Clock.NowSeconds;
+        lastClock = 0;
         current = this;
     }
 
     public FrameTime Time { get; }
-    public IClock Clock { get; }
-    public IWallClock WallClock { get; }
+    /// <summary>The runtime's clock: frame time advances with it, and timers and time-outs made from it follow it.</summary>
+    public TimeProvider Clock { get; }
+
+    /// <summary>Seconds on <see cref="Clock"/> since the runtime was made.</summary>
+    public double ClockSeconds => Clock.SecondsSince(startTimestamp);
+
+    /// <summary>The runtime's random source.</summary>
+    public Random Random { get; }
     public MainThreadQueue MainThread { get; }
     public SceneManager Scenes { get; }
     public RoutineRunner Routines { get; }
@@ -128,7 +138,7 @@ public sealed partial class Runtime : IDisposable
 
     private void AdvanceTime()
     {
-        double now = Clock.NowSeconds;
+        double now = ClockSeconds;
         double unscaled = Math.Max(0, now - lastClock);
         lastClock = now;
         double scaled = Math.Min(unscaled, FrameTime.MaximumDeltaTime) * Time.TimeScale;

@@ -16,7 +16,7 @@ public sealed class HeadlessHost : IDisposable
     private HeadlessHost(ManualClock clock)
     {
         Clock = clock;
-        Runtime = new Runtime(new RuntimeOptions { Clock = clock, WallClock = clock });
+        Runtime = new Runtime(new RuntimeOptions { Clock = clock });
     }
 
     public ManualClock Clock { get; }
@@ -49,9 +49,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Steps until the condition holds, giving worker threads real time between frames (for real I/O).</summary>
     public bool RunUntilReal(Func<bool> condition, TimeSpan limit, double secondsPerFrame = DefaultFrameSeconds)
     {
-        var real = new SystemClock();
-        double end = limit.TotalSeconds;
-        while (real.NowSeconds < end)
+        long start = TimeProvider.System.GetTimestamp();
+        while (TimeProvider.System.GetElapsedTime(start) < limit)
         {
             if (condition()) return true;
             Step(secondsPerFrame);

@@ -7,10 +7,10 @@ namespace Engine.Hosting;
 /// <summary>Runs a fresh runtime without a window on the machine's clock.</summary>
 public sealed class RealTimeHost : IDisposable
 {
-    private readonly SystemClock clock = new();
+    private readonly TimeProvider clock = TimeProvider.System;
 
     /// <summary>Creates a runtime on the real clock and makes it current.</summary>
-    public RealTimeHost() => Runtime = new Runtime(new RuntimeOptions { Clock = clock, WallClock = clock });
+    public RealTimeHost() => Runtime = new Runtime(new RuntimeOptions { Clock = clock });
 
     public Runtime Runtime { get; }
 
@@ -20,10 +20,10 @@ public sealed class RealTimeHost : IDisposable
     /// <summary>Runs one frame, then waits out the rest of the frame's time when paced.</summary>
     public void Step()
     {
-        double start = clock.NowSeconds;
+        long start = clock.GetTimestamp();
         Runtime.RunFrame();
         if (FrameRate <= 0) return;
-        double rest = 1.0 / FrameRate - (clock.NowSeconds - start);
+        double rest = 1.0 / FrameRate - clock.SecondsSince(start);
         if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
     }
 

@@ -25,7 +25,6 @@ public static class Utils
     /// <summary>The aspect ratio (width / height) of a 9:16 portrait screen, the reference for screen adaptation.</summary>
     public const float ReferenceAspect = 0.5625f;
 
-    private static readonly SystemClock MachineClock = new();
 
     /// <summary>Whether the game runs as a phone build (Android or iOS).</summary>
     public static bool IsMobile() => Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
@@ -65,7 +64,7 @@ public static class Utils
     public static ulong ReverseBytes(ulong value) => BinaryPrimitives.ReverseEndianness(value);
 
     // The running engine's wall clock (injected in tests), or the machine's when no engine runs.
-    private static DateTime UtcNow => (Runtime.Current?.WallClock ?? MachineClock).UtcNow;
+    private static DateTime UtcNow => (Runtime.Current?.Clock ?? TimeProvider.System).UtcNow();
 
     /// <summary>Milliseconds since the Unix epoch, UTC.</summary>
     public static long GetTimeInMillisecond() => (UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / TimeSpan.TicksPerMillisecond;

@@ -10,14 +10,13 @@ namespace Shell.Startup;
 public sealed partial class GameContext
 {
     /// <summary>The wall clock for timing lines and the time gate; the running engine's unless set.</summary>
-    public IWallClock WallClock
+    public TimeProvider WallClock
     {
-        get => wallClock ?? Runtime.Current?.WallClock ?? SystemWall;
+        get => wallClock ?? Runtime.Current?.Clock ?? TimeProvider.System;
         set => wallClock = value;
     }
 
-    private IWallClock? wallClock;
-    private static readonly SystemClock SystemWall = new();
+    private TimeProvider? wallClock;
 
     /// <summary>Runs <paramref name="action"/> on the next frame through the loader.</summary>
     public void InvokeNextFrame(Action action)
@@ -55,13 +54,13 @@ public sealed partial class GameContext
         var s = MobileVerify.NoCheckHttpTime;
         if (string.IsNullOrEmpty(s)) return true;
         if (!DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var notBefore)) return true;
-        return WallClock.LocalNow >= notBefore;
+        return WallClock.LocalNow() >= notBefore;
     }
 
     /// <summary>Writes a start-up timing line; the first call only records the start.</summary>
     public void LogExcuTime(string msg)
     {
-        long now = new DateTimeOffset(WallClock.UtcNow).ToUnixTimeMilliseconds();
+        long now = WallClock.GetUtcNow().ToUnixTimeMilliseconds();
         if (startTime == 0)
         {
             startTime = now;

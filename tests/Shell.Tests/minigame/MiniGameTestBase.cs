@@ -9,7 +9,7 @@ namespace Shell.Tests.MiniGame;
 public abstract class MiniGameTestBase : IDisposable
 {
     private readonly IRandomSource savedRandom = Logic.Random;
-    private readonly IWallClock savedClock = Logic.Clock;
+    private readonly TimeProvider savedClock = Logic.Clock;
     private readonly string savedPersistent = Constant.PersistentDataPath;
     private readonly string savedData = Constant.DataPath;
 

@@ -57,7 +57,7 @@ public class ContextServicesTests : StartupTestBase
     [InlineData(86400 * 30, false)]
     public void The_version_check_time_gate_compares_with_local_wall_time(int secondsFromNow, bool expected)
     {
-        var now = ((Engine.Core.IWallClock)Host.Clock).LocalNow;
+        var now = Host.Clock.UtcNow.ToLocalTime();
         MobileVerify.NoCheckHttpTime = now.AddSeconds(secondsFromNow).ToString("yyyy-MM-dd HH:mm:ss");
         var ctx = GameContext.GetInstance();
         Assert.Equal(expected, ctx.CheckHttpTime());

@@ -15,7 +15,7 @@ public static partial class Logic
     public static IRandomSource Random { get; set; } = new SharedRandomSource();
 
     /// <summary>The wall clock that "now" is read from.</summary>
-    public static IWallClock Clock { get; set; } = new SystemClock();
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
     // ---- items ----
 
@@ -29,7 +29,7 @@ public static partial class Logic
     public static bool IsEnergyIcon(Icon icon) => icon.IconType == IconType.Energy;
 
     /// <summary>Now, in whole UTC Unix seconds.</summary>
-    public static long GetTimestamp() => new DateTimeOffset(Clock.UtcNow.ToUniversalTime()).ToUnixTimeSeconds();
+    public static long GetTimestamp() => Clock.GetUtcNow().ToUnixTimeSeconds();
 
     // ---- merging ----
 

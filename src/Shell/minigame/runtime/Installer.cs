@@ -31,7 +31,7 @@ public sealed class Installer : Behaviour
         }
         Instance = this;
         // The rules read "now" from the engine's wall clock, so a stepped clock steps recharges too.
-        Logic.Clock = SceneObject.Runtime.WallClock;
+        Logic.Clock = SceneObject.Runtime.Clock;
         Config.Init();
         GameContext.Register(Config);
         var state = FileManager.GetState();

@@ -30,7 +30,7 @@ public static class CrashReporter
     [ThreadStatic] private static bool writing;
 
     /// <summary>The wall clock of the report times; the running engine's unless set.</summary>
-    public static IWallClock? Clock { get; set; }
+    public static TimeProvider? Clock { get; set; }
 
     /// <summary>Where the reports go.</summary>
     public static string ReportFolder => Path.Combine(Folders.PersistentData, FolderName);
@@ -124,7 +124,7 @@ public static class CrashReporter
         lock (gate)
         {
             if (!hooked) return null;
-            var now = (Clock ?? Runtime.Current?.WallClock ?? MachineClock).UtcNow;
+            var now = (Clock ?? Runtime.Current?.Clock ?? TimeProvider.System).UtcNow();
             report = new CrashReport(now, source, appId ?? "", Application.Version, CSVersion.Version, channel, userId, message, stack);
             var name = string.Format(CultureInfo.InvariantCulture, "crash-{0:yyyyMMdd-HHmmss-fff}-{1}-{2:D4}.json",
                 now, Environment.ProcessId, ++sequence);
@@ -146,7 +146,6 @@ public static class CrashReporter
         finally { writing = false; }
     }
 
-    private static readonly SystemClock MachineClock = new();
 
     private static string FirstLine(string text)
     {

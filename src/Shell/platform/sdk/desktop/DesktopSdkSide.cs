@@ -94,8 +94,8 @@ public sealed class DesktopSdkSide : JavaObject
     private void SendLogin(string account, string token)
     {
         long uid = UserIdOf(account);
-        var clock = Runtime.Current?.WallClock;
-        long timestamp = clock != null ? new DateTimeOffset(clock.UtcNow).ToUnixTimeSeconds() : 0;
+        var clock = Runtime.Current?.Clock;
+        long timestamp = clock != null ? clock.GetUtcNow().ToUnixTimeSeconds() : 0;
         var data = new JsonObject
         {
             ["uID"] = uid,
