@@ -1,0 +1,2 @@
+namespace Lua;
+public sealed class LuaProtobuf { internal LuaProtobuf(LuaState state) { } }
