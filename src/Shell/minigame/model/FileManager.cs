@@ -17,7 +17,7 @@ public static class FileManager
     /// <summary>The state saved at <paramref name="path"/>, or a copy of the configuration's initial state.</summary>
     public static State GetState(Config? config, string path)
     {
-        if (File.Exists(path))
+        if (AtomicFile.Exists(path))
         {
             try
             {
@@ -56,7 +56,7 @@ public static class FileManager
     {
         try
         {
-            Engine.Platform.AtomicFile.WriteAllBytes(path, StateJson.Write(state));
+            AtomicFile.WriteAllBytes(path, StateJson.Write(state));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -98,7 +98,7 @@ public static class FileManager
         }
         try
         {
-            Engine.Platform.AtomicFile.WriteAllBytes(target, text);
+            AtomicFile.WriteAllBytes(target, text);
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
