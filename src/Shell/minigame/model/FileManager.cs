@@ -1,6 +1,6 @@
 // Loading and saving of the mini-game state ("save.dat") and the editor export of a starting board.
-// A save that cannot be read is logged, kept beside the save as "save.dat.bad" and replaced by a new
-// player's state, so one broken file never stops the game from opening.
+// A save that cannot be read, or holds values out of range, is logged, kept beside the save as
+// "save.dat.bad" and replaced by a new player's state, so one broken file never stops the game from opening.
 using Engine.Platform;
 
 namespace MergeTwo;
@@ -21,7 +21,9 @@ public static class FileManager
         {
             try
             {
-                return StateJson.Read(File.ReadAllBytes(path));
+                var saved = StateJson.Read(File.ReadAllBytes(path));
+                if (config != null) StateJson.CheckAgainst(saved, config);
+                return saved;
             }
             catch (Exception e) when (e is SaveFormatException or IOException or UnauthorizedAccessException)
             {
