@@ -26,15 +26,20 @@ public readonly record struct ImageHeader(string Extension, int Width, int Heigh
     }
 
     // The first chunk of a PNG is IHDR: length, type, then width and height as big-endian 32-bit numbers.
+    // Phone-optimised PNGs put a "CgBI" chunk first; the decoder reads those too.
     private static ImageHeader? Png(ReadOnlySpan<byte> b, out string problem)
     {
-        if (b.Length < 24 || !b.Slice(12, 4).SequenceEqual("IHDR"u8))
+        long at = 8;
+        if (b.Length >= 16 && b.Slice(12, 4).SequenceEqual("CgBI"u8))
+            at += 12 + (long)BinaryPrimitives.ReadUInt32BigEndian(b[8..]);
+        if (b.Length < at + 16 || !b[(int)(at + 4)..(int)(at + 8)].SequenceEqual("IHDR"u8))
         {
             problem = "the PNG has no image header";
             return null;
         }
+        var header = b[(int)(at + 8)..];
         problem = "";
-        return Sized(".png", BinaryPrimitives.ReadUInt32BigEndian(b[16..]), BinaryPrimitives.ReadUInt32BigEndian(b[20..]), ref problem);
+        return Sized(".png", BinaryPrimitives.ReadUInt32BigEndian(header), BinaryPrimitives.ReadUInt32BigEndian(header[4..]), ref problem);
     }
 
     // Walks the marker segments up to the first start-of-frame, which holds height then width.

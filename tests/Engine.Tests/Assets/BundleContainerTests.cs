@@ -180,6 +180,7 @@ public sealed class BundleContainerTests : IDisposable
         { "null atlas sprite", AssetKind.SpriteAtlas, """{"texture":"tex","sprites":[null]}"""u8.ToArray(), "sprite 0 is null" },
         { "null atlas list", AssetKind.SpriteAtlas, """{"texture":"tex","sprites":null}"""u8.ToArray(), "sprites" },
         { "PNG bomb header", AssetKind.Texture, BundleFixtures.PngWith(16000, 16000, []), "16000x16000 pixels, more than 8192 on a side" },
+        { "phone PNG bomb header", AssetKind.Texture, BundleFixtures.PhonePngHeader(9000, 2), "9000x2 pixels" },
         { "PNG one pixel too wide", AssetKind.Texture, BundleFixtures.Png(Texture.MaxSide + 1, 1), "8193x1 pixels" },
         { "JPG bomb header", AssetKind.Texture, BundleFixtures.JpegHeader(65000, 12), "65000x12 pixels" },
         { "BMP too tall", AssetKind.Texture, DocumentFixtures.Bmp(1, 9000), "1x9000 pixels" },

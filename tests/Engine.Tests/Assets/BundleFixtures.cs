@@ -85,6 +85,17 @@ internal static class BundleFixtures
         return png.ToArray();
     }
 
+    /// <summary>A PNG header as phone-optimised PNGs have it (a "CgBI" chunk before the image header), claiming the given size.</summary>
+    public static byte[] PhonePngHeader(int width, int height)
+    {
+        var plain = PngWith(width, height, []);
+        var png = new MemoryStream();
+        png.Write(plain.AsSpan(0, 8));
+        Chunk(png, "CgBI", [0x50, 0x00, 0x20, 0x06]);
+        png.Write(plain.AsSpan(8));
+        return png.ToArray();
+    }
+
     private static void Chunk(Stream png, string type, byte[] data)
     {
         Span<byte> four = stackalloc byte[4];
