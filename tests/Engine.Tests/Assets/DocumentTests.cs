@@ -191,7 +191,7 @@ public sealed class DocumentTests : IDisposable
 
     public static TheoryData<string, string, string> BrokenAssets => new()
     {
-        { "not an image", """{"kind":"texture"}""", "not a PNG, JPG, BMP or TGA" },
+        { "not an image", """{"kind":"texture"}""", "not a PNG, JPG or BMP" },
         { "sprite outside texture", """{"kind":"sprite","rect":[4,0,8,4]}""", "lies outside the 8x4 texture" },
         { "sprite of missing texture", """{"kind":"sprite","texture":"nothing"}""", "texture 'nothing', which the bundle does not hold" },
         { "font too short", """{"kind":"font"}""", "too short" },
