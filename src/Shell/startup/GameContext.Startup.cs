@@ -57,6 +57,13 @@ public sealed partial class GameContext
             StopStartup(e.Message);
             return;
         }
+        catch (Exception e)
+        {
+            // Anything else the settings step raises still stops start-up where the player can see it.
+            EngineLog.Exception(e);
+            StopStartup($"the settings could not be applied: {e.GetType().Name}: {e.Message}");
+            return;
+        }
         loadingPage = new LoadingPage();
         InitLocalization();
     }

@@ -110,6 +110,23 @@ public class ContextServicesTests : StartupTestBase
     }
 
     [Fact]
+    public void Spacing_beyond_the_expansion_cap_stays_as_written()
+    {
+        var ctx = GameContext.GetInstance();
+        var huge = "a<space&2000000000>b";
+        var second = "<space&200>";
+        var twoLarge = "x<space&4000>y" + second + "z";
+        ctx.languageLuaTableData = new Table(new() { ["huge"] = huge, ["two"] = twoLarge, ["same"] = "<space&3000>|<space&3000>" });
+
+        Assert.Equal(huge, ctx.GetTargetTxtOfLanguage("huge"));
+        // The first tag fits under the cap; the second would take the text past it and is kept.
+        var two = ctx.GetTargetTxtOfLanguage("two");
+        Assert.Equal("x" + new string(' ', 4000) + "y" + second + "z", two);
+        // Both occurrences of one tag together count against the cap.
+        Assert.Equal("<space&3000>|<space&3000>", ctx.GetTargetTxtOfLanguage("same"));
+    }
+
+    [Fact]
     public void Without_a_language_table_the_id_is_the_text()
     {
         Assert.Equal("version_language", GameContext.GetInstance().GetTargetTxtOfLanguage("version_language"));
