@@ -48,7 +48,7 @@ internal static class SettingsJson
     public static JsonDocument ParseObject(string text, string source)
     {
         ArgumentNullException.ThrowIfNull(text);
-        if (text.Length > MaxFileBytes) throw TooLarge(source, text.Length);
+        if (text.Length > MaxFileBytes) throw TooLarge(source, text.Length, "characters");
         JsonDocument document;
         try { document = JsonDocument.Parse(text); }
         catch (JsonException e) { throw new BaseSettingException(null, $"{source} is not valid JSON: {e.Message}", e); }
@@ -66,8 +66,8 @@ internal static class SettingsJson
         return document;
     }
 
-    private static BaseSettingException TooLarge(string source, long length) =>
-        new(null, $"{source} is {length} bytes; a settings file may have at most {MaxFileBytes}");
+    private static BaseSettingException TooLarge(string source, long length, string unit = "bytes") =>
+        new(null, $"{source} is {length} {unit}; a settings file may have at most {MaxFileBytes}");
 
     // Depth is bounded by the reader (64 levels), so the recursion is too.
     private static string? FirstRepeatedKey(JsonElement element)
