@@ -92,6 +92,18 @@ public static class EngineLog
         lock (gate) { file?.Dispose(); file = null; }
     }
 
+    /// <summary>Drops every sink and the log file and writes to the console again, as a fresh process does (for tests).</summary>
+    public static void Reset()
+    {
+        lock (gate)
+        {
+            sinks.Clear();
+            file?.Dispose();
+            file = null;
+        }
+        ToConsole = true;
+    }
+
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message);

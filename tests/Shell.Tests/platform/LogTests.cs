@@ -8,13 +8,18 @@ namespace Shell.Tests.Platform;
 
 public sealed class LogTests : IDisposable
 {
-    private readonly LogCapture capture = new();
-    private readonly int savedLevel = Log.level;
+    private readonly LogCapture capture;
+
+    public LogTests()
+    {
+        Shell.ProcessState.ResetAll();
+        capture = new LogCapture();
+    }
 
     public void Dispose()
     {
-        Log.level = savedLevel;
         capture.Dispose();
+        Shell.ProcessState.ResetAll();
     }
 
     private static void WriteAll()

@@ -18,6 +18,13 @@ public static partial class Logic
     /// <summary>The wall clock that "now" is read from.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Back to the machine's random source and clock, as in a fresh process (for tests).</summary>
+    internal static void Reset()
+    {
+        Random = new SharedRandomSource();
+        Clock = TimeProvider.System;
+    }
+
     // ---- items ----
 
     /// <summary>True when both items have the same kind and level.</summary>

@@ -29,7 +29,9 @@ public static class GameSdkManager
     private static AssetReportData? assetReportData;
 
     /// <summary>An identifier kept for the game scripts.</summary>
-    public static string appid = "42";
+    public static string appid = DefaultAppId;
+
+    private const string DefaultAppId = "42";
 
     /// <summary>Where Lua calls go; the Lua layer sets it once its state runs, else it comes from <see cref="LuaRelayProvider"/>.</summary>
     public static ISdkLuaRelay? LuaRelay { get => luaContext; set => luaContext = value; }
@@ -307,6 +309,7 @@ public static class GameSdkManager
         initAnswered = false;
         assetReportData = null;
         LuaRelayProvider = null;
+        appid = DefaultAppId;
     }
 
     private static string Code(int code) => code.ToString(CultureInfo.InvariantCulture);
