@@ -24,6 +24,7 @@ public static class Program
         }
         options.Title = "Game";
         Application.IsPlaying = true;
+        EngineLog.OpenPersistentFile();
 
         Shell.Demo.DemoMode? demo = null;
         if (options.Remaining.Contains(Shell.Demo.DemoMode.Flag))
