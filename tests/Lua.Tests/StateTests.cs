@@ -140,6 +140,17 @@ public sealed class StateTests : IDisposable
     }
 
     [Fact]
+    public void Calls_with_many_arguments_grow_the_stack_first()
+    {
+        var args = Enumerable.Range(1, 500).Select(i => (object?)(long)i).ToArray();
+        lua.DoString("function Count(...) return select('#', ...), select(500, ...) end");
+        using var count = lua.GetFunction("Count")!;
+        Assert.Equal([500L, 500L], lua.Call(count, args));
+        Assert.Equal([500L, 500L], lua.DoString("return Count(...)", "many", args));
+        Assert.Equal(0, lua.CheckTop());
+    }
+
+    [Fact]
     public void Collect_frees_the_heap_and_the_pool_dump_counts_what_Lua_holds()
     {
         lua.DoString("Big = {} for i = 1, 100000 do Big[i] = { i } end");

@@ -11,6 +11,7 @@ public sealed partial class LuaState
     internal object? InvokeCallback(LuaFunction function, object?[] args, Type returnType)
     {
         var L = Enter();
+        Room(L, args.Length);
         int top = L.GetTop();
         PushRef(L, handlerRef);
         try

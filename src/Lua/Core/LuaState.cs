@@ -98,6 +98,7 @@ public sealed partial class LuaState : IDisposable
         ArgumentNullException.ThrowIfNull(chunk);
         args ??= [null];
         var L = Enter();
+        Room(L, args.Length);
         int top = L.GetTop();
         PushRef(L, handlerRef);
         LoadOnto(L, Encoding.UTF8.GetBytes(chunk), chunkName, LuaChunkMode.Text, top);
@@ -145,6 +146,7 @@ public sealed partial class LuaState : IDisposable
     {
         ArgumentNullException.ThrowIfNull(function);
         var L = Enter();
+        Room(L, args.Length);
         int top = L.GetTop();
         PushRef(L, handlerRef);
         try
@@ -243,6 +245,13 @@ public sealed partial class LuaState : IDisposable
     internal void EndCallback(KLua? previous) => running = previous;
 
     internal bool OnOwnerThread => Environment.CurrentManagedThreadId == ownerThread && !IsDisposed;
+
+    /// <summary>Makes room for <paramref name="values"/> more values on a stack (Lua promises only 20 to a caller).</summary>
+    /// <exception cref="LuaError">The stack cannot grow that far.</exception>
+    internal static void Room(KLua L, int values)
+    {
+        if (!L.CheckStack(values + 4)) throw new LuaError(LuaErrorKind.Fatal, $"the Lua stack cannot take {values} more values", null);
+    }
 
     internal static void PushRef(KLua L, int reference) => L.RawGetInteger(LuaRegistry.Index, reference);
 

@@ -32,6 +32,7 @@ internal static class ProtoCodec
     private static void WriteMessage(KLua L, int table, MessageDescriptor type, CodedOutputStream output, string path, int depth)
     {
         if (depth > MaxDepth) throw new ProtobufException($"{path}: messages nest deeper than {MaxDepth} levels");
+        Room(L, path);
         if (L.Type(table) != LuaType.Table) throw new ProtobufException($"{path}: a {type.FullName} must be a table, got {L.TypeName(table)}");
         // Every key must name a field: a misspelt key would otherwise vanish without a word.
         L.PushNil();
@@ -248,6 +249,7 @@ internal static class ProtoCodec
     private static void ReadMessage(KLua L, CodedInputStream input, MessageDescriptor type, string path, int depth)
     {
         if (depth > MaxDepth) throw new ProtobufException($"{path}: messages nest deeper than {MaxDepth} levels");
+        Room(L, path);
         L.NewTable();
         int table = L.GetTop();
         try
@@ -409,6 +411,13 @@ internal static class ProtoCodec
                 break;
             default: L.PushInteger(0); break;
         }
+    }
+
+    // A message level pushes a few values; Lua promises a C function only 20 free slots, so each
+    // level asks for room before it nests further.
+    private static void Room(KLua L, string path)
+    {
+        if (!L.CheckStack(10)) throw new ProtobufException($"{path}: the Lua stack cannot grow for another level");
     }
 
     private static void Expect(WireFormat.WireType actual, WireFormat.WireType expected, string path)

@@ -33,6 +33,7 @@ public sealed partial class LuaState
     {
         CheckPath(path);
         var L = Enter();
+        Room(L, args.Length);
         int top = L.GetTop();
         PushRef(L, handlerRef);
         PushRef(L, phaseRef);
