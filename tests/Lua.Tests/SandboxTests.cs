@@ -56,14 +56,31 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Fact]
+    public void A_games_own_global_metatable_survives_the_removal()
+    {
+        lua.EnableClrImport();
+        lua.DoString("import('System') setmetatable(_G, { __index = function(_, k) return 'strict:' .. k end })");
+        lua.RemoveClrAccess();
+        Assert.Equal("strict:nothing", lua.DoString("return nothing")[0]);
+    }
+
+    [Fact]
     public void Clr_access_is_there_for_start_up_scripts_and_gone_after_removal()
     {
         lua.EnableClrImport();
         Assert.True(lua.HasClrAccess);
         Assert.Equal("3", lua.DoString("import('System') return tostring(Math.Max(2, 3))")[0]);
+        lua.DoString("""
+            local io = import('System.IO')
+            Kept = { io = io, file = File, luanet = luanet, math = Math }
+            """);
         lua.RemoveClrAccess();
         Assert.False(lua.HasClrAccess);
-        Assert.Equal(new object?[] { null, null, null }, lua.DoString("return rawget(_G, 'luanet'), rawget(_G, 'import'), Math"));
+        Assert.Equal(new object?[] { null, null, null, null }, lua.DoString("return rawget(_G, 'luanet'), rawget(_G, 'import'), Math, File"));
         Assert.Throws<LuaError>(() => lua.DoString("require('luanet')"));
+        // What a script kept in its own tables no longer reaches .NET.
+        foreach (var door in new[] { "Kept.math.Max(2, 3)", "Kept.file.Exists('x')", "Kept.io.Directory", "Kept.luanet.import_type('System.IO.File')" })
+            Assert.Throws<LuaError>(() => lua.DoString("return " + door));
+        Assert.Equal(5L, lua.DoString("return math.max(2, 5)")[0]);
     }
 }

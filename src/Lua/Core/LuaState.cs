@@ -27,7 +27,7 @@ public sealed partial class LuaState : IDisposable
 
     // Registry references of the helpers in Support.lua.
     private readonly int handlerRef, getPathRef, setPathRef, phaseRef, clockRef, tickRef, isolatedRef,
-        installSearcherRef, indexRef, newIndexRef, lengthRef;
+        installSearcherRef, indexRef, newIndexRef, lengthRef, removeClrRef, wrapImportRef;
 
     /// <summary>Creates a state with the standard libraries and UTF-8 strings.</summary>
     public LuaState()
@@ -58,6 +58,8 @@ public sealed partial class LuaState : IDisposable
         indexRef = Field("index");
         newIndexRef = Field("newindex");
         lengthRef = Field("len");
+        removeClrRef = Field("removeclr");
+        wrapImportRef = Field("wrapimport");
         Binder = new ObjectBinder(this, support);
         InstallSearcher();
         Protobuf = new LuaProtobuf(this);

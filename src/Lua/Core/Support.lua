@@ -6,6 +6,8 @@ local type, tostring, error, pcall, select, rawget, rawset, next, load =
       type, tostring, error, pcall, select, rawget, rawset, next, load
 local setmetatable, getmetatable, collectgarbage = setmetatable, getmetatable, collectgarbage
 local traceback, sethook, gethook, dsetmetatable = debug.traceback, debug.sethook, debug.gethook, debug.setmetatable
+local registry, dgetmetatable = debug.getregistry(), debug.getmetatable
+local pairs, ipairs = pairs, ipairs
 local gmatch, gsub = string.gmatch, string.gsub
 local create, resume, status, yield, running = coroutine.create, coroutine.resume, coroutine.status, coroutine.yield, coroutine.running
 local G = _G
@@ -121,6 +123,66 @@ end
 
 -- Weak table of the userdata of bound objects by id, so one object keeps one userdata.
 S.proxies = setmetatable({}, { __mode = "v" })
+
+-- NLua's import gives _G a metatable of its own on first use (it looks names up in the imported
+-- namespaces); the wrapper notes which one, so that its removal leaves a game's own metatable alone.
+function S.wrapimport()
+  local original = rawget(G, "import")
+  if type(original) ~= "function" then return end
+  rawset(G, "import", function(...)
+    local namespace = original(...)
+    S.importmeta = dgetmetatable(G)
+    return namespace
+  end)
+end
+
+-- Takes away NLua's doors to .NET (luanet, import and what they handed out). `nsmeta` is the
+-- metatable of import's namespace tables. Values a script keeps in a local stay, but they no longer
+-- reach anything: the type and object metatables of NLua answer every access with an error, and
+-- the luanet table is emptied. Globals that hold such values (import caches found types in _G) go.
+function S.removeclr(nsmeta)
+  local function gone() error("access to .NET through luanet or import was removed after start-up", 2) end
+  local doors = {}
+  for _, name in ipairs({ "luaNet_class", "luaNet_searchbase", "luaNet_metatable", "luaNet_function" }) do
+    local mt = registry[name]
+    if type(mt) == "table" then
+      doors[mt] = true
+      for _, k in ipairs({ "__index", "__newindex", "__call" }) do
+        if rawget(mt, k) ~= nil then rawset(mt, k, gone) end
+      end
+    end
+  end
+  if type(nsmeta) == "table" then
+    doors[nsmeta] = true
+    rawset(nsmeta, "__index", gone)
+  end
+  local gmeta = S.importmeta
+  S.importmeta = nil
+  if gmeta ~= nil then
+    rawset(gmeta, "__index", gone)
+    if rawequal(dgetmetatable(G), gmeta) then dsetmetatable(G, nil) end
+  end
+  local luanet = rawget(G, "luanet")
+  if type(luanet) == "table" then
+    setmetatable(luanet, nil)
+    local k = next(luanet)
+    while k ~= nil do rawset(luanet, k, nil) k = next(luanet) end
+  end
+  local drop = {}
+  for k, v in next, G do
+    local t = type(v)
+    if (t == "userdata" or t == "table") and doors[dgetmetatable(v)] then drop[#drop + 1] = k end
+  end
+  for _, k in ipairs(drop) do rawset(G, k, nil) end
+  rawset(G, "luanet", nil)
+  rawset(G, "import", nil)
+  rawset(G, "CLRPackage", nil)
+  local package = rawget(G, "package")
+  if type(package) == "table" then
+    if type(package.loaded) == "table" then package.loaded.luanet = nil end
+    if type(package.preload) == "table" then package.preload.luanet = nil end
+  end
+end
 
 -- A text chunk run in an empty environment: it can reach no function (strings lose their methods
 -- while it runs), runs at most `steps` instructions and may grow the heap by at most `kb`. Only the

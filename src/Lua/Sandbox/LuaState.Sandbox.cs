@@ -22,7 +22,7 @@ public sealed record IsolationLimits
 
 public sealed partial class LuaState
 {
-    private LuaTable? importMetatable;
+    private LuaTable? namespaceMetatable;
 
     /// <summary>Whether `luanet` or `import` is reachable from Lua.</summary>
     public bool HasClrAccess =>
@@ -33,25 +33,29 @@ public sealed partial class LuaState
     {
         Enter();
         lua.LoadCLRPackage();
-        importMetatable?.Dispose();
-        importMetatable = DoString("return getmetatable(_G)", "=clr-import")[0] as LuaTable;
+        namespaceMetatable?.Dispose();
+        namespaceMetatable = DoString("return getmetatable(luanet.namespace('System'))", "=clr-import")[0] as LuaTable;
+        var L = Enter();
+        int top = L.GetTop();
+        PushRef(L, handlerRef);
+        PushRef(L, wrapImportRef);
+        CallOnStack(L, top, 0, "wrapping import");
     }
 
-    /// <summary>Removes `luanet`, `import` and what they left behind, so Lua reaches .NET only through published objects.</summary>
+    /// <summary>
+    /// Removes `luanet`, `import` and what they handed out (types found through import and cached as
+    /// globals, namespace tables), so Lua reaches .NET only through published objects.
+    /// </summary>
     public void RemoveClrAccess()
     {
-        Enter();
-        DoString("""
-            local mt = ...
-            if mt ~= nil and rawequal(getmetatable(_G), mt) then setmetatable(_G, nil) end
-            luanet = nil
-            import = nil
-            CLRPackage = nil
-            package.loaded.luanet = nil
-            package.preload.luanet = nil
-            """, "=clr-removal", new object?[] { importMetatable });
-        importMetatable?.Dispose();
-        importMetatable = null;
+        var L = Enter();
+        int top = L.GetTop();
+        PushRef(L, handlerRef);
+        PushRef(L, removeClrRef);
+        PushOrReset(L, top, namespaceMetatable);
+        CallOnStack(L, top, 1, "removing .NET access");
+        namespaceMetatable?.Dispose();
+        namespaceMetatable = null;
     }
 
     /// <summary>
