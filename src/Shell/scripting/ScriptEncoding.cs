@@ -2,11 +2,13 @@
 // script key, of the LZMA data layout (LzmaData: properties, 64-bit length, raw stream), of the plain
 // bytes. Seal is the packer's side, Open the shell's; they live together so the two cannot drift.
 //
-// Decryption strips trailing zero bytes, so a compressed stream ending in zero would lose its end:
-// Seal then appends one 0x01 byte, which the LZMA reader never reaches (it stops at the declared
-// length). Open refuses anything that is not a whole number of words, at least two, and anything
-// that does not decrypt to valid LZMA data; XXTEA spreads any change over the whole blob, so a wrong
-// key, a flipped byte or a cut end all end up here.
+// Decryption strips trailing zero bytes, and an LZMA stream often ends in zeros that it needs (the
+// range coder's last bytes). Seal therefore appends one 0x01 byte after such a stream, so a reader
+// that strips keeps the stream whole; Open puts the stripped zeros back (the sealed length tells how
+// many bytes the words held) and decodes the declared length, ignoring the guard and the padding
+// after the stream. Open refuses anything that is not a whole number of words, at least two, and
+// anything that does not decrypt to valid LZMA data; XXTEA spreads any change over the whole blob,
+// so a wrong key, a flipped byte or a cut end all end up here.
 namespace Game.Logic;
 
 /// <summary>Seals and opens the LZMA-plus-XXTEA encoding of script data.</summary>
@@ -40,7 +42,8 @@ public static class ScriptEncoding
         if (sealedData.Length % 8 != 0)
             throw new ScriptBlobException($"{location}: {sealedData.Length} bytes, not a whole number of 8-byte words (the end is cut)");
         var packed = XXTea.Decrypt(sealedData, key);
-        try { return LzmaData.Decompress(packed); }
+        Array.Resize(ref packed, sealedData.Length);
+        try { return LzmaData.DecompressPadded(packed); }
         catch (InvalidDataException e)
         {
             throw new ScriptBlobException($"{location}: does not decrypt to LZMA data with the script key (wrong key, or the data is damaged or cut): {e.Message}", e);
