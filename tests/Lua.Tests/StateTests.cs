@@ -124,6 +124,10 @@ public sealed class StateTests : IDisposable
         Assert.Equal(5L, lua.Call(sum, 1L, 2L)[0]);
         t.Dispose();
         Assert.Throws<ObjectDisposedException>(() => lua.SetField(t, "x", 1));
+        // Metamethods apply to field reads and lengths.
+        var proxy = (NLua.LuaTable)lua.DoString("return setmetatable({}, { __index = function(_, k) return 'via ' .. k end, __len = function() return 7 end })")[0]!;
+        Assert.Equal("via name", lua.GetField(proxy, "name"));
+        Assert.Equal(7L, lua.Length(proxy));
         Assert.Equal("board", lua.Get("T.name")); // the table lives on in Lua
     }
 

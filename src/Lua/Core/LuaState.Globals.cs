@@ -86,6 +86,15 @@ public sealed partial class LuaState
         ArgumentNullException.ThrowIfNull(key);
         var L = Enter();
         int top = L.GetTop();
+        if (TryRaw(L, top, table))
+        {
+            // No metatable: a raw read cannot fail, so it needs no protected call.
+            PushOrReset(L, top, key);
+            L.RawGet(top + 1);
+            var value = Binder.ToManaged(L, -1);
+            L.SetTop(top);
+            return value;
+        }
         PushRef(L, handlerRef);
         PushRef(L, indexRef);
         PushOrReset(L, top, table);
@@ -116,11 +125,27 @@ public sealed partial class LuaState
         ArgumentNullException.ThrowIfNull(table);
         var L = Enter();
         int top = L.GetTop();
+        if (TryRaw(L, top, table))
+        {
+            long raw = L.RawLen(top + 1);
+            L.SetTop(top);
+            return raw;
+        }
         PushRef(L, handlerRef);
         PushRef(L, lengthRef);
         PushOrReset(L, top, table);
         var results = CallOnStack(L, top, 1, "taking a table's length");
         return results.Length > 0 && results[0] is long n ? n : 0;
+    }
+
+    // Pushes the table and answers whether it has no metatable (then raw access means the same);
+    // otherwise the stack is as it was.
+    private bool TryRaw(KLua L, int top, LuaTable table)
+    {
+        PushOrReset(L, top, table);
+        if (!L.GetMetaTable(-1)) return true;
+        L.SetTop(top);
+        return false;
     }
 
     private void PushOrReset(KLua L, int top, object? value)
