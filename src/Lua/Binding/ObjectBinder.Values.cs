@@ -35,6 +35,7 @@ internal sealed partial class ObjectBinder
                 break;
             case byte[] bytes: L.PushBuffer(bytes); break;
             case LuaBase handle: PushHandle(L, handle); break;
+            case ILuaValue wrapper: Push(L, wrapper.LuaValue); break;
             default: PushObject(L, value); break;
         }
     }

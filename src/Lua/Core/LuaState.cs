@@ -27,7 +27,7 @@ public sealed partial class LuaState : IDisposable
 
     // Registry references of the helpers in Support.lua.
     private readonly int handlerRef, getPathRef, setPathRef, phaseRef, clockRef, tickRef, isolatedRef,
-        installSearcherRef, indexRef, newIndexRef, lengthRef, removeClrRef, wrapImportRef;
+        installSearcherRef, indexRef, newIndexRef, lengthRef, removeClrRef, wrapImportRef, constantRef;
 
     /// <summary>Creates a state with the standard libraries and UTF-8 strings.</summary>
     public LuaState()
@@ -60,6 +60,7 @@ public sealed partial class LuaState : IDisposable
         lengthRef = Field("len");
         removeClrRef = Field("removeclr");
         wrapImportRef = Field("wrapimport");
+        constantRef = Field("constant");
         Binder = new ObjectBinder(this, support);
         InstallSearcher();
         Protobuf = new LuaProtobuf(this);

@@ -56,6 +56,9 @@ function S.setpath(path, value)
   parent[key] = value
 end
 
+-- A function that gives v: the loader of a data module.
+function S.constant(v) return function() return v end end
+
 -- Table access with metamethods, protected by the caller's pcall.
 function S.index(t, k) return t[k] end
 function S.newindex(t, k, v) t[k] = v end

@@ -4,6 +4,7 @@
 // searchers, C modules and package.loadlib are gone: `package.searchers` holds the preload searcher
 // and this one only.
 using KeraLua;
+using NLua;
 using KLua = KeraLua.Lua;
 
 namespace Lua;
@@ -17,6 +18,16 @@ public sealed partial class LuaState
     /// becomes the error of the `require` that asked.
     /// </summary>
     public Func<string, byte[]?>? ModuleSource { get; set; }
+
+    /// <summary>
+    /// For a module that is data in disguise (a downloaded text file), the name of the one table to take
+    /// out of it; null for ordinary code. A data module runs as text in isolation (see RunIsolated),
+    /// and `require` returns a copy of that table.
+    /// </summary>
+    public Func<string, string?>? DataModuleTable { get; set; }
+
+    /// <summary>Limits of data modules run in isolation.</summary>
+    public IsolationLimits DataModuleLimits { get; set; } = new();
 
     /// <summary>Which chunk forms modules may take (precompiled ones only come from verified packages).</summary>
     public LuaChunkMode ModuleChunkMode { get; set; } = LuaChunkMode.TextOrBinary;
@@ -52,6 +63,26 @@ public sealed partial class LuaState
                 L.PushBoolean(false);
                 L.PushString(source == null ? "no module source is set" : $"no script '{name}' in the game's scripts");
                 return 2;
+            }
+            if (DataModuleTable?.Invoke(name) is { } take)
+            {
+                LuaTable data;
+                try { data = RunIsolated(chunk, "@" + name + ".lua", take, DataModuleLimits); }
+                catch (LuaError e)
+                {
+                    L.PushNil();
+                    L.PushString($"error loading data module '{name}': {e.Message}");
+                    return 2;
+                }
+                // A loader that gives the copied table.
+                int top = L.GetTop();
+                PushRef(L, handlerRef);
+                PushRef(L, constantRef);
+                Binder.Push(L, data);
+                data.Dispose();
+                CallKeep(L, top, 1, 1, "loading a data module");
+                L.Remove(top + 1);
+                return 1;
             }
             var status = L.LoadBuffer(chunk, "@" + name + ".lua", ModuleChunkMode.Letters());
             if (status != LuaStatus.OK)
