@@ -72,7 +72,7 @@ public class LuaBundleLoader : ICompletable
     /// <summary>Opens one blob into <paramref name="map"/>; returns false (and fails the loader) when it cannot be used.</summary>
     public bool ProcessDataBytes(byte[]? bytes, Dictionary<string, LuaBinary> map, bool checkComplete, string location = "a script blob")
     {
-        if (Failure != null) return false;
+        if (Failure != null && checkComplete) return false;
         try
         {
             LoadData(ScriptEncoding.Open(bytes, ctx.xxKey, location), map, location);
@@ -142,11 +142,12 @@ public class LuaBundleLoader : ICompletable
         return null;
     }
 
+    // A start-up blob fails the loader; a sub-module blob that fails later is only logged.
     private void Fail(Exception e)
     {
+        Log.Error(e.Message);
         if (Failure != null || completed) return;
         Failure = e;
-        Log.Error(e.Message);
         onCompletedSubject.OnError(e);
     }
 }

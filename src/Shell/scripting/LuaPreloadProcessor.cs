@@ -95,7 +95,8 @@ public class LuaPreloadProcessor
         Later(LoadLua);
     }
 
-    private void Show(float percent) => ctx.loadingPage?.Progress(T.TI18N(ProgressText), percent);
+    /// <summary>Shows the progress on the loading page.</summary>
+    protected virtual void Show(float percent) => ctx.loadingPage?.Progress(T.TI18N(ProgressText), percent);
 
     private void Later(Action action) => Scheduler.Schedule(Tick, action);
 
