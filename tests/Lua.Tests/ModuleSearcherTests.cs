@@ -77,6 +77,19 @@ public sealed class ModuleSearcherTests : IDisposable
     }
 
     [Fact]
+    public void Data_modules_run_isolated_and_give_a_copy_of_their_table()
+    {
+        lua.DataModuleTable = name => name == "language_data" ? "LanguageData" : null;
+        Script("language_data", "LanguageData = { hello = '你好', n = 2 }");
+        Assert.Equal(new object?[] { "你好", 2L, null }, lua.DoString("local t = require('language_data') return t.hello, t.n, rawget(_G, 'LanguageData')"));
+        Script("language_data", "print('no functions here')");
+        lua.DoString("package.loaded.language_data = nil");
+        var e = Assert.Throws<LuaError>(() => lua.DoString("require('language_data')"));
+        Assert.Contains("error loading data module 'language_data'", e.Message);
+        Assert.Equal(0, lua.CheckTop());
+    }
+
+    [Fact]
     public void No_file_searcher_or_C_loader_is_left()
     {
         var r = lua.DoString("return #package.searchers, package.loadlib == nil, package.searchpath == nil, package.cpath");
