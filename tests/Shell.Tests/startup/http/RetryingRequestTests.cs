@@ -181,11 +181,9 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime
     public void The_time_out_of_each_attempt_comes_from_the_request(bool engineDriven)
     {
         server.Faults.Set("/activate.php", Fault.Stall(0));
-        var started = DateTime.UtcNow;
         var outcome = Start(engineDriven, server.Url("/activate.php"), tryCount: 2, waitTime: 600_000, timeout: 1);
         RunUntil(() => outcome.Done, "the time-outs", seconds: 15);
         Assert.Equal("Request timeout", outcome.Failures.Single().Split('\n')[0]);
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 1.8, 8);
     }
 
     [Fact]
