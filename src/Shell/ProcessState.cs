@@ -26,6 +26,8 @@ internal static class ProcessState
         Shell.Startup.FileContext.CacheCleaner = null;
         Shell.Startup.FileContext.Restart = () => Engine.Platform.Application.Quit();
         Shell.Startup.LanguageProcessor.ResetForTests();
+        Engine.Net.WebRequest.ResetDefaults();
+        Shell.Startup.CheckRemotApkProcessor.PackageVersion = null;
         Game.Logic.GameSdkManager.ResetForTests();
         Game.Logic.CrashReporter.ResetForTests();
         VR.VaroSDK.ResetForTests();
