@@ -26,7 +26,7 @@ public class WorldTests
     [Fact]
     public void Triggers_enter_stay_and_exit_on_fixed_steps_while_physics_is_on()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var dragged = Box("dragged", 10, 0, trigger: true);
         var log = dragged.SceneObject.AddComponent<TriggerLog>();
         var cell = Box("cell", 0, 0);
@@ -47,7 +47,7 @@ public class WorldTests
     [Fact]
     public void No_trigger_events_with_physics_off()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         host.Runtime.AutoPhysics = false;
         var dragged = Box("dragged", 0, 0, trigger: true);
         var log = dragged.SceneObject.AddComponent<TriggerLog>();
@@ -69,7 +69,7 @@ public class WorldTests
     [InlineData(-8.8888889f, -5f, 0f, 720f)]  // bottom-left corner
     public void Camera_converts_world_to_screen_and_back(float worldX, float worldY, float sx, float sy)
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         Screen.SetSize(new Vector2(1280, 720));
         try
         {
@@ -100,7 +100,7 @@ public class WorldTests
     [Fact]
     public void A_screen_ray_finds_the_nearest_enabled_collider_on_the_camera_layers()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         Screen.SetSize(new Vector2(1280, 720));
         try
         {

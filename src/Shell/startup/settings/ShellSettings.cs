@@ -1,6 +1,6 @@
 // The shell's settings: the packaged "base_setting" with one override layer on top. Overrides come
 // from a JSON object in "base_setting.override.json" beside the packaged file and from command-line
-// flags "--setting key=value" (flags win over the file). Each override replaces the key it names;
+// flags "--setting key=value", read by the shell's command line and added here (flags win over the file). Each override replaces the key it names;
 // flag values are JSON strings, so "--setting debug=true" turns the debug flag on as the file's
 // string "true" would. The same merged object carries the keys and secrets (see ShellSecrets).
 using System.Text.Json;
@@ -14,9 +14,6 @@ public static class ShellSettings
     /// <summary>File name of the override layer, next to the packaged settings.</summary>
     public const string OverrideFileName = "base_setting.override.json";
 
-    /// <summary>The command-line flag of one override.</summary>
-    public const string Flag = "--setting";
-
     /// <summary>The built-in language package endpoint, used when the settings name none.</summary>
     public const string DefaultLanguageUrl = "http://127.0.0.1:17800/reg/lang";
 
@@ -25,27 +22,6 @@ public static class ShellSettings
 
     /// <summary>What the settings resolved to.</summary>
     public sealed record Loaded(string? BaseSettingText, ShellSecrets Secrets);
-
-    /// <summary>Takes every "--setting key=value" (or "--setting=key=value") from the arguments; a malformed one throws.</summary>
-    public static void ParseCommandLine(IReadOnlyList<string> args)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        for (var i = 0; i < args.Count; i++)
-        {
-            string? pair = null;
-            if (args[i] == Flag)
-            {
-                if (i + 1 >= args.Count) throw new ArgumentException($"{Flag} needs key=value");
-                pair = args[++i];
-            }
-            else if (args[i].StartsWith(Flag + "=", StringComparison.Ordinal)) pair = args[i][(Flag.Length + 1)..];
-            if (pair == null) continue;
-            var equals = pair.IndexOf('=');
-            if (equals <= 0) throw new ArgumentException($"{Flag} needs key=value, not '{pair}'");
-            flagOverrides.Add(new(pair[..equals].Trim(), pair[(equals + 1)..]));
-        }
-        loaded = null;
-    }
 
     /// <summary>Adds one override as if it came from a "--setting key=value" flag.</summary>
     public static void AddOverride(string key, string value)
