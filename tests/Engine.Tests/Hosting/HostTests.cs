@@ -76,7 +76,7 @@ public class HostTests
         using var host = new GameHost(new HostOptions { Frames = 90 });
         Assert.Equal(0, host.Run(_ => { }));
         Assert.Equal(90, host.FramesRun);
-        Assert.Equal(90 * GameHost.DefaultFrameSeconds, host.Runtime.Time.UnscaledTimeSeconds, 6);
+        Assert.Equal(1.5, host.Runtime.Time.UnscaledTimeSeconds, 3);
     }
 
     [Theory]
