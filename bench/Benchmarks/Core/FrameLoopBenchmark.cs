@@ -26,7 +26,8 @@ public class FrameLoopBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new GameHost();
+        // The loop alone: no draw list, as the plain loop draws nothing either.
+        host = new GameHost(new HostOptions { Output = HostOutput.None });
         plain = new ITicker[Count];
         for (int i = 0; i < Count; i++) plain[i] = new SceneObject("b" + i).AddComponent<EmptyUpdate>();
         host.Step(); // start them all

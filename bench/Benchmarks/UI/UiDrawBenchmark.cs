@@ -79,4 +79,13 @@ public class UiDrawBenchmark
 
     [Benchmark]
     public void HostWindowFrame() => host.Step();
+
+    [Benchmark]
+    public void RendererOnly() => host.Runtime.Renderer!.RenderFrame(host.Runtime);
+
+    private readonly UiDrawList scratch = new();
+    private readonly FrameBuilder builder = new();
+
+    [Benchmark]
+    public void BuildOnly() => builder.Build(host.Runtime, scratch);
 }
