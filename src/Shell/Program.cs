@@ -43,6 +43,8 @@ public static class Program
             EngineLog.Error(e.Message);
             return 3;
         }
+        // The player's log survives the window: rotated files under the persistent data folder.
+        EngineLog.OpenPersistentFile();
         using (host) return host.Run(runtime => OpenFirstScene(runtime, options));
     }
 

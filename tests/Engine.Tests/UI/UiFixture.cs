@@ -18,6 +18,7 @@ public sealed class UiFixture : IDisposable
 
     public UiFixture()
     {
+        EngineState.ResetAll();
         Screen.SetSize(new Vector2(1280, 720));
         Input.Source = Pointer;
         Input.Attach(Host.Runtime);
@@ -43,9 +44,8 @@ public sealed class UiFixture : IDisposable
 
     public void Dispose()
     {
-        Input.Source = NoInputSource.Instance;
-        Screen.SetSize(null);
         Host.Dispose();
+        EngineState.ResetAll();
     }
 }
 

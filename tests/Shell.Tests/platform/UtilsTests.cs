@@ -17,21 +17,9 @@ namespace Shell.Tests.Platform;
 
 public sealed class UtilsTests : IDisposable
 {
-    public UtilsTests()
-    {
-        Application.Reset();
-        JavaVm.Reset();
-        Screen.SetSize(null);
-        LayerNames.Reset();
-    }
+    public UtilsTests() => Shell.ProcessState.ResetAll();
 
-    public void Dispose()
-    {
-        Application.Reset();
-        JavaVm.Reset();
-        Screen.SetSize(null);
-        LayerNames.Reset();
-    }
+    public void Dispose() => Shell.ProcessState.ResetAll();
 
     [Theory]
     [InlineData(RuntimePlatform.WindowsPlayer, "pc", false, true)]
@@ -228,11 +216,6 @@ public sealed class UtilsTests : IDisposable
             SettingsStore.DeleteAll();
             Assert.False(SettingsStore.HasKey("UserLanguage"));
         }
-        finally
-        {
-            StoredSettings.Reset();
-            Folders.Reset();
-            Directory.Delete(folder, true);
-        }
+        finally { Directory.Delete(folder, true); }
     }
 }

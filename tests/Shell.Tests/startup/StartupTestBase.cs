@@ -37,12 +37,7 @@ public abstract class StartupTestBase : IDisposable
         return folder;
     }
 
-    protected static void ResetStatics()
-    {
-        Shell.ProcessState.ResetAll();
-        CSVersion.Version = "1.0.9";
-        Game.Logic.Log.SetLev(Game.Logic.Log.DEBUG);
-    }
+    protected static void ResetStatics() => Shell.ProcessState.ResetAll();
 
     public void Dispose()
     {

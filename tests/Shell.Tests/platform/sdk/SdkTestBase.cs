@@ -44,24 +44,7 @@ public abstract class SdkTestBase : IDisposable
         return () => fired;
     }
 
-    protected static void ResetStatics()
-    {
-        Application.Reset();
-        Folders.Reset();
-        DeviceInfo.Reset();
-        GameContext.ResetInstance();
-        ShellSettings.Reset();
-        GameSdkManager.ResetForTests();
-        VaroSDK.ResetForTests();
-        VaroSDKBase.ResetCallbacks();
-        SdkJavaObjects.Reset();
-        CrashReporter.ResetForTests();
-        DesktopSdkSide.Script = new DesktopSdkScript();
-        VR.Utils._IsLog = false;
-        CSVersion.ChannelId = "109";
-        CSVersion.SubChannelId = "1";
-        CSVersion.DevChannelId = "0";
-    }
+    protected static void ResetStatics() => Shell.ProcessState.ResetAll();
 
     public void Dispose()
     {

@@ -98,6 +98,51 @@ public class SettingsOverrideTests : StartupTestBase
     }
 
     [Fact]
+    public void The_environment_wins_over_the_override_file_and_flags_win_over_the_environment()
+    {
+        UseResourceFolder();
+        WritePackaged(BaseSettingTests.Complete().ToJsonString());
+        WriteOverride("""{ "cdn_path_pkg1": "http://file/1", "cdn_path_pkg2": "http://file/2", "check_apk_path": "http://file/check" }""");
+        var variables = new Dictionary<string, string>
+        {
+            [ShellSettings.EnvironmentPrefix + "cdn_path_pkg1"] = "http://env/1",
+            [ShellSettings.EnvironmentPrefix + "cdn_path_pkg2"] = "http://env/2",
+            [ShellSettings.EnvironmentPrefix + "script_key"] = "fromtheenvironmt",
+            [ShellSettings.EnvironmentPrefix] = "a variable without a key is not a setting",
+        };
+        try
+        {
+            foreach (var (name, value) in variables) Environment.SetEnvironmentVariable(name, value);
+            ShellSettings.AddOverride("cdn_path_pkg1", "http://flag/1");
+
+            var ctx = GameContext.GetInstance();
+            ctx.ReadBaseSetting();
+
+            Assert.Equal(("http://flag/1", "http://env/2", "http://file/check"), (ServerContext.CdnPathPkg1, ServerContext.CdnPathPkg2, ctx.checkApkPath));
+            Assert.Equal("fromtheenvironmt", ShellSettings.Secrets.ScriptKey);
+            Assert.DoesNotContain(ShellSettings.Current.BaseSettingText!, "a variable without a key");
+        }
+        finally
+        {
+            foreach (var name in variables.Keys) Environment.SetEnvironmentVariable(name, null);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"debug":"true","debug":"false"}""", null, "base_setting.json", "debug")]
+    [InlineData(null, """{"debug":"true","debug":"false"}""", "base_setting.override.json", "debug")]
+    [InlineData("""{"debug":"true","debug":"false"}""", """{"check_apk":"true"}""", "base_setting.json", "debug")]
+    [InlineData(null, """{"nested":{"a":1,"a":2}}""", "base_setting.override.json", "nested.a")]
+    public void A_repeated_key_fails_naming_the_file_and_the_key(string? packaged, string? overrideText, string file, string key)
+    {
+        var e = Assert.Throws<BaseSettingException>(() => ShellSettings.Compose(packaged ?? "{}", overrideText, []));
+        Assert.Contains(file, e.Message);
+        Assert.Equal(key, e.Key);
+        Assert.Contains($"\"{key}\" more than once", e.Message);
+        Assert.DoesNotContain("false", e.Message); // never a value
+    }
+
+    [Fact]
     public void An_override_file_that_is_not_an_object_is_reported()
     {
         var e = Assert.Throws<BaseSettingException>(() => ShellSettings.Compose("{}", "[1]", []));
