@@ -9,7 +9,7 @@ namespace Shell.Tests.Startup;
 
 public abstract class StartupTestBase : IDisposable
 {
-    protected readonly HeadlessHost Host;
+    protected readonly GameHost Host;
     protected readonly LogCapture Logs;
     protected readonly string Temp;
 
@@ -24,7 +24,7 @@ public abstract class StartupTestBase : IDisposable
         Application.IsPlaying = true;
         Application.Facts.ExitAction = _ => { };
         EngineLog.ToConsole = false;
-        Host = new HeadlessHost();
+        Host = new GameHost();
         Logs = new LogCapture();
     }
 
