@@ -44,7 +44,7 @@ public sealed partial class RoomArt
                 Glow(c, x, y + 10, 18, colours[i % 4].WithAlpha(200));
                 c.DrawCircle(x, y + 10, 6, Solid(colours[i % 4]));
             }
-        }),
+        }, new SKRectI(160, 0, 480, 130)),
         new("baskets", new SKRectI(140, 40, 1140, 280), 1, (c, w, h) =>
         {
             foreach (var (x, len, flower) in new[] { (80f, 120f, "hibiscus"), (400f, 80f, "blossom"), (700f, 110f, "tulip") })
@@ -57,7 +57,7 @@ public sealed partial class RoomArt
                 Emoji(c, flower, x + 24, len + 10, 46);
                 Emoji(c, "basket", x, len + 50, 90);
             }
-        }),
+        }, new SKRectI(0, 0, 180, 240)),
         new("shelves", new SKRectI(910, 130, 1200, 450), 2, (c, w, h) =>
         {
             FloorShadow(c, w / 2, h - 6, w / 2 - 8, 10);

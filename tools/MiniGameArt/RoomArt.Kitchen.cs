@@ -36,7 +36,7 @@ public sealed partial class RoomArt
             Line(c, 0, 16, w, 16, C(0x8d5b30), 8);
             Box(c, new SKRect(0, 18, w, 48), 12, C(0xffb3a3), C(0xff8f7a));
             for (var x = 14f; x < w; x += 28) c.DrawCircle(x, 46, 6, Solid(C(0xffffff, 200)));
-        }),
+        }, new SKRectI(0, 0, 130, 260)),
         new("shelf", new SKRectI(900, 130, 1190, 360), 1, (c, w, h) =>
         {
             foreach (var y in new[] { 96f, 206f })
@@ -89,7 +89,7 @@ public sealed partial class RoomArt
                 Wood(c, new SKRect(x, h - 78, x + 120, h - 60), 6);
                 foreach (var lx in new[] { x + 8, x + 100 }) Wood(c, new SKRect(lx, h - 62, lx + 12, h - 8), 4);
             }
-        }),
+        }, new SKRectI(0, 0, 160, 220)),
         new("table", new SKRectI(540, 410, 860, 590), 4, (c, w, h) =>
         {
             FloorShadow(c, w / 2, h - 10, w / 2 - 10, 12);

@@ -14,8 +14,8 @@ public sealed partial class RoomArt(IconSet icons)
     public const int Width = 1280, Height = 720;
 
     /// <summary>One piece: its key (as in the configuration's sprite names), its spot in the room, its painter and its
-    /// drawing order (lower first).</summary>
-    private sealed record PieceArt(string Key, SKRectI Spot, int Order, Action<SKCanvas, float, float> Paint);
+    /// drawing order (lower first). A wide piece names the part of its picture that its shop picture shows.</summary>
+    private sealed record PieceArt(string Key, SKRectI Spot, int Order, Action<SKCanvas, float, float> Paint, SKRectI? ShopPart = null);
 
     private sealed record RoomDef(string Key, Action<SKCanvas> Backdrop, PieceArt[] Pieces);
 
@@ -39,7 +39,7 @@ public sealed partial class RoomArt(IconSet icons)
                 piece.Paint(picture.Canvas, piece.Spot.Width, piece.Spot.Height);
                 output.Save(picture, folder, $"piece_{room.Key}_{piece.Key}", "pieces");
                 using (var image = picture.Snapshot()) furnished.Canvas.DrawImage(image, piece.Spot.Left, piece.Spot.Top);
-                ShopIcon(output, folder, $"shop_{room.Key}_{piece.Key}", picture);
+                ShopIcon(output, folder, $"shop_{room.Key}_{piece.Key}", picture, piece.ShopPart ?? new SKRectI(0, 0, picture.Width, picture.Height));
             }
             output.Review(furnished, $"mock-room-{room.Key}");
             Location(output, folder, room.Key, empty, furnished);
@@ -56,15 +56,15 @@ public sealed partial class RoomArt(IconSet icons)
         File.WriteAllText(Path.Combine(output.ContentRoot, "minigame", "art", "rooms", "layout.json"), text + "\n");
     }
 
-    private static void ShopIcon(ArtOutput output, string folder, string name, Picture piece)
+    private static void ShopIcon(ArtOutput output, string folder, string name, Picture piece, SKRectI part)
     {
         const int size = 128, pad = 8;
         using var icon = new Picture(size, size);
-        var scale = Math.Min((size - 2f * pad) / piece.Width, (size - 2f * pad) / piece.Height);
-        var w = piece.Width * scale;
-        var h = piece.Height * scale;
+        var scale = Math.Min((size - 2f * pad) / part.Width, (size - 2f * pad) / part.Height);
+        var w = part.Width * scale;
+        var h = part.Height * scale;
         using var image = piece.Snapshot();
-        icon.Canvas.DrawImage(image, new SKRect((size - w) / 2, (size - h) / 2, (size + w) / 2, (size + h) / 2), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        icon.Canvas.DrawImage(image, part, new SKRect((size - w) / 2, (size - h) / 2, (size + w) / 2, (size + h) / 2), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
         output.Save(icon, folder, name, "shop");
     }
 
