@@ -127,7 +127,7 @@ public class CrashReporterTests : SdkTestBase
         CrashReporter.Flush();
         report = Assert.Single(Reports());
         Assert.Equal(600, report.Count);
-        Assert.Equal(Host.Clock.UtcNow, report.LastTimeUtc!.Value, TimeSpan.FromSeconds(1));
+        Assert.Equal(Host.Clock.GetUtcNow().UtcDateTime, report.LastTimeUtc!.Value, TimeSpan.FromSeconds(1));
     }
 
     [Fact]
