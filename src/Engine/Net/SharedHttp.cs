@@ -8,14 +8,11 @@ namespace Engine.Net;
 /// <summary>The process-wide HTTP clients and their connection limit.</summary>
 internal static class SharedHttp
 {
-    /// <summary>The connection limit of a fresh process.</summary>
-    public const int InitialMaxConnections = 512;
-
     // Guards `client`, `directClient` and `maxConnections`.
     private static readonly object gate = new();
     private static HttpClient? client;
     private static HttpClient? directClient;
-    private static int maxConnections = InitialMaxConnections;
+    private static int maxConnections = 512;
 
     /// <summary>Concurrent connections allowed per server; a change applies to requests sent afterwards.</summary>
     public static int MaxConnectionsPerServer

@@ -15,11 +15,10 @@ namespace Engine.Net;
 public sealed class WebRequest : IDisposable
 {
     private const int ChunkSize = 64 * 1024;
-    private const int InitialTimeoutSeconds = 60;
     // The longest time-out a timer can carry.
     private const int LongestTimeoutSeconds = int.MaxValue / 1000;
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
-    private static int defaultTimeoutSeconds = InitialTimeoutSeconds;
+    private static int defaultTimeoutSeconds = 60;
 
     private readonly MainThreadQueue mainThread;
     private readonly byte[]? formBody;
@@ -70,13 +69,6 @@ public sealed class WebRequest : IDisposable
     {
         get => SharedHttp.MaxConnectionsPerServer;
         set => SharedHttp.MaxConnectionsPerServer = value;
-    }
-
-    /// <summary>Puts the process-wide defaults (time-out, connection limit) back to their initial values.</summary>
-    public static void ResetDefaults()
-    {
-        DefaultTimeoutSeconds = InitialTimeoutSeconds;
-        MaxConnectionsPerServer = SharedHttp.InitialMaxConnections;
     }
 
     /// <summary>Creates a GET of a web address or a read of a local file; call <see cref="Send"/> to start it.</summary>

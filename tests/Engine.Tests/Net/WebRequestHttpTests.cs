@@ -11,9 +11,10 @@ namespace Engine.Tests.Net;
 
 public sealed class WebRequestHttpTests(TestServer server) : IClassFixture<TestServer>, IDisposable
 {
-    public void Dispose() => WebRequest.ResetDefaults();
-
     private readonly MainThreadQueue queue = new();
+
+    // Tests change the default time-out and the connection limit.
+    public void Dispose() => Engine.Hosting.EngineState.ResetAll();
 
     [Theory]
     [InlineData("/text", "héllo wörld")]
@@ -132,12 +133,12 @@ public sealed class WebRequestHttpTests(TestServer server) : IClassFixture<TestS
     public void The_default_time_out_applies_to_requests_without_their_own_and_runs_on_the_engine_clock()
     {
         WebRequest.DefaultTimeoutSeconds = 7200;
-        using var host = new Engine.Hosting.HeadlessHost();
+        using var host = new Engine.Hosting.GameHost();
         using var request = WebRequest.Get(server.Url("/never"), queue);
         Assert.Same(host.Clock, request.Clock);
         request.Send();
 
-        AssertTimesOutAt(request, host.Clock, 7200);
+        AssertTimesOutAt(request, host.ManualClock, 7200);
         Assert.Throws<ArgumentOutOfRangeException>(() => WebRequest.DefaultTimeoutSeconds = 0);
         Assert.Throws<InvalidOperationException>(() => request.Clock = TimeProvider.System);
     }
@@ -325,22 +326,17 @@ public sealed class WebRequestHttpTests(TestServer server) : IClassFixture<TestS
         server.ReleaseHolds = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Volatile.Write(ref server.MostHeldAtOnce, 0);
         WebRequest.MaxConnectionsPerServer = 2;
-        try
-        {
-            server.ClearLog();
-            var requests = Enumerable.Range(0, 4).Select(_ => WebRequest.Get(server.Url("/hold"), queue).Send()).ToList();
-            MainThreadPump.Until(queue, () => Volatile.Read(ref server.Holding) == 2);
+        server.ClearLog();
+        var requests = Enumerable.Range(0, 4).Select(_ => WebRequest.Get(server.Url("/hold"), queue).Send()).ToList();
+        MainThreadPump.Until(queue, () => Volatile.Read(ref server.Holding) == 2);
 
-            server.ReleaseHolds.SetResult();
-            MainThreadPump.Until(queue, () => requests.All(r => r.IsDone));
-            Assert.All(requests, r => Assert.Equal("released", r.Text));
-            requests.ForEach(r => r.Dispose());
-            // Four requests sent at once went over two connections, at most two at a time.
-            Assert.Equal(2, Volatile.Read(ref server.MostHeldAtOnce));
-            Assert.Equal(["plain", "plain"], server.Openings);
-        }
-        finally { WebRequest.MaxConnectionsPerServer = 512; }
-        Assert.Equal(512, WebRequest.MaxConnectionsPerServer);
+        server.ReleaseHolds.SetResult();
+        MainThreadPump.Until(queue, () => requests.All(r => r.IsDone));
+        Assert.All(requests, r => Assert.Equal("released", r.Text));
+        requests.ForEach(r => r.Dispose());
+        // Four requests sent at once went over two connections, at most two at a time.
+        Assert.Equal(2, Volatile.Read(ref server.MostHeldAtOnce));
+        Assert.Equal(["plain", "plain"], server.Openings);
     }
 
     [Fact]

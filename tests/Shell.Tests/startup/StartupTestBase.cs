@@ -9,7 +9,7 @@ namespace Shell.Tests.Startup;
 
 public abstract class StartupTestBase : IDisposable
 {
-    protected readonly HeadlessHost Host;
+    protected readonly GameHost Host;
     protected readonly LogCapture Logs;
     protected readonly string Temp;
 
@@ -24,7 +24,7 @@ public abstract class StartupTestBase : IDisposable
         Application.IsPlaying = true;
         Application.Facts.ExitAction = _ => { };
         EngineLog.ToConsole = false;
-        Host = new HeadlessHost();
+        Host = new GameHost();
         Logs = new LogCapture();
     }
 
@@ -37,12 +37,7 @@ public abstract class StartupTestBase : IDisposable
         return folder;
     }
 
-    protected static void ResetStatics()
-    {
-        Shell.ProcessState.ResetAll();
-        CSVersion.Version = "1.0.9";
-        Game.Logic.Log.SetLev(Game.Logic.Log.DEBUG);
-    }
+    protected static void ResetStatics() => Shell.ProcessState.ResetAll();
 
     public void Dispose()
     {

@@ -27,7 +27,7 @@ public abstract class HttpTestBase : StartupTestBase
     protected AlertWindow Alert => Ctx.AlertWindow;
 
     /// <summary>Virtual seconds since the test's engine started.</summary>
-    protected double Now => Host.Clock.NowSeconds;
+    protected double Now => Host.ManualClock.NowSeconds;
 
     /// <summary>The tips text and hint line the dialog shows.</summary>
     protected (string Tips, string Yellow) AlertTexts => (Alert.TipsText!.Text, Alert.YellowText!.Text);
