@@ -13,7 +13,7 @@ public abstract class HttpTestBase : StartupTestBase
     protected readonly GameContext Ctx;
     protected int Exits;
 
-    protected HttpTestBase()
+    protected HttpTestBase(Engine.Hosting.HostOptions? options = null) : base(options)
     {
         Engine.Platform.Application.Facts.ExitAction = _ => Exits++;
         ShellScenes.Register(Host.Runtime.Scenes);

@@ -15,7 +15,28 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime, IClassFixture<
     private readonly StudioServer server = new();
     private readonly TestServer probe;
 
-    public RetryingRequestTests(TestServer probe) => this.probe = probe;
+    // The runtime's random source, recording the cache-busting values it hands out.
+    private readonly BustingRandom random;
+
+    public RetryingRequestTests(TestServer probe) : this(probe, new BustingRandom()) { }
+
+    private RetryingRequestTests(TestServer probe, BustingRandom random) : base(new Engine.Hosting.HostOptions { Random = random })
+    {
+        this.probe = probe;
+        this.random = random;
+    }
+
+    private sealed class BustingRandom() : Random(17)
+    {
+        public readonly List<int> Given = new();
+
+        public override int Next(int minValue, int maxValue)
+        {
+            var value = base.Next(minValue, maxValue);
+            if ((minValue, maxValue) == (0, 1000)) Given.Add(value);
+            return value;
+        }
+    }
 
     public async Task InitializeAsync() => await server.StartAsync(new StudioServerOptions());
     public async Task DisposeAsync() => await server.DisposeAsync();
@@ -76,7 +97,8 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime, IClassFixture<
         Assert.Empty(outcome.Failures);
         var targets = server.RequestLog.ForPath("/activate.php").Select(r => r.Target).ToList();
         Assert.Equal(3, targets.Count);
-        Assert.All(targets, t => Assert.Matches(@"^/activate\.php\?randow=\d{1,3}$", t));
+        // Each value is the next one of the runtime's random source.
+        Assert.Equal(random.Given.Select(v => "/activate.php?randow=" + v), targets);
         Assert.False(Alert.IsShowing);
     }
 
