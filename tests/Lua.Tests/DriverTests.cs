@@ -9,7 +9,7 @@ namespace Lua.Tests;
 
 public sealed class DriverTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly GameHost host = new();
     private readonly LuaState lua = new();
     private readonly List<(string Message, string Traceback)> routineErrors = new();
 

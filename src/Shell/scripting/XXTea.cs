@@ -19,6 +19,9 @@ public static class XXTea
 
     private static KeyWords? internal_pss;
 
+    /// <summary>Forgets the cached key words.</summary>
+    internal static void ResetCache() => internal_pss = null;
+
     /// <summary>The plain bytes of <paramref name="data"/>, trailing zero bytes removed.</summary>
     public static byte[] Decrypt(byte[] data, string key)
     {

@@ -11,7 +11,7 @@ namespace Engine.Tests.Assets;
 
 public sealed class DocumentTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly GameHost host = new();
     private readonly string dir = BundleFixtures.TempDir();
     private readonly List<Bundle> opened = new();
 

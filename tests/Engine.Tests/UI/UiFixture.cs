@@ -11,7 +11,7 @@ namespace Engine.Tests.UI;
 
 public sealed class UiFixture : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly GameHost Host = new();
     public readonly ScriptedInputSource Pointer = new();
     public readonly Canvas Canvas;
     public readonly EventSystem Events;

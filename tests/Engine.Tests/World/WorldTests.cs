@@ -29,7 +29,7 @@ public sealed class WorldTests : IDisposable
     [Fact]
     public void Triggers_enter_stay_and_exit_on_fixed_steps_while_physics_is_on()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var dragged = Box("dragged", 10, 0, trigger: true);
         var log = dragged.SceneObject.AddComponent<TriggerLog>();
         var cell = Box("cell", 0, 0);
@@ -50,7 +50,7 @@ public sealed class WorldTests : IDisposable
     [Fact]
     public void No_trigger_events_with_physics_off()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         host.Runtime.AutoPhysics = false;
         var dragged = Box("dragged", 0, 0, trigger: true);
         var log = dragged.SceneObject.AddComponent<TriggerLog>();
@@ -72,7 +72,7 @@ public sealed class WorldTests : IDisposable
     [InlineData(-8.8888889f, -5f, 0f, 720f)]  // bottom-left corner
     public void Camera_converts_world_to_screen_and_back(float worldX, float worldY, float sx, float sy)
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         Screen.SetSize(new Vector2(1280, 720));
         var cam = new SceneObject("MainCamera").AddComponent<Camera>();
         cam.OrthographicSize = 5;
@@ -99,7 +99,7 @@ public sealed class WorldTests : IDisposable
     [Fact]
     public void A_screen_ray_finds_the_nearest_enabled_collider_on_the_camera_layers()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         Screen.SetSize(new Vector2(1280, 720));
         var cam = new SceneObject("MainCamera").AddComponent<Camera>();
         var back = Box("back", 0, 0);

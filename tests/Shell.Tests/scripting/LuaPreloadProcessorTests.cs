@@ -13,9 +13,9 @@ public sealed class LuaPreloadProcessorTests : ScriptTestBase
         var manager = StartLua();
         manager.LuaState.ModuleSource = name => name.StartsWith("m") ? System.Text.Encoding.UTF8.GetBytes($"required = (required or 0) + 1 return '{name}'") : null;
         manager.LuaState.DoString(setup);
-        var processor = new ProgressRecorder(Ctx, shown, () => Host.Clock.NowSeconds * 1000);
+        var processor = new ProgressRecorder(Ctx, shown, () => Host.ManualClock.NowSeconds * 1000);
         double fired = -1;
-        processor.AddEndEvent(() => fired = Host.Clock.NowSeconds * 1000);
+        processor.AddEndEvent(() => fired = Host.ManualClock.NowSeconds * 1000);
         firedAt = () => fired;
         return processor;
     }
@@ -31,7 +31,7 @@ public sealed class LuaPreloadProcessorTests : ScriptTestBase
         for (int i = 0; i < ms; i++) Host.Step(0.001);
     }
 
-    private double Start => Host.Clock.NowSeconds * 1000;
+    private double Start => Host.ManualClock.NowSeconds * 1000;
 
     [Fact]
     public void Twenty_modules_at_six_a_tick_show_30_60_90_100_and_end_after_the_fifth_tick()

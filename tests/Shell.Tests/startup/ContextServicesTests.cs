@@ -41,9 +41,9 @@ public class ContextServicesTests : StartupTestBase
         ctx.LogExcuTime("");
         Assert.Empty(Logs.Entries);
         Assert.NotEqual(0, ctx.startTime);
-        Host.Clock.Advance(0.25);
+        Host.ManualClock.Advance(0.25);
         ctx.LogExcuTime("初始化SDK");
-        Host.Clock.Advance(0.5);
+        Host.ManualClock.Advance(0.5);
         ctx.LogExcuTime("加载php配置");
         Assert.Equal(["~~1.初始化SDK 耗时：250ms [250]ms", "~~2.加载php配置 耗时：500ms [750]ms"], Logs.Entries.Select(e => e.Message));
         Assert.Equal(2, ctx.startIndex);
@@ -57,14 +57,14 @@ public class ContextServicesTests : StartupTestBase
     [InlineData(86400 * 30, false)]
     public void The_version_check_time_gate_compares_with_local_wall_time(int secondsFromNow, bool expected)
     {
-        var now = Host.Clock.UtcNow.ToLocalTime();
+        var now = Host.ManualClock.UtcNow.ToLocalTime();
         MobileVerify.NoCheckHttpTime = now.AddSeconds(secondsFromNow).ToString("yyyy-MM-dd HH:mm:ss");
         var ctx = GameContext.GetInstance();
         Assert.Equal(expected, ctx.CheckHttpTime());
         // The gate opens once the wall clock reaches the time.
         if (!expected)
         {
-            Host.Clock.Advance(secondsFromNow);
+            Host.ManualClock.Advance(secondsFromNow);
             Assert.True(ctx.CheckHttpTime());
         }
     }

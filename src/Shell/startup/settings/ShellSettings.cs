@@ -16,9 +16,6 @@ public static class ShellSettings
     /// <summary>File name of the override layer, next to the packaged settings.</summary>
     public const string OverrideFileName = "base_setting.override.json";
 
-    /// <summary>The command-line flag of one override.</summary>
-    public const string Flag = "--setting";
-
     /// <summary>Prefix of the environment variables that override one setting each, e.g. "SHELL_SETTING_script_key".</summary>
     public const string EnvironmentPrefix = "SHELL_SETTING_";
 
@@ -30,27 +27,6 @@ public static class ShellSettings
 
     /// <summary>What the settings resolved to.</summary>
     public sealed record Loaded(string? BaseSettingText, ShellSecrets Secrets);
-
-    /// <summary>Takes every "--setting key=value" (or "--setting=key=value") from the arguments; a malformed one throws.</summary>
-    public static void ParseCommandLine(IReadOnlyList<string> args)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        for (var i = 0; i < args.Count; i++)
-        {
-            string? pair = null;
-            if (args[i] == Flag)
-            {
-                if (i + 1 >= args.Count) throw new ArgumentException($"{Flag} needs key=value");
-                pair = args[++i];
-            }
-            else if (args[i].StartsWith(Flag + "=", StringComparison.Ordinal)) pair = args[i][(Flag.Length + 1)..];
-            if (pair == null) continue;
-            var equals = pair.IndexOf('=');
-            if (equals <= 0) throw new ArgumentException($"{Flag} needs key=value, not '{pair}'");
-            flagOverrides.Add(new(pair[..equals].Trim(), pair[(equals + 1)..]));
-        }
-        loaded = null;
-    }
 
     /// <summary>Adds one override as if it came from a "--setting key=value" flag.</summary>
     public static void AddOverride(string key, string value)
@@ -123,7 +99,13 @@ public static class ShellSettings
         if (overrideText != null)
         {
             foreach (var (key, value) in ParseObject(overrideText, OverrideFileName))
-                overrides[key] = value?.DeepClone();
+            {
+                // A setting is one value (text, or a number or flag as its text); null, a list or an
+                // object would turn into odd text downstream, such as an address "{...}/activate.php".
+                if (value is not JsonValue)
+                    throw new BaseSettingException(key, $"{OverrideFileName}: the value of \"{key}\" must be a single value such as \"...\", not {(value == null ? "null" : value is JsonArray ? "a list" : "an object")}");
+                overrides[key] = value.DeepClone();
+            }
         }
         foreach (var (key, value) in environment) overrides[key] = JsonValue.Create(value);
         foreach (var (key, value) in flags) overrides[key] = JsonValue.Create(value);

@@ -44,7 +44,7 @@ public class CrashReporterTests : SdkTestBase
         Assert.Contains(nameof(Exploding), report.Stack);
         Assert.Equal((Application.Version, CSVersion.Version, "109/1/0", "123456789", GameSdkManager.DefaultCrashReporterAppId),
             (report.Version, report.BuildVersion, report.Channel, report.UserId, report.AppId));
-        Assert.Equal(Host.Clock.UtcNow, report.TimeUtc, TimeSpan.FromSeconds(1));
+        Assert.Equal(Host.ManualClock.UtcNow, report.TimeUtc, TimeSpan.FromSeconds(1));
         // Written through a temporary file that is gone afterwards.
         Assert.Single(Directory.GetFiles(CrashReporter.ReportFolder));
     }
@@ -76,7 +76,7 @@ public class CrashReporterTests : SdkTestBase
     [Fact]
     public void The_application_identifier_comes_from_the_settings()
     {
-        ShellSettings.ParseCommandLine(["--setting", "crash_reporter_app_id=studio-7"]);
+        ShellSettings.AddOverride("crash_reporter_app_id", "studio-7");
         InitAndAnswer();
         CrashReporter.ReportLuaError("x", "y");
         Assert.Equal("studio-7", Assert.Single(Reports()).AppId);
@@ -127,7 +127,7 @@ public class CrashReporterTests : SdkTestBase
         CrashReporter.Flush();
         report = Assert.Single(Reports());
         Assert.Equal(600, report.Count);
-        Assert.Equal(Host.Clock.UtcNow, report.LastTimeUtc!.Value, TimeSpan.FromSeconds(1));
+        Assert.Equal(Host.Clock.GetUtcNow().UtcDateTime, report.LastTimeUtc!.Value, TimeSpan.FromSeconds(1));
     }
 
     [Fact]

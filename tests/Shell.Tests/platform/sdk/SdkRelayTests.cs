@@ -32,7 +32,7 @@ public class SdkRelayTests : SdkTestBase
         Assert.Matches("^[1-9][0-9]{8}$", uid);
         Assert.Equal(("tester", "", "u" + uid), (user, extension, union));
         Assert.Matches("^[0-9a-f]{32}$", token);
-        Assert.Equal(new DateTimeOffset(Host.Clock.UtcNow).ToUnixTimeSeconds().ToString(), timestamp);
+        Assert.Equal(new DateTimeOffset(Host.ManualClock.UtcNow).ToUnixTimeSeconds().ToString(), timestamp);
         // The panel shows only a preview, and no line of any log route carries the token.
         Assert.DoesNotContain(token, panel.TokenLabel.Text);
         Assert.DoesNotContain(Texts(Logs.Entries), l => l.Contains(token));

@@ -12,7 +12,7 @@ namespace Shell.Tests.Platform;
 
 public abstract class SdkTestBase : IDisposable
 {
-    protected readonly HeadlessHost Host;
+    protected readonly GameHost Host;
     protected readonly LogCapture Logs;
     protected readonly string Temp;
     protected readonly RecordingRelay Lua = new();
@@ -26,7 +26,7 @@ public abstract class SdkTestBase : IDisposable
         Application.Platform = RuntimePlatform.Android;
         Application.Facts.ExitAction = _ => { };
         EngineLog.ToConsole = false;
-        Host = new HeadlessHost();
+        Host = new GameHost();
         Logs = new LogCapture();
         GameSdkManager.LuaRelay = Lua;
     }

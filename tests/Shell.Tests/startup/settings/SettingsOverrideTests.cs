@@ -7,13 +7,20 @@ public class SettingsOverrideTests : StartupTestBase
     private void WritePackaged(string text) => File.WriteAllText(Path.Combine(PackagedText.Root, "base_setting.json"), text);
     private void WriteOverride(string text) => File.WriteAllText(Path.Combine(PackagedText.Root, ShellSettings.OverrideFileName), text);
 
+    // Reads the flags as the shell's entry does and adds their overrides.
+    private static void ApplyFlags(params string[] args)
+    {
+        var options = ShellCommandLine.Parse(args, TextWriter.Null, TextWriter.Null).Options!;
+        foreach (var (key, value) in options.Settings) ShellSettings.AddOverride(key, value);
+    }
+
     [Fact]
     public void The_override_file_replaces_endpoints_and_flags_win_over_it()
     {
         UseResourceFolder();
         WritePackaged(BaseSettingTests.Complete().ToJsonString());
         WriteOverride("""{ "check_apk_path": "http://127.0.0.1:5000", "cdn_path_pkg1": "http://127.0.0.1:5000/cdn" }""");
-        ShellSettings.ParseCommandLine(["--headless", "--setting", "cdn_path_pkg1=http://127.0.0.1:6000/cdn", "--setting=debug=true"]);
+        ApplyFlags("--headless", "--setting", "cdn_path_pkg1=http://127.0.0.1:6000/cdn", "--setting=debug=true");
 
         var ctx = GameContext.GetInstance();
         ctx.ReadBaseSetting();
@@ -55,7 +62,7 @@ public class SettingsOverrideTests : StartupTestBase
     {
         UseResourceFolder();
         WriteOverride("""{ "signing_secret": "0123456789abcdef0123456789abcdef", "bundle_filler_length": 16 }""");
-        ShellSettings.ParseCommandLine(["--setting", "script_key=abcdefgh12345678", "--setting", "bundle_byte_mask=7"]);
+        ApplyFlags("--setting", "script_key=abcdefgh12345678", "--setting", "bundle_byte_mask=7");
         var secrets = ShellSettings.Secrets;
         Assert.Null(ShellSettings.Current.BaseSettingText);
         Assert.Equal("abcdefgh12345678", secrets.ScriptKey);
@@ -83,8 +90,12 @@ public class SettingsOverrideTests : StartupTestBase
     [InlineData("--setting")]
     [InlineData("--setting", "novalue")]
     [InlineData("--setting", "=x")]
-    public void A_malformed_flag_is_refused(params string[] args) =>
-        Assert.Throws<ArgumentException>(() => ShellSettings.ParseCommandLine(args));
+    public void A_malformed_flag_is_refused(params string[] args)
+    {
+        var error = new StringWriter();
+        Assert.Equal(ShellCommandLine.UsageError, ShellCommandLine.Parse(args, TextWriter.Null, error).ExitCode);
+        Assert.Contains("--setting", error.ToString());
+    }
 
     [Fact]
     public void The_environment_wins_over_the_override_file_and_flags_win_over_the_environment()
