@@ -21,6 +21,8 @@ public static class ScriptHost
         {
             var driver = start.SceneObject.AddComponent<Lua.LuaDriver>();
             driver.State = start.ctx?.luaState ?? state;
+            // Editor runs read the source files, and pick up their changes while the game runs.
+            if (ctx.editor && !ctx.UseBundleLua) start.SceneObject.AddComponent<EditorScriptReloader>().Manager = manager;
         };
         state.RoutineErrorSink = (message, traceback) =>
         {
