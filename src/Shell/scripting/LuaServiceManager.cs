@@ -203,6 +203,17 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
         EngineLog.Info(ctx.GetTargetTxtOfLanguage(LanguageProcessor.VersionTextId));
     }
 
+    /// <summary>Null when a language package text loads as data and defines its table, else the reason.</summary>
+    public string? CheckPackage(string text)
+    {
+        try
+        {
+            luaState.RunIsolated(Encoding.UTF8.GetBytes(text), "@language_data.lua", "LanguageData", luaState.DataModuleLimits).Dispose();
+            return null;
+        }
+        catch (Lua.LuaError e) { return e.Message; }
+    }
+
     /// <summary>Requires a module by name (passed as an argument, never spliced into source).</summary>
     public object?[] Require(string module) => luaState.DoString("return require(...)", ChunkName, module);
 

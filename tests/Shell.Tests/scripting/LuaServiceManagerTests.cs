@@ -114,6 +114,30 @@ public sealed class LuaServiceManagerTests : ScriptTestBase
     }
 
     [Fact]
+    public void A_language_package_is_checked_by_loading_it_as_data()
+    {
+        var manager = StartLua();
+        Assert.Null(manager.CheckPackage("LanguageData = { version_language = '2' }"));
+        Assert.Contains("defines no table 'LanguageData'", manager.CheckPackage("Other = {}"));
+        Assert.Contains("attempt to call a nil value", manager.CheckPackage("print('x') LanguageData = {}"));
+    }
+
+    [Fact]
+    public void Once_the_state_runs_the_language_version_is_checked_and_a_newer_one_asked_for()
+    {
+        WriteLocalRes("language_data.lua", "LanguageData = { version_language = '1' }");
+        Ctx.versionsLanguageDic = System.Text.Json.JsonDocument.Parse("{\"ChineseSimplified\": \"2\"}").RootElement;
+        Ctx.CurLanguage = "ChineseSimplified";
+        Ctx.urlOfLanguage = "http://127.0.0.1:9/reg/lang";
+        var processor = new LanguageProcessor(Ctx) { download_finish = true };
+        StartLua();
+        processor.CheckVersin();
+        Assert.Equal("1", Ctx.GetTargetTxtOfLanguage(LanguageProcessor.VersionTextId));
+        Assert.True(Logs.Contains("语言包版本不一致，再更新一次"));
+        Assert.True(Logs.Contains("下载语言包 http://127.0.0.1:9/reg/lang/2/ChineseSimplified.lua"));
+    }
+
+    [Fact]
     public void A_missing_language_file_is_the_requiring_scripts_error()
     {
         var manager = StartLua();
