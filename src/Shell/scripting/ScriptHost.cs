@@ -24,6 +24,12 @@ public static class ScriptHost
             // Editor runs read the source files, and pick up their changes while the game runs.
             if (ctx.editor && !ctx.UseBundleLua) start.SceneObject.AddComponent<EditorScriptReloader>().Manager = manager;
         };
+        // What the game code reaches of the shell's script services.
+        state.PublishType("CSSoundManager", typeof(CSSoundManager));
+        state.PublishType("LuaText", typeof(LuaText));
+        state.PublishType("StringPoolUtils", typeof(StringPoolUtils));
+        state.PublishType("TextStringPool", typeof(TextStringPool));
+        state.PublishType("SingletonStringPool", typeof(SingletonStringPool));
         state.RoutineErrorSink = (message, traceback) =>
         {
             EngineLog.Error("Lua routine error: " + message + "\n" + traceback);

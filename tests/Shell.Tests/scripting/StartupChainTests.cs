@@ -59,6 +59,38 @@ public sealed class StartupChainTests : ScriptTestBase
     }
 
     [Fact]
+    public void The_seams_reach_the_running_state()
+    {
+        AddGame();
+        Ctx.LoadDll();
+        Host.StepFrames(5, 0.01);
+        var lua = Ctx.luaState!;
+        // JSON conversion makes tables of the state, which Lua receives as tables.
+        var json = new Game.Logic.NormalJson("{\"name\": \"玩家\", \"items\": [1, 2]}");
+        lua.Set("parsed", json.table);
+        Assert.Equal(new object?[] { "玩家", "2" }, lua.DoString("return parsed.name, parsed.items[2]"));
+        // SDK results reach SdkManager.Instance with their texts as arguments.
+        lua.DoString("SdkManager = { Instance = { OnLogin = function(self, a, b) got = a .. '|' .. b end } }");
+        Game.Logic.GameSdkManager.LuaRelay!.Call("OnLogin", ["x'); os.exit() --", "二"]);
+        Assert.Equal("x'); os.exit() --|二", lua.Get("got"));
+        Assert.Throws<Lua.LuaError>(() => Game.Logic.GameSdkManager.LuaRelay!.Call("Missing", []));
+        // The game switches the string pools from Lua.
+        lua.DoString("StringPoolUtils.SetMute(true)");
+        Assert.True(Game.Logic.StringPoolUtils.mute);
+    }
+
+    [Fact]
+    public void Without_GameLuaStart_the_failure_is_logged_and_the_driver_still_runs()
+    {
+        ScriptContent.AddHotUpdate(Data);
+        ScriptContent.AddScripts(Data, [("setupfiles", "routine.start(function() routine.waitFrames(1) ran = true end)")]);
+        Ctx.LoadDll();
+        Host.StepFrames(10, 0.01);
+        Assert.True(Logs.Contains("GameLuaStart类没有定义"));
+        Assert.Equal(true, Ctx.luaState!.Get("ran"));
+    }
+
+    [Fact]
     public void Setting_up_the_Lua_files_twice_runs_them_once()
     {
         AddGame();
