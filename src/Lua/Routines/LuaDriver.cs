@@ -53,9 +53,12 @@ public sealed class LuaDriver : Behaviour
 
     private LuaState? Usable() => State is { IsDisposed: false } s ? s : null;
 
-    private static void Guard(Action call)
+    /// <summary>Receives the errors of the frame functions; by default they go to the engine log.</summary>
+    public Action<LuaError> ErrorSink { get; set; } = e => EngineLog.Error("Lua error: " + e.Report);
+
+    private void Guard(Action call)
     {
         try { call(); }
-        catch (LuaError e) { EngineLog.Error("Lua error: " + e.Report); }
+        catch (LuaError e) { ErrorSink(e); }
     }
 }

@@ -21,6 +21,11 @@ public static class ScriptHost
         {
             var driver = start.SceneObject.AddComponent<Lua.LuaDriver>();
             driver.State = start.ctx?.luaState ?? state;
+            driver.ErrorSink = e =>
+            {
+                EngineLog.Error("Lua error: " + e.Report);
+                CrashReporter.ReportLuaError(e.Message, e.LuaTraceback);
+            };
             // Editor runs read the source files, and pick up their changes while the game runs.
             if (ctx.editor && !ctx.UseBundleLua) start.SceneObject.AddComponent<EditorScriptReloader>().Manager = manager;
         };
