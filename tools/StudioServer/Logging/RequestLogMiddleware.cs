@@ -35,7 +35,7 @@ public sealed class RequestLogMiddleware(RequestDelegate next, RequestLog log, T
             request.Body.Position = 0;
         }
 
-        log.Add(new RequestRecord(request.Method, target, path, query, body, request.ContentType ?? "", arrived));
+        log.Add(new RequestRecord(request.Method, target, path, query, body, request.ContentType ?? "", arrived) { Range = request.Headers.Range.ToString() });
         await next(context);
     }
 }

@@ -9,4 +9,8 @@ namespace Studio.Logging;
 /// <param name="Body">The request body as UTF-8 text (a form post's fields as sent); "" when there is none.</param>
 /// <param name="ContentType">The request's content type, or "".</param>
 /// <param name="Time">When the request arrived, on the server's clock.</param>
-public sealed record RequestRecord(string Method, string Target, string Path, string Query, string Body, string ContentType, DateTimeOffset Time);
+public sealed record RequestRecord(string Method, string Target, string Path, string Query, string Body, string ContentType, DateTimeOffset Time)
+{
+    /// <summary>The request's Range header as sent (a resumed download's "bytes=N-"); "" when there is none.</summary>
+    public string Range { get; init; } = "";
+}
