@@ -31,5 +31,10 @@ internal static class ProcessState
         VR.VaroSDK.ResetForTests();
         VR.VaroSDKBase.ResetCallbacks();
         VR.SdkJavaObjects.Reset();
+        Shell.Assets.ResourcePackageManager.ResetForTests();
+        Shell.Assets.FileOffsetDecryption.Key = 32;
+        Shell.Assets.BundleStream.Mask = 0xA5;
+        Game.Asset.AssetManager.ResetForTests();
+        Game.Asset.AutoReleaseManager.ResetForTests();
     }
 }

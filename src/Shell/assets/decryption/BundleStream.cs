@@ -1,0 +1,112 @@
+// A read-only file stream that undoes the one-byte XOR mask of masked bundles on every way of reading
+// (arrays, spans, single bytes, asynchronous reads, copies), so no path hands out masked bytes. Writes
+// are refused. The mask is the setting "bundle_byte_mask", shared with the packer.
+namespace Shell.Assets;
+
+/// <summary>A file stream that unmasks what it reads.</summary>
+public sealed class BundleStream : FileStream
+{
+    /// <summary>The mask every stored byte was XOR-ed with.</summary>
+    public static byte Mask = 0xA5;
+
+    private readonly byte mask = Mask;
+
+    /// <summary>Opens <paramref name="path"/> with a 4096-byte buffer for synchronous reading.</summary>
+    public BundleStream(string path, FileMode mode, FileAccess access, FileShare share)
+        : base(path, ReadOnly(mode), access == FileAccess.Read ? access : throw new NotSupportedException("a bundle stream only reads"), share, 4096, useAsync: false) { }
+
+    /// <summary>Opens <paramref name="path"/> for reading, sharing read access.</summary>
+    public BundleStream(string path, FileMode mode) : this(path, mode, FileAccess.Read, FileShare.Read) { }
+
+    /// <inheritdoc />
+    public override bool CanWrite => false;
+
+    /// <inheritdoc />
+    public override int Read(byte[] array, int offset, int count)
+    {
+        var n = base.Read(array, offset, count);
+        Unmask(array.AsSpan(offset, n));
+        return n;
+    }
+
+    /// <inheritdoc />
+    public override int Read(Span<byte> buffer)
+    {
+        var n = base.Read(buffer);
+        Unmask(buffer[..n]);
+        return n;
+    }
+
+    /// <inheritdoc />
+    public override int ReadByte()
+    {
+        var b = base.ReadByte();
+        return b < 0 ? b : b ^ mask;
+    }
+
+    /// <inheritdoc />
+    public override async Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    {
+        var n = await base.ReadAsync(buffer.AsMemory(offset, count), cancellationToken).ConfigureAwait(false);
+        Unmask(buffer.AsSpan(offset, n));
+        return n;
+    }
+
+    /// <inheritdoc />
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        var n = await base.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+        Unmask(buffer.Span[..n]);
+        return n;
+    }
+
+    /// <inheritdoc />
+    public override IAsyncResult BeginRead(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state) =>
+        TaskToAsyncResult.Begin(ReadAsync(buffer, offset, count, CancellationToken.None), callback, state);
+
+    /// <inheritdoc />
+    public override int EndRead(IAsyncResult asyncResult) => TaskToAsyncResult.End<int>(asyncResult);
+
+    // Copies go through our own reads, never around them.
+    /// <inheritdoc />
+    public override void CopyTo(Stream destination, int bufferSize)
+    {
+        var buffer = new byte[Math.Max(1, bufferSize)];
+        int n;
+        while ((n = Read(buffer, 0, buffer.Length)) > 0) destination.Write(buffer, 0, n);
+    }
+
+    /// <inheritdoc />
+    public override async Task CopyToAsync(Stream destination, int bufferSize, CancellationToken cancellationToken)
+    {
+        var buffer = new byte[Math.Max(1, bufferSize)];
+        int n;
+        while ((n = await ReadAsync(buffer.AsMemory(), cancellationToken).ConfigureAwait(false)) > 0)
+            await destination.WriteAsync(buffer.AsMemory(0, n), cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <inheritdoc />
+    public override void Write(byte[] array, int offset, int count) => throw ReadOnlyError();
+    /// <inheritdoc />
+    public override void Write(ReadOnlySpan<byte> buffer) => throw ReadOnlyError();
+    /// <inheritdoc />
+    public override void WriteByte(byte value) => throw ReadOnlyError();
+    /// <inheritdoc />
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) => throw ReadOnlyError();
+    /// <inheritdoc />
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) => throw ReadOnlyError();
+    /// <inheritdoc />
+    public override IAsyncResult BeginWrite(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state) => throw ReadOnlyError();
+    /// <inheritdoc />
+    public override void SetLength(long value) => throw ReadOnlyError();
+
+    private void Unmask(Span<byte> bytes)
+    {
+        for (var i = 0; i < bytes.Length; i++) bytes[i] ^= mask;
+    }
+
+    private static FileMode ReadOnly(FileMode mode) =>
+        mode is FileMode.Open or FileMode.OpenOrCreate ? FileMode.Open : throw new NotSupportedException($"a bundle stream only reads an existing file, not {mode}");
+
+    private static NotSupportedException ReadOnlyError() => new("a bundle stream is read-only");
+}
