@@ -1,0 +1,117 @@
+// Fresh state for a package test: a headless engine on a manual clock, the packed demo CDN copied into
+// a throw-away folder and served by a real studio server under /cdn (main) and /cdn2 (fallback), and an
+// empty persistent data folder. Frames are stepped with real time between them for the real I/O.
+using Engine.Hosting;
+using Engine.Platform;
+using Packages.Download;
+using Packages.Manifest;
+using Packages.Modes;
+using Packages.Operations;
+using Packages.Services;
+using Studio;
+
+namespace Packages.Tests;
+
+public abstract class PackageTestBase : IAsyncLifetime, IDisposable
+{
+    protected readonly HeadlessHost Host;
+    protected readonly LogCapture Logs = new();
+    protected readonly string Temp;
+    protected readonly string Cdn;
+    protected readonly string CacheRoot;
+    protected readonly StudioServer Server = new();
+    protected PackedContent Packed => PackedContent.Shared;
+
+    protected PackageTestBase()
+    {
+        Temp = Path.Combine(Path.GetTempPath(), "packages-test-" + Guid.NewGuid().ToString("N"));
+        Cdn = Packed.CopyCdn(Path.Combine(Temp, "cdn"));
+        CacheRoot = Path.Combine(Temp, "persistent", "packages");
+        EngineLog.ToConsole = false;
+        PackageSystem.Reset();
+        Host = new HeadlessHost();
+        PackageSystem.Initialize();
+    }
+
+    public virtual async Task InitializeAsync() => await Server.StartAsync(new StudioServerOptions { CdnRoot = Cdn });
+
+    public virtual async Task DisposeAsync() => await Server.DisposeAsync();
+
+    /// <summary>The main and fallback roots of a package on the test server.</summary>
+    protected IRemoteServices Remote(string package) => new Roots(Server.Url("/cdn/android/" + package), Server.Url("/cdn2/android/" + package));
+
+    /// <summary>Host-mode parameters over the test server and cache, with the run's public key.</summary>
+    protected HostPlayModeParameters HostMode(string package, string? publicKey = null, IDecryptionServices? decryption = null, TimeSpan? timeout = null) => new()
+    {
+        ManifestPublicKey = publicKey ?? Packed.PublicKey,
+        Builtin = null,
+        Cache = new CacheFileSystemParameters { RootFolder = CacheRoot, Remote = Remote(package), Decryption = decryption, Timeout = timeout ?? TimeSpan.FromSeconds(60) },
+    };
+
+    /// <summary>A new package in host mode, initialised.</summary>
+    protected ResourcePackage StartHost(string package, IDecryptionServices? decryption = null, TimeSpan? timeout = null)
+    {
+        var p = PackageSystem.CreatePackage(package);
+        Finish(p.InitializeAsync(HostMode(package, decryption: decryption, timeout: timeout)));
+        return p;
+    }
+
+    /// <summary>Steps frames until the operation is done and asserts it succeeded.</summary>
+    protected T Finish<T>(T operation, double seconds = 20) where T : AsyncOperationBase
+    {
+        Wait(operation, seconds);
+        Assert.True(operation.Status == OperationStatus.Succeed, $"{operation.GetType().Name} failed: {operation.Error}");
+        return operation;
+    }
+
+    /// <summary>Steps frames until the operation is done.</summary>
+    protected T Wait<T>(T operation, double seconds = 20) where T : AsyncOperationBase
+    {
+        Assert.True(Host.RunUntilReal(() => operation.IsDone, TimeSpan.FromSeconds(seconds)), $"{operation.GetType().Name} did not finish");
+        return operation;
+    }
+
+    /// <summary>Requests of the server under the CDN roots, as "root file" pairs (e.g. "cdn GameArt_1.manifest").</summary>
+    protected List<string> CdnRequests(string package) => Server.RequestLog.Snapshot()
+        .Where(r => r.Path.Contains("/android/" + package + "/"))
+        .Select(r => r.Path.Split('/')[1] + " " + r.Path[(r.Path.LastIndexOf('/') + 1)..]).ToList();
+
+    /// <summary>The manifest of a version as packed.</summary>
+    protected PackageManifest PackedManifest(string package, string version) =>
+        ManifestSerializer.Read(File.ReadAllBytes(Path.Combine(Cdn, "android", package, PackageFileNames.ManifestFile(package, version))), "packed");
+
+    /// <summary>Asserts that every file in the package's cache agrees with <paramref name="manifest"/>.</summary>
+    protected void AssertCacheAgrees(string package, PackageManifest manifest)
+    {
+        var folder = Path.Combine(CacheRoot, package, "bundles");
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            var listed = manifest.FindBundleByFile(Path.GetFileName(file));
+            Assert.True(listed != null, $"{file} is not in the manifest");
+            Assert.Equal(listed!.Sha256, FileTransfer.HashOf(file));
+        }
+    }
+
+    /// <summary>The names of the files in the package's cache.</summary>
+    protected string[] CachedFiles(string package)
+    {
+        var folder = Path.Combine(CacheRoot, package, "bundles");
+        return Directory.Exists(folder) ? Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).Order().ToArray() : [];
+    }
+
+    public void Dispose()
+    {
+        PackageSystem.Reset();
+        Host.Dispose();
+        Logs.Dispose();
+        try { Directory.Delete(Temp, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private sealed class Roots(string main, string fallback) : IRemoteServices
+    {
+        public string GetRemoteMainURL(string fileName) => main + "/" + fileName;
+        public string GetRemoteFallbackURL(string fileName) => fallback + "/" + fileName;
+    }
+}
