@@ -1,12 +1,22 @@
 #!/usr/bin/env bash
 # Builds and runs the shell in its window. Arguments go to the shell (e.g. --frames 120 --screenshot out.png).
+# With --demo among them, the demo launcher (tools/Demo) runs instead: it starts the studio server in
+# its own process and runs the shell pointed at it, with every other flag passed through.
 # Without a display the window opens on a virtual one (Xvfb).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-dotnet build src/Shell/Shell.csproj -c Release -v q -nologo
+project=src/Shell/Shell.csproj
+program=src/Shell/bin/Release/net10.0/Shell.dll
+for arg in "$@"; do
+  if [ "$arg" = "--demo" ]; then
+    project=tools/Demo/Demo.csproj
+    program=tools/Demo/bin/Release/net10.0/Demo.dll
+  fi
+done
+dotnet build "$project" -c Release -v q -nologo
 if [ -z "${DISPLAY:-}" ]; then
   export LIBGL_ALWAYS_SOFTWARE=1
-  exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet src/Shell/bin/Release/net10.0/Shell.dll "$@"
+  exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$program" "$@"
 fi
-exec dotnet src/Shell/bin/Release/net10.0/Shell.dll "$@"
+exec dotnet "$program" "$@"

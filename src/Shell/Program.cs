@@ -1,8 +1,10 @@
-// Entry point of the shell: reads the host flags, registers the scenes and opens the first one
-// in the window (or headless with --headless).
+// Entry point of the shell: reads the command line once, applies it (platform, network, settings
+// overrides), registers the scenes and opens the first one in the window, or headless with
+// --headless, on the one host. The demo launcher calls Run with options of its own.
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
+using Shell.Startup;
 
 namespace Shell;
 
@@ -10,76 +12,60 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        HostOptions options;
-        try
+        var read = ShellCommandLine.Parse(args, Console.Out, Console.Error);
+        if (read.Options is not { } options) return read.ExitCode;
+        if (options.Demo)
         {
-            options = HostOptions.Parse(args);
-            Application.ParseCommandLine(args);
-            Shell.Startup.ShellSettings.ParseCommandLine(args);
+            // The shipped shell carries no studio server; the launcher starts one and calls Run.
+            Console.Error.WriteLine("--demo runs through the demo launcher: bash scripts/run.sh --demo (or dotnet Demo.dll from tools/Demo)");
+            return ShellCommandLine.UsageError;
         }
+        return Run(options);
+    }
+
+    /// <summary>Runs the shell with read options until it quits, its window closes or its frames ran; returns the exit code.</summary>
+    public static int Run(ShellOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Platform is { } platform) Application.Platform = platform;
+        if (options.Network is { } network) Application.InternetReachability = network;
+        foreach (var (key, value) in options.Settings) ShellSettings.AddOverride(key, value);
+
+        GameHost host;
+        try { host = new GameHost(options.ToHostOptions()); }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 2;
+            return ShellCommandLine.UsageError;
         }
-        options.Title = "Game";
-        Application.IsPlaying = true;
-
-        Shell.Demo.DemoMode? demo = null;
-        if (options.Remaining.Contains(Shell.Demo.DemoMode.Flag))
-            demo = Shell.Demo.DemoMode.Start(platformGiven: options.Platform != null);
-        try { return Run(options); }
-        finally { demo?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
-    }
-
-    private static int Run(HostOptions options)
-    {
-        if (options.Headless) return RunHeadless(options);
-        var host = new WindowHost(options)
+        catch (InvalidOperationException e)
         {
-            // Unset (-1) means the platform default: 60 on the desktop.
-            TargetFrameRate = () => Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60,
-        };
-        return host.Run(runtime => OpenFirstScene(runtime, options));
+            EngineLog.Error(e.Message);
+            return 3;
+        }
+        // The player's log survives the window: rotated files under the persistent data folder.
+        EngineLog.OpenPersistentFile();
+        using (host) return host.Run(runtime => OpenFirstScene(runtime, options));
     }
 
-    private static void OpenFirstScene(Runtime runtime, HostOptions options)
+    private static void OpenFirstScene(Runtime runtime, ShellOptions options)
     {
-        Shell.Startup.ShellScenes.Register(runtime.Scenes);
-        string name = options.Scene ?? Shell.Startup.ShellScenes.FirstScene;
+        ShellScenes.Register(runtime.Scenes);
+        string name = options.Scene ?? ShellScenes.FirstScene;
         if (!runtime.Scenes.IsRegistered(name))
         {
             EngineLog.Error($"unknown scene '{name}'; known: {string.Join(", ", runtime.Scenes.RegisteredNames)}");
-            name = Shell.Startup.ShellScenes.FirstScene;
+            name = ShellScenes.FirstScene;
         }
         runtime.Scenes.LoadNow(name);
-        RaiseAlertIfAsked(runtime, options);
+        if (options.ShowAlert is { } key) RaiseAlert(runtime, key);
     }
 
     // A development hook: "--show-alert KEY" raises the start-up error dialog with that text, so the
     // dialog can be looked at (and screenshotted) without breaking a server.
-    private static void RaiseAlertIfAsked(Runtime runtime, HostOptions options)
+    private static void RaiseAlert(Runtime runtime, string key) => runtime.MainThread.Post(() =>
     {
-        int at = options.Remaining.IndexOf("--show-alert");
-        if (at < 0) return;
-        string key = at + 1 < options.Remaining.Count ? options.Remaining[at + 1] : "IDS_SHELL_CHECK_CLIENT_FAILED";
-        runtime.MainThread.Post(() =>
-        {
-            var ctx = Shell.Startup.GameContext.GetInstance();
-            ctx.ShowErrorAlert(Shell.Startup.T.TI18N(key), () => EngineLog.Info("retry pressed"));
-        });
-    }
-
-    // Runs the same frames without a window, paced to 60 frames a second on the real clock.
-    private static int RunHeadless(HostOptions options)
-    {
-        using var host = new RealTimeHost { FrameRate = 60 };
-        int exitCode = 0;
-        bool quit = false;
-        Application.Facts.ExitAction = code => { exitCode = code; quit = true; };
-        OpenFirstScene(host.Runtime, options);
-        int frames = options.Frames ?? 600;
-        for (int i = 0; i < frames && !quit; i++) host.Step();
-        return exitCode;
-    }
+        var ctx = GameContext.GetInstance();
+        ctx.ShowErrorAlert(T.TI18N(key), () => EngineLog.Info("retry pressed"));
+    });
 }

@@ -14,7 +14,7 @@ namespace Packages.Tests;
 
 public abstract class PackageTestBase : IAsyncLifetime, IDisposable
 {
-    protected readonly HeadlessHost Host;
+    protected readonly GameHost Host;
     protected readonly LogCapture Logs = new();
     protected readonly string Temp;
     protected readonly string Cdn;
@@ -29,7 +29,7 @@ public abstract class PackageTestBase : IAsyncLifetime, IDisposable
         CacheRoot = Path.Combine(Temp, "persistent", "packages");
         EngineLog.ToConsole = false;
         PackageSystem.Reset();
-        Host = new HeadlessHost();
+        Host = new GameHost();
         PackageSystem.Initialize();
     }
 

@@ -22,7 +22,7 @@ public sealed class PackerTests : IDisposable
     [Fact]
     public void Packed_bundles_load_in_their_stored_forms_and_instantiate()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var texturesBefore = Texture.LiveCount;
         var packed = BundlePacker.Pack(content.Content, content.Description, Out(), options).ToDictionary(p => p.Name);
 

@@ -1,5 +1,10 @@
-// The request log under concurrent requests, and waiting for a request that has not arrived yet.
+// The request log under concurrent requests, waiting for a request that has not arrived yet, and its
+// bounds: the last requests only, and bodies cut to their start while the endpoint still reads them whole.
+using System.Net;
+using System.Text;
 using Studio.Faults;
+using Studio.Logging;
+using Studio.Signing;
 
 namespace Studio.Tests;
 
@@ -34,5 +39,42 @@ public sealed class RequestLogTests
         Assert.Equal("first", earlier.Query);
         Assert.Equal("second", (await later).Query);
         await Assert.ThrowsAsync<TimeoutException>(() => server.RequestLog.WaitForAsync(r => r.Query == "never", TimeSpan.FromMilliseconds(200)));
+    }
+
+    [Fact]
+    public async Task Large_bodies_are_logged_cut_and_the_endpoint_still_reads_them_whole()
+    {
+        await using var server = await Fixtures.StartAsync();
+        using var client = Fixtures.Client();
+        var sign = RequestSignature.GetSign("109", 1735000000, "acc", RequestSignature.DefaultSecret);
+        // The signature comes after a megabyte of padding, so the notice answers only when the whole body arrived.
+        var body = "pad=" + new string('x', 1 << 20) + $"&channelId=109&time=1735000000&account=acc&sign={sign}";
+
+        for (var i = 0; i < 20; i++)
+        {
+            var reply = await client.PostAsync(server.Url("/notice"), new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"));
+            Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        }
+        var small = await client.PostAsync(server.Url("/notice"), new StringContent("channelId=1", Encoding.UTF8, "application/x-www-form-urlencoded"));
+        Assert.Equal(HttpStatusCode.BadRequest, small.StatusCode);
+
+        var records = server.RequestLog.ForPath("/notice");
+        Assert.Equal(21, records.Count);
+        Assert.All(records.Take(20), r => Assert.Equal((true, body[..RequestLogMiddleware.MaxLoggedBody]), (r.BodyCut, r.Body)));
+        Assert.Equal((false, "channelId=1"), (records[20].BodyCut, records[20].Body));
+    }
+
+    [Fact]
+    public void The_log_keeps_only_the_last_requests()
+    {
+        var log = new RequestLog(capacity: 3);
+        var seen = new List<string>();
+        log.Added += r => seen.Add(r.Query);
+        for (var i = 0; i < 5; i++) log.Add(new RequestRecord("GET", $"/a?{i}", "/a", $"{i}", "", "", DateTimeOffset.UnixEpoch));
+
+        Assert.Equal(["2", "3", "4"], log.Snapshot().Select(r => r.Query));
+        Assert.Equal(2, log.Dropped);
+        Assert.Equal(["0", "1", "2", "3", "4"], seen);
+        Assert.Equal(RequestLog.DefaultCapacity, new StudioServer().RequestLog.Capacity);
     }
 }

@@ -1,5 +1,5 @@
 // The studio's development server: the version check, the language packages, a signed endpoint,
-// the packages' CDN under a main and a fallback root, optional static files, fault injection per path and a log of every request. It listens on
+// the packages' CDN under a main and a fallback root, optional static files, fault injection per path and a bounded log of the latest requests. It listens on
 // 127.0.0.1 only and runs in-process (tests, the demo) or as its own program (Program.cs).
 using System.Net;
 using Microsoft.AspNetCore.Builder;
@@ -29,7 +29,7 @@ public sealed class StudioServer : IAsyncDisposable
     /// <summary>Faults applied per path; set and clear them at any time.</summary>
     public FaultTable Faults { get; } = new();
 
-    /// <summary>Every request that reached the server (control requests excepted).</summary>
+    /// <summary>The last requests that reached the server (control requests excepted), bodies cut to their start.</summary>
     public RequestLog RequestLog { get; } = new();
 
     /// <summary>The language packages served; filled from the configuration at start, changeable after.</summary>

@@ -40,14 +40,14 @@ public class AssetBenchmarks
     private (int Offset, int Length, bool Settings)[] payloads = [];
     private byte[] templateJson = [];
     private Template template = null!;
-    private HeadlessHost host = null!;
+    private GameHost host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         SettingsRegistry.Register<BenchSettings>("BenchSettings");
         ComponentRegistry.Register<BenchNode>("BenchNode");
-        host = new HeadlessHost();
+        host = new GameHost();
         dir = Path.Combine(Path.GetTempPath(), "asset-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
 

@@ -11,7 +11,7 @@ public class FrameLoopBenchmark
 {
     public const int Count = 10_000;
 
-    private HeadlessHost host = null!;
+    private GameHost host = null!;
     private ITicker[] plain = null!;
 
     public interface ITicker { void Tick(); }
@@ -26,7 +26,8 @@ public class FrameLoopBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
+        // The loop alone: no draw list, as the plain loop draws nothing either.
+        host = new GameHost(new HostOptions { Output = HostOutput.None });
         plain = new ITicker[Count];
         for (int i = 0; i < Count; i++) plain[i] = new SceneObject("b" + i).AddComponent<EmptyUpdate>();
         host.Step(); // start them all

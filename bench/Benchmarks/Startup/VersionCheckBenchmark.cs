@@ -4,7 +4,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Hosting;
 using Engine.Platform;
-using Shell.Demo;
+using Demo;
 using Shell.Startup;
 using Studio;
 using Studio.Configuration;
@@ -26,8 +26,7 @@ public class VersionCheckBenchmark
     {
         EngineLog.ToConsole = false;
         server = new StudioServer();
-        var config = Path.Combine(AppContext.BaseDirectory, "Demo", "demo.json");
-        baseUrl = server.StartAsync(new StudioServerOptions { Port = 0, Config = StudioConfigReader.Load(config) }).GetAwaiter().GetResult();
+        baseUrl = server.StartAsync(new StudioServerOptions { Port = 0, Config = StudioConfigReader.Load(DemoServer.ConfigPath) }).GetAwaiter().GetResult();
         // The same query the shell sends, so both sides fetch the same reply.
         checkUrl = baseUrl + "/activate.php?platformChannleId=109&channleGroupId=1&gameName=kmtz&csversion=1.0.9&isVexlin=False&random=1$appBundleId=com.varogames.kmtz";
         temp = Path.Combine(Path.GetTempPath(), "bench-startup-" + Guid.NewGuid().ToString("N"));
@@ -54,16 +53,16 @@ public class VersionCheckBenchmark
         Application.Facts.ExitAction = _ => { };
         Application.IsPlaying = true;
         Application.Platform = RuntimePlatform.Android;
-        DemoMode.PointShellAt(baseUrl);
-        using var host = new RealTimeHost(); // no frame cap: frames back to back on the real clock
+        foreach (var (key, value) in DemoServer.Endpoints(baseUrl)) ShellSettings.AddOverride(key, value);
+        // No frame cap: frames back to back on the real clock, drawn into the draw list as --headless does.
+        using var host = new GameHost(new HostOptions { Clock = TimeProvider.System, FrameRate = 0 });
         bool reached = false;
         var lines = new List<string>();
         using var watch = EngineLog.AddSink(e => { lines.Add(e.Message); if (e.Message == "GameContext OnCompleted") reached = true; });
         ShellScenes.Register(host.Runtime.Scenes);
         host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
-        int count = host.RunUntil(() => reached, 10_000_000);
-        if (count < 0) throw new InvalidOperationException("start-up did not reach the end of the version check:\n" + string.Join("\n", lines.TakeLast(15)));
-        frames.Add(count);
-        return count;
+        if (!host.RunUntil(() => reached, 10_000_000)) throw new InvalidOperationException("start-up did not reach the end of the version check:\n" + string.Join("\n", lines.TakeLast(15)));
+        frames.Add(host.FramesRun);
+        return host.FramesRun;
     }
 }

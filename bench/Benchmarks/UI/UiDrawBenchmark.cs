@@ -1,5 +1,6 @@
-// One frame of 2,000 images and 200 text labels through the scene renderer (layout walk, draw
-// list, replay) against raylib drawing the same textures and glyph quads directly in one loop.
+// One window frame of 2,000 images and 200 text labels through the host (frame loop, layout
+// walk, draw list, replay) against raylib drawing the same textures and glyph quads directly in
+// one loop. The allocated column is per frame; the goal is 0 B in steady state.
 // Needs a GL window: run under xvfb-run -a.
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
@@ -15,17 +16,14 @@ namespace Benchmarks.UI;
 [MemoryDiagnoser]
 public class UiDrawBenchmark
 {
-    private HeadlessHost host = null!;
-    private SceneRenderer renderer = null!;
-    private readonly List<(Texture2D Tex, Rectangle Src, Rectangle Dst, Raylib_cs.Color Color)> direct = new();
+    private GameHost host = null!;
+    private (Texture2D Tex, Rectangle Src, Rectangle Dst, Raylib_cs.Color Color)[] direct = [];
 
     [GlobalSetup]
     public void Setup()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "ui benchmark");
-        Raylib.SetTargetFPS(0);
-        host = new HeadlessHost();
+        // A stepped clock and no frame cap: frames run as fast as the window takes them.
+        host = new GameHost(new HostOptions { Output = HostOutput.Window, FrameRate = 0, Title = "ui benchmark" });
         var atlas = UiGallery.MakeShapesAtlas();
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var rnd = new Random(7);
@@ -46,42 +44,48 @@ public class UiDrawBenchmark
             label.FontSize = 20;
             label.Text = $"标签 Label {i}";
         }
-        renderer = new SceneRenderer();
-        host.Step();
+        // A few frames so layouts, glyphs and the draw list's buffers reach their steady state.
+        host.StepFrames(3);
 
-        // The reference draws exactly the quads our renderer would, straight from a list.
-        var list = new UiDrawList();
-        list.AddCanvas(canvas);
-        foreach (var it in list.Items)
+        // The reference draws exactly the quads our renderer does, straight from an array.
+        var list = host.DrawList;
+        direct = new (Texture2D, Rectangle, Rectangle, Raylib_cs.Color)[list.Items.Count];
+        for (int i = 0; i < list.Items.Count; i++)
         {
+            var it = list.Items[i];
             var tex = it.Atlas != null ? it.Atlas.GetGpuTexture() : it.Texture!.GetGpuTexture();
-            direct.Add((tex, new Rectangle(it.Source.X, it.Source.Y, it.Source.Width, it.Source.Height),
-                new Rectangle(it.Dest.X, it.Dest.Y, it.Dest.Width, it.Dest.Height), RaylibColor.ToRaylib(it.Color)));
+            direct[i] = (tex, new Rectangle(it.Source.X, it.Source.Y, it.Source.Width, it.Source.Height),
+                new Rectangle(it.Dest.X, it.Dest.Y, it.Dest.Width, it.Dest.Height), RaylibColor.ToRaylib(it.Color));
         }
-        Frame(() => renderer.RenderFrame(host.Runtime));
+        Console.WriteLine($"// draw items per frame: {list.Items.Count}");
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        Raylib.CloseWindow();
-    }
+    public void Cleanup() => host.Dispose();
 
     [Benchmark(Baseline = true)]
-    public void DirectRaylibLoop() => Frame(() =>
-    {
-        foreach (var d in direct) Raylib.DrawTexturePro(d.Tex, d.Src, d.Dst, Vector2.Zero, 0, d.Color);
-    });
-
-    [Benchmark]
-    public void SceneRendererFrame() => Frame(() => renderer.RenderFrame(host.Runtime));
-
-    private static void Frame(Action draw)
+    public void DirectRaylibLoop()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        draw();
+        var items = direct;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var d = ref items[i];
+            Raylib.DrawTexturePro(d.Tex, d.Src, d.Dst, Vector2.Zero, 0, d.Color);
+        }
         Raylib.EndDrawing();
     }
+
+    [Benchmark]
+    public void HostWindowFrame() => host.Step();
+
+    [Benchmark]
+    public void RendererOnly() => host.Runtime.Renderer!.RenderFrame(host.Runtime);
+
+    private readonly UiDrawList scratch = new();
+    private readonly FrameBuilder builder = new();
+
+    [Benchmark]
+    public void BuildOnly() => builder.Build(host.Runtime, scratch);
 }

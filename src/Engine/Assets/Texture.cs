@@ -1,6 +1,7 @@
 // A texture decoded on the CPU (so its size is known without a GPU), uploaded to the GPU when it
 // is first drawn, and freed when unloaded. Decoding uses the image loader inside raylib, which
-// needs no window.
+// needs no window. The size an image claims is checked before decoding, so a few kilobytes of data
+// cannot make the decoder allocate gigabytes.
 using Raylib_cs;
 
 namespace Engine.Assets;
@@ -24,6 +25,9 @@ public sealed class Texture : Asset
     /// <summary>Textures decoded and not yet unloaded, process-wide.</summary>
     public static int LiveCount => Volatile.Read(ref liveCount);
 
+    /// <summary>The largest width or height an encoded image may have (a 8192 x 8192 image takes 256 MB decoded).</summary>
+    public const int MaxSide = 8192;
+
     public int Width { get; }
     public int Height { get; }
     public bool IsUnloaded { get; private set; }
@@ -31,12 +35,18 @@ public sealed class Texture : Asset
     /// <summary>Whether the GPU copy exists.</summary>
     public bool IsUploaded => hasGpu;
 
-    /// <summary>Decodes an encoded image (PNG, JPG, BMP, TGA); throws with the name when the bytes are not an image.</summary>
+    /// <summary>
+    /// Decodes an encoded image (PNG, JPG, BMP); throws <see cref="InvalidDataException"/> with the name when the
+    /// bytes are not such an image or claim more than <see cref="MaxSide"/> pixels on a side.
+    /// </summary>
     public static Texture FromEncoded(string name, byte[] encoded)
     {
         ArgumentNullException.ThrowIfNull(encoded);
-        string kind = SniffFileType(encoded)
-            ?? throw new InvalidDataException($"texture '{name}': not a PNG, JPG, BMP or TGA image");
+        var header = ImageHeader.Read(encoded, out var problem)
+            ?? throw new InvalidDataException($"texture '{name}': {problem}");
+        if (header.Width > MaxSide || header.Height > MaxSide)
+            throw new InvalidDataException($"texture '{name}': the image is {header.Width}x{header.Height} pixels, more than {MaxSide} on a side");
+        var kind = header.Extension;
         var image = Raylib.LoadImageFromMemory(kind, encoded);
         if (!Raylib.IsImageValid(image))
             throw new InvalidDataException($"texture '{name}': the {kind} data could not be decoded");
@@ -83,13 +93,5 @@ public sealed class Texture : Asset
         Raylib.UnloadImage(image);
         image = default;
         Interlocked.Decrement(ref liveCount);
-    }
-
-    private static string? SniffFileType(byte[] b)
-    {
-        if (b.Length >= 8 && b[0] == 0x89 && b[1] == 'P' && b[2] == 'N' && b[3] == 'G') return ".png";
-        if (b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF) return ".jpg";
-        if (b.Length >= 2 && b[0] == 'B' && b[1] == 'M') return ".bmp";
-        return null;
     }
 }

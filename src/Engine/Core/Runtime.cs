@@ -126,7 +126,7 @@ public sealed partial class Runtime : IDisposable
         RunHooks(FramePhase.LateUpdate);
 
         CurrentPhase = FramePhase.Render;
-        if (Renderer != null) Guard(() => Renderer.RenderFrame(this));
+        if (Renderer != null) Guard(renderFrame ??= RenderFrameNow);
         RunHooks(FramePhase.Render);
 
         CurrentPhase = FramePhase.EndOfFrame;
@@ -184,6 +184,11 @@ public sealed partial class Runtime : IDisposable
         }
         startBatch.Clear();
     }
+
+    // Made once: a lambda here would allocate a closure every frame.
+    private Action? renderFrame;
+
+    private void RenderFrameNow() => Renderer?.RenderFrame(this);
 
     private static void Guard(Action a)
     {

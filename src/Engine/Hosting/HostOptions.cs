@@ -1,62 +1,58 @@
-// Command-line flags shared by the hosts. Unknown arguments are kept for the program.
-using System.Globalization;
+// What a host is made of: its clock, where its frames go, where its pointer comes from, and the
+// run flags it owns (frames to run, the screenshot to write, the frame rate to pace to). The
+// command line of a program fills these; tests set only what they vary.
+using Engine.Core;
+using Engine.Rendering;
+using Engine.World;
 
 namespace Engine.Hosting;
 
-/// <summary>What the command line asks of a host.</summary>
+/// <summary>The choices of one host; every member has the default a stepped test wants.</summary>
 public sealed class HostOptions
 {
-    /// <summary>End after this many frames; null runs until the window closes or the application quits.</summary>
-    public int? Frames { get; set; }
+    /// <summary>The runtime's clock: a <see cref="ManualClock"/> (the default) moves only when stepped; <see cref="TimeProvider.System"/> runs in real time.</summary>
+    public TimeProvider? Clock { get; init; }
 
-    /// <summary>Write the last frame as PNG here.</summary>
-    public string? ScreenshotPath { get; set; }
+    /// <summary>The runtime's random source; a fresh one unless set.</summary>
+    public Random? Random { get; init; }
 
-    /// <summary>Run without a window.</summary>
-    public bool Headless { get; set; }
+    /// <summary>Where frames go; the draw list only unless set.</summary>
+    public HostOutput Output { get; init; } = HostOutput.DrawList;
 
-    /// <summary>The platform to run as (android, ios, web, windows, linux, mac).</summary>
-    public string? Platform { get; set; }
+    /// <summary>What replays the draw list in the window; the plain raylib replay unless set (a render pipeline plugs in here).</summary>
+    public IDrawListExecutor? Executor { get; init; }
 
-    /// <summary>The registered scene to open first instead of the program's own.</summary>
-    public string? Scene { get; set; }
+    /// <summary>Where the pointer comes from; the real mouse in a window, nothing headless, unless set.</summary>
+    public IInputSource? Input { get; init; }
 
-    public int WindowWidth { get; set; } = 1280;
-    public int WindowHeight { get; set; } = 720;
-    public string Title { get; set; } = "Game";
+    /// <summary>The window state to watch (focus, minimise, close); the real window's unless set.</summary>
+    public IWindowEvents? WindowEvents { get; init; }
 
-    /// <summary>Arguments the host does not know, in order.</summary>
-    public List<string> Remaining { get; } = new();
+    /// <summary>End <see cref="GameHost.Run"/> after this many frames; null runs until the application quits or the window closes.</summary>
+    public int? Frames { get; init; }
 
-    /// <summary>Reads the host flags; throws <see cref="ArgumentException"/> with a readable message on bad values.</summary>
-    public static HostOptions Parse(IReadOnlyList<string> args)
+    /// <summary>Write the last of <see cref="Frames"/> as PNG here (window only).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames per second to pace a real-time run to; 0 runs frames back to back; null follows the application's target (60 when unset).</summary>
+    public int? FrameRate { get; init; }
+
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+    public string Title { get; init; } = "Game";
+
+    /// <summary>The reason these options cannot run, or null when they can.</summary>
+    public string? Problem()
     {
-        var o = new HostOptions();
-        for (int i = 0; i < args.Count; i++)
+        if (Frames is < 1) return $"--frames needs a whole number of at least 1, not {Frames}";
+        if (ScreenshotPath != null)
         {
-            string a = args[i];
-            switch (a)
-            {
-                case "--frames":
-                    string n = Value(args, ref i, a);
-                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                        throw new ArgumentException($"--frames needs a whole number of at least 1, not '{n}'");
-                    o.Frames = frames;
-                    break;
-                case "--screenshot": o.ScreenshotPath = Value(args, ref i, a); break;
-                case "--headless": o.Headless = true; break;
-                case "--platform": o.Platform = Value(args, ref i, a); break;
-                case "--scene": o.Scene = Value(args, ref i, a); break;
-                default: o.Remaining.Add(a); break;
-            }
+            if (Output != HostOutput.Window) return "--screenshot needs a window: it cannot be used with --headless";
+            if (Frames == null) return "--screenshot writes the last frame of a run: give --frames N as well";
+            if (ScreenshotPath.Length == 0) return "--screenshot needs a file path";
         }
-        return o;
-    }
-
-    private static string Value(IReadOnlyList<string> args, ref int i, string flag)
-    {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            throw new ArgumentException($"{flag} needs a value");
-        return args[++i];
+        if (Output == HostOutput.Window && (WindowWidth < 1 || WindowHeight < 1)) return $"the window size {WindowWidth} x {WindowHeight} is not drawable";
+        if (FrameRate is < 0) return $"the frame rate must not be negative, not {FrameRate}";
+        return null;
     }
 }

@@ -89,25 +89,13 @@ public static class Application
         current.ExitAction(exitCode);
     }
 
-    private static readonly string[] PlatformNames = ["android", "ios", "web", "windows", "linux", "mac"];
-    private static readonly string[] NetworkNames = ["none", "carrier", "lan"];
+    /// <summary>The platform names the command line accepts.</summary>
+    public static readonly IReadOnlyList<string> PlatformNames = ["android", "ios", "web", "windows", "linux", "mac"];
 
-    /// <summary>
-    /// Applies the flags this facade understands and ignores the rest:
-    /// <c>--platform android|ios|web|windows|linux|mac</c> and <c>--network none|carrier|lan</c>
-    /// (either as two arguments or as <c>--flag=value</c>). A bad value throws with the accepted values.
-    /// </summary>
-    public static void ParseCommandLine(IReadOnlyList<string> args)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        for (var i = 0; i < args.Count; i++)
-        {
-            if (TakeFlag(args, ref i, "--platform") is { } platform) Platform = ParsePlatform(platform);
-            else if (TakeFlag(args, ref i, "--network") is { } network) InternetReachability = ParseNetwork(network);
-        }
-    }
+    /// <summary>The network names the command line accepts.</summary>
+    public static readonly IReadOnlyList<string> NetworkNames = ["none", "carrier", "lan"];
 
-    /// <summary>The platform named on the command line (android, ios, web, windows, linux, mac).</summary>
+    /// <summary>The platform of a name (android, ios, web, windows, linux, mac; any case); another name throws with the accepted ones.</summary>
     public static RuntimePlatform ParsePlatform(string name) => name.ToLowerInvariant() switch
     {
         "android" => RuntimePlatform.Android,
@@ -116,25 +104,15 @@ public static class Application
         "windows" => RuntimePlatform.WindowsPlayer,
         "linux" => RuntimePlatform.LinuxPlayer,
         "mac" => RuntimePlatform.OSXPlayer,
-        _ => throw new ArgumentException($"Unknown --platform value '{name}': expected one of {string.Join(", ", PlatformNames)}", nameof(name)),
+        _ => throw new ArgumentException($"Unknown --platform value '{name}': expected one of {string.Join(", ", PlatformNames)}"),
     };
 
-    private static NetworkReachability ParseNetwork(string name) => name.ToLowerInvariant() switch
+    /// <summary>The reachability of a name (none, carrier, lan; any case); another name throws with the accepted ones.</summary>
+    public static NetworkReachability ParseNetwork(string name) => name.ToLowerInvariant() switch
     {
         "none" => NetworkReachability.NotReachable,
         "carrier" => NetworkReachability.ReachableViaCarrierDataNetwork,
         "lan" => NetworkReachability.ReachableViaLocalAreaNetwork,
-        _ => throw new ArgumentException($"Unknown --network value '{name}': expected one of {string.Join(", ", NetworkNames)}", nameof(name)),
+        _ => throw new ArgumentException($"Unknown --network value '{name}': expected one of {string.Join(", ", NetworkNames)}"),
     };
-
-    // Returns the value of `flag` at args[i] ("--flag value" or "--flag=value"), advancing past it.
-    private static string? TakeFlag(IReadOnlyList<string> args, ref int i, string flag)
-    {
-        var arg = args[i];
-        if (arg.StartsWith(flag + "=", StringComparison.Ordinal)) return arg[(flag.Length + 1)..];
-        if (arg != flag) return null;
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            throw new ArgumentException($"{flag} needs a value");
-        return args[++i];
-    }
 }

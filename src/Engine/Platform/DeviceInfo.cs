@@ -120,7 +120,7 @@ public static class DeviceInfo
     {
         try
         {
-            if (File.Exists(path))
+            if (AtomicFile.Exists(path))
             {
                 var text = File.ReadAllText(path).Trim();
                 if (IsValidId(text)) return text;

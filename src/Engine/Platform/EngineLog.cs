@@ -1,5 +1,7 @@
-// The engine's plain log: info, warning, error and exception lines to the console, a log file
-// and any number of sinks (tests attach a capture sink). Thread-safe.
+// The engine's plain log: info, warning, error and exception lines to the console, a rolling log file
+// (see RollingLogFile; the game opens one under the persistent data folder at start) and any number of
+// sinks (tests attach a capture sink). Thread-safe. Writing never throws at the caller: a log file that
+// fails is closed with one line to the console and the game goes on.
 namespace Engine.Platform;
 
 public enum LogLevel { Info, Warning, Error, Exception }
@@ -13,7 +15,28 @@ public static class EngineLog
     // Guards `sinks` and the file writer.
     private static readonly object gate = new();
     private static readonly List<Action<LogEntry>> sinks = new();
-    private static StreamWriter? file;
+    private static RollingLogFile? file;
+
+    /// <summary>The name of the log file inside <see cref="FolderName"/>.</summary>
+    public const string FileName = "player.log";
+
+    /// <summary>The folder under the persistent data folder that holds the log files.</summary>
+    public const string FolderName = "logs";
+
+    /// <summary>Size limit of each log file (2 MB).</summary>
+    public const long DefaultMaxBytes = 2 * 1024 * 1024;
+
+    /// <summary>How many log files are kept: the current one and three older ones.</summary>
+    public const int DefaultKeepFiles = 4;
+
+    /// <summary>Where <see cref="OpenPersistentFile"/> writes: "logs/player.log" under the persistent data folder.</summary>
+    public static string PersistentFilePath => Path.Combine(Folders.PersistentData, FolderName, FileName);
+
+    /// <summary>The log file being written, or null.</summary>
+    public static string? FilePath
+    {
+        get { lock (gate) return file?.Path; }
+    }
 
     /// <summary>Whether lines also go to standard output (on by default).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -30,14 +53,36 @@ public static class EngineLog
         return new Removal(() => { lock (gate) sinks.Remove(sink); });
     }
 
-    /// <summary>Starts appending lines to a log file (replacing any earlier one).</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Starts writing lines to a fresh rolling log file at <paramref name="path"/> (an earlier file there becomes its
+    /// first older file; any log file open before is closed). Throws when the file cannot be created.
+    /// </summary>
+    public static void OpenFile(string path, long maxBytes = DefaultMaxBytes, int keepFiles = DefaultKeepFiles, TimeProvider? clock = null)
     {
         lock (gate)
         {
             file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            file = null;
+            file = new RollingLogFile(path, maxBytes, keepFiles, clock ?? TimeProvider.System);
+        }
+    }
+
+    /// <summary>
+    /// Opens the game's log file at <see cref="PersistentFilePath"/>; when that fails, says so on the console and
+    /// returns false (the game runs on with console logging only).
+    /// </summary>
+    public static bool OpenPersistentFile(TimeProvider? clock = null)
+    {
+        var path = PersistentFilePath;
+        try
+        {
+            OpenFile(path, clock: clock);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[warning] the log file {path} cannot be written ({e.Message}); logging to the console only");
+            return false;
         }
     }
 
@@ -47,6 +92,18 @@ public static class EngineLog
         lock (gate) { file?.Dispose(); file = null; }
     }
 
+    /// <summary>Drops every sink and the log file and writes to the console again, as a fresh process does (for tests).</summary>
+    public static void Reset()
+    {
+        lock (gate)
+        {
+            sinks.Clear();
+            file?.Dispose();
+            file = null;
+        }
+        ToConsole = true;
+    }
+
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message);
@@ -54,7 +111,7 @@ public static class EngineLog
         lock (gate)
         {
             targets = sinks.ToArray();
-            file?.WriteLine(Format(entry));
+            WriteFile(entry);
         }
         if (ToConsole)
         {
@@ -62,6 +119,21 @@ public static class EngineLog
             else Console.Error.WriteLine(Format(entry));
         }
         foreach (var sink in targets) sink(entry);
+    }
+
+    // Caller holds `gate`.
+    private static void WriteFile(LogEntry entry)
+    {
+        if (file is null) return;
+        try { file.Write(entry); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var path = file.Path;
+            try { file.Dispose(); }
+            catch (Exception closing) when (closing is IOException or UnauthorizedAccessException) { }
+            file = null;
+            Console.Error.WriteLine($"[warning] the log file {path} failed ({e.Message}); logging to the console only");
+        }
     }
 
     private static string Format(LogEntry e) => e.Level switch

@@ -129,11 +129,10 @@ public static class StoredSettings
 
     private static Dictionary<string, Entry> Load(string path)
     {
-        AtomicFile.DeleteLeftovers(path);
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return new();
+            if (!AtomicFile.Exists(path)) return new();
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

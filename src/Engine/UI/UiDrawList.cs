@@ -1,18 +1,21 @@
-// What a canvas asks the renderer to draw, in order: textured or plain quads, triangle fans
-// (radial fills) and the clip rectangle each is cut to. Widgets fill the list without a window;
-// the scene renderer turns it into raylib calls. Keeping the list separate from the GPU lets the
-// headless tests see exactly what would be drawn.
+// What a frame asks the renderer to draw, in order: camera passes (each clears its viewport as
+// the camera says), then textured or plain quads (widgets, glyphs, world sprites), triangle fans
+// (radial fills) and the clip rectangle each is cut to. Widgets and sprite renderers fill the
+// list without a window; a window renderer only replays it. Keeping the list apart from the GPU
+// lets headless tests see exactly what would be drawn. The list is reused frame after frame, so
+// filling it allocates nothing once its buffers have grown.
 using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
 using Engine.UI.Text;
+using Engine.World;
 
 namespace Engine.UI;
 
 /// <summary>The kind of one draw item.</summary>
 public enum UiDrawKind
 {
-    /// <summary>A rectangle, textured when a texture or atlas is set, plain otherwise.</summary>
+    /// <summary>A rectangle, textured when a texture or atlas is set, plain otherwise; may be rotated.</summary>
     Quad,
     /// <summary>A triangle fan over <see cref="UiDrawList.FanPoints"/>.</summary>
     Fan,
@@ -28,23 +31,44 @@ public struct UiDrawItem
     public GlyphAtlas? Atlas;
     /// <summary>Source region in texture pixels (negative size flips).</summary>
     public Rect Source;
-    /// <summary>Destination on the screen.</summary>
+    /// <summary>Destination on the screen before rotation.</summary>
     public Rect Dest;
     public Color Color;
+    /// <summary>Clockwise rotation on the screen in degrees, around <see cref="Origin"/>; 0 for widgets.</summary>
+    public float Rotation;
+    /// <summary>The rotation centre, in pixels from the destination's top-left corner.</summary>
+    public Vector2 Origin;
     /// <summary>The clip rectangle in screen pixels; nothing outside it is drawn.</summary>
     public Rect Clip;
     /// <summary>First point and point count of a fan.</summary>
     public int FanStart, FanCount;
-    /// <summary>The widget that produced the item (for tests and debugging).</summary>
+    /// <summary>The widget or sprite renderer that produced the item (for tests and debugging).</summary>
     public Component? Owner;
 }
 
-/// <summary>An ordered list of draw items for one frame.</summary>
+/// <summary>One camera's part of a frame: the clear it starts with, then its items up to the next pass.</summary>
+public struct UiDrawPass
+{
+    /// <summary>The camera, or null for the overlay of canvases bound to no camera.</summary>
+    public Camera? Camera;
+    /// <summary>The camera's viewport in screen pixels.</summary>
+    public Rect Viewport;
+    public CameraClearFlags ClearFlags;
+    public Color ClearColor;
+    /// <summary>Index of the pass's first item in <see cref="UiDrawList.Items"/>.</summary>
+    public int FirstItem;
+}
+
+/// <summary>An ordered list of draw items for one frame, grouped in camera passes.</summary>
 public sealed class UiDrawList
 {
     private readonly List<UiDrawItem> items = new();
+    private readonly List<UiDrawPass> passes = new();
 
     public List<UiDrawItem> Items => items;
+
+    /// <summary>The camera passes in drawing order; items added before the first pass belong to none.</summary>
+    public List<UiDrawPass> Passes => passes;
 
     /// <summary>Fan points: screen position, then texture coordinate in texture pixels.</summary>
     public List<(Vector2 Position, Vector2 TexCoord)> FanPoints { get; } = new();
@@ -52,7 +76,22 @@ public sealed class UiDrawList
     /// <summary>The clip applied to items added now (the screen area, cut by masks).</summary>
     public Rect Clip { get; set; }
 
-    public void Clear() { items.Clear(); FanPoints.Clear(); }
+    public void Clear() { items.Clear(); passes.Clear(); FanPoints.Clear(); }
+
+    /// <summary>Starts a camera pass: its clear, then every item added until the next pass.</summary>
+    public void BeginPass(Camera? camera, Rect viewport, CameraClearFlags clearFlags, Color clearColor)
+    {
+        passes.Add(new UiDrawPass { Camera = camera, Viewport = viewport, ClearFlags = clearFlags, ClearColor = clearColor, FirstItem = items.Count });
+        Clip = viewport;
+    }
+
+    /// <summary>The item range (start, count) of a pass.</summary>
+    public (int Start, int Count) ItemsOf(int pass)
+    {
+        int start = passes[pass].FirstItem;
+        int end = pass + 1 < passes.Count ? passes[pass + 1].FirstItem : items.Count;
+        return (start, end - start);
+    }
 
     /// <summary>Adds the draw items of every enabled graphic of a canvas, in draw order, each cut to its masks.</summary>
     public void AddCanvas(Canvas canvas)
@@ -69,8 +108,9 @@ public sealed class UiDrawList
         {
             if (!(clip.Width > 0 && clip.Height > 0)) return false;
             list.Clip = clip;
-            foreach (var c in node.Components)
-                if (c is Graphic { IsActiveAndEnabled: true } g) g.Populate(list, screenRect, mapping);
+            var components = node.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic { IsActiveAndEnabled: true } g) g.Populate(list, screenRect, mapping);
             return true;
         }
     }
@@ -83,12 +123,45 @@ public sealed class UiDrawList
         items.Add(new UiDrawItem { Kind = UiDrawKind.Quad, Texture = texture, Atlas = atlas, Source = source, Dest = dest, Color = color, Clip = Clip, Owner = owner });
     }
 
+    /// <summary>
+    /// Adds a textured quad turned by <paramref name="rotation"/> degrees (clockwise on the screen) around
+    /// <paramref name="origin"/> (pixels from the destination's top-left); culled by its turned bounds.
+    /// </summary>
+    public void AddRotatedQuad(Rect dest, Vector2 origin, float rotation, Color color, Texture texture, Rect source, Component? owner)
+    {
+        if (!RectLayout.IsDrawable(dest) || !(color.A > 0) || !float.IsFinite(rotation) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return;
+        if (Clip.Intersect(TurnedBounds(dest, origin, rotation)).Width <= 0) return;
+        items.Add(new UiDrawItem
+        {
+            Kind = UiDrawKind.Quad, Texture = texture, Source = source, Dest = dest, Color = color,
+            Rotation = rotation, Origin = origin, Clip = Clip, Owner = owner,
+        });
+    }
+
     /// <summary>Adds a triangle fan (centre first).</summary>
     public void AddFan(IReadOnlyList<(Vector2 Position, Vector2 TexCoord)> fan, Rect bounds, Color color, Texture? texture, Component? owner)
     {
         if (fan.Count < 3 || !(color.A > 0) || Clip.Intersect(bounds).Width <= 0) return;
         int start = FanPoints.Count;
-        FanPoints.AddRange(fan);
+        for (int i = 0; i < fan.Count; i++) FanPoints.Add(fan[i]);
         items.Add(new UiDrawItem { Kind = UiDrawKind.Fan, Texture = texture, Dest = bounds, Color = color, Clip = Clip, FanStart = start, FanCount = fan.Count, Owner = owner });
+    }
+
+    // The axis-aligned box around a rectangle turned about a point of it.
+    private static Rect TurnedBounds(Rect dest, Vector2 origin, float degrees)
+    {
+        if (degrees == 0) return dest;
+        float rad = degrees * (MathF.PI / 180f);
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        var pivot = dest.Min + origin;
+        Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        for (int k = 0; k < 4; k++)
+        {
+            var corner = new Vector2((k & 1) == 0 ? dest.X : dest.XMax, (k & 2) == 0 ? dest.Y : dest.YMax) - pivot;
+            var turned = pivot + new Vector2(corner.X * cos - corner.Y * sin, corner.X * sin + corner.Y * cos);
+            min = Vector2.Min(min, turned);
+            max = Vector2.Max(max, turned);
+        }
+        return Rect.FromMinMax(min, max);
     }
 }

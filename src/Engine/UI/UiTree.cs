@@ -20,23 +20,34 @@ public static class UiTree
     /// <summary>Root canvases that are drawn now, bottom first: by camera depth (overlays last), sort order, creation.</summary>
     public static List<Canvas> CanvasesInDrawOrder(Runtime runtime)
     {
-        var found = new List<(Canvas Canvas, float Depth, int Index)>();
+        var found = new List<Canvas>();
+        CanvasesInDrawOrder(runtime, found);
+        return found;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the root canvases drawn now, bottom first; allocates nothing once the list has grown.</summary>
+    public static void CanvasesInDrawOrder(Runtime runtime, List<Canvas> into)
+    {
+        into.Clear();
         var behaviours = runtime.Behaviours;
         for (int i = 0; i < behaviours.Count; i++)
         {
             if (behaviours[i] is not Canvas c || !c.IsActiveAndEnabled || IsNested(c)) continue;
             var cam = c.TargetCamera;
             if (cam != null && (cam.IsDestroyed || !cam.IsActiveAndEnabled || !cam.SeesLayer(c.SceneObject.Layer))) continue;
-            found.Add((c, cam?.Depth ?? float.PositiveInfinity, i));
+            // Insertion keeps creation order among equals; a frame has few root canvases.
+            int at = into.Count;
+            while (at > 0 && DrawsAfter(into[at - 1], c)) at--;
+            into.Insert(at, c);
         }
-        found.Sort((a, b) =>
-        {
-            int d = a.Depth.CompareTo(b.Depth);
-            if (d != 0) return d;
-            d = a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder);
-            return d != 0 ? d : a.Index.CompareTo(b.Index);
-        });
-        return found.ConvertAll(f => f.Canvas);
+    }
+
+    private static float DepthOf(Canvas c) => c.TargetCamera?.Depth ?? float.PositiveInfinity;
+
+    private static bool DrawsAfter(Canvas a, Canvas b)
+    {
+        int d = DepthOf(a).CompareTo(DepthOf(b));
+        return d != 0 ? d > 0 : a.SortOrder > b.SortOrder;
     }
 
     /// <summary>Walks one canvas: the root covers the canvas's screen area at its scale factor.</summary>
@@ -48,7 +59,8 @@ public static class UiTree
         var map = new UiMapping(area.Min, new Vector2(f, f));
         var local = new Rect(0, 0, area.Width / f, area.Height / f);
         if (!visitor.Visit(canvas.SceneObject, area, map, area)) return;
-        foreach (var child in canvas.SceneObject.Children) WalkNode(child, local, map, area, visitor);
+        var children = canvas.SceneObject.Children;
+        for (int i = 0; i < children.Count; i++) WalkNode(children[i], local, map, area, visitor);
     }
 
     private static void WalkNode(SceneObject obj, Rect parentLocal, UiMapping parentMap, Rect clip, IUiVisitor visitor)
@@ -61,7 +73,8 @@ public static class UiTree
         var mask = obj.GetComponent<RectMask>();
         if (mask != null && mask.IsActiveAndEnabled) clip = clip.Intersect(screen);
         if (!visitor.Visit(obj, screen, map, clip)) return;
-        foreach (var child in obj.Children) WalkNode(child, local, map, clip, visitor);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) WalkNode(children[i], local, map, clip, visitor);
     }
 
     /// <summary>Every raycast target under a screen point, topmost first.</summary>

@@ -110,9 +110,22 @@ public class Camera : Behaviour
     public static List<Camera> AllInDrawOrder(Runtime runtime)
     {
         var cameras = new List<Camera>();
-        foreach (var b in runtime.Behaviours)
-            if (b is Camera c && c.IsActiveAndEnabled) cameras.Add(c);
-        // List.Sort is not stable; order by depth with creation order as the tie-break.
-        return cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        AllInDrawOrder(runtime, cameras);
+        return cameras;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the live cameras in drawing order; allocates nothing once the list has grown.</summary>
+    public static void AllInDrawOrder(Runtime runtime, List<Camera> into)
+    {
+        into.Clear();
+        var behaviours = runtime.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is not Camera c || !c.IsActiveAndEnabled) continue;
+            // Insertion keeps creation order among equal depths; a frame has few cameras.
+            int at = into.Count;
+            while (at > 0 && into[at - 1].Depth > c.Depth) at--;
+            into.Insert(at, c);
+        }
     }
 }

@@ -29,20 +29,41 @@ public sealed class SpriteRenderer : Behaviour
         }
     }
 
+    // Creation rank of the renderer in the last draw-order query: the tie-break that makes the sort total.
+    private int drawRank;
+
+    // Set once the renderer has said that its texture is unloaded, so a frame never formats the warning again.
+    internal bool UnloadedTextureReported;
+
     /// <summary>Live sprite renderers a camera draws, in drawing order.</summary>
     public static List<SpriteRenderer> InDrawOrder(Runtime runtime, Camera camera)
     {
-        var found = new List<(SpriteRenderer R, int Index)>();
+        var found = new List<SpriteRenderer>();
+        InDrawOrder(runtime, camera, found);
+        return found;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the sprite renderers a camera draws, in drawing order; allocates nothing once the list has grown.</summary>
+    public static void InDrawOrder(Runtime runtime, Camera camera, List<SpriteRenderer> into)
+    {
+        into.Clear();
         var all = runtime.Behaviours;
         for (int i = 0; i < all.Count; i++)
-            if (all[i] is SpriteRenderer r && r.IsActiveAndEnabled && camera.SeesLayer(r.SceneObject.Layer)) found.Add((r, i));
-        found.Sort((a, b) =>
         {
-            int d = a.R.SortingOrder.CompareTo(b.R.SortingOrder);
-            if (d != 0) return d;
-            d = b.R.Transform.Position.Z.CompareTo(a.R.Transform.Position.Z);
-            return d != 0 ? d : a.Index.CompareTo(b.Index);
-        });
-        return found.ConvertAll(f => f.R);
+            if (all[i] is not SpriteRenderer r || !r.IsActiveAndEnabled || !camera.SeesLayer(r.SceneObject.Layer)) continue;
+            r.drawRank = i;
+            into.Add(r);
+        }
+        into.Sort(DrawOrder);
     }
+
+    // Lower orders first, then farther (larger z) first, then creation order. A static lambda is
+    // cached once, so sorting allocates nothing.
+    private static readonly Comparison<SpriteRenderer> DrawOrder = static (a, b) =>
+    {
+        int d = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (d != 0) return d;
+        d = b.Transform.Position.Z.CompareTo(a.Transform.Position.Z);
+        return d != 0 ? d : a.drawRank.CompareTo(b.drawRank);
+    };
 }

@@ -2,7 +2,6 @@
 // strings and 32-bit integers become their text, booleans "True" or "False", arrays and objects nested
 // tables. Other array elements (floating-point numbers, 64-bit integers, nulls) are skipped and logged;
 // other object members are skipped silently. Text that is not JSON is logged and gives no table.
-using System.Globalization;
 using System.Text.Json;
 using Engine.Platform;
 
@@ -68,21 +67,16 @@ public sealed class NormalJson
         return result;
     }
 
+    // Scalars take the JSON reader's text form: a string as it is, a number as written, "True"/"False".
     private object? Convert(JsonElement element) => element.ValueKind switch
     {
-        JsonValueKind.String => element.GetString()!,
-        JsonValueKind.Number when IsInt32(element, out var n) => n.ToString(CultureInfo.InvariantCulture),
-        JsonValueKind.True => "True",
-        JsonValueKind.False => "False",
+        JsonValueKind.String or JsonValueKind.True or JsonValueKind.False => element.ToString(),
+        JsonValueKind.Number when IsInt32(element) => element.ToString(),
         JsonValueKind.Array or JsonValueKind.Object => Parse(element),
         _ => null,
     };
 
     // A JSON number counts as an integer when written without fraction or exponent and fitting 32 bits.
-    private static bool IsInt32(JsonElement element, out int value)
-    {
-        value = 0;
-        var raw = element.GetRawText();
-        return raw.IndexOfAny(['.', 'e', 'E']) < 0 && element.TryGetInt32(out value);
-    }
+    private static bool IsInt32(JsonElement element) =>
+        element.GetRawText().IndexOfAny(['.', 'e', 'E']) < 0 && element.TryGetInt32(out _);
 }

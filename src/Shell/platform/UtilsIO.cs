@@ -1,6 +1,6 @@
 // File and compression toolbox shared by the shell and the Lua game. Whole-file writes are atomic
-// (temporary file plus rename), so a crash leaves the old file or the new one. Compression uses the
-// layout of LzmaData.
+// (temporary file plus rename), so a crash leaves the old file or the new one, and whole-file reads
+// clear the temporary files a killed write left. Compression uses the layout of LzmaData.
 using Engine.Platform;
 
 namespace Game.Logic;
@@ -12,13 +12,13 @@ public static class UtilsIO
     public static void CreateDirectory(string dir) => Directory.CreateDirectory(dir);
 
     /// <summary>The whole file as UTF-8 text.</summary>
-    public static string ReadAllText(string path) => File.ReadAllText(path);
+    public static string ReadAllText(string path) => AtomicFile.ReadAllText(path);
 
     /// <summary>Replaces the file with UTF-8 text.</summary>
     public static void WriteAllText(string path, string content) => AtomicFile.WriteAllText(path, content);
 
     /// <summary>The whole file as bytes.</summary>
-    public static byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    public static byte[] ReadAllBytes(string path) => AtomicFile.ReadAllBytes(path);
 
     /// <summary>Replaces the file with <paramref name="bytes"/>.</summary>
     public static void WriteAllBytes(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
@@ -27,7 +27,7 @@ public static class UtilsIO
     public static void WriteBytesPath(byte[] data, string path) => AtomicFile.WriteAllBytes(path, data);
 
     /// <summary>The file's bytes, or null when it does not exist.</summary>
-    public static byte[]? ReadBytesPath(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+    public static byte[]? ReadBytesPath(string path) => AtomicFile.Exists(path) ? File.ReadAllBytes(path) : null;
 
     /// <summary>Whether the file exists.</summary>
     public static bool Exists(string path) => File.Exists(path);

@@ -57,17 +57,17 @@ public static class WebGLUtils
     public static void WriteFile(string path, string content) => AtomicFile.WriteAllText(path, content);
 
     /// <summary>The whole file as text.</summary>
-    public static string ReadFileSync(string path) => File.ReadAllText(path);
+    public static string ReadFileSync(string path) => AtomicFile.ReadAllText(path);
 
     /// <summary>The whole file as bytes.</summary>
-    public static byte[] ReadByteSync(string path) => File.ReadAllBytes(path);
+    public static byte[] ReadByteSync(string path) => AtomicFile.ReadAllBytes(path);
 
     /// <summary>Reads the text and passes it to <paramref name="successCallback"/>; any failure goes to <paramref name="failCallback"/> as its message. Never throws.</summary>
     public static void ReadFileAsync(string path, Action<string>? successCallback, Action<string>? failCallback)
     {
         try
         {
-            var text = File.ReadAllText(path);
+            var text = AtomicFile.ReadAllText(path);
             successCallback?.Invoke(text);
         }
         catch (Exception e)

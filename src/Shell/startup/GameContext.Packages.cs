@@ -22,9 +22,20 @@ public sealed partial class GameContext
         return true;
     }
 
+    /// <summary>
+    /// Whether step 10 goes on to the packages. Tests of the earlier steps turn it off: they run without a CDN
+    /// or a manifest key, and the chain then ends after step 10 instead of showing the package failure.
+    /// </summary>
+    internal static bool PackageStepsEnabled = true;
+
     /// <summary>Step 11: initialises the packages; progress goes to the page; a failure can only end the application.</summary>
     public void InitResourcePackages()
     {
+        if (!PackageStepsEnabled)
+        {
+            EngineLog.Info("start-up ends before the resource packages (turned off for this run)");
+            return;
+        }
         var secrets = ShellSettings.Secrets;
         FileOffsetDecryption.Key = secrets.BundleFillerLength;
         BundleStream.Mask = secrets.BundleByteMask;

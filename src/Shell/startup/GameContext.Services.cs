@@ -1,5 +1,6 @@
 // The context's services for the game scripts and the start-up steps: frame-delayed calls through the
-// loader, the network type, the version-check time gate, start-up timing lines and screen metrics.
+// loader, the network type, the version-check time gate, start-up timing lines, screen metrics and
+// the calls the game makes to collect garbage or let go of start-up resources.
 using Game.Logic;
 using System.Globalization;
 using Engine.Core;
@@ -70,6 +71,35 @@ public sealed partial class GameContext
         startIndex++;
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "~~{0}.{1} 耗时：{2}ms [{3}]ms", startIndex, msg, now - startTime, now - firstStartTime));
         startTime = now;
+    }
+
+    /// <summary>Whether the network is IPv6 only; the platform feature of that name.</summary>
+    public bool IsIpv6() => Shell.Platform.PlatformFeature.IsIpv6();
+
+    /// <summary>Runs a full managed garbage collection.</summary>
+    public void GCCollect() => GC.Collect();
+
+    /// <summary>Waits until the finalisers of collected objects have run.</summary>
+    public void GCWaitForPendingFinalizers() => GC.WaitForPendingFinalizers();
+
+    /// <summary>Does nothing: the shell records no bundle use that could be stopped.</summary>
+    public void StopRecord() { }
+
+    /// <summary>
+    /// What lets go of the init package ("GameInit") once the game no longer needs it. The
+    /// resource-package manager sets it when it initialises that package; until then there is nothing
+    /// to let go of and <see cref="DestroyInitPackage"/> does nothing.
+    /// </summary>
+    public Action? InitPackageDestroyer { get; set; }
+
+    /// <summary>Lets go of the init package through <see cref="InitPackageDestroyer"/>, once; a failure is logged.</summary>
+    public void DestroyInitPackage()
+    {
+        var destroy = InitPackageDestroyer;
+        InitPackageDestroyer = null;
+        if (destroy == null) return;
+        try { destroy(); }
+        catch (Exception e) { EngineLog.Exception(e); }
     }
 
     /// <summary>Landscape-normalised screen size, camera offsets and scales against 1280 x 720.</summary>

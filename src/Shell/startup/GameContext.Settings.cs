@@ -84,6 +84,9 @@ public sealed partial class GameContext
         }
     }
 
+    /// <summary>Most characters that the spacing tags may add to one text; a tag that would go beyond stays as it is.</summary>
+    public const int MaxSpacingExpansion = 4096;
+
     /// <summary>The text of <paramref name="txtId"/> in the language table with spacing tags and "\n" expanded; the id itself when absent.</summary>
     public string GetTargetTxtOfLanguage(string txtId)
     {
@@ -92,6 +95,8 @@ public sealed partial class GameContext
         if (text == null) return txtId;
         if (spaceReg.IsMatch(text))
         {
+            // The package comes from a server: a count such as 2000000000 must not become two billion spaces.
+            long added = 0;
             foreach (System.Text.RegularExpressions.Match match in spaceReg.Matches(text))
             {
                 var tag = match.Value;
@@ -100,10 +105,22 @@ public sealed partial class GameContext
                 if (parts.Length != 2) continue;
                 // A tag without a usable count ("<space&>") is left as it is.
                 if (!int.TryParse(parts[1].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var count)) continue;
+                int occurrences = Occurrences(text, tag);
+                if (occurrences == 0) continue; // an earlier identical tag already replaced it
+                long growth = (long)occurrences * (count - tag.Length);
+                if (added + growth > MaxSpacingExpansion) continue;
+                added += Math.Max(0, growth);
                 text = text.Replace(tag, new string(' ', count), StringComparison.Ordinal);
             }
         }
         if (text.Contains("\\n", StringComparison.Ordinal)) text = text.Replace("\\n", "\n", StringComparison.Ordinal);
         return text;
+    }
+
+    private static int Occurrences(string text, string tag)
+    {
+        int n = 0;
+        for (int at = text.IndexOf(tag, StringComparison.Ordinal); at >= 0; at = text.IndexOf(tag, at + tag.Length, StringComparison.Ordinal)) n++;
+        return n;
     }
 }

@@ -57,6 +57,13 @@ public sealed partial class GameContext
             StopStartup(e.Message);
             return;
         }
+        catch (Exception e)
+        {
+            // Anything else the settings step raises still stops start-up where the player can see it.
+            EngineLog.Exception(e);
+            StopStartup($"the settings could not be applied: {e.GetType().Name}: {e.Message}");
+            return;
+        }
         loadingPage = new LoadingPage();
         InitLocalization();
     }
@@ -154,6 +161,9 @@ public sealed partial class GameContext
         loadingPage?.Show(text);
         var alert = AlertWindow;
         alert.OnSumbitClickEvent = Utils.RestartApplication;
+        // Without a cancel handler cancel ends the application; one left by an earlier dialog (the
+        // repair dialog's "only close") must not turn this one into a dialog that can be dismissed.
+        alert.OnCancelClickEvent = null;
         alert.SetTipsTxt(text);
         alert.Show();
     }

@@ -19,8 +19,17 @@ public sealed partial class GameContext
     /// <summary>Drops the context so the next <see cref="GetInstance"/> makes a fresh one (for tests).</summary>
     internal static void ResetInstance() => instance = null;
 
+    /// <summary>Drops the context and puts the statics the game scripts may write back (for tests).</summary>
+    internal static void Reset()
+    {
+        ResetInstance();
+        CacheLoginAsset = DefaultLoginAsset;
+    }
+
+    private const string DefaultLoginAsset = "prefabs/ui/login/LoginWindow.prefab";
+
     /// <summary>Asset path of the login window's object template, for the game scripts.</summary>
-    public static string CacheLoginAsset = "prefabs/ui/login/LoginWindow.prefab";
+    public static string CacheLoginAsset = DefaultLoginAsset;
 
     public SceneObject? root;
     public int startIndex;

@@ -172,6 +172,51 @@ public sealed class BundleContainerTests : IDisposable
         opened.Add(Bundle.LoadFromFile(offsetPath, crc, Filler));
     }
 
+    // Payloads inside an intact container (valid CRC) that the decoders must refuse by name.
+    public static TheoryData<string, AssetKind, byte[], string> CraftedPayloads => new()
+    {
+        { "null material vector", AssetKind.Material, """{"shader":"outline","vectors":{"v":null}}"""u8.ToArray(), "vector 'v' is null" },
+        { "null material texture", AssetKind.Material, """{"shader":"outline","textures":{"_T":null}}"""u8.ToArray(), "texture '_T' is null" },
+        { "null atlas sprite", AssetKind.SpriteAtlas, """{"texture":"tex","sprites":[null]}"""u8.ToArray(), "sprite 0 is null" },
+        { "null atlas list", AssetKind.SpriteAtlas, """{"texture":"tex","sprites":null}"""u8.ToArray(), "sprites" },
+        { "PNG bomb header", AssetKind.Texture, BundleFixtures.PngWith(16000, 16000, []), "16000x16000 pixels, more than 8192 on a side" },
+        { "phone PNG bomb header", AssetKind.Texture, BundleFixtures.PhonePngHeader(9000, 2), "9000x2 pixels" },
+        { "PNG one pixel too wide", AssetKind.Texture, BundleFixtures.Png(Texture.MaxSide + 1, 1), "8193x1 pixels" },
+        { "JPG bomb header", AssetKind.Texture, BundleFixtures.JpegHeader(65000, 12), "65000x12 pixels" },
+        { "BMP too tall", AssetKind.Texture, DocumentFixtures.Bmp(1, 9000), "1x9000 pixels" },
+        { "PNG without header chunk", AssetKind.Texture, BundleFixtures.Png(2, 2)[..12], "no image header" },
+        { "JPG without frame", AssetKind.Texture, [0xFF, 0xD8, 0xFF, 0xDA, 0, 2, 0xFF, 0xD9], "no frame header" },
+    };
+
+    [Theory, MemberData(nameof(CraftedPayloads))]
+    public void Crafted_payloads_with_a_valid_crc_name_the_bundle_and_the_asset(string _, AssetKind kind, byte[] payload, string problem)
+    {
+        BundleFixtures.RegisterTypes();
+        var bundle = Load("file", BundleFixtures.Basic()
+            .AddTexture("tex", DocumentFixtures.Bmp(4, 4))
+            .Add(kind, "broken", payload)
+            .ToArray());
+        bundle.LoadAsset<Texture>("tex");
+        var before = Texture.LiveCount;
+
+        var e = Assert.Throws<AssetLoadException>(() => bundle.LoadAsset("broken", typeof(Asset)));
+        Assert.Equal(("broken", Path.Combine(dir, "plain.bundle")), (e.Asset, e.Bundle));
+        Assert.Contains(problem, e.Message);
+        // The refused image left nothing decoded behind.
+        Assert.Equal(before, Texture.LiveCount);
+    }
+
+    [Fact]
+    public void Images_up_to_the_side_limit_load()
+    {
+        var bundle = Load("file", new BundleWriter()
+            .AddTexture("wide", BundleFixtures.Png(Texture.MaxSide, 1))
+            .AddTexture("tall", DocumentFixtures.Bmp(1, Texture.MaxSide))
+            .ToArray());
+        Assert.Equal((Texture.MaxSide, 1), (bundle.LoadAsset<Texture>("wide")!.Width, bundle.LoadAsset<Texture>("wide")!.Height));
+        Assert.Equal(Texture.MaxSide, bundle.LoadAsset<Texture>("tall")!.Height);
+    }
+
     [Fact]
     public void Unknown_settings_type_names_the_asset_and_the_type()
     {

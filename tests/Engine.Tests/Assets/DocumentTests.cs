@@ -11,7 +11,7 @@ namespace Engine.Tests.Assets;
 
 public sealed class DocumentTests : IDisposable
 {
-    private readonly HeadlessHost host = new();
+    private readonly GameHost host = new();
     private readonly string dir = BundleFixtures.TempDir();
     private readonly List<Bundle> opened = new();
 
@@ -189,30 +189,34 @@ public sealed class DocumentTests : IDisposable
         Assert.Equal(2, material.Floats["_Power"]);
     }
 
-    public static TheoryData<string, string, string> BrokenAssets => new()
+    private static string Payload<T>(T record) => System.Text.Encoding.UTF8.GetString(BundlePayloads.Encode(record));
+
+    // Kind and payload of the asset "broken", which sits after a good 8x4 texture "tex"; the problem named.
+    public static TheoryData<AssetKind, string, string> BrokenAssets => new()
     {
-        { "not an image", """{"kind":"texture"}""", "not a PNG, JPG, BMP or TGA" },
-        { "sprite outside texture", """{"kind":"sprite","rect":[4,0,8,4]}""", "lies outside the 8x4 texture" },
-        { "sprite of missing texture", """{"kind":"sprite","texture":"nothing"}""", "texture 'nothing', which the bundle does not hold" },
-        { "font too short", """{"kind":"font"}""", "too short" },
+        { AssetKind.Texture, "hello", "not a PNG, JPG or BMP" },
+        { AssetKind.Sprite, Payload(new SpriteData("tex", 4, 0, 8, 4)), "lies outside the 8x4 texture" },
+        { AssetKind.Sprite, Payload(new SpriteData("nothing", 0, 0, 1, 1)), "texture 'nothing', which the bundle does not hold" },
+        { AssetKind.Font, "abc", "too short" },
     };
 
     [Theory, MemberData(nameof(BrokenAssets))]
-    public void Broken_assets_name_the_bundle_and_the_asset(string _, string spec, string problem)
+    public void Broken_assets_name_the_bundle_and_the_asset_and_hold_no_texture(AssetKind kind, string payload, string problem)
     {
-        var w = new BundleWriter().AddTexture("tex", DocumentFixtures.Bmp(8, 4));
-        if (spec.Contains("texture\"}")) w.AddTexture("broken", "hello"u8);
-        else if (spec.Contains("font")) w.AddFont("broken", new byte[3]);
-        else if (spec.Contains("nothing")) w.AddSprite("broken", new SpriteData("nothing", 0, 0, 1, 1));
-        else w.AddSprite("broken", new SpriteData("tex", 4, 0, 8, 4));
-        var bundle = Load("file", w.ToArray());
+        var bundle = Load("file", new BundleWriter()
+            .AddTexture("tex", DocumentFixtures.Bmp(8, 4))
+            .Add(kind, "broken", System.Text.Encoding.UTF8.GetBytes(payload))
+            .ToArray());
         var before = Texture.LiveCount;
 
         var e = Assert.Throws<AssetLoadException>(() => bundle.LoadAllAssets());
         Assert.Contains("'broken'", e.Message);
         Assert.Contains("file.bundle", e.Message);
         Assert.Contains(problem, e.Message);
-        Assert.True(Texture.LiveCount <= before + 1);
+        // Only the good texture was decoded, and the bundle holds it: unloading it frees every texture.
+        Assert.Equal(before + 1, Texture.LiveCount);
+        bundle.Unload(unloadLoadedAssets: true);
+        Assert.Equal(before, Texture.LiveCount);
     }
 
     private const string Good = """{ "id": "o", "name": "Obj", "components": [ { "id": "d", "type": "Door", "fields": { FIELDS } } ] }""";

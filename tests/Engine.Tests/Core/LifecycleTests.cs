@@ -8,7 +8,7 @@ public class LifecycleTests
     [Fact]
     public void Create_runs_inside_add_component_and_start_runs_once_before_first_update()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var o = new SceneObject("a");
         var r = o.AddComponent<Recorder>();
         Assert.Equal(new[] { "r.create", "r.enable" }, r.Log);
@@ -21,7 +21,7 @@ public class LifecycleTests
     [Fact]
     public void Behaviour_added_during_a_frame_starts_in_the_next_one()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var o = new SceneObject("a");
         Recorder? late = null;
         o.AddComponent<Spawner>().OnFirstUpdate = () => late = o.AddComponent<Recorder>();
@@ -41,7 +41,7 @@ public class LifecycleTests
     [Fact]
     public void Inactive_object_gets_no_callback_and_destroy_runs_only_for_created_behaviours()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var parent = new SceneObject("p");
         var child = new SceneObject("c");
         child.SetParent(parent);
@@ -59,7 +59,7 @@ public class LifecycleTests
     [Fact]
     public void Activation_creates_late_and_deactivation_disables_in_hierarchy()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var parent = new SceneObject("p");
         parent.SetActive(false);
         var child = new SceneObject("c");
@@ -82,7 +82,7 @@ public class LifecycleTests
     [Fact]
     public void Destroy_waits_for_end_of_frame_and_runs_disable_then_destroy()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var o = new SceneObject("a");
         var r = o.AddComponent<Recorder>();
         host.Step(0.001);
@@ -99,7 +99,7 @@ public class LifecycleTests
     [Fact]
     public void Fixed_steps_run_at_50_hz_and_callbacks_follow_creation_order()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var shared = new List<string>();
         var a = new SceneObject("a").AddComponent<Recorder>();
         var b = new SceneObject("b").AddComponent<Recorder>();
@@ -113,7 +113,7 @@ public class LifecycleTests
     [Fact]
     public void Focus_pause_and_quit_reach_live_behaviours()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var r = new SceneObject("a").AddComponent<Recorder>();
         var off = new SceneObject("b").AddComponent<Recorder>();
         off.Enabled = false;
@@ -127,7 +127,7 @@ public class LifecycleTests
     [Fact]
     public void Throwing_update_is_logged_and_others_still_run()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         using var capture = new Engine.Platform.LogCapture();
         new SceneObject("bad").AddComponent<Thrower>();
         var r = new SceneObject("good").AddComponent<Recorder>();

@@ -22,7 +22,7 @@ public class RoutineTests
     [Fact]
     public void Waits_resume_in_the_expected_frames()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var owner = new SceneObject("o").AddComponent<Owner>();
         var log = new List<string>();
         var frames = new List<int>();
@@ -47,7 +47,7 @@ public class RoutineTests
     [Fact]
     public void Routine_stops_with_its_owner_and_when_the_object_is_deactivated()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var a = new SceneObject("a").AddComponent<Owner>();
         var b = new SceneObject("b").AddComponent<Owner>();
         var logA = new List<string>();
@@ -67,7 +67,7 @@ public class RoutineTests
     [Fact]
     public void Wait_while_end_of_frame_and_nested_routines()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var owner = new SceneObject("o").AddComponent<Owner>();
         bool hold = true;
         var log = new List<string>();
@@ -97,7 +97,7 @@ public class RoutineTests
     [Fact]
     public void One_shot_timer_fires_on_the_main_thread_in_the_frame_that_passes_its_due_time()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var rt = host.Runtime;
         int firedFrame = -1, firedThread = -1;
         Observable.Timer(TimeSpan.FromMilliseconds(50), rt.Scheduler)
@@ -113,7 +113,7 @@ public class RoutineTests
     [Fact]
     public void Work_posted_from_many_threads_runs_once_each_on_the_next_drain()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         int count = 0;
         Parallel.For(0, 1000, _ => host.Runtime.MainThread.Post(() => count++));
         host.Step();

@@ -9,7 +9,7 @@ public class SceneObjectTests
     [Fact]
     public void Find_sees_active_objects_across_scenes_and_find_child_sees_inactive_ones()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         host.Runtime.Scenes.Register("one", _ => new SceneObject("A").AddComponent<Recorder>());
         host.Runtime.Scenes.Register("two", _ =>
         {
@@ -33,7 +33,7 @@ public class SceneObjectTests
     [Fact]
     public void World_position_follows_parent_scale_and_rotation()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var parent = new SceneObject("p");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
         parent.Transform.LocalRotationZ = 90;
@@ -53,7 +53,7 @@ public class SceneObjectTests
     [Fact]
     public void Clone_copies_fields_and_remaps_references_inside_the_subtree()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var outside = new SceneObject("outside");
         var root = new SceneObject("root");
         var child = new SceneObject("child");
@@ -99,7 +99,7 @@ public class SceneObjectTests
     [Fact]
     public void Survivors_stay_through_unload_and_are_not_counted_as_a_scene()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var scenes = host.Runtime.Scenes;
         scenes.Register("first", _ =>
         {
@@ -124,7 +124,7 @@ public class SceneObjectTests
     [Fact]
     public void Messages_reach_the_named_method_on_the_main_thread()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var receiver = new SceneObject("Platform").AddComponent<Receiver>();
         var thread = new Thread(() => host.Runtime.SendMessage("Platform", "OnMsg", "{\"a\":1}"));
         thread.Start();

@@ -32,14 +32,16 @@ public class RenderingTests(GlFixture gl)
     {
         var pixel = gl.Run(() =>
         {
-            using var host = new HeadlessHost();
+            using var host = new GameHost();
             var back = new SceneObject("back").AddComponent<Camera>();
             back.ClearColor = new Engine.Core.Color(0, 0, 1);
             back.Depth = 5;
             var front = new SceneObject("front").AddComponent<Camera>();
             front.ClearColor = new Engine.Core.Color(1, 0, 0);
             front.Depth = 0;
-            return RenderAndSample(() => new CameraClearRenderer().RenderFrame(host.Runtime), 10, 10);
+            var frame = new Engine.UI.UiDrawList();
+            new FrameBuilder().Build(host.Runtime, frame);
+            return RenderAndSample(() => RaylibReplay.Replay(frame), 10, 10);
         });
         Assert.Equal((0, 0, 255), (pixel.R, pixel.G, pixel.B)); // the deeper camera clears last
     }

@@ -17,7 +17,7 @@ public sealed class WebRequestFrameLoopTests(LoopbackServer server) : IClassFixt
     [Fact]
     public void Completion_arrives_in_the_main_thread_phase_of_a_frame()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var probe = new SceneObject("probe").AddComponent<PhaseProbe>();
         var frameThread = Environment.CurrentManagedThreadId;
         using var request = WebRequest.Get(server.Url("/text"));
@@ -37,7 +37,7 @@ public sealed class WebRequestFrameLoopTests(LoopbackServer server) : IClassFixt
     [Fact]
     public void Observable_get_completes_through_the_frame_loop()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         string? text = null;
         var completed = false;
         using var subscription = ObservableWebRequest.GetText(server.Url("/bom")).Subscribe(t => text = t, () => completed = true);

@@ -10,9 +10,12 @@ using WebRequest = Engine.Net.WebRequest;
 
 namespace Engine.Tests.Net;
 
-public sealed class WebRequestHttpTests(LoopbackServer server) : IClassFixture<LoopbackServer>
+public sealed class WebRequestHttpTests(LoopbackServer server) : IClassFixture<LoopbackServer>, IDisposable
 {
     private readonly MainThreadQueue queue = new();
+
+    // Tests change the default time-out and the connection limit.
+    public void Dispose() => Engine.Hosting.EngineState.ResetAll();
 
     [Theory]
     [InlineData("/text", "héllo wörld")]
@@ -120,14 +123,9 @@ public sealed class WebRequestHttpTests(LoopbackServer server) : IClassFixture<L
     [Fact]
     public void Default_time_out_applies_to_requests_without_their_own()
     {
-        var before = WebRequest.DefaultTimeoutSeconds;
         WebRequest.DefaultTimeoutSeconds = 1;
-        try
-        {
-            using var request = WebRequest.Get(server.Url("/never"), queue).Finish(queue);
-            Assert.Equal("Request timeout", request.Error);
-        }
-        finally { WebRequest.DefaultTimeoutSeconds = before; }
+        using var request = WebRequest.Get(server.Url("/never"), queue).Finish(queue);
+        Assert.Equal("Request timeout", request.Error);
         Assert.Throws<ArgumentOutOfRangeException>(() => WebRequest.DefaultTimeoutSeconds = 0);
     }
 
@@ -256,20 +254,15 @@ public sealed class WebRequestHttpTests(LoopbackServer server) : IClassFixture<L
         server.ReleaseHolds = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Volatile.Write(ref server.MostHeldAtOnce, 0);
         WebRequest.MaxConnectionsPerServer = 2;
-        try
-        {
-            var requests = Enumerable.Range(0, 4).Select(_ => WebRequest.Get(server.Url("/hold"), queue).Send()).ToList();
-            MainThreadPump.Until(queue, () => Volatile.Read(ref server.Holding) == 2);
-            Thread.Sleep(300);
-            Assert.Equal(2, Volatile.Read(ref server.MostHeldAtOnce));
+        var requests = Enumerable.Range(0, 4).Select(_ => WebRequest.Get(server.Url("/hold"), queue).Send()).ToList();
+        MainThreadPump.Until(queue, () => Volatile.Read(ref server.Holding) == 2);
+        Thread.Sleep(300);
+        Assert.Equal(2, Volatile.Read(ref server.MostHeldAtOnce));
 
-            server.ReleaseHolds.SetResult();
-            MainThreadPump.Until(queue, () => requests.All(r => r.IsDone));
-            Assert.All(requests, r => Assert.Equal("released", r.Text));
-            requests.ForEach(r => r.Dispose());
-        }
-        finally { WebRequest.MaxConnectionsPerServer = 512; }
-        Assert.Equal(512, WebRequest.MaxConnectionsPerServer);
+        server.ReleaseHolds.SetResult();
+        MainThreadPump.Until(queue, () => requests.All(r => r.IsDone));
+        Assert.All(requests, r => Assert.Equal("released", r.Text));
+        requests.ForEach(r => r.Dispose());
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-// Application facts: platform and reachability from the command line, defaults from the machine,
+// Application facts: platform and reachability by name, defaults from the machine,
 // quitting through an injected exit action, and a reset back to a fresh process.
 using Engine.Core;
 using Engine.Hosting;
@@ -9,27 +9,21 @@ namespace Engine.Tests.Platform;
 public sealed class ApplicationTests : PlatformTestState
 {
     [Theory]
-    [InlineData(new[] { "--platform", "android" }, RuntimePlatform.Android)]
-    [InlineData(new[] { "--platform", "ios" }, RuntimePlatform.IPhonePlayer)]
-    [InlineData(new[] { "--frames", "3", "--platform", "web" }, RuntimePlatform.WebGLPlayer)]
-    [InlineData(new[] { "--platform=windows" }, RuntimePlatform.WindowsPlayer)]
-    [InlineData(new[] { "--platform", "LINUX" }, RuntimePlatform.LinuxPlayer)]
-    [InlineData(new[] { "--platform", "mac", "--headless" }, RuntimePlatform.OSXPlayer)]
-    public void Platform_flag_sets_the_platform_and_other_flags_are_left_alone(string[] args, RuntimePlatform expected)
-    {
-        Application.ParseCommandLine(args);
-        Assert.Equal(expected, Application.Platform);
-    }
+    [InlineData("android", RuntimePlatform.Android)]
+    [InlineData("ios", RuntimePlatform.IPhonePlayer)]
+    [InlineData("web", RuntimePlatform.WebGLPlayer)]
+    [InlineData("windows", RuntimePlatform.WindowsPlayer)]
+    [InlineData("LINUX", RuntimePlatform.LinuxPlayer)]
+    [InlineData("mac", RuntimePlatform.OSXPlayer)]
+    public void Platform_names_map_to_platforms_in_any_case(string name, RuntimePlatform expected) =>
+        Assert.Equal(expected, Application.ParsePlatform(name));
 
-    [Theory]
-    [InlineData(new[] { "--platform", "symbian" }, "Unknown --platform value 'symbian': expected one of android, ios, web, windows, linux, mac")]
-    [InlineData(new[] { "--platform" }, "--platform needs a value")]
-    [InlineData(new[] { "--platform", "--headless" }, "--platform needs a value")]
-    [InlineData(new[] { "--network", "5g" }, "Unknown --network value '5g'")]
-    public void Bad_flag_values_are_refused_with_the_accepted_values(string[] args, string message)
+    [Fact]
+    public void Unknown_names_are_refused_with_the_accepted_values()
     {
-        var error = Assert.Throws<ArgumentException>(() => Application.ParseCommandLine(args));
-        Assert.StartsWith(message, error.Message);
+        Assert.Equal("Unknown --platform value 'symbian': expected one of android, ios, web, windows, linux, mac",
+            Assert.Throws<ArgumentException>(() => Application.ParsePlatform("symbian")).Message);
+        Assert.StartsWith("Unknown --network value '5g'", Assert.Throws<ArgumentException>(() => Application.ParseNetwork("5g")).Message);
     }
 
     [Fact]
@@ -39,7 +33,8 @@ public sealed class ApplicationTests : PlatformTestState
         if (OperatingSystem.IsLinux()) Assert.Equal(RuntimePlatform.LinuxPlayer, Application.Platform);
         Assert.False(Application.IsMobilePlatform);
 
-        Application.ParseCommandLine(["--platform", "android", "--network", "none"]);
+        Application.Platform = Application.ParsePlatform("android");
+        Application.InternetReachability = Application.ParseNetwork("none");
         Application.TargetFrameRate = 60;
         Application.AllowedOrientations = ScreenOrientations.Landscape;
         Assert.True(Application.IsMobilePlatform);
@@ -95,7 +90,7 @@ public sealed class ApplicationTests : PlatformTestState
     [Fact]
     public void Quit_runs_the_engine_quit_callbacks_before_saving_and_exiting()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var log = new List<string>();
         QuitProbe.Log = log;
         new SceneObject("entry").AddComponent<QuitProbe>();
@@ -115,7 +110,7 @@ public sealed class ApplicationTests : PlatformTestState
         Application.AutoPhysics = false;
         Assert.False(Application.AutoPhysics);
 
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         Assert.True(host.Runtime.AutoPhysics);
         Application.AutoPhysics = false;
         Assert.False(host.Runtime.AutoPhysics);

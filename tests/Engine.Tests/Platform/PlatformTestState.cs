@@ -20,11 +20,5 @@ public abstract class PlatformTestState : IDisposable
         Directory.Delete(DataFolder, recursive: true);
     }
 
-    private static void ResetAll()
-    {
-        Application.Reset();
-        Folders.Reset();
-        StoredSettings.Reset();
-        DeviceInfo.Reset();
-    }
+    private static void ResetAll() => Engine.Hosting.EngineState.ResetAll();
 }

@@ -11,13 +11,14 @@ namespace Engine.Tests.UI;
 
 public sealed class UiFixture : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly GameHost Host = new();
     public readonly ScriptedInputSource Pointer = new();
     public readonly Canvas Canvas;
     public readonly EventSystem Events;
 
     public UiFixture()
     {
+        EngineState.ResetAll();
         Screen.SetSize(new Vector2(1280, 720));
         Input.Source = Pointer;
         Input.Attach(Host.Runtime);
@@ -43,9 +44,8 @@ public sealed class UiFixture : IDisposable
 
     public void Dispose()
     {
-        Input.Source = NoInputSource.Instance;
-        Screen.SetSize(null);
         Host.Dispose();
+        EngineState.ResetAll();
     }
 }
 

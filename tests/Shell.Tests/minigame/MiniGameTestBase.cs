@@ -1,5 +1,6 @@
-// Common set-up of the mini-game tests: a fresh registry, a scripted random source, a stepped wall
-// clock and a temporary persistent data folder, all restored afterwards.
+// Common set-up of the mini-game tests: fresh process state (registry and installer included), a
+// scripted random source, a stepped wall clock and a temporary persistent data folder; the process
+// state is reset again afterwards.
 using System.Runtime.CompilerServices;
 using Engine.Core;
 using MergeTwo;
@@ -8,11 +9,6 @@ namespace Shell.Tests.MiniGame;
 
 public abstract class MiniGameTestBase : IDisposable
 {
-    private readonly IRandomSource savedRandom = Logic.Random;
-    private readonly TimeProvider savedClock = Logic.Clock;
-    private readonly string savedPersistent = Constant.PersistentDataPath;
-    private readonly string savedData = Constant.DataPath;
-
     protected readonly ScriptedRandom Random = new();
     protected readonly ManualClock Clock = new() { UtcStart = DateTimeOffset.FromUnixTimeSeconds(StartSeconds).UtcDateTime };
     protected readonly string Folder = Path.Combine(Path.GetTempPath(), "minigame-tests-" + Guid.NewGuid().ToString("N"));
@@ -22,8 +18,7 @@ public abstract class MiniGameTestBase : IDisposable
 
     protected MiniGameTestBase()
     {
-        GameContext.Reset();
-        Installer.Reset();
+        Shell.ProcessState.ResetAll();
         Logic.Random = Random;
         Logic.Clock = Clock;
         Directory.CreateDirectory(Folder);
@@ -33,12 +28,7 @@ public abstract class MiniGameTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        GameContext.Reset();
-        Installer.Reset();
-        Logic.Random = savedRandom;
-        Logic.Clock = savedClock;
-        Constant.PersistentDataPath = savedPersistent;
-        Constant.DataPath = savedData;
+        Shell.ProcessState.ResetAll();
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 

@@ -1,4 +1,6 @@
-// The levelled logger: threshold filtering and the exact tagged line on the right channel.
+// The levelled logger: threshold filtering and the exact tagged line on the right channel; and the
+// shell's log file, which a real run of the shell leaves under the persistent data folder.
+using System.Diagnostics;
 using Engine.Platform;
 using Game.Logic;
 
@@ -6,13 +8,18 @@ namespace Shell.Tests.Platform;
 
 public sealed class LogTests : IDisposable
 {
-    private readonly LogCapture capture = new();
-    private readonly int savedLevel = Log.level;
+    private readonly LogCapture capture;
+
+    public LogTests()
+    {
+        Shell.ProcessState.ResetAll();
+        capture = new LogCapture();
+    }
 
     public void Dispose()
     {
-        Log.level = savedLevel;
         capture.Dispose();
+        Shell.ProcessState.ResetAll();
     }
 
     private static void WriteAll()
@@ -58,5 +65,29 @@ public sealed class LogTests : IDisposable
         Log.SetLev(Log.CLOSE);
         Log.Format(Log.ERROR, "NET", "超时 {0}");
         Assert.Equal([new LogEntry(LogLevel.Error, "[NET]超时 {0}\r\n[/NET]")], capture.Entries);
+    }
+
+    [Fact]
+    public void A_run_of_the_shell_leaves_its_log_in_the_persistent_data_folder()
+    {
+        var dataHome = Directory.CreateTempSubdirectory("shell-log-").FullName;
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Shell.dll"), "--headless", "--frames", "3" }) start.ArgumentList.Add(a);
+            start.Environment["XDG_DATA_HOME"] = dataHome;
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            Assert.True(process.WaitForExit(60_000), "the shell did not end after its frames");
+            Assert.True(process.ExitCode == 0, errors.Result);
+
+            var log = Assert.Single(Directory.GetFiles(dataHome, EngineLog.FileName, SearchOption.AllDirectories));
+            Assert.Equal(EngineLog.FolderName, Path.GetFileName(Path.GetDirectoryName(log)));
+            var lines = File.ReadAllLines(log);
+            Assert.Contains(lines, l => l.EndsWith(" info InitGameContext", StringComparison.Ordinal));
+            Assert.Contains("InitGameContext", output.Result);
+        }
+        finally { Directory.Delete(dataHome, recursive: true); }
     }
 }

@@ -8,21 +8,18 @@ namespace Shell.Tests.Platform;
 
 public sealed class PlatformFeatureTests : IDisposable
 {
-    private readonly LogCapture log = new();
+    private readonly LogCapture log;
 
     public PlatformFeatureTests()
     {
-        Application.Reset();
-        JavaVm.Reset();
-        PlatformFeature.Reset();
+        Shell.ProcessState.ResetAll();
+        log = new LogCapture();
     }
 
     public void Dispose()
     {
         log.Dispose();
-        Application.Reset();
-        JavaVm.Reset();
-        PlatformFeature.Reset();
+        Shell.ProcessState.ResetAll();
     }
 
     [Fact]

@@ -157,34 +157,52 @@ public sealed class TextHelperTests
         private static string Hidden() => "hidden";
         private int Count() => ++calls;
         public static string WithArgument(int x) => x.ToString(CultureInfo.InvariantCulture);
+        public static T Generic<T>() => default!;
         public static void Fails() => throw new InvalidOperationException("from the method");
     }
 
     private static readonly string TargetName = typeof(Target).FullName!;
 
-    [Fact]
-    public void Methods_are_found_and_invoked_by_name()
+    // Type, method, instance given, and the result of the call, or the reason it cannot be made.
+    public static TheoryData<string, string, object?, object?, string?> Calls => new()
     {
-        Assert.Equal("hidden", ReflectionUtility.InvokeStaticMethod(TargetName, "Hidden"));
-        var target = new Target();
-        Assert.Equal(1, ReflectionUtility.InvokeMethod(TargetName, "Count", target));
-        Assert.Equal(2, ReflectionUtility.InvokeMethod(TargetName, "Count", target));
-        Assert.Equal("hidden", ReflectionUtility.InvokeMethod(TargetName, "Hidden", null));
-        Assert.True(ReflectionUtility.HasMethod(TargetName, "Count", target));
-        Assert.True(ReflectionUtility.HasMethod("System.String", "IsNullOrEmpty", null));
+        { TargetName, "Count", new Target(), 1, null },
+        { TargetName, "Hidden", null, "hidden", null },
+        { TargetName, "Hidden", new Target(), "hidden", null },   // static: the instance is not needed
+        { TargetName, "Count", null, null, "it is an instance method and no instance was given" },
+        { TargetName, "Count", "not a target", null, "the instance is a System.String, not a" },
+        { TargetName, "WithArgument", null, null, "the method takes parameters" },
+        { "System.String", "IsNullOrEmpty", null, null, "the method takes parameters" },
+        { TargetName, "Generic", null, null, "type arguments" },
+        { TargetName, "Nothing", new Target(), null, "the type has no method of that name" },
+        { "No.Such.Type", "Count", null, null, "no loaded assembly defines the type" },
+        { "", "Count", null, null, "a type and a method name are needed" },
+    };
+
+    [Theory, MemberData(nameof(Calls))]
+    public void HasMethod_says_whether_InvokeMethod_can_make_the_call_and_a_call_that_cannot_is_logged(
+        string type, string method, object? instance, object? result, string? reason)
+    {
+        using var log = new LogCapture();
+        Assert.Equal(reason == null, ReflectionUtility.HasMethod(type, method, instance));
+        Assert.Empty(log.Entries); // asking logs nothing
+        Assert.Equal(result, ReflectionUtility.InvokeMethod(type, method, instance));
+        if (reason == null) Assert.Empty(log.Entries);
+        else Assert.Contains(log.Entries, e => e.Level == LogLevel.Error
+            && e.Message.StartsWith($"cannot call {type}.{method}: ", StringComparison.Ordinal) && e.Message.Contains(reason));
     }
 
     [Fact]
-    public void Missing_types_and_methods_give_null_and_the_methods_own_exception_comes_through()
+    public void Static_calls_reach_only_static_methods_and_the_methods_own_exception_comes_through()
     {
         using var log = new LogCapture();
-        Assert.Null(ReflectionUtility.InvokeStaticMethod("No.Such.Type", "Hidden"));
-        Assert.Null(ReflectionUtility.InvokeStaticMethod(TargetName, "Count"));          // instance, not static
-        Assert.Null(ReflectionUtility.InvokeStaticMethod(TargetName, "WithArgument"));   // needs an argument
-        Assert.Null(ReflectionUtility.InvokeMethod(TargetName, "Count", null));
-        Assert.True(log.Contains("no instance was given"));
-        Assert.False(ReflectionUtility.HasMethod(TargetName, "Nothing", null));
-        Assert.False(ReflectionUtility.HasMethod("No.Such.Type", "Count", null));
+        Assert.Equal("hidden", ReflectionUtility.InvokeStaticMethod(TargetName, "Hidden"));
+        Assert.Null(ReflectionUtility.InvokeStaticMethod(TargetName, "Count"));
+        Assert.Null(ReflectionUtility.InvokeStaticMethod(TargetName, "WithArgument"));
+        Assert.Equal(
+            [$"cannot call {TargetName}.Count: the type has no static method of that name",
+             $"cannot call {TargetName}.WithArgument: the method takes parameters or type arguments, and calls by name pass none"],
+            log.Entries.Select(e => e.Message));
         var error = Assert.Throws<InvalidOperationException>(() => ReflectionUtility.InvokeStaticMethod(TargetName, "Fails"));
         Assert.Equal("from the method", error.Message);
     }

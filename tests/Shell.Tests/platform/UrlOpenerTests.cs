@@ -10,18 +10,20 @@ namespace Shell.Tests.Platform;
 public sealed class UrlOpenerTests : IDisposable
 {
     private readonly List<ProcessStartInfo> launched = new();
-    private readonly LogCapture log = new();
+    private readonly LogCapture log;
 
     public UrlOpenerTests()
     {
+        Shell.ProcessState.ResetAll();
+        log = new LogCapture();
         UrlOpener.Launch = launched.Add;
         UrlOpener.HasDisplay = () => true;
     }
 
     public void Dispose()
     {
-        UrlOpener.Reset();
         log.Dispose();
+        Shell.ProcessState.ResetAll();
     }
 
     [Theory]

@@ -17,21 +17,9 @@ namespace Shell.Tests.Platform;
 
 public sealed class UtilsTests : IDisposable
 {
-    public UtilsTests()
-    {
-        Application.Reset();
-        JavaVm.Reset();
-        Screen.SetSize(null);
-        LayerNames.Reset();
-    }
+    public UtilsTests() => Shell.ProcessState.ResetAll();
 
-    public void Dispose()
-    {
-        Application.Reset();
-        JavaVm.Reset();
-        Screen.SetSize(null);
-        LayerNames.Reset();
-    }
+    public void Dispose() => Shell.ProcessState.ResetAll();
 
     [Theory]
     [InlineData(RuntimePlatform.WindowsPlayer, "pc", false, true)]
@@ -68,9 +56,9 @@ public sealed class UtilsTests : IDisposable
     [Fact]
     public void Time_comes_from_the_running_engines_wall_clock()
     {
-        using var host = new HeadlessHost();
-        host.Clock.UtcStart = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        host.Clock.Advance(1.2345678);
+        using var host = new GameHost();
+        host.ManualClock.UtcStart = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        host.ManualClock.Advance(1.2345678);
         Assert.Equal(1767225601234L, Utils.GetTimeInMillisecond());
         Assert.Equal(1767225601234567L, Utils.GetTimeInMicrosecond());
     }
@@ -97,7 +85,7 @@ public sealed class UtilsTests : IDisposable
     [InlineData(1080, 2400, 2f, 2.5f)]
     public void Screen_adaptation_scales_all_axes(int width, int height, float scale, float expected)
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         Screen.SetSize(new Vector2(width, height));
         var node = new SceneObject("panel");
         Utils.AdapterScreen(node.Transform, scale);
@@ -119,7 +107,7 @@ public sealed class UtilsTests : IDisposable
     [Fact]
     public void Instantiate_names_parents_and_activates_the_copy()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var parent = new SceneObject("parent");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
         var source = new SceneObject("template");
@@ -138,7 +126,7 @@ public sealed class UtilsTests : IDisposable
     [Fact]
     public void Layers_change_by_name_through_the_whole_subtree()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         var root = new SceneObject("root");
         var child = new SceneObject("child");
         child.SetParent(root);
@@ -156,7 +144,7 @@ public sealed class UtilsTests : IDisposable
     [Fact]
     public void Pointer_over_counts_only_interface_elements_on_the_ui_layer()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         Screen.SetSize(new Vector2(1280, 720));
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var panel = new SceneObject("panel");
@@ -174,7 +162,7 @@ public sealed class UtilsTests : IDisposable
     [Fact]
     public void Corners_of_an_interface_rectangle_on_screen_and_around_its_pivot()
     {
-        using var host = new HeadlessHost();
+        using var host = new GameHost();
         Screen.SetSize(new Vector2(1280, 720));
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var panel = new SceneObject("panel");
@@ -228,11 +216,6 @@ public sealed class UtilsTests : IDisposable
             SettingsStore.DeleteAll();
             Assert.False(SettingsStore.HasKey("UserLanguage"));
         }
-        finally
-        {
-            StoredSettings.Reset();
-            Folders.Reset();
-            Directory.Delete(folder, true);
-        }
+        finally { Directory.Delete(folder, true); }
     }
 }

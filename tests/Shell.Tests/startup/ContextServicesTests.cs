@@ -41,9 +41,9 @@ public class ContextServicesTests : StartupTestBase
         ctx.LogExcuTime("");
         Assert.Empty(Logs.Entries);
         Assert.NotEqual(0, ctx.startTime);
-        Host.Clock.Advance(0.25);
+        Host.ManualClock.Advance(0.25);
         ctx.LogExcuTime("初始化SDK");
-        Host.Clock.Advance(0.5);
+        Host.ManualClock.Advance(0.5);
         ctx.LogExcuTime("加载php配置");
         Assert.Equal(["~~1.初始化SDK 耗时：250ms [250]ms", "~~2.加载php配置 耗时：500ms [750]ms"], Logs.Entries.Select(e => e.Message));
         Assert.Equal(2, ctx.startIndex);
@@ -57,14 +57,14 @@ public class ContextServicesTests : StartupTestBase
     [InlineData(86400 * 30, false)]
     public void The_version_check_time_gate_compares_with_local_wall_time(int secondsFromNow, bool expected)
     {
-        var now = Host.Clock.UtcNow.ToLocalTime();
+        var now = Host.ManualClock.UtcNow.ToLocalTime();
         MobileVerify.NoCheckHttpTime = now.AddSeconds(secondsFromNow).ToString("yyyy-MM-dd HH:mm:ss");
         var ctx = GameContext.GetInstance();
         Assert.Equal(expected, ctx.CheckHttpTime());
         // The gate opens once the wall clock reaches the time.
         if (!expected)
         {
-            Host.Clock.Advance(secondsFromNow);
+            Host.ManualClock.Advance(secondsFromNow);
             Assert.True(ctx.CheckHttpTime());
         }
     }
@@ -110,6 +110,23 @@ public class ContextServicesTests : StartupTestBase
     }
 
     [Fact]
+    public void Spacing_beyond_the_expansion_cap_stays_as_written()
+    {
+        var ctx = GameContext.GetInstance();
+        var huge = "a<space&2000000000>b";
+        var second = "<space&200>";
+        var twoLarge = "x<space&4000>y" + second + "z";
+        ctx.languageLuaTableData = new Table(new() { ["huge"] = huge, ["two"] = twoLarge, ["same"] = "<space&3000>|<space&3000>" });
+
+        Assert.Equal(huge, ctx.GetTargetTxtOfLanguage("huge"));
+        // The first tag fits under the cap; the second would take the text past it and is kept.
+        var two = ctx.GetTargetTxtOfLanguage("two");
+        Assert.Equal("x" + new string(' ', 4000) + "y" + second + "z", two);
+        // Both occurrences of one tag together count against the cap.
+        Assert.Equal("<space&3000>|<space&3000>", ctx.GetTargetTxtOfLanguage("same"));
+    }
+
+    [Fact]
     public void Without_a_language_table_the_id_is_the_text()
     {
         Assert.Equal("version_language", GameContext.GetInstance().GetTargetTxtOfLanguage("version_language"));
@@ -127,6 +144,46 @@ public class ContextServicesTests : StartupTestBase
         Assert.Equal(2, Logs.Entries.Count(e => e.Message == "[ERROR]LoaderManager还没有初始化!\r\n[/ERROR]"));
     }
 
+    private sealed class Finalised(Action onFinalise)
+    {
+        ~Finalised() => onFinalise();
+    }
+
+    // Made in its own frame, so nothing on the test's stack keeps it alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Unreachable(Action onFinalise) => new(new Finalised(onFinalise));
+
+    [Fact]
+    public void Garbage_collection_on_request_collects_and_runs_finalisers()
+    {
+        var ctx = GameContext.GetInstance();
+        int finalised = 0;
+        var weak = Unreachable(() => Interlocked.Increment(ref finalised));
+        ctx.GCCollect();
+        ctx.GCWaitForPendingFinalizers();
+        Assert.False(weak.IsAlive);
+        Assert.Equal(1, Volatile.Read(ref finalised));
+    }
+
+    [Fact]
+    public void The_init_package_is_let_go_once_and_a_failure_is_logged()
+    {
+        var ctx = GameContext.GetInstance();
+        ctx.DestroyInitPackage(); // nothing registered: nothing to do
+        ctx.StopRecord();
+        Assert.Empty(Logs.Entries);
+
+        int destroyed = 0;
+        ctx.InitPackageDestroyer = () => destroyed++;
+        ctx.DestroyInitPackage();
+        ctx.DestroyInitPackage();
+        Assert.Equal(1, destroyed);
+
+        ctx.InitPackageDestroyer = () => throw new IOException("bundle in use");
+        ctx.DestroyInitPackage();
+        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("bundle in use"));
+    }
+
     [Fact]
     public void The_context_is_one_per_process_until_reset()
     {
@@ -134,6 +191,7 @@ public class ContextServicesTests : StartupTestBase
         Assert.Same(first, GameContext.GetInstance());
         Assert.Equal(("888", "99", "0", "nokey", "ChineseSimplified"), (first.ChannelId, first.SubChannelId, first.DevChannelId, first.XXKey, first.defaultLanguage));
         Assert.True(first.CheckUpdate);
+        Assert.False(first.IsIpv6()); // the platform feature's answer on every platform
         Assert.Matches(first.spaceReg, "< space & 12 >");
         GameContext.ResetInstance();
         Assert.NotSame(first, GameContext.GetInstance());

@@ -9,7 +9,7 @@ namespace Shell.Tests.Startup;
 
 public abstract class StartupTestBase : IDisposable
 {
-    protected readonly HeadlessHost Host;
+    protected readonly GameHost Host;
     protected readonly LogCapture Logs;
     protected readonly string Temp;
 
@@ -24,7 +24,9 @@ public abstract class StartupTestBase : IDisposable
         Application.IsPlaying = true;
         Application.Facts.ExitAction = _ => { };
         EngineLog.ToConsole = false;
-        Host = new HeadlessHost();
+        // The steps before the packages run here without a CDN; package tests turn the steps back on.
+        GameContext.PackageStepsEnabled = false;
+        Host = new GameHost();
         Logs = new LogCapture();
     }
 
@@ -37,12 +39,7 @@ public abstract class StartupTestBase : IDisposable
         return folder;
     }
 
-    protected static void ResetStatics()
-    {
-        Shell.ProcessState.ResetAll();
-        CSVersion.Version = "1.0.9";
-        Game.Logic.Log.SetLev(Game.Logic.Log.DEBUG);
-    }
+    protected static void ResetStatics() => Shell.ProcessState.ResetAll();
 
     public void Dispose()
     {

@@ -1,30 +1,60 @@
-// Every request that reached the server, in arrival order, so tests can assert what a client sent.
-// Request threads append while tests read snapshots, under one lock.
+// The latest requests that reached the server, in arrival order, so tests can assert what a client
+// sent. Bounded: beyond Capacity records the oldest go, so a long run or a flood of requests cannot
+// grow the server without limit (bodies are cut by the middleware). Request threads append while
+// tests read snapshots, under one lock.
 namespace Studio.Logging;
 
-/// <summary>Thread-safe, append-only log of requests.</summary>
+/// <summary>Thread-safe log of the last <see cref="Capacity"/> requests.</summary>
 public sealed class RequestLog
 {
-    private readonly object gate = new(); // guards records
-    private readonly List<RequestRecord> records = [];
+    /// <summary>How many records a log keeps unless told otherwise.</summary>
+    public const int DefaultCapacity = 1000;
+
+    private readonly object gate = new(); // guards records and dropped
+    private readonly Queue<RequestRecord> records = new();
+    private long dropped;
+
+    /// <summary>A log that keeps the last <paramref name="capacity"/> records.</summary>
+    public RequestLog(int capacity = DefaultCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        Capacity = capacity;
+    }
+
+    /// <summary>How many records are kept at most.</summary>
+    public int Capacity { get; }
+
+    /// <summary>How many of the oldest records have been let go to stay within <see cref="Capacity"/>.</summary>
+    public long Dropped
+    {
+        get { lock (gate) return dropped; }
+    }
 
     /// <summary>Raised after a record was added, on the request's thread.</summary>
     public event Action<RequestRecord>? Added;
 
-    /// <summary>Appends one record.</summary>
+    /// <summary>Appends one record, letting the oldest go when the log is full.</summary>
     public void Add(RequestRecord record)
     {
-        lock (gate) records.Add(record);
+        lock (gate)
+        {
+            if (records.Count == Capacity)
+            {
+                records.Dequeue();
+                dropped++;
+            }
+            records.Enqueue(record);
+        }
         Added?.Invoke(record);
     }
 
-    /// <summary>A copy of the records so far.</summary>
+    /// <summary>A copy of the records kept, oldest first.</summary>
     public IReadOnlyList<RequestRecord> Snapshot()
     {
         lock (gate) return records.ToArray();
     }
 
-    /// <summary>The records so far whose path is <paramref name="path"/>.</summary>
+    /// <summary>The records kept whose path is <paramref name="path"/>.</summary>
     public IReadOnlyList<RequestRecord> ForPath(string path)
     {
         lock (gate) return records.Where(r => r.Path == path).ToArray();
@@ -55,6 +85,10 @@ public sealed class RequestLog
     /// <summary>Forgets every record.</summary>
     public void Clear()
     {
-        lock (gate) records.Clear();
+        lock (gate)
+        {
+            records.Clear();
+            dropped = 0;
+        }
     }
 }

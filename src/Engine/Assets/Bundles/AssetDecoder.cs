@@ -77,21 +77,30 @@ internal static class AssetDecoder
     {
         var d = BundlePayloads.Decode<AtlasData>(payload);
         var texture = TextureOf(bundle, entry.Name, d.Texture);
-        var sprites = d.Sprites.Select(s => MakeSprite(s.Name, texture, s.X, s.Y, s.Width, s.Height, s.PivotX, s.PivotY, s.PixelsPerUnit));
-        return new SpriteAtlas(entry.Name, texture, sprites.ToList());
+        var sprites = new List<Sprite>(d.Sprites.Count);
+        for (var i = 0; i < d.Sprites.Count; i++)
+        {
+            // The serializer keeps null list elements whatever the element type says.
+            var s = d.Sprites[i] ?? throw new InvalidDataException($"atlas '{entry.Name}' sprite {i} is null");
+            sprites.Add(MakeSprite(s.Name, texture, s.X, s.Y, s.Width, s.Height, s.PivotX, s.PivotY, s.PixelsPerUnit));
+        }
+        return new SpriteAtlas(entry.Name, texture, sprites);
     }
 
     private static MaterialAsset DecodeMaterial(Bundle bundle, BundleEntry entry, ReadOnlySpan<byte> payload)
     {
         var d = BundlePayloads.Decode<MaterialData>(payload);
         var vectors = new Dictionary<string, Vector4>(StringComparer.Ordinal);
+        // Dictionary values may be null in the JSON whatever their declared type says.
         foreach (var (key, v) in d.Vectors ?? new())
         {
+            if (v is null) throw new InvalidDataException($"material '{entry.Name}' vector '{key}' is null");
             if (v.Length is < 2 or > 4) throw new InvalidDataException($"material '{entry.Name}' vector '{key}' has {v.Length} components (2 to 4)");
             vectors[key] = new Vector4(v[0], v[1], v.Length > 2 ? v[2] : 0, v.Length > 3 ? v[3] : 0);
         }
         var textures = new Dictionary<string, Texture>(StringComparer.Ordinal);
-        foreach (var (key, texture) in d.Textures ?? new()) textures[key] = TextureOf(bundle, entry.Name, texture);
+        foreach (var (key, texture) in d.Textures ?? new())
+            textures[key] = TextureOf(bundle, entry.Name, texture ?? throw new InvalidDataException($"material '{entry.Name}' texture '{key}' is null"));
         var shader = bundle.Dependency(AssetKind.Shader, d.Shader) as ShaderSource;
         return new MaterialAsset(entry.Name, d.Shader, shader, new Dictionary<string, float>(d.Floats ?? new(), StringComparer.Ordinal), vectors, textures);
     }

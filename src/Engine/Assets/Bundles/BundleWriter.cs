@@ -89,9 +89,7 @@ public sealed class BundleWriter
     {
         var bytes = ToArray();
         // Written beside the target and renamed over it, so a crash never leaves half a bundle.
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
+        Platform.AtomicFile.WriteAllBytes(path, bytes);
         return new BundleInfo(bytes.Length, StoredCrc(bytes));
     }
 

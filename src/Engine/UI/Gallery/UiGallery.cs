@@ -44,129 +44,93 @@ public static class UiGallery
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.TargetCamera = ui;
 
-        Label(canvasObj, "Title", "界面组件展示 · UI Gallery", new Vector2(40, 20), new Vector2(900, 50), 40, Color.White);
+        UiBuild.Label(canvasObj, "Title", "界面组件展示 · UI Gallery", new Vector2(40, 20), new Vector2(900, 50), 40, Color.White);
 
         // Images: plain colour, sprites from the atlas, half alpha, native size.
-        Label(canvasObj, "ImagesCaption", "图片 Images", new Vector2(40, 90), new Vector2(300, 30), 24, Gray);
-        Img(canvasObj, "Plain", null, new Vector2(40, 130), new Vector2(90, 90), new Color(0.9f, 0.5f, 0.2f));
-        Img(canvasObj, "Circle", atlas.GetSprite("circle"), new Vector2(150, 130), new Vector2(90, 90), Color.White);
-        Img(canvasObj, "Square", atlas.GetSprite("square"), new Vector2(260, 130), new Vector2(90, 90), Color.White);
-        Img(canvasObj, "HalfAlpha", atlas.GetSprite("circle"), new Vector2(370, 130), new Vector2(90, 90), Color.White.WithAlpha(0.4f));
-        var native = Img(canvasObj, "NativeSize", atlas.GetSprite("arrow"), new Vector2(480, 130), Vector2.One, Color.White);
+        UiBuild.Label(canvasObj, "ImagesCaption", "图片 Images", new Vector2(40, 90), new Vector2(300, 30), 24, Gray);
+        UiBuild.Image(canvasObj, "Plain", new Vector2(40, 130), new Vector2(90, 90), new Color(0.9f, 0.5f, 0.2f));
+        UiBuild.Image(canvasObj, "Circle", new Vector2(150, 130), new Vector2(90, 90), Color.White, atlas.GetSprite("circle"));
+        UiBuild.Image(canvasObj, "Square", new Vector2(260, 130), new Vector2(90, 90), Color.White, atlas.GetSprite("square"));
+        UiBuild.Image(canvasObj, "HalfAlpha", new Vector2(370, 130), new Vector2(90, 90), Color.White.WithAlpha(0.4f), atlas.GetSprite("circle"));
+        var native = UiBuild.Image(canvasObj, "NativeSize", new Vector2(480, 130), Vector2.One, Color.White, atlas.GetSprite("arrow"));
         native.SetNativeSize();
-        var missing = Img(canvasObj, "MissingSprite", null, new Vector2(590, 130), new Vector2(90, 90), Color.White);
+        var missing = UiBuild.Image(canvasObj, "MissingSprite", new Vector2(590, 130), new Vector2(90, 90), Color.White);
         missing.SetSprite(atlas, "no-such-sprite");
 
         // Fills.
-        Label(canvasObj, "FillsCaption", "填充 Fills", new Vector2(40, 240), new Vector2(300, 30), 24, Gray);
+        UiBuild.Label(canvasObj, "FillsCaption", "填充 Fills", new Vector2(40, 240), new Vector2(300, 30), 24, Gray);
         float[] amounts = [0.3f, 0.7f];
         for (int i = 0; i < amounts.Length; i++)
         {
-            Img(canvasObj, $"BarBack{i}", null, new Vector2(40, 280 + i * 40), new Vector2(300, 24), new Color(0.25f, 0.25f, 0.3f));
-            var bar = Img(canvasObj, $"Bar{i}", atlas.GetSprite("gradient"), new Vector2(40, 280 + i * 40), new Vector2(300, 24), Color.White);
+            UiBuild.Image(canvasObj, $"BarBack{i}", new Vector2(40, 280 + i * 40), new Vector2(300, 24), new Color(0.25f, 0.25f, 0.3f));
+            var bar = UiBuild.Image(canvasObj, $"Bar{i}", new Vector2(40, 280 + i * 40), new Vector2(300, 24), Color.White, atlas.GetSprite("gradient"));
             bar.FillMethod = FillMethod.Horizontal;
             bar.FillAmount = amounts[i];
         }
         float[] radial = [0.25f, 0.6f, 0.9f];
         for (int i = 0; i < radial.Length; i++)
         {
-            var pie = Img(canvasObj, $"Radial{i}", atlas.GetSprite("square"), new Vector2(370 + i * 100, 270), new Vector2(80, 80), Color.White);
+            var pie = UiBuild.Image(canvasObj, $"Radial{i}", new Vector2(370 + i * 100, 270), new Vector2(80, 80), Color.White, atlas.GetSprite("square"));
             pie.FillMethod = FillMethod.Radial360;
             pie.FillAmount = radial[i];
         }
 
         // Masks: an image and a text larger than their panel, and a nested mask.
-        Label(canvasObj, "MaskCaption", "遮罩 Masks", new Vector2(700, 90), new Vector2(300, 30), 24, Gray);
-        var panel = Img(canvasObj, "MaskPanel", null, new Vector2(700, 130), new Vector2(240, 160), new Color(0.2f, 0.3f, 0.4f));
+        UiBuild.Label(canvasObj, "MaskCaption", "遮罩 Masks", new Vector2(700, 90), new Vector2(300, 30), 24, Gray);
+        var panel = UiBuild.Image(canvasObj, "MaskPanel", new Vector2(700, 130), new Vector2(240, 160), new Color(0.2f, 0.3f, 0.4f));
         panel.SceneObject.AddComponent<RectMask>();
-        var big = Img(panel.SceneObject, "Masked", atlas.GetSprite("circle"), new Vector2(120, 40), new Vector2(200, 200), new Color(1, 0.85f, 0.3f));
-        Label(panel.SceneObject, "MaskedText", "被遮住的长文字 clipped text that runs past the panel", new Vector2(-30, 10), new Vector2(600, 30), 22, Color.White).Wrap = false;
-        var inner = Img(panel.SceneObject, "InnerMask", null, new Vector2(20, 60), new Vector2(120, 120), new Color(0.1f, 0.5f, 0.3f));
+        var big = UiBuild.Image(panel.SceneObject, "Masked", new Vector2(120, 40), new Vector2(200, 200), new Color(1, 0.85f, 0.3f), atlas.GetSprite("circle"));
+        UiBuild.Label(panel.SceneObject, "MaskedText", "被遮住的长文字 clipped text that runs past the panel", new Vector2(-30, 10), new Vector2(600, 30), 22, Color.White).Wrap = false;
+        var inner = UiBuild.Image(panel.SceneObject, "InnerMask", new Vector2(20, 60), new Vector2(120, 120), new Color(0.1f, 0.5f, 0.3f));
         inner.SceneObject.AddComponent<RectMask>();
-        Img(inner.SceneObject, "InnerMasked", atlas.GetSprite("square"), new Vector2(60, 60), new Vector2(150, 150), new Color(0.9f, 0.3f, 0.4f));
+        UiBuild.Image(inner.SceneObject, "InnerMasked", new Vector2(60, 60), new Vector2(150, 150), new Color(0.9f, 0.3f, 0.4f), atlas.GetSprite("square"));
 
         // Buttons in every state.
-        Label(canvasObj, "ButtonsCaption", "按钮 Buttons", new Vector2(40, 380), new Vector2(300, 30), 24, Gray);
-        var clicks = Label(canvasObj, "ClickCount", "点击次数 Clicks: 0", new Vector2(380, 384), new Vector2(300, 30), 22, Color.White);
+        UiBuild.Label(canvasObj, "ButtonsCaption", "按钮 Buttons", new Vector2(40, 380), new Vector2(300, 30), 24, Gray);
+        var clicks = UiBuild.Label(canvasObj, "ClickCount", "点击次数 Clicks: 0", new Vector2(380, 384), new Vector2(300, 30), 22, Color.White);
         int count = 0;
         string[] names = ["确定 OK", "按下 Pressed", "禁用 Disabled"];
         for (int i = 0; i < names.Length; i++)
         {
-            var b = MakeButton(canvasObj, $"Button{i}", names[i], new Vector2(40 + i * 170, 420), atlas.GetSprite("square"));
+            var b = UiBuild.Button(canvasObj, $"Button{i}", names[i], new Vector2(40 + i * 170, 420), new Vector2(150, 50), new Color(0.3f, 0.6f, 0.95f), 22, atlas.GetSprite("square"));
             if (i == 0) b.OnClick.AddListener(() => clicks.Text = $"点击次数 Clicks: {++count}");
             if (i == 1) b.ShowPressed(true);
             if (i == 2) b.Interactable = false;
         }
 
         // Slider.
-        Label(canvasObj, "SliderCaption", "滑动条 Slider", new Vector2(40, 490), new Vector2(300, 30), 24, Gray);
-        var sliderLabel = Label(canvasObj, "SliderValue", "", new Vector2(380, 522), new Vector2(200, 30), 24, Color.White);
+        UiBuild.Label(canvasObj, "SliderCaption", "滑动条 Slider", new Vector2(40, 490), new Vector2(300, 30), 24, Gray);
+        var sliderLabel = UiBuild.Label(canvasObj, "SliderValue", "", new Vector2(380, 522), new Vector2(200, 30), 24, Color.White);
         var slider = MakeSlider(canvasObj, new Vector2(40, 530), atlas);
         slider.OnValueChanged = v => sliderLabel.Text = $"值 {v:0.00}";
         slider.Value = 0.65f;
 
         // Text: wrapping, alignment, line spacing and a character the font lacks.
-        Label(canvasObj, "TextCaption", "文字 Text", new Vector2(700, 320), new Vector2(300, 30), 24, Gray);
-        var box = Img(canvasObj, "TextBox", null, new Vector2(700, 360), new Vector2(520, 150), new Color(0.18f, 0.2f, 0.26f));
-        var para = Label(box.SceneObject, "Paragraph", "自动换行的段落：The quick brown fox jumps over the lazy dog. 敏捷的棕色狐狸跳过了懒狗。", Vector2.Zero, new Vector2(520, 150), 24, Color.White);
+        UiBuild.Label(canvasObj, "TextCaption", "文字 Text", new Vector2(700, 320), new Vector2(300, 30), 24, Gray);
+        var box = UiBuild.Image(canvasObj, "TextBox", new Vector2(700, 360), new Vector2(520, 150), new Color(0.18f, 0.2f, 0.26f));
+        var para = UiBuild.Label(box.SceneObject, "Paragraph", "自动换行的段落：The quick brown fox jumps over the lazy dog. 敏捷的棕色狐狸跳过了懒狗。", Vector2.Zero, new Vector2(520, 150), 24, Color.White);
         para.SceneObject.GetComponent<RectNode>()!.Stretch(8);
         para.LineSpacing = 1.4f;
-        var centred = Label(canvasObj, "Centred", "居中 Centre", new Vector2(700, 520), new Vector2(250, 40), 26, new Color(0.5f, 0.9f, 1f));
+        var centred = UiBuild.Label(canvasObj, "Centred", "居中 Centre", new Vector2(700, 520), new Vector2(250, 40), 26, new Color(0.5f, 0.9f, 1f));
         centred.Alignment = TextAlignment.MiddleCenter;
-        Img(canvasObj, "CentredBack", null, new Vector2(700, 520), new Vector2(250, 40), new Color(1, 1, 1, 0.08f));
-        var right = Label(canvasObj, "Right", "右对齐 Right", new Vector2(970, 520), new Vector2(250, 40), 26, new Color(1f, 0.8f, 0.5f));
+        UiBuild.Image(canvasObj, "CentredBack", new Vector2(700, 520), new Vector2(250, 40), new Color(1, 1, 1, 0.08f));
+        var right = UiBuild.Label(canvasObj, "Right", "右对齐 Right", new Vector2(970, 520), new Vector2(250, 40), 26, new Color(1f, 0.8f, 0.5f));
         right.Alignment = TextAlignment.MiddleRight;
-        Label(canvasObj, "MissingGlyph", "缺字 Missing: \U0010FFFD \uFFFF end", new Vector2(700, 580), new Vector2(520, 40), 26, Color.White);
+        UiBuild.Label(canvasObj, "MissingGlyph", "缺字 Missing: \U0010FFFD \uFFFF end", new Vector2(700, 580), new Vector2(520, 40), 26, Color.White);
         return canvas;
     }
 
     private static readonly Color Gray = new(0.7f, 0.75f, 0.8f);
 
-    private static RectNode Node(SceneObject parent, string name, Vector2 pos, Vector2 size)
-    {
-        var o = new SceneObject(name);
-        o.SetParent(parent);
-        var node = o.AddComponent<RectNode>();
-        node.Place(Vector2.Zero, pos, size);
-        return node;
-    }
-
-    private static Image Img(SceneObject parent, string name, Sprite? sprite, Vector2 pos, Vector2 size, Color color)
-    {
-        var img = Node(parent, name, pos, size).SceneObject.AddComponent<Image>();
-        img.Sprite = sprite;
-        img.Color = color;
-        return img;
-    }
-
-    private static TextLabel Label(SceneObject parent, string name, string text, Vector2 pos, Vector2 size, float fontSize, Color color)
-    {
-        var label = Node(parent, name, pos, size).SceneObject.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Color = color;
-        return label;
-    }
-
-    private static Button MakeButton(SceneObject parent, string name, string text, Vector2 pos, Sprite? sprite)
-    {
-        var img = Img(parent, name, sprite, pos, new Vector2(150, 50), new Color(0.3f, 0.6f, 0.95f));
-        var button = img.SceneObject.AddComponent<Button>();
-        var label = Label(img.SceneObject, "Text", text, Vector2.Zero, Vector2.Zero, 22, Color.White);
-        label.SceneObject.GetComponent<RectNode>()!.Stretch();
-        label.Alignment = TextAlignment.MiddleCenter;
-        return button;
-    }
-
     private static Slider MakeSlider(SceneObject parent, Vector2 pos, SpriteAtlas atlas)
     {
-        var back = Img(parent, "Slider", null, pos, new Vector2(320, 16), new Color(0.25f, 0.25f, 0.3f));
+        var back = UiBuild.Image(parent, "Slider", pos, new Vector2(320, 16), new Color(0.25f, 0.25f, 0.3f));
         var slider = back.SceneObject.AddComponent<Slider>();
-        var fill = Img(back.SceneObject, "Fill", atlas.GetSprite("gradient"), Vector2.Zero, Vector2.Zero, Color.White);
+        var fill = UiBuild.Image(back.SceneObject, "Fill", Vector2.Zero, Vector2.Zero, Color.White, atlas.GetSprite("gradient"));
         fill.RaycastTarget = false;
         var fillNode = fill.SceneObject.GetComponent<RectNode>()!;
         fillNode.Stretch();
-        var handle = Img(back.SceneObject, "Handle", atlas.GetSprite("circle"), Vector2.Zero, new Vector2(32, 32), Color.White);
+        var handle = UiBuild.Image(back.SceneObject, "Handle", Vector2.Zero, new Vector2(32, 32), Color.White, atlas.GetSprite("circle"));
         var handleNode = handle.SceneObject.GetComponent<RectNode>()!;
         handleNode.AnchorMin = new Vector2(0, 0.5f);
         handleNode.AnchorMax = new Vector2(0, 0.5f);

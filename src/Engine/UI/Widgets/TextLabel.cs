@@ -118,8 +118,11 @@ public sealed class TextLabel : Graphic
         var atlas = Atlas!;
         float s = layout.Scale;
         var color = DrawColor;
-        foreach (var g in layout.Glyphs)
+        // An index loop: enumerating the read-only list would box an enumerator per label per frame.
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             var e = atlas.Get(g.Codepoint);
             var pen = screenRect.Min + new Vector2(g.X, g.Y) * scale;
             if (e.IsMissing)

@@ -14,7 +14,16 @@ public static class Constant
     }
 
     /// <summary>The project's data folder that the editor export of a starting board writes under.</summary>
-    public static string DataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
+    public static string DataPath { get; set; } = DefaultDataPath;
+
+    private static string DefaultDataPath => Path.Combine(AppContext.BaseDirectory, "data");
+
+    /// <summary>Back to the engine's persistent data folder and the default data folder (for tests).</summary>
+    internal static void Reset()
+    {
+        persistentDataPath = null;
+        DataPath = DefaultDataPath;
+    }
 
     /// <summary>The save file: the persistent data folder followed by "/save.dat".</summary>
     public static string SavePath => PersistentDataPath + "/save.dat";

@@ -1,6 +1,6 @@
 // Loading and saving of the mini-game state ("save.dat") and the editor export of a starting board.
-// A save that cannot be read is logged, kept beside the save as "save.dat.bad" and replaced by a new
-// player's state, so one broken file never stops the game from opening.
+// A save that cannot be read, or holds values out of range, is logged, kept beside the save as
+// "save.dat.bad" and replaced by a new player's state, so one broken file never stops the game from opening.
 using Engine.Platform;
 
 namespace MergeTwo;
@@ -17,11 +17,13 @@ public static class FileManager
     /// <summary>The state saved at <paramref name="path"/>, or a copy of the configuration's initial state.</summary>
     public static State GetState(Config? config, string path)
     {
-        if (File.Exists(path))
+        if (AtomicFile.Exists(path))
         {
             try
             {
-                return StateJson.Read(File.ReadAllBytes(path));
+                var saved = StateJson.Read(File.ReadAllBytes(path));
+                if (config != null) StateJson.CheckAgainst(saved, config);
+                return saved;
             }
             catch (Exception e) when (e is SaveFormatException or IOException or UnauthorizedAccessException)
             {
@@ -56,7 +58,7 @@ public static class FileManager
     {
         try
         {
-            Engine.Platform.AtomicFile.WriteAllBytes(path, StateJson.Write(state));
+            AtomicFile.WriteAllBytes(path, StateJson.Write(state));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -98,7 +100,7 @@ public static class FileManager
         }
         try
         {
-            Engine.Platform.AtomicFile.WriteAllBytes(target, text);
+            AtomicFile.WriteAllBytes(target, text);
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -2,8 +2,9 @@
 // The writer is explicit so the bytes are fixed: compact JSON, keys in declaration order, enumerations
 // as numbers. The reader fills a fresh State from the keys present (absent keys keep their defaults,
 // unknown keys are skipped) and rejects anything the writer could not have produced: wrong JSON types,
-// nulls where a value is required, numbers out of range, and a board that is not 9 x 7 with every
-// cell at its own address.
+// nulls where a value is required, numbers beyond 32 or 64 bits, a board that is not 9 x 7 with every
+// cell at its own address, item kinds that do not exist, negative levels, balances, capacities and
+// times, animations off the board, and (given the configuration) a room index past the last room.
 using System.Text.Json;
 
 namespace MergeTwo;
@@ -110,8 +111,59 @@ public static class StateJson
     {
         var state = ReadUnchecked(utf8);
         CheckBoard(state.ListField, "$.ListField");
-        if (state.CurrentRoom < 0) throw new SaveFormatException($"$.CurrentRoom: {state.CurrentRoom} is negative");
+        CheckRanges(state);
         return state;
+    }
+
+    /// <summary>Throws unless the state fits the configuration: its room index is at most the room count
+    /// (equal once every room is finished).</summary>
+    public static void CheckAgainst(State state, Config config)
+    {
+        if (state.CurrentRoom > config.Rooms.Count)
+            throw new SaveFormatException($"$.CurrentRoom: {state.CurrentRoom} is past the last of {config.Rooms.Count} rooms");
+    }
+
+    // The rules never make a balance, level, capacity or time negative, nor an item of a kind that does not exist.
+    private static void CheckRanges(State state)
+    {
+        NotNegative(state.Stars, "$.Stars");
+        NotNegative(state.Energy, "$.Energy");
+        NotNegative(state.CurrentRoom, "$.CurrentRoom");
+        for (var x = 0; x < state.ListField.Count; x++)
+            for (var y = 0; y < state.ListField[x].Icons.Count; y++)
+                CheckItem(state.ListField[x].Icons[y], $"$.ListField[{x}].Icons[{y}]");
+        for (var i = 0; i < state.IconToTake.Count; i++) CheckItem(state.IconToTake[i], $"$.IconToTake[{i}]");
+        if (state.FlyIconAnimation is { } fly)
+        {
+            CheckKind(fly.IconType, "$.FlyIconAnimation.IconType");
+            NotNegative(fly.Value, "$.FlyIconAnimation.Value");
+            OnBoard(fly.From, "$.FlyIconAnimation.From");
+            OnBoard(fly.To, "$.FlyIconAnimation.To");
+        }
+    }
+
+    private static void CheckItem(Icon icon, string path)
+    {
+        CheckKind(icon.IconType, path + ".IconType");
+        NotNegative(icon.Value, path + ".Value");
+        NotNegative(icon.Capacity, path + ".Capacity");
+        NotNegative(icon.RechargeTime, path + ".RechargeTime");
+    }
+
+    private static void CheckKind(IconType kind, string path)
+    {
+        if (!Enum.IsDefined(kind)) throw new SaveFormatException($"{path}: {(int)kind} is not an item kind");
+    }
+
+    private static void NotNegative(long value, string path)
+    {
+        if (value < 0) throw new SaveFormatException($"{path}: {value} is negative");
+    }
+
+    private static void OnBoard(Pos pos, string path)
+    {
+        if (pos.x < 0 || pos.x >= State.Columns || pos.y < 0 || pos.y >= State.Rows)
+            throw new SaveFormatException($"{path}: ({pos.x}, {pos.y}) is off the board");
     }
 
     /// <summary>Reads the JSON into a fresh <see cref="State"/> without checking the board's shape.</summary>

@@ -27,7 +27,7 @@ public static partial class Logic
         if (state.ClaimedOrders.Contains(order.ID) || !IsOrderReady(order, state)) return new List<Pos>();
         var taken = OrderCells(order, state);
         foreach (var cell in taken) Empty(cell);
-        state.Stars += order.OrderReward;
+        state.Stars = AddToBalance(state.Stars, order.OrderReward);
         state.ClaimedOrders.Add(order.ID);
         return taken.Select(c => c.Pos).ToList();
     }

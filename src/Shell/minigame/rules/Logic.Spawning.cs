@@ -30,7 +30,12 @@ public static partial class Logic
         target.IconType = drawn.IconType;
         state.FlyIconAnimation = new AnimationItem { From = source.Pos, To = target.Pos, IconType = drawn.IconType, Value = drawn.IconValue };
         source.Capacity -= 1;
-        if (source.Capacity == 0) source.RechargeTime = GetTimestamp() + config!.EnergyDelay;
+        if (source.Capacity == 0)
+        {
+            // A huge delay means "never" rather than a time that wraps into the past.
+            var now = GetTimestamp();
+            source.RechargeTime = now + Math.Min(config!.EnergyDelay, long.MaxValue - now);
+        }
         state.Energy -= 1;
     }
 

@@ -2,7 +2,8 @@
 // removal. Static operations over a State and the configuration; no state of its own besides the
 // injected random source and clock. Callers announce the changes on the event bus.
 // Configuration faults (reported by Config.Init) never turn into index errors here: a rule that
-// would read past a table changes nothing.
+// would read past a table changes nothing. Balances saturate instead of wrapping around: energy and
+// stars stay between 0 and the largest 32-bit number whatever a configuration grants.
 using Engine.Core;
 using Engine.Platform;
 
@@ -16,6 +17,13 @@ public static partial class Logic
 
     /// <summary>The wall clock that "now" is read from.</summary>
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Back to the machine's random source and clock, as in a fresh process (for tests).</summary>
+    internal static void Reset()
+    {
+        Random = new SharedRandomSource();
+        Clock = TimeProvider.System;
+    }
 
     // ---- items ----
 
@@ -111,9 +119,12 @@ public static partial class Logic
             return;
         }
         if (state.CellAt(icon.Pos) is not { } cell) return;
-        state.Energy += energyIconsValues[icon.Value];
+        state.Energy = AddToBalance(state.Energy, energyIconsValues[icon.Value]);
         Empty(cell);
     }
+
+    // A balance plus a grant, held between 0 and int.MaxValue.
+    private static int AddToBalance(int balance, int grant) => (int)Math.Clamp((long)balance + grant, 0, int.MaxValue);
 
     // ---- rewards ----
 

@@ -1,5 +1,6 @@
-// One crash report: when, which build and channel, which player, what failed and where. Written as a
-// small JSON file, one per crash, so a report is whole or absent.
+// One crash report: when, which build and channel, which player, what failed and where, and how often
+// the same failure (same kind, same stack) has happened this run. Written as a small JSON file, one
+// per distinct crash, so a report is whole or absent.
 using System.Text.Json;
 
 namespace Game.Logic;
@@ -14,7 +15,9 @@ public sealed record CrashReport(
     string Channel,
     string UserId,
     string Message,
-    string Stack)
+    string Stack,
+    int Count = 1,
+    DateTime? LastTimeUtc = null)
 {
     /// <summary>Where the failure came from: a logged behaviour exception.</summary>
     public const string FromMainThread = "main-thread";
@@ -41,6 +44,8 @@ public sealed record CrashReport(
             w.WriteString("userId", UserId);
             w.WriteString("message", Message);
             w.WriteString("stack", Stack);
+            w.WriteNumber("count", Count);
+            w.WriteString("lastTime", (LastTimeUtc ?? TimeUtc).ToString("O", System.Globalization.CultureInfo.InvariantCulture));
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
@@ -52,7 +57,9 @@ public sealed record CrashReport(
         using var doc = JsonDocument.Parse(json);
         var r = doc.RootElement;
         string S(string key) => r.TryGetProperty(key, out var v) ? v.GetString() ?? "" : "";
-        return new CrashReport(DateTime.Parse(S("time"), System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind),
-            S("source"), S("appId"), S("version"), S("buildVersion"), S("channel"), S("userId"), S("message"), S("stack"));
+        DateTime Time(string key) => DateTime.Parse(S(key), System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind);
+        var count = r.TryGetProperty("count", out var c) && c.TryGetInt32(out var n) ? n : 1;
+        return new CrashReport(Time("time"), S("source"), S("appId"), S("version"), S("buildVersion"), S("channel"), S("userId"),
+            S("message"), S("stack"), count, r.TryGetProperty("lastTime", out _) ? Time("lastTime") : null);
     }
 }

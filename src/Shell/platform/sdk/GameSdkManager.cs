@@ -1,8 +1,8 @@
 // The one place where the shell and the Lua game talk to the publisher's SDK. It starts the SDK during
 // start-up and copies the build's channels into the context when the SDK answers, forwards the game's
 // requests to the bridge, answers device and build facts, and relays the SDK's results to the Lua
-// object "SdkManager.Instance". SDK texts reach Lua only as call arguments, and the login token never
-// reaches a log. Main thread only.
+// object "SdkManager.Instance". SDK texts reach Lua only as call arguments, and no login result (the
+// token on success, the SDK's own text on failure) reaches a log on any path. Main thread only.
 using System.Globalization;
 using System.Text.Json;
 using Engine.Core;
@@ -29,7 +29,9 @@ public static class GameSdkManager
     private static AssetReportData? assetReportData;
 
     /// <summary>An identifier kept for the game scripts.</summary>
-    public static string appid = "42";
+    public static string appid = DefaultAppId;
+
+    private const string DefaultAppId = "42";
 
     /// <summary>Where Lua calls go; the Lua layer sets it once its state runs, else it comes from <see cref="LuaRelayProvider"/>.</summary>
     public static ISdkLuaRelay? LuaRelay { get => luaContext; set => luaContext = value; }
@@ -231,8 +233,10 @@ public static class GameSdkManager
     {
         if (luaContext == null && LuaRelayProvider != null) luaContext = LuaRelayProvider(ctx ??= GameContext.GetInstance());
         var relay = luaContext;
-        // The login success carries the token, so only its handler name is logged.
-        var shown = func == "OnSDKLoginSuccess" ? SdkLuaStatement.Target + ":" + func + "(...)" : SdkLuaStatement.Format(func, args);
+        // Login results may carry the token (a failure message is the SDK's own text, which may be the
+        // login data too), so only their handler names are logged.
+        var redacted = IsLoginResult(func);
+        var shown = redacted ? SdkLuaStatement.Target + ":" + func + "(...)" : SdkLuaStatement.Format(func, args);
         if (func != "OnSDKLoginSuccess") WebGLUtils.Log(shown);
         if (relay == null)
         {
@@ -240,7 +244,17 @@ public static class GameSdkManager
             return;
         }
         try { relay.Call(func, args); }
-        catch (Exception e) { WebGLUtils.LogError(shown + " failed: " + e.Message); }
+        catch (Exception e) { WebGLUtils.LogError(shown + " failed: " + (redacted ? WithoutArguments(e.Message, args) : e.Message)); }
+    }
+
+    private static bool IsLoginResult(string func) => func is "OnSDKLoginSuccess" or "OnSDKLoginFailed";
+
+    // A Lua error may quote what it was given: each argument long enough to be a secret is cut out of the message.
+    private static string WithoutArguments(string message, string[] args)
+    {
+        foreach (var arg in args.Where(a => a is { Length: >= 4 }).OrderByDescending(a => a.Length))
+            message = message.Replace(arg, "(...)", StringComparison.Ordinal);
+        return message;
     }
 
     // ---- crash reporting ----
@@ -295,18 +309,13 @@ public static class GameSdkManager
         initAnswered = false;
         assetReportData = null;
         LuaRelayProvider = null;
+        appid = DefaultAppId;
     }
 
     private static string Code(int code) => code.ToString(CultureInfo.InvariantCulture);
-    private static string Flag(bool value) => value ? "True" : "False";
+    // The flag's text form, "True" or "False".
+    private static string Flag(bool value) => value.ToString(CultureInfo.InvariantCulture);
 
-    // The JSON reader's text form: strings as they are, numbers as their decimal text.
-    private static string TextOf(JsonElement v) => v.ValueKind switch
-    {
-        JsonValueKind.String => v.GetString() ?? "",
-        JsonValueKind.Null or JsonValueKind.Undefined => "",
-        JsonValueKind.True => "True",
-        JsonValueKind.False => "False",
-        _ => v.GetRawText(),
-    };
+    // The JSON reader's text form: strings as they are, numbers as written, "True"/"False", null as "".
+    private static string TextOf(JsonElement v) => v.ToString();
 }

@@ -31,7 +31,7 @@ public static class FileContext
     {
         ArgumentNullException.ThrowIfNull(onCompleted);
         var local = LocalResFile(fileName);
-        if (File.Exists(local)) onCompleted(File.ReadAllBytes(local));
+        if (AtomicFile.Exists(local)) onCompleted(File.ReadAllBytes(local));
         else ReadDataFromStreamAssetsAsync(fileName, onCompleted);
     }
 

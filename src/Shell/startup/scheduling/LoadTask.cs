@@ -43,7 +43,7 @@ public sealed class LoadTask
     {
         var task = new LoadTask(null, path, completed, failure);
         var streaming = PathContext.StreamingAssetPath ?? Folders.StreamingAssets.Replace('\\', '/');
-        if (PathContext.LocalResPath != null && File.Exists(PathContext.LocalResPath + "/" + path))
+        if (PathContext.LocalResPath != null && AtomicFile.Exists(PathContext.LocalResPath + "/" + path))
             task.root = "file:///" + PathContext.LocalResPath;
         else if (Application.Platform == RuntimePlatform.IPhonePlayer)
             task.root = "file:///" + streaming;

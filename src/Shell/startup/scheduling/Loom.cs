@@ -13,8 +13,10 @@ namespace Shell.Startup;
 /// <summary>Main-thread queue and bounded thread-pool runner.</summary>
 public sealed class Loom : Behaviour
 {
+    private const int DefaultMaxThreads = 8;
+
     /// <summary>Most thread-pool jobs that run at once.</summary>
-    public static int maxThreads = 8;
+    public static int maxThreads = DefaultMaxThreads;
     private static int numThreads;
     private static Loom? current;
     private static bool initialized;
@@ -187,6 +189,7 @@ public sealed class Loom : Behaviour
     {
         current = null;
         initialized = false;
+        maxThreads = DefaultMaxThreads;
         lock (actions) actions.Clear();
         lock (delayed) delayed.Clear();
         Interlocked.Exchange(ref gameTimeBits, 0);

@@ -11,6 +11,9 @@ public sealed class BaseSetting
     /// <summary>Name of the packaged resource.</summary>
     public const string ResourceName = "base_setting";
 
+    /// <summary>The packaged file as errors name it.</summary>
+    public const string FileName = "base_setting.json";
+
     private readonly string checkApkPath;
     private readonly bool isDebug;
     private readonly long apkVersion = 0;
@@ -24,21 +27,13 @@ public sealed class BaseSetting
     private readonly string vexlinCdnPathPkg1;
     private readonly string vexlinCdnPathPkg2;
 
-    /// <summary>Parses the JSON text; a missing required key or a text that is not an object throws naming it.</summary>
+    /// <summary>Parses the JSON text; a missing or repeated key, or a text that is not an object, throws naming it.</summary>
     public BaseSetting(string content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        JsonDocument document;
-        try { document = JsonDocument.Parse(content); }
-        catch (JsonException e)
-        {
-            throw new BaseSettingException(null, $"{ResourceName} is not valid JSON: {e.Message}", e);
-        }
-        using (document)
+        using (var document = SettingsJson.ParseObject(content, FileName))
         {
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new BaseSettingException(null, $"{ResourceName} must be a JSON object, not {root.ValueKind}");
             checkApkPath = Required(root, "check_apk_path");
             isDebug = Required(root, "debug") == "true";
             checkApk = Required(root, "check_apk") == "true";
@@ -71,5 +66,5 @@ public sealed class BaseSetting
     private static string Required(JsonElement root, string key) =>
         root.TryGetProperty(key, out var value)
             ? value.ToString()
-            : throw new BaseSettingException(key, $"{ResourceName} is missing the required key \"{key}\"");
+            : throw new BaseSettingException(key, $"{FileName} is missing the required key \"{key}\"");
 }

@@ -22,6 +22,9 @@ public static class PackagedText
     /// <summary>Returns to the resources beside the executable.</summary>
     internal static void Reset() => resources = null;
 
+    /// <summary>The file that holds the resource <paramref name="name"/>, or null when none is packaged.</summary>
+    public static string? FindFile(string name) => Resources.FindFile(name);
+
     /// <summary>The text of the resource <paramref name="name"/>, or null when none is packaged.</summary>
     public static string? Load(string name) => Resources.LoadText(name)?.Text;
 }

@@ -1,9 +1,11 @@
-// The shell's settings: the packaged "base_setting" with one override layer on top. Overrides come
-// from a JSON object in "base_setting.override.json" beside the packaged file and from command-line
-// flags "--setting key=value" (flags win over the file). Each override replaces the key it names;
-// flag values are JSON strings, so "--setting debug=true" turns the debug flag on as the file's
-// string "true" would. The same merged object carries the keys and secrets (see ShellSecrets).
-using System.Text.Json;
+// The shell's settings: the packaged "base_setting" with one override layer on top. Overrides come,
+// from weakest to strongest, from a JSON object in "base_setting.override.json" beside the packaged
+// file, from environment variables "SHELL_SETTING_<key>" and from command-line flags
+// "--setting key=value". Each override replaces the key it names; environment and flag values are
+// JSON strings, so "--setting debug=true" turns the debug flag on as the file's string "true" would.
+// The same merged object carries the keys and secrets (see ShellSecrets); secrets belong in the file
+// or the environment, since a command line is visible to every user of the machine.
+using System.Collections;
 using System.Text.Json.Nodes;
 
 namespace Shell.Startup;
@@ -14,8 +16,8 @@ public static class ShellSettings
     /// <summary>File name of the override layer, next to the packaged settings.</summary>
     public const string OverrideFileName = "base_setting.override.json";
 
-    /// <summary>The command-line flag of one override.</summary>
-    public const string Flag = "--setting";
+    /// <summary>Prefix of the environment variables that override one setting each, e.g. "SHELL_SETTING_script_key".</summary>
+    public const string EnvironmentPrefix = "SHELL_SETTING_";
 
     /// <summary>The built-in language package endpoint, used when the settings name none.</summary>
     public const string DefaultLanguageUrl = "http://127.0.0.1:17800/reg/lang";
@@ -26,27 +28,6 @@ public static class ShellSettings
     /// <summary>What the settings resolved to.</summary>
     public sealed record Loaded(string? BaseSettingText, ShellSecrets Secrets);
 
-    /// <summary>Takes every "--setting key=value" (or "--setting=key=value") from the arguments; a malformed one throws.</summary>
-    public static void ParseCommandLine(IReadOnlyList<string> args)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        for (var i = 0; i < args.Count; i++)
-        {
-            string? pair = null;
-            if (args[i] == Flag)
-            {
-                if (i + 1 >= args.Count) throw new ArgumentException($"{Flag} needs key=value");
-                pair = args[++i];
-            }
-            else if (args[i].StartsWith(Flag + "=", StringComparison.Ordinal)) pair = args[i][(Flag.Length + 1)..];
-            if (pair == null) continue;
-            var equals = pair.IndexOf('=');
-            if (equals <= 0) throw new ArgumentException($"{Flag} needs key=value, not '{pair}'");
-            flagOverrides.Add(new(pair[..equals].Trim(), pair[(equals + 1)..]));
-        }
-        loaded = null;
-    }
-
     /// <summary>Adds one override as if it came from a "--setting key=value" flag.</summary>
     public static void AddOverride(string key, string value)
     {
@@ -55,7 +36,8 @@ public static class ShellSettings
         loaded = null;
     }
 
-    /// <summary>The settings of this process, read once from the packaged file, the override file and the flags.</summary>
+    /// <summary>The settings of this process, read once from the packaged file, the override file, the environment and the flags.</summary>
+    /// <exception cref="BaseSettingException">A settings file or override is unusable; the message names the file and the problem.</exception>
     public static Loaded Current => loaded ??= Load();
 
     /// <summary>The keys and secrets of this process.</summary>
@@ -70,17 +52,48 @@ public static class ShellSettings
 
     private static Loaded Load()
     {
-        var packaged = PackagedText.Load(BaseSetting.ResourceName);
-        var overridePath = Path.Combine(PackagedText.Root, OverrideFileName);
-        var overrideText = File.Exists(overridePath) ? File.ReadAllText(overridePath) : null;
-        return Compose(packaged, overrideText, flagOverrides);
+        string? packagedPath, overridePath;
+        try
+        {
+            packagedPath = PackagedText.FindFile(BaseSetting.ResourceName);
+            overridePath = Path.Combine(PackagedText.Root, OverrideFileName);
+            if (!File.Exists(overridePath)) overridePath = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BaseSettingException(null, $"the settings folder {PackagedText.Root} cannot be read: {e.Message}", e);
+        }
+        var packaged = packagedPath == null ? null : SettingsJson.ReadFile(packagedPath, BaseSetting.FileName);
+        var overrideText = overridePath == null ? null : SettingsJson.ReadFile(overridePath, OverrideFileName);
+        return Compose(packaged, overrideText, EnvironmentOverrides(), flagOverrides);
     }
 
+    /// <summary>The overrides the environment variables of this process carry, by key in ordinal order.</summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> EnvironmentOverrides()
+    {
+        var found = new List<KeyValuePair<string, string>>();
+        foreach (DictionaryEntry variable in Environment.GetEnvironmentVariables())
+        {
+            if (variable.Key is not string name || name.Length <= EnvironmentPrefix.Length
+                || !name.StartsWith(EnvironmentPrefix, StringComparison.Ordinal)) continue;
+            found.Add(new(name[EnvironmentPrefix.Length..], variable.Value as string ?? ""));
+        }
+        found.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return found;
+    }
+
+    /// <summary>Merges the packaged text with the override file and the flags (no environment).</summary>
+    public static Loaded Compose(string? packaged, string? overrideText, IEnumerable<KeyValuePair<string, string>> flags) =>
+        Compose(packaged, overrideText, [], flags);
+
     /// <summary>
-    /// Merges the packaged text with the override file and the flags. Without a packaged text the
-    /// result has none either (the shell then runs on its defaults), but the secrets still follow the overrides.
+    /// Merges the packaged text with the override file, then the environment, then the flags, each
+    /// winning over the one before. Without a packaged text the result has none either (the shell then
+    /// runs on its defaults), but the secrets still follow the overrides.
     /// </summary>
-    public static Loaded Compose(string? packaged, string? overrideText, IEnumerable<KeyValuePair<string, string>> flags)
+    /// <exception cref="BaseSettingException">A text is not a JSON object, repeats a key, is too large, or a secret has the wrong form.</exception>
+    public static Loaded Compose(string? packaged, string? overrideText,
+        IEnumerable<KeyValuePair<string, string>> environment, IEnumerable<KeyValuePair<string, string>> flags)
     {
         var overrides = new JsonObject();
         if (overrideText != null)
@@ -88,35 +101,20 @@ public static class ShellSettings
             foreach (var (key, value) in ParseObject(overrideText, OverrideFileName))
                 overrides[key] = value?.DeepClone();
         }
+        foreach (var (key, value) in environment) overrides[key] = JsonValue.Create(value);
         foreach (var (key, value) in flags) overrides[key] = JsonValue.Create(value);
 
-        JsonObject? merged = null;
-        if (packaged != null)
-        {
-            // Without overrides the packaged text goes on unchanged, so its own faults are reported as they are.
-            if (overrides.Count == 0)
-            {
-                merged = TryParseObject(packaged);
-                return new Loaded(packaged, ShellSecrets.From(merged));
-            }
-            merged = ParseObject(packaged, BaseSetting.ResourceName);
-            foreach (var (key, value) in overrides) merged[key] = value?.DeepClone();
-            return new Loaded(merged.ToJsonString(), ShellSecrets.From(merged));
-        }
-        return new Loaded(null, ShellSecrets.From(overrides));
+        if (packaged == null) return new Loaded(null, ShellSecrets.From(overrides));
+        var merged = ParseObject(packaged, BaseSetting.FileName);
+        // Without overrides the packaged text goes on unchanged, so its own faults are reported as they are.
+        if (overrides.Count == 0) return new Loaded(packaged, ShellSecrets.From(merged));
+        foreach (var (key, value) in overrides) merged[key] = value?.DeepClone();
+        return new Loaded(merged.ToJsonString(), ShellSecrets.From(merged));
     }
 
     private static JsonObject ParseObject(string text, string source)
     {
-        JsonNode? node;
-        try { node = JsonNode.Parse(text); }
-        catch (JsonException e) { throw new BaseSettingException(null, $"{source} is not valid JSON: {e.Message}", e); }
-        return node as JsonObject ?? throw new BaseSettingException(null, $"{source} must be a JSON object");
-    }
-
-    private static JsonObject? TryParseObject(string text)
-    {
-        try { return JsonNode.Parse(text) as JsonObject; }
-        catch (JsonException) { return null; }
+        using var document = SettingsJson.ParseObject(text, source);
+        return JsonObject.Create(document.RootElement.Clone())!;
     }
 }

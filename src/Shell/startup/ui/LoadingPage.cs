@@ -32,8 +32,8 @@ public sealed class LoadingPage : ICompletable
     private long startTime;
     private Bundle? viewAb;
 
-    /// <summary>Source of the background pick; tests replace it.</summary>
-    public Random Random { get; set; } = new();
+    /// <summary>Source of the background pick: the runtime's random source unless set.</summary>
+    public Random? Random { get; set; }
 
     public SceneObject? Panel => panel is { IsDestroyed: false } ? panel : null;
     public Image? SliProgress => m_SliProgress ??= Widget<Image>("Main/ProgressBar");
@@ -153,7 +153,10 @@ public sealed class LoadingPage : ICompletable
         EngineLog.Info(string.Format("加载随机启动页[{0}] 是否有值[{1}]", text, has ? "True" : "False"));
         if (string.IsNullOrEmpty(text)) return;
         var entries = text.Split(',');
-        string path = entries[Random.Next(0, entries.Length)];
+        // Without a running engine there is no page to draw the picture on.
+        var random = Random ?? Panel?.Runtime.Random ?? Runtime.Current?.Random;
+        if (random == null) return;
+        string path = entries[random.Next(0, entries.Length)];
         try
         {
             var bundle = Bundle.LoadFromFile(path);

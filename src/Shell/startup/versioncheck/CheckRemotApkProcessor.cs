@@ -137,8 +137,9 @@ public sealed class CheckRemotApkProcessor
         Log.Info(string.Format(CultureInfo.InvariantCulture, "检查APK版本失败[{0}],Message[{1}]", checkPath, msg));
         var failed = T.TI18N("IDS_SHELL_CHECK_CLIENT_FAILED");
         ShowMessage(failed);
-        // Cancel has no action of its own, so it ends the application as well.
+        // Cancel has no action of its own (an earlier dialog's is dropped), so it ends the application as well.
         alert.OnSumbitClickEvent = Utils.RestartApplication;
+        alert.OnCancelClickEvent = null;
         alert.SetTipsTxt(failed);
         alert.Show();
     }

@@ -113,6 +113,17 @@ public sealed class SaveFileTests : MiniGameTestBase
         Assert.Equal(StateJson.Write(GoldenState()), StateJson.Write(FileManager.GetState(Build(), SavePath)));
     }
 
+    [Fact]
+    public void What_a_killed_save_left_behind_goes_when_the_save_is_next_opened()
+    {
+        FileManager.SaveState(GoldenState(), SavePath);
+        var leftover = SavePath + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        File.WriteAllText(leftover, "{\"ListField\":[");
+
+        Assert.Equal(12, FileManager.GetState(Build(), SavePath).Stars);
+        Assert.Empty(Directory.GetFiles(Folder, "*.tmp"));
+    }
+
     public static TheoryData<string, string> CorruptSaves()
     {
         var golden = Encoding.UTF8.GetString(StateJson.Write(GoldenState()));
@@ -135,6 +146,15 @@ public sealed class SaveFileTests : MiniGameTestBase
             { "six rows", Encoding.UTF8.GetString(StateJson.Write(six)) },
             { "cell at the wrong place", golden.Replace("\"Pos\":{\"x\":3,\"y\":4}", "\"Pos\":{\"x\":4,\"y\":3}") },
             { "negative room", golden.Replace("\"CurrentRoom\":1", "\"CurrentRoom\":-1") },
+            { "room past the last", golden.Replace("\"CurrentRoom\":1", "\"CurrentRoom\":2147483647") },
+            { "unknown item kind", golden.Replace("\"IconType\":1000,\"Pos\":{\"x\":0,\"y\":0},\"Capacity\":0", "\"IconType\":9999,\"Pos\":{\"x\":0,\"y\":0},\"Capacity\":0") },
+            { "negative level", golden.Replace("{\"Value\":1,\"IconType\":2,\"Pos\":{\"x\":3,\"y\":4}", "{\"Value\":-1,\"IconType\":2,\"Pos\":{\"x\":3,\"y\":4}") },
+            { "negative energy", golden.Replace("\"Energy\":34", "\"Energy\":-34") },
+            { "negative stars", golden.Replace("\"Stars\":12", "\"Stars\":-2147483648") },
+            { "negative capacity", golden.Replace("\"Capacity\":7", "\"Capacity\":-7") },
+            { "negative recharge time", golden.Replace("\"RechargeTime\":5000000000", "\"RechargeTime\":-5000000000") },
+            { "unknown queued kind", golden.Replace("\"IconToTake\":[{\"Value\":1,\"IconType\":1000", "\"IconToTake\":[{\"Value\":1,\"IconType\":-4") },
+            { "animation off the board", golden.Replace("\"To\":{\"x\":3,\"y\":4}", "\"To\":{\"x\":3,\"y\":70}") },
         };
     }
 
@@ -163,6 +183,8 @@ public sealed class SaveFileTests : MiniGameTestBase
         Assert.Contains("$.ListField[3].Icons[4].Pos", e.Message);
         e = Assert.Throws<SaveFormatException>(() => StateJson.Read(Encoding.UTF8.GetBytes(golden.Replace("\"Energy\":34", "\"Energy\":true"))));
         Assert.Equal("$.Energy: expected a number, found a boolean", e.Message);
+        e = Assert.Throws<SaveFormatException>(() => StateJson.Read(Encoding.UTF8.GetBytes(golden.Replace("{\"Value\":1,\"IconType\":2,", "{\"Value\":1,\"IconType\":9999,"))));
+        Assert.Equal("$.ListField[3].Icons[4].IconType: 9999 is not an item kind", e.Message);
     }
 
     [Fact]

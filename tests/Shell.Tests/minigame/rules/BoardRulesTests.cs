@@ -173,6 +173,38 @@ public sealed class BoardRulesTests : MiniGameTestBase
         Assert.Equal((7, IconType.Energy), (state.Energy, tooHigh.IconType));
     }
 
+    [Theory]
+    [InlineData("energy item near the top", int.MaxValue - 3, 10, int.MaxValue)]
+    [InlineData("energy item at the top", int.MaxValue, 1, int.MaxValue)]
+    [InlineData("negative grant below zero", 2, -5, 0)]
+    public void Energy_saturates_instead_of_wrapping(string _, int energy, int grant, int expected)
+    {
+        var state = EmptyState(energy: energy);
+        var item = Put(state, 3, 3, IconType.Energy, 0);
+        Logic.UseEnergyIcon(item, [grant], state);
+        Assert.Equal((expected, IconType.None), (state.Energy, item.IconType));
+    }
+
+    [Fact]
+    public void Order_rewards_saturate_the_stars_and_an_endless_recharge_stays_in_the_future()
+    {
+        var state = EmptyState(energy: 1);
+        state.Stars = int.MaxValue - 1;
+        Put(state, 0, 0, IconType.Cake, 1);
+        Put(state, 0, 1, IconType.Cake, 1);
+        Logic.ClaimOrder(config.Orders[0], state);
+        Assert.Equal(int.MaxValue, state.Stars);
+
+        var fridge = Put(state, 2, 3, IconType.Fridge, 1, capacity: 1);
+        var endless = new List<IconTypeConfig> { new() { IconType = IconType.Fridge, EnergyDelay = long.MaxValue, SpawnerCapacities = { 1, 1 },
+            IconsToSpawn = { new SpawnableIcon { IconType = IconType.Cake, Weight = 1 } } } };
+        Logic.SpawnIcon(fridge, state, endless);
+        Assert.Equal(long.MaxValue, fridge.RechargeTime);
+        var recharged = new List<Pos>();
+        Logic.TryRechargeIcons(state, endless, recharged);
+        Assert.Empty(recharged);
+    }
+
     [Fact]
     public void Rewards_queue_clones_and_are_placed_one_at_a_time_while_there_is_room()
     {

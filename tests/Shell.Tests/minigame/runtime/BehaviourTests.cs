@@ -10,7 +10,7 @@ namespace Shell.Tests.MiniGame;
 
 public sealed class BehaviourTests : MiniGameTestBase
 {
-    private readonly HeadlessHost host = new();
+    private readonly GameHost host = new();
 
     public override void Dispose()
     {

@@ -32,7 +32,7 @@ public class SdkRelayTests : SdkTestBase
         Assert.Matches("^[1-9][0-9]{8}$", uid);
         Assert.Equal(("tester", "", "u" + uid), (user, extension, union));
         Assert.Matches("^[0-9a-f]{32}$", token);
-        Assert.Equal(new DateTimeOffset(Host.Clock.UtcNow).ToUnixTimeSeconds().ToString(), timestamp);
+        Assert.Equal(new DateTimeOffset(Host.ManualClock.UtcNow).ToUnixTimeSeconds().ToString(), timestamp);
         // The panel shows only a preview, and no line of any log route carries the token.
         Assert.DoesNotContain(token, panel.TokenLabel.Text);
         Assert.DoesNotContain(Texts(Logs.Entries), l => l.Contains(token));
@@ -49,8 +49,28 @@ public class SdkRelayTests : SdkTestBase
         Host.Step();
 
         Assert.Equal([("OnSDKLoginFailed", "用户取消登录")], Lua.Calls.Select(c => (c.Handler, Assert.Single(c.Args))));
-        Assert.Contains("SdkManager.Instance:OnSDKLoginFailed('用户取消登录')", Texts(Logs.Entries));
+        Assert.Contains("SdkManager.Instance:OnSDKLoginFailed(...)", Texts(Logs.Entries));
         Assert.Null(Device.LoginPanel);
+    }
+
+    public static TheoryData<string> LoginFailurePaths => new() { "relayed", "lua error quoting it", "no lua state yet" };
+
+    [Theory, MemberData(nameof(LoginFailurePaths))]
+    public void A_failed_login_reaches_the_game_whole_and_no_log_line_of_any_path_holds_its_message(string path)
+    {
+        const string message = """{"token":"7f3a9c0d1e2b4a5f"}""";
+        InitAndAnswer();
+        VaroSDK.instance.ShowLog();
+        if (path == "lua error quoting it") Lua.FailWith = $"game/sdk.lua:12: bad login data {message}\nstack traceback: [C]: in ?";
+        if (path == "no lua state yet") GameSdkManager.LuaRelay = null;
+
+        VaroSDK.instance.OnMsg(new System.Text.Json.Nodes.JsonObject { ["Id"] = VaroProtoCode.loginCode, ["Code"] = 0, ["Msg"] = message }.ToJsonString());
+
+        if (path != "no lua state yet") Assert.Equal([("OnSDKLoginFailed", message)], Lua.Calls.Select(c => (c.Handler, Assert.Single(c.Args))));
+        var lines = Texts(Logs.Entries);
+        Assert.DoesNotContain(lines, l => l.Contains("7f3a9c0d1e2b4a5f"));
+        Assert.Contains(lines, l => l.Contains("SdkManager.Instance:OnSDKLoginFailed(...)"));
+        if (path == "lua error quoting it") Assert.Contains(lines, l => l.Contains("game/sdk.lua:12: bad login data (...)"));
     }
 
     [Theory]
@@ -60,9 +80,9 @@ public class SdkRelayTests : SdkTestBase
     public void Sdk_texts_reach_the_game_unchanged_as_arguments_and_are_logged_as_escaped_literals(string text, string literal)
     {
         GameSdkManager.OnLoginCb(false, text);
-        var (handler, args) = Assert.Single(Lua.Calls);
-        Assert.Equal(("OnSDKLoginFailed", text), (handler, Assert.Single(args)));
-        Assert.Contains("SdkManager.Instance:OnSDKLoginFailed(" + literal + ")", Texts(Logs.Entries));
+        GameSdkManager.OnGetSdkServiceData(7, text);
+        Assert.Equal([("OnSDKLoginFailed", text), ("OnGetSdkServiceData", "7\n" + text)], Lua.Calls.Select(c => (c.Handler, string.Join("\n", c.Args))));
+        Assert.Contains("SdkManager.Instance:OnGetSdkServiceData('7'," + literal + ")", Texts(Logs.Entries));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace Shell.Tests.Platform;
 
 public abstract class SdkTestBase : IDisposable
 {
-    protected readonly HeadlessHost Host;
+    protected readonly GameHost Host;
     protected readonly LogCapture Logs;
     protected readonly string Temp;
     protected readonly RecordingRelay Lua = new();
@@ -26,7 +26,7 @@ public abstract class SdkTestBase : IDisposable
         Application.Platform = RuntimePlatform.Android;
         Application.Facts.ExitAction = _ => { };
         EngineLog.ToConsole = false;
-        Host = new HeadlessHost();
+        Host = new GameHost();
         Logs = new LogCapture();
         GameSdkManager.LuaRelay = Lua;
     }
@@ -44,24 +44,7 @@ public abstract class SdkTestBase : IDisposable
         return () => fired;
     }
 
-    protected static void ResetStatics()
-    {
-        Application.Reset();
-        Folders.Reset();
-        DeviceInfo.Reset();
-        GameContext.ResetInstance();
-        ShellSettings.Reset();
-        GameSdkManager.ResetForTests();
-        VaroSDK.ResetForTests();
-        VaroSDKBase.ResetCallbacks();
-        SdkJavaObjects.Reset();
-        CrashReporter.ResetForTests();
-        DesktopSdkSide.Script = new DesktopSdkScript();
-        VR.Utils._IsLog = false;
-        CSVersion.ChannelId = "109";
-        CSVersion.SubChannelId = "1";
-        CSVersion.DevChannelId = "0";
-    }
+    protected static void ResetStatics() => Shell.ProcessState.ResetAll();
 
     public void Dispose()
     {

@@ -1,17 +1,15 @@
 // Fresh start-up state for the request and version-check tests: the shipped first scene run up to
 // its chain's end, so the context has its loader, main camera, loading page and bound alert dialog;
-// quitting is counted instead of ending the process, and the engine's default time-out is restored.
-using Engine.Net;
+// quitting is counted instead of ending the process.
 using Game.Logic;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;
 
-public abstract class HttpTestBase : StartupTestBase, IDisposable
+public abstract class HttpTestBase : StartupTestBase
 {
     protected readonly GameContext Ctx;
     protected int Exits;
-    private readonly int defaultTimeout = WebRequest.DefaultTimeoutSeconds;
 
     protected HttpTestBase()
     {
@@ -63,12 +61,5 @@ public abstract class HttpTestBase : StartupTestBase, IDisposable
         var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         return port;
-    }
-
-    public new void Dispose()
-    {
-        WebRequest.DefaultTimeoutSeconds = defaultTimeout;
-        CheckRemotApkProcessor.PackageVersion = null;
-        base.Dispose();
     }
 }

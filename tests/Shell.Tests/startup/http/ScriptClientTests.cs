@@ -26,7 +26,7 @@ public class ScriptClientTests : HttpTestBase, IAsyncLifetime, IClassFixture<Exa
     public void A_signed_post_is_accepted_and_a_failed_one_is_retried_as_the_same_post()
     {
         UseResourceFolder();
-        ShellSettings.ParseCommandLine(["--setting", ShellSecrets.SigningSecretName + "=" + Secret]);
+        ShellSettings.AddOverride(ShellSecrets.SigningSecretName, Secret);
         server.Faults.Set("/notice", Fault.Status(503).ForNext(1));
         var client = new ShellHttpClient();
         var sign = client.GetSign("109", 1700000000, "玩家01");

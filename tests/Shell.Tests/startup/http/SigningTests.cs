@@ -42,7 +42,7 @@ public class SigningTests : StartupTestBase
 
         UseResourceFolder();
         const string other = "ffeeddccbbaa99887766554433221100";
-        ShellSettings.ParseCommandLine(["--setting", "signing_secret=" + other]);
+        ShellSettings.AddOverride("signing_secret", other);
         Assert.Equal(PythonMd5(channel + time + account + other), new HttpBytesClient().GetSign(channel, time, account));
     }
 

@@ -23,7 +23,6 @@ public sealed class LanguageProcessorTests : StartupTestBase, IClassFixture<Lang
     {
         this.server = server;
         server.Reset();
-        LanguageProcessor.ResetForTests();
         PathContext.Initialize();
         ctx = GameContext.GetInstance();
         ctx.CurLanguage = Language;

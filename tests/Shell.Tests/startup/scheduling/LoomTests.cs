@@ -109,6 +109,9 @@ public class LoomTests : StartupTestBase
         var callers = Enumerable.Range(0, 12).Select(c => new Thread(() =>
         {
             for (int i = 0; i < 3; i++)
+            {
+                // Each job keeps its own number: the loop variable has moved on by the time a job runs.
+                int job = i;
                 Loom.RunAsync(() =>
                 {
                     int now = Interlocked.Increment(ref running);
@@ -117,8 +120,9 @@ public class LoomTests : StartupTestBase
                     Thread.Sleep(20);
                     Interlocked.Decrement(ref running);
                     Interlocked.Increment(ref done);
-                    if (i % 2 == 0) throw new InvalidOperationException("job failed");
+                    if (job % 2 == 0) throw new InvalidOperationException("job failed");
                 });
+            }
         })).ToList();
         callers.ForEach(t => t.Start());
         callers.ForEach(t => t.Join());
@@ -126,6 +130,8 @@ public class LoomTests : StartupTestBase
         Assert.Equal(36, done);
         Assert.InRange(most, 1, 8);
         Assert.Equal(0, Loom.RunningJobs);
+        // Jobs 0 and 2 of every caller failed, and each failure was logged, not lost.
+        Assert.Equal(24, Logs.Entries.Count(e => e.Level == LogLevel.Exception && e.Message.Contains("job failed")));
     }
 
     [Fact]

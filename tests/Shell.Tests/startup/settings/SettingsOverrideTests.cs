@@ -7,13 +7,20 @@ public class SettingsOverrideTests : StartupTestBase
     private void WritePackaged(string text) => File.WriteAllText(Path.Combine(PackagedText.Root, "base_setting.json"), text);
     private void WriteOverride(string text) => File.WriteAllText(Path.Combine(PackagedText.Root, ShellSettings.OverrideFileName), text);
 
+    // Reads the flags as the shell's entry does and adds their overrides.
+    private static void ApplyFlags(params string[] args)
+    {
+        var options = ShellCommandLine.Parse(args, TextWriter.Null, TextWriter.Null).Options!;
+        foreach (var (key, value) in options.Settings) ShellSettings.AddOverride(key, value);
+    }
+
     [Fact]
     public void The_override_file_replaces_endpoints_and_flags_win_over_it()
     {
         UseResourceFolder();
         WritePackaged(BaseSettingTests.Complete().ToJsonString());
         WriteOverride("""{ "check_apk_path": "http://127.0.0.1:5000", "cdn_path_pkg1": "http://127.0.0.1:5000/cdn" }""");
-        ShellSettings.ParseCommandLine(["--headless", "--setting", "cdn_path_pkg1=http://127.0.0.1:6000/cdn", "--setting=debug=true"]);
+        ApplyFlags("--headless", "--setting", "cdn_path_pkg1=http://127.0.0.1:6000/cdn", "--setting=debug=true");
 
         var ctx = GameContext.GetInstance();
         ctx.ReadBaseSetting();
@@ -55,7 +62,7 @@ public class SettingsOverrideTests : StartupTestBase
     {
         UseResourceFolder();
         WriteOverride("""{ "signing_secret": "0123456789abcdef0123456789abcdef", "bundle_filler_length": 16 }""");
-        ShellSettings.ParseCommandLine(["--setting", "script_key=abcdefgh12345678", "--setting", "bundle_byte_mask=7"]);
+        ApplyFlags("--setting", "script_key=abcdefgh12345678", "--setting", "bundle_byte_mask=7");
         var secrets = ShellSettings.Secrets;
         Assert.Null(ShellSettings.Current.BaseSettingText);
         Assert.Equal("abcdefgh12345678", secrets.ScriptKey);
@@ -83,8 +90,57 @@ public class SettingsOverrideTests : StartupTestBase
     [InlineData("--setting")]
     [InlineData("--setting", "novalue")]
     [InlineData("--setting", "=x")]
-    public void A_malformed_flag_is_refused(params string[] args) =>
-        Assert.Throws<ArgumentException>(() => ShellSettings.ParseCommandLine(args));
+    public void A_malformed_flag_is_refused(params string[] args)
+    {
+        var error = new StringWriter();
+        Assert.Equal(ShellCommandLine.UsageError, ShellCommandLine.Parse(args, TextWriter.Null, error).ExitCode);
+        Assert.Contains("--setting", error.ToString());
+    }
+
+    [Fact]
+    public void The_environment_wins_over_the_override_file_and_flags_win_over_the_environment()
+    {
+        UseResourceFolder();
+        WritePackaged(BaseSettingTests.Complete().ToJsonString());
+        WriteOverride("""{ "cdn_path_pkg1": "http://file/1", "cdn_path_pkg2": "http://file/2", "check_apk_path": "http://file/check" }""");
+        var variables = new Dictionary<string, string>
+        {
+            [ShellSettings.EnvironmentPrefix + "cdn_path_pkg1"] = "http://env/1",
+            [ShellSettings.EnvironmentPrefix + "cdn_path_pkg2"] = "http://env/2",
+            [ShellSettings.EnvironmentPrefix + "script_key"] = "fromtheenvironmt",
+            [ShellSettings.EnvironmentPrefix] = "a variable without a key is not a setting",
+        };
+        try
+        {
+            foreach (var (name, value) in variables) Environment.SetEnvironmentVariable(name, value);
+            ShellSettings.AddOverride("cdn_path_pkg1", "http://flag/1");
+
+            var ctx = GameContext.GetInstance();
+            ctx.ReadBaseSetting();
+
+            Assert.Equal(("http://flag/1", "http://env/2", "http://file/check"), (ServerContext.CdnPathPkg1, ServerContext.CdnPathPkg2, ctx.checkApkPath));
+            Assert.Equal("fromtheenvironmt", ShellSettings.Secrets.ScriptKey);
+            Assert.DoesNotContain(ShellSettings.Current.BaseSettingText!, "a variable without a key");
+        }
+        finally
+        {
+            foreach (var name in variables.Keys) Environment.SetEnvironmentVariable(name, null);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"debug":"true","debug":"false"}""", null, "base_setting.json", "debug")]
+    [InlineData(null, """{"debug":"true","debug":"false"}""", "base_setting.override.json", "debug")]
+    [InlineData("""{"debug":"true","debug":"false"}""", """{"check_apk":"true"}""", "base_setting.json", "debug")]
+    [InlineData(null, """{"nested":{"a":1,"a":2}}""", "base_setting.override.json", "nested.a")]
+    public void A_repeated_key_fails_naming_the_file_and_the_key(string? packaged, string? overrideText, string file, string key)
+    {
+        var e = Assert.Throws<BaseSettingException>(() => ShellSettings.Compose(packaged ?? "{}", overrideText, []));
+        Assert.Contains(file, e.Message);
+        Assert.Equal(key, e.Key);
+        Assert.Contains($"\"{key}\" more than once", e.Message);
+        Assert.DoesNotContain("false", e.Message); // never a value
+    }
 
     [Fact]
     public void An_override_file_that_is_not_an_object_is_reported()

@@ -192,6 +192,38 @@ public class StartPageTests : StartupTestBase
         Assert.Empty(exits); // the window stays open
     }
 
+    // The file is written as Latin-1, so a non-ASCII character gives bytes that are not UTF-8; the
+    // filler repeats "a" inside the text where the marker "~" stands.
+    [Theory]
+    [InlineData("base_setting.override.json", """{"debug":"true","debug":"false"}""", 0, "has the key \"debug\" more than once")]
+    [InlineData("base_setting.override.json", """{"check_apk_path":"~"}""", 200_000_000, "may have at most 1048576")]
+    [InlineData("base_setting.json", """{"check_apk_path":"http://café"}""", 0, "is not UTF-8 text")]
+    [InlineData("base_setting.json", """{"debug":"true","debug":"false"}""", 0, "has the key \"debug\" more than once")]
+    public void A_malformed_settings_file_stops_start_up_with_the_file_and_the_problem_on_screen(string file, string text, int filler, string problem)
+    {
+        var folder = UseResourceFolder();
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
+        CopyFolder(Path.Combine(shipped, "Localization"), Path.Combine(folder, "Localization"));
+        File.Copy(Path.Combine(shipped, "base_setting.json"), Path.Combine(folder, "base_setting.json"));
+        using (var output = new FileStream(Path.Combine(folder, file), FileMode.Create))
+        {
+            var parts = text.Split('~');
+            output.Write(System.Text.Encoding.Latin1.GetBytes(parts[0]));
+            var chunk = System.Text.Encoding.ASCII.GetBytes(new string('a', 1 << 20));
+            for (int left = filler; left > 0; left -= chunk.Length) output.Write(chunk, 0, Math.Min(left, chunk.Length));
+            if (parts.Length > 1) output.Write(System.Text.Encoding.Latin1.GetBytes(parts[1]));
+        }
+
+        var ctx = Start();
+        var banner = SceneObject.Find(StartupFaultBanner.ObjectName)?.GetComponentInChildren<TextLabel>();
+        Assert.NotNull(banner);
+        Assert.Equal(ctx.StartupFault, banner!.Text);
+        Assert.Contains(file, banner.Text);
+        Assert.Contains(problem, banner.Text);
+        Assert.False(Logs.Contains("GameContext OnCompleted"));
+        Assert.Empty(exits);
+    }
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

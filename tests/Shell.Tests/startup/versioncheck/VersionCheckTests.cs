@@ -16,7 +16,6 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        ResetSdk();
         await server.StartAsync(new StudioServerOptions());
         Application.Platform = RuntimePlatform.Android;
         Ctx.checkApk = true;
@@ -24,24 +23,8 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime
         MobileVerify.CheckHttp = true;
     }
 
-    public async Task DisposeAsync()
-    {
-        await server.DisposeAsync();
-        ResetSdk();
-    }
-
-    // The SDK manager and its desktop stand-in, back at their defaults.
-    private static void ResetSdk()
-    {
-        GameSdkManager.ResetForTests();
-        VR.VaroSDK.ResetForTests();
-        VR.VaroSDKBase.ResetCallbacks();
-        VR.SdkJavaObjects.Reset();
-        CrashReporter.ResetForTests();
-        VR.Desktop.DesktopSdkSide.Script = new VR.Desktop.DesktopSdkScript();
-        CSVersion.ChannelId = "109";
-        CSVersion.SubChannelId = "1";
-    }
+    // The process state, SDK included, is reset by the base class.
+    public async Task DisposeAsync() => await server.DisposeAsync();
 
     private CheckRemotApkProcessor NewCheck()
     {

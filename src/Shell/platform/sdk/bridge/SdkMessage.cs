@@ -76,15 +76,8 @@ public sealed class SdkMessage
         return shown.ToJsonString();
     }
 
-    // The text form of a value; JSON null counts as missing.
-    private static string? AsText(JsonElement value) => value.ValueKind switch
-    {
-        JsonValueKind.String => value.GetString(),
-        JsonValueKind.Null or JsonValueKind.Undefined => null,
-        JsonValueKind.True => "True",
-        JsonValueKind.False => "False",
-        _ => value.GetRawText(),
-    };
+    // The JSON reader's text form of a value; JSON null counts as missing.
+    private static string? AsText(JsonElement value) => value.ValueKind == JsonValueKind.Null ? null : value.ToString();
 
     private static int ToInteger(string? text, string name)
     {

@@ -35,6 +35,8 @@ public sealed class DesktopLoginPanel : Behaviour
 
     private bool closed;
 
+    private static readonly Vector2 ButtonSize = new(160, 56);
+
     /// <summary>Shows the panel; exactly one of the actions runs, after which the panel closes.</summary>
     public static DesktopLoginPanel Open(string account, string token, Action onLogin, Action onCancel)
     {
@@ -46,15 +48,15 @@ public sealed class DesktopLoginPanel : Behaviour
         self.onLogin = onLogin;
         self.onCancel = onCancel;
 
-        var shade = Img(root, "Shade", Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f));
+        var shade = UiBuild.Image(root, "Shade", Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f));
         shade.SceneObject.GetComponent<RectNode>()!.Stretch();
-        var box = Img(root, "Box", Vector2.Zero, new Vector2(520, 300), new Color(0.95f, 0.95f, 0.97f), anchor: new Vector2(0.5f, 0.5f));
+        var box = UiBuild.Image(root, "Box", Vector2.Zero, new Vector2(520, 300), new Color(0.95f, 0.95f, 0.97f), anchor: new Vector2(0.5f, 0.5f));
         var b = box.SceneObject;
-        Label(b, "Title", "账号登录", new Vector2(0, 24), new Vector2(520, 40), 30, new Color(0.15f, 0.15f, 0.2f)).Alignment = TextAlignment.MiddleCenter;
-        self.AccountLabel = Label(b, "Account", "账号：" + account, new Vector2(40, 90), new Vector2(440, 34), 24, new Color(0.2f, 0.2f, 0.25f));
-        self.TokenLabel = Label(b, "Token", "令牌：" + Preview(token), new Vector2(40, 134), new Vector2(440, 34), 24, new Color(0.35f, 0.35f, 0.4f));
-        self.LoginButton = MakeButton(b, "LoginButton", "登录", new Vector2(60, 210), new Color(0.25f, 0.6f, 0.95f));
-        self.CancelButton = MakeButton(b, "CancelButton", "取消", new Vector2(300, 210), new Color(0.6f, 0.6f, 0.65f));
+        UiBuild.Label(b, "Title", "账号登录", new Vector2(0, 24), new Vector2(520, 40), 30, new Color(0.15f, 0.15f, 0.2f)).Alignment = TextAlignment.MiddleCenter;
+        self.AccountLabel = UiBuild.Label(b, "Account", "账号：" + account, new Vector2(40, 90), new Vector2(440, 34), 24, new Color(0.2f, 0.2f, 0.25f));
+        self.TokenLabel = UiBuild.Label(b, "Token", "令牌：" + Preview(token), new Vector2(40, 134), new Vector2(440, 34), 24, new Color(0.35f, 0.35f, 0.4f));
+        self.LoginButton = UiBuild.Button(b, "LoginButton", "登录", new Vector2(60, 210), ButtonSize, new Color(0.25f, 0.6f, 0.95f), 24);
+        self.CancelButton = UiBuild.Button(b, "CancelButton", "取消", new Vector2(300, 210), ButtonSize, new Color(0.6f, 0.6f, 0.65f), 24);
         self.LoginButton.OnClick.AddListener(() => self.Finish(self.onLogin));
         self.CancelButton.OnClick.AddListener(() => self.Finish(self.onCancel));
         return self;
@@ -69,40 +71,5 @@ public sealed class DesktopLoginPanel : Behaviour
         closed = true;
         SceneObject.Destroy(SceneObject);
         action?.Invoke();
-    }
-
-    private static RectNode Node(SceneObject parent, string name, Vector2 pos, Vector2 size, Vector2 anchor = default)
-    {
-        var o = new SceneObject(name);
-        o.SetParent(parent);
-        var node = o.AddComponent<RectNode>();
-        node.Place(anchor, pos, size);
-        return node;
-    }
-
-    private static Image Img(SceneObject parent, string name, Vector2 pos, Vector2 size, Color color, Vector2 anchor = default)
-    {
-        var img = Node(parent, name, pos, size, anchor).SceneObject.AddComponent<Image>();
-        img.Color = color;
-        return img;
-    }
-
-    private static TextLabel Label(SceneObject parent, string name, string text, Vector2 pos, Vector2 size, float fontSize, Color color)
-    {
-        var label = Node(parent, name, pos, size).SceneObject.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Color = color;
-        return label;
-    }
-
-    private static Button MakeButton(SceneObject parent, string name, string text, Vector2 pos, Color color)
-    {
-        var img = Img(parent, name, pos, new Vector2(160, 56), color);
-        var button = img.SceneObject.AddComponent<Button>();
-        var label = Label(img.SceneObject, "Text", text, Vector2.Zero, Vector2.Zero, 24, Color.White);
-        label.SceneObject.GetComponent<RectNode>()!.Stretch();
-        label.Alignment = TextAlignment.MiddleCenter;
-        return button;
     }
 }

@@ -1,0 +1,167 @@
+// The shell's one command line, read once with System.CommandLine: every flag with its help text,
+// "--flag value" and "--flag=value" alike, readable errors that name the flag, and --help. The
+// shell's entry and the demo launcher both read their arguments here, so a flag means the same
+// whichever program is started.
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Engine.Platform;
+
+namespace Shell.Startup;
+
+/// <summary>Reads the shell's command line.</summary>
+public static class ShellCommandLine
+{
+    /// <summary>The exit code of a command line that cannot run.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>The text key the error dialog shows when --show-alert names none.</summary>
+    public const string DefaultAlertKey = "IDS_SHELL_CHECK_CLIENT_FAILED";
+
+    /// <summary>What reading a command line came to: options to run with, or an exit code (after help or errors were printed).</summary>
+    public readonly record struct Outcome(ShellOptions? Options, int ExitCode);
+
+    private static readonly Option<bool> Demo = new("--demo")
+    {
+        Description = "Run against the demo studio server on a free loopback port, as Android unless --platform is given (through the demo launcher: bash scripts/run.sh --demo)",
+    };
+
+    private static readonly Option<string[]> Setting = new("--setting")
+    {
+        Description = "Override one key of the packaged settings; repeatable, later ones win (values are JSON strings: --setting debug=true)",
+        HelpName = "key=value",
+        CustomParser = ParseSettings,
+    };
+
+    private static readonly Option<int?> Frames = new("--frames")
+    {
+        Description = "End after N frames (without it the shell runs until it quits or its window closes)",
+        HelpName = "N",
+        CustomParser = ParseFrames,
+    };
+
+    private static readonly Option<string?> Screenshot = new("--screenshot")
+    {
+        Description = "Write the last of --frames N frames as PNG (needs the window)",
+        HelpName = "PATH",
+    };
+
+    private static readonly Option<string?> Scene = new("--scene")
+    {
+        Description = "Open another registered scene first, e.g. ui-gallery (every widget and state)",
+        HelpName = "NAME",
+    };
+
+    private static readonly Option<bool> Headless = new("--headless")
+    {
+        Description = "Run the frames without a window (the draw list is built and dropped)",
+    };
+
+    private static readonly Option<string?> ShowAlert = new("--show-alert")
+    {
+        Description = $"Raise the start-up error dialog with the text of KEY (default {DefaultAlertKey}), to look at it",
+        HelpName = "KEY",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r => r.Tokens.Count == 0 ? DefaultAlertKey : r.Tokens[0].Value,
+    };
+
+    private static readonly Option<RuntimePlatform?> Platform = new("--platform")
+    {
+        Description = "Run the shell's branches of that platform",
+        HelpName = string.Join('|', Application.PlatformNames),
+        CustomParser = r => ParseName(r, Application.ParsePlatform),
+    };
+
+    private static readonly Option<NetworkReachability?> Network = new("--network")
+    {
+        Description = "The network reachability the shell sees",
+        HelpName = string.Join('|', Application.NetworkNames),
+        CustomParser = r => ParseName(r, Application.ParseNetwork),
+    };
+
+    private static readonly RootCommand Root = new("The start-up shell of the game: loading page, version check, resource packages, then the Lua game.")
+    {
+        Demo, Setting, Frames, Screenshot, Scene, Headless, ShowAlert, Platform, Network,
+    };
+
+    /// <summary>
+    /// Reads <paramref name="args"/>. Help goes to <paramref name="output"/> and ends with exit code 0; errors go to
+    /// <paramref name="error"/>, one line each, and end with <see cref="UsageError"/>.
+    /// </summary>
+    public static Outcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var result = Root.Parse(args);
+        if (result.Errors.Count > 0) return Fail(error, result.Errors.Select(e => e.Message));
+        if (result.Action != null)
+            return new Outcome(null, result.Invoke(new InvocationConfiguration { Output = output, Error = error }));
+
+        var options = new ShellOptions
+        {
+            Demo = result.GetValue(Demo),
+            Settings = Pairs(result.GetValue(Setting)),
+            Frames = result.GetValue(Frames),
+            ScreenshotPath = result.GetValue(Screenshot),
+            Scene = result.GetValue(Scene),
+            Headless = result.GetValue(Headless),
+            ShowAlert = result.GetValue(ShowAlert),
+            Platform = result.GetValue(Platform),
+            Network = result.GetValue(Network),
+        };
+        // Combinations the host cannot run are command-line errors too, before anything starts.
+        if (options.ToHostOptions().Problem() is { } problem) return Fail(error, [problem]);
+        return new Outcome(options, 0);
+    }
+
+    private static Outcome Fail(TextWriter error, IEnumerable<string> messages)
+    {
+        foreach (var m in messages) error.WriteLine(m);
+        error.WriteLine("Run with --help to see every flag.");
+        return new Outcome(null, UsageError);
+    }
+
+    private static int? ParseFrames(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+        r.AddError($"--frames needs a whole number of at least 1, not '{text}'");
+        return null;
+    }
+
+    private static string[] ParseSettings(ArgumentResult r)
+    {
+        var values = new string[r.Tokens.Count];
+        for (int i = 0; i < values.Length; i++)
+        {
+            var pair = r.Tokens[i].Value;
+            int equals = pair.IndexOf('=');
+            if (equals <= 0 || pair[..equals].Trim().Length == 0) r.AddError($"--setting needs key=value, not '{pair}'");
+            values[i] = pair;
+        }
+        return values;
+    }
+
+    private static IReadOnlyList<KeyValuePair<string, string>> Pairs(string[]? settings)
+    {
+        if (settings == null) return [];
+        var pairs = new List<KeyValuePair<string, string>>(settings.Length);
+        foreach (var pair in settings)
+        {
+            int equals = pair.IndexOf('=');
+            pairs.Add(new(pair[..equals].Trim(), pair[(equals + 1)..]));
+        }
+        return pairs;
+    }
+
+    private static T? ParseName<T>(ArgumentResult r, Func<string, T> parse) where T : struct
+    {
+        if (r.Tokens.Count == 0) return null;
+        try { return parse(r.Tokens[0].Value); }
+        catch (ArgumentException e)
+        {
+            r.AddError(e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,48 @@
+// What the shell's command line asks for, once read: the run flags the host owns, the platform
+// and network to behave as, the settings overrides, and the development hooks. The demo launcher
+// adjusts a copy of these before it hands them to the shell's entry.
+using Engine.Hosting;
+using Engine.Platform;
+
+namespace Shell.Startup;
+
+/// <summary>The shell's command-line flags, read.</summary>
+public sealed record ShellOptions
+{
+    /// <summary>Run against the demo studio server (only the demo launcher can).</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Settings overrides in command-line order ("--setting key=value"); later ones win.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
+
+    /// <summary>End after this many frames; null runs until the application quits or the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write the last frame as PNG here.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The registered scene to open instead of the first scene.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Run the frames without a window (the draw list is built and dropped).</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The text key of the start-up error dialog to raise at once, or null.</summary>
+    public string? ShowAlert { get; init; }
+
+    /// <summary>The platform whose branches run; null keeps the machine's.</summary>
+    public RuntimePlatform? Platform { get; init; }
+
+    /// <summary>The network reachability the shell sees; null asks the machine.</summary>
+    public NetworkReachability? Network { get; init; }
+
+    /// <summary>The host these flags ask for: real time, in the window or headless.</summary>
+    public HostOptions ToHostOptions() => new()
+    {
+        Clock = TimeProvider.System,
+        Output = Headless ? HostOutput.DrawList : HostOutput.Window,
+        Frames = Frames,
+        ScreenshotPath = ScreenshotPath,
+        Title = "Game",
+    };
+}

@@ -1,0 +1,48 @@
+// The demo launcher: the shell's options pointed at the in-process studio server, and the launcher
+// run as its own program, headless, through start-up to the applied version reply.
+using System.Diagnostics;
+using Engine.Platform;
+using Shell.Startup;
+
+namespace Demo.Tests;
+
+public class LauncherTests
+{
+    private static ShellOptions Read(params string[] args) => ShellCommandLine.Parse(args, TextWriter.Null, TextWriter.Null).Options!;
+
+    [Fact]
+    public async Task The_shell_is_pointed_at_the_server_as_android_and_command_line_settings_still_win()
+    {
+        await using var server = await DemoServer.StartAsync();
+        Assert.Matches(@"^http://127\.0\.0\.1:\d+$", server.BaseUrl);
+
+        var o = server.PointShellAt(Read("--demo", "--setting", "cdn_path_pkg2=http://127.0.0.1:9/other"));
+        Assert.False(o.Demo);
+        Assert.Equal(RuntimePlatform.Android, o.Platform);
+        var settings = o.Settings.ToList();
+        Assert.Equal(new KeyValuePair<string, string>("check_apk_path", server.BaseUrl), settings[0]);
+        // Later overrides win: the command line's own comes after the demo's.
+        Assert.True(settings.FindLastIndex(p => p.Key == "cdn_path_pkg2") > settings.FindIndex(p => p.Key == "cdn_path_pkg2"));
+        Assert.Equal("http://127.0.0.1:9/other", settings.Last(p => p.Key == "cdn_path_pkg2").Value);
+
+        Assert.Equal(RuntimePlatform.IPhonePlayer, server.PointShellAt(Read("--demo", "--platform=ios")).Platform);
+        Assert.Equal(RuntimePlatform.IPhonePlayer, server.PointShellAt(Read("--demo", "--platform", "ios")).Platform);
+    }
+
+    [Fact]
+    public async Task The_launcher_runs_start_up_against_its_server_in_one_process()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--demo", "--headless", "--frames", "240" }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        string output = await process.StandardOutput.ReadToEndAsync();
+        using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2))) await process.WaitForExitAsync(limit.Token);
+        Assert.True(process.ExitCode == 0, output + await stderr);
+        var url = System.Text.RegularExpressions.Regex.Match(output, @"demo: studio server at (http://127\.0\.0\.1:\d+)").Groups[1].Value;
+        Assert.NotEmpty(url);
+        // The version check went to that server and its reply was applied.
+        Assert.Contains($"准备下载php文件,路径{url}/activate.php", output);
+        Assert.Contains("php设置版本号", output);
+    }
+}

@@ -1,0 +1,120 @@
+// The one reset of process state: every static field that can be written, in the engine, the shell
+// and the fixed-point library, is back at its fresh value after ProcessState.ResetAll, whatever an
+// earlier test left in it. The test writes a different value into each field it can, resets, and
+// lists every field the reset left changed; a new static without a reset line fails it.
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Shell.Tests;
+
+public sealed class ProcessStateTests : IDisposable
+{
+    // Fields that are not settings of the process and must not be reset, each with its reason.
+    private static readonly Dictionary<string, string> NotProcessState = new()
+    {
+        ["Engine.Core.Runtime.current"] = "the running runtime belongs to its host, which clears it on disposal",
+        ["Engine.Assets.Texture.liveCount"] = "counts native textures still allocated; only unloading lowers it",
+        ["Engine.UI.TextLabel.nextTextId"] = "label ids only grow, so an id is never handed out twice in a process",
+        ["Engine.Net.SharedHttp.client"] = "the connection pool; the reset's connection limit makes a fresh one when it changes",
+        ["Engine.UI.Text.FontLibrary.defaultFont"] = "fonts found on disk, the same in every run",
+        ["Engine.UI.Text.FontLibrary.latinFont"] = "fonts found on disk, the same in every run",
+        ["Engine.UI.Text.FontLibrary.defaultSearched"] = "fonts found on disk, the same in every run",
+        ["Engine.UI.Text.FontLibrary.latinSearched"] = "fonts found on disk, the same in every run",
+        ["Shell.Startup.Loom.numThreads"] = "counts thread-pool jobs still running; each job lowers it when it ends",
+        ["Game.Logic.CrashReporter.sequence"] = "numbers report files, so a name is never used twice in a process",
+    };
+
+    public ProcessStateTests() => ProcessState.ResetAll();
+
+    public void Dispose() => ProcessState.ResetAll();
+
+    [Fact]
+    public void Reset_puts_every_writable_static_back()
+    {
+        var fields = WritableStatics().ToList();
+        Assert.NotEmpty(fields);
+        var fresh = fields.ToDictionary(f => f, f => f.GetValue(null));
+        var perturbed = new List<FieldInfo>();
+        try
+        {
+            foreach (var field in fields)
+            {
+                if (TryPerturb(field, fresh[field], out var other))
+                {
+                    field.SetValue(null, other);
+                    perturbed.Add(field);
+                }
+            }
+            ProcessState.ResetAll();
+            var left = perturbed.Where(f => Key(f.GetValue(null)) != Key(fresh[f])).Select(Name).ToList();
+            Assert.True(left.Count == 0, "not reset by ProcessState.ResetAll: " + string.Join(", ", left));
+            // The check covers the kinds of static that tests and the game change.
+            Assert.Contains(perturbed, f => Name(f) == "Shell.Startup.CSVersion.Version");
+            Assert.Contains(perturbed, f => Name(f) == "Engine.World.Screen.overrideSize");
+            Assert.Contains(perturbed, f => Name(f) == "MergeTwo.Logic.<Random>k__BackingField");
+        }
+        finally
+        {
+            // A field the reset missed must not leak into the tests after this one.
+            foreach (var field in perturbed) field.SetValue(null, fresh[field]);
+        }
+    }
+
+    private static IEnumerable<FieldInfo> WritableStatics()
+    {
+        var assemblies = new[] { typeof(ProcessState).Assembly, typeof(Engine.Core.Runtime).Assembly, typeof(Packages.PackageSystem).Assembly, typeof(FixedPoint.CSSRandom).Assembly };
+        foreach (var type in assemblies.SelectMany(a => a.GetTypes()))
+        {
+            if (type.ContainsGenericParameters || type.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
+            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsLiteral || field.IsInitOnly || NotProcessState.ContainsKey(Name(field))) continue;
+                // Per-thread guards hold only while their own code runs on that thread.
+                if (field.IsDefined(typeof(ThreadStaticAttribute))) continue;
+                yield return field;
+            }
+        }
+    }
+
+    private static string Name(FieldInfo f) => f.DeclaringType!.FullName + "." + f.Name;
+
+    // A value of the field's type that differs from the fresh one; false when none can be made safely.
+    private static bool TryPerturb(FieldInfo field, object? fresh, out object? other)
+    {
+        var type = field.FieldType;
+        other = null;
+        if (type == typeof(string)) { other = fresh as string == "perturbed" ? "perturbed!" : "perturbed"; return true; }
+        if (type == typeof(bool)) { other = !(bool)fresh!; return true; }
+        if (type == typeof(int)) { other = (int)fresh! + 7; return true; }
+        if (type == typeof(long)) { other = (long)fresh! + 7; return true; }
+        if (type == typeof(ulong)) { other = (ulong)fresh! + 7; return true; }
+        if (type == typeof(float)) { other = (float)fresh! + 7; return true; }
+        if (type == typeof(double)) { other = (double)fresh! + 7; return true; }
+        if (type.IsEnum)
+        {
+            var values = Enum.GetValues(type);
+            foreach (var v in values)
+                if (!v.Equals(fresh)) { other = v; return true; }
+            return false;
+        }
+        if (Nullable.GetUnderlyingType(type) is { } inner)
+        {
+            other = fresh == null ? Activator.CreateInstance(inner) : null;
+            return true;
+        }
+        // A reference that is set goes back to none; one that is none stays untested, as no value of
+        // an arbitrary type can be made here.
+        if (!type.IsValueType && fresh != null) return true;
+        return false;
+    }
+
+    // What "the same value" means: equal for values, the same method for delegates, the same type for objects.
+    private static string Key(object? value) => value switch
+    {
+        null => "null",
+        string s => "string:" + s,
+        Delegate d => "delegate:" + d.Method.DeclaringType?.FullName + "." + d.Method.Name,
+        _ when value.GetType().IsValueType => "value:" + value,
+        _ => "object:" + value.GetType().FullName,
+    };
+}

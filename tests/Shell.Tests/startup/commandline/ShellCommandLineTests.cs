@@ -1,0 +1,103 @@
+// The shell's one command line: every flag read once with the same meaning in either spelling,
+// help that lists every flag, readable errors with the usage exit code, and the launcher's
+// adjustments on top of the same options.
+using Engine.Platform;
+using Shell.Startup;
+
+namespace Shell.Tests.Startup;
+
+public class ShellCommandLineTests
+{
+    private static (ShellCommandLine.Outcome Outcome, string Output, string Error) Read(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var outcome = ShellCommandLine.Parse(args, output, error);
+        return (outcome, output.ToString(), error.ToString());
+    }
+
+    private static ShellOptions Options(params string[] args) => Read(args).Outcome.Options ?? throw new Xunit.Sdk.XunitException(Read(args).Error);
+
+    [Theory]
+    [InlineData("--platform=ios", "--demo")]
+    [InlineData("--platform", "ios", "--demo")]
+    [InlineData("--demo", "--platform", "IOS")]
+    public void Both_spellings_of_a_flag_mean_the_same(params string[] args)
+    {
+        var o = Options(args);
+        Assert.Equal(RuntimePlatform.IPhonePlayer, o.Platform);
+        Assert.True(o.Demo);
+    }
+
+    [Fact]
+    public void Every_flag_is_read_into_the_options()
+    {
+        var o = Options("--setting", "debug=true", "--frames", "120", "--screenshot", "out.png", "--scene", "ui-gallery",
+            "--show-alert", "IDS_X", "--network", "carrier", "--setting=cdn_path_pkg1=http://127.0.0.1:6000/cdn?a=b");
+        Assert.Equal([new("debug", "true"), new("cdn_path_pkg1", "http://127.0.0.1:6000/cdn?a=b")], o.Settings);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("out.png", o.ScreenshotPath);
+        Assert.Equal("ui-gallery", o.Scene);
+        Assert.Equal("IDS_X", o.ShowAlert);
+        Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, o.Network);
+        Assert.False(o.Headless || o.Demo);
+        Assert.Null(o.Platform);
+
+        var host = o.ToHostOptions();
+        Assert.Equal((Engine.Hosting.HostOutput.Window, 120, "out.png"), (host.Output, host.Frames, host.ScreenshotPath));
+        Assert.Same(TimeProvider.System, host.Clock);
+    }
+
+    [Fact]
+    public void Without_flags_the_shell_runs_in_its_window_until_it_quits()
+    {
+        var o = Options();
+        Assert.Null(o.Frames);
+        Assert.Null(o.ShowAlert);
+        Assert.Empty(o.Settings);
+        Assert.Equal(Engine.Hosting.HostOutput.Window, o.ToHostOptions().Output);
+        Assert.Equal(ShellCommandLine.DefaultAlertKey, Options("--show-alert", "--headless").ShowAlert);
+        Assert.Equal(Engine.Hosting.HostOutput.DrawList, Options("--headless").ToHostOptions().Output);
+    }
+
+    [Fact]
+    public void Help_lists_every_flag()
+    {
+        var (outcome, output, _) = Read("--help");
+        Assert.Null(outcome.Options);
+        Assert.Equal(0, outcome.ExitCode);
+        foreach (var flag in new[] { "--demo", "--setting", "--frames", "--screenshot", "--scene", "--headless", "--show-alert", "--platform", "--network" })
+            Assert.Contains(flag, output);
+        Assert.Contains("android|ios|web|windows|linux|mac", output);
+    }
+
+    [Theory]
+    [InlineData("Unrecognized command or argument '--bogus'", "--bogus")]
+    [InlineData("--frames needs a whole number of at least 1, not 'zero'", "--frames", "zero")]
+    [InlineData("--frames needs a whole number of at least 1, not '0'", "--frames", "0")]
+    [InlineData("'--frames'", "--frames")]
+    [InlineData("Unknown --platform value 'symbian': expected one of android, ios, web, windows, linux, mac", "--platform", "symbian")]
+    [InlineData("Unknown --network value '5g'", "--network", "5g")]
+    [InlineData("--setting needs key=value, not 'novalue'", "--setting", "novalue")]
+    [InlineData("--screenshot needs a window", "--headless", "--frames", "60", "--screenshot", "x.png")]
+    [InlineData("give --frames N", "--screenshot", "x.png")]
+    public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
+    {
+        var (outcome, _, error) = Read(args);
+        Assert.Null(outcome.Options);
+        Assert.Equal(ShellCommandLine.UsageError, outcome.ExitCode);
+        Assert.Contains(message, error);
+        Assert.Contains("--help", error);
+    }
+
+    [Fact]
+    public void The_shell_itself_refuses_demo_and_names_the_launcher()
+    {
+        var error = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(error);
+        try { Assert.Equal(ShellCommandLine.UsageError, Program.Main(["--demo", "--headless", "--frames", "1"])); }
+        finally { Console.SetError(saved); }
+        Assert.Contains("scripts/run.sh --demo", error.ToString());
+    }
+}

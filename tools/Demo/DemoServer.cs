@@ -1,0 +1,59 @@
+// The studio server of the demo, in the launcher's process on a free loopback port, configured by
+// the demo files copied beside the launcher (content/server into server/). It also says how to point the
+// shell at itself: settings overrides through the same layer a person would use.
+using Shell.Startup;
+using Studio;
+using Studio.Configuration;
+
+namespace Demo;
+
+/// <summary>The in-process studio server of the demo.</summary>
+public sealed class DemoServer : IAsyncDisposable
+{
+    private readonly StudioServer server;
+
+    private DemoServer(StudioServer server, string baseUrl)
+    {
+        this.server = server;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The server's base URL, e.g. http://127.0.0.1:40123.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The demo configuration beside the launcher.</summary>
+    public static string ConfigPath => Path.Combine(AppContext.BaseDirectory, "server", "demo.json");
+
+    /// <summary>Starts the server with the demo configuration; a missing or bad configuration throws naming the file.</summary>
+    public static async Task<DemoServer> StartAsync()
+    {
+        var config = ConfigPath;
+        if (!File.Exists(config)) throw new FileNotFoundException($"the demo server configuration {config} is missing", config);
+        var server = new StudioServer();
+        var url = await server.StartAsync(new StudioServerOptions { Port = 0, Config = StudioConfigReader.Load(config) });
+        return new DemoServer(server, url);
+    }
+
+    /// <summary>The settings overrides that send every endpoint of the shell to a studio server at <paramref name="baseUrl"/>.</summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> Endpoints(string baseUrl) =>
+    [
+        new("check_apk_path", baseUrl),
+        new("url_of_language", baseUrl + "/reg/lang"),
+        new("download_apk_path", baseUrl + "/apk"),
+        new("cdn_path_pkg1", baseUrl + "/cdn"),
+        new("cdn_path_pkg2", baseUrl + "/cdn"),
+    ];
+
+    /// <summary>
+    /// The shell's options pointed at this server: its endpoints come first, so a --setting given on the command
+    /// line still wins, and the shell runs as Android (the whole start-up chain) unless --platform was given.
+    /// </summary>
+    public ShellOptions PointShellAt(ShellOptions options) => options with
+    {
+        Demo = false,
+        Settings = [.. Endpoints(BaseUrl), .. options.Settings],
+        Platform = options.Platform ?? Engine.Platform.RuntimePlatform.Android,
+    };
+
+    public async ValueTask DisposeAsync() => await server.DisposeAsync();
+}

@@ -1,0 +1,40 @@
+// Writes the description that packs the mini-game's content into its bundles (the packer's
+// description format, paths relative to the content folder): the configuration and starting board as
+// text assets, and every picture as a texture with a whole-picture sprite of the same name.
+// Pack with: dotnet run --project tools/Packer -- bundles --content content --description content/minigame/bundles.json
+//   --mask M --filler-bytes K (the data bundle is masked, the art bundle stored behind filler bytes).
+using System.Text.Json;
+
+namespace MiniGameArt;
+
+/// <summary>Writes content/minigame/bundles.json from the pictures of a run.</summary>
+public static class BundleDescriptionWriter
+{
+    /// <summary>Pixels per world unit of every sprite: a 128-pixel item is 1.28 units, as cells are 0.8 units apart at 100.</summary>
+    public const float PixelsPerUnit = 100;
+
+    public static void Write(ArtOutput output, string path)
+    {
+        var data = new List<object>
+        {
+            new { kind = "text", name = "minigame_config", file = "minigame/config.json" },
+            new { kind = "text", name = "initial-field", file = "minigame/initial-field.txt" },
+        };
+        var art = new List<object>();
+        foreach (var f in output.Files)
+        {
+            // The texture and its sprite share the name; a bundle keeps kinds apart, so both resolve.
+            art.Add(new { kind = "texture", name = f.Name, file = f.ContentPath });
+            art.Add(new { kind = "sprite", name = f.Name, texture = f.Name, rect = new[] { 0, 0, f.Width, f.Height }, pivot = new[] { 0.5f, 0.5f }, pixelsPerUnit = PixelsPerUnit });
+        }
+        var description = new
+        {
+            bundles = new object[]
+            {
+                new { name = "gamemini_data.bundle", form = "masked", assets = data },
+                new { name = "gamemini_art.bundle", form = "offset", assets = art },
+            },
+        };
+        File.WriteAllText(path, JsonSerializer.Serialize(description, new JsonSerializerOptions { WriteIndented = true }) + "\n");
+    }
+}
