@@ -18,6 +18,11 @@ public sealed class PackedContent
         KeyPath = Path.Combine(Root, "keys", "manifest_signing.pem");
         Pack(Path.Combine(Root, "cdn"), Path.Combine(Root, "streaming"));
         PublicKey = File.ReadAllText(SigningKey.PublicKeyPathOf(KeyPath)).Trim();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(Root, recursive: true); }
+            catch (IOException) { }
+        };
     }
 
     /// <summary>The folder of this run's output.</summary>

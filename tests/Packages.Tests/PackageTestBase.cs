@@ -9,6 +9,7 @@ using Packages.Modes;
 using Packages.Operations;
 using Packages.Services;
 using Studio;
+using Studio.Faults;
 
 namespace Packages.Tests;
 
@@ -36,6 +37,15 @@ public abstract class PackageTestBase : IAsyncLifetime, IDisposable
     public virtual async Task InitializeAsync() => await Server.StartAsync(new StudioServerOptions { CdnRoot = Cdn });
 
     public virtual async Task DisposeAsync() => await Server.DisposeAsync();
+
+    /// <summary>The server's fault table.</summary>
+    protected FaultTable Faults => Server.Faults;
+
+    /// <summary>The URL path of a package file under the main ("cdn") or the fallback ("cdn2") root.</summary>
+    protected static string CdnPath(string root, string package, string file) => $"/{root}/android/{package}/{file}";
+
+    /// <summary>The packed file of a package in this test's CDN folder.</summary>
+    protected string CdnFile(string package, string file) => Path.Combine(Cdn, "android", package, file);
 
     /// <summary>The main and fallback roots of a package on the test server.</summary>
     protected IRemoteServices Remote(string package) => new Roots(Server.Url("/cdn/android/" + package), Server.Url("/cdn2/android/" + package));
@@ -71,6 +81,13 @@ public abstract class PackageTestBase : IAsyncLifetime, IDisposable
         return operation;
     }
 
+    /// <summary>Steps frames (real time between them, for the I/O) until <paramref name="condition"/> holds.</summary>
+    protected void RunUntil(Func<bool> condition, string what, double seconds = 20) =>
+        Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting until " + what);
+
+    /// <summary>Moves the manual clock on by <paramref name="seconds"/> in one frame (time-outs fire).</summary>
+    protected void Advance(double seconds) => Host.Step(seconds);
+
     /// <summary>Requests of the server under the CDN roots, as "root file" pairs (e.g. "cdn GameArt_1.manifest").</summary>
     protected List<string> CdnRequests(string package) => Server.RequestLog.Snapshot()
         .Where(r => r.Path.Contains("/android/" + package + "/"))
@@ -93,11 +110,29 @@ public abstract class PackageTestBase : IAsyncLifetime, IDisposable
         }
     }
 
-    /// <summary>The names of the files in the package's cache.</summary>
-    protected string[] CachedFiles(string package)
+    /// <summary>The names of the files in one folder of the package's cache ("bundles", "temp", "manifests").</summary>
+    protected string[] CachedFiles(string package, string folder = "bundles")
     {
-        var folder = Path.Combine(CacheRoot, package, "bundles");
-        return Directory.Exists(folder) ? Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).Order().ToArray() : [];
+        var path = Path.Combine(CacheRoot, package, folder);
+        return Directory.Exists(path) ? Directory.GetFiles(path).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray() : [];
+    }
+
+    /// <summary>A package's file in its cache folder ("bundles", "temp", "manifests").</summary>
+    protected string CachePath(string package, string folder, string file) => Path.Combine(CacheRoot, package, folder, file);
+
+    /// <summary>A fresh package system over the same cache: the next start of the game.</summary>
+    protected void Restart()
+    {
+        PackageSystem.Reset();
+        PackageSystem.Initialize();
+    }
+
+    /// <summary>Runs a downloader of everything the package's active manifest lacks to its end.</summary>
+    protected ResourceDownloaderOperation DownloadAll(ResourcePackage package, int retries = 3)
+    {
+        var downloader = package.CreateResourceDownloader(10, retries);
+        downloader.BeginDownload();
+        return Wait(downloader);
     }
 
     public void Dispose()
@@ -109,7 +144,7 @@ public abstract class PackageTestBase : IAsyncLifetime, IDisposable
         catch (IOException) { }
     }
 
-    private sealed class Roots(string main, string fallback) : IRemoteServices
+    protected sealed class Roots(string main, string fallback) : IRemoteServices
     {
         public string GetRemoteMainURL(string fileName) => main + "/" + fileName;
         public string GetRemoteFallbackURL(string fileName) => fallback + "/" + fileName;

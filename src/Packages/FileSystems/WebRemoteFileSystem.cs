@@ -18,12 +18,16 @@ public sealed class WebRemoteFileSystem
     public WebRemoteFileSystem(WebRemoteFileSystemParameters parameters, TimeProvider clock)
     {
         Remote = parameters.Remote;
+        Decryption = parameters.Decryption;
         Timeout = parameters.Timeout;
         this.clock = clock;
     }
 
     /// <summary>The CDN's URLs.</summary>
     public IRemoteServices Remote { get; }
+
+    /// <summary>Opens the downloaded bundles; null for plain ones.</summary>
+    public IWebDecryptionServices? Decryption { get; }
 
     /// <summary>How long a fetch may take.</summary>
     public TimeSpan Timeout { get; }

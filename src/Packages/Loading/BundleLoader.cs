@@ -64,7 +64,7 @@ internal sealed class BundleLoader
                 if (!web!.IsCompleted) return;
                 if (web.Exception is { } webFault) { Fail($"download of {Info.FileName} ({Info.Name}) failed: {Message(webFault)}"); return; }
                 if (Info.IsRaw) { Fail($"raw file {Info.Name} needs a local file system; web play has none"); return; }
-                OpenBytes(web.Result);
+                OpenBytes(web.Result, package.Web!.Decryption);
                 break;
             case Step.Open:
                 if (!open!.IsCompleted) return;
@@ -112,7 +112,7 @@ internal sealed class BundleLoader
         if (package.Simulated is { } sim)
         {
             if (Info.IsRaw) { LocalPath = sim.RawPathOf(Info); step = Step.Done; }
-            else OpenBytes(sim.BytesOf(Info));
+            else OpenBytes(sim.BytesOf(Info), null);
             return;
         }
         if (package.Builtin is { } builtin && builtin.Has(Info)) { StartOpen(builtin.PathOf(Info), builtin.Decryption); return; }
@@ -144,14 +144,19 @@ internal sealed class BundleLoader
         }
     }
 
-    private void OpenBytes(byte[] bytes)
+    private void OpenBytes(byte[] bytes, IWebDecryptionServices? decryption)
     {
         try
         {
-            Bundle = Bundle.LoadFromBytes(bytes, Info.Name, Info.Crc);
+            Bundle = decryption != null
+                ? decryption.LoadAssetBundle(new WebDecryptFileInfo(Info.Name, bytes, Info.Crc))
+                : Bundle.LoadFromBytes(bytes, Info.Name, Info.Crc);
             step = Step.Done;
         }
-        catch (BundleLoadException e) { Fail($"bundle {Info.Name} cannot be opened: {e.Message}"); }
+        catch (Exception e) when (e is BundleLoadException or ArgumentException or NotImplementedException or InvalidDataException)
+        {
+            Fail($"bundle {Info.Name} cannot be opened: {e.Message}");
+        }
     }
 
     private void Fail(string error)

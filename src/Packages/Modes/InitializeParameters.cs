@@ -99,6 +99,9 @@ public sealed class WebRemoteFileSystemParameters
     /// <summary>The CDN's URLs.</summary>
     public required IRemoteServices Remote { get; init; }
 
+    /// <summary>Opens the downloaded bundles; null for plain ones.</summary>
+    public IWebDecryptionServices? Decryption { get; init; }
+
     /// <summary>The browser-cache switch; files are never written to disk either way.</summary>
     public bool DisableWebCache { get; init; } = true;
 

@@ -100,7 +100,10 @@ public sealed class BundleStream : FileStream
     /// <inheritdoc />
     public override void SetLength(long value) => throw ReadOnlyError();
 
-    private void Unmask(Span<byte> bytes)
+    private void Unmask(Span<byte> bytes) => Unmask(bytes, mask);
+
+    /// <summary>Undoes (or applies) the mask on <paramref name="bytes"/> in place.</summary>
+    internal static void Unmask(Span<byte> bytes, byte mask)
     {
         for (var i = 0; i < bytes.Length; i++) bytes[i] ^= mask;
     }

@@ -7,7 +7,7 @@ using Packages.Services;
 namespace Shell.Assets;
 
 /// <summary>Decryption service for bundles behind filler bytes.</summary>
-public sealed class FileOffsetDecryption : IDecryptionServices
+public sealed class FileOffsetDecryption : IDecryptionServices, IWebDecryptionServices
 {
     /// <summary>Number of filler bytes in front of every bundle.</summary>
     public static ulong Key = 32;
@@ -27,6 +27,14 @@ public sealed class FileOffsetDecryption : IDecryptionServices
     {
         managedStream = null;
         return Bundle.LoadFromFileAsync(fileInfo.FileLoadPath, fileInfo.FileLoadCRC, GetFileOffset());
+    }
+
+    /// <summary>Loads a downloaded bundle held in memory, past its filler bytes (web play).</summary>
+    public Bundle LoadAssetBundle(WebDecryptFileInfo fileInfo)
+    {
+        var offset = GetFileOffset();
+        if ((ulong)fileInfo.FileData.LongLength < offset) throw new BundleLoadException(fileInfo.BundleName, $"{fileInfo.FileData.Length} bytes are fewer than the {offset} filler bytes");
+        return Bundle.LoadFromBytes(fileInfo.FileData[(int)offset..], fileInfo.BundleName, fileInfo.FileLoadCRC);
     }
 
     /// <summary>Not supported: the art package holds bundles only.</summary>

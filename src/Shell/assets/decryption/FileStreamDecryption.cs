@@ -7,7 +7,7 @@ using Packages.Services;
 namespace Shell.Assets;
 
 /// <summary>Decryption service for masked bundles.</summary>
-public sealed class FileStreamDecryption : IDecryptionServices
+public sealed class FileStreamDecryption : IDecryptionServices, IWebDecryptionServices
 {
     /// <summary>Bytes the engine reads from the managed stream at a time.</summary>
     public static uint GetManagedReadBufferSize() => 1024;
@@ -26,6 +26,14 @@ public sealed class FileStreamDecryption : IDecryptionServices
         var stream = new BundleStream(fileInfo.FileLoadPath, FileMode.Open, FileAccess.Read, FileShare.Read);
         managedStream = stream;
         return Bundle.LoadFromStreamAsync(new BufferedStream(stream, (int)GetManagedReadBufferSize()), fileInfo.FileLoadCRC, fileInfo.FileLoadPath);
+    }
+
+    /// <summary>Loads a downloaded masked bundle held in memory, unmasking a copy (web play).</summary>
+    public Bundle LoadAssetBundle(WebDecryptFileInfo fileInfo)
+    {
+        var plain = (byte[])fileInfo.FileData.Clone();
+        BundleStream.Unmask(plain, BundleStream.Mask);
+        return Bundle.LoadFromBytes(plain, fileInfo.BundleName, fileInfo.FileLoadCRC);
     }
 
     /// <summary>Not supported: masked packages hold bundles only.</summary>

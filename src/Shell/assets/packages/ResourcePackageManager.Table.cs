@@ -24,10 +24,12 @@ public static partial class ResourcePackageManager
         if (!_assetHandlerDic.TryGetValue(path, out var entity))
         {
             var type = LoadType(typeof(T));
+            // The package first: without one no entry is left behind that could never complete.
+            var package = DefaultPackage;
             entity = new AssetHandlerEntity { holdTime = holdTime, address = path };
             if (callback != null) entity.callbacks!.Add(callback);
             _assetHandlerDic[path] = entity;
-            entity.assetHandle = DefaultPackage.LoadAssetAsync(path, type, priority);
+            entity.assetHandle = package.LoadAssetAsync(path, type, priority);
             var e = entity;
             entity.assetHandle.Completed += _ => e.SetComplete(type);
             return;
@@ -46,9 +48,10 @@ public static partial class ResourcePackageManager
         var type = LoadType(typeof(T));
         if (!_assetHandlerDic.TryGetValue(path, out var entity))
         {
+            var package = DefaultPackage;
             entity = new AssetHandlerEntity { holdTime = holdTime, address = path };
             _assetHandlerDic[path] = entity;
-            entity.assetHandle = DefaultPackage.LoadAssetAsync(path, type, 0);
+            entity.assetHandle = package.LoadAssetAsync(path, type, 0);
             var e = entity;
             entity.assetHandle.Completed += _ => e.SetComplete(type);
         }

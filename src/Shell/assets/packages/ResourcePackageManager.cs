@@ -125,7 +125,12 @@ public static partial class ResourcePackageManager
         package.InitializeAsync(new WebPlayModeParameters
         {
             ManifestPublicKey = PublicKey,
-            WebRemote = new WebRemoteFileSystemParameters { Remote = new RemoteServices(url1, url2), DisableWebCache = true },
+            WebRemote = new WebRemoteFileSystemParameters
+            {
+                Remote = new RemoteServices(url1, url2),
+                Decryption = package.PackageName == PackageNameType.Art ? artDecryption : null,
+                DisableWebCache = true,
+            },
         });
 
     /// <summary>The cache parameters every host-mode package of the shell uses.</summary>
