@@ -56,6 +56,9 @@ public static partial class ResourcePackageManager
         var rawInit = simulate ? InitializeEditorMode(raw) : InitializeRemoteMode(raw, remoteUrl1 + "/" + PackageNameType.Raw, remoteUrl2 + "/" + PackageNameType.Raw, editorRes);
         var dataInit = InitializeRemoteMode(data, remoteUrl1 + "/" + PackageNameType.Data, remoteUrl2 + "/" + PackageNameType.Data, editorRes);
 
+        // The art initialisation's last progress is reported before the chain goes on, so the next step's
+        // page (which starts again from 0) is not overwritten by it.
+        if (progressCallback != null) artInit.Completed += o => progressCallback(o.Progress);
         OperationJoin.WhenAll([artInit, dataInit, rawInit],
             () =>
             {
@@ -73,8 +76,13 @@ public static partial class ResourcePackageManager
                 progressHook?.Dispose();
                 progressHook = runtime.AddPhaseHook(FramePhase.Update, () =>
                 {
+                    if (artInit.IsDone)
+                    {
+                        progressHook?.Dispose();
+                        progressHook = null;
+                        return;
+                    }
                     progressCallback(artInit.Progress);
-                    if (artInit.IsDone) { progressHook?.Dispose(); progressHook = null; }
                 });
             }
         }
