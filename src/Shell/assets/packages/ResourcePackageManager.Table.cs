@@ -13,8 +13,8 @@ public static partial class ResourcePackageManager
     private static readonly Dictionary<string, AssetHandlerEntity> _assetHandlerDic = new(StringComparer.Ordinal);
     private static readonly List<string> _tempRemoveList = new();
 
-    /// <summary>The type a load asks the package for: the engine's asset base for the base object type.</summary>
-    internal static Type LoadType(Type requested) => requested == typeof(object) ? typeof(Asset) : requested;
+    /// <summary>The type a load asks the package for: the type itself for an asset type, else the engine's asset base (the result is checked against the type after).</summary>
+    internal static Type LoadType(Type requested) => typeof(Asset).IsAssignableFrom(requested) ? requested : typeof(Asset);
 
     private static float Now => (float)(Runtime.Current?.Time.UnscaledTimeSeconds ?? 0);
 
