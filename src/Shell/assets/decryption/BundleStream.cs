@@ -10,6 +10,7 @@ public sealed class BundleStream : FileStream
     public static byte Mask = 0xA5;
 
     private readonly byte mask = Mask;
+    private readonly byte[] one = new byte[1];
 
     /// <summary>Opens <paramref name="path"/> with a 4096-byte buffer for synchronous reading.</summary>
     public BundleStream(string path, FileMode mode, FileAccess access, FileShare share)
@@ -21,6 +22,8 @@ public sealed class BundleStream : FileStream
     /// <inheritdoc />
     public override bool CanWrite => false;
 
+    // Every way of reading ends in this one: the file stream's own array read, which for a derived
+    // stream is the only one that does not come back through these overrides, unmasked once here.
     /// <inheritdoc />
     public override int Read(byte[] array, int offset, int count)
     {
@@ -32,32 +35,32 @@ public sealed class BundleStream : FileStream
     /// <inheritdoc />
     public override int Read(Span<byte> buffer)
     {
-        var n = base.Read(buffer);
-        Unmask(buffer[..n]);
-        return n;
+        var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(buffer.Length);
+        try
+        {
+            var n = Read(rented, 0, buffer.Length);
+            rented.AsSpan(0, n).CopyTo(buffer);
+            return n;
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(rented); }
     }
 
     /// <inheritdoc />
-    public override int ReadByte()
+    public override int ReadByte() => Read(one, 0, 1) == 0 ? -1 : one[0];
+
+    // The stream reads synchronously (as it was opened): the asynchronous reads complete at once.
+    /// <inheritdoc />
+    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
     {
-        var b = base.ReadByte();
-        return b < 0 ? b : b ^ mask;
+        cancellationToken.ThrowIfCancellationRequested();
+        return Task.FromResult(Read(buffer, offset, count));
     }
 
     /// <inheritdoc />
-    public override async Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        var n = await base.ReadAsync(buffer.AsMemory(offset, count), cancellationToken).ConfigureAwait(false);
-        Unmask(buffer.AsSpan(offset, n));
-        return n;
-    }
-
-    /// <inheritdoc />
-    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
-    {
-        var n = await base.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
-        Unmask(buffer.Span[..n]);
-        return n;
+        cancellationToken.ThrowIfCancellationRequested();
+        return ValueTask.FromResult(Read(buffer.Span));
     }
 
     /// <inheritdoc />
@@ -81,7 +84,7 @@ public sealed class BundleStream : FileStream
     {
         var buffer = new byte[Math.Max(1, bufferSize)];
         int n;
-        while ((n = await ReadAsync(buffer.AsMemory(), cancellationToken).ConfigureAwait(false)) > 0)
+        while ((n = Read(buffer, 0, buffer.Length)) > 0)
             await destination.WriteAsync(buffer.AsMemory(0, n), cancellationToken).ConfigureAwait(false);
     }
 
