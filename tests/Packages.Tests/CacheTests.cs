@@ -127,6 +127,11 @@ public class CacheTests : PackageTestBase
         Assert.Empty(CachedFiles("GameData"));
         Assert.Empty(CachedFiles("GameData", "temp"));
         Assert.Contains("GameData_1.manifest", CachedFiles("GameData", "manifests"));
-        Assert.Equal(2, data.CreateResourceDownloader(10, 0).TotalDownloadCount);
+        // The files are fetched again, not taken for present from the transfers that brought them before.
+        Server.RequestLog.Clear();
+        Assert.Equal(2, DownloadAll(data).CurrentDownloadCount);
+        Assert.Equal(2, CachedFiles("GameData").Length);
+        Assert.Equal(2, Server.RequestLog.Snapshot().Count(r => r.Path.EndsWith(".bundle")));
+        AssertCacheAgrees("GameData", data.ActiveManifest!);
     }
 }

@@ -1,7 +1,10 @@
 // A downloader: brings a list of files into a package's cache, at most N at a time, each with R
-// retries and a per-file time-out (see FileTransfer). Transfers run on worker threads; counts, bytes
-// and the events are taken up on the main thread once a frame. The first file that fails for good
-// ends the downloader with its error (transfers already running still finish into the cache).
+// retries and a per-file time-out (see FileTransfer). N lanes on worker threads take the files one
+// after another, so a free slot starts the next file at once rather than at the next frame; counts,
+// bytes and the events are taken up on the main thread once a frame. The first file that fails for
+// good ends the downloader with its error: no lane starts another file (transfers already running
+// still finish into the cache).
+using System.Collections.Concurrent;
 using Packages.FileSystems;
 using Packages.Manifest;
 using Packages.Operations;
@@ -12,8 +15,12 @@ namespace Packages.Download;
 public sealed class ResourceDownloaderOperation : AsyncOperationBase
 {
     private readonly CacheFileSystem? cache;
-    private readonly Queue<ManifestBundle> pending;
+    private readonly ConcurrentQueue<ManifestBundle> pending;
+    // Transfers a lane began, waiting for the main thread to take them up.
+    private readonly ConcurrentQueue<FileTransfer> begun = new();
     private readonly List<FileTransfer> running = new();
+    private volatile bool stopping;
+    private Task lanes = Task.CompletedTask;
     private readonly int maxNumber;
     private readonly TransferSettings settings;
     private long finishedBytes;
@@ -26,7 +33,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         this.maxNumber = maxNumber;
         this.settings = settings;
         Files = files;
-        pending = new Queue<ManifestBundle>(files);
+        pending = new ConcurrentQueue<ManifestBundle>(files);
         TotalDownloadCount = files.Count;
         TotalDownloadBytes = files.Sum(f => f.Size);
     }
@@ -65,16 +72,30 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     {
         if (TotalDownloadCount == 0) { End(true, ""); return; }
         if (cache == null) { End(false, $"package {PackageName} has no cache to download into"); return; }
+        lanes = Task.WhenAll(Enumerable.Range(0, Math.Min(maxNumber, TotalDownloadCount)).Select(_ => Task.Run(LaneAsync)));
         InternalUpdate();
+    }
+
+    // One slot: takes the next file, waits for its transfer, and so on until none is left or the downloader stops.
+    private async Task LaneAsync()
+    {
+        while (!stopping && pending.TryDequeue(out var file))
+        {
+            var transfer = cache!.Fetch(file, settings);
+            begun.Enqueue(transfer);
+            try { await transfer.Completion.ConfigureAwait(false); }
+            catch (Exception) { } // its fault is read on the main thread
+        }
     }
 
     protected override void InternalUpdate()
     {
-        while (running.Count < maxNumber && pending.Count > 0)
+        // Read first: once the lanes are done, every transfer they began is in the queue below.
+        var lanesDone = lanes.IsCompleted;
+        while (begun.TryDequeue(out var transfer))
         {
-            var file = pending.Dequeue();
-            running.Add(cache!.Fetch(file, settings));
-            Guard(() => DownloadFileBeginCallback?.Invoke(new DownloadFileData(PackageName, file.FileName, file.Size)));
+            running.Add(transfer);
+            Guard(() => DownloadFileBeginCallback?.Invoke(new DownloadFileData(PackageName, transfer.Bundle.FileName, transfer.Bundle.Size)));
         }
         string? failure = null;
         foreach (var t in running.Where(t => t.Completion.IsCompleted).ToList())
@@ -99,16 +120,22 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             lastReported = (CurrentDownloadCount, CurrentDownloadBytes);
             Guard(() => DownloadUpdateCallback?.Invoke(new DownloadUpdateData(PackageName, Progress, TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes)));
         }
-        if (failure != null) End(false, failure);
-        else if (pending.Count == 0 && running.Count == 0) End(true, "");
+        if (failure != null)
+        {
+            stopping = true;
+            End(false, failure);
+        }
+        else if (lanesDone && running.Count == 0) End(true, "");
     }
+
+    protected override void InternalAbort() => stopping = true;
 
     protected override void InternalWaitForAsyncComplete()
     {
         while (!IsDone)
         {
             InternalUpdate();
-            if (running.Count > 0) Task.WaitAny(running.Select(t => t.Completion).ToArray());
+            if (!IsDone) Task.WaitAny([.. running.Select(t => t.Completion), lanes], 50);
         }
     }
 

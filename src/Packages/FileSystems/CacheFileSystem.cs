@@ -90,7 +90,9 @@ public sealed class CacheFileSystem
     {
         lock (gate)
         {
-            if (transfers.TryGetValue(bundle.FileName, out var running) && !running.Completion.IsFaulted && !running.Completion.IsCanceled)
+            // Only a transfer still running is shared: one that ended says nothing about the file now
+            // (the cache may have been cleared since), so a new request starts a new transfer.
+            if (transfers.TryGetValue(bundle.FileName, out var running) && !running.Completion.IsCompleted)
                 return running;
             var transfer = FileTransfer.Start(bundle, PathOf(bundle), PartPathOf(bundle), Remote, settings ?? Transfers, CancellationToken.None);
             transfers[bundle.FileName] = transfer;
