@@ -212,6 +212,19 @@ public class AssetTableTests : PackageTestBase
     }
 
     [Fact]
+    public void A_cached_art_background_can_be_the_start_pages_random_picture()
+    {
+        StartPackages();
+        ResourcePackageManager.LoadAssetSync<Sprite>(Dusk, 0);
+        var path = ResourcePackageManager.GetArtBundlePath(Dusk);
+        Engine.Platform.StoredSettings.SetString("loading_page", path);
+        Ctx.loadingPage!.LoadRandomBackgroup();
+        var image = Ctx.loadingPage.Panel!.FindChild("Image1")!.GetComponent<Engine.UI.Image>()!;
+        Assert.Equal(Dusk, image.Sprite!.Name);
+        Assert.True(image.Enabled);
+    }
+
+    [Fact]
     public void Cleaning_all_assets_removes_the_cached_files_of_the_three_packages()
     {
         StartPackages();
