@@ -3,6 +3,7 @@
 // throwing callbacks, counts of unknown addresses, and the snapshot.
 using Engine.Assets;
 using Shell.Assets;
+using Shell.Startup;
 
 namespace Shell.Tests.Startup;
 
@@ -222,6 +223,30 @@ public class AssetTableTests : PackageTestBase
         var image = Ctx.loadingPage.Panel!.FindChild("Image1")!.GetComponent<Engine.UI.Image>()!;
         Assert.Equal(Dusk, image.Sprite!.Name);
         Assert.True(image.Enabled);
+    }
+
+    [Fact]
+    public void The_init_package_starts_from_the_cdn_again_from_its_shipped_files_and_goes_with_the_context()
+    {
+        Packages.ResourcePackage? first = null, offline = null;
+        ResourcePackageManager.InitFirstPackage(false, true, ServerContext.RemotePkgCdn1, ServerContext.RemotePkgCdn2, p => first = p);
+        RunUntil(() => first != null, "the init package starts");
+        Assert.Equal(PackageNameType.Init, first!.PackageName);
+        Assert.Equal(Packages.Operations.OperationStatus.Succeed, first.InitializeStatus);
+        Assert.Equal("1", first.GetPackageVersion()); // the shipped manifest, before any update
+
+        ResourcePackageManager.InitFirestPackageOffline(first, null, null, p => offline = p);
+        RunUntil(() => offline != null, "the offline start");
+        Assert.Same(first, offline);
+        Assert.Equal(Packages.Modes.PlayMode.Offline, offline!.Mode);
+        var text = offline.LoadAssetSync<TextAsset>("init$placeholder.txt");
+        Assert.StartsWith("GameInit placeholder", text.GetAssetObject<TextAsset>()!.Text);
+        Assert.DoesNotContain(Server.RequestLog.Snapshot(), r => r.Path.EndsWith(".bundle"));
+
+        text.Release();
+        Ctx.DestroyInitPackage();
+        RunUntil(() => !Packages.PackageSystem.ContainsPackage(PackageNameType.Init), "the init package goes");
+        Assert.True(offline.IsDestroyed);
     }
 
     [Fact]
