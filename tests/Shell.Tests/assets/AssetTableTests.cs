@@ -12,8 +12,6 @@ public class AssetTableTests : PackageTestBase
     private const string Night = "loading_bg_night";
     private const string Dusk = "loading_bg_dusk";
 
-    private double Now => Host.Runtime.Time.UnscaledTimeSeconds;
-
     private AssetHandlerEntityData Entry(string address) => ResourcePackageManager.GetAssetHandlerSnapshot().Entities.Single(e => e.Key == address);
 
     private bool InTable(string address) => ResourcePackageManager.GetAssetHandlerSnapshot().Entities.Any(e => e.Key == address);

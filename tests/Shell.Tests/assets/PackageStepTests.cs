@@ -68,7 +68,7 @@ public class PackageStepTests : PackageTestBase
         RunWatching(() => AssemblyCalls == 1, "the assemblies step after the retry");
         Assert.Equal(Text("IDS_SHELL_CHECK_VERSION") + " 0%", page[0]);
         Assert.Equal(1, Ctx.ResVersion);
-        RunFor(0.2);
+        Host.StepFrames(30);
         Assert.Equal(1, AssemblyCalls);
     }
 

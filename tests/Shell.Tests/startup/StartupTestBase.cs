@@ -13,7 +13,8 @@ public abstract class StartupTestBase : IDisposable
     protected readonly LogCapture Logs;
     protected readonly string Temp;
 
-    protected StartupTestBase()
+    /// <summary>Fresh state and a headless host; <paramref name="options"/> sets what a test varies (its random source, say).</summary>
+    protected StartupTestBase(HostOptions? options = null)
     {
         Temp = Path.Combine(Path.GetTempPath(), "shell-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Temp);
@@ -26,7 +27,7 @@ public abstract class StartupTestBase : IDisposable
         EngineLog.ToConsole = false;
         // The steps before the packages run here without a CDN; package tests turn the steps back on.
         GameContext.PackageStepsEnabled = false;
-        Host = new GameHost();
+        Host = new GameHost(options);
         Logs = new LogCapture();
     }
 
