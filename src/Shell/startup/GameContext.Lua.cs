@@ -16,7 +16,7 @@ public sealed partial class GameContext
     public ProtoBundleLoader? protoBufAssetLoader;
     private IDisposable? loadJoin;
 
-    /// <summary>The data package the script host loads its code and data from (set when the packages are ready).</summary>
+    /// <summary>Where the script host loads its code and data from: the data package unless set (tests).</summary>
     public IGameDataSource? GameData { get; set; }
 
     public Lua.LuaState? LuaState => luaState;
@@ -26,6 +26,9 @@ public sealed partial class GameContext
     /// <summary>Step 14: starts the assembly, script and schema loaders and joins them with the language package.</summary>
     public void LoadDll()
     {
+        EngineLog.Info("LoadDll: hot-update assemblies, script blobs and protobuf schemas");
+        // Code and data come from the data package, after its manifest check.
+        GameData ??= new PackageGameData();
         loadDllProcessor = new LoadDllProcessor(this);
         luaAssetLoader = new LuaBundleLoader(this, record_subpackage);
         protoBufAssetLoader = new ProtoBundleLoader(this);
