@@ -65,12 +65,22 @@ public static class AssemblyImage
             return MetadataResult.NotAnImage;
         }
         if (!string.Equals(name, expected, StringComparison.OrdinalIgnoreCase)) { detail = $"the image is '{name}'"; return MetadataResult.OtherName; }
-        var running = AssemblyLoadContext.Default.Assemblies.FirstOrDefault(a => string.Equals(a.GetName().Name, expected, StringComparison.OrdinalIgnoreCase));
+        var running = Running(expected);
         if (running == null) { detail = "this process runs no assembly of that name"; return MetadataResult.NotInProcess; }
         var missing = TopLevelTypes(running).Where(t => !types.Contains(t)).Take(3).ToList();
         if (missing.Count > 0) { detail = "the image lacks " + string.Join(", ", missing); return MetadataResult.MissingTypes; }
         detail = "";
         return MetadataResult.Ok;
+    }
+
+    // The assembly of the process by that name: one loaded already, or one the process ships and
+    // has not needed yet (assemblies load on first use, and hot-update code may be their first user).
+    private static Assembly? Running(string name)
+    {
+        var loaded = AssemblyLoadContext.Default.Assemblies.FirstOrDefault(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
+        if (loaded != null) return loaded;
+        try { return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name)); }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException) { return null; }
     }
 
     private static IEnumerable<string> TopLevelTypes(Assembly assembly)

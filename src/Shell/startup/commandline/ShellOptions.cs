@@ -36,6 +36,9 @@ public sealed record ShellOptions
     /// <summary>The network reachability the shell sees; null asks the machine.</summary>
     public NetworkReachability? Network { get; init; }
 
+    /// <summary>The content folder an editor run reads the Lua scripts from; null in a normal run.</summary>
+    public string? EditorContent { get; init; }
+
     /// <summary>The host these flags ask for: real time, in the window or headless.</summary>
     public HostOptions ToHostOptions() => new()
     {
