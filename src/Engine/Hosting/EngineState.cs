@@ -28,5 +28,11 @@ public static class EngineState
         WebRequest.DefaultTimeoutSeconds = DefaultTimeoutSeconds;
         WebRequest.MaxConnectionsPerServer = DefaultConnectionsPerServer;
         EngineLog.Reset();
+        Rendering.Materials.Shader.ResetAll();
+        Rendering.Commands.CommandBufferPool.ResetAll();
+        Rendering.Pipeline.GraphicsCapabilities.Current = Rendering.Pipeline.GraphicsCapabilities.Assumed;
+        Rendering.Pipeline.RenderScaleSettings.Reset();
+        Rendering.Pipeline.Graphics.Reset();
+        Rendering.Pipeline.RenderPipeline.ResetActive();
     }
 }
