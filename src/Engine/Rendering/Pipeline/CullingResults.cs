@@ -35,8 +35,7 @@ public sealed class CullingResults
             {
                 var so = owner.SceneObject;
                 layer = so.Layer;
-                var rm = so.GetComponent<RendererMaterial>();
-                if (rm is { Material: { IsDestroyed: false } m }) material = m;
+                material = RendererMaterial.Of(so);
             }
             renderers.Add(new VisibleRenderer(i, layer, material?.RenderQueue ?? Shader.TransparentQueue, material, owner));
         }
@@ -54,4 +53,19 @@ public sealed class RendererMaterial : Behaviour
 {
     /// <summary>The material the object's renderers draw with; null for the default sprite material.</summary>
     public Material? Material;
+
+    /// <summary>Whether the objects below this one draw with the material too (unless they have their own).</summary>
+    public bool AppliesToChildren;
+
+    /// <summary>The material an object's renderers draw with: its own, else the nearest ancestor's that applies to children.</summary>
+    public static Material? Of(SceneObject so)
+    {
+        for (var o = so; o != null; o = o.Parent)
+        {
+            var rm = o.GetComponent<RendererMaterial>();
+            if (rm == null || !rm.Enabled || (o != so && !rm.AppliesToChildren)) continue;
+            return rm.Material is { IsDestroyed: false } m ? m : null;
+        }
+        return null;
+    }
 }
