@@ -22,6 +22,7 @@ public static class ShellShaders
     public const string CurvesSelective = "Hidden/ColorCorrectionSelective";
     public const string UnlitTexture = "Dmpo/UnlitTexture";
     public const string SceneUnitAlpaha = "Dmpo/SceneUnitAlpaha";
+    public const string FinalPreview = "WL/FinalPreview";
 
     /// <summary>The pass tag of interface drawn after the interface grab (popups over a frosted scene).</summary>
     public const string PopupTag = "UIPopup";
@@ -44,6 +45,7 @@ public static class ShellShaders
         Register(CurvesSelective, "colorcurves.frag", vertex, [RenderState.Opaque], defines: "#define SELECTIVE 1\n", queue: Shader.OpaqueQueue);
         Register(UnlitTexture, "unlit.frag", vertex, [RenderState.Transparent]);
         Register(SceneUnitAlpaha, "scenealpha.frag", vertex, [RenderState.Transparent]);
+        Register(FinalPreview, "finalpreview.frag", vertex, [RenderState.Transparent]);
     }
 
     private static void Register(string name, string fragmentFile, string vertex, RenderState[] passes,

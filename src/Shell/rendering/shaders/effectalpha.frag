@@ -1,16 +1,24 @@
-// The effect-alpha combine: the mask camera's image (_SourceTex, half size) decides where the scene
-// captured before it (_EffectAlphaTex) keeps its colour; elsewhere the scene turns grey and dim.
+// The effect-alpha combine: where the mask camera's image (_SourceTex, half size) is brighter than
+// the scene captured before it (_EffectAlphaTex), the scene shows through brightened and warmed in
+// that shape; elsewhere the capture stays as it was. The capture is averaged over the same 2 x 2
+// footprint as the half-size copy, so edges of the scene do not count as mask.
 in vec2 fragTexCoord;
 out vec4 finalColor;
 
 uniform sampler2D _SourceTex;
 uniform sampler2D _EffectAlphaTex;
+uniform vec4 _TargetSize;
+
+float Luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
 void main()
 {
-    vec3 mask = texture(_SourceTex, fragTexCoord).rgb;
-    vec3 scene = texture(_EffectAlphaTex, fragTexCoord).rgb;
-    float lit = clamp(dot(abs(mask - scene), vec3(1.0)) * 4.0, 0.0, 1.0);
-    float grey = dot(scene, vec3(0.299, 0.587, 0.114)) * 0.45;
-    finalColor = vec4(mix(vec3(grey), mask, lit), 1.0);
+    vec2 uv = fragTexCoord, h = _TargetSize.zw * 0.5;
+    vec3 scene = texture(_EffectAlphaTex, uv).rgb;
+    vec3 footprint = (texture(_EffectAlphaTex, uv + vec2(-h.x, -h.y)).rgb + texture(_EffectAlphaTex, uv + vec2(h.x, -h.y)).rgb
+                    + texture(_EffectAlphaTex, uv + vec2(-h.x, h.y)).rgb + texture(_EffectAlphaTex, uv + vec2(h.x, h.y)).rgb) * 0.25;
+    float lift = Luma(texture(_SourceTex, uv).rgb) - Luma(footprint);
+    float lit = smoothstep(0.12, 0.35, lift);
+    vec3 revealed = scene * 1.7 + vec3(0.12, 0.08, 0.0);
+    finalColor = vec4(mix(scene, revealed, lit), 1.0);
 }
