@@ -58,6 +58,7 @@ public static class Program
             name = ShellScenes.FirstScene;
         }
         runtime.Scenes.LoadNow(name);
+        if (!options.Headless) Shell.Rendering.RenderDebugOverlay.Create(options.RenderOverlay);
         if (options.ShowAlert is { } key) RaiseAlert(runtime, key);
     }
 

@@ -25,6 +25,7 @@ public static class EngineState
         DeviceInfo.Reset();
         Screen.SetSize(null);
         Input.Source = NoInputSource.Instance;
+        Keyboard.Reset();
         WebRequest.DefaultTimeoutSeconds = DefaultTimeoutSeconds;
         WebRequest.MaxConnectionsPerServer = DefaultConnectionsPerServer;
         EngineLog.Reset();

@@ -16,6 +16,7 @@ public static class ShellScenes
     public static void Register(SceneManager scenes)
     {
         ComponentRegistry.Register<GameEnter>("GameEnter");
+        ComponentRegistry.Register<Shell.Rendering.PopupBackdrop>("PopupBackdrop");
         scenes.Register(FirstScene, BuildFromDocument);
         Engine.UI.Gallery.UiGallery.Register(scenes);
         Shell.Rendering.RenderGallery.Register(scenes);

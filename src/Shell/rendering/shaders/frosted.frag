@@ -1,5 +1,5 @@
-// A frosted panel: the blurred interface grab at this pixel, lightly tinted by the panel's colour,
-// cut out by the panel sprite's alpha.
+// A frosted panel: the blurred interface grab at this pixel, tinted towards the panel's colour by
+// its alpha, cut out by the panel sprite's shape (the panel itself covers what is behind it).
 in vec2 fragTexCoord;
 in vec4 fragColor;
 out vec4 finalColor;
@@ -12,6 +12,5 @@ void main()
 {
     vec4 shape = texture(texture0, fragTexCoord);
     vec3 behind = texture(_UIGrabPassCacheRT, gl_FragCoord.xy * _TargetSize.zw).rgb;
-    vec3 color = mix(behind, fragColor.rgb, 0.35);
-    finalColor = vec4(color, shape.a * fragColor.a);
+    finalColor = vec4(mix(behind, fragColor.rgb, fragColor.a * 0.5), shape.a);
 }

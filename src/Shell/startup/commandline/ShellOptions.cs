@@ -39,6 +39,9 @@ public sealed record ShellOptions
     /// <summary>Draw the window with every render feature switched off (to compare the passes on and off).</summary>
     public bool PlainRender { get; init; }
 
+    /// <summary>Open the render debug overlay at start (F3 shows and hides it).</summary>
+    public bool RenderOverlay { get; init; }
+
     /// <summary>The host these flags ask for: real time, in the window (through the render pipeline) or headless.</summary>
     public HostOptions ToHostOptions() => new()
     {
