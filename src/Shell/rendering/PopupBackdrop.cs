@@ -28,12 +28,24 @@ public sealed class PopupBackdrop : Behaviour
         var popupShader = Shader.Find(ShellShaders.PopupUnlit);
         var frostedShader = Shader.Find(ShellShaders.FrostedPanel);
         if (popupShader == null || frostedShader == null) return false;
+        var popup = new Material(popupShader, "PopupUnlit");
+        var frosted = new Material(frostedShader, "PopupFrosted");
         subtree = SceneObject.AddComponent<RendererMaterial>();
-        subtree.Material = new Material(popupShader, "PopupUnlit");
-        subtree.AppliesToChildren = true;
-        var target = SceneObject.Children.FirstOrDefault(c => c.Name == BackdropName) ?? SceneObject;
-        backdrop = target == SceneObject ? subtree : target.AddComponent<RendererMaterial>();
-        if (backdrop != subtree) backdrop.Material = new Material(frostedShader, "PopupFrosted");
+        var target = SceneObject.Children.FirstOrDefault(c => c.Name == BackdropName);
+        if (target == null)
+        {
+            // The popup's own image is the backdrop; everything under it draws after the grab.
+            subtree.Material = frosted;
+            subtree.ChildrenMaterial = popup;
+            backdrop = subtree;
+        }
+        else
+        {
+            subtree.Material = popup;
+            subtree.AppliesToChildren = true;
+            backdrop = target.AddComponent<RendererMaterial>();
+            backdrop.Material = frosted;
+        }
         return true;
     }
 

@@ -257,3 +257,30 @@ public sealed class GlPixelTests(GlThread gl) : IDisposable
         }
     }
 }
+
+[Collection("RenderingGL")]
+public sealed class GlSteadyStateTests(GlThread gl) : IDisposable
+{
+    public void Dispose() => Shell.ProcessState.ResetAll();
+
+    [SkippableFact]
+    public void A_steady_frame_of_the_whole_chain_allocates_nothing()
+    {
+        var (allocated, passes) = gl.Run(() =>
+        {
+            Shell.ProcessState.ResetAll();
+            Screen.SetSize(new Vector2(1280, 720));
+            using var host = new GameHost();
+            using var pipeline = ShellRenderer.CreateWindowPipeline();
+            RenderGallery.Build();
+            host.StepFrames(2);
+            for (int i = 0; i < 5; i++) pipeline.Render(host.DrawList, new Vector2(1280, 720));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) pipeline.Render(host.DrawList, new Vector2(1280, 720));
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            return (after - before, pipeline.LastFrame.Sum(c => c.Passes.Count));
+        });
+        Assert.True(passes >= 8, $"passes ran: {passes}");
+        Assert.Equal(0, allocated);
+    }
+}

@@ -23,6 +23,7 @@ internal static unsafe class GL
     public const uint TEXTURE0 = 0x84C0, PACK_ALIGNMENT = 0x0D05, UNPACK_ALIGNMENT = 0x0CF5, FRAMEBUFFER_BINDING = 0x8CA6;
     public const uint FLOAT_VEC2 = 0x8B50, FLOAT_VEC3 = 0x8B51, FLOAT_VEC4 = 0x8B52, SAMPLER_2D = 0x8B5E;
     public const uint VERSION = 0x1F02, RENDERER = 0x1F01;
+    public const uint ARRAY_BUFFER = 0x8892, STATIC_DRAW = 0x88E4, TRIANGLE_FAN = 0x0006;
 
     [DllImport("libGL.so.1")]
     private static extern IntPtr glXGetProcAddressARB(byte* name);
@@ -101,6 +102,19 @@ internal static unsafe class GL
         public static readonly delegate* unmanaged<uint, uint, byte*, void> BindAttribLocation = (delegate* unmanaged<uint, uint, byte*, void>)Load("glBindAttribLocation");
         public static readonly delegate* unmanaged<uint, void> LinkProgram = (delegate* unmanaged<uint, void>)Load("glLinkProgram");
         public static readonly delegate* unmanaged<uint, void> DeleteProgram = (delegate* unmanaged<uint, void>)Load("glDeleteProgram");
+        public static readonly delegate* unmanaged<void> Finish = (delegate* unmanaged<void>)Load("glFinish");
+        public static readonly delegate* unmanaged<int, uint*, void> GenVertexArrays = (delegate* unmanaged<int, uint*, void>)Load("glGenVertexArrays");
+        public static readonly delegate* unmanaged<int, uint*, void> DeleteVertexArrays = (delegate* unmanaged<int, uint*, void>)Load("glDeleteVertexArrays");
+        public static readonly delegate* unmanaged<uint, void> BindVertexArray = (delegate* unmanaged<uint, void>)Load("glBindVertexArray");
+        public static readonly delegate* unmanaged<int, uint*, void> GenBuffers = (delegate* unmanaged<int, uint*, void>)Load("glGenBuffers");
+        public static readonly delegate* unmanaged<int, uint*, void> DeleteBuffers = (delegate* unmanaged<int, uint*, void>)Load("glDeleteBuffers");
+        public static readonly delegate* unmanaged<uint, uint, void> BindBuffer = (delegate* unmanaged<uint, uint, void>)Load("glBindBuffer");
+        public static readonly delegate* unmanaged<uint, nint, void*, uint, void> BufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)Load("glBufferData");
+        public static readonly delegate* unmanaged<uint, int, uint, byte, int, void*, void> VertexAttribPointer = (delegate* unmanaged<uint, int, uint, byte, int, void*, void>)Load("glVertexAttribPointer");
+        public static readonly delegate* unmanaged<uint, void> EnableVertexAttribArray = (delegate* unmanaged<uint, void>)Load("glEnableVertexAttribArray");
+        public static readonly delegate* unmanaged<uint, float, float, float, float, void> VertexAttrib4f = (delegate* unmanaged<uint, float, float, float, float, void>)Load("glVertexAttrib4f");
+        public static readonly delegate* unmanaged<uint, int, int, void> DrawArrays = (delegate* unmanaged<uint, int, int, void>)Load("glDrawArrays");
+        public static readonly delegate* unmanaged<int, int, byte, float*, void> UniformMatrix4fv = (delegate* unmanaged<int, int, byte, float*, void>)Load("glUniformMatrix4fv");
     }
 
     public static void Enable(uint cap) => F.Enable(cap);
@@ -210,6 +224,51 @@ internal static unsafe class GL
     }
 
     public static void DeleteProgram(uint program) => F.DeleteProgram(program);
+
+    /// <summary>A vertex array over one static buffer of quads: per vertex x, y, u, v (position at attribute 0, coordinate at 1; colour fixed white).</summary>
+    public static (uint Vao, uint Vbo) StaticQuads(float[] vertices)
+    {
+        uint vao, vbo;
+        F.GenVertexArrays(1, &vao);
+        F.BindVertexArray(vao);
+        F.GenBuffers(1, &vbo);
+        F.BindBuffer(ARRAY_BUFFER, vbo);
+        fixed (float* p = vertices) F.BufferData(ARRAY_BUFFER, vertices.Length * sizeof(float), p, STATIC_DRAW);
+        F.VertexAttribPointer(0, 2, FLOAT, 0, 4 * sizeof(float), null);
+        F.EnableVertexAttribArray(0);
+        F.VertexAttribPointer(1, 2, FLOAT, 0, 4 * sizeof(float), (void*)(2 * sizeof(float)));
+        F.EnableVertexAttribArray(1);
+        F.BindVertexArray(0);
+        F.BindBuffer(ARRAY_BUFFER, 0);
+        return (vao, vbo);
+    }
+
+    public static void DeleteQuads((uint Vao, uint Vbo) q)
+    {
+        uint vao = q.Vao, vbo = q.Vbo;
+        F.DeleteVertexArrays(1, &vao);
+        F.DeleteBuffers(1, &vbo);
+    }
+
+    /// <summary>Draws four vertices from <paramref name="first"/> of a static quad array as a fan, with white vertex colour.</summary>
+    public static void DrawQuad(uint vao, int first)
+    {
+        F.BindVertexArray(vao);
+        F.VertexAttrib4f(3, 1, 1, 1, 1);
+        F.DrawArrays(TRIANGLE_FAN, first, 4);
+        F.BindVertexArray(0);
+    }
+
+    public static void UniformMatrix(int loc, in System.Numerics.Matrix4x4 m)
+    {
+        // System.Numerics multiplies row vectors; read as GL's column-major, the same floats are the
+        // matrix a column vector needs, so no transpose.
+        var t = m;
+        F.UniformMatrix4fv(loc, 1, 0, (float*)&t);
+    }
+
+    /// <summary>Waits until the GPU (or the software rasteriser) has drawn everything asked of it.</summary>
+    public static void Finish() => F.Finish();
 
     private static void BindAttrib(uint program, uint index, string name)
     {

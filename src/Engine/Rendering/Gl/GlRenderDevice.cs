@@ -110,35 +110,69 @@ public sealed unsafe class GlRenderDevice : RenderDevice
         }
         Bind(destination);
         var state = material != null ? material.Shader.Passes[pass].State : RenderState.Opaque;
-        uint tex = TextureId(source);
-        if (!Begin(material, pass, state, source.Width, source.Height)) return;
         // Render textures hold their top row at v = 1; decoded images at v = 0.
-        bool flip = source.Render != null;
-        Quad(new Rect(0, 0, destination.Width, destination.Height), tex, flip);
-        End(material);
+        DrawStatic(material, pass, state, source, source.Render != null, new Rect(0, 0, destination.Width, destination.Height));
     }
 
     protected override void DrawQuad(Rect rect, Material material, int pass)
     {
         if (pass < 0 || pass >= material.PassCount) return;
-        if (!Begin(material, pass, material.Shader.Passes[pass].State, 1, 1)) return;
-        Quad(rect, Rlgl.GetTextureIdDefault(), false);
-        End(material);
+        DrawStatic(material, pass, material.Shader.Passes[pass].State, default, false, rect);
     }
 
-    private static void Quad(Rect r, uint texture, bool flip)
+    // Full-target passes draw one quad from a static buffer with the program directly: raylib's
+    // batch buffer, refilled on every flush, would make the software rasteriser wait for the
+    // previous pass at each target switch.
+    private void DrawStatic(Material? material, int pass, RenderState state, ResolvedTexture source, bool flip, Rect rect)
     {
-        float vTop = flip ? 1 : 0, vBottom = flip ? 0 : 1;
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, vTop); Rlgl.Vertex2f(r.X, r.Y);
-        Rlgl.TexCoord2f(0, vBottom); Rlgl.Vertex2f(r.X, r.YMax);
-        Rlgl.TexCoord2f(1, vBottom); Rlgl.Vertex2f(r.XMax, r.YMax);
-        Rlgl.TexCoord2f(1, vTop); Rlgl.Vertex2f(r.XMax, r.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (bound == null) return;
+        Rlgl.DrawRenderBatchActive();
+        GlProgram? program;
+        if (material != null)
+        {
+            program = programs.Get(material.Shader.Passes[pass], material.VariantMask, out _);
+            if (program == null)
+            {
+                if (failedMaterials.Add(material)) EngineLog.Error($"material '{material.Name}' draws nothing: its shader does not compile");
+                return;
+            }
+        }
+        else program = CopyProgram;
+        uint tex = source.IsNone ? Rlgl.GetTextureIdDefault() : TextureId(source);
+        ApplyState(state);
+        GL.UseProgram(program.Id);
+        if (material != null) SetUniforms(program, material, Math.Max(1, source.Width), Math.Max(1, source.Height));
+        var locs = program.Raylib.Locs;
+        float w = bound.Width, h = bound.Height;
+        var mvp = System.Numerics.Matrix4x4.CreateScale(rect.Width * 2 / w, -rect.Height * 2 / h, 1)
+            * System.Numerics.Matrix4x4.CreateTranslation(rect.X * 2 / w - 1, 1 - rect.Y * 2 / h, 0);
+        if (locs[6] >= 0) GL.UniformMatrix(locs[6], mvp);
+        if (locs[12] >= 0) GL.Uniform4f(locs[12], 1, 1, 1, 1);
+        if (locs[15] >= 0) GL.Uniform1i(locs[15], 0);
+        GL.ActiveTexture(GL.TEXTURE0);
+        GL.BindTexture(GL.TEXTURE_2D, tex);
+        quads ??= GL.StaticQuads(QuadVertices);
+        GL.DrawQuad(quads.Value.Vao, flip ? 0 : 4);
+        GL.BindTexture(GL.TEXTURE_2D, 0);
+        GL.UseProgram(0);
+        RestoreState();
     }
+
+    // A unit square (y down) as a fan, twice: texture rows flipped (render textures), then straight.
+    private static readonly float[] QuadVertices =
+    [
+        0, 0, 0, 1,  0, 1, 0, 0,  1, 1, 1, 0,  1, 0, 1, 1,
+        0, 0, 0, 0,  0, 1, 0, 1,  1, 1, 1, 1,  1, 0, 1, 0,
+    ];
+
+    private (uint Vao, uint Vbo)? quads;
+    private GlProgram? copyProgram;
+
+    // Copies a texture as it is, for plain blits of sources that have no framebuffer.
+    private GlProgram CopyProgram => copyProgram ??= new GlProgram(GL.BuildProgram(
+        "#version 330\nin vec3 vertexPosition; in vec2 vertexTexCoord; uniform mat4 mvp; out vec2 uv;\nvoid main() { uv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }\n",
+        "#version 330\nin vec2 uv; uniform sampler2D texture0; out vec4 color;\nvoid main() { color = texture(texture0, uv); }\n",
+        out var error) ?? throw new InvalidOperationException("the copy program does not compile: " + error));
 
     // ---- filtered renderers ----
 
@@ -473,6 +507,13 @@ public sealed unsafe class GlRenderDevice : RenderDevice
         GL.BindFramebuffer(GL.FRAMEBUFFER, 0);
     }
 
+    /// <summary>Flushes and waits until every command so far has been drawn (benchmarks time the whole frame).</summary>
+    public void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GL.Finish();
+    }
+
     /// <summary>Goes back to the window's back buffer.</summary>
     public void Unbind()
     {
@@ -553,6 +594,10 @@ public sealed unsafe class GlRenderDevice : RenderDevice
         base.Dispose();
         Unbind();
         programs.DeleteAll();
+        copyProgram?.Delete();
+        copyProgram = null;
+        if (quads is { } q) GL.DeleteQuads(q);
+        quads = null;
         foreach (var (id, _) in pixelTextures.Values) GL.DeleteTexture(id);
         pixelTextures.Clear();
         if (ReferenceEquals(Shader.Compiler, programs)) Shader.Compiler = null!;

@@ -57,14 +57,19 @@ public sealed class RendererMaterial : Behaviour
     /// <summary>Whether the objects below this one draw with the material too (unless they have their own).</summary>
     public bool AppliesToChildren;
 
-    /// <summary>The material an object's renderers draw with: its own, else the nearest ancestor's that applies to children.</summary>
+    /// <summary>A material for the objects below this one instead of <see cref="Material"/> (unless they have their own).</summary>
+    public Material? ChildrenMaterial;
+
+    /// <summary>The material an object's renderers draw with: its own, else the nearest ancestor's for its children.</summary>
     public static Material? Of(SceneObject so)
     {
         for (var o = so; o != null; o = o.Parent)
         {
             var rm = o.GetComponent<RendererMaterial>();
-            if (rm == null || !rm.Enabled || (o != so && !rm.AppliesToChildren)) continue;
-            return rm.Material is { IsDestroyed: false } m ? m : null;
+            if (rm == null || !rm.Enabled) continue;
+            Material? m = o == so ? rm.Material : rm.ChildrenMaterial ?? (rm.AppliesToChildren ? rm.Material : null);
+            if (o != so && m == null) continue;
+            return m is { IsDestroyed: false } ? m : null;
         }
         return null;
     }

@@ -124,7 +124,8 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
         r.Camera = cam.Camera == null ? "(overlay)" : cam.Name;
         r.Target = cam.CameraTargetDescriptor;
         r.Passes.Clear();
-        foreach (var p in Renderer.ActivePasses) r.Passes.Add(p.PassName);
+        var passes = Renderer.ActivePasses;
+        for (int i = 0; i < passes.Count; i++) r.Passes.Add(passes[i].PassName);
         r.Textures.Clear();
         r.Textures.AddRange(dev.CameraTextures);
     }
