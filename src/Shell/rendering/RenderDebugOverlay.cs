@@ -63,7 +63,10 @@ public sealed class RenderDebugOverlay : Behaviour
         back.RaycastTarget = true;
         panel = back.SceneObject;
         UiBuild.Label(panel, "Title", "渲染调试 Render debug (F3)", new Vector2(12, 8), new Vector2(490, 28), 20, new Color(1, 0.9f, 0.6f));
-        report = UiBuild.Label(panel, "Report", "", new Vector2(12, 40), new Vector2(490, 520), 14, Color.White);
+        // The report can run longer than its area: it is cut there, above the switches.
+        var area = UiBuild.Node(panel, "ReportArea", new Vector2(12, 40), new Vector2(490, 530)).SceneObject;
+        area.AddComponent<RectMask>();
+        report = UiBuild.Label(area, "Report", "", Vector2.Zero, new Vector2(490, 2000), 13, Color.White);
     }
 
     private void Refresh()

@@ -93,10 +93,8 @@ public static class RenderGallery
         // Interface blur: a frosted popup over the scene on "UICamera", a plain translucent one beside it.
         var blur = Pair(4, "界面模糊 UI blur", "UICamera", "blur off", ref depth, overlay);
         Scene(art, 4, 0);
-        var frosted = new Material(Shader.Find(ShellShaders.FrostedPanel)!, "GalleryFrosted");
-        var popupText = new Material(Shader.Find(ShellShaders.PopupUnlit)!, "GalleryPopupText");
-        Popup(blur.On, frosted, popupText, new Color(0.85f, 0.9f, 1f, 1f));
-        Popup(blur.Off, null, null, new Color(0.85f, 0.9f, 1f, 0.45f));
+        Popup(blur.On, frosted: true, new Color(0.85f, 0.9f, 1f, 1f));
+        Popup(blur.Off, frosted: false, new Color(0.85f, 0.9f, 1f, 0.45f));
 
         // Final copy: the scene camera's quarter-size copy, shown by a later camera.
         var final = Pair(5, "四分之一拷贝 Final copy", "final", "no copy", ref depth, overlay);
@@ -164,14 +162,14 @@ public static class RenderGallery
         return canvas.SceneObject;
     }
 
-    private static void Popup(Camera camera, Material? panel, Material? text, Color color)
+    private static void Popup(Camera camera, bool frosted, Color color)
     {
         var canvas = TileCanvas(camera);
         var popup = UiBuild.Image(canvas, "Popup", new Vector2(24, 70), new Vector2(160, 150), color);
-        if (panel != null) popup.SceneObject.AddComponent<RendererMaterial>().Material = panel;
+        // The popup's own image becomes the frosted backdrop; its caption draws after the grab too.
+        if (frosted) popup.SceneObject.AddComponent<PopupBackdrop>();
         var label = UiBuild.Label(popup.SceneObject, "Text", "弹窗 Popup", new Vector2(10, 55), new Vector2(140, 40), 24, new Color(0.1f, 0.1f, 0.2f));
         label.Alignment = TextAlignment.MiddleCenter;
-        if (text != null) label.SceneObject.AddComponent<RendererMaterial>().Material = text;
     }
 
     /// <summary>The gallery's sprites, drawn in code.</summary>
