@@ -31,6 +31,15 @@ internal static class ProcessState
         Shell.Startup.LanguageProcessor.ResetForTests();
         Shell.Startup.CheckRemotApkProcessor.PackageVersion = null;
 
+        // Script hosting: the Lua state, the hot-update load context, the string pools.
+        Game.Logic.LuaServiceManager.Reset();
+        Game.Logic.HotUpdateLoadContext.Current = null;
+        Game.Logic.CSSoundManager.Reset();
+        Game.Logic.StringPoolUtils.Reset();
+        Game.Logic.TextStringPool.Reset();
+        Game.Logic.SingletonStringPool.Clear();
+        Game.Logic.XXTea.ResetCache();
+
         // Platform services: logging, features, the Java side, the SDK and its bridge.
         Game.Logic.Log.level = Game.Logic.Log.DEBUG;
         Game.Logic.Log.printWay = false;
@@ -56,5 +65,13 @@ internal static class ProcessState
         MergeTwo.Logic.Reset();
         MergeTwo.Constant.Reset();
         FixedPoint.CSSRandom.count = 0;
+
+        // The resource packages, the package manager and the asset manager.
+        Shell.Startup.GameContext.PackageStepsEnabled = true;
+        Shell.Assets.ResourcePackageManager.ResetForTests();
+        Shell.Assets.FileOffsetDecryption.Key = 32;
+        Shell.Assets.BundleStream.Mask = 0xA5;
+        Game.Asset.AssetManager.ResetForTests();
+        Game.Asset.AutoReleaseManager.ResetForTests();
     }
 }
