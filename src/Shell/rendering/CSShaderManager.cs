@@ -1,6 +1,5 @@
 // The shell's table from short names to shaders: two built-in entries found by shader name, a
 // lookup, and a shader load through the asset manager that reports completion.
-using Engine.Platform;
 using Engine.Rendering.Materials;
 
 namespace Game.Logic;
@@ -16,10 +15,13 @@ public class CSShaderManager
     public Dictionary<string, Shader?> shaderDict = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// The asset manager's get-asset operation (path, hold time, priority, load mode, completion); the
-    /// shell's asset manager sets it when it starts. Unset, a load is reported as impossible.
+    /// The asset manager's get-asset operation (path, hold time, priority, load mode, completion): the
+    /// game's asset manager unless replaced (tests replace it to see what is asked for).
     /// </summary>
-    public static Action<string, int, int, int, Action>? LoadAsset { get; set; }
+    public static Action<string, int, int, int, Action> LoadAsset { get; set; } = DefaultLoad;
+
+    private static void DefaultLoad(string path, int holdTime, int priority, int loadMode, Action done) =>
+        Game.Asset.AssetManager.GetInstance().GetAsset(path, holdTime, _ => done(), (uint)priority, loadMode);
 
     public static CSShaderManager GetInstance() => instance ??= new CSShaderManager();
 
@@ -37,12 +39,7 @@ public class CSShaderManager
     public void InitShader(string path, int holdTime, string shaderName, Action completed)
     {
         ArgumentNullException.ThrowIfNull(completed);
-        if (LoadAsset is not { } load)
-        {
-            EngineLog.Error($"InitShader: no asset manager to load '{path}' ({shaderName})");
-            return;
-        }
-        load(path, holdTime, 5, 1, () => OnObjectLoaded(path, shaderName, completed));
+        LoadAsset(path, holdTime, 5, 1, () => OnObjectLoaded(path, shaderName, completed));
     }
 
     public void OnObjectLoaded(string path, string name, Action completed) => completed();
@@ -51,6 +48,6 @@ public class CSShaderManager
     internal static void Reset()
     {
         instance = null;
-        LoadAsset = null;
+        LoadAsset = DefaultLoad;
     }
 }
