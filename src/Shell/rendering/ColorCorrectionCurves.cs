@@ -148,8 +148,8 @@ public class ColorCorrectionCurves : ImageEffectBase
         }
         if (selectiveCc)
         {
-            selectiveCcMaterial!.SetColor("selColor", selectiveFromColor);
-            selectiveCcMaterial.SetColor("targetColor", selectiveToColor);
+            selectiveCcMaterial!.SetColor(SelColor, selectiveFromColor);
+            selectiveCcMaterial.SetColor(TargetColor, selectiveToColor);
             Graphics.Blit(renderTarget, destination, selectiveCcMaterial);
             Graphics.ReleaseTemporary(renderTarget);
         }

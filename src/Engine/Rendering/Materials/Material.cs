@@ -59,7 +59,8 @@ public sealed class Material
     public Vector4 GetVector(string name) => GetVector(ShaderProperty.ToId(name));
     public Vector4 GetVector(int id) => vectors.GetValueOrDefault(id);
 
-    public void SetColor(string name, Core.Color value) => SetVector(ShaderProperty.ToId(name), new Vector4(value.R, value.G, value.B, value.A));
+    public void SetColor(string name, Core.Color value) => SetColor(ShaderProperty.ToId(name), value);
+    public void SetColor(int id, Core.Color value) => SetVector(id, new Vector4(value.R, value.G, value.B, value.A));
     public Core.Color GetColor(string name)
     {
         var v = GetVector(name);
