@@ -56,6 +56,9 @@ internal static class ProcessState
         VR.Utils._IsLog = false;
         VR.Desktop.DesktopSdkSide.Script = new VR.Desktop.DesktopSdkScript();
 
+        // Rendering: the features' last instances, the effect hand-over, the shader table.
+        Shell.Rendering.ShellRendering.Reset();
+
         // The mini-game: its registry, installer, random source, clock and folders.
         MergeTwo.GameContext.Reset();
         MergeTwo.Installer.Reset();

@@ -62,6 +62,7 @@ public static class Program
             return;
         }
         runtime.Scenes.LoadNow(name);
+        if (!options.Headless) Shell.Rendering.RenderDebugOverlay.Create(options.RenderOverlay);
         if (options.ShowAlert is { } key) RaiseAlert(runtime, key);
     }
 

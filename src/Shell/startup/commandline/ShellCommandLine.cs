@@ -57,6 +57,16 @@ public static class ShellCommandLine
         Description = "Run the frames without a window (the draw list is built and dropped)",
     };
 
+    private static readonly Option<bool> PlainRender = new("--plain-render")
+    {
+        Description = "Draw with every render feature off (glow, outline, blur...), to compare with the passes on",
+    };
+
+    private static readonly Option<bool> RenderOverlay = new("--render-overlay")
+    {
+        Description = "Open the render debug overlay at start: each camera's passes and textures, a switch per feature (F3 shows and hides it)",
+    };
+
     private static readonly Option<string?> ShowAlert = new("--show-alert")
     {
         Description = $"Raise the start-up error dialog with the text of KEY (default {DefaultAlertKey}), to look at it",
@@ -81,7 +91,7 @@ public static class ShellCommandLine
 
     private static readonly RootCommand Root = new("The start-up shell of the game: loading page, version check, resource packages, then the Lua game.")
     {
-        Demo, Setting, Frames, Screenshot, Scene, Headless, ShowAlert, Platform, Network,
+        Demo, Setting, Frames, Screenshot, Scene, Headless, PlainRender, RenderOverlay, ShowAlert, Platform, Network,
     };
 
     /// <summary>
@@ -105,6 +115,8 @@ public static class ShellCommandLine
             ScreenshotPath = result.GetValue(Screenshot),
             Scene = result.GetValue(Scene),
             Headless = result.GetValue(Headless),
+            PlainRender = result.GetValue(PlainRender),
+            RenderOverlay = result.GetValue(RenderOverlay),
             ShowAlert = result.GetValue(ShowAlert),
             Platform = result.GetValue(Platform),
             Network = result.GetValue(Network),

@@ -36,11 +36,18 @@ public sealed record ShellOptions
     /// <summary>The network reachability the shell sees; null asks the machine.</summary>
     public NetworkReachability? Network { get; init; }
 
-    /// <summary>The host these flags ask for: real time, in the window or headless.</summary>
+    /// <summary>Draw the window with every render feature switched off (to compare the passes on and off).</summary>
+    public bool PlainRender { get; init; }
+
+    /// <summary>Open the render debug overlay at start (F3 shows and hides it).</summary>
+    public bool RenderOverlay { get; init; }
+
+    /// <summary>The host these flags ask for: real time, in the window (through the render pipeline) or headless.</summary>
     public HostOptions ToHostOptions() => new()
     {
         Clock = TimeProvider.System,
         Output = Headless ? HostOutput.DrawList : HostOutput.Window,
+        Executor = Headless ? null : new Shell.Rendering.PipelineExecutor(PlainRender),
         Frames = Frames,
         ScreenshotPath = ScreenshotPath,
         Title = "Game",
