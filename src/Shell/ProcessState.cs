@@ -52,6 +52,9 @@ internal static class ProcessState
         MergeTwo.Installer.Reset();
         MergeTwo.Logic.Reset();
         MergeTwo.Constant.Reset();
+        MergeTwo.Grabber.ResetInstance();
+        MergeTwo.Runtime.Scripts.MergeTwoGameCtrl.Reset();
+        MergeTwo.MiniGameLauncher.OpenOnBoard = false;
         FixedPoint.CSSRandom.count = 0;
     }
 }

@@ -1,6 +1,8 @@
 // Writes the description that packs the mini-game's content into its bundles (the packer's
 // description format, paths relative to the content folder): the configuration and starting board as
-// text assets, and every picture as a texture with a whole-picture sprite of the same name.
+// text assets, every picture as a texture with a whole-picture sprite of the same name, and the scene
+// and template documents beside them (content/minigame/scenes, content/minigame/templates), which sit
+// in the art bundle because a document finds the pictures it names in its own bundle.
 // Pack with: dotnet run --project tools/Packer -- bundles --content content --description content/minigame/bundles.json
 //   --mask M --filler-bytes K (the data bundle is masked, the art bundle stored behind filler bytes).
 using System.Text.Json;
@@ -26,6 +28,14 @@ public static class BundleDescriptionWriter
             // The texture and its sprite share the name; a bundle keeps kinds apart, so both resolve.
             art.Add(new { kind = "texture", name = f.Name, file = f.ContentPath });
             art.Add(new { kind = "sprite", name = f.Name, texture = f.Name, rect = new[] { 0, 0, f.Width, f.Height }, pivot = new[] { 0.5f, 0.5f }, pixelsPerUnit = PixelsPerUnit });
+        }
+        // Documents by file name, so the description does not depend on the folder listing's order.
+        foreach (var (folder, kind) in new[] { ("scenes", "scene"), ("templates", "template") })
+        {
+            var dir = Path.Combine(output.ContentRoot, "minigame", folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.GetFiles(dir, "*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal))
+                art.Add(new { kind, name = Path.GetFileNameWithoutExtension(file), file = $"minigame/{folder}/{file}" });
         }
         var description = new
         {

@@ -52,6 +52,9 @@ public sealed class Grabber : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>Forgets the instance, as a fresh process (for tests).</summary>
+    internal static void ResetInstance() => Instance = null;
+
     protected override void Start()
     {
         config = GameContext.GetInstance<Config>();

@@ -121,7 +121,7 @@ public sealed class EditorSimulatedPackage : IMiniGamePackage, IAssetResolver
             Later(() => done(null, $"package {PackageName} has no scene '{name}'"));
             return;
         }
-        var scenes = Runtime.Current!.Scenes;
+        var scenes = Engine.Core.Runtime.Current!.Scenes;
         string? failure = null;
         // The scene manager logs a failed build and keeps the empty scene; the failure is caught here so
         // the caller learns of it and can hand the screen back.
@@ -245,7 +245,7 @@ public sealed class EditorSimulatedPackage : IMiniGamePackage, IAssetResolver
     }
 
     // Answers come in a later frame, as the package system's do.
-    private static void Later(Action answer) => Runtime.Current!.MainThread.Post(answer);
+    private static void Later(Action answer) => Engine.Core.Runtime.Current!.MainThread.Post(answer);
 
     private sealed class Entry(AssetKind kind, string name, string? file)
     {
