@@ -130,6 +130,15 @@ public abstract class MiniGameSession : MiniGameTestBase
         Host.StepFrames(2);
     }
 
+    /// <summary>Taps the middle of a widget, found by its path under the scene's "Canvas".</summary>
+    protected void TapWidget(string path)
+    {
+        var widget = SceneObject.Find("Canvas")!.FindChild(path) ?? throw new InvalidOperationException($"no widget Canvas/{path}");
+        var rect = Engine.UI.UiTree.ScreenRectOf(widget);
+        Assert.True(rect.Width > 0, $"Canvas/{path} is not on screen");
+        Tap(rect.Center);
+    }
+
     /// <summary>Steps until no flight runs.</summary>
     protected void WaitForFlights() => Assert.True(Host.RunUntil(() => Find<FlyIconAnimator>() is not { IsAnimated: true }, 120), "a flight did not land");
 }

@@ -29,6 +29,7 @@ public static class MergeTwoGameCtrl
     private static IDisposable? backTimer;
     private static bool backButtonDue;
     private static string? loadingScene;
+    private static (string Show, string Hide)? nextScene;
     private static Config? config;
 
     /// <summary>The mini-game's package name among the shell's packages.</summary>
@@ -174,7 +175,13 @@ public static class MergeTwoGameCtrl
 
     private static void ChangeScene(string show, string hide)
     {
-        if (phase != Phase.Open || loadingScene is not null) return;
+        if (phase != Phase.Open) return;
+        // A switch asked for while a scene loads follows when it has loaded.
+        if (loadingScene is not null)
+        {
+            nextScene = (show, hide);
+            return;
+        }
         var scenes = Engine.Core.Runtime.Current!.Scenes;
         if (scenes.IsLoaded(show)) return;
         if (scenes.IsLoaded(hide)) scenes.Unload(hide);
@@ -190,8 +197,14 @@ public static class MergeTwoGameCtrl
         if (error is null)
         {
             if (backButtonDue) EnableBackButton();
+            if (nextScene is { } next)
+            {
+                nextScene = null;
+                ChangeScene(next.Show, next.Hide);
+            }
             return;
         }
+        nextScene = null;
         EngineLog.Error($"MergeTwo: scene {name} cannot be loaded: {error}");
         // The screen goes back to the shell rather than staying black.
         var fail = onFail;
@@ -232,6 +245,7 @@ public static class MergeTwoGameCtrl
         {
             phase = Phase.Closed;
             loadingScene = null;
+            nextScene = null;
             then();
         }
         if (pending.Count == 0)
@@ -278,6 +292,7 @@ public static class MergeTwoGameCtrl
         onFail = null;
         phase = Phase.Closed;
         loadingScene = null;
+        nextScene = null;
         config = null;
         miniPack = null;
         packageName = "GameMini";
