@@ -52,6 +52,7 @@ internal static class ProcessState
         MergeTwo.Installer.Reset();
         MergeTwo.Logic.Reset();
         MergeTwo.Constant.Reset();
+        MergeTwo.MiniGameArt.Reset();
         FixedPoint.CSSRandom.count = 0;
     }
 }

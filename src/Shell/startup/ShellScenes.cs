@@ -18,6 +18,7 @@ public static class ShellScenes
         ComponentRegistry.Register<GameEnter>("GameEnter");
         scenes.Register(FirstScene, BuildFromDocument);
         Engine.UI.Gallery.UiGallery.Register(scenes);
+        MergeTwo.ScreensShowcase.Register(scenes);
     }
 
     private static void BuildFromDocument(Scene scene)

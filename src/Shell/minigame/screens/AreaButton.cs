@@ -46,10 +46,10 @@ public sealed class AreaButton : Behaviour
         var root = button.SceneObject;
         ScreenKit.Picture(root, "Badge", "badge_build", new Vector2(62, 0), new Vector2(80, 80), new Vector2(0, 0.5f));
         var area = root.AddComponent<AreaButton>();
-        area.NameLabel = ScreenKit.Text(root, "Name", "Area 1", new Vector2(40, -30), new Vector2(240, 44), 36, ScreenKit.Ink,
+        area.NameLabel = ScreenKit.Text(root, "Name", "Area 1", new Vector2(60, -30), new Vector2(220, 44), 36, ScreenKit.Ink,
             Engine.UI.Text.TextAlignment.MiddleCenter, ScreenKit.Centre);
-        area.ProgressBar = ProgressBar.Create(root, new Vector2(40, 22), new Vector2(236, 34), ScreenKit.Centre);
-        area.ProgressLabel = ScreenKit.Text(area.ProgressBar.SceneObject, "Count", "0/0", Vector2.Zero, new Vector2(236, 34), 24, ScreenKit.Light,
+        area.ProgressBar = ProgressBar.Create(root, new Vector2(62, 22), new Vector2(210, 34), ScreenKit.Centre);
+        area.ProgressLabel = ScreenKit.Text(area.ProgressBar.SceneObject, "Count", "0/0", Vector2.Zero, new Vector2(210, 34), 24, ScreenKit.Light,
             Engine.UI.Text.TextAlignment.MiddleCenter, ScreenKit.Centre);
         button.OnClick.AddListener(area.OnClick);
         return area;

@@ -123,7 +123,7 @@ public sealed class OrderView : Behaviour
         {
             var group = UiBuild.Node(root, "Line" + i, new Vector2(140, 0), new Vector2(88, 130), new Vector2(0, 0.5f));
             group.Pivot = new Vector2(0.5f, 0.5f);
-            group.AnchoredPosition = new Vector2(140, 14);
+            group.AnchoredPosition = new Vector2(140, 22);
             var back = ScreenKit.Picture(group.SceneObject, "Back", "cell_light", new Vector2(0, -18), new Vector2(80, 80), new Vector2(0.5f, 0.5f));
             back.Color = back.Color.WithAlpha(0.75f);
             var icon = ScreenKit.Picture(group.SceneObject, "Icon", null, new Vector2(0, -18), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
@@ -133,20 +133,17 @@ public sealed class OrderView : Behaviour
             lines.Add(new IconView { IconImage = icon, Label = label, InfoButton = info });
         }
         view.IconViews = lines.ToArray();
+        view.LinesCentreX = ready ? 140 : 222;
+        // The reward sits in the header band: a star and the number of stars the order pays.
+        var header = ScreenKit.Group(root, "Header", new Vector2(0, 9), new Vector2(430, 44), new Vector2(0.5f, 0));
+        ScreenKit.Picture(header, "Star", "star", new Vector2(-26, 0), new Vector2(40, 40), ScreenKit.Centre);
+        view.RewardLabel = ScreenKit.Text(header, "Reward", "0", new Vector2(22, -2), new Vector2(60, 40), 32, ScreenKit.Light,
+            Engine.UI.Text.TextAlignment.MiddleLeft, ScreenKit.Centre);
         if (ready)
         {
-            var claim = ScreenKit.SpriteButton(root, "Claim", "button_green", new Vector2(-20, 14), new Vector2(150, 64), anchor: new Vector2(1, 0.5f));
-            ScreenKit.Picture(claim.SceneObject, "Star", "star", new Vector2(-28, -3), new Vector2(44, 44), ScreenKit.Centre);
-            view.RewardLabel = ScreenKit.Text(claim.SceneObject, "Reward", "0", new Vector2(24, -4), new Vector2(70, 50), 34, ScreenKit.Light,
-                Engine.UI.Text.TextAlignment.MiddleCenter, ScreenKit.Centre);
+            var claim = ScreenKit.SpriteButton(root, "Claim", "button_green", new Vector2(-24, 26), new Vector2(150, 64), anchor: new Vector2(1, 0.5f));
+            ScreenKit.Picture(claim.SceneObject, "Check", "badge_check", new Vector2(0, -3), new Vector2(48, 48), ScreenKit.Centre);
             view.ClaimButton = claim;
-        }
-        else
-        {
-            var badge = ScreenKit.Picture(root, "Reward", "price_tag", new Vector2(-30, 14), new Vector2(132, 52), new Vector2(1, 0.5f));
-            ScreenKit.Picture(badge.SceneObject, "Star", "star", new Vector2(-34, 0), new Vector2(40, 40), ScreenKit.Centre);
-            view.RewardLabel = ScreenKit.Text(badge.SceneObject, "Amount", "0", new Vector2(16, -2), new Vector2(70, 44), 30, ScreenKit.Ink,
-                Engine.UI.Text.TextAlignment.MiddleCenter, ScreenKit.Centre);
         }
         return view;
     }
