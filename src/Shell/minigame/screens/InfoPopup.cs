@@ -62,9 +62,9 @@ public sealed class InfoPopup : Behaviour, IEventIShowInfoPopup
         if (SourceImage != null)
         {
             var source = s.Config.GetTypeConfig(iconType)?.CanBeFoundIn ?? IconType.None;
-            var sprite = source == IconType.None || s.Config.GetTypeConfig(source) is null ? null : MiniGameArt.Sprite(s.Config, source, 0);
-            SourceImage.SceneObject.Parent?.SetActive(sprite != null);
-            ScreenKit.SetPicture(SourceImage, sprite);
+            var found = source != IconType.None && s.Config.GetTypeConfig(source) is not null;
+            SourceImage.SceneObject.Parent?.SetActive(found);
+            ScreenKit.SetPicture(SourceImage, found ? MiniGameArt.Sprite(s.Config, source, 0) : null);
         }
     }
 
