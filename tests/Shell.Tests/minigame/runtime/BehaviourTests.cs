@@ -145,13 +145,13 @@ public sealed class BehaviourTests : MiniGameTestBase
         var calls = new List<string>();
         var events = AddConfigured<LifecycleEventsComponent>("Events", c =>
         {
-            c.Events.OnCreated.Add(() => calls.Add("created"));
-            c.Events.OnActivated.Add(() => calls.Add("activated"));
-            c.Events.OnStarted.Add(() => throw new InvalidOperationException("broken callback"));
-            c.Events.OnStarted.Add(() => calls.Add("started@" + host.Runtime.Time.FrameCount));
-            c.Events.OnStartedNextFrame.Add(() => calls.Add("next@" + host.Runtime.Time.FrameCount));
-            c.Events.OnDeactivated.Add(() => calls.Add("deactivated"));
-            c.Events.OnTornDown.Add(() => calls.Add("torn down"));
+            c.Events.OnCreated.AddListener(() => calls.Add("created"));
+            c.Events.OnActivated.AddListener(() => calls.Add("activated"));
+            c.Events.OnStarted.AddListener(() => throw new InvalidOperationException("broken callback"));
+            c.Events.OnStarted.AddListener(() => calls.Add("started@" + host.Runtime.Time.FrameCount));
+            c.Events.OnStartedNextFrame.AddListener(() => calls.Add("next@" + host.Runtime.Time.FrameCount));
+            c.Events.OnDeactivated.AddListener(() => calls.Add("deactivated"));
+            c.Events.OnTornDown.AddListener(() => calls.Add("torn down"));
         });
         using var log = new LogCapture();
 
