@@ -48,8 +48,16 @@ public static class MiniGameArt
         return sprite;
     }
 
-    /// <summary>The sprite of an item kind at a level, through the configuration's sprite names.</summary>
-    public static Sprite? Sprite(Config config, IconType kind, int level) => Sprite(config.GetSprite(kind, level));
+    /// <summary>The sprite of an item kind at a level: the one bound to the configuration, else its name through the source.</summary>
+    public static Sprite? Sprite(Config config, IconType kind, int level)
+    {
+        if (config.GetSprite(kind, level) is { } bound) return bound;
+        var names = config.GetTypeConfig(kind)?.Sprites;
+        return names != null && level >= 0 && level < names.Count ? Sprite(names[level]) : null;
+    }
+
+    /// <summary>A picture the configuration names (shop and location pictures): the bound one, else through the source.</summary>
+    public static Sprite? Sprite(Config config, string? name) => config.GetNamedSprite(name) ?? Sprite(name);
 
     /// <summary>Forgets the resolver and every looked-up sprite (tests start each case afresh).</summary>
     internal static void Reset() => Use(null);

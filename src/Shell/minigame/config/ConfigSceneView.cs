@@ -69,7 +69,7 @@ public sealed class ConfigSceneView : Behaviour, IEventConfigButtonClick, IEvent
             State = new State();
             Logic.FillFieldIcons(State);
         }
-        foreach (var kind in Config.IconTypeConfigs) AddLine(kind.IconType, kind.Sprites.Select(MiniGameArt.Sprite).ToList());
+        foreach (var kind in Config.IconTypeConfigs) AddLine(kind.IconType, Enumerable.Range(0, kind.Sprites.Count).Select(level => MiniGameArt.Sprite(Config, kind.IconType, level)).ToList());
     }
 
     protected override void OnDestroy()

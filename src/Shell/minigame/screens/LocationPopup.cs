@@ -40,7 +40,7 @@ public sealed class LocationPopup : Behaviour, IEventBottomPanel
             RoomImages[i].SceneObject.SetActive(exists);
             if (i < RoomNames.Length) RoomNames[i].SceneObject.SetActive(exists);
             if (!exists) continue;
-            ScreenKit.SetPicture(RoomImages[i], MiniGameArt.Sprite(Logic.Room.GetLocationImage(i, s.State, s.Config)));
+            ScreenKit.SetPicture(RoomImages[i], MiniGameArt.Sprite(s.Config, Logic.Room.GetLocationImage(i, s.State, s.Config)));
             if (i < RoomNames.Length) RoomNames[i].Text = s.Config.Rooms[i].Name;
         }
         Popup?.SetActive(true);
