@@ -195,6 +195,7 @@ public sealed class GameHost : IDisposable
         Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display? try xvfb-run -a)");
+        Rendering.GpuContext.Opened();
     }
 
     public void Dispose()
