@@ -55,6 +55,7 @@ internal static class ProcessState
         MergeTwo.Grabber.ResetInstance();
         MergeTwo.Runtime.Scripts.MergeTwoGameCtrl.Reset();
         MergeTwo.MiniGameLauncher.OpenOnBoard = false;
+        MergeTwo.MiniGameArt.Reset();
         FixedPoint.CSSRandom.count = 0;
     }
 }

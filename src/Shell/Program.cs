@@ -55,8 +55,12 @@ public static class Program
         string name = options.Scene ?? (options.MiniGame is not null ? MergeTwo.MiniGameLauncher.SceneName : ShellScenes.FirstScene);
         if (!runtime.Scenes.IsRegistered(name))
         {
-            EngineLog.Error($"unknown scene '{name}'; known: {string.Join(", ", runtime.Scenes.RegisteredNames)}");
-            name = ShellScenes.FirstScene;
+            // A misspelt scene is a command-line error: running another scene would hide it.
+            string message = $"--scene: unknown scene '{name}'; known: {string.Join(", ", runtime.Scenes.RegisteredNames)}";
+            EngineLog.Error(message);
+            Console.Error.WriteLine(message);
+            Application.Quit(ShellCommandLine.UsageError);
+            return;
         }
         runtime.Scenes.LoadNow(name);
         if (options.ShowAlert is { } key) RaiseAlert(runtime, key);

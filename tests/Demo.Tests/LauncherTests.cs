@@ -33,6 +33,9 @@ public class LauncherTests
     public async Task The_launcher_runs_start_up_against_its_server_in_one_process()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // The run keeps its log, caches and saves in a folder of its own, never in the user's.
+        var data = Path.Combine(Path.GetTempPath(), "demo-launcher-" + Guid.NewGuid().ToString("N"));
+        start.Environment["XDG_DATA_HOME"] = data;
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--demo", "--headless", "--frames", "240" }) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
@@ -44,5 +47,7 @@ public class LauncherTests
         // The version check went to that server and its reply was applied.
         Assert.Contains($"准备下载php文件,路径{url}/activate.php", output);
         Assert.Contains("php设置版本号", output);
+        Assert.Single(Directory.GetFiles(data, "player.log", SearchOption.AllDirectories));
+        Directory.Delete(data, recursive: true);
     }
 }

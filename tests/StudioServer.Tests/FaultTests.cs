@@ -1,6 +1,6 @@
 // Each fault kind as a real client sees it over loopback: a status code, a dropped connection,
-// headers and then silence, a body cut short of its announced length, corrupted bytes; limited and
-// prefix faults; a stopped server refusing connections; faults on static files.
+// headers and then silence, a body cut short of its announced length, corrupted bytes, an oversized
+// body; limited and prefix faults; a stopped server refusing connections; faults on static files.
 using System.Net;
 using System.Text;
 using Studio.Configuration;
@@ -106,6 +106,34 @@ public sealed class FaultTests
         var changed = Enumerable.Range(0, body.Length).Where(i => body[i] != Package[i]).ToArray();
         Assert.Equal([10, 11, 12], changed);
         Assert.All(changed, i => Assert.Equal((byte)(Package[i] ^ 0xFF), body[i]));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_oversize_fault_answers_200_with_that_many_filler_bytes_announced_or_chunked(bool announce)
+    {
+        await using var server = await StartAsync();
+        using var client = Fixtures.Client();
+        const long size = 3 * 1024 * 1024 + 17;
+        server.Faults.Set("/activate.php", Fault.Oversize(size, announce).ForNext(2));
+
+        using (var response = await client.GetAsync(server.Url("/activate.php"), HttpCompletionOption.ResponseHeadersRead))
+        {
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal(announce ? size : null, response.Content.Headers.ContentLength);
+            var body = await response.Content.ReadAsByteArrayAsync();
+            Assert.Equal(size, body.Length);
+            Assert.All(body, b => Assert.Equal((byte)'x', b));
+        }
+
+        // A client that stops early leaves the server answering the next request as usual.
+        using (var response = await client.GetAsync(server.Url("/activate.php"), HttpCompletionOption.ResponseHeadersRead))
+        {
+            var stream = await response.Content.ReadAsStreamAsync();
+            Assert.Equal(1000, (await ReadAvailableAsync(stream, 1000)).Length);
+        }
+        Assert.Equal("ok", await client.GetStringAsync(server.Url("/activate.php")));
     }
 
     [Fact]

@@ -190,11 +190,17 @@ public sealed class GameHost : IDisposable
 
     private void OpenWindow()
     {
+        // Without a display the native window layer fails inside its own start and takes the process
+        // down with it, so the missing display is told before it is tried.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("the window cannot be opened: there is no display (run with --headless, or under xvfb-run -a)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display? try xvfb-run -a)");
+        Rendering.GpuContext.Opened();
     }
 
     public void Dispose()

@@ -50,6 +50,8 @@ public sealed class HostOptions
             if (Output != HostOutput.Window) return "--screenshot needs a window: it cannot be used with --headless";
             if (Frames == null) return "--screenshot writes the last frame of a run: give --frames N as well";
             if (ScreenshotPath.Length == 0) return "--screenshot needs a file path";
+            if (!ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                return $"--screenshot writes a PNG: the path must end in .png, not '{ScreenshotPath}'";
         }
         if (Output == HostOutput.Window && (WindowWidth < 1 || WindowHeight < 1)) return $"the window size {WindowWidth} x {WindowHeight} is not drawable";
         if (FrameRate is < 0) return $"the frame rate must not be negative, not {FrameRate}";

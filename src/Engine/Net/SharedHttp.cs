@@ -1,15 +1,17 @@
-// The one HTTP client every web request goes through, on one socket handler, so connections are
-// pooled across the whole game and the per-server connection limit is one process-wide setting.
+// The HTTP clients every web request goes through: one on the environment's proxy settings and one
+// that never uses a proxy, each on its own socket handler, so connections are pooled across the whole
+// game and the per-server connection limit is one process-wide setting.
 using System.Net;
 
 namespace Engine.Net;
 
-/// <summary>The process-wide HTTP client and its connection limit.</summary>
+/// <summary>The process-wide HTTP clients and their connection limit.</summary>
 internal static class SharedHttp
 {
-    // Guards `client` and `maxConnections`.
+    // Guards `client`, `directClient` and `maxConnections`.
     private static readonly object gate = new();
     private static HttpClient? client;
+    private static HttpClient? directClient;
     private static int maxConnections = 512;
 
     /// <summary>Concurrent connections allowed per server; a change applies to requests sent afterwards.</summary>
@@ -23,29 +25,40 @@ internal static class SharedHttp
             {
                 if (value == maxConnections) return;
                 maxConnections = value;
-                // A handler cannot change its limit once used: later requests get a fresh one, and the
-                // old client stays alive for the requests still running on it.
+                // A handler cannot change its limit once used: later requests get fresh ones, and the
+                // old clients stay alive for the requests still running on them.
                 client = null;
+                directClient = null;
             }
         }
     }
 
-    /// <summary>The shared client.</summary>
+    /// <summary>The shared client, through the environment's proxy when one is set.</summary>
     public static HttpClient Client
     {
         get
         {
-            lock (gate) return client ??= Create(maxConnections);
+            lock (gate) return client ??= Create(maxConnections, useProxy: true);
         }
     }
 
-    private static HttpClient Create(int limit)
+    /// <summary>The shared client that always connects directly.</summary>
+    public static HttpClient DirectClient
+    {
+        get
+        {
+            lock (gate) return directClient ??= Create(maxConnections, useProxy: false);
+        }
+    }
+
+    private static HttpClient Create(int limit, bool useProxy)
     {
         var handler = new SocketsHttpHandler
         {
             MaxConnectionsPerServer = limit,
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+            UseProxy = useProxy,
         };
         // Each request carries its own time-out.
         return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };

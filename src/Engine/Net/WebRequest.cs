@@ -2,7 +2,9 @@
 // "file://" URL or a plain path. The transfer runs on worker threads; the outcome and the completion
 // callbacks are delivered on the main thread through its queue, so game code never sees a request
 // change under it in the middle of a frame. Every request has a time-out (DefaultTimeoutSeconds unless
-// set), and only http, https and file locations are accepted.
+// set) that runs on the runtime's clock, so a test's manual clock decides when it strikes, and a body
+// limit (DefaultMaxBodyBytes unless set) beyond which nothing more is read. Only http, https and file
+// locations are accepted; a request for an address that came from outside can refuse files as well.
 using System.Text;
 using Engine.Core;
 using Engine.Platform;
@@ -13,6 +15,8 @@ namespace Engine.Net;
 public sealed class WebRequest : IDisposable
 {
     private const int ChunkSize = 64 * 1024;
+    // The longest time-out a timer can carry.
+    private const int LongestTimeoutSeconds = int.MaxValue / 1000;
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
     private static int defaultTimeoutSeconds = 60;
 
@@ -28,6 +32,11 @@ public sealed class WebRequest : IDisposable
     private bool sent;
     private bool disposed;
     private int timeoutSeconds;
+    private long maxBodyBytes;
+    private TimeProvider clock;
+    private bool allowLocalFiles = true;
+    private bool useProxy = true;
+    private CancellationTokenSource? timeout;
     private volatile bool abortRequested;
     private long downloadedBytes;
     private long contentLength = -1;
@@ -38,6 +47,7 @@ public sealed class WebRequest : IDisposable
         Method = method;
         this.formBody = formBody;
         this.mainThread = mainThread ?? DefaultMainThread();
+        clock = Runtime.Current?.Clock ?? TimeProvider.System;
     }
 
     /// <summary>Time-out in seconds for requests that set none; 60 unless changed.</summary>
@@ -50,6 +60,9 @@ public sealed class WebRequest : IDisposable
             Volatile.Write(ref defaultTimeoutSeconds, value);
         }
     }
+
+    /// <summary>Largest body in bytes for requests that set none (64 MiB).</summary>
+    public const long DefaultMaxBodyBytes = 64L * 1024 * 1024;
 
     /// <summary>Concurrent connections per server for the whole process (512 unless changed); applies to requests sent afterwards.</summary>
     public static int MaxConnectionsPerServer
@@ -90,6 +103,52 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>Largest body accepted in bytes; 0 means <see cref="DefaultMaxBodyBytes"/>. A longer answer is a data processing error. Set before sending.</summary>
+    public long MaxBodyBytes
+    {
+        get => maxBodyBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            BeforeSending();
+            maxBodyBytes = value;
+        }
+    }
+
+    /// <summary>The clock the time-out runs on: the running engine's when the request was made, else the machine's. Set before sending.</summary>
+    public TimeProvider Clock
+    {
+        get => clock;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            BeforeSending();
+            clock = value;
+        }
+    }
+
+    /// <summary>Whether "file://" URLs and plain paths are read (true unless changed); addresses from outside turn it off. Set before sending.</summary>
+    public bool AllowLocalFiles
+    {
+        get => allowLocalFiles;
+        set
+        {
+            BeforeSending();
+            allowLocalFiles = value;
+        }
+    }
+
+    /// <summary>Whether the request goes through the environment's proxy (true unless changed). Set before sending.</summary>
+    public bool UseProxy
+    {
+        get => useProxy;
+        set
+        {
+            BeforeSending();
+            useProxy = value;
+        }
+    }
+
     /// <summary>Adds a request header; names and values that could break the request line are refused.</summary>
     public void SetRequestHeader(string name, string value)
     {
@@ -115,8 +174,12 @@ public sealed class WebRequest : IDisposable
             if (sent) throw new InvalidOperationException($"Web request to {Url} was already sent");
             sent = true;
         }
-        var seconds = timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds;
-        _ = Task.Run(() => RunAsync(seconds));
+        var seconds = Math.Min(timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds, LongestTimeoutSeconds);
+        // The time-out starts now, on the sending thread, so a manual clock advanced right after the
+        // send already counts towards it.
+        timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds), clock);
+        var limit = maxBodyBytes > 0 ? maxBodyBytes : DefaultMaxBodyBytes;
+        _ = Task.Run(() => RunAsync(limit));
         return this;
     }
 
@@ -248,26 +311,36 @@ public sealed class WebRequest : IDisposable
     }
 
     // Worker side: runs the transfer, then hands the outcome to the main thread.
-    private async Task RunAsync(int seconds)
+    private async Task RunAsync(long limit)
     {
         WebOutcome result;
         try
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-            using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort.Token, timeout.Token);
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort.Token, timeout!.Token);
             var location = WebLocation.Parse(Url);
             if (abortRequested) result = WebOutcome.Failed("Request aborted");
             else if (location.Refusal != null) result = WebOutcome.Failed(location.Refusal);
-            else if (location.Web != null) result = await WebTransfer.HttpAsync(this, location.Web, linked.Token);
+            else if (location.Web != null) result = await WebTransfer.HttpAsync(this, location.Web, limit, linked.Token);
+            else if (!allowLocalFiles) result = WebOutcome.Failed($"Only http and https addresses are allowed here: {Url}");
             else if (formBody != null) result = WebOutcome.Failed($"A form POST cannot be sent to a local file: {Url}");
-            else result = await WebTransfer.FileAsync(this, location.FilePath!, linked.Token);
+            else result = await WebTransfer.FileAsync(this, location.FilePath!, limit, linked.Token);
         }
         catch (Exception e)
         {
             // Never lose a completion: anything unexpected still ends the request.
             result = WebOutcome.Failed(e.Message);
         }
+        finally
+        {
+            timeout!.Dispose();
+        }
         mainThread.Post(() => Publish(result));
+    }
+
+    private void BeforeSending()
+    {
+        lock (gate)
+            if (sent) throw new InvalidOperationException("Request settings must be made before the request is sent");
     }
 
     private void Publish(WebOutcome result)

@@ -1,6 +1,8 @@
 // The worker side of a web request: the HTTP exchange over the shared client and the local file read,
-// each turned into a WebOutcome with the error texts callers show and log. Runs off the main thread and
-// touches the request only through its thread-safe counters.
+// each turned into a WebOutcome with the error texts callers show and log. A body is read up to the
+// request's limit and no further: an announced length beyond it is refused before reading, and a body
+// that grows past it is cut off there. Runs off the main thread and touches the request only through
+// its thread-safe counters.
 using System.Net.Http.Headers;
 
 namespace Engine.Net;
@@ -8,8 +10,8 @@ namespace Engine.Net;
 /// <summary>Runs the transfer of one web request on a worker thread.</summary>
 internal static class WebTransfer
 {
-    /// <summary>Sends the HTTP request and reads the whole body.</summary>
-    public static async Task<WebOutcome> HttpAsync(WebRequest request, Uri uri, CancellationToken token)
+    /// <summary>Sends the HTTP request and reads the whole body, up to <paramref name="limit"/> bytes.</summary>
+    public static async Task<WebOutcome> HttpAsync(WebRequest request, Uri uri, long limit, CancellationToken token)
     {
         using var message = new HttpRequestMessage(request.FormBody != null ? HttpMethod.Post : HttpMethod.Get, uri);
         if (request.FormBody != null)
@@ -31,22 +33,29 @@ internal static class WebTransfer
         var headers = WebOutcome.NoHeaders;
         try
         {
-            using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+            var client = request.UseProxy ? SharedHttp.Client : SharedHttp.DirectClient;
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
             code = (long)response.StatusCode;
             headers = Collect(response);
             var length = response.Content.Headers.ContentLength;
             request.SetContentLength(length);
             var charset = response.Content.Headers.ContentType?.CharSet;
-            byte[] body;
+            // The body of an error answer only explains the error: it is cut at the limit, not refused.
+            var refuseLonger = code < 400;
+            if (refuseLonger && length > limit)
+                return new WebOutcome(WebRequestResult.DataProcessingError, TooLong(uri.ToString(), $"announced as {length} bytes", limit), code, [], headers, charset);
+            byte[]? body;
             try
             {
                 await using var stream = await response.Content.ReadAsStreamAsync(token);
-                body = await ReadAllAsync(request, stream, length, token);
+                body = await ReadAllAsync(request, stream, length, limit, cutAtLimit: !refuseLonger, token);
             }
             catch (InvalidDataException e) when (!token.IsCancellationRequested)
             {
                 return new WebOutcome(WebRequestResult.DataProcessingError, $"Cannot decode the response body of {uri}: {e.Message}", code, [], headers, charset);
             }
+            if (body == null)
+                return new WebOutcome(WebRequestResult.DataProcessingError, TooLong(uri.ToString(), null, limit), code, [], headers, charset);
             if (code >= 400)
             {
                 var status = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();
@@ -60,8 +69,8 @@ internal static class WebTransfer
         }
     }
 
-    /// <summary>Reads a local file in full. A cache-busting query on a plain path is ignored when the literal name does not exist.</summary>
-    public static async Task<WebOutcome> FileAsync(WebRequest request, string path, CancellationToken token)
+    /// <summary>Reads a local file in full, up to <paramref name="limit"/> bytes. A cache-busting query on a plain path is ignored when the literal name does not exist.</summary>
+    public static async Task<WebOutcome> FileAsync(WebRequest request, string path, long limit, CancellationToken token)
     {
         var actual = path;
         if (!File.Exists(actual) && actual.IndexOf('?') is var q and > 0 && File.Exists(actual[..q])) actual = actual[..q];
@@ -71,7 +80,9 @@ internal static class WebTransfer
             await using var stream = new FileStream(actual, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, WebRequest.Chunk, useAsync: true);
             var length = stream.Length;
             request.SetContentLength(length);
-            var body = await ReadAllAsync(request, stream, length, token);
+            var body = length > limit ? null : await ReadAllAsync(request, stream, length, limit, cutAtLimit: false, token);
+            if (body == null)
+                return new WebOutcome(WebRequestResult.DataProcessingError, TooLong(actual, $"{length} bytes", limit), 0, [], WebOutcome.NoHeaders, null);
             return new WebOutcome(WebRequestResult.Success, null, 0, body, WebOutcome.NoHeaders, null);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -88,19 +99,34 @@ internal static class WebTransfer
         }
     }
 
-    private static async Task<byte[]> ReadAllAsync(WebRequest request, Stream stream, long? length, CancellationToken token)
+    // The body, or null when it runs past the limit (or, with cutAtLimit, its first `limit` bytes).
+    private static async Task<byte[]?> ReadAllAsync(WebRequest request, Stream stream, long? length, long limit, bool cutAtLimit, CancellationToken token)
     {
         // Trust an announced length only as a first capacity, never as a limit.
-        using var buffer = new MemoryStream(length is > 0 and < 16 * 1024 * 1024 ? (int)length.Value : 0);
+        using var buffer = new MemoryStream(length is > 0 and < 16 * 1024 * 1024 && length <= limit ? (int)length.Value : 0);
         var chunk = new byte[WebRequest.Chunk];
         int read;
         while ((read = await stream.ReadAsync(chunk, token)) > 0)
         {
-            buffer.Write(chunk, 0, read);
             request.CountBytes(read);
+            var room = limit - buffer.Length;
+            if (read > room)
+            {
+                // Nothing past the limit is kept or read: the caller drops the connection.
+                if (!cutAtLimit) return null;
+                buffer.Write(chunk, 0, (int)room);
+                break;
+            }
+            buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();
     }
+
+    // The text names the location and the limit, so the log says what was refused and why.
+    private static string TooLong(string location, string? size, long limit) =>
+        size == null
+            ? $"The body of {location} is longer than the limit of {limit} bytes"
+            : $"The body of {location} is {size}, more than the limit of {limit} bytes";
 
     private static string Describe(WebRequest request, Exception e, bool answered, CancellationToken token)
     {

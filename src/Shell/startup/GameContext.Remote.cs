@@ -1,7 +1,8 @@
 // The context's remote text fetches for the game scripts: a GET with the caller's attempts and retry
 // prompt, answered with the body text, or null (GetRemoteTxt) or "error:" and the reason
 // (GetRemoteTxtWithAlertTxt) when it fails. A callback that throws on the text is called once more
-// with null (or "error:" and the exception's message), so the script still hears that it failed.
+// with null (or "error:" and the exception's message), so the script still hears that it failed. A
+// text longer than the remote-text limit (a setting) fails the attempt.
 using Engine.Platform;
 using Game.Logic;
 
@@ -39,6 +40,7 @@ public sealed partial class GameContext
             tryCount = tryCount,
             alertTxt = alertTxt ?? "",
             timeout = remoteTxtTimeout,
+            maxBodyBytes = RequestLimits.Current.RemoteText,
             succeCallback = success,
             failCallback = failure,
         };

@@ -13,6 +13,8 @@ public sealed partial class GameContext
     /// <exception cref="BaseSettingException">A required key is missing or the text is not a JSON object; start-up cannot go on.</exception>
     public void ReadBaseSetting()
     {
+        // A malformed body limit stops start-up here, with the message naming its key.
+        _ = RequestLimits.Current;
         var text = ShellSettings.Current.BaseSettingText;
         if (text == null)
         {
@@ -53,11 +55,11 @@ public sealed partial class GameContext
         try
         {
             ArgumentNullException.ThrowIfNull(dict);
-            ServerContext.DownloadApkPath = SettingText.Required(dict, "apkUrl");
-            ServerContext.CdnPathPkg1 = SettingText.Required(dict, "pkgCdn1");
-            ServerContext.CdnPathPkg2 = SettingText.Required(dict, "pkgCdn2");
-            ServerContext.VexlinCdnPathPkg1 = SettingText.Required(dict, "pkgExpCdn1");
-            ServerContext.VexlinCdnPathPkg2 = SettingText.Required(dict, "pkgExpCdn2");
+            ServerContext.DownloadApkPath = ReplyAddress.Required(dict, "apkUrl");
+            ServerContext.CdnPathPkg1 = ReplyAddress.Required(dict, "pkgCdn1");
+            ServerContext.CdnPathPkg2 = ReplyAddress.Required(dict, "pkgCdn2");
+            ServerContext.VexlinCdnPathPkg1 = ReplyAddress.Required(dict, "pkgExpCdn1");
+            ServerContext.VexlinCdnPathPkg2 = ReplyAddress.Required(dict, "pkgExpCdn2");
             if (dict.TryGetValue("resVer", out var resVer))
             {
                 remoteResVersion = SettingText.ParseInt64("resVer", resVer);
@@ -71,7 +73,7 @@ public sealed partial class GameContext
             if (dict.TryGetValue("debug", out var debug)) isDebug = SettingText.ParseFlag("debug", debug);
             // The current language was chosen at start; only the default changes.
             if (dict.TryGetValue("langDefault", out var langDefault)) defaultLanguage = langDefault;
-            if (dict.TryGetValue("langUrl", out var langUrl)) urlOfLanguage = langUrl;
+            if (dict.TryGetValue("langUrl", out var langUrl)) urlOfLanguage = ReplyAddress.Web("langUrl", langUrl);
             if (dict.TryGetValue("langVer", out var langVer))
             {
                 using var document = JsonDocument.Parse(langVer);

@@ -33,7 +33,13 @@ public sealed partial class GameContext
         CurLanguage = defaultLanguage;
         Engine.Net.WebRequest.MaxConnectionsPerServer = 512;
         Application.AutoPhysics = false;
-        PathContext.Initialize();
+        try { PathContext.Initialize(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Downloads, caches and saves all live there: without it nothing after this step can work.
+            StopStartup($"the data folder {Folders.PersistentData} cannot be written: {e.Message}");
+            return;
+        }
         ServerContext.Initialize();
         loadAsyncContext = root.AddComponent<LoadAsyncContext>();
         InitContext();

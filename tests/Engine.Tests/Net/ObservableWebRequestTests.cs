@@ -2,12 +2,21 @@
 // nothing sent before subscription, and unsubscribing aborts.
 using Engine.Core;
 using Engine.Net;
+using TestSupport;
 
 namespace Engine.Tests.Net;
 
-public sealed class ObservableWebRequestTests(LoopbackServer server) : IClassFixture<LoopbackServer>
+public sealed class ObservableWebRequestTests(TestServer server) : IClassFixture<TestServer>
 {
     private readonly MainThreadQueue queue = new();
+
+    // A whole exchange with the server after the step under test, so anything that step had sent
+    // would have arrived first.
+    private void Barrier()
+    {
+        using var request = WebRequest.Get(server.Url("/text"), queue).Finish(queue);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+    }
 
     [Fact]
     public void Text_arrives_then_completion_on_the_draining_thread()
@@ -36,6 +45,31 @@ public sealed class ObservableWebRequestTests(LoopbackServer server) : IClassFix
     }
 
     [Fact]
+    public void A_custom_read_sees_the_finished_request_and_what_it_throws_ends_the_observable()
+    {
+        long? status = null;
+        Exception? error = null;
+        using var read = ObservableWebRequest.Get(server.Url("/status/202"), r => r.ResponseCode, mainThread: queue).Subscribe(s => status = s);
+        using var refused = ObservableWebRequest.Get<string>(server.Url("/text"), _ => throw new InvalidDataException("not wanted"), mainThread: queue)
+            .Subscribe(_ => { }, e => error = e);
+        MainThreadPump.Until(queue, () => status != null && error != null);
+
+        Assert.Equal(202, status);
+        Assert.Equal("not wanted", Assert.IsType<InvalidDataException>(error).Message);
+    }
+
+    [Fact]
+    public void The_request_is_set_up_before_it_is_sent()
+    {
+        Exception? error = null;
+        using var subscription = ObservableWebRequest.Get(server.Url("/big?bytes=5000&sized=true"), r => r.Data,
+            r => r.MaxBodyBytes = 4999, queue).Subscribe(_ => { }, e => error = e);
+        MainThreadPump.Until(queue, () => error != null);
+
+        Assert.Equal(WebRequestResult.DataProcessingError, Assert.IsType<WebRequestException>(error).Result);
+    }
+
+    [Fact]
     public void Http_error_arrives_as_web_request_exception_with_status_and_body()
     {
         Exception? error = null;
@@ -54,8 +88,8 @@ public sealed class ObservableWebRequestTests(LoopbackServer server) : IClassFix
     {
         server.ReleaseHolds = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var observable = ObservableWebRequest.GetText(server.Url("/hold"), queue);
-        Thread.Sleep(100);
-        Assert.Equal(0, Volatile.Read(ref server.Holding));
+        Barrier();
+        Assert.Empty(server.RequestsTo("/hold"));
 
         var events = 0;
         var subscription = observable.Subscribe(_ => events++, _ => events++, () => events++);
@@ -63,8 +97,7 @@ public sealed class ObservableWebRequestTests(LoopbackServer server) : IClassFix
         subscription.Dispose();
 
         MainThreadPump.Until(queue, () => Volatile.Read(ref server.Holding) == 0);
-        Thread.Sleep(100);
-        queue.Drain();
+        Barrier();
         Assert.Equal(0, events);
     }
 }

@@ -3,10 +3,11 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Net;
+using TestSupport;
 
 namespace Engine.Tests.Net;
 
-public sealed class WebRequestFrameLoopTests(LoopbackServer server) : IClassFixture<LoopbackServer>
+public sealed class WebRequestFrameLoopTests(TestServer server) : IClassFixture<TestServer>
 {
     private sealed class PhaseProbe : Behaviour
     {

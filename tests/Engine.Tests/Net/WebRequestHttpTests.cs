@@ -1,16 +1,15 @@
 // Web requests against a real loopback server: bodies, form posts, HTTP errors, refused connections,
-// time-outs, broken bodies, progress, main-thread completion, abort and the connection limit.
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+// time-outs on a manual clock, body limits, broken bodies, progress, main-thread completion, abort and
+// the connection limit.
 using Engine.Core;
 using Engine.Net;
 using Engine.Platform;
+using TestSupport;
 using WebRequest = Engine.Net.WebRequest;
 
 namespace Engine.Tests.Net;
 
-public sealed class WebRequestHttpTests(LoopbackServer server) : IClassFixture<LoopbackServer>, IDisposable
+public sealed class WebRequestHttpTests(TestServer server) : IClassFixture<TestServer>, IDisposable
 {
     private readonly MainThreadQueue queue = new();
 
@@ -92,12 +91,7 @@ public sealed class WebRequestHttpTests(LoopbackServer server) : IClassFixture<L
     [Fact]
     public void Refused_connection_is_a_connection_error()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-
-        using var request = WebRequest.Get($"http://127.0.0.1:{port}/x", queue).Finish(queue);
+        using var request = WebRequest.Get($"http://127.0.0.1:{Ports.Free()}/x", queue).Finish(queue);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Cannot connect to destination host", request.Error);
@@ -105,28 +99,108 @@ public sealed class WebRequestHttpTests(LoopbackServer server) : IClassFixture<L
         Assert.Empty(request.Data);
     }
 
+    // The request is sent, the clock stands just short of the time-out while an unrelated request runs
+    // to its end, then the clock reaches it.
+    private void AssertTimesOutAt(WebRequest request, ManualClock clock, double seconds)
+    {
+        clock.Advance(seconds - 0.001);
+        using (var barrier = WebRequest.Get(server.Url("/text"), queue).Finish(queue))
+            Assert.Equal(WebRequestResult.Success, barrier.Result);
+        queue.Drain();
+        Assert.False(request.IsDone);
+
+        clock.Advance(0.001);
+        MainThreadPump.Until(queue, () => request.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout", request.Error);
+    }
+
     [Theory]
     [InlineData("/never")]
     [InlineData("/stall-after-headers")]
-    public void Stalled_server_times_out(string path)
+    public void A_stalled_server_times_out_when_the_request_clock_reaches_the_time_out(string path)
     {
-        var watch = Stopwatch.StartNew();
+        var clock = new ManualClock();
         using var request = WebRequest.Get(server.Url(path), queue);
-        request.TimeoutSeconds = 1;
-        request.Finish(queue);
+        request.Clock = clock;
+        request.TimeoutSeconds = 3600;
+        request.Send();
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.Equal("Request timeout", request.Error);
-        Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 8);
+        AssertTimesOutAt(request, clock, 3600);
     }
 
     [Fact]
-    public void Default_time_out_applies_to_requests_without_their_own()
+    public void The_default_time_out_applies_to_requests_without_their_own_and_runs_on_the_engine_clock()
     {
-        WebRequest.DefaultTimeoutSeconds = 1;
-        using var request = WebRequest.Get(server.Url("/never"), queue).Finish(queue);
-        Assert.Equal("Request timeout", request.Error);
+        WebRequest.DefaultTimeoutSeconds = 7200;
+        using var host = new Engine.Hosting.GameHost();
+        using var request = WebRequest.Get(server.Url("/never"), queue);
+        Assert.Same(host.Clock, request.Clock);
+        request.Send();
+
+        AssertTimesOutAt(request, host.ManualClock, 7200);
         Assert.Throws<ArgumentOutOfRangeException>(() => WebRequest.DefaultTimeoutSeconds = 0);
+        Assert.Throws<InvalidOperationException>(() => request.Clock = TimeProvider.System);
+    }
+
+    [Fact]
+    public void Without_an_engine_the_time_out_runs_on_the_machine_clock()
+    {
+        using var request = WebRequest.Get(server.Url("/text"), queue);
+        Assert.Same(TimeProvider.System, request.Clock);
+    }
+
+    public static TheoryData<long, bool, long, WebRequestResult> BodyLimits => new()
+    {
+        // body bytes, announced length, limit, result
+        { 1_000_000, true, 1_000_000, WebRequestResult.Success },
+        { 1_000_000, false, 1_000_000, WebRequestResult.Success },
+        { 1_000_001, true, 1_000_000, WebRequestResult.DataProcessingError },
+        { 1_000_001, false, 1_000_000, WebRequestResult.DataProcessingError },
+        { 400L << 20, true, 1 << 20, WebRequestResult.DataProcessingError },
+        { 400L << 20, false, 1 << 20, WebRequestResult.DataProcessingError },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodyLimits))]
+    public void A_body_longer_than_the_limit_is_a_data_error_and_is_not_read_past_it(long bytes, bool sized, long limit, WebRequestResult result)
+    {
+        var url = server.Url($"/big?bytes={bytes}&sized={sized}");
+        using var request = WebRequest.Get(url, queue);
+        request.MaxBodyBytes = limit;
+        request.Finish(queue, seconds: 30);
+
+        Assert.Equal(result, request.Result);
+        if (result == WebRequestResult.Success)
+        {
+            Assert.Equal(bytes, request.Data.Length);
+            return;
+        }
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Empty(request.Data);
+        Assert.Contains(url, request.Error);
+        Assert.Contains($"limit of {limit} bytes", request.Error);
+        // An announced length is refused before reading; an unannounced one is read up to the limit only.
+        Assert.InRange(request.DownloadedBytes, 0, sized ? 0 : limit + 64 * 1024);
+    }
+
+    [Fact]
+    public void The_default_body_limit_applies_to_requests_without_their_own_and_error_bodies_are_cut_not_refused()
+    {
+        using var fits = WebRequest.Get(server.Url($"/big?bytes={WebRequest.DefaultMaxBodyBytes}&sized=true"), queue);
+        fits.Send();
+        using var big = WebRequest.Get(server.Url($"/big?bytes={WebRequest.DefaultMaxBodyBytes + 1}&sized=true"), queue).Finish(queue);
+        Assert.Equal(WebRequestResult.DataProcessingError, big.Result);
+        MainThreadPump.Until(queue, () => fits.IsDone, 30);
+        Assert.Equal(WebRequestResult.Success, fits.Result);
+
+        using var error = WebRequest.Get(server.Url("/status/404"), queue);
+        error.MaxBodyBytes = 3;
+        error.Finish(queue);
+        Assert.Equal(WebRequestResult.ProtocolError, error.Result);
+        Assert.Equal("HTTP/1.1 404 Not Found", error.Error);
+        Assert.Equal(TestServer.StatusBody[..3], error.Text);
+        Assert.Throws<ArgumentOutOfRangeException>(() => error.MaxBodyBytes = -1);
     }
 
     [Fact]
@@ -180,7 +254,6 @@ public sealed class WebRequestHttpTests(LoopbackServer server) : IClassFixture<L
         request.Send();
 
         MainThreadPump.UntilPosted(queue);
-        Thread.Sleep(50);
         Assert.Empty(calls);
         Assert.False(request.IsDone);
         Assert.Equal(WebRequestResult.InProgress, request.Result);
@@ -215,7 +288,6 @@ public sealed class WebRequestHttpTests(LoopbackServer server) : IClassFixture<L
     {
         var completed = 0;
         using var request = WebRequest.Get(server.Url("/never"), queue).OnComplete(_ => completed++).Send();
-        Thread.Sleep(100);
         request.Abort();
         MainThreadPump.Until(queue, () => request.IsDone, 5);
 
@@ -254,15 +326,17 @@ public sealed class WebRequestHttpTests(LoopbackServer server) : IClassFixture<L
         server.ReleaseHolds = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Volatile.Write(ref server.MostHeldAtOnce, 0);
         WebRequest.MaxConnectionsPerServer = 2;
+        server.ClearLog();
         var requests = Enumerable.Range(0, 4).Select(_ => WebRequest.Get(server.Url("/hold"), queue).Send()).ToList();
         MainThreadPump.Until(queue, () => Volatile.Read(ref server.Holding) == 2);
-        Thread.Sleep(300);
-        Assert.Equal(2, Volatile.Read(ref server.MostHeldAtOnce));
 
         server.ReleaseHolds.SetResult();
         MainThreadPump.Until(queue, () => requests.All(r => r.IsDone));
         Assert.All(requests, r => Assert.Equal("released", r.Text));
         requests.ForEach(r => r.Dispose());
+        // Four requests sent at once went over two connections, at most two at a time.
+        Assert.Equal(2, Volatile.Read(ref server.MostHeldAtOnce));
+        Assert.Equal(["plain", "plain"], server.Openings);
     }
 
     [Fact]

@@ -95,4 +95,34 @@ public sealed class WebRequestLocationTests : IDisposable
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Contains("cannot be sent to a local file", request.Error);
     }
+
+    [Theory]
+    [MemberData(nameof(FileForms))]
+    public void A_request_that_refuses_local_files_reads_none_of_them(string form)
+    {
+        var location = string.Format(form, file, file.Replace(" ", "%20"));
+        using var request = WebRequest.Get(location, queue);
+        request.AllowLocalFiles = false;
+        request.Finish(queue);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Only http and https addresses are allowed here: " + location, request.Error);
+        Assert.Equal(0, request.DownloadedBytes);
+    }
+
+    [Fact]
+    public void A_file_longer_than_the_limit_is_a_data_error()
+    {
+        using var fits = WebRequest.Get(file, queue);
+        fits.MaxBodyBytes = new FileInfo(file).Length;
+        fits.Finish(queue);
+        using var longer = WebRequest.Get(file, queue);
+        longer.MaxBodyBytes = new FileInfo(file).Length - 1;
+        longer.Finish(queue);
+
+        Assert.Equal(WebRequestResult.Success, fits.Result);
+        Assert.Equal(WebRequestResult.DataProcessingError, longer.Result);
+        Assert.Equal($"The body of {file} is {new FileInfo(file).Length} bytes, more than the limit of {new FileInfo(file).Length - 1} bytes", longer.Error);
+        Assert.Equal(0, longer.DownloadedBytes);
+    }
 }

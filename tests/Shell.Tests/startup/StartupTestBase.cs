@@ -13,7 +13,8 @@ public abstract class StartupTestBase : IDisposable
     protected readonly LogCapture Logs;
     protected readonly string Temp;
 
-    protected StartupTestBase()
+    /// <summary>Fresh state and a headless host; <paramref name="options"/> sets what a test varies (its random source, say).</summary>
+    protected StartupTestBase(HostOptions? options = null)
     {
         Temp = Path.Combine(Path.GetTempPath(), "shell-startup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Temp);
@@ -24,7 +25,7 @@ public abstract class StartupTestBase : IDisposable
         Application.IsPlaying = true;
         Application.Facts.ExitAction = _ => { };
         EngineLog.ToConsole = false;
-        Host = new GameHost();
+        Host = new GameHost(options);
         Logs = new LogCapture();
     }
 

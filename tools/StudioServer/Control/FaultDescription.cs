@@ -1,18 +1,19 @@
 // The JSON form of a fault on the control endpoint:
-// { "path": "/activate.php", "kind": "status|refuse|stall|truncate|corrupt",
-//   "status": 503, "offset": 10, "count": 1, "times": 2 }
+// { "path": "/activate.php", "kind": "status|refuse|stall|truncate|corrupt|oversize",
+//   "status": 503, "offset": 10, "count": 1, "length": 5000000, "announce": true, "times": 2 }
 using Studio.Faults;
 
 namespace Studio.Control;
 
 /// <summary>A fault as sent to and listed by the control endpoint.</summary>
-public sealed record FaultDescription(string Path, string Kind, int? Status = null, long? Offset = null, int? Count = null, int? Times = null)
+public sealed record FaultDescription(string Path, string Kind, int? Status = null, long? Offset = null, int? Count = null, int? Times = null,
+    long? Length = null, bool? Announce = null)
 {
     /// <summary>The fault this describes; throws <see cref="ArgumentException"/> naming the bad field.</summary>
     public Fault ToFault()
     {
         if (!Enum.TryParse<FaultKind>(Kind, ignoreCase: true, out var kind) || !Enum.IsDefined(kind))
-            throw new ArgumentException($"kind: '{Kind}' is not one of status, refuse, stall, truncate, corrupt");
+            throw new ArgumentException($"kind: '{Kind}' is not one of status, refuse, stall, truncate, corrupt, oversize");
         try
         {
             var fault = kind switch
@@ -21,6 +22,7 @@ public sealed record FaultDescription(string Path, string Kind, int? Status = nu
                 FaultKind.Refuse => Fault.Refuse(),
                 FaultKind.Stall => Fault.Stall(Offset ?? 0),
                 FaultKind.Truncate => Fault.Truncate(Offset ?? throw new ArgumentException("offset: required for a truncate fault")),
+                FaultKind.Oversize => Fault.Oversize(Length ?? throw new ArgumentException("length: required for an oversize fault"), Announce ?? true),
                 _ => Fault.Corrupt(Offset ?? 0, Count ?? 1),
             };
             return Times is { } times ? fault.ForNext(times) : fault;
@@ -37,5 +39,7 @@ public sealed record FaultDescription(string Path, string Kind, int? Status = nu
         fault.Kind == FaultKind.Status ? fault.StatusCode : null,
         fault.Kind is FaultKind.Stall or FaultKind.Truncate or FaultKind.Corrupt ? fault.Offset : null,
         fault.Kind == FaultKind.Corrupt ? fault.Count : null,
-        fault.Times);
+        fault.Times,
+        fault.Kind == FaultKind.Oversize ? fault.Length : null,
+        fault.Kind == FaultKind.Oversize ? fault.AnnounceLength : null);
 }

@@ -17,6 +17,12 @@ public sealed record Fault
     /// <summary>How many bytes a corruption inverts.</summary>
     public int Count { get; init; } = 1;
 
+    /// <summary>Body bytes of an <see cref="FaultKind.Oversize"/> answer.</summary>
+    public long Length { get; init; }
+
+    /// <summary>Whether an <see cref="FaultKind.Oversize"/> answer announces its length (else it is sent chunked).</summary>
+    public bool AnnounceLength { get; init; } = true;
+
     /// <summary>How many requests the fault applies to before it clears itself; null for every request.</summary>
     public int? Times { get; init; }
 
@@ -36,6 +42,10 @@ public sealed record Fault
     /// <summary>Invert <paramref name="count"/> bytes of the body starting at <paramref name="offset"/>.</summary>
     public static Fault Corrupt(long offset = 0, int count = 1) =>
         new() { Kind = FaultKind.Corrupt, Offset = NonNegative(offset), Count = count > 0 ? count : throw new ArgumentOutOfRangeException(nameof(count)) };
+
+    /// <summary>Answer 200 with <paramref name="bodyBytes"/> filler bytes, announced or chunked; the bytes are made as they are sent.</summary>
+    public static Fault Oversize(long bodyBytes, bool announceLength = true) =>
+        new() { Kind = FaultKind.Oversize, Length = NonNegative(bodyBytes), AnnounceLength = announceLength };
 
     /// <summary>The same fault limited to the next <paramref name="times"/> requests.</summary>
     public Fault ForNext(int times) => this with { Times = times > 0 ? times : throw new ArgumentOutOfRangeException(nameof(times)) };

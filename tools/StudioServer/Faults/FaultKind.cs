@@ -14,4 +14,6 @@ public enum FaultKind
     Truncate,
     /// <summary>Send the full reply with some of its bytes inverted.</summary>
     Corrupt,
+    /// <summary>Answer 200 with a body of filler bytes far longer than any real reply.</summary>
+    Oversize,
 }

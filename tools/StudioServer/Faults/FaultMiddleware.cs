@@ -1,6 +1,7 @@
-// Applies the fault set for a request's path. Status and refusal replace the real reply; stalls,
-// truncation and corruption let the real endpoint answer into a buffer and then send that answer
-// wrongly, so the client sees the genuine headers and length.
+// Applies the fault set for a request's path. Status, refusal and an oversized body replace the real
+// reply; stalls, truncation and corruption let the real endpoint answer into a buffer and then send
+// that answer wrongly, so the client sees the genuine headers and length. An oversized body is made
+// chunk by chunk as it is sent, so the server never holds it, and stops when the client goes away.
 using Microsoft.AspNetCore.Http;
 
 namespace Studio.Faults;
@@ -30,6 +31,9 @@ public sealed class FaultMiddleware(RequestDelegate next, FaultTable faults, Can
                 return;
             case FaultKind.Refuse:
                 context.Abort();
+                return;
+            case FaultKind.Oversize:
+                await SendFillerAsync(context, fault);
                 return;
         }
 
@@ -69,6 +73,24 @@ public sealed class FaultMiddleware(RequestDelegate next, FaultTable faults, Can
         try { await next(context); }
         finally { context.Response.Body = original; }
         return buffer.ToArray();
+    }
+
+    private static async Task SendFillerAsync(HttpContext context, Fault fault)
+    {
+        var response = context.Response;
+        response.ContentType = "text/plain; charset=utf-8";
+        if (fault.AnnounceLength) response.ContentLength = fault.Length;
+        var chunk = new byte[64 * 1024];
+        Array.Fill(chunk, (byte)'x');
+        try
+        {
+            for (var left = fault.Length; left > 0; left -= chunk.Length)
+                await response.Body.WriteAsync(chunk.AsMemory(0, (int)Math.Min(left, chunk.Length)), context.RequestAborted);
+        }
+        catch (Exception) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client stopped reading; that is what the fault is for.
+        }
     }
 
     private static async Task SendStartAsync(HttpResponse response, byte[] body, int count)

@@ -60,7 +60,7 @@ public static class ShellCommandLine
     private static readonly Option<string?> ShowAlert = new("--show-alert")
     {
         Description = $"Raise the start-up error dialog with the text of KEY (default {DefaultAlertKey}), to look at it",
-        HelpName = "KEY",
+        HelpName = "KEY (optional)",
         Arity = ArgumentArity.ZeroOrOne,
         CustomParser = r => r.Tokens.Count == 0 ? DefaultAlertKey : r.Tokens[0].Value,
     };
@@ -104,6 +104,7 @@ public static class ShellCommandLine
     public static Outcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
+        if (Malformed(args) is { } problem) return Fail(error, [problem]);
         var result = Root.Parse(args);
         if (result.Errors.Count > 0) return Fail(error, result.Errors.Select(e => e.Message));
         if (result.Action != null)
@@ -123,8 +124,22 @@ public static class ShellCommandLine
             Network = result.GetValue(Network),
         };
         // Combinations the host cannot run are command-line errors too, before anything starts.
-        if (options.ToHostOptions().Problem() is { } problem) return Fail(error, [problem]);
+        if (options.ToHostOptions().Problem() is { } hostProblem) return Fail(error, [hostProblem]);
         return new Outcome(options, 0);
+    }
+
+    // Shapes the parser would otherwise read too kindly: "--scene=" would take the next flag as its
+    // value, and "-headless" would be read as "-h" and show the help.
+    private static string? Malformed(IReadOnlyList<string> args)
+    {
+        foreach (var arg in args)
+        {
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.EndsWith('=') && arg.IndexOf('=') == arg.Length - 1)
+                return $"{arg[..^1]} has no value after '='";
+            if (arg.Length > 2 && arg[0] == '-' && arg[1] != '-')
+                return $"Unrecognized flag '{arg}': flags start with two dashes (--{arg[1..]})";
+        }
+        return null;
     }
 
     private static Outcome Fail(TextWriter error, IEnumerable<string> messages)

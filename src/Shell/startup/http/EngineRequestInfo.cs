@@ -5,7 +5,7 @@ using Engine.Net;
 namespace Shell.Startup;
 
 /// <summary>A GET or form POST with retries, driven by the engine's completion callback.</summary>
-public sealed class EngineRequestInfo
+public sealed class EngineRequestInfo : IRequestRecord
 {
     /// <summary>Full URL.</summary>
     public string? path;
@@ -29,4 +29,17 @@ public sealed class EngineRequestInfo
     public int timeout;
     /// <summary>The form body of a POST, re-sent by every retry; null for a GET.</summary>
     public string? postData;
+    /// <summary>Largest body accepted in bytes; 0 uses the engine's default limit. A longer answer fails the attempt.</summary>
+    public long maxBodyBytes;
+
+    string? IRequestRecord.Path => path;
+    bool IRequestRecord.UseRandom => useRandom;
+    bool IRequestRecord.IsHttps => isHttps;
+    int IRequestRecord.AttemptsLeft { get => tryCount; set => tryCount = value; }
+    string IRequestRecord.AlertTxt => alertTxt;
+    Action<string>? IRequestRecord.FailCallback => failCallback;
+    WebRequest? IRequestRecord.Current { get => www; set => www = value; }
+    int IRequestRecord.TimeoutSeconds => timeout;
+    long IRequestRecord.MaxBodyBytes => maxBodyBytes;
+    string? IRequestRecord.PostData => postData;
 }

@@ -1,5 +1,6 @@
-// A fire-and-forget GET: the request goes out without keep-alive, its body is read and dropped, and
-// nothing is reported to the caller. Used for pings whose answer nobody reads.
+// A fire-and-forget GET: the request goes out directly (never through a proxy) and without
+// keep-alive, its body is read up to a small limit and dropped, and nothing is reported to the
+// caller. Used for pings whose answer nobody reads.
 using Engine.Core;
 using Engine.Net;
 using Game.Logic;
@@ -15,6 +16,8 @@ public static class HttpAsyncClient
         try
         {
             var request = WebRequest.Get(url, Runtime.Current?.MainThread);
+            request.UseProxy = false;
+            request.MaxBodyBytes = RequestLimits.Current.PingResponse;
             request.SetRequestHeader("Connection", "close");
             request.Send().OnComplete(done => done.Dispose());
         }

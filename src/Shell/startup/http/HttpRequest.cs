@@ -1,7 +1,7 @@
-// A GET with retries driven by a loader routine: each attempt is watched by a stall check, a failed
-// attempt counts down the record's attempts and either prompts the player, retries at once or reports
-// the final failure. An attempt is over once its outcome has been handled: a stalled attempt that is
-// given up is not also counted by the routine that waited for it.
+// A GET with retries driven by a loader routine: each attempt is watched by a stall check, and a failed
+// attempt goes to the retry handling every retrying request shares (count down, then the final report,
+// a prompt or the next attempt). An attempt is over once its outcome has been handled: a stalled
+// attempt that is given up is not also counted by the routine that waited for it.
 using System.Collections;
 using Engine.Core;
 using Engine.Net;
@@ -11,13 +11,11 @@ using Game.Logic;
 namespace Shell.Startup;
 
 /// <summary>Runs one <see cref="RequestInfo"/> across its attempts.</summary>
-public sealed class HttpRequest
+public sealed class HttpRequest : RetryingRequest
 {
     /// <summary>Hint line of the retry prompt.</summary>
     public const string RetryHint = "点击取消退出游戏";
 
-    /// <summary>The context.</summary>
-    public GameContext ctx;
     /// <summary>The loader whose routines run the attempts.</summary>
     public LoaderManager? assetMgr;
     /// <summary>The logical request.</summary>
@@ -26,10 +24,6 @@ public sealed class HttpRequest
     public TimerTask? checkTask;
     /// <summary>Download progress last seen by the stall check, in thousandths.</summary>
     public int progress;
-    /// <summary>The record's attempts at construction.</summary>
-    public int totalTryCount;
-    /// <summary>Attempts started so far (counted for https requests).</summary>
-    public int tryCount;
     /// <summary>Stall-check period in milliseconds.</summary>
     public int waitTime;
 
@@ -38,13 +32,10 @@ public sealed class HttpRequest
     private string url = "";
 
     /// <summary>Binds the request to the context and its loader.</summary>
-    public HttpRequest(RequestInfo info)
+    public HttpRequest(RequestInfo info) : base(info ?? throw new ArgumentNullException(nameof(info)), () => RetryHint)
     {
-        ArgumentNullException.ThrowIfNull(info);
-        ctx = GameContext.GetInstance();
         assetMgr = ctx.loaderManager;
         requestInfo = info;
-        totalTryCount = info.tryCount;
         waitTime = info.waitTime;
     }
 
@@ -59,7 +50,7 @@ public sealed class HttpRequest
             url = requestInfo.path ?? "";
             // Without a running loader no attempt can run; the caller still hears of it, once.
             requestInfo.tryCount = 0;
-            Failed(reason, stalled: false);
+            AttemptFailed(reason, stalled: false);
             return;
         }
         assetMgr = loader;
@@ -69,12 +60,7 @@ public sealed class HttpRequest
     /// <summary>One attempt: send, wait frame by frame, then handle the outcome.</summary>
     public IEnumerator DoDownload()
     {
-        if (requestInfo.isHttps) tryCount++;
-        url = AttemptUrl.For(requestInfo.path ?? "", requestInfo.useRandom);
-        requestInfo.www?.Dispose();
-        var www = WebRequest.Get(url, assetMgr?.SceneObject.Runtime.MainThread ?? Runtime.Current?.MainThread);
-        www.TimeoutSeconds = Math.Max(0, requestInfo.timeout);
-        requestInfo.www = www;
+        var www = BeginAttempt(assetMgr?.SceneObject.Runtime.MainThread ?? Runtime.Current?.MainThread, out url);
         progress = 0;
         downloadedBytes = 0;
         StartStallCheck();
@@ -94,15 +80,10 @@ public sealed class HttpRequest
         if (www.Result == WebRequestResult.Success)
         {
             var callback = requestInfo.succeCallback;
-            if (callback == null)
-            {
-                www.Dispose();
-                yield break;
-            }
-            CallbackGuard.Success(url, () => callback(www, requestInfo.args));
+            Succeeded(url, callback == null ? null : () => callback(www, requestInfo.args));
             yield break;
         }
-        Failed(www.Error ?? www.Result.ToString(), stalled: false);
+        AttemptFailed(www.Error ?? www.Result.ToString(), stalled: false);
     }
 
     /// <summary>The stall check: a download that received nothing since the last check has failed.</summary>
@@ -132,8 +113,10 @@ public sealed class HttpRequest
         var error = $"No data received for {waitTime} ms";
         www.Dispose();
         requestInfo.www = null;
-        Failed(error, stalled: true);
+        AttemptFailed(error, stalled: true);
     }
+
+    private protected override void StartNextAttempt() => Download();
 
     private void StartStallCheck()
     {
@@ -148,39 +131,7 @@ public sealed class HttpRequest
         checkTask = null;
     }
 
-    // A failed attempt: counted once, then the final report, a prompt, or the next attempt.
-    private void Failed(string error, bool stalled)
-    {
-        var fail = requestInfo.failCallback;
-        if (fail == null)
-        {
-            Log.Error($"文件加载失败 {url}，原因: {error}");
-            Release();
-            return;
-        }
-        requestInfo.tryCount--;
-        if (requestInfo.tryCount <= 0)
-        {
-            var report = stalled ? error : error + "\n path = " + url;
-            Release();
-            CallbackGuard.Failure(url, () => fail(report));
-            return;
-        }
-        if (!string.IsNullOrWhiteSpace(requestInfo.alertTxt))
-        {
-            var alert = ctx.AlertWindow;
-            alert.OnSumbitClickEvent = Download;
-            alert.SetYellowTxt(RetryHint);
-            alert.SetTipsTxt(requestInfo.alertTxt);
-            alert.Show(Download);
-            return;
-        }
-        Download();
-    }
-
-    private void Release()
-    {
-        requestInfo.www?.Dispose();
-        requestInfo.www = null;
-    }
+    // The final report of a stalled download is the bare reason; any other carries the URL.
+    private void AttemptFailed(string error, bool stalled) =>
+        Failed(url, error, stalled ? error : error + "\n path = " + url);
 }

@@ -5,7 +5,7 @@ using Engine.Net;
 namespace Shell.Startup;
 
 /// <summary>A GET with retries, driven by a loader routine.</summary>
-public sealed class RequestInfo
+public sealed class RequestInfo : IRequestRecord
 {
     /// <summary>Full URL.</summary>
     public string? path;
@@ -29,4 +29,17 @@ public sealed class RequestInfo
     public int waitTime = 15000;
     /// <summary>Time-out of each attempt in seconds; 0 uses the engine's default time-out.</summary>
     public int timeout;
+    /// <summary>Largest body accepted in bytes; 0 uses the engine's default limit. A longer answer fails the attempt.</summary>
+    public long maxBodyBytes;
+
+    string? IRequestRecord.Path => path;
+    bool IRequestRecord.UseRandom => useRandom;
+    bool IRequestRecord.IsHttps => isHttps;
+    int IRequestRecord.AttemptsLeft { get => tryCount; set => tryCount = value; }
+    string IRequestRecord.AlertTxt => alertTxt;
+    Action<string>? IRequestRecord.FailCallback => failCallback;
+    WebRequest? IRequestRecord.Current { get => www; set => www = value; }
+    int IRequestRecord.TimeoutSeconds => timeout;
+    long IRequestRecord.MaxBodyBytes => maxBodyBytes;
+    string? IRequestRecord.PostData => null;
 }

@@ -1,6 +1,7 @@
 // The one request path of the game scripts' clients: a GET or form POST with three silent attempts
-// whose outcome goes to the callbacks of this call, read as text or as bytes. Each call has its own
-// callbacks, so a second call on a client never hands the first call's answer to the second caller.
+// whose outcome goes to the callbacks of this call, read as text or as bytes, up to the body limit of
+// script requests. Each call has its own callbacks, so a second call on a client never hands the
+// first call's answer to the second caller.
 using Engine.Net;
 
 namespace Shell.Startup;
@@ -21,6 +22,7 @@ internal static class ScriptRequests
             tryCount = Attempts,
             alertTxt = "",
             timeout = timeout,
+            maxBodyBytes = RequestLimits.Current.ScriptResponse,
             succeCallback = (record, _) =>
             {
                 var www = record.www!;

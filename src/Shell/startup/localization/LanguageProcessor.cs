@@ -5,6 +5,9 @@
 // package, compares its "version_language" with the remote version record and downloads again on a
 // mismatch. Every download replaces the cached file atomically and reloads the table. The package is
 // Lua from a server: it is only stored here, and loaded by the script host (ILanguageDataLoader).
+// Only a 200 answer from an http or https address whose body passes the package check may replace
+// the cache; anything else counts as a failed download. A cached copy that fails the check is moved
+// aside (to "language_data.lua.rejected") and the shipped copy is used instead.
 using System.Globalization;
 using System.Reactive.Concurrency;
 using System.Reactive.Linq;
@@ -23,6 +26,9 @@ public sealed class LanguageProcessor : ICompletable
 
     /// <summary>Id of the package's own version text.</summary>
     public const string VersionTextId = "version_language";
+
+    /// <summary>Suffix of a cached copy that failed the package check and was moved aside.</summary>
+    public const string RejectedSuffix = ".rejected";
 
     private const double RetryDelayMs = 200;
 
@@ -47,6 +53,8 @@ public sealed class LanguageProcessor : ICompletable
 
     private ILanguageDataLoader? tableLoader;
     private IScheduler? scheduler;
+    // Whether the local read in progress is of the cached copy (else of the shipped one).
+    private bool readingCache;
 
     /// <summary>A processor for <paramref name="ctx"/>; start-up makes it with version checking on and 6 retries.</summary>
     public LanguageProcessor(GameContext ctx, bool isNeedCheckVersion = true, int retry_time = 6)
@@ -79,6 +87,16 @@ public sealed class LanguageProcessor : ICompletable
     /// <summary>Starts reading the cached copy, or the shipped one when there is no cached copy.</summary>
     public override void Deal()
     {
+        var cached = GetLanguagePath();
+        // Size alone already rules out a cached copy: it is not even read.
+        if (File.Exists(cached))
+        {
+            var length = new FileInfo(cached).Length;
+            var limit = RequestLimits.Current.LanguagePackage;
+            if (length == 0) MoveAside(cached, "the package is empty");
+            else if (length > limit) MoveAside(cached, $"the package is {length} bytes, more than the limit of {limit} bytes");
+        }
+        readingCache = File.Exists(cached);
         var task = LoadTask.CreateTaskCalRoot(LanguageFileName, OnLocalLanguageDataLoaded, OnLocalLanguageDataLoadedFail);
         var loader = ctx.loaderManager;
         if (loader == null)
@@ -97,8 +115,26 @@ public sealed class LanguageProcessor : ICompletable
         if (download_finish) LoadLanguageAndCheckVersion();
     }
 
-    /// <summary>The local or shipped file was read.</summary>
-    public void OnLocalLanguageDataLoaded(LoadTask task) => SetLanguageText(task.www!.Text, false);
+    /// <summary>The local or shipped file was read: its text is taken when it passes the package check.</summary>
+    public void OnLocalLanguageDataLoaded(LoadTask task)
+    {
+        var problem = LanguagePackageCheck.Problem(task.www!.Data, RequestLimits.Current.LanguagePackage, TableLoader, out var text);
+        if (problem == null)
+        {
+            SetLanguageText(text, false);
+            return;
+        }
+        if (readingCache)
+        {
+            // The next read finds no cached copy and takes the shipped one; a copy that could be
+            // neither moved nor deleted would be read again and again, so then the download serves.
+            MoveAside(GetLanguagePath(), problem);
+            if (File.Exists(GetLanguagePath())) OnLocalLanguageDataLoadedFail("the cached language package stays in the way: " + problem);
+            else Deal();
+            return;
+        }
+        OnLocalLanguageDataLoadedFail($"the shipped language package {task.Location} is unusable: {problem}");
+    }
 
     /// <summary>The local or shipped package text is <paramref name="text"/>.</summary>
     public void OnLocalLanguageDataLoaded(string text) => SetLanguageText(text, false);
@@ -167,8 +203,16 @@ public sealed class LanguageProcessor : ICompletable
     {
         var url = GetLanguageUrl();
         EngineLog.Info("下载语言包 " + url);
-        ObservableWebRequest.GetText(url).Subscribe(
-            text => OnRemoteLanguageDataLoad(UsablePackage(url, text)),
+        var limit = RequestLimits.Current.LanguagePackage;
+        var host = TableLoader;
+        ObservableWebRequest.Get(url, request => DownloadedPackage(request, limit, host), request =>
+            {
+                // The address comes from the settings or a reply: never a local file.
+                request.AllowLocalFiles = false;
+                request.MaxBodyBytes = limit;
+            })
+            .Subscribe(
+            OnRemoteLanguageDataLoad,
             error =>
             {
                 EngineLog.Error($"获取[{url}]时出错,Message[{error.Message}]");
@@ -208,12 +252,30 @@ public sealed class LanguageProcessor : ICompletable
         _DoGetRemoteLanguageData();
     }
 
-    // An empty body is no package: storing it would replace a good cached copy with nothing.
-    private static string? UsablePackage(string url, string text)
+    // Only a 200 with a usable package may replace the cache; anything else is a failed download.
+    private static string DownloadedPackage(WebRequest request, long limit, ILanguageDataLoader? host)
     {
-        if (!string.IsNullOrWhiteSpace(text)) return text;
-        EngineLog.Error($"获取[{url}]时出错,Message[the reply is empty]");
-        return null;
+        if (request.ResponseCode != 200)
+            throw new InvalidDataException($"the answer has status {request.ResponseCode}, not 200");
+        var problem = LanguagePackageCheck.Problem(request.Data, limit, host, out var text);
+        return problem == null ? text : throw new InvalidDataException(problem);
+    }
+
+    // Keeps the refused copy for a look, out of the way of the next start.
+    private static void MoveAside(string path, string problem)
+    {
+        var aside = path + RejectedSuffix;
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            EngineLog.Error($"the cached language package {path} is unusable ({problem}); moved aside to {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"the cached language package {path} is unusable ({problem}) and could not be moved aside: {e.Message}");
+            try { File.Delete(path); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     private static void StoreLanguageFile(string path, string text)

@@ -64,14 +64,15 @@ public static class ServerContext
         EngineLog.Info("设置远端路径 RemotePath=" + RemotePath + " " + RemotePkgCdn1);
     }
 
-    /// <summary>Takes the server paths the remote settings carry; "register" replaces "server_list_path".</summary>
+    /// <summary>Takes the server paths the remote settings carry; "register" replaces "server_list_path". A value that is no web address throws naming its key.</summary>
     public static void Parse(IReadOnlyDictionary<string, string> dict)
     {
         ArgumentNullException.ThrowIfNull(dict);
-        if (dict.TryGetValue("download_apk_path", out var apk)) DownloadApkPath = apk;
-        if (dict.TryGetValue("server_list_path", out var list)) ServerListPath = list;
-        if (dict.TryGetValue("register", out var register)) ServerListPath = register;
-        if (dict.TryGetValue("login", out var login)) LoginPath = login;
+        // Addresses from a reply are web addresses only (see ReplyAddress).
+        if (dict.TryGetValue("download_apk_path", out var apk)) DownloadApkPath = ReplyAddress.Web("download_apk_path", apk);
+        if (dict.TryGetValue("server_list_path", out var list)) ServerListPath = ReplyAddress.Web("server_list_path", list);
+        if (dict.TryGetValue("register", out var register)) ServerListPath = ReplyAddress.Web("register", register);
+        if (dict.TryGetValue("login", out var login)) LoginPath = ReplyAddress.Web("login", login);
     }
 
     /// <summary>The folder name of web packages after "/web_".</summary>

@@ -99,7 +99,13 @@ public static class ShellSettings
         if (overrideText != null)
         {
             foreach (var (key, value) in ParseObject(overrideText, OverrideFileName))
-                overrides[key] = value?.DeepClone();
+            {
+                // A setting is one value (text, or a number or flag as its text); null, a list or an
+                // object would turn into odd text downstream, such as an address "{...}/activate.php".
+                if (value is not JsonValue)
+                    throw new BaseSettingException(key, $"{OverrideFileName}: the value of \"{key}\" must be a single value such as \"...\", not {(value == null ? "null" : value is JsonArray ? "a list" : "an object")}");
+                overrides[key] = value.DeepClone();
+            }
         }
         foreach (var (key, value) in environment) overrides[key] = JsonValue.Create(value);
         foreach (var (key, value) in flags) overrides[key] = JsonValue.Create(value);

@@ -33,6 +33,9 @@ public sealed class AlertWindow
     /// <summary>Whether the dialog is showing (or asked to show, before it is bound).</summary>
     public bool IsShowing => Alive ? dialogObject!.ActiveSelf : !initialized && actived;
 
+    /// <summary>Whether the dialog can still be shown: not bound yet (it shows once bound), or bound and not released.</summary>
+    public bool CanShow => !initialized || Alive;
+
     private bool Alive => initialized && dialogObject is { IsDestroyed: false };
 
     public TextLabel? SureText => mSureText ??= Label("SubmitButton/Text");

@@ -1,7 +1,8 @@
 // The version and remote-settings check of start-up. On mobile and web builds that ask for it, it
 // waits for the main camera object, asks the version endpoint with the build's channel, name and
 // version, applies the reply's settings and fires its end event. Each failed attempt asks the player
-// to retry; after the last one only quitting is left, and the end event never fires.
+// to retry; after the last one only quitting is left, and the end event never fires. A reply longer
+// than its limit (a setting) fails the attempt like a broken connection.
 using System.Globalization;
 using System.Reactive.Concurrency;
 using System.Reactive.Linq;
@@ -91,7 +92,7 @@ public sealed class CheckRemotApkProcessor
             UrlEncode(CSVersion.GameName),
             UrlEncode(CSVersion.Version),
             ServerContext.IsVexlin() ? "True" : "False",
-            Random.Shared.Next(0, 1000).ToString(CultureInfo.InvariantCulture),
+            AttemptUrl.CacheBustingValue().ToString(CultureInfo.InvariantCulture),
             UrlEncode(CSVersion.GamePackageName));
         WebGLUtils.LogFormat("准备下载php文件,路径{0}", checkPath);
         Log.Debug("check_apk_path, url = " + url);
@@ -105,6 +106,7 @@ public sealed class CheckRemotApkProcessor
             isHttps = true,
             timeout = timeout,
             waitTime = waitTime,
+            maxBodyBytes = RequestLimits.Current.VersionReply,
         };
         new HttpRequest(info).Download();
     }

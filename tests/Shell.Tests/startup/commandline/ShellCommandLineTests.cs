@@ -85,6 +85,9 @@ public class ShellCommandLineTests
     [InlineData("--setting needs key=value, not 'novalue'", "--setting", "novalue")]
     [InlineData("--screenshot needs a window", "--headless", "--frames", "60", "--screenshot", "x.png")]
     [InlineData("give --frames N", "--screenshot", "x.png")]
+    [InlineData("the path must end in .png", "--frames", "5", "--screenshot", "out.jpg")]
+    [InlineData("--scene has no value after '='", "--scene=", "--headless", "--frames", "3")]
+    [InlineData("flags start with two dashes (--headless)", "-headless")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var (outcome, _, error) = Read(args);
@@ -103,5 +106,24 @@ public class ShellCommandLineTests
         try { Assert.Equal(ShellCommandLine.UsageError, Program.Main(["--demo", "--headless", "--frames", "1"])); }
         finally { Console.SetError(saved); }
         Assert.Contains("scripts/run.sh --demo", error.ToString());
+    }
+
+    [Fact]
+    public void An_unknown_scene_ends_the_run_as_a_command_line_error()
+    {
+        var temp = Path.Combine(Path.GetTempPath(), "shell-scene-" + Guid.NewGuid().ToString("N"));
+        Shell.ProcessState.ResetAll();
+        Folders.PersistentData = temp;
+        var error = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(error);
+        try { Assert.Equal(ShellCommandLine.UsageError, Program.Main(["--headless", "--scene", "ui-galery", "--frames", "5"])); }
+        finally
+        {
+            Console.SetError(saved);
+            Shell.ProcessState.ResetAll();
+            try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
+        }
+        Assert.Contains("unknown scene 'ui-galery'; known: Start, ui-gallery", error.ToString());
     }
 }

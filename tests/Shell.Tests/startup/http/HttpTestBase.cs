@@ -1,6 +1,8 @@
 // Fresh start-up state for the request and version-check tests: the shipped first scene run up to
 // its chain's end, so the context has its loader, main camera, loading page and bound alert dialog;
-// quitting is counted instead of ending the process.
+// quitting is counted instead of ending the process. Time is virtual: waits for real I/O either let
+// frame time run (RunUntil) or hold it still (WaitReal), and assertions are on frames and virtual
+// seconds; the real-time limits only stop a hung test.
 using Game.Logic;
 using Shell.Startup;
 
@@ -11,7 +13,7 @@ public abstract class HttpTestBase : StartupTestBase
     protected readonly GameContext Ctx;
     protected int Exits;
 
-    protected HttpTestBase()
+    protected HttpTestBase(Engine.Hosting.HostOptions? options = null) : base(options)
     {
         Engine.Platform.Application.Facts.ExitAction = _ => Exits++;
         ShellScenes.Register(Host.Runtime.Scenes);
@@ -23,6 +25,9 @@ public abstract class HttpTestBase : StartupTestBase
     }
 
     protected AlertWindow Alert => Ctx.AlertWindow;
+
+    /// <summary>Virtual seconds since the test's engine started.</summary>
+    protected double Now => Host.ManualClock.NowSeconds;
 
     /// <summary>The tips text and hint line the dialog shows.</summary>
     protected (string Tips, string Yellow) AlertTexts => (Alert.TipsText!.Text, Alert.YellowText!.Text);
@@ -41,25 +46,15 @@ public abstract class HttpTestBase : StartupTestBase
         Alert.OnCancelButClick();
     }
 
-    /// <summary>Steps frames with real time between them until <paramref name="condition"/> holds; fails the test otherwise.</summary>
-    protected void RunUntil(Func<bool> condition, string what, double seconds = 10)
+    /// <summary>Steps 60 frames a second of virtual time, giving real I/O time between them, until <paramref name="condition"/> holds.</summary>
+    protected void RunUntil(Func<bool> condition, string what, double seconds = 15)
     {
         Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting until " + what);
     }
 
-    /// <summary>Steps frames with real time between them for a while, to show that nothing more happens.</summary>
-    protected void RunFor(double realSeconds)
+    /// <summary>Steps frames that take no virtual time until <paramref name="condition"/> holds: real I/O goes on, the clock stands.</summary>
+    protected void WaitReal(Func<bool> condition, string what, double seconds = 15)
     {
-        Host.RunUntilReal(() => false, TimeSpan.FromSeconds(realSeconds));
-    }
-
-    /// <summary>A loopback port with nothing listening on it.</summary>
-    protected static int ClosedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
+        Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), secondsPerFrame: 0), "timed out waiting until " + what);
     }
 }

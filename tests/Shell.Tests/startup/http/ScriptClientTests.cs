@@ -1,22 +1,26 @@
 // The game scripts' clients and remote texts against real loopback servers: signed POSTs the studio
-// server accepts (and that are retried as the same POST), two requests on one client, bytes, remote
-// texts that fail, and the fire-and-forget GET.
+// server accepts (and that are retried as the same POST), two requests on one client, bytes, answers
+// beyond their limits, remote texts that fail (also once no dialog can be shown), and the
+// fire-and-forget GET, which never goes through a proxy.
+using WebProxy = System.Net.WebProxy;
 using System.Text;
+using Engine.Net;
 using Shell.Startup;
 using Studio;
 using Studio.Faults;
+using TestSupport;
 using StudioConfig = Studio.Configuration.StudioConfig;
 using ShellHttpClient = Shell.Startup.HttpClient;
 
 namespace Shell.Tests.Startup;
 
-public class ScriptClientTests : HttpTestBase, IAsyncLifetime, IClassFixture<ExactServer>
+public class ScriptClientTests : HttpTestBase, IAsyncLifetime, IClassFixture<TestServer>
 {
     private const string Secret = "00112233445566778899aabbccddeeff";
     private readonly StudioServer server = new();
-    private readonly ExactServer exact;
+    private readonly TestServer exact;
 
-    public ScriptClientTests(ExactServer exact) => this.exact = exact;
+    public ScriptClientTests(TestServer exact) => this.exact = exact;
 
     public async Task InitializeAsync() =>
         await server.StartAsync(new StudioServerOptions { Config = new StudioConfig { NoticeText = "今日公告", SigningSecret = Secret } });
@@ -62,12 +66,16 @@ public class ScriptClientTests : HttpTestBase, IAsyncLifetime, IClassFixture<Exa
         var client = new ShellHttpClient();
         var first = new List<string>();
         var second = new List<string>();
-        client.SendRequest(exact.BaseUrl + "/delayed?ms=400&body=first", first.Add, first.Add);
-        client.SendRequest(exact.BaseUrl + "/delayed?ms=0&body=second", second.Add, second.Add);
-        RunUntil(() => first.Count > 0 && second.Count > 0, "both answers");
-        RunFor(0.2);
+        var gate = Guid.NewGuid().ToString("N");
+        // The first answer is held until the second has arrived.
+        client.SendRequest(exact.Url($"/wait/{gate}?body=first"), first.Add, first.Add);
+        client.SendRequest(exact.Url("/text"), second.Add, second.Add);
+        WaitReal(() => second.Count > 0, "the second answer");
+        exact.Gate(gate).SetResult();
+        WaitReal(() => first.Count > 0, "the first answer");
+        Host.StepFrames(60);
         Assert.Equal(["first"], first);
-        Assert.Equal(["second"], second);
+        Assert.Equal([TestServer.TextBody], second);
     }
 
     [Fact]
@@ -98,13 +106,13 @@ public class ScriptClientTests : HttpTestBase, IAsyncLifetime, IClassFixture<Exa
     public void Remote_texts_from_an_unreachable_url_call_back_once_after_the_last_attempt()
     {
         var ctx = GameContext.GetInstance();
-        var url = $"http://127.0.0.1:{ClosedPort()}/notice.txt";
+        var url = $"http://127.0.0.1:{Ports.Free()}/notice.txt";
         var plain = new List<string?>();
         var withAlert = new List<string>();
         ctx.GetRemoteTxt(url, plain.Add, 2, "");
         ctx.GetRemoteTxtWithAlertTxt(url, withAlert.Add, 2, "");
         RunUntil(() => plain.Count > 0 && withAlert.Count > 0, "both callbacks");
-        RunFor(0.3);
+        Host.StepFrames(600);
         Assert.Equal([null], plain);
         Assert.StartsWith("error:", Assert.Single(withAlert));
         Assert.True(Logs.Contains("Error: Cannot connect to destination host"));
@@ -122,9 +130,72 @@ public class ScriptClientTests : HttpTestBase, IAsyncLifetime, IClassFixture<Exa
     }
 
     [Fact]
+    public void Remote_texts_with_a_prompt_call_back_once_the_dialog_is_gone()
+    {
+        server.Faults.Set("/activate.php", Fault.Status(503));
+        var ctx = GameContext.GetInstance();
+        ctx.loadingPage!.Hide();
+        var plain = new List<string?>();
+        var withAlert = new List<string>();
+        ctx.GetRemoteTxt(server.Url("/activate.php"), plain.Add, 2, "重试？");
+        ctx.GetRemoteTxtWithAlertTxt(server.Url("/activate.php"), withAlert.Add, 2, "重试？");
+        RunUntil(() => plain.Count > 0 && withAlert.Count > 0, "both callbacks");
+
+        Assert.Equal([null], plain);
+        Assert.Equal(["error:HTTP/1.1 503 Service Unavailable"], withAlert);
+        Assert.Equal(4, server.RequestLog.ForPath("/activate.php").Count);
+    }
+
+    [Fact]
+    public void Answers_beyond_their_limits_fail_and_the_limits_are_settings()
+    {
+        // Over the packaged settings the application ships.
+        ShellSettings.AddOverride(RequestLimits.ScriptResponseName, "1000");
+        ShellSettings.AddOverride(RequestLimits.RemoteTextName, "2000");
+        server.Faults.Set("/activate.php", Fault.Oversize(1500));
+        string? failure = null;
+        new ShellHttpClient().SendRequest(server.Url("/activate.php"), _ => failure = "success", e => failure = e);
+        var texts = new List<string>();
+        GameContext.GetInstance().GetRemoteTxtWithAlertTxt(server.Url("/activate.php"), texts.Add, 1, "");
+        RunUntil(() => failure != null && texts.Count > 0, "both answers");
+
+        Assert.Equal($"The body of {server.Url("/activate.php")} is announced as 1500 bytes, more than the limit of 1000 bytes", failure);
+        Assert.Equal([new string('x', 1500)], texts);
+    }
+
+    [Fact]
     public void The_fire_and_forget_get_reaches_the_server()
     {
         HttpAsyncClient.AsyncGetWithWebRequest(server.Url("/activate.php?ping=1"));
         RunUntil(() => server.RequestLog.ForPath("/activate.php").Any(r => r.Query == "ping=1"), "the ping");
+    }
+
+    [Fact]
+    public void The_fire_and_forget_get_ignores_the_proxy_the_other_requests_use()
+    {
+        var proxy = exact;
+        proxy.ClearLog();
+        var before = System.Net.Http.HttpClient.DefaultProxy;
+        System.Net.Http.HttpClient.DefaultProxy = new WebProxy(proxy.BaseUrl) { BypassProxyOnLocal = false };
+        // Fresh shared clients, which read the proxy setting as they start.
+        WebRequest.MaxConnectionsPerServer = 511;
+        try
+        {
+            var viaProxy = new List<string>();
+            new ShellHttpClient().SendRequest(server.Url("/activate.php?scripted=1"), viaProxy.Add, viaProxy.Add);
+            WaitReal(() => viaProxy.Count > 0, "the scripted request");
+            HttpAsyncClient.AsyncGetWithWebRequest(server.Url("/activate.php?ping=2"));
+            WaitReal(() => server.RequestLog.ForPath("/activate.php").Any(r => r.Query == "ping=2"), "the ping");
+
+            // The scripts' request went to the proxy (which knows no such page); the ping went straight to the server.
+            Assert.Contains(proxy.Requests, r => r.Path == "/activate.php" && r.Query == "scripted=1");
+            Assert.DoesNotContain(server.RequestLog.ForPath("/activate.php"), r => r.Query == "scripted=1");
+            Assert.DoesNotContain(proxy.Requests, r => r.Query == "ping=2");
+        }
+        finally
+        {
+            System.Net.Http.HttpClient.DefaultProxy = before;
+            WebRequest.MaxConnectionsPerServer = 512;
+        }
     }
 }

@@ -1,37 +1,63 @@
-// The stall check on a body that arrives slowly and without an announced length: bytes keep coming,
-// so the download is alive although its progress fraction cannot be known.
+// The stall check on a body that arrives chunk by chunk without an announced length, on frame time:
+// while bytes keep coming the download is alive although its progress fraction cannot be known; once
+// they stop, the next check gives it up.
 using Shell.Startup;
-using HttpClient = Shell.Startup.HttpClient;
+using TestSupport;
 
 namespace Shell.Tests.Startup;
 
-public class StallCheckTests : HttpTestBase, IClassFixture<ExactServer>
+public class StallCheckTests(TestServer server) : HttpTestBase, IClassFixture<TestServer>
 {
-    private readonly ExactServer server;
+    private string? body, failure;
 
-    public StallCheckTests(ExactServer server) => this.server = server;
-
-    [Fact]
-    public void A_slow_body_without_a_length_is_not_a_stall()
+    private (HttpRequest Request, System.Threading.Channels.ChannelWriter<string> Chunks) Start()
     {
-        // A first exchange, so the server's start-up time does not count as silence.
-        string? warm = null;
-        new HttpClient().SendRequest(server.BaseUrl + "/delayed?ms=0&body=warm", t => warm = t, t => warm = t);
-        RunUntil(() => warm != null, "the warm-up");
-
-        string? body = null, failure = null;
-        var before = server.Trickles;
+        var name = Guid.NewGuid().ToString("N");
         var info = new RequestInfo
         {
-            path = server.BaseUrl + "/trickle", tryCount = 2, waitTime = 3000,
+            path = server.Url("/trickle/" + name), tryCount = 2, waitTime = 3000,
             succeCallback = (www, _) => { body = www.Text; www.Dispose(); },
             failCallback = e => failure = e,
         };
-        new HttpRequest(info).Download();
-        RunUntil(() => body != null || failure != null, "the body");
+        var request = new HttpRequest(info);
+        request.Download();
+        return (request, server.Trickle(name));
+    }
 
+    [Fact]
+    public void A_body_that_keeps_coming_without_a_length_is_not_a_stall()
+    {
+        var (request, chunks) = Start();
+        // Twenty seconds of frames, more than six stall periods, with a chunk every two seconds.
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.True(chunks.TryWrite("x"));
+            WaitReal(() => request.requestInfo.www?.DownloadedBytes == i + 1, $"chunk {i + 1}");
+            Host.StepFrames(120);
+        }
         Assert.Null(failure);
-        Assert.Equal(new string('x', ExactServer.TrickleChunks), body);
-        Assert.Equal(before + 1, server.Trickles);
+        Assert.Null(body);
+
+        chunks.Complete();
+        WaitReal(() => body != null || failure != null, "the end of the body");
+        Assert.Null(failure);
+        Assert.Equal(new string('x', 10), body);
+        Assert.Equal(1, request.AttemptsStarted);
+    }
+
+    [Fact]
+    public void A_body_that_stops_coming_fails_at_the_first_check_that_sees_no_new_bytes()
+    {
+        var (request, chunks) = Start();
+        var started = Now;
+        Assert.True(chunks.TryWrite("x"));
+        WaitReal(() => request.requestInfo.www?.DownloadedBytes == 1, "the first chunk");
+
+        // The check at 3 s sees the byte; the one at 6 s sees nothing new and starts the next attempt.
+        // Frames of 1/16 s land on the check times exactly.
+        Assert.True(Host.RunUntil(() => request.AttemptsStarted == 2, maxFrames: 200, secondsPerFrame: 0.0625), "the stall was never noticed");
+        Assert.Equal(6.0, Now - started, 6);
+        Assert.Null(failure);
+        chunks.Complete();
     }
 }

@@ -2,6 +2,7 @@
 // cached and shipped copies, downloads in both URL forms, retries and offline waits, the version
 // check, and what the cached file holds after each.
 using System.Reactive;
+using System.Text;
 using System.Text.Json;
 using Engine.Core;
 using Engine.Platform;
@@ -220,14 +221,26 @@ public sealed class LanguageProcessorTests : StartupTestBase, IClassFixture<Lang
 
     [Theory]
     [InlineData("status")]
-    [InlineData("empty")]   // an empty reply is no package and must not wipe the cache
+    [InlineData("empty")]      // an empty reply is no package and must not wipe the cache
+    [InlineData("redirect")]   // a 302 without a location is an answer, but not the package
+    [InlineData("no-content")]
+    [InlineData("corrupt")]    // bytes that are not UTF-8
+    [InlineData("oversize")]   // five MiB against the default limit of four
     public void A_failed_mismatch_download_gets_one_retry_and_keeps_the_cached_copy(string failure)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(cachedFile)!);
         File.WriteAllText(cachedFile, LanguageServerFixture.Package("11"));
         UseVersionRecord("""{ "ChineseSimplified": 12 }""");
-        if (failure == "empty") server.Server.Languages.Put(Language, "12", []);
-        else server.Server.Faults.Set("/reg/lang/12/ChineseSimplified.lua", Fault.Status(404));
+        const string path = "/reg/lang/12/ChineseSimplified.lua";
+        switch (failure)
+        {
+            case "empty": server.Server.Languages.Put(Language, "12", []); break;
+            case "redirect": server.Server.Faults.Set(path, Fault.Status(302)); break;
+            case "no-content": server.Server.Faults.Set(path, Fault.Status(204)); break;
+            case "corrupt": server.Server.Faults.Set(path, Fault.Corrupt(0, 4)); break;
+            case "oversize": server.Server.Faults.Set(path, Fault.Oversize(5L << 20, announceLength: false)); break;
+            default: server.Server.Faults.Set(path, Fault.Status(404)); break;
+        }
         var (processor, completion) = Start();
         RunUntil(processor.IsCompleted, "the cached copy was not read");
 
@@ -271,5 +284,78 @@ public sealed class LanguageProcessorTests : StartupTestBase, IClassFixture<Lang
         Assert.Equal(["event", "end"], completion);
         Assert.True(Logs.Contains("language package could not be stored at"));
         Assert.Empty(server.LanguageRequests());
+    }
+
+    public static TheoryData<string, bool> UnusableCachedCopies => new()
+    {
+        // what the cached file holds, whether a shipped copy exists
+        { "empty", true },
+        { "blanks", true },
+        { "not-utf8", true },
+        { "over-the-limit", true },
+        { "empty", false },
+        { "not-utf8", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableCachedCopies))]
+    public void A_cached_copy_that_fails_the_check_is_moved_aside_and_the_shipped_copy_is_used(string kind, bool shipped)
+    {
+        // A small limit, as a setting, so an oversized copy needs no megabytes on disk.
+        ShellSettings.AddOverride(RequestLimits.LanguagePackageName, "2000");
+        byte[] bad = kind switch
+        {
+            "empty" => [],
+            "blanks" => " \n\t\n"u8.ToArray(),
+            "not-utf8" => [0x4C, 0x61, 0xFF, 0xFE, 0x20, 0xC3],
+            _ => Encoding.UTF8.GetBytes(LanguageServerFixture.Package("10") + new string('-', 2000)),
+        };
+        Directory.CreateDirectory(Path.GetDirectoryName(cachedFile)!);
+        File.WriteAllBytes(cachedFile, bad);
+        if (shipped) File.WriteAllText(shippedFile, LanguageServerFixture.Package("1"));
+
+        var (processor, completion) = Start(checkVersion: false);
+        RunUntil(processor.IsCompleted, "no package was taken");
+
+        Assert.Equal(["event", "end"], completion);
+        Assert.True(processor.download_finish);
+        // The refused copy is kept beside the cache for a look, byte for byte.
+        Assert.Equal(bad, File.ReadAllBytes(cachedFile + LanguageProcessor.RejectedSuffix));
+        Assert.True(Logs.Contains($"the cached language package {LanguageProcessor.GetLanguagePath()} is unusable ("));
+        // The shipped copy (or, without one, the download) is the cache now.
+        Assert.Equal(LanguageServerFixture.Package(shipped ? "1" : "12"), File.ReadAllText(cachedFile));
+        Assert.Equal(shipped ? [] : ["/reg/lang/ChineseSimplified.lua"], server.LanguageRequests());
+    }
+
+    [Fact]
+    public void A_shipped_copy_that_fails_the_check_is_not_cached_and_the_package_is_downloaded()
+    {
+        File.WriteAllBytes(shippedFile, [0xC3, 0x28, 0xA0]);
+        var (processor, _) = Start(checkVersion: false);
+        RunUntil(processor.IsCompleted, "no package was taken");
+
+        Assert.True(Logs.Contains("the shipped language package"));
+        Assert.Equal(["/reg/lang/ChineseSimplified.lua"], server.LanguageRequests());
+        Assert.Equal(LanguageServerFixture.Package("12"), File.ReadAllText(cachedFile));
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("path")]
+    public void A_language_address_that_names_a_local_folder_reads_nothing_from_it(string form)
+    {
+        // A package that would be taken if the address were read.
+        var folder = Path.Combine(Temp, "local-lang");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, Language + ".lua"), LanguageServerFixture.Package("99"));
+        ctx.urlOfLanguage = form == "file" ? new Uri(folder).AbsoluteUri : folder;
+
+        var (processor, completion) = Start(checkVersion: false, retries: 1);
+        RunUntil(processor.IsCompleted, "the downloads did not end");
+
+        Assert.Equal(["event", "end"], completion);
+        Assert.False(processor.download_finish);
+        Assert.False(File.Exists(cachedFile));
+        Assert.True(Logs.Contains("Only http and https addresses are allowed here: " + ctx.urlOfLanguage + "/" + Language + ".lua"));
     }
 }

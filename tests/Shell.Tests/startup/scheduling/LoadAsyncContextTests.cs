@@ -1,14 +1,15 @@
 using Engine.Core;
 using Shell.Startup;
+using TestSupport;
 
 namespace Shell.Tests.Startup;
 
-public class LoadAsyncContextTests : StartupTestBase, IClassFixture<LoopbackServer>
+public class LoadAsyncContextTests : StartupTestBase, IClassFixture<TestServer>
 {
-    private readonly LoopbackServer server;
+    private readonly TestServer server;
     private readonly LoadAsyncContext loader;
 
-    public LoadAsyncContextTests(LoopbackServer server)
+    public LoadAsyncContextTests(TestServer server)
     {
         this.server = server;
         PathContext.Initialize();
@@ -26,7 +27,7 @@ public class LoadAsyncContextTests : StartupTestBase, IClassFixture<LoopbackServ
         loader.ReadFromLocalRes<byte[]>("l.bin", b => local = b, Assert.Fail);
         loader.ReadFromUrl<string>(server.BaseUrl + "/text", t => served = t, Assert.Fail);
         Assert.True(Host.RunUntilReal(() => streamed != null && local != null && served != null, TimeSpan.FromSeconds(10)));
-        Assert.Equal(("streamed", "served body"), (streamed, served));
+        Assert.Equal(("streamed", TestServer.TextBody), (streamed, served));
         Assert.Equal([1, 2, 3], local);
         Assert.Same(GameContext.GetInstance(), loader.ctx);
         Assert.Equal("streamed", loader.ReadLocalWebGL<string>(Path.Combine(Engine.Platform.Folders.StreamingAssets, "s.txt")));
@@ -36,7 +37,7 @@ public class LoadAsyncContextTests : StartupTestBase, IClassFixture<LoopbackServ
     public void Errors_and_unsupported_types_go_to_the_failure_callback()
     {
         string? notFound = null, unsupported = null;
-        loader.ReadFromUrl<string>(server.BaseUrl + "/missing", _ => Assert.Fail("no success"), e => notFound = e);
+        loader.ReadFromUrl<string>(server.BaseUrl + "/status/404", _ => Assert.Fail("no success"), e => notFound = e);
         loader.ReadFromUrl<int>(server.BaseUrl + "/text", _ => Assert.Fail("no success"), e => unsupported = e);
         Assert.True(Host.RunUntilReal(() => notFound != null && unsupported != null, TimeSpan.FromSeconds(10)));
         Assert.Contains("404", notFound);

@@ -2,15 +2,16 @@ using Engine.Core;
 using Engine.Net;
 using Engine.Platform;
 using Shell.Startup;
+using TestSupport;
 
 namespace Shell.Tests.Startup;
 
-public class LoaderManagerTests : StartupTestBase, IClassFixture<LoopbackServer>
+public class LoaderManagerTests : StartupTestBase, IClassFixture<TestServer>
 {
-    private readonly LoopbackServer server;
+    private readonly TestServer server;
     private readonly LoaderManager loader;
 
-    public LoaderManagerTests(LoopbackServer server)
+    public LoaderManagerTests(TestServer server)
     {
         this.server = server;
         loader = new SceneObject("MainCamera").AddComponent<LoaderManager>();
@@ -94,13 +95,13 @@ public class LoaderManagerTests : StartupTestBase, IClassFixture<LoopbackServer>
         var (text, _, _) = Read(new LoadTask(folder, "data.txt", null, null));
         Assert.Equal("文件内容", text);
         var (served, _, _) = Read(new LoadTask(server.BaseUrl, "text", null, null) { useRandom = true });
-        Assert.Equal("served body", served);
+        Assert.Equal(TestServer.TextBody, served);
     }
 
     [Fact]
     public void An_http_404_goes_to_the_failure_callback_with_the_error_text()
     {
-        var (text, error, order) = Read(new LoadTask(server.BaseUrl, "missing", null, null));
+        var (text, error, order) = Read(new LoadTask(server.BaseUrl, "status/404", null, null));
         Assert.Equal(["failed"], order);
         Assert.Null(text);
         Assert.Contains("404", error);
@@ -118,7 +119,7 @@ public class LoaderManagerTests : StartupTestBase, IClassFixture<LoopbackServer>
     [Fact]
     public void A_stalled_server_fails_after_the_time_limit()
     {
-        var task = new LoadTask(server.BaseUrl, "slow", null, null) { timeout = 1 };
+        var task = new LoadTask(server.BaseUrl, "never", null, null) { timeout = 1 };
         var (_, error, order) = Read(task);
         Assert.Equal(["failed"], order);
         Assert.False(string.IsNullOrEmpty(error));
@@ -133,8 +134,8 @@ public class LoaderManagerTests : StartupTestBase, IClassFixture<LoopbackServer>
         Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("[ERROR]" + location + "回调函数succe执行异常:boom-success\nat "));
         Assert.Throws<ObjectDisposedException>(() => request!.Text);
 
-        Read(new LoadTask(server.BaseUrl, "missing", null, _ => throw new InvalidOperationException("boom-fail")));
-        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error && e.Message == "[ERROR]" + server.BaseUrl + "/missing回调函数fail执行异常:boom-fail\r\n[/ERROR]");
+        Read(new LoadTask(server.BaseUrl, "status/404", null, _ => throw new InvalidOperationException("boom-fail")));
+        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Error && e.Message == "[ERROR]" + server.BaseUrl + "/status/404回调函数fail执行异常:boom-fail\r\n[/ERROR]");
         Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("boom-fail"));
     }
 

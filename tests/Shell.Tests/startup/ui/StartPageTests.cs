@@ -198,6 +198,8 @@ public class StartPageTests : StartupTestBase
     [InlineData("base_setting.override.json", """{"debug":"true","debug":"false"}""", 0, "has the key \"debug\" more than once")]
     [InlineData("base_setting.override.json", """{"check_apk_path":"~"}""", 200_000_000, "may have at most 1048576")]
     [InlineData("base_setting.json", """{"check_apk_path":"http://café"}""", 0, "is not UTF-8 text")]
+    [InlineData("base_setting.override.json", """{"check_apk_path":null}""", 0, "the value of \"check_apk_path\" must be a single value such as \"...\", not null")]
+    [InlineData("base_setting.override.json", """{"check_apk_path":{"a":1}}""", 0, "must be a single value such as \"...\", not an object")]
     [InlineData("base_setting.json", """{"debug":"true","debug":"false"}""", 0, "has the key \"debug\" more than once")]
     public void A_malformed_settings_file_stops_start_up_with_the_file_and_the_problem_on_screen(string file, string text, int filler, string problem)
     {
@@ -221,6 +223,20 @@ public class StartPageTests : StartupTestBase
         Assert.Contains(file, banner.Text);
         Assert.Contains(problem, banner.Text);
         Assert.False(Logs.Contains("GameContext OnCompleted"));
+        Assert.Empty(exits);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_stops_start_up_with_the_folder_on_screen()
+    {
+        var blocker = Path.Combine(Temp, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        Engine.Platform.Folders.PersistentData = Path.Combine(blocker, "persistent");
+
+        var ctx = Start();
+        var banner = SceneObject.Find(StartupFaultBanner.ObjectName)?.GetComponentInChildren<TextLabel>();
+        Assert.NotNull(banner);
+        Assert.Contains("the data folder " + Engine.Platform.Folders.PersistentData + " cannot be written", banner!.Text);
         Assert.Empty(exits);
     }
 

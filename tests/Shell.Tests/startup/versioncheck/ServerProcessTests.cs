@@ -1,26 +1,16 @@
 // The version check against the studio server running as its own program, as in development:
 // the check asks while nothing listens, and goes on once the server process is up.
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Engine.Platform;
 using Game.Logic;
 using Shell.Startup;
+using TestSupport;
 
 namespace Shell.Tests.Startup;
 
 public class ServerProcessTests : HttpTestBase
 {
     private Process? server;
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     private void StartServerProcess(int port)
     {
@@ -37,7 +27,7 @@ public class ServerProcessTests : HttpTestBase
     [Fact]
     public void The_check_prompts_while_the_server_process_is_down_and_goes_on_once_it_runs()
     {
-        int port = FreePort();
+        int port = Ports.Free();
         Application.Platform = RuntimePlatform.Android;
         Ctx.checkApk = true;
         Ctx.checkApkPath = $"http://127.0.0.1:{port}";

@@ -1,18 +1,24 @@
 // The version and remote-settings check against the studio server: when it runs, the query the
-// server receives, the replies it applies, the wait for the main camera, the retry prompts while the
-// server is down, and the quit dialog after the last attempt.
+// server receives, the replies it applies (and the addresses it refuses), the wait for the main
+// camera, the retry prompts while the server is down or its reply is too long, and the quit dialog
+// after the last attempt.
 using Engine.Platform;
 using Game.Logic;
 using Shell.Startup;
 using Studio;
+using Studio.Faults;
 using Studio.VersionCheck;
+using TestSupport;
 
 namespace Shell.Tests.Startup;
 
-public class VersionCheckTests : HttpTestBase, IAsyncLifetime
+public class VersionCheckTests : HttpTestBase, IAsyncLifetime, IClassFixture<TestServer>
 {
     private readonly StudioServer server = new();
+    private readonly TestServer plainServer;
     private int fired;
+
+    public VersionCheckTests(TestServer plainServer) => this.plainServer = plainServer;
 
     public async Task InitializeAsync()
     {
@@ -47,7 +53,9 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime
         MobileVerify.CheckHttp = checkHttp;
         NewCheck().Deal();
         Assert.Equal(1, fired);
-        RunFor(0.3);
+        Host.StepFrames(60);
+        Assert.Equal(1, fired);
+        Assert.False(Logs.Contains("check_apk_path, url = "));
         Assert.Empty(Checks);
     }
 
@@ -202,7 +210,8 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime
     [Fact]
     public void An_https_check_keeps_https_on_every_attempt()
     {
-        using var probe = new SchemeProbe();
+        var probe = plainServer;
+        probe.ClearLog();
         Ctx.checkApkPath = $"https://127.0.0.1:{probe.Port}";
         NewCheck().Deal();
         for (var prompt = 0; prompt < 2; prompt++)
@@ -212,6 +221,56 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime
         }
         RunUntil(() => Alert.IsShowing && Alert.TipsText!.Text == T.TI18N("IDS_SHELL_CHECK_CLIENT_FAILED"), "the quit dialog");
         Assert.Equal(["tls", "tls", "tls"], probe.Openings);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_reply_longer_than_its_limit_is_a_failed_attempt_and_never_reaches_the_log(bool announced)
+    {
+        // Five MiB against the default limit of four.
+        server.Faults.Set("/activate.php", Fault.Oversize(5L << 20, announced));
+        var check = NewCheck();
+        check.Deal();
+        for (var prompt = 0; prompt < 2; prompt++)
+        {
+            RunUntil(() => Alert.IsShowing && Alert.TipsText!.Text == CheckRemotApkProcessor.RetryPrompt, "a retry prompt");
+            Confirm();
+        }
+        RunUntil(() => Alert.IsShowing && Alert.TipsText!.Text == T.TI18N("IDS_SHELL_CHECK_CLIENT_FAILED"), "the quit dialog");
+
+        Assert.Equal(3, Checks.Count);
+        Assert.Contains(Logs.Entries, e => e.Message.Contains("检查APK版本失败[" + check.checkPath + "],Message[The body of " + server.Url("/activate.php?"))
+            && e.Message.Contains("than the limit of 4194304 bytes"));
+        Assert.False(Logs.Contains("======version_str====="));
+        Assert.All(Logs.Entries, e => Assert.True(e.Message.Length < 10_000, "a log line carries the body"));
+        Assert.Equal(0, fired);
+    }
+
+    [Theory]
+    [InlineData("langUrl", "file:///tmp/lang")]
+    [InlineData("langUrl", "/tmp/lang")]
+    [InlineData("pkgCdn1", "file:///var/cache")]
+    [InlineData("pkgExpCdn2", "C:\\games\\cdn")]
+    [InlineData("apkUrl", "ftp://127.0.0.1/apk")]
+    [InlineData("login", "javascript:alert(1)")]
+    [InlineData("server_list_path", "http://")]
+    public void An_address_in_the_reply_that_is_not_http_or_https_is_refused_naming_its_key(string key, string address)
+    {
+        var entries = new Dictionary<string, string>
+        {
+            ["apkUrl"] = "{base}/apk", ["pkgCdn1"] = "{base}/cdn1", ["pkgCdn2"] = "{base}/cdn2",
+            ["pkgExpCdn1"] = "{base}/e1", ["pkgExpCdn2"] = "{base}/e2", ["langUrl"] = "{base}/lang", ["login"] = "{base}/login",
+        };
+        entries[key] = address;
+        server.VersionReply = VersionReply.FromEntries(entries);
+        var packagedLanguageUrl = Ctx.urlOfLanguage;
+        NewCheck().Deal();
+        RunUntil(() => fired == 1, "the check fired");
+
+        Assert.True(Logs.Contains($"ConvertPhpBaseSetting出错了:setting '{key}' must be an http or https address, not '{address}'"));
+        Assert.DoesNotContain(address, new[] { Ctx.urlOfLanguage, ServerContext.CdnPathPkg1, ServerContext.VexlinCdnPathPkg2, ServerContext.DownloadApkPath, ServerContext.LoginPath, ServerContext.ServerListPath });
+        if (key == "langUrl") Assert.Equal(packagedLanguageUrl, Ctx.urlOfLanguage);
     }
 
     [Theory]
