@@ -21,6 +21,7 @@ public static class BundleDescriptionWriter
         {
             new { kind = "text", name = "minigame_config", file = "minigame/config.json" },
             new { kind = "text", name = "initial-field", file = "minigame/initial-field.txt" },
+            new { kind = "text", name = "room_layout", file = "minigame/art/rooms/layout.json" },
         };
         var art = new List<object>();
         foreach (var f in output.Files)

@@ -3,7 +3,8 @@
 // screen (1280 x 720, top-left origin), one marker per cell, column by column; each marker becomes a
 // cell view from the cell template under the board, and the list goes to every board behaviour that
 // walks the cells. The scene document calls the layout tool when it is created, so the views exist
-// before any behaviour's first frame.
+// before any behaviour's first frame; then it calls the screens beside the board (counters, orders,
+// information popup) onto the scene's canvas.
 using System.Numerics;
 using Engine.Assets;
 using Engine.Assets.Documents;
@@ -36,6 +37,9 @@ public sealed class GameSceneViewController : Behaviour
     /// <summary>The object the cell views go under.</summary>
     public SceneObject? BoardContent;
 
+    /// <summary>The canvas the screens beside the board are built on.</summary>
+    public SceneObject? Canvas;
+
     /// <summary>The checker tiles under even and odd cells.</summary>
     public Sprite? LightTile, DarkTile;
 
@@ -47,6 +51,16 @@ public sealed class GameSceneViewController : Behaviour
 
     /// <summary>The cell views made by <see cref="CreateFieldIconsInEditor"/>.</summary>
     public List<IconView> Views { get; } = new();
+
+    /// <summary>The screens built by <see cref="BuildScreens"/>, or null.</summary>
+    public BoardScreens? Screens { get; private set; }
+
+    /// <summary>Builds the counters, the order panel (framing the cell views) and the information popup on the canvas.</summary>
+    public void BuildScreens()
+    {
+        if (Canvas is null || Screens is not null) return;
+        Screens = BoardScreens.Build(Canvas, pos => Views.Find(v => v.PosAtMatrix == pos)?.SceneObject);
+    }
 
     protected override void Start() => HomeButton?.OnClick.AddListener(OnHomeClick);
 

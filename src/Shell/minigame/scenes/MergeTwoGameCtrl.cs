@@ -116,7 +116,12 @@ public static class MergeTwoGameCtrl
             {
                 if (manifestError is not null) Fail(manifestError);
                 else if (ReadConfig(pack) is { } problem) Fail(problem);
-                else LoadMergeTweLabby();
+                else
+                {
+                    // The screens find their pictures by name; from now on in this package.
+                    MiniGameArt.Use(new PackageAssetResolver(pack));
+                    LoadMergeTweLabby();
+                }
             });
         });
     }
