@@ -1,10 +1,12 @@
 // The pointer as the board reads it, sampled once a frame: held, went down this frame, and where it is
 // in the world (through the board's camera). A press that follows the previous press within the
 // double-click window calls the double-click listeners. Time is the frame loop's unscaled time, so a
-// stepped clock steps double clicks too.
+// stepped clock steps double clicks too. A press that begins on the interface (a button, a panel, a
+// popup over the board) belongs to the interface: the board does not see it until the button is let go.
 using System.Numerics;
 using Engine.Assets.Documents;
 using Engine.Core;
+using Engine.UI;
 using Engine.World;
 
 namespace MergeTwo;
@@ -22,6 +24,7 @@ public sealed class InputController : Behaviour
     public PersistentEvent OnDoubleClick = new();
 
     private double lastPointerDown = double.NegativeInfinity;
+    private bool pressOnInterface;
 
     /// <summary>Whether the primary button is held.</summary>
     public bool IsTap { get; private set; }
@@ -37,8 +40,12 @@ public sealed class InputController : Behaviour
     /// <summary>Reads this frame's pointer; runs once a frame before the board's behaviours.</summary>
     public void Sample()
     {
-        IsTap = Input.GetButton(PointerButtons.Primary);
-        IsTapDown = Input.GetButtonDown(PointerButtons.Primary);
+        var held = Input.GetButton(PointerButtons.Primary);
+        var down = Input.GetButtonDown(PointerButtons.Primary);
+        if (down) pressOnInterface = EventSystem.IsPointerOverUI();
+        if (!held) pressOnInterface = false;
+        IsTap = held && !pressOnInterface;
+        IsTapDown = down && !pressOnInterface;
         if (Camera is { IsDestroyed: false } camera)
         {
             var world = camera.ScreenToWorld(new Vector3(Input.PointerPosition, 0));

@@ -1,8 +1,9 @@
 // Calls its listeners when the pointer goes down on its object's collider, as the board's camera
-// sees it: only when that collider is the topmost one under the pointer, so a tap reaches the object
-// in front and nothing behind it.
+// sees it: only when that collider is the topmost one under the pointer and no interface lies over
+// the point, so a tap reaches the object in front and nothing behind it.
 using Engine.Assets.Documents;
 using Engine.Core;
+using Engine.UI;
 using Engine.World;
 
 namespace MergeTwo;
@@ -23,6 +24,7 @@ public sealed class TapController : Behaviour
     {
         if (!Input.GetButtonDown(PointerButtons.Primary) || Camera is not { IsActiveAndEnabled: true } camera) return;
         var collider = Collider ?? SceneObject.GetComponent<BoxCollider>();
-        if (collider is { IsActiveAndEnabled: true } && WorldRaycast.FromScreen(camera, Input.PointerPosition) == collider) OnClick.Invoke();
+        if (collider is not { IsActiveAndEnabled: true } || EventSystem.IsPointerOverUI()) return;
+        if (WorldRaycast.FromScreen(camera, Input.PointerPosition) == collider) OnClick.Invoke();
     }
 }

@@ -102,4 +102,27 @@ public sealed class DragTests : MiniGameSession
         Assert.Empty(Grabber.CollidedIcons);
         Assert.False(Find<GrabberIconView>()!.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_press_that_begins_on_a_popup_over_the_board_does_not_reach_the_board()
+    {
+        var state = Fresh();
+        state.IconToTake.Add(new Icon { IconType = IconType.Cake, Value = 1 });
+        StartFrom(state);
+        Open();
+        Put(0, 0, IconType.Cake, 1);
+        Put(1, 0, IconType.Cake, 1);
+        Bus.Emmit<IEventIShowInfoPopup>(p => p.Show(IconType.Cake));
+        Host.Step();
+
+        Drag(ScreenOf(0, 0), ScreenOf(1, 0));
+        Bus.Emmit<IEventIShowInfoPopup>(p => p.Show(IconType.Cake)); // a press on its dim layer may have closed it
+        Host.Step();
+        Tap(ScreenOf(Find<RewardController>()!.RewardObject!.Transform.Position));
+
+        Assert.Equal((IconType.Cake, 1), (State.ListField[1].Icons[0].IconType, State.ListField[1].Icons[0].Value));
+        Assert.Equal(IconType.Cake, State.ListField[0].Icons[0].IconType);
+        Assert.Single(State.IconToTake);
+        Assert.Null(Find<RemoveIconController>()!.Selected);
+    }
 }
