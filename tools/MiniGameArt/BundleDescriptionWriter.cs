@@ -12,8 +12,10 @@ namespace MiniGameArt;
 /// <summary>Writes content/minigame/bundles.json from the pictures of a run.</summary>
 public static class BundleDescriptionWriter
 {
-    /// <summary>Pixels per world unit of every sprite: a 128-pixel item is 1.28 units, as cells are 0.8 units apart at 100.</summary>
-    public const float PixelsPerUnit = 100;
+    /// <summary>Pixels per world unit of every sprite: an 80-pixel cell is 2 units and a 128-pixel item 3.2 units. The board
+    /// is that large in the world because the dragged item floats one unit above it, and its drop candidates are
+    /// measured in three dimensions against one and a half item widths: at this size the unit of height is small.</summary>
+    public const float PixelsPerUnit = 40;
 
     public static void Write(ArtOutput output, string path)
     {

@@ -14,8 +14,8 @@ namespace Shell.Tests.MiniGame;
 
 public abstract class MiniGameSession : MiniGameTestBase
 {
-    protected readonly ScriptedInputSource Pointer = new();
-    protected readonly GameHost Host;
+    internal readonly ScriptedInputSource Pointer = new();
+    internal readonly GameHost Host;
     protected readonly List<string> Outcomes = new();
 
     protected MiniGameSession()
@@ -31,7 +31,7 @@ public abstract class MiniGameSession : MiniGameTestBase
         base.Dispose();
     }
 
-    protected Engine.Core.Runtime Runtime => Host.Runtime;
+    internal Engine.Core.Runtime Runtime => Host.Runtime;
 
     /// <summary>Saves <paramref name="state"/> as the player's save, so the mini-game opens on it.</summary>
     protected static void StartFrom(State state) => FileManager.SaveState(state, Constant.SavePath);
@@ -51,22 +51,22 @@ public abstract class MiniGameSession : MiniGameTestBase
         Host.StepFrames(2);
     }
 
-    protected T? Find<T>() where T : class => Runtime.Behaviours.OfType<T>().FirstOrDefault(b => b is Component { IsDestroyed: false });
+    internal T? Find<T>() where T : class => Runtime.Behaviours.OfType<T>().FirstOrDefault(b => b is Component { IsDestroyed: false });
 
-    protected State State => GameContext.GetInstance<State>()!;
-    protected Config Config => GameContext.GetInstance<Config>()!;
+    internal State State => GameContext.GetInstance<State>()!;
+    internal Config Config => GameContext.GetInstance<Config>()!;
     protected EventBus Bus => GameContext.GetInstance<EventBus>()!;
     protected Grabber Grabber => Find<Grabber>()!;
     protected Camera BoardCamera => Find<Camera>(c => c.SceneObject.Name == "MiniGameCamera")!;
 
     protected T? Find<T>(Func<T, bool> where) where T : class => Runtime.Behaviours.OfType<T>().FirstOrDefault(where);
 
-    protected IconView ViewAt(int x, int y) => Grabber.Icons.Single(v => v.PosAtMatrix == new Pos(x, y));
+    internal IconView ViewAt(int x, int y) => Grabber.Icons.Single(v => v.PosAtMatrix == new Pos(x, y));
 
     /// <summary>The screen point of a cell's centre.</summary>
-    protected Vector2 ScreenOf(int x, int y) => ScreenOf(ViewAt(x, y).Transform.Position);
+    internal Vector2 ScreenOf(int x, int y) => ScreenOf(ViewAt(x, y).Transform.Position);
 
-    protected Vector2 ScreenOf(Vector3 world)
+    internal Vector2 ScreenOf(Vector3 world)
     {
         var s = BoardCamera.WorldToScreen(world);
         return new Vector2(s.X, s.Y);
@@ -82,10 +82,10 @@ public abstract class MiniGameSession : MiniGameTestBase
 
     // ---- the pointer ----
 
-    protected void MoveTo(Vector2 p) => Pointer.MoveTo(p.X, p.Y);
+    internal void MoveTo(Vector2 p) => Pointer.MoveTo(p.X, p.Y);
 
     /// <summary>A press and release at a point, a few frames apart.</summary>
-    protected void Tap(Vector2 p)
+    internal void Tap(Vector2 p)
     {
         MoveTo(p);
         Pointer.Press();
@@ -95,7 +95,7 @@ public abstract class MiniGameSession : MiniGameTestBase
     }
 
     /// <summary>Two taps within the double-click window.</summary>
-    protected void DoubleTap(Vector2 p)
+    internal void DoubleTap(Vector2 p)
     {
         MoveTo(p);
         Pointer.Press();
@@ -109,7 +109,7 @@ public abstract class MiniGameSession : MiniGameTestBase
     }
 
     /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over a few frames and stays there, still held.</summary>
-    protected void DragAndHold(Vector2 from, Vector2 to, int moveFrames = 8)
+    internal void DragAndHold(Vector2 from, Vector2 to, int moveFrames = 8)
     {
         MoveTo(from);
         Pointer.Press();
@@ -123,7 +123,7 @@ public abstract class MiniGameSession : MiniGameTestBase
     }
 
     /// <summary>A whole drag: press, move, hold a moment, release.</summary>
-    protected void Drag(Vector2 from, Vector2 to)
+    internal void Drag(Vector2 from, Vector2 to)
     {
         DragAndHold(from, to);
         Pointer.Release();
@@ -131,7 +131,7 @@ public abstract class MiniGameSession : MiniGameTestBase
     }
 
     /// <summary>Taps the middle of a widget, found by its path under the scene's "Canvas".</summary>
-    protected void TapWidget(string path)
+    internal void TapWidget(string path)
     {
         var widget = SceneObject.Find("Canvas")!.FindChild(path) ?? throw new InvalidOperationException($"no widget Canvas/{path}");
         var rect = Engine.UI.UiTree.ScreenRectOf(widget);
@@ -140,5 +140,5 @@ public abstract class MiniGameSession : MiniGameTestBase
     }
 
     /// <summary>Steps until no flight runs.</summary>
-    protected void WaitForFlights() => Assert.True(Host.RunUntil(() => Find<FlyIconAnimator>() is not { IsAnimated: true }, 120), "a flight did not land");
+    internal void WaitForFlights() => Assert.True(Host.RunUntil(() => Find<FlyIconAnimator>() is not { IsAnimated: true }, 120), "a flight did not land");
 }
