@@ -115,6 +115,8 @@ public sealed class Grabber : Behaviour
 
     private void Release()
     {
+        // Nothing held and nothing left of a drag: the common frame does no work.
+        if (target is null && startView is null && CollidedIcons.Count == 0 && !PictureShown) return;
         if (target is null)
         {
             ResetDrag();
