@@ -18,9 +18,9 @@ public abstract class MiniGameSession : MiniGameTestBase
     internal readonly GameHost Host;
     protected readonly List<string> Outcomes = new();
 
-    protected MiniGameSession()
+    protected MiniGameSession(bool window = false)
     {
-        Host = new GameHost(new HostOptions { Clock = Clock, Input = Pointer });
+        Host = new GameHost(new HostOptions { Clock = Clock, Input = Pointer, Output = window ? HostOutput.Window : HostOutput.DrawList, Title = "mini-game test" });
         MergeTwoGameCtrl.PackageFactory = name => new EditorSimulatedPackage(name, Path.Combine(MiniGameContent.RepositoryRoot, "content"));
         MiniGameLauncher.Build(openAtOnce: false);
     }
