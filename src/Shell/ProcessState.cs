@@ -57,5 +57,13 @@ internal static class ProcessState
         MergeTwo.MiniGameLauncher.OpenOnBoard = false;
         MergeTwo.MiniGameArt.Reset();
         FixedPoint.CSSRandom.count = 0;
+
+        // The resource packages, the package manager and the asset manager.
+        Shell.Startup.GameContext.PackageStepsEnabled = true;
+        Shell.Assets.ResourcePackageManager.ResetForTests();
+        Shell.Assets.FileOffsetDecryption.Key = 32;
+        Shell.Assets.BundleStream.Mask = 0xA5;
+        Game.Asset.AssetManager.ResetForTests();
+        Game.Asset.AutoReleaseManager.ResetForTests();
     }
 }

@@ -47,6 +47,10 @@ public class LauncherTests
         // The version check went to that server and its reply was applied.
         Assert.Contains($"准备下载php文件,路径{url}/activate.php", output);
         Assert.Contains("php设置版本号", output);
+        // The packages came from the same server's CDN, checked with the demo's key, up to the assemblies step.
+        Assert.Contains($"初始化资源包，地址：{url}/cdn/android", output);
+        Assert.Contains("更新版本清单成功！", output);
+        Assert.Contains("清理无用资源完成", output);
         Assert.Single(Directory.GetFiles(data, "player.log", SearchOption.AllDirectories));
         Directory.Delete(data, recursive: true);
     }

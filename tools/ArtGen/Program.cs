@@ -7,15 +7,18 @@ using static ArtGen.Canvas;
 string outDir = args.Length > 0 ? args[0] : Path.Combine("content", "art");
 var random = new Random(20261223);
 
-Background(Path.Combine(outDir, "startpage", "loading_bg.png"));
+Background(Path.Combine(outDir, "startpage", "loading_bg.png"), 0x140f3a, 0x5a2a6a, 0xf59a5a);
+// The start page's further backgrounds travel in the art package: a dusk and, from its second version, a dawn.
+Background(Path.Combine(outDir, "startpage", "loading_bg_dusk.png"), 0x0b1a33, 0x24507a, 0xe07050);
+Background(Path.Combine(outDir, "startpage", "loading_bg_dawn.png"), 0x2a3f6e, 0x8a6aa0, 0xffc27a);
 Widgets(Path.Combine(outDir, "ui"));
 Console.WriteLine($"art written to {Path.GetFullPath(outDir)}");
 
-void Background(string path)
+void Background(string path, uint topColor, uint midColor, uint horizonColor)
 {
     const int W = 1280, H = 720;
     var c = new Canvas(W, H);
-    var top = Hex(0x140f3a); var mid = Hex(0x5a2a6a); var horizon = Hex(0xf59a5a);
+    var top = Hex(topColor); var mid = Hex(midColor); var horizon = Hex(horizonColor);
     c.Fill((x, y) =>
     {
         float t = y / (float)H;

@@ -24,14 +24,17 @@ public sealed class DemoServer : IAsyncDisposable
     /// <summary>The demo configuration beside the launcher.</summary>
     public static string ConfigPath => Path.Combine(AppContext.BaseDirectory, "server", "demo.json");
 
-    /// <summary>Starts the server with the demo configuration; a missing or bad configuration throws naming the file.</summary>
-    public static async Task<DemoServer> StartAsync()
+    /// <summary>The packed packages the server serves as its CDN, or null when it serves none.</summary>
+    public DemoPackages? Packages { get; private init; }
+
+    /// <summary>Starts the server with the demo configuration, serving <paramref name="packages"/> as its CDN; a missing or bad configuration throws naming the file.</summary>
+    public static async Task<DemoServer> StartAsync(DemoPackages? packages = null)
     {
         var config = ConfigPath;
         if (!File.Exists(config)) throw new FileNotFoundException($"the demo server configuration {config} is missing", config);
         var server = new StudioServer();
-        var url = await server.StartAsync(new StudioServerOptions { Port = 0, Config = StudioConfigReader.Load(config) });
-        return new DemoServer(server, url);
+        var url = await server.StartAsync(new StudioServerOptions { Port = 0, Config = StudioConfigReader.Load(config), CdnRoot = packages?.CdnRoot });
+        return new DemoServer(server, url) { Packages = packages };
     }
 
     /// <summary>The settings overrides that send every endpoint of the shell to a studio server at <paramref name="baseUrl"/>.</summary>
@@ -40,9 +43,14 @@ public sealed class DemoServer : IAsyncDisposable
         new("check_apk_path", baseUrl),
         new("url_of_language", baseUrl + "/reg/lang"),
         new("download_apk_path", baseUrl + "/apk"),
+        // The packages' main and fallback roots.
         new("cdn_path_pkg1", baseUrl + "/cdn"),
-        new("cdn_path_pkg2", baseUrl + "/cdn"),
+        new("cdn_path_pkg2", baseUrl + "/cdn2"),
     ];
+
+    /// <summary>The endpoints, and the key the shell checks this server's manifests with.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Settings() =>
+        Packages == null ? Endpoints(BaseUrl) : [.. Endpoints(BaseUrl), new("manifest_public_key", Packages.PublicKey)];
 
     /// <summary>
     /// The shell's options pointed at this server: its endpoints come first, so a --setting given on the command
@@ -51,7 +59,7 @@ public sealed class DemoServer : IAsyncDisposable
     public ShellOptions PointShellAt(ShellOptions options) => options with
     {
         Demo = false,
-        Settings = [.. Endpoints(BaseUrl), .. options.Settings],
+        Settings = [.. Settings(), .. options.Settings],
         Platform = options.Platform ?? Engine.Platform.RuntimePlatform.Android,
     };
 

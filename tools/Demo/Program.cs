@@ -1,7 +1,7 @@
 // The demo launcher behind `bash scripts/run.sh --demo`: reads the shell's own command line (the
 // same flags, the same meanings), brings up what the demo needs, and runs the shell's entry in this
 // process pointed at it, so the window and the log are one process. The steps, in order:
-//   1. the CDN content (packing it when stale joins here, before the server serves it);
+//   1. the CDN content, packed when it is not current for content/ (and signed with the development key);
 //   2. the studio server on a free loopback port;
 //   3. the shell, its settings pointed at the server, as Android unless --platform is given.
 using Demo;
@@ -11,9 +11,15 @@ using Shell.Startup;
 var read = ShellCommandLine.Parse(args, Console.Out, Console.Error);
 if (read.Options is not { } options) return read.ExitCode;
 
-// Step 1, the CDN content, comes here once the launcher packs it.
+DemoPackages packages;
+try { packages = DemoPackages.PackIfStale(DemoPackages.FindRepository(), line => EngineLog.Info(line)); }
+catch (Exception e) when (e is IOException or Packer.PackException)
+{
+    Console.Error.WriteLine($"demo: the packages cannot be packed: {e.Message}");
+    return 1;
+}
 DemoServer server;
-try { server = await DemoServer.StartAsync(); }
+try { server = await DemoServer.StartAsync(packages); }
 catch (Exception e) when (e is IOException or Studio.Configuration.StudioConfigException)
 {
     Console.Error.WriteLine($"demo: the studio server cannot start: {e.Message}");

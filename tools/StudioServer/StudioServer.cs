@@ -1,5 +1,5 @@
 // The studio's development server: the version check, the language packages, a signed endpoint,
-// optional static files, fault injection per path and a bounded log of the latest requests. It listens on
+// the packages' CDN under a main and a fallback root, optional static files, fault injection per path and a bounded log of the latest requests. It listens on
 // 127.0.0.1 only and runs in-process (tests, the demo) or as its own program (Program.cs).
 using System.Net;
 using Microsoft.AspNetCore.Builder;
@@ -74,6 +74,7 @@ public sealed class StudioServer : IAsyncDisposable
             served.UseMiddleware<RequestLogMiddleware>(RequestLog, options.Time);
             served.UseMiddleware<FaultMiddleware>(Faults, stopping);
         });
+        if (options.CdnRoot != null) CdnRoots.Use(web, options.CdnRoot, options.CdnPaths);
         if (options.StaticRoot != null) StaticRoot.Use(web, options.StaticRoot);
         web.UseRouting();
 

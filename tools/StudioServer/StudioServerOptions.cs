@@ -18,6 +18,12 @@ public sealed class StudioServerOptions
     /// <summary>A folder whose files are served as they are at the matching URL path; null serves none.</summary>
     public string? StaticRoot { get; init; }
 
+    /// <summary>The packed CDN folder, served under each of <see cref="CdnPaths"/>; null serves none.</summary>
+    public string? CdnRoot { get; init; }
+
+    /// <summary>The URL roots of the CDN folder: the main one first, then the fallback.</summary>
+    public IReadOnlyList<string> CdnPaths { get; init; } = Cdn.CdnRoots.DefaultPaths;
+
     /// <summary>The clock of the request log and of the signed endpoint's time check.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }

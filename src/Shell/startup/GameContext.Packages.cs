@@ -1,14 +1,121 @@
-// Steps 11 on (resource packages, assemblies, scripts) come with the resource-package system.
-// Until then the chain stops here, visibly, with "IDS_SHELL_INITIALIZE_ENV" on the page.
+// Steps 11 to 13 of start-up, the patch update: initialise the art, data and raw packages against the
+// CDN roots, take the target versions (from the version check on a device that ran it, else from the
+// CDN), switch the manifests to them, then go on to the assemblies step and clean the cache behind it.
+// Also the context's services over the packages (raw-file paths, unloading unused assets) and the seams
+// that the version check and the repair button reach the packages through.
+using Engine.Assets;
 using Engine.Platform;
+using Game.Asset;
+using Shell.Assets;
 
 namespace Shell.Startup;
 
 public sealed partial class GameContext
 {
-    /// <summary>Step 11: initialises the resource packages. Not available in this build yet: logs and stops.</summary>
+    // Runs with every new context, so a fresh process (or a test's reset) gets the seams again.
+    private readonly bool packageSeamsWired = WirePackageSeams();
+
+    private static bool WirePackageSeams()
+    {
+        CheckRemotApkProcessor.PackageVersion = ResourcePackageManager.GetPackageVersion;
+        FileContext.CacheCleaner = new PackageCacheCleaner();
+        return true;
+    }
+
+    /// <summary>
+    /// Whether step 10 goes on to the packages. Tests of the earlier steps turn it off: they run without a CDN
+    /// or a manifest key, and the chain then ends after step 10 instead of showing the package failure.
+    /// </summary>
+    internal static bool PackageStepsEnabled = true;
+
+    /// <summary>Step 11: initialises the packages; progress goes to the page; a failure can only end the application.</summary>
     public void InitResourcePackages()
     {
-        EngineLog.Warning("start-up step 11 (resource packages) is not available yet; start-up stops here");
+        if (!PackageStepsEnabled)
+        {
+            EngineLog.Info("start-up ends before the resource packages (turned off for this run)");
+            return;
+        }
+        var secrets = ShellSettings.Secrets;
+        FileOffsetDecryption.Key = secrets.BundleFillerLength;
+        BundleStream.Mask = secrets.BundleByteMask;
+        ResourcePackageManager.Initialize(AssetManager.UseLocalRes, true, ServerContext.RemotePkgCdn1, ServerContext.RemotePkgCdn2,
+            UpdateResourceVersion,
+            error =>
+            {
+                EngineLog.Error("初始化资源包失败：" + error);
+                ShowErrorAlert(T.TI18N("IDS_SHELL_INIT_FAILURE"), null);
+            },
+            progress => loadingPage?.Progress(progress * 100));
+    }
+
+    /// <summary>Step 12: the target versions; also the retry of its own failure.</summary>
+    public void UpdateResourceVersion()
+    {
+        LogExcuTime("初始化资源包");
+        loadingPage?.Progress(0);
+        loadingPage?.Show(T.TI18N("IDS_SHELL_CHECK_VERSION"));
+        var device = Application.IsMobilePlatform || Application.Platform == RuntimePlatform.WebGLPlayer;
+        // A check that answered "ok" or "false" left every version at 0; updating to that would ask for
+        // the simulation's manifest, which a device never has, so the CDN is asked instead.
+        var checkGaveVersions = remoteResVersion != 0 || remoteDataVersion != 0 || remoteRawVersion != 0;
+        if (checkApk && device && checkGaveVersions)
+        {
+            UpdateResourcePackages();
+            return;
+        }
+        ResourcePackageManager.GetPackageVersion(
+            (art, data, raw) =>
+            {
+                remoteResVersion = art;
+                remoteDataVersion = data;
+                remoteRawVersion = raw;
+                UpdateResourcePackages();
+            },
+            error =>
+            {
+                EngineLog.Info("更新资源版本失败 " + error);
+                ShowErrorAlert(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), UpdateResourceVersion);
+            });
+    }
+
+    /// <summary>Step 13: switches the manifests to the target versions; also the retry of its own failure.</summary>
+    public void UpdateResourcePackages()
+    {
+        LogExcuTime("获取资源版本");
+        loadingPage?.Show(T.TI18N("IDS_SHELL_CHECK_GAME_VERSION"));
+        ResourcePackageManager.UpdateVersion(remoteResVersion, remoteDataVersion, remoteRawVersion,
+            () =>
+            {
+                LogExcuTime("更新资源清单");
+                dataVersion = remoteDataVersion;
+                resVersion = remoteResVersion;
+                LoadDll();
+                ResourcePackageManager.CleanUnusedAssets(null, () => EngineLog.Info("清理无用资源完成"));
+            },
+            _ => ShowErrorAlert(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), UpdateResourcePackages));
+    }
+
+    /// <summary>Step 14: the hot-update assemblies and script bundles. Not available in this build yet: logs and stops.</summary>
+    public void LoadDll()
+    {
+        EngineLog.Warning("start-up step 14 (hot-update assemblies and scripts) is not available yet; start-up stops here");
+    }
+
+    /// <summary>The local path of a raw file of "GameRaw" (at once without a callback, else later).</summary>
+    public string GetResUrl(string physicalPath, Action<string>? callback) => ResourcePackageManager.GetRawAssetPath(physicalPath, callback);
+
+    /// <summary>Unloads the engine assets nothing references and collects the managed heap.</summary>
+    public void DoUnloadUnusedAssets()
+    {
+        AssetRegistry.UnloadUnusedAssets();
+        GC.Collect();
+        // The Lua state's stack check and collection join here once the state exists (script hosting).
+    }
+
+    // The repair button's way to the packages' caches.
+    private sealed class PackageCacheCleaner : IBundleCacheCleaner
+    {
+        public void CleanAllAssets(Action<bool> finished) => ResourcePackageManager.CleanAllAssets(finished);
     }
 }

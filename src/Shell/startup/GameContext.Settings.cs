@@ -95,34 +95,40 @@ public sealed partial class GameContext
         if (languageLuaTableData == null) return txtId;
         var text = languageLuaTableData.GetString(txtId);
         if (text == null) return txtId;
-        if (spaceReg.IsMatch(text))
-        {
-            // The package comes from a server: a count such as 2000000000 must not become two billion spaces.
-            long added = 0;
-            foreach (System.Text.RegularExpressions.Match match in spaceReg.Matches(text))
-            {
-                var tag = match.Value;
-                if (tag.Length < 8) continue;
-                var parts = tag[1..^1].Split('&');
-                if (parts.Length != 2) continue;
-                // A tag without a usable count ("<space&>") is left as it is.
-                if (!int.TryParse(parts[1].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var count)) continue;
-                int occurrences = Occurrences(text, tag);
-                if (occurrences == 0) continue; // an earlier identical tag already replaced it
-                long growth = (long)occurrences * (count - tag.Length);
-                if (added + growth > MaxSpacingExpansion) continue;
-                added += Math.Max(0, growth);
-                text = text.Replace(tag, new string(' ', count), StringComparison.Ordinal);
-            }
-        }
+        if (spaceReg.IsMatch(text)) text = ExpandSpacingTags(text);
         if (text.Contains("\\n", StringComparison.Ordinal)) text = text.Replace("\\n", "\n", StringComparison.Ordinal);
         return text;
     }
 
-    private static int Occurrences(string text, string tag)
+    // Every identical tag is expanded together, in the order the tags first appear, while the added
+    // characters stay within the limit. The package comes from a server: a count such as 2000000000
+    // must not become two billion spaces, and a text of a million tags must not be rescanned per tag,
+    // so the tags are counted in one pass and replaced in a second.
+    private string ExpandSpacingTags(string text)
     {
-        int n = 0;
-        for (int at = text.IndexOf(tag, StringComparison.Ordinal); at >= 0; at = text.IndexOf(tag, at + tag.Length, StringComparison.Ordinal)) n++;
-        return n;
+        var matches = spaceReg.Matches(text);
+        var occurrences = new Dictionary<string, int>(StringComparer.Ordinal);
+        var order = new List<string>();
+        foreach (System.Text.RegularExpressions.Match match in matches)
+        {
+            if (occurrences.TryGetValue(match.Value, out int n)) occurrences[match.Value] = n + 1;
+            else { occurrences[match.Value] = 1; order.Add(match.Value); }
+        }
+        var expansions = new Dictionary<string, string>(StringComparer.Ordinal);
+        long added = 0;
+        foreach (var tag in order)
+        {
+            if (tag.Length < 8) continue;
+            var parts = tag[1..^1].Split('&');
+            if (parts.Length != 2) continue;
+            // A tag without a usable count ("<space&>") is left as it is.
+            if (!int.TryParse(parts[1].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var count)) continue;
+            long growth = (long)occurrences[tag] * (count - tag.Length);
+            if (added + growth > MaxSpacingExpansion) continue;
+            added += Math.Max(0, growth);
+            expansions[tag] = new string(' ', count);
+        }
+        if (expansions.Count == 0) return text;
+        return spaceReg.Replace(text, m => expansions.TryGetValue(m.Value, out var spaces) ? spaces : m.Value);
     }
 }

@@ -25,6 +25,8 @@ public abstract class StartupTestBase : IDisposable
         Application.IsPlaying = true;
         Application.Facts.ExitAction = _ => { };
         EngineLog.ToConsole = false;
+        // The steps before the packages run here without a CDN; package tests turn the steps back on.
+        GameContext.PackageStepsEnabled = false;
         Host = new GameHost(options);
         Logs = new LogCapture();
     }

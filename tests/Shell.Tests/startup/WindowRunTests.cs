@@ -31,9 +31,12 @@ public class WindowRunTests
             try
             {
                 Assert.Equal((1280, 720), (image.Width, image.Height));
-                // The start page's background shows its moon there: the first scene and its art were loaded.
-                var moon = Raylib.GetImageColor(image, 900, 270);
-                Assert.True(moon.R > 220 && moon.G > 210 && moon.B > 160, $"moon pixel {moon.R},{moon.G},{moon.B}");
+                // Without a studio server or a manifest key the package step stops with its dialog over the start
+                // page: its orange confirm button drawn from the start page's art shows that the first scene
+                // and its art were loaded and that the chain reached the packages.
+                var confirm = Raylib.GetImageColor(image, 790, 490);
+                Assert.True(confirm.R > 200 && confirm.G is > 110 and < 200 && confirm.B < 110, $"confirm button pixel {confirm.R},{confirm.G},{confirm.B}");
+                Assert.Contains("no manifest public key is configured", output);
             }
             finally { Raylib.UnloadImage(image); }
         }

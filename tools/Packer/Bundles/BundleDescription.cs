@@ -20,6 +20,7 @@
 // plain, behind the filler bytes, or XOR-masked (the amounts are pack options).
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Packages.Content;
 
 namespace Packer.Bundles;
 
@@ -46,41 +47,10 @@ public sealed class BundleDescription
     }
 }
 
-/// <summary>How a bundle file is stored.</summary>
-public enum BundleForm
-{
-    /// <summary>The plain bundle.</summary>
-    Plain,
-    /// <summary>Filler bytes, then the plain bundle.</summary>
-    Offset,
-    /// <summary>Every byte XOR-ed with the mask.</summary>
-    Masked,
-}
-
 /// <summary>One bundle to build.</summary>
 public sealed class BundleSpec
 {
     public string Name { get; set; } = "";
     public BundleForm Form { get; set; } = BundleForm.Plain;
     public List<AssetSpec> Assets { get; set; } = new();
-}
-
-/// <summary>One asset of a bundle, as the description gives it.</summary>
-public sealed class AssetSpec
-{
-    public string Kind { get; set; } = "";
-    public string? Name { get; set; }
-    public string? File { get; set; }
-    public string? Type { get; set; }
-    public string? Texture { get; set; }
-    public float[]? Rect { get; set; }
-    public float[]? Pivot { get; set; }
-    public float? PixelsPerUnit { get; set; }
-    public List<AssetSpec>? Sprites { get; set; }
-    public string? Vertex { get; set; }
-    public string? Fragment { get; set; }
-    public string? Shader { get; set; }
-    public Dictionary<string, float>? Floats { get; set; }
-    public Dictionary<string, float[]>? Vectors { get; set; }
-    public Dictionary<string, string>? Textures { get; set; }
 }

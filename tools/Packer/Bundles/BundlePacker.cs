@@ -4,6 +4,7 @@
 using System.Text;
 using System.Text.Json;
 using Engine.Assets.Bundles;
+using Packages.Content;
 
 namespace Packer.Bundles;
 
@@ -25,7 +26,9 @@ public static class BundlePacker
     /// <summary>Packs every bundle of <paramref name="descriptionPath"/> into <paramref name="outputDir"/>.</summary>
     public static IReadOnlyList<PackedBundle> Pack(string contentRoot, string descriptionPath, string outputDir, PackOptions options)
     {
-        var content = new ContentFolder(contentRoot);
+        ContentFolder content;
+        try { content = new ContentFolder(contentRoot); }
+        catch (ContentException e) { throw new PackException(e.Message, e); }
         string json;
         try { json = System.IO.File.ReadAllText(descriptionPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new PackException($"cannot read description '{descriptionPath}': {e.Message}", e); }
@@ -59,69 +62,8 @@ public static class BundlePacker
     /// <summary>The writer holding one bundle's assets, in description order.</summary>
     public static BundleWriter BuildWriter(ContentFolder content, BundleSpec spec)
     {
-        var writer = new BundleWriter();
-        var textures = spec.Assets.Where(a => a.Kind == "texture").Select(a => NameOf(a, spec)).ToHashSet(StringComparer.Ordinal);
-        for (var i = 0; i < spec.Assets.Count; i++)
-        {
-            var a = spec.Assets[i];
-            var name = NameOf(a, spec);
-            var where = $"bundle '{spec.Name}', asset '{name}'";
-            string TextureRef(string? texture)
-            {
-                if (string.IsNullOrEmpty(texture)) throw new PackException($"{where}: \"texture\" is required");
-                if (!textures.Contains(texture)) throw new PackException($"{where}: texture '{texture}' is not in the bundle");
-                return texture;
-            }
-            try
-            {
-                switch (a.Kind)
-                {
-                    case "texture": writer.AddTexture(name, content.Read(File(a, where), where)); break;
-                    case "font": writer.AddFont(name, content.Read(File(a, where), where)); break;
-                    case "text": writer.AddText(name, content.Read(File(a, where), where)); break;
-                    case "settings":
-                        if (string.IsNullOrEmpty(a.Type)) throw new PackException($"{where}: \"type\" (the settings type name) is required");
-                        writer.AddSettings(name, a.Type, content.Read(File(a, where), where));
-                        break;
-                    case "scene": writer.AddScene(name, content.Read(File(a, where), where)); break;
-                    case "template": writer.AddTemplate(name, content.Read(File(a, where), where)); break;
-                    case "shader":
-                        writer.AddShader(name, new ShaderData(
-                            a.Vertex is null ? "" : content.ReadText(a.Vertex, where),
-                            a.Fragment is null ? "" : content.ReadText(a.Fragment, where)));
-                        break;
-                    case "sprite":
-                    {
-                        var (x, y, w, h) = Rect(a.Rect, where);
-                        var (px, py) = Pivot(a.Pivot, where);
-                        writer.AddSprite(name, new SpriteData(TextureRef(a.Texture), x, y, w, h, px, py, a.PixelsPerUnit ?? 100));
-                        break;
-                    }
-                    case "atlas":
-                    {
-                        var sprites = (a.Sprites ?? throw new PackException($"{where}: \"sprites\" is required")).Select(s =>
-                        {
-                            var at = $"{where}, sprite '{s.Name}'";
-                            if (string.IsNullOrEmpty(s.Name)) throw new PackException($"{where}: every sprite needs a name");
-                            var (x, y, w, h) = Rect(s.Rect, at);
-                            var (px, py) = Pivot(s.Pivot, at);
-                            return new AtlasSpriteData(s.Name, x, y, w, h, px, py, s.PixelsPerUnit ?? 100);
-                        }).ToList();
-                        writer.AddAtlas(name, new AtlasData(TextureRef(a.Texture), sprites));
-                        break;
-                    }
-                    case "material":
-                        if (string.IsNullOrEmpty(a.Shader)) throw new PackException($"{where}: \"shader\" is required");
-                        foreach (var t in (a.Textures ?? new()).Values) TextureRef(t);
-                        writer.AddMaterial(name, new MaterialData(a.Shader, a.Floats, a.Vectors, a.Textures));
-                        break;
-                    default:
-                        throw new PackException($"{where}: unknown kind '{a.Kind}' (texture, sprite, atlas, font, text, settings, scene, template, shader, material)");
-                }
-            }
-            catch (ArgumentException e) { throw new PackException($"{where}: {e.Message}", e); }
-        }
-        return writer;
+        try { return BundleBuilder.Build(content, spec.Name, spec.Assets); }
+        catch (ContentException e) { throw new PackException(e.Message, e); }
     }
 
     /// <summary>The stored form of a plain bundle.</summary>
@@ -141,26 +83,6 @@ public static class BundlePacker
                 return plain;
         }
     }
-
-    private static string NameOf(AssetSpec a, BundleSpec spec)
-    {
-        if (!string.IsNullOrEmpty(a.Name)) return a.Name;
-        if (!string.IsNullOrEmpty(a.File)) return Path.GetFileNameWithoutExtension(a.File);
-        throw new PackException($"bundle '{spec.Name}': an asset of kind '{a.Kind}' has neither a name nor a file");
-    }
-
-    private static string File(AssetSpec a, string where) =>
-        string.IsNullOrEmpty(a.File) ? throw new PackException($"{where}: \"file\" is required") : a.File;
-
-    private static (float, float, float, float) Rect(float[]? r, string where) =>
-        r is [var x, var y, var w, var h] ? (x, y, w, h) : throw new PackException($"{where}: \"rect\" must be [x, y, width, height]");
-
-    private static (float, float) Pivot(float[]? p, string where) => p switch
-    {
-        null => (0.5f, 0.5f),
-        [var x, var y] => (x, y),
-        _ => throw new PackException($"{where}: \"pivot\" must be [x, y]"),
-    };
 
     private static void CheckBundleName(string name, string file)
     {

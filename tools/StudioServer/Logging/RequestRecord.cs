@@ -12,4 +12,8 @@ namespace Studio.Logging;
 /// <param name="Time">When the request arrived, on the server's clock.</param>
 /// <param name="BodyCut">True when the body was longer than the log keeps and <paramref name="Body"/> holds only its start.</param>
 public sealed record RequestRecord(string Method, string Target, string Path, string Query, string Body, string ContentType, DateTimeOffset Time,
-    bool BodyCut = false);
+    bool BodyCut = false)
+{
+    /// <summary>The request's Range header as sent (a resumed download's "bytes=N-"); "" when there is none.</summary>
+    public string Range { get; init; } = "";
+}

@@ -74,6 +74,8 @@ public abstract class RetryingRequest
             return;
         }
         record.AttemptsLeft--;
+        // Each failed attempt leaves its reason, so a run that ends at a retry prompt can still be read.
+        Log.Warn($"{url}: attempt failed ({error}); {Math.Max(0, record.AttemptsLeft)} left");
         if (record.AttemptsLeft <= 0)
         {
             Release();

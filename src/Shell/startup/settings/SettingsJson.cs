@@ -58,6 +58,11 @@ internal static class SettingsJson
             document.Dispose();
             throw new BaseSettingException(null, $"{source} must be a JSON object, not {kind}");
         }
+        if (FirstBrokenText(root, "") is { } where)
+        {
+            document.Dispose();
+            throw new BaseSettingException(null, $"{source} has a broken escape (a lone UTF-16 surrogate) in {where}");
+        }
         if (FirstRepeatedKey(root) is { } key)
         {
             document.Dispose();
@@ -68,6 +73,34 @@ internal static class SettingsJson
 
     private static BaseSettingException TooLarge(string source, long length, string unit = "bytes") =>
         new(null, $"{source} is {length} {unit}; a settings file may have at most {MaxFileBytes}");
+
+    // A "\ud800" escape is valid JSON but has no text form: reading it as a string throws later, far
+    // from the file. Found here, it names the place (a key path, never the value).
+    private static string? FirstBrokenText(JsonElement element, string path)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var member in element.EnumerateObject())
+                {
+                    string name;
+                    try { name = member.Name; }
+                    catch (InvalidOperationException) { return path.Length == 0 ? "a key" : $"a key of \"{path}\""; }
+                    string inner = path.Length == 0 ? name : path + "." + name;
+                    if (FirstBrokenText(member.Value, inner) is { } found) return found;
+                }
+                return null;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                    if (FirstBrokenText(item, path) is { } found) return found;
+                return null;
+            case JsonValueKind.String:
+                try { element.GetString(); return null; }
+                catch (InvalidOperationException) { return $"the value of \"{path}\""; }
+            default:
+                return null;
+        }
+    }
 
     // Depth is bounded by the reader (64 levels), so the recursion is too.
     private static string? FirstRepeatedKey(JsonElement element)

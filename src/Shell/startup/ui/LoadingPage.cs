@@ -159,7 +159,7 @@ public sealed class LoadingPage : ICompletable
         string path = entries[random.Next(0, entries.Length)];
         try
         {
-            var bundle = Bundle.LoadFromFile(path);
+            var bundle = LoadBackgroundBundle(path);
             var sprites = bundle.LoadAllAssets<Sprite>();
             if (sprites.Count > 0)
             {
@@ -176,6 +176,18 @@ public sealed class LoadingPage : ICompletable
         {
             // The end event has fired already: start-up goes on with the authored background.
             EngineLog.Error("加载启动页" + path + "失败！" + e.Message);
+        }
+    }
+
+    // The backgrounds come from the art package, whose files sit behind its filler bytes; a plain
+    // bundle file loads as it is. When neither reads, the plain load's error is the one reported.
+    private static Bundle LoadBackgroundBundle(string path)
+    {
+        try { return Bundle.LoadFromFile(path); }
+        catch (BundleLoadException plain) when (Shell.Assets.FileOffsetDecryption.GetFileOffset() > 0)
+        {
+            try { return Bundle.LoadFromFile(path, 0, Shell.Assets.FileOffsetDecryption.GetFileOffset()); }
+            catch (BundleLoadException) { throw plain; }
         }
     }
 

@@ -113,6 +113,8 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime, IClassFixture<
         for (var attempt = 1; attempt <= 2; attempt++)
         {
             RunUntil(() => Alert.IsShowing, $"the prompt after attempt {attempt}");
+            // The reason of every failed attempt is in the log while its prompt waits.
+            Assert.Equal(attempt, Logs.Entries.Count(e => e.Message.Contains("attempt failed (") && e.Message.Contains("503")));
             var hint = engineDriven ? T.TI18N(EngineHttpRequest.RetryHintKey) : HttpRequest.RetryHint;
             Assert.Equal(("重试？", hint), AlertTexts);
             Assert.StartsWith("点击", hint);

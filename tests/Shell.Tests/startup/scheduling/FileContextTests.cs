@@ -83,6 +83,8 @@ public class FileContextTests : StartupTestBase
     [Fact]
     public void Repair_without_a_package_cache_still_ends_the_application()
     {
+        // A context wires the packages' cleaner; this repair runs where none is wired.
+        FileContext.CacheCleaner = null;
         int exits = 0;
         Application.Facts.ExitAction = _ => exits++;
         FileContext.ClearLocalRes(true);

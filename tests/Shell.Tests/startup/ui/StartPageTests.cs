@@ -198,6 +198,8 @@ public class StartPageTests : StartupTestBase
     [InlineData("base_setting.override.json", """{"debug":"true","debug":"false"}""", 0, "has the key \"debug\" more than once")]
     [InlineData("base_setting.override.json", """{"check_apk_path":"~"}""", 200_000_000, "may have at most 1048576")]
     [InlineData("base_setting.json", """{"check_apk_path":"http://café"}""", 0, "is not UTF-8 text")]
+    [InlineData("base_setting.override.json", """{"debug":"\ud800"}""", 0, "has a broken escape (a lone UTF-16 surrogate) in the value of \"debug\"")]
+    [InlineData("base_setting.json", """{"check_apk_path":"http://x\ud800"}""", 0, "has a broken escape (a lone UTF-16 surrogate) in the value of \"check_apk_path\"")]
     [InlineData("base_setting.override.json", """{"check_apk_path":null}""", 0, "the value of \"check_apk_path\" must be a single value such as \"...\", not null")]
     [InlineData("base_setting.override.json", """{"check_apk_path":{"a":1}}""", 0, "must be a single value such as \"...\", not an object")]
     [InlineData("base_setting.json", """{"debug":"true","debug":"false"}""", 0, "has the key \"debug\" more than once")]

@@ -14,8 +14,14 @@ public static class LanguageVersionRecord
         // A record that is not an object (a stray array or text in the reply) names no version.
         if (record is not { ValueKind: JsonValueKind.Object } table || language == null) return false;
         if (!table.TryGetProperty(language, out var entry)) return false;
-        // The JSON value's text form: a number as written, a string without its quotes.
-        version = entry.ToString();
+        // The JSON value's text form: a number as written, a string without its quotes. A string
+        // with a broken escape (a lone UTF-16 surrogate) has no text form and names no version.
+        try { version = entry.ToString(); }
+        catch (InvalidOperationException)
+        {
+            version = "";
+            return false;
+        }
         return true;
     }
 }

@@ -1,6 +1,6 @@
-// The content folder a pack run reads from. Paths in description files are relative to it and must
+// The content folder that packing and editor simulation read from. Paths in description files are relative to it and must
 // stay inside it: no rooted paths, no "..", no backslashes, and the resolved file must lie under the root.
-namespace Packer;
+namespace Packages.Content;
 
 /// <summary>Reads files from the content folder by checked relative path.</summary>
 public sealed class ContentFolder
@@ -9,21 +9,21 @@ public sealed class ContentFolder
     public ContentFolder(string root)
     {
         Root = Path.GetFullPath(root);
-        if (!Directory.Exists(Root)) throw new PackException($"content folder '{Root}' does not exist");
+        if (!Directory.Exists(Root)) throw new ContentException($"content folder '{Root}' does not exist");
     }
 
     /// <summary>The absolute content folder.</summary>
     public string Root { get; }
 
-    /// <summary>The absolute path of a relative content path; throws <see cref="PackException"/> for one that would leave the folder.</summary>
+    /// <summary>The absolute path of a relative content path; throws <see cref="ContentException"/> for one that would leave the folder.</summary>
     public string PathOf(string relative, string where)
     {
         if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative) || relative.Contains('\\') || relative.Contains(':')
             || relative.Split('/').Any(s => s is "" or "." or ".."))
-            throw new PackException($"{where}: '{relative}' is not a relative path inside the content folder");
+            throw new ContentException($"{where}: '{relative}' is not a relative path inside the content folder");
         var full = Path.GetFullPath(Path.Combine(Root, relative));
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new PackException($"{where}: '{relative}' leaves the content folder");
+            throw new ContentException($"{where}: '{relative}' leaves the content folder");
         return full;
     }
 
@@ -34,7 +34,7 @@ public sealed class ContentFolder
         try { return File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PackException($"{where}: cannot read '{relative}': {(e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message)}", e);
+            throw new ContentException($"{where}: cannot read '{relative}': {(e is FileNotFoundException or DirectoryNotFoundException ? "file not found" : e.Message)}", e);
         }
     }
 

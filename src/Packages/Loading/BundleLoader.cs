@@ -1,0 +1,175 @@
+// One bundle (or raw file) of a package, brought to where it can be used: found in the shipped files or
+// the cache, or fetched from the CDN on demand (one transfer per file, shared), then opened through the
+// file system's decryption service or the engine's loader. Counted by the providers that use it; the
+// package unloads it when no provider does. A decryption service's stream is closed when the bundle
+// unloads and when its load fails. Advanced from the main thread only.
+using Engine.Assets.Bundles;
+using Packages.Download;
+using Packages.Manifest;
+using Packages.Services;
+
+namespace Packages.Loading;
+
+/// <summary>Brings one file of a package in and keeps its bundle open.</summary>
+internal sealed class BundleLoader
+{
+    private enum Step { Locate, Fetch, WebFetch, Open, Done, Failed }
+
+    private readonly ResourcePackage package;
+    private Step step = Step.Locate;
+    private FileTransfer? transfer;
+    private Task<byte[]>? web;
+    private Task<Bundle>? open;
+    private Stream? managedStream;
+
+    public BundleLoader(ResourcePackage package, ManifestBundle info)
+    {
+        this.package = package;
+        Info = info;
+    }
+
+    /// <summary>The file.</summary>
+    public ManifestBundle Info { get; }
+
+    /// <summary>Providers using this loader.</summary>
+    public int RefCount { get; set; }
+
+    /// <summary>The open bundle once done (null for raw files).</summary>
+    public Bundle? Bundle { get; private set; }
+
+    /// <summary>The local file once found or fetched.</summary>
+    public string? LocalPath { get; private set; }
+
+    /// <summary>The error text of a failed load.</summary>
+    public string Error { get; private set; } = "";
+
+    public bool IsDone => step is Step.Done or Step.Failed;
+    public bool Failed => step == Step.Failed;
+
+    /// <summary>Bytes of the file present, for progress.</summary>
+    public long BytesDone => IsDone || step == Step.Open ? Info.Size : transfer?.BytesDone ?? 0;
+
+    /// <summary>Advances the load as far as it can go without waiting.</summary>
+    public void Update()
+    {
+        switch (step)
+        {
+            case Step.Locate: Locate(); break;
+            case Step.Fetch:
+                if (!transfer!.Completion.IsCompleted) return;
+                if (transfer.Completion.Exception is { } fault) { Fail($"download of {Info.FileName} ({Info.Name}) failed: {Message(fault)}"); return; }
+                StartOpen(package.Cache!.PathOf(Info), package.Cache.Decryption);
+                break;
+            case Step.WebFetch:
+                if (!web!.IsCompleted) return;
+                if (web.Exception is { } webFault) { Fail($"download of {Info.FileName} ({Info.Name}) failed: {Message(webFault)}"); return; }
+                if (Info.IsRaw) { Fail($"raw file {Info.Name} needs a local file system; web play has none"); return; }
+                OpenBytes(web.Result, package.Web!.Decryption);
+                break;
+            case Step.Open:
+                if (!open!.IsCompleted) return;
+                if (open.Exception is { } openFault)
+                {
+                    CloseStream();
+                    Fail($"bundle {Info.Name} ({LocalPath}) cannot be opened: {Message(openFault)}");
+                    return;
+                }
+                Bundle = open.Result;
+                step = Step.Done;
+                break;
+        }
+    }
+
+    /// <summary>Blocks until the load is done (a forced synchronous load).</summary>
+    public void WaitSync()
+    {
+        while (!IsDone)
+        {
+            Update();
+            try
+            {
+                switch (step)
+                {
+                    case Step.Fetch: transfer!.Completion.Wait(); break;
+                    case Step.WebFetch: web!.Wait(); break;
+                    case Step.Open: open!.Wait(); break;
+                }
+            }
+            catch (AggregateException) { } // read by the next Update
+        }
+    }
+
+    /// <summary>Closes the bundle (and the stream it reads from); its assets are unloaded with it.</summary>
+    public void Unload()
+    {
+        Bundle?.Unload(true);
+        Bundle = null;
+        CloseStream();
+    }
+
+    private void Locate()
+    {
+        if (package.Simulated is { } sim)
+        {
+            if (Info.IsRaw) { LocalPath = sim.RawPathOf(Info); step = Step.Done; }
+            else OpenBytes(sim.BytesOf(Info), null);
+            return;
+        }
+        if (package.Builtin is { } builtin && builtin.Has(Info)) { StartOpen(builtin.PathOf(Info), builtin.Decryption); return; }
+        if (package.Cache is { } cache)
+        {
+            if (cache.Has(Info)) StartOpen(cache.PathOf(Info), cache.Decryption);
+            else { transfer = cache.Fetch(Info); step = Step.Fetch; }
+            return;
+        }
+        if (package.Web is { } webFs) { web = webFs.Fetch(Info); step = Step.WebFetch; return; }
+        Fail($"{Info.Name} ({Info.FileName}) of package {package.PackageName} is not shipped, and the package has no CDN in this mode");
+    }
+
+    private void StartOpen(string path, IDecryptionServices? decryption)
+    {
+        LocalPath = path;
+        if (Info.IsRaw) { step = Step.Done; return; }
+        try
+        {
+            open = decryption != null
+                ? decryption.LoadAssetBundleAsync(new DecryptFileInfo(Info.Name, path, Info.Crc), out managedStream)
+                : Bundle.LoadFromFileAsync(path, Info.Crc);
+            step = Step.Open;
+        }
+        catch (Exception e) when (e is BundleLoadException or IOException or UnauthorizedAccessException or NotImplementedException or InvalidDataException)
+        {
+            CloseStream();
+            Fail($"bundle {Info.Name} ({path}) cannot be opened: {e.Message}");
+        }
+    }
+
+    private void OpenBytes(byte[] bytes, IWebDecryptionServices? decryption)
+    {
+        try
+        {
+            Bundle = decryption != null
+                ? decryption.LoadAssetBundle(new WebDecryptFileInfo(Info.Name, bytes, Info.Crc))
+                : Bundle.LoadFromBytes(bytes, Info.Name, Info.Crc);
+            step = Step.Done;
+        }
+        catch (Exception e) when (e is BundleLoadException or ArgumentException or NotImplementedException or InvalidDataException)
+        {
+            Fail($"bundle {Info.Name} cannot be opened: {e.Message}");
+        }
+    }
+
+    private void Fail(string error)
+    {
+        Error = error;
+        step = Step.Failed;
+    }
+
+    private void CloseStream()
+    {
+        managedStream?.Dispose();
+        managedStream = null;
+    }
+
+    private static string Message(AggregateException e) => e.InnerException?.Message ?? e.Message;
+}

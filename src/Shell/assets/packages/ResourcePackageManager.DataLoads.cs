@@ -1,0 +1,87 @@
+// Loads from the data package that keep no table entry: the handle is released right after the
+// callback, and the package unloads what nothing holds, so callers copy what they need inside it.
+using Engine.Assets;
+using Engine.Platform;
+using Packages;
+using Packages.Operations;
+
+namespace Shell.Assets;
+
+public static partial class ResourcePackageManager
+{
+    /// <summary>Loads an asset of "GameData"; <paramref name="callback"/> gets it, or null.</summary>
+    public static void LoadDataAssetAsync(string address, Action<object?>? callback)
+    {
+        var package = Packages.PackageSystem.GetPackage(PackageNameType.Data);
+        var handle = package.LoadAssetAsync<Asset>(address);
+        handle.Completed += h =>
+        {
+            Guard(() => callback?.Invoke(h.Status == OperationStatus.Succeed ? h.AssetObject : null), address);
+            h.Release();
+            package.UnloadUnusedAssets();
+        };
+    }
+
+    /// <summary>Loads a text asset of "GameData"; <paramref name="callback"/> gets its raw bytes, or null.</summary>
+    public static void LoadDataTextAsync(string address, Action<byte[]?>? callback)
+    {
+        var package = Packages.PackageSystem.GetPackage(PackageNameType.Data);
+        var handle = package.LoadAssetAsync<TextAsset>(address);
+        handle.Completed += h =>
+        {
+            if (h.Status != OperationStatus.Succeed) EngineLog.Error($"加载数据 {address} 失败：{h.LastError}");
+            Guard(() => callback?.Invoke(h.Status == OperationStatus.Succeed ? h.GetAssetObject<TextAsset>()?.Bytes : null), address);
+            h.Release();
+            package.UnloadUnusedAssets();
+        };
+    }
+
+    /// <summary>Loads every <typeparamref name="T"/> at <paramref name="location"/> of "GameData": one callback per object, then <paramref name="finishCallback"/>.</summary>
+    public static void LoadAllDataAsync<T>(string location, Action<object?>? callback, Action? finishCallback) where T : Asset
+    {
+        var package = Packages.PackageSystem.GetPackage(PackageNameType.Data);
+        var handle = package.LoadAllAssetsAsync<T>(location);
+        handle.Completed += h =>
+        {
+            if (h.Status != OperationStatus.Succeed) EngineLog.Error($"加载数据 {location} 失败：{h.LastError}");
+            foreach (var asset in h.AllAssetObjects) Guard(() => callback?.Invoke(asset), location);
+            Guard(() => finishCallback?.Invoke(), location);
+            h.Release();
+            package.UnloadUnusedAssets();
+        };
+    }
+
+    /// <summary>Loads every text asset of "GameData" carrying <paramref name="tag"/>.</summary>
+    public static void LoadAllDataByTag(string tag, Action<List<TextAsset>?>? callback) => LoadAssetsByTag(PackageNameType.Data, tag, callback);
+
+    /// <summary>Loads every <typeparamref name="T"/> of a package carrying <paramref name="tag"/>; null on failure.</summary>
+    public static void LoadAssetsByTag<T>(string packageName, string tag, Action<List<T>?>? callback) where T : class
+    {
+        var package = Packages.PackageSystem.GetPackage(packageName);
+        var operation = new LoadAssetsByTagOperation<T>(package, tag);
+        operation.Completed += o =>
+        {
+            Guard(() => callback?.Invoke(o.Status == OperationStatus.Succeed ? operation.AssetObjects : null), tag);
+            operation.ReleaseHandle();
+            package.UnloadUnusedAssets();
+        };
+        Packages.PackageSystem.StartOperation(packageName, operation);
+    }
+
+    /// <summary>Destroys the data package, removes it, and unloads what nothing holds.</summary>
+    public static void UnstallDataPackage()
+    {
+        if (Packages.PackageSystem.TryGetPackage(PackageNameType.Data) is not { } package) return;
+        package.DestroyAsync().Completed += _ =>
+        {
+            Packages.PackageSystem.RemovePackage(PackageNameType.Data);
+            AssetRegistry.UnloadUnusedAssets();
+        };
+    }
+
+    private static void Guard(Action action, string what)
+    {
+        try { action(); }
+        catch (Exception e) { EngineLog.Error("回调函数succe执行异常:" + what + " " + e); }
+    }
+}

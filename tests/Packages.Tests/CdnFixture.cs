@@ -1,0 +1,86 @@
+// A packed CDN of the repository's demo content, made once per test run in a throw-away folder with
+// its own signing key, and a fresh copy of it per test (tests publish versions and damage files).
+using Packer.Packages;
+
+namespace Packages.Tests;
+
+/// <summary>The demo content packed once, and helpers over its output.</summary>
+public sealed class PackedContent
+{
+    private static readonly Lazy<PackedContent> shared = new(() => new PackedContent());
+
+    /// <summary>The packed content of this test run.</summary>
+    public static PackedContent Shared => shared.Value;
+
+    private PackedContent()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "packages-tests-" + Guid.NewGuid().ToString("N"));
+        KeyPath = Path.Combine(Root, "keys", "manifest_signing.pem");
+        Pack(Path.Combine(Root, "cdn"), Path.Combine(Root, "streaming"));
+        PublicKey = File.ReadAllText(SigningKey.PublicKeyPathOf(KeyPath)).Trim();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(Root, recursive: true); }
+            catch (IOException) { }
+        };
+    }
+
+    /// <summary>The folder of this run's output.</summary>
+    public string Root { get; }
+
+    /// <summary>The private key the manifests are signed with.</summary>
+    public string KeyPath { get; }
+
+    /// <summary>The matching public key (base-64).</summary>
+    public string PublicKey { get; }
+
+    /// <summary>The repository's content folder.</summary>
+    public static string ContentRoot => Path.Combine(RepositoryRoot, "content");
+
+    /// <summary>The repository root (the folder holding Game.slnx).</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found");
+        }
+    }
+
+    /// <summary>Packs the demo content into <paramref name="cdn"/> (and its shipped files into <paramref name="streaming"/>).</summary>
+    public IReadOnlyList<PackedVersion> Pack(string cdn, string? streaming, IReadOnlyDictionary<string, int>? publish = null) =>
+        PackagePacker.Pack(new PackagesOptions
+        {
+            ContentRoot = ContentRoot,
+            OutputRoot = cdn,
+            StreamingRoot = streaming,
+            Platforms = ["android"],
+            KeyPath = KeyPath,
+            CreateKey = true,
+            Publish = publish ?? new Dictionary<string, int>(),
+        });
+
+    /// <summary>A fresh copy of the packed CDN folder for one test.</summary>
+    public string CopyCdn(string to)
+    {
+        Copy(Path.Combine(Root, "cdn"), to);
+        return to;
+    }
+
+    /// <summary>A fresh copy of the shipped files for one test.</summary>
+    public string CopyStreaming(string to)
+    {
+        Copy(Path.Combine(Root, "streaming"), to);
+        return to;
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+    }
+}

@@ -1,0 +1,126 @@
+// Start-up steps 11 to 13 against the studio server as CDN: the packages start, their versions come
+// from the CDN (or from the version check on a device), the manifests switch, and the chain reaches the
+// assemblies step once, with the loading page's texts and progress on the way; each failure shows its
+// alert with a retry where one makes sense.
+using Engine.Platform;
+using Shell.Assets;
+using Shell.Startup;
+using Studio.Faults;
+
+namespace Shell.Tests.Startup;
+
+public class PackageStepTests : PackageTestBase
+{
+    private const string AssembliesStep = "start-up step 14 (hot-update assemblies and scripts) is not available yet";
+
+    // What the loading page showed, one entry per change of text or percentage.
+    private readonly List<string> page = new();
+
+    private int AssemblyCalls => Logs.Entries.Count(e => e.Message.Contains(AssembliesStep));
+
+    private void Watch()
+    {
+        var shown = $"{Ctx.loadingPage!.LblMessage!.Text} {Ctx.loadingPage.LblProgress!.Text}";
+        if (page.Count == 0 || page[^1] != shown) page.Add(shown);
+    }
+
+    private void RunWatching(Func<bool> until, string what) => RunUntil(() => { Watch(); return until(); }, what);
+
+    private string Text(string key) => T.TI18N(key);
+
+    [Fact]
+    public void The_chain_runs_from_the_packages_to_the_assemblies_step_once_and_cleans_behind_it()
+    {
+        Ctx.InitResourcePackages();
+        RunWatching(() => Logs.Contains("清理无用资源完成"), "the clean-up after the manifest update");
+
+        Assert.True(Logs.Contains("初始化资源包，地址：" + Server.Url("/cdn/android")));
+        Assert.True(Logs.Contains("更新版本清单成功！"));
+        Assert.Equal(1, AssemblyCalls);
+        Assert.Equal((1L, 1L, 1L, 1L, 1L), (Ctx.remoteResVersion, Ctx.remoteDataVersion, Ctx.remoteRawVersion, Ctx.ResVersion, Ctx.DataVersion));
+        Assert.Equal(1, ResourcePackageManager.GetPackageVersion(PackageNameType.Art));
+        Assert.False(Alert.IsShowing);
+        // The page: the environment text of step 10, then the version text from 0, then the manifest text.
+        var version = page.FindIndex(p => p.StartsWith(Text("IDS_SHELL_CHECK_VERSION")));
+        var manifests = page.FindIndex(p => p.StartsWith(Text("IDS_SHELL_CHECK_GAME_VERSION")));
+        Assert.True(version >= 0 && manifests > version, string.Join(" | ", page));
+        Assert.EndsWith(" 0%", page[version]);
+        Assert.StartsWith(Text("IDS_SHELL_INITIALIZE_ENV"), page[0]);
+        // The versions were asked of the CDN with a time stamp; no bundle was fetched: there is no download phase.
+        Assert.Matches(@"^t=\d+$", Server.RequestLog.ForPath("/cdn/android/GameArt/GameArt.version").Single().Query);
+        Assert.DoesNotContain(Server.RequestLog.Snapshot(), r => r.Path.EndsWith(".bundle"));
+    }
+
+    [Fact]
+    public void A_failed_version_request_offers_a_retry_that_starts_the_step_again()
+    {
+        foreach (var package in new[] { "GameArt", "GameData", "GameRaw" }) FaultOnBothRoots(package, package + ".version", Fault.Status(500));
+        Ctx.InitResourcePackages();
+        RunWatching(() => Alert.IsShowing, "the failure alert");
+        Assert.Equal((Text("IDS_SHELL_RESOURCES_FAILURE"), Text("IDS_COMMON_RETRY")), (Alert.TipsText!.Text, Alert.SureText!.Text));
+        Assert.True(Logs.Contains("更新资源版本失败 "));
+        Assert.True(Logs.Contains("HTTP 500"));
+
+        Faults.ClearAll();
+        Ctx.loadingPage!.Progress(40);
+        page.Clear();
+        Confirm();
+        RunWatching(() => AssemblyCalls == 1, "the assemblies step after the retry");
+        Assert.Equal(Text("IDS_SHELL_CHECK_VERSION") + " 0%", page[0]);
+        Assert.Equal(1, Ctx.ResVersion);
+        Host.StepFrames(30);
+        Assert.Equal(1, AssemblyCalls);
+    }
+
+    [Fact]
+    public void A_failed_manifest_update_offers_a_retry_of_the_update_with_the_same_versions()
+    {
+        var manifest = CdnFile("GameData", "GameData_1.manifest");
+        var good = File.ReadAllBytes(manifest);
+        File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("tables", "tablez"));
+        Ctx.InitResourcePackages();
+        RunUntil(() => Alert.IsShowing, "the failure alert");
+        Assert.Equal((Text("IDS_SHELL_RESOURCES_FAILURE"), Text("IDS_COMMON_RETRY")), (Alert.TipsText!.Text, Alert.SureText!.Text));
+        Assert.True(Logs.Contains("更新版本清单失败！"));
+        Assert.True(Logs.Contains("the manifest signature does not match the manifest public key"));
+        Assert.Equal(0, AssemblyCalls);
+        Assert.Equal(0, ResourcePackageManager.GetPackageVersion(PackageNameType.Data));
+
+        File.WriteAllBytes(manifest, good);
+        Server.RequestLog.Clear();
+        Confirm();
+        RunUntil(() => AssemblyCalls == 1, "the assemblies step after the retry");
+        Assert.Equal(1, ResourcePackageManager.GetPackageVersion(PackageNameType.Data));
+        // The retry repeats the update only: no version is asked for again.
+        Assert.DoesNotContain(Server.RequestLog.Snapshot(), r => r.Path.EndsWith(".version"));
+    }
+
+    [Fact]
+    public void Packages_that_cannot_start_end_in_an_alert_whose_buttons_restart()
+    {
+        ShellSettings.AddOverride(ShellSecrets.ManifestPublicKeyName, "");
+        Ctx.InitResourcePackages();
+        RunUntil(() => Alert.IsShowing, "the failure alert");
+        Assert.Equal((Text("IDS_SHELL_INIT_FAILURE"), Text("IDS_COMMON_CONFIRM")), (Alert.TipsText!.Text, Alert.SureText!.Text));
+        Assert.True(Logs.Contains("no manifest public key is configured"));
+        Confirm();
+        Assert.Equal(1, Exits);
+        Assert.Empty(Server.RequestLog.Snapshot());
+    }
+
+    [Theory]
+    [InlineData(2L, false)]
+    [InlineData(0L, true)]
+    public void On_a_device_the_version_checks_versions_are_used_and_none_asks_the_cdn(long checkedVersion, bool cdnAsked)
+    {
+        Application.Platform = RuntimePlatform.Android;
+        Ctx.checkApk = true;
+        Ctx.remoteResVersion = Ctx.remoteDataVersion = Ctx.remoteRawVersion = checkedVersion;
+        Ctx.InitResourcePackages();
+        RunUntil(() => AssemblyCalls == 1 || Alert.IsShowing, "the end of the chain");
+        Assert.False(Alert.IsShowing);
+        // A check that gave no versions (its "ok" reply) leaves 0, which a device cannot update to: the CDN is asked then.
+        Assert.Equal(cdnAsked, Server.RequestLog.Snapshot().Any(r => r.Path.EndsWith(".version")));
+        Assert.Equal(cdnAsked ? 1 : checkedVersion, Ctx.ResVersion);
+    }
+}

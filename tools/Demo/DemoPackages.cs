@@ -1,0 +1,48 @@
+// The demo's resource packages: the packages of content/packages.json packed into out/cdn (and their
+// shipped copies into out/streaming) when that output is not current for its inputs, signed with the
+// development key under out/keys/ (made on first use, never committed). The studio server serves
+// out/cdn; the shell checks the manifests with the public half of that key.
+using Packer.Packages;
+
+namespace Demo;
+
+/// <summary>The packed CDN of the demo and the key its manifests are checked with.</summary>
+public sealed record DemoPackages(string CdnRoot, string PublicKey)
+{
+    /// <summary>The CDN platform folders packed: the demo's own (android) and those --platform can choose.</summary>
+    public static readonly IReadOnlyList<string> Platforms = ["android", "ios", "pc", "mac"];
+
+    /// <summary>The repository folder that holds content/packages.json: the working folder or one above the launcher.</summary>
+    public static string FindRepository()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "content", "packages.json"))) return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("the demo content (content/packages.json) was not found above " + Directory.GetCurrentDirectory());
+    }
+
+    /// <summary>Packs the packages of <paramref name="repository"/> unless the output is current; <paramref name="log"/> hears what happened.</summary>
+    public static DemoPackages PackIfStale(string repository, Action<string> log)
+    {
+        var options = new PackagesOptions
+        {
+            ContentRoot = Path.Combine(repository, "content"),
+            OutputRoot = Path.Combine(repository, "out", "cdn"),
+            StreamingRoot = Path.Combine(repository, "out", "streaming"),
+            Platforms = Platforms,
+            KeyPath = Path.Combine(repository, "out", "keys", "manifest_signing.pem"),
+            CreateKey = true,
+        };
+        if (File.Exists(options.KeyPath) && PackagePacker.IsCurrent(options))
+            log($"demo: packages in {options.OutputRoot} are current");
+        else
+        {
+            var packed = PackagePacker.Pack(options);
+            log($"demo: packed {packed.Count} package versions into {options.OutputRoot}");
+        }
+        var publicKey = File.ReadAllText(SigningKey.PublicKeyPathOf(options.KeyPath)).Trim();
+        return new DemoPackages(options.OutputRoot, publicKey);
+    }
+}
