@@ -14,4 +14,8 @@ public static class GpuContext
 
     /// <summary>Marks that a new context was made; GPU copies of earlier contexts are stale from now on.</summary>
     internal static void Opened() => Interlocked.Increment(ref generation);
+
+    /// <summary>Marks that the context is gone with its window: GPU copies made in it are stale, and freeing one
+    /// (a texture unloaded after the window closed) must not reach a GL that has no context.</summary>
+    internal static void Closed() => Interlocked.Increment(ref generation);
 }

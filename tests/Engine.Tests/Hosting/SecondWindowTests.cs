@@ -45,4 +45,24 @@ public class SecondWindowTests
         Assert.True(firstInk > 2000, $"title ink in the first window {firstInk}");
         Assert.InRange(Ink(second), firstInk * 9 / 10, firstInk * 11 / 10);
     }
+
+    [SkippableFact]
+    public void A_texture_drawn_in_a_window_can_be_unloaded_after_the_window_closed()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            if (GlFixture.OnCi) Assert.Fail("no display on CI: run the tests with xvfb-run -a");
+            Skip.If(true, "no display: the window test needs xvfb-run -a");
+        }
+        var texture = Engine.Assets.Texture.FromRgba("kept", 2, 2, new byte[16]);
+        using (new GameHost(new HostOptions { Output = HostOutput.Window }))
+        {
+            texture.GetGpuTexture();
+            Assert.True(texture.IsUploaded);
+        }
+        // Its GPU copy went with the window's context; freeing the texture now must not reach for it.
+        Assert.False(texture.IsUploaded);
+        texture.Unload();
+        Assert.True(texture.IsUnloaded);
+    }
 }

@@ -21,7 +21,9 @@ public abstract class MiniGameSession : MiniGameTestBase
     protected MiniGameSession(bool window = false)
     {
         Host = new GameHost(new HostOptions { Clock = Clock, Input = Pointer, Output = window ? HostOutput.Window : HostOutput.DrawList, Title = "mini-game test" });
-        MergeTwoGameCtrl.PackageFactory = name => new EditorSimulatedPackage(name, Path.Combine(MiniGameContent.RepositoryRoot, "content"));
+        // The package is simulated from the repository's content folder, through the package system.
+        MergeTwoGameCtrl.UseEditorSimulation = true;
+        Shell.Assets.ResourcePackageManager.EditorContentRoot = Path.Combine(MiniGameContent.RepositoryRoot, "content");
         MiniGameLauncher.Build(openAtOnce: false);
     }
 
@@ -43,13 +45,18 @@ public abstract class MiniGameSession : MiniGameTestBase
     protected void Open(bool board = true, float backButtonDelay = 5)
     {
         MergeTwoGameCtrl.StartMiniGame(backButtonDelay, () => Outcomes.Add("success"), e => Outcomes.Add("fail: " + e));
-        Assert.True(Host.RunUntil(() => Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene) || Outcomes.Count > 0, 20), "the lobby did not load");
+        // The package is built and its bundles read on worker threads: real time passes between frames,
+        // while the stepped clock hardly moves, so timers measured from the opening stay exact.
+        Assert.True(WaitReal(() => Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene) || Outcomes.Count > 0), "the lobby did not load");
         Assert.Empty(Outcomes);
         if (!board) return;
         MergeTwoGameCtrl.ChangeToGameScene();
-        Assert.True(Host.RunUntil(() => Find<Grabber>() is { } g && g.Icons.Count == 63 && State.ListField.Count == 9, 20), "the board did not load");
+        Assert.True(WaitReal(() => Find<Grabber>() is { } g && g.Icons.Count == 63 && State.ListField.Count == 9), "the board did not load");
         Host.StepFrames(2);
     }
+
+    /// <summary>Steps until the condition holds, giving the package's worker threads real time; the clock moves 0.2 ms a frame.</summary>
+    internal bool WaitReal(Func<bool> condition) => Host.RunUntilReal(condition, TimeSpan.FromSeconds(60), secondsPerFrame: 0.0002);
 
     internal T? Find<T>() where T : class => Runtime.Behaviours.OfType<T>().FirstOrDefault(b => b is Component { IsDestroyed: false });
 

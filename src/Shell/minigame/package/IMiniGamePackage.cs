@@ -25,6 +25,9 @@ public interface IMiniGamePackage
     /// <summary>Makes the manifest of <paramref name="version"/> the active one; <paramref name="done"/> gets null or the error.</summary>
     void UpdatePackageManifest(string version, int timeoutSeconds, Action<string?> done);
 
+    /// <summary>Starts loading <paramref name="locations"/> (and so the bundles that hold them); <paramref name="done"/> gets null or the first error.</summary>
+    void Preload(IReadOnlyList<string> locations, Action<string?> done);
+
     /// <summary>The asset <paramref name="name"/> as a <typeparamref name="T"/>, loaded now; null (logged) when the package has none.</summary>
     T? LoadAsset<T>(string name) where T : Asset;
 

@@ -10,6 +10,11 @@
 using System.Reactive.Linq;
 using Engine.Core;
 using Engine.Platform;
+using Game.Asset;
+using Packages;
+using Packages.Modes;
+using Shell.Assets;
+using Shell.Startup;
 
 namespace MergeTwo.Runtime.Scripts;
 
@@ -33,7 +38,7 @@ public static class MergeTwoGameCtrl
     private static Config? config;
 
     /// <summary>The mini-game's package name among the shell's packages.</summary>
-    public static string packageName = "GameMini";
+    public static string packageName = PackageNameType.Mini;
 
     /// <summary>The package handle: made at the first opening and kept for the process.</summary>
     public static IMiniGamePackage? miniPack;
@@ -41,8 +46,14 @@ public static class MergeTwoGameCtrl
     /// <summary>The shell's objects handed over while the mini-game is open.</summary>
     public static SceneObject? srcMainCamera, srcCanvasContainer, srcEventSys, srcUICamera;
 
-    /// <summary>Makes the package handle; the editor simulation over the content folder unless set.</summary>
-    public static Func<string, IMiniGamePackage> PackageFactory { get; set; } = DefaultPackage;
+    /// <summary>Makes the package handle: the resource-package system's package, in the mode <see cref="UseEditorSimulation"/> chooses.</summary>
+    public static Func<string, IMiniGamePackage> PackageFactory { get; set; } = CreatePackage;
+
+    /// <summary>
+    /// Whether the package is simulated from the content folder; unset, it is when the game runs in the editor with the
+    /// local-resources switch on, and otherwise it comes from the CDN (the development entry sets it).
+    /// </summary>
+    public static bool? UseEditorSimulation { get; set; }
 
     /// <summary>Whether the mini-game holds the screen (or is handing it back).</summary>
     public static bool IsOpen => phase is Phase.Open or Phase.Closing;
@@ -114,14 +125,24 @@ public static class MergeTwoGameCtrl
             }
             pack.UpdatePackageManifest(version, 60, manifestError =>
             {
-                if (manifestError is not null) Fail(manifestError);
-                else if (ReadConfig(pack) is { } problem) Fail(problem);
-                else
+                if (manifestError is not null)
                 {
-                    // The screens find their pictures by name; from now on in this package.
-                    MiniGameArt.Use(new PackageAssetResolver(pack));
-                    LoadMergeTweLabby();
+                    Fail(manifestError);
+                    return;
                 }
+                // The configuration and the lobby's bundle come first, without holding up frames; the
+                // configuration's pictures are then at hand when it is read.
+                pack.Preload([MiniGameConfigLoader.ConfigAssetName, LobbyScene], preloadError =>
+                {
+                    if (preloadError is not null) Fail(preloadError);
+                    else if (ReadConfig(pack) is { } problem) Fail(problem);
+                    else
+                    {
+                        // The screens find their pictures by name; from now on in this package.
+                        MiniGameArt.Use(new PackageAssetResolver(pack));
+                        LoadMergeTweLabby();
+                    }
+                });
             });
         });
     }
@@ -282,10 +303,25 @@ public static class MergeTwoGameCtrl
             if (o is { IsDestroyed: false }) o.SetActive(active);
     }
 
-    private static IMiniGamePackage DefaultPackage(string name) =>
-        EditorSimulatedPackage.FindContentRoot() is { } root
-            ? new EditorSimulatedPackage(name, root)
-            : throw new InvalidOperationException("the content folder with minigame/bundles.json was not found above the program or the working folder");
+    /// <summary>
+    /// The package <paramref name="name"/> of the resource-package system: simulated from the content folder, or from the
+    /// CDN (main and fallback root with the package's name) through the default cache, files checked at the middle level
+    /// and not decrypted.
+    /// </summary>
+    public static IMiniGamePackage CreatePackage(string name)
+    {
+        PackageSystem.Initialize();
+        var package = PackageSystem.TryGetPackage(name) ?? PackageSystem.CreatePackage(name);
+        var simulate = UseEditorSimulation ?? (AssetManager.UseLocalRes && Application.Platform == RuntimePlatform.WindowsEditor);
+        return new MiniGamePackage(package, p => simulate
+            ? ResourcePackageManager.InitializeEditorMode(p)
+            : p.InitializeAsync(new HostPlayModeParameters
+            {
+                ManifestPublicKey = ShellSettings.Secrets.ManifestPublicKey,
+                Builtin = new BuiltinFileSystemParameters { RootFolder = ResourcePackageManager.BuiltinRoot ?? Path.Combine(Folders.StreamingAssets, "packages") },
+                Cache = ResourcePackageManager.Cache(new RemoteServices(ServerContext.RemotePkgCdn1 + "/" + name, ServerContext.RemotePkgCdn2 + "/" + name), decryption: null),
+            }));
+    }
 
     /// <summary>Forgets the package, the configuration and any opening, as a fresh process (for tests).</summary>
     internal static void Reset()
@@ -300,8 +336,9 @@ public static class MergeTwoGameCtrl
         nextScene = null;
         config = null;
         miniPack = null;
-        packageName = "GameMini";
+        packageName = PackageNameType.Mini;
+        UseEditorSimulation = null;
         srcMainCamera = srcCanvasContainer = srcEventSys = srcUICamera = null;
-        PackageFactory = DefaultPackage;
+        PackageFactory = CreatePackage;
     }
 }

@@ -1,7 +1,8 @@
 // The development entry of the mini-game (`--minigame`): a small stand-in of the game's own scene
 // (its camera, canvas container, event system and interface camera, under the names the mini-game
 // hands the screen over from) that opens the mini-game at once, the way the game opens it, and offers
-// to open it again once it has closed. The package comes from the content folder.
+// to open it again once it has closed. The package is simulated from the content folder found above
+// the program or the working folder.
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
@@ -54,6 +55,18 @@ public static class MiniGameLauncher
         return status;
     }
 
+    /// <summary>The content folder (the one holding packages.json) above the working folder or the program, or null.</summary>
+    public static string? FindContentRoot()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (File.Exists(Path.Combine(candidate, "packages.json"))) return candidate;
+            }
+        return null;
+    }
+
     // Waits for the lobby of the first opening and goes on to the board.
     private sealed class GoToBoard : Behaviour
     {
@@ -67,6 +80,8 @@ public static class MiniGameLauncher
 
     private static void Open(TextLabel status)
     {
+        MergeTwoGameCtrl.UseEditorSimulation = true;
+        if (FindContentRoot() is { } content) Shell.Assets.ResourcePackageManager.EditorContentRoot = content;
         status.Text = "Opening the mini-game...";
         MergeTwoGameCtrl.StartMiniGame(BackButtonDelay,
             () => status.Text = "Back in the game: the mini-game closed. Open it again with the button.",

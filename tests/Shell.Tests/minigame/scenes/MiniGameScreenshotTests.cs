@@ -59,7 +59,7 @@ public sealed class MiniGameScreenshotTests() : MiniGameSession(window: HasDispl
         Raylib.UnloadImage(lobby);
 
         MergeTwo.Runtime.Scripts.MergeTwoGameCtrl.ChangeToGameScene();
-        Assert.True(Host.RunUntil(() => Find<Grabber>() is { Icons.Count: 63 } && !Runtime.Scenes.IsLoaded("Lobby"), 20));
+        Assert.True(WaitReal(() => Find<Grabber>() is { Icons.Count: 63 } && !Runtime.Scenes.IsLoaded("Lobby")));
         Host.StepFrames(3);
         Tap(ScreenOf(5, 1)); // selects the plant for removal
         Host.Step(0.4);

@@ -16,7 +16,7 @@ public sealed class OpenAndExitTests : MiniGameSession
 
     public OpenAndExitTests()
     {
-        probe = new PackageProbe(new EditorSimulatedPackage("GameMini", Path.Combine(MiniGameContent.RepositoryRoot, "content")));
+        probe = new PackageProbe(MergeTwoGameCtrl.CreatePackage("GameMini"));
         MergeTwoGameCtrl.PackageFactory = _ => probe;
     }
 
@@ -51,7 +51,7 @@ public sealed class OpenAndExitTests : MiniGameSession
 
         // A scene switched to later shows it at once.
         MergeTwoGameCtrl.ChangeToGameScene();
-        Assert.True(Host.RunUntil(() => Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.GameScene) && !Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene), 10));
+        Assert.True(WaitReal(() => Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.GameScene) && !Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene)));
         Assert.True(Host.RunUntil(() => BackToWorld!.ActiveSelf, 2)); // as the load's answer arrives
         var state = State;
         state.Energy = 17; // a spawn is not saved by itself; leaving saves it
@@ -86,7 +86,7 @@ public sealed class OpenAndExitTests : MiniGameSession
         else probe.FailVersion = "no network";
 
         MergeTwoGameCtrl.StartMiniGame(5, () => Outcomes.Add("success"), e => Outcomes.Add("fail: " + e));
-        Host.RunUntil(() => Outcomes.Count > 0, 20);
+        WaitReal(() => Outcomes.Count > 0);
 
         Assert.Equal(["fail: no network"], Outcomes);
         Assert.True(ShellActive);
@@ -108,7 +108,7 @@ public sealed class OpenAndExitTests : MiniGameSession
         Open(board: false);
 
         MergeTwoGameCtrl.ChangeToGameScene();
-        Assert.True(Host.RunUntil(() => Outcomes.Count > 0, 20));
+        Assert.True(WaitReal(() => Outcomes.Count > 0));
 
         Assert.Equal(["fail: scene GameScene: the bundle is damaged"], Outcomes);
         Assert.True(ShellActive);
@@ -131,11 +131,14 @@ public sealed class OpenAndExitTests : MiniGameSession
         Host.StepFrames(180); // three seconds: the delay passed while the package was still preparing
 
         Assert.True(ShellActive);
-        while (!Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene) && Runtime.Time.FrameCount < 400)
+        // Each held answer is let through in turn (the preparation goes on in real time).
+        var started = DateTime.UtcNow;
+        while (!Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene) && DateTime.UtcNow - started < TimeSpan.FromSeconds(60))
         {
             probe.Release();
             probe.Hold = true;
-            Host.Step();
+            Host.Step(0.0002);
+            Thread.Sleep(1);
         }
         probe.Hold = false;
         probe.Release();

@@ -47,6 +47,9 @@ public sealed class PackageProbe(IMiniGamePackage real) : IMiniGamePackage
     public void UpdatePackageManifest(string version, int timeoutSeconds, Action<string?> done) =>
         real.UpdatePackageManifest(version, timeoutSeconds, e => Answer(() => done(e)));
 
+    public void Preload(IReadOnlyList<string> locations, Action<string?> done) =>
+        real.Preload(locations, e => Answer(() => done(e)));
+
     public T? LoadAsset<T>(string name) where T : Asset => real.LoadAsset<T>(name);
 
     public void LoadScene(string name, Action<Scene?, string?> done)

@@ -52,7 +52,7 @@ public sealed class ViewPlaythroughTests(ITestOutputHelper output) : MiniGameSes
         var saved = File.ReadAllBytes(Constant.SavePath);
         Host.RunUntil(() => SceneObject.Find("Canvas")?.FindChild("BackToWorld") is { ActiveSelf: true }, 600);
         TapWidget("BackToWorld");
-        Assert.True(Host.RunUntil(() => Outcomes.Contains("success"), 20), "the mini-game did not close");
+        Assert.True(WaitReal(() => Outcomes.Contains("success")), "the mini-game did not close");
         Outcomes.Clear();
         Assert.NotEqual(saved, File.ReadAllBytes(Constant.SavePath)); // leaving saved the latest state
         var survivor = Installer.Instance!.SceneObject;
@@ -193,7 +193,7 @@ public sealed class ViewPlaythroughTests(ITestOutputHelper output) : MiniGameSes
         {
             if (t.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.GameScene)) return;
             TapOn(t.Find<LobbyController>()!.Button!.SceneObject);
-            Assert.True(t.Host.RunUntil(() => t.Find<Grabber>() is { Icons.Count: 63 } && !t.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene), 30), "the board did not open");
+            Assert.True(t.WaitReal(() => t.Find<Grabber>() is { Icons.Count: 63 } && !t.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene)), "the board did not open");
             t.Host.StepFrames(2);
         }
 
@@ -201,7 +201,7 @@ public sealed class ViewPlaythroughTests(ITestOutputHelper output) : MiniGameSes
         {
             if (t.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene)) return;
             t.TapWidget("Home");
-            Assert.True(t.Host.RunUntil(() => t.Find<LobbyController>() is { Screens: not null } && !t.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.GameScene), 30), "the lobby did not open");
+            Assert.True(t.WaitReal(() => t.Find<LobbyController>() is { Screens: not null } && !t.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.GameScene)), "the lobby did not open");
             t.Host.StepFrames(2);
         }
     }
