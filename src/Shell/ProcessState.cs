@@ -31,6 +31,15 @@ internal static class ProcessState
         Shell.Startup.LanguageProcessor.ResetForTests();
         Shell.Startup.CheckRemotApkProcessor.PackageVersion = null;
 
+        // Script hosting: the Lua state, the hot-update load context, the string pools.
+        Game.Logic.LuaServiceManager.Reset();
+        Game.Logic.HotUpdateLoadContext.Current = null;
+        Game.Logic.CSSoundManager.Reset();
+        Game.Logic.StringPoolUtils.Reset();
+        Game.Logic.TextStringPool.Reset();
+        Game.Logic.SingletonStringPool.Clear();
+        Game.Logic.XXTea.ResetCache();
+
         // Platform services: logging, features, the Java side, the SDK and its bridge.
         Game.Logic.Log.level = Game.Logic.Log.DEBUG;
         Game.Logic.Log.printWay = false;

@@ -72,7 +72,16 @@ public static class LzmaData
 
     /// <summary>Decompresses data in the shell's layout.</summary>
     /// <exception cref="InvalidDataException">The data is damaged or truncated.</exception>
-    public static byte[] Decompress(byte[] data)
+    public static byte[] Decompress(byte[] data) => Decompress(data, exactEnd: true);
+
+    /// <summary>
+    /// Decompresses data in the shell's layout that may be followed by bytes the stream does not use
+    /// (the zero padding of a block cipher, a guard byte): decoding stops at the declared length.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The data is damaged or truncated.</exception>
+    public static byte[] DecompressPadded(byte[] data) => Decompress(data, exactEnd: false);
+
+    private static byte[] Decompress(byte[] data, bool exactEnd)
     {
         ArgumentNullException.ThrowIfNull(data);
         var length = ReadLength(data);
@@ -86,7 +95,7 @@ public static class LzmaData
         try
         {
             using var input = new MemoryStream(data, HeaderSize, payload, writable: false);
-            using var decoder = LzmaStream.Create(properties, input, payload, length, false);
+            using var decoder = LzmaStream.Create(properties, input, exactEnd ? payload : -1, length, false);
             var done = 0;
             while (done < length)
             {

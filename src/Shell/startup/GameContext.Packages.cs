@@ -96,12 +96,6 @@ public sealed partial class GameContext
             _ => ShowErrorAlert(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), UpdateResourcePackages));
     }
 
-    /// <summary>Step 14: the hot-update assemblies and script bundles. Not available in this build yet: logs and stops.</summary>
-    public void LoadDll()
-    {
-        EngineLog.Warning("start-up step 14 (hot-update assemblies and scripts) is not available yet; start-up stops here");
-    }
-
     /// <summary>The local path of a raw file of "GameRaw" (at once without a callback, else later).</summary>
     public string GetResUrl(string physicalPath, Action<string>? callback) => ResourcePackageManager.GetRawAssetPath(physicalPath, callback);
 
@@ -110,7 +104,7 @@ public sealed partial class GameContext
     {
         AssetRegistry.UnloadUnusedAssets();
         GC.Collect();
-        // The Lua state's stack check and collection join here once the state exists (script hosting).
+        LuaCollect();
     }
 
     // The repair button's way to the packages' caches.

@@ -31,7 +31,12 @@ public sealed class GameStart : Behaviour
     protected override void Start()
     {
         SceneObject.SurviveSceneLoads();
-        gameStart = ProxyFactory?.Invoke(LuaTableName);
+        try { gameStart = ProxyFactory?.Invoke(LuaTableName); }
+        catch (Exception e)
+        {
+            // Without the Lua game there is nothing to start; the driver still runs what the scripts scheduled.
+            Engine.Platform.EngineLog.Error(e.Message);
+        }
         gameStart?.CallMethod(StartMethod);
         AttachLuaDriver?.Invoke(this);
     }

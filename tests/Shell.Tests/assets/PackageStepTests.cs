@@ -11,7 +11,7 @@ namespace Shell.Tests.Startup;
 
 public class PackageStepTests : PackageTestBase
 {
-    private const string AssembliesStep = "start-up step 14 (hot-update assemblies and scripts) is not available yet";
+    private const string AssembliesStep = "LoadDll: hot-update assemblies, script blobs and protobuf schemas";
 
     // What the loading page showed, one entry per change of text or percentage.
     private readonly List<string> page = new();

@@ -1,0 +1,44 @@
+-- Classic pure-Lua workloads, run unchanged in our state and in the reference interpreter. Each
+-- is deterministic and returns a checksum, so both sides are seen to do the same work.
+local work = {}
+
+-- Recursive calls.
+local function fib(n) if n < 2 then return n end return fib(n - 1) + fib(n - 2) end
+function work.fib() return fib(27) end
+
+-- Filling a table with pseudo-random integers and sorting it.
+function work.sort()
+  local t, x = {}, 12345
+  for i = 1, 200000 do
+    x = (x * 1103515245 + 12345) % 2147483648
+    t[i] = x
+  end
+  table.sort(t)
+  return t[1] + t[#t // 2] + t[#t]
+end
+
+-- Building strings piece by piece, with formatting and concatenation.
+function work.strings()
+  local parts = {}
+  for i = 1, 100000 do parts[#parts + 1] = string.format("%d:%s", i, ("ab"):rep(i % 5)) end
+  local s = table.concat(parts, ",")
+  local n = 0
+  for _ in s:gmatch("ab") do n = n + 1 end
+  return #s + n
+end
+
+-- Floating-point arithmetic in a tight loop (a small n-body step).
+function work.compute()
+  local x, y, vx, vy = 1.0, 0.0, 0.0, 0.5
+  for _ = 1, 2000000 do
+    local r2 = x * x + y * y
+    local r3 = r2 * math.sqrt(r2)
+    vx = vx - x / r3 * 0.001
+    vy = vy - y / r3 * 0.001
+    x = x + vx * 0.001
+    y = y + vy * 0.001
+  end
+  return math.floor((x + y) * 1e6)
+end
+
+return work

@@ -1,0 +1,455 @@
+// Binding of .NET objects for Lua. An object reaches Lua as a 16-byte userdata (a marker and an id)
+// whose metatable belongs to its type; one object keeps one userdata while Lua holds it, so identity
+// and table keys work. Members are found on first use and their Lua accessors kept in the type's
+// tables (Support.lua maketype), so `ctx.width` costs one managed call after the first.
+//
+// Every entry point here is called by Lua and returns "ok, value..." or "false, message": it never
+// raises a Lua error and never lets an exception out (see LuaState).
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using KeraLua;
+using KLua = KeraLua.Lua;
+
+namespace Lua;
+
+/// <summary>Binds .NET objects and types for one Lua state.</summary>
+internal sealed partial class ObjectBinder
+{
+    private const int UserDataSize = 16;
+    private const long Marker = 0x4C75_614F_626A_6563; // "LuaObjec"
+
+    private readonly LuaState owner;
+    private readonly Dictionary<long, object> objects = new();
+    private readonly Dictionary<object, long> ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, TypeBinding> instanceTypes = new();
+    private readonly Dictionary<Type, TypeBinding> staticTypes = new();
+    private readonly Dictionary<long, MemberBinding> members = new();
+    // Listeners added from Lua, by event source, so Lua can remove them again; they live as long as the source.
+    private readonly ConditionalWeakTable<object, Dictionary<EventInfo, List<(NLua.LuaFunction Function, Delegate Handler)>>> listeners = new();
+    private long nextObject, nextMember;
+    private readonly int proxies, makeType, makeMethod, handler;
+
+    // Delegates handed to Lua as C functions: kept here so they live as long as the state.
+    private readonly KeraLua.LuaFunction index, newIndex, get, set, invoke, collect, toText, equal;
+
+    public ObjectBinder(LuaState owner, int support)
+    {
+        this.owner = owner;
+        index = Index;
+        newIndex = NewIndex;
+        get = Get;
+        set = Set;
+        invoke = Invoke;
+        collect = Collect;
+        toText = ToText;
+        equal = Equal;
+        var L = owner.Enter();
+        int Field(string name)
+        {
+            LuaState.PushRef(L, support);
+            L.GetField(-1, name);
+            var r = L.Ref(LuaRegistry.Index);
+            L.Pop(1);
+            return r;
+        }
+        proxies = Field("proxies");
+        makeType = Field("maketype");
+        makeMethod = Field("makemethod");
+        handler = Field("handler");
+    }
+
+    /// <summary>Number of types bound so far (instance and static sides).</summary>
+    public int TypeCount => instanceTypes.Count + staticTypes.Count;
+
+    /// <summary>Every object Lua holds through this binder.</summary>
+    public IReadOnlyCollection<object> LiveObjects() => objects.Values.ToArray();
+
+    internal void Register(MemberBinding member)
+    {
+        member.Id = ++nextMember;
+        members[member.Id] = member;
+    }
+
+    // ---- objects ----
+
+    /// <summary>Pushes an object as its userdata, reusing the one Lua already holds for it.</summary>
+    public void PushObject(KLua L, object value)
+    {
+        bool identity = !value.GetType().IsValueType;
+        if (identity && ids.TryGetValue(value, out var known))
+        {
+            LuaState.PushRef(L, proxies);
+            if (L.RawGetInteger(-1, known) == LuaType.UserData)
+            {
+                L.Remove(-2);
+                return;
+            }
+            L.Pop(2);
+        }
+        var binding = BindingOf(L, value);
+        var id = ++nextObject;
+        var block = L.NewUserData(UserDataSize);
+        Marshal.WriteInt64(block, Marker);
+        Marshal.WriteInt64(block, 8, id);
+        LuaState.PushRef(L, binding.Metatable);
+        L.SetMetaTable(-2);
+        objects[id] = value;
+        if (!identity) return;
+        ids[value] = id;
+        LuaState.PushRef(L, proxies);
+        L.PushCopy(-2);
+        L.RawSetInteger(-2, id);
+        L.Pop(1);
+    }
+
+    /// <summary>The object behind a userdata of this binder.</summary>
+    public bool TryGetObject(KLua L, int index, out object value)
+    {
+        value = null!;
+        if (L.Type(index) != LuaType.UserData || L.RawLen(index) != UserDataSize) return false;
+        var block = L.ToUserData(index);
+        if (Marshal.ReadInt64(block) != Marker) return false;
+        return objects.TryGetValue(Marshal.ReadInt64(block, 8), out value!);
+    }
+
+    private TypeBinding BindingOf(KLua L, object value)
+    {
+        bool isStatic = value is StaticMembers;
+        var type = value is StaticMembers s ? s.Type : value.GetType();
+        var table = isStatic ? staticTypes : instanceTypes;
+        if (table.TryGetValue(type, out var binding)) return binding;
+        binding = new TypeBinding(this, type, isStatic);
+        int top = L.GetTop();
+        LuaState.PushRef(L, handler);
+        LuaState.PushRef(L, makeType);
+        L.PushString(isStatic ? "type " + type.FullName : type.FullName ?? type.Name);
+        L.PushCFunction(index);
+        L.PushCFunction(newIndex);
+        L.PushCFunction(collect);
+        L.PushCFunction(toText);
+        L.PushCFunction(equal);
+        owner.CallKeep(L, top, 6, 4, "binding " + type.Name);
+        binding.Methods = L.Ref(LuaRegistry.Index);
+        binding.Setters = L.Ref(LuaRegistry.Index);
+        binding.Getters = L.Ref(LuaRegistry.Index);
+        binding.Metatable = L.Ref(LuaRegistry.Index);
+        L.SetTop(top);
+        table[type] = binding;
+        return binding;
+    }
+
+    private TypeBinding BindingOf(object target) =>
+        target is StaticMembers s ? staticTypes[s.Type] : instanceTypes[target.GetType()];
+
+    private static object? Instance(object target) => target is StaticMembers ? null : target;
+
+    // ---- entry points called by Lua ----
+
+    // __index fallback: (self, key) -> ok, value. Installs the member's accessor for next time.
+    private int Index(IntPtr state)
+    {
+        var previous = owner.BeginCallback(state, out var L);
+        try
+        {
+            if (!TryGetObject(L, 1, out var target)) return Fail(L, "indexing something that is not a bound object");
+            if (L.Type(2) != LuaType.String) return Answer(L);
+            var name = L.ToString(2, false)!;
+            var binding = BindingOf(target);
+            switch (binding.Resolve(name))
+            {
+                case ValueMember { Getter: { } getter } value:
+                    Install(L, binding.Getters, name, get, value.Id);
+                    L.PushBoolean(true);
+                    getter(L, Instance(target));
+                    return 2;
+                case MethodMember method:
+                    PushMethod(L, binding, method);
+                    L.PushBoolean(true);
+                    L.Insert(-2);
+                    return 2;
+                case EventMember e:
+                    L.PushBoolean(true);
+                    PushObject(L, new EventSlot(this, Instance(target), e.Info));
+                    return 2;
+                default:
+                    return Answer(L);
+            }
+        }
+        catch (Exception e) { return Fail(L, e); }
+        finally { owner.EndCallback(previous); }
+    }
+
+    // __newindex fallback: (self, key, value) -> ok | false, message.
+    private int NewIndex(IntPtr state)
+    {
+        var previous = owner.BeginCallback(state, out var L);
+        try
+        {
+            if (!TryGetObject(L, 1, out var target)) return Fail(L, "setting a field of something that is not a bound object");
+            var binding = BindingOf(target);
+            var name = L.Type(2) == LuaType.String ? L.ToString(2, false)! : null;
+            if (name == null || binding.Resolve(name) is not ValueMember { Setter: not null } member)
+                return Fail(L, $"{binding.Type.Name} has no writable member '{(name ?? L.TypeName(2))}'");
+            Install(L, binding.Setters, name, set, member.Id);
+            return Store(L, target, member);
+        }
+        catch (Exception e) { return Fail(L, e); }
+        finally { owner.EndCallback(previous); }
+    }
+
+    // A member's getter: (self) -> ok, value.
+    private int Get(IntPtr state)
+    {
+        var previous = owner.BeginCallback(state, out var L);
+        try
+        {
+            var member = (ValueMember)members[L.ToInteger(KLua.UpValueIndex(1))];
+            if (!TryGetObject(L, 1, out var target) || !member.Owner.Accepts(target))
+                return Fail(L, $"{member.FullName} read on something that is not a {member.Owner.Type.Name}");
+            L.PushBoolean(true);
+            member.Getter!(L, Instance(target));
+            return 2;
+        }
+        catch (Exception e) { return Fail(L, e); }
+        finally { owner.EndCallback(previous); }
+    }
+
+    // A member's setter: (self, value) -> ok | false, message.
+    private int Set(IntPtr state)
+    {
+        var previous = owner.BeginCallback(state, out var L);
+        try
+        {
+            var member = (ValueMember)members[L.ToInteger(KLua.UpValueIndex(1))];
+            if (!TryGetObject(L, 1, out var target) || !member.Owner.Accepts(target))
+                return Fail(L, $"{member.FullName} set on something that is not a {member.Owner.Type.Name}");
+            // (self, value) -> (self, nil, value): Store reads the value at 3, as __newindex passes it.
+            L.PushNil();
+            L.Insert(2);
+            return Store(L, target, member);
+        }
+        catch (Exception e) { return Fail(L, e); }
+        finally { owner.EndCallback(previous); }
+    }
+
+    private int Store(KLua L, object target, ValueMember member)
+    {
+        if (!TryToClr(L, 3, member.ValueType, out var value, out var problem))
+            return Fail(L, $"{member.FullName} takes {TypeText(member.ValueType)}: {problem}");
+        member.Setter!(Instance(target), value);
+        L.PushBoolean(true);
+        return 1;
+    }
+
+    // A method: (self, args...) -> ok, result | false, message.
+    private int Invoke(IntPtr state)
+    {
+        var previous = owner.BeginCallback(state, out var L);
+        try
+        {
+            var method = (MethodMember)members[L.ToInteger(KLua.UpValueIndex(1))];
+            int n = L.GetTop();
+            int first = 1;
+            object? instance = null;
+            if (method.IsStatic)
+            {
+                // Both T.F(x) and T:F(x) work for a published type.
+                if (n >= 1 && TryGetObject(L, 1, out var t) && method.Owner.Accepts(t)) first = 2;
+            }
+            else
+            {
+                if (n < 1 || !TryGetObject(L, 1, out var t) || !method.Owner.Accepts(t))
+                    return Fail(L, $"{method.FullName} needs its object first: call it as obj:{method.Name}(...)");
+                instance = t;
+                first = 2;
+            }
+            int argc = n - first + 1;
+            var overload = Choose(L, method, first, argc);
+            if (overload == null)
+                return Fail(L, $"no overload of {method.FullName} takes ({ArgumentTypes(L, first, n)})");
+            var args = new object?[overload.Parameters.Length];
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (i < argc)
+                {
+                    if (!TryToClr(L, first + i, overload.Types[i], out args[i], out var problem))
+                        return Fail(L, $"{method.FullName}: argument {i + 1} must be {TypeText(overload.Types[i])}: {problem}");
+                }
+                else args[i] = overload.Parameters[i].HasDefaultValue ? overload.Parameters[i].DefaultValue : Type.Missing;
+            }
+            object? result;
+            try { result = overload.Invoker.Invoke(instance, args.AsSpan()); }
+            catch (TargetInvocationException e) when (e.InnerException != null) { return Fail(L, $"{method.FullName}: {e.InnerException.GetType().Name}: {e.InnerException.Message}"); }
+            catch (Exception e) when (e is not OutOfMemoryException) { return Fail(L, $"{method.FullName}: {e.GetType().Name}: {e.Message}"); }
+            L.PushBoolean(true);
+            if (overload.IsVoid) return 1;
+            Push(L, result);
+            return 2;
+        }
+        catch (Exception e) { return Fail(L, e); }
+        finally { owner.EndCallback(previous); }
+    }
+
+    private Overload? Choose(KLua L, MethodMember method, int first, int argc)
+    {
+        Overload? best = null;
+        int bestScore = -1;
+        foreach (var o in method.Overloads)
+        {
+            if (argc < o.Required || argc > o.Parameters.Length) continue;
+            int score = 0;
+            for (int i = 0; i < argc && score >= 0; i++)
+            {
+                int s = Score(L, first + i, o.Types[i]);
+                score = s == 0 ? -1 : score + s;
+            }
+            if (score > bestScore) { best = o; bestScore = score; }
+        }
+        return best;
+    }
+
+    // __gc: Lua dropped the userdata, so the object is no longer held for it.
+    private int Collect(IntPtr state)
+    {
+        try
+        {
+            var previous = owner.BeginCallback(state, out var L);
+            try
+            {
+                if (L.Type(1) == LuaType.UserData && L.RawLen(1) == UserDataSize)
+                {
+                    var block = L.ToUserData(1);
+                    if (Marshal.ReadInt64(block) == Marker)
+                    {
+                        var id = Marshal.ReadInt64(block, 8);
+                        if (objects.Remove(id, out var value) && ids.TryGetValue(value, out var latest) && latest == id)
+                            ids.Remove(value);
+                    }
+                }
+            }
+            finally { owner.EndCallback(previous); }
+        }
+        catch (Exception e) { Engine.Platform.EngineLog.Exception(e); }
+        return 0;
+    }
+
+    // __tostring: always a string.
+    private int ToText(IntPtr state)
+    {
+        var previous = owner.BeginCallback(state, out var L);
+        try
+        {
+            string text;
+            if (!TryGetObject(L, 1, out var target)) text = "(released object)";
+            else
+            {
+                try { text = target.ToString() ?? target.GetType().Name; }
+                catch (Exception) { text = target.GetType().Name; }
+            }
+            L.PushString(text);
+            return 1;
+        }
+        catch (Exception) { L.PushString("(object)"); return 1; }
+        finally { owner.EndCallback(previous); }
+    }
+
+    // __eq: value equality for boxed values, identity otherwise.
+    private int Equal(IntPtr state)
+    {
+        var previous = owner.BeginCallback(state, out var L);
+        try
+        {
+            bool same = TryGetObject(L, 1, out var a) && TryGetObject(L, 2, out var b) && (ReferenceEquals(a, b) || SafeEquals(a, b));
+            L.PushBoolean(same);
+            return 1;
+        }
+        catch (Exception) { L.PushBoolean(false); return 1; }
+        finally { owner.EndCallback(previous); }
+
+        static bool SafeEquals(object a, object b)
+        {
+            try { return a.Equals(b); }
+            catch (Exception) { return false; }
+        }
+    }
+
+    // ---- helpers ----
+
+    private static void Install(KLua L, int table, string name, KeraLua.LuaFunction accessor, long id)
+    {
+        LuaState.PushRef(L, table);
+        L.PushString(name);
+        L.PushInteger(id);
+        L.PushCClosure(accessor, 1);
+        L.RawSet(-3);
+        L.Pop(1);
+    }
+
+    // Leaves the method's Lua closure on the stack and keeps it in the type's method table.
+    private void PushMethod(KLua L, TypeBinding binding, MethodMember method)
+    {
+        int top = L.GetTop();
+        LuaState.PushRef(L, handler);
+        LuaState.PushRef(L, makeMethod);
+        L.PushInteger(method.Id);
+        L.PushCClosure(invoke, 1);
+        owner.CallKeep(L, top, 1, 1, "binding " + method.FullName);
+        LuaState.PushRef(L, binding.Methods);
+        L.PushString(method.Name);
+        L.PushCopy(-3);
+        L.RawSet(-3);
+        L.Pop(1);
+        L.Remove(top + 1); // the handler
+    }
+
+    private static int Answer(KLua L)
+    {
+        L.PushBoolean(true);
+        L.PushNil();
+        return 2;
+    }
+
+    private static int Fail(KLua L, string message)
+    {
+        L.PushBoolean(false);
+        L.PushString(message);
+        return 2;
+    }
+
+    private static int Fail(KLua L, Exception e) => Fail(L, e is LuaError le ? le.Message : e.GetType().Name + ": " + e.Message);
+
+    private static string ArgumentTypes(KLua L, int first, int last)
+    {
+        var names = new List<string>();
+        for (int i = first; i <= last; i++) names.Add(L.TypeName(i));
+        return string.Join(", ", names);
+    }
+
+    // ---- events ----
+
+    internal void AddListener(object? target, EventInfo info, NLua.LuaFunction function)
+    {
+        var handler = LuaDelegates.Create(owner, info.EventHandlerType!, function);
+        info.AddEventHandler(target, handler);
+        var key = target ?? info.DeclaringType!;
+        var byEvent = listeners.GetOrCreateValue(key);
+        if (!byEvent.TryGetValue(info, out var list)) byEvent[info] = list = new();
+        list.Add((function, handler));
+    }
+
+    internal bool RemoveListener(object? target, EventInfo info, NLua.LuaFunction function)
+    {
+        var key = target ?? info.DeclaringType!;
+        if (!listeners.TryGetValue(key, out var byEvent) || !byEvent.TryGetValue(info, out var list)) return false;
+        int at = list.FindIndex(l => l.Function.Equals(function));
+        if (at < 0) return false;
+        info.RemoveEventHandler(target, list[at].Handler);
+        list[at].Function.Dispose();
+        list.RemoveAt(at);
+        return true;
+    }
+
+    internal int ListenerCount(object? target, EventInfo info) =>
+        listeners.TryGetValue(target ?? info.DeclaringType!, out var byEvent) && byEvent.TryGetValue(info, out var list) ? list.Count : 0;
+}

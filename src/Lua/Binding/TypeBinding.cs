@@ -1,0 +1,157 @@
+// What Lua can reach on one .NET type: its public instance members (or, for a published type, its
+// public static members), found by name on first use and kept. Reflection itself is never reachable:
+// types, members, assemblies and load contexts are bound without members, and GetType is not offered,
+// so a published object cannot become a door to every type of the process.
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.Loader;
+using KLua = KeraLua.Lua;
+
+namespace Lua;
+
+/// <summary>The binding of one .NET type (instance side) or one published type (static side).</summary>
+internal sealed class TypeBinding
+{
+    private static readonly Type[] Opaque =
+        [typeof(MemberInfo), typeof(Assembly), typeof(Module), typeof(AssemblyLoadContext), typeof(ParameterInfo), typeof(AppDomain)];
+
+    private static readonly HashSet<string> Withheld = ["GetType", "Finalize", "MemberwiseClone"];
+
+    private readonly Dictionary<string, MemberBinding?> members = new(StringComparer.Ordinal);
+    private readonly ObjectBinder binder;
+
+    public TypeBinding(ObjectBinder binder, Type type, bool isStatic)
+    {
+        this.binder = binder;
+        Type = type;
+        IsStatic = isStatic;
+        IsOpaque = !isStatic && Opaque.Any(o => o.IsAssignableFrom(type));
+    }
+
+    public Type Type { get; }
+    public bool IsStatic { get; }
+    public bool IsOpaque { get; }
+
+    // Registry references of the metatable and its three member tables (see Support.lua maketype).
+    public int Metatable { get; set; }
+    public int Getters { get; set; }
+    public int Setters { get; set; }
+    public int Methods { get; set; }
+
+    /// <summary>Whether an object is what this binding's accessors may work on.</summary>
+    public bool Accepts(object target) => IsStatic ? target is StaticMembers s && s.Type == Type : Type.IsInstanceOfType(target);
+
+    /// <summary>The member of that name, or null when Lua cannot reach one.</summary>
+    public MemberBinding? Resolve(string name)
+    {
+        if (members.TryGetValue(name, out var known)) return known;
+        var member = IsOpaque || Withheld.Contains(name) ? null : Find(name);
+        if (member != null) binder.Register(member);
+        members[name] = member;
+        return member;
+    }
+
+    private BindingFlags Flags => BindingFlags.Public | (IsStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
+
+    private MemberBinding? Find(string name)
+    {
+        var property = MostDerived(Type.GetProperties(Flags).Where(p => p.Name == name && p.GetIndexParameters().Length == 0 && Visible(p)));
+        if (property != null)
+        {
+            var get = property.GetGetMethod();
+            var set = property.GetSetMethod();
+            return new ValueMember(this, name, property.PropertyType)
+            {
+                Getter = get == null ? null : CompileGetter(property, property.PropertyType),
+                Setter = set == null || Type.IsValueType ? null : CompileSetter(property, property.PropertyType),
+            };
+        }
+        var field = MostDerived(Type.GetFields(Flags).Where(f => f.Name == name && Visible(f)));
+        if (field != null)
+        {
+            bool writable = !field.IsLiteral && !field.IsInitOnly && !Type.IsValueType;
+            return new ValueMember(this, name, field.FieldType)
+            {
+                Getter = CompileGetter(field, field.FieldType),
+                Setter = writable ? CompileSetter(field, field.FieldType) : null,
+            };
+        }
+        var methods = Type.GetMethods(Flags)
+            .Where(m => m.Name == name && !m.IsSpecialName && !m.ContainsGenericParameters && Visible(m) && Callable(m))
+            .ToArray();
+        if (methods.Length > 0)
+        {
+            // An override and its base method are one overload: keep the most derived declaration.
+            var overloads = methods.GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))
+                .Select(g => MostDerived(g)!)
+                .Select(m => new Overload(m))
+                .ToArray();
+            return new MethodMember(this, name, overloads, IsStatic);
+        }
+        var e = Type.GetEvent(name, Flags);
+        if (e != null && Visible(e) && e.EventHandlerType != null) return new EventMember(this, name, e);
+        return null;
+    }
+
+    private static bool Visible(MemberInfo m) => m.GetCustomAttribute<NLua.LuaHideAttribute>() == null;
+
+    private static bool Callable(MethodInfo m) =>
+        m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.IsOut)
+        && !m.ReturnType.IsByRef && !m.ReturnType.IsPointer;
+
+    private static T? MostDerived<T>(IEnumerable<T> candidates) where T : MemberInfo =>
+        candidates.OrderByDescending(m => Depth(m.DeclaringType)).FirstOrDefault();
+
+    private static int Depth(Type? t)
+    {
+        int d = 0;
+        for (; t != null; t = t.BaseType) d++;
+        return d;
+    }
+
+    // ---- compiled accessors ----
+
+    private static readonly MethodInfo PushInteger = typeof(KLua).GetMethod(nameof(KLua.PushInteger))!;
+    private static readonly MethodInfo PushNumber = typeof(KLua).GetMethod(nameof(KLua.PushNumber))!;
+    private static readonly MethodInfo PushBoolean = typeof(KLua).GetMethod(nameof(KLua.PushBoolean))!;
+    private static readonly MethodInfo PushAny = typeof(ObjectBinder).GetMethod(nameof(ObjectBinder.Push))!;
+
+    // Reads the member and pushes it; the common value types go straight to the stack without boxing.
+    private Action<KLua, object?> CompileGetter(MemberInfo member, Type valueType)
+    {
+        var L = Expression.Parameter(typeof(KLua), "L");
+        var target = Expression.Parameter(typeof(object), "target");
+        Expression value;
+        if (member is FieldInfo { IsLiteral: true } constant)
+        {
+            var raw = constant.GetRawConstantValue();
+            value = Expression.Constant(valueType.IsEnum && raw != null ? Enum.ToObject(valueType, raw) : raw, valueType);
+        }
+        else
+        {
+            var instance = IsStatic ? null : Expression.Convert(target, Type);
+            value = member is PropertyInfo p ? Expression.Property(instance, p) : Expression.Field(instance, (FieldInfo)member);
+        }
+        Expression push;
+        if (valueType == typeof(int) || valueType == typeof(long) || valueType == typeof(short) || valueType == typeof(byte)
+            || valueType == typeof(sbyte) || valueType == typeof(ushort) || valueType == typeof(uint))
+            push = Expression.Call(L, PushInteger, Expression.Convert(value, typeof(long)));
+        else if (valueType == typeof(float) || valueType == typeof(double))
+            push = Expression.Call(L, PushNumber, Expression.Convert(value, typeof(double)));
+        else if (valueType == typeof(bool))
+            push = Expression.Call(L, PushBoolean, value);
+        else
+            push = Expression.Call(Expression.Constant(binder), PushAny, L, Expression.Convert(value, typeof(object)));
+        return Expression.Lambda<Action<KLua, object?>>(push, L, target).Compile();
+    }
+
+    private Action<object?, object?> CompileSetter(MemberInfo member, Type valueType)
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(object), "value");
+        var instance = IsStatic ? null : Expression.Convert(target, Type);
+        var access = member is PropertyInfo p ? Expression.Property(instance, p) : Expression.Field(instance, (FieldInfo)member);
+        var assign = Expression.Assign(access, Expression.Convert(value, valueType));
+        return Expression.Lambda<Action<object?, object?>>(assign, target, value).Compile();
+    }
+}

@@ -1,0 +1,307 @@
+// One Lua 5.4 state: the standard libraries, UTF-8 strings, the layer's private helpers
+// (Support.lua), .NET objects bound for Lua, and protected calls whose errors come back as LuaError
+// with message, traceback and location. Every entry point runs on the thread that created the state;
+// calls may nest (a .NET method called from Lua may call Lua again), and a call made while Lua runs a
+// coroutine works on that coroutine's stack.
+//
+// Managed code never raises a Lua error: a longjmp out of a managed callback skips its finally blocks
+// and corrupts the runtime's frame chain (the next exception then aborts the process). Callbacks
+// answer "ok, value" or "nil, message" and Lua code raises the error.
+using System.Text;
+using NLua;
+using KeraLua;
+using LuaFunction = NLua.LuaFunction;
+using KLua = KeraLua.Lua;
+
+namespace Lua;
+
+/// <summary>A Lua state with the runtime layer's services.</summary>
+public sealed partial class LuaState : IDisposable
+{
+    private readonly NLua.Lua lua;
+    private readonly KLua main;
+    private readonly int ownerThread;
+    private KLua? running;                 // the stack Lua is running on while a managed callback runs
+    private readonly Dictionary<IntPtr, KLua> threads = new();
+    private readonly KeraLua.LuaFunction reportFunction;
+
+    // Registry references of the helpers in Support.lua.
+    private readonly int handlerRef, getPathRef, setPathRef, phaseRef, clockRef, tickRef, isolatedRef,
+        installSearcherRef, indexRef, newIndexRef, lengthRef, removeClrRef, wrapImportRef, constantRef;
+
+    /// <summary>Creates a state with the standard libraries and UTF-8 strings.</summary>
+    public LuaState()
+    {
+        ownerThread = Environment.CurrentManagedThreadId;
+        lua = new NLua.Lua(openLibs: true);
+        main = lua.State;
+        main.Encoding = Encoding.UTF8;
+        reportFunction = ReportRoutineError;
+
+        var support = LoadSupport();
+        int Field(string name)
+        {
+            main.RawGetInteger(LuaRegistry.Index, support);
+            main.GetField(-1, name);
+            var r = main.Ref(LuaRegistry.Index);
+            main.Pop(1);
+            return r;
+        }
+        handlerRef = Field("handler");
+        getPathRef = Field("getpath");
+        setPathRef = Field("setpath");
+        phaseRef = Field("phase");
+        clockRef = Field("clock");
+        tickRef = Field("tick");
+        isolatedRef = Field("isolated");
+        installSearcherRef = Field("installsearcher");
+        indexRef = Field("index");
+        newIndexRef = Field("newindex");
+        lengthRef = Field("len");
+        removeClrRef = Field("removeclr");
+        wrapImportRef = Field("wrapimport");
+        constantRef = Field("constant");
+        Binder = new ObjectBinder(this, support);
+        InstallSearcher();
+        Protobuf = new LuaProtobuf(this);
+    }
+
+    /// <summary>The NLua interpreter underneath, for what this layer does not wrap.</summary>
+    public NLua.Lua Interpreter => lua;
+
+    /// <summary>The binding of .NET objects and types for Lua.</summary>
+    internal ObjectBinder Binder { get; }
+
+    /// <summary>The protobuf facility (the Lua module "pb").</summary>
+    public LuaProtobuf Protobuf { get; }
+
+    /// <summary>Whether the state was closed.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Receives errors of routines (message and Lua traceback); by default they go to the engine log.</summary>
+    public Action<string, string> RoutineErrorSink { get; set; } = DefaultRoutineErrorSink;
+
+    private static void DefaultRoutineErrorSink(string message, string traceback) =>
+        Engine.Platform.EngineLog.Error("Lua routine error: " + message + "\n" + traceback);
+
+    // ---- running chunks ----
+
+    /// <summary>Runs source text under <paramref name="chunkName"/> and returns its results.</summary>
+    /// <exception cref="LuaError">The chunk does not compile or raises an error.</exception>
+    public object?[] DoString(string chunk, string chunkName = "chunk")
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        return DoBytes(Encoding.UTF8.GetBytes(chunk), chunkName, LuaChunkMode.Text);
+    }
+
+    /// <summary>Runs source text with arguments (the chunk's `...`), so outside text never becomes source.</summary>
+    /// <exception cref="LuaError">The chunk does not compile or raises an error.</exception>
+    public object?[] DoString(string chunk, string chunkName, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        args ??= [null];
+        var L = Enter();
+        Room(L, args.Length);
+        int top = L.GetTop();
+        PushRef(L, handlerRef);
+        LoadOnto(L, Encoding.UTF8.GetBytes(chunk), chunkName, LuaChunkMode.Text, top);
+        foreach (var a in args) PushOrReset(L, top, a);
+        return CallOnStack(L, top, args.Length, null);
+    }
+
+    /// <summary>Runs a chunk (source text or, when <paramref name="mode"/> allows, precompiled) and returns its results.</summary>
+    /// <exception cref="LuaError">The chunk does not load or raises an error.</exception>
+    public object?[] DoBytes(byte[] chunk, string chunkName, LuaChunkMode mode = LuaChunkMode.TextOrBinary)
+    {
+        var L = Enter();
+        int top = L.GetTop();
+        PushRef(L, handlerRef);
+        LoadOnto(L, chunk, chunkName, mode, top);
+        return CallOnStack(L, top, 0, null);
+    }
+
+    /// <summary>Compiles a chunk without running it.</summary>
+    /// <exception cref="LuaError">The chunk does not load.</exception>
+    public LuaFunction Load(byte[] chunk, string chunkName, LuaChunkMode mode = LuaChunkMode.TextOrBinary)
+    {
+        var L = Enter();
+        int top = L.GetTop();
+        LoadOnto(L, chunk, chunkName, mode, top);
+        var function = (LuaFunction)Binder.ToManaged(L, -1)!;
+        L.SetTop(top);
+        return function;
+    }
+
+    private static void LoadOnto(KLua L, byte[] chunk, string chunkName, LuaChunkMode mode, int top)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        ArgumentNullException.ThrowIfNull(chunkName);
+        var status = L.LoadBuffer(chunk, chunkName, mode.Letters());
+        if (status == LuaStatus.OK) return;
+        var message = L.ToString(-1, false) ?? status.ToString();
+        L.SetTop(top);
+        throw new LuaError(status == LuaStatus.ErrMem ? LuaErrorKind.Fatal : LuaErrorKind.Syntax, message, null);
+    }
+
+    /// <summary>Calls a Lua function with arguments and returns its results.</summary>
+    /// <exception cref="LuaError">The function raises an error.</exception>
+    public object?[] Call(LuaFunction function, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        var L = Enter();
+        Room(L, args.Length);
+        int top = L.GetTop();
+        PushRef(L, handlerRef);
+        try
+        {
+            Binder.Push(L, function);
+            foreach (var a in args) Binder.Push(L, a);
+        }
+        catch
+        {
+            L.SetTop(top);
+            throw;
+        }
+        return CallOnStack(L, top, args.Length, null);
+    }
+
+    /// <summary>Calls the function at a dotted global path; a path that holds no function is an error.</summary>
+    /// <exception cref="LuaError">The path holds no function, or the function raises an error.</exception>
+    public object?[] CallPath(string path, params object?[] args)
+    {
+        using var function = GetFunction(path) ?? throw new LuaError(LuaErrorKind.Runtime, $"'{path}' is not a function", null);
+        return Call(function, args);
+    }
+
+    // Runs the function below `nargs` arguments, with the error handler at top + 1.
+    internal object?[] CallOnStack(KLua L, int top, int nargs, string? context)
+    {
+        var status = L.PCall(nargs, -1, top + 1);
+        if (status != LuaStatus.OK)
+        {
+            var error = ReadError(L, status, context);
+            L.SetTop(top);
+            throw error;
+        }
+        int n = L.GetTop() - (top + 1);
+        var results = n == 0 ? [] : new object?[n];
+        for (int i = 0; i < n; i++) results[i] = Binder.ToManaged(L, top + 2 + i);
+        L.SetTop(top);
+        return results;
+    }
+
+    // Like CallOnStack, for helpers whose single result the caller reads at top + 2 before SetTop(top).
+    internal void CallKeep(KLua L, int top, int nargs, int nresults, string? context)
+    {
+        var status = L.PCall(nargs, nresults, top + 1);
+        if (status == LuaStatus.OK) return;
+        var error = ReadError(L, status, context);
+        L.SetTop(top);
+        throw error;
+    }
+
+    private static LuaError ReadError(KLua L, LuaStatus status, string? context)
+    {
+        if (status == LuaStatus.ErrRun && L.Type(-1) == LuaType.Table)
+        {
+            L.RawGetInteger(-1, 1);
+            var message = L.ToString(-1, false) ?? "(no message)";
+            L.RawGetInteger(-2, 2);
+            var traceback = L.ToString(-1, false);
+            L.Pop(2);
+            return new LuaError(LuaErrorKind.Runtime, message, traceback, context);
+        }
+        var text = L.Type(-1) == LuaType.String ? L.ToString(-1, false) : status.ToString();
+        return new LuaError(status == LuaStatus.ErrSyntax ? LuaErrorKind.Syntax : LuaErrorKind.Fatal, text ?? status.ToString(), null, context);
+    }
+
+    // ---- threads and entry ----
+
+    /// <summary>The stack to work on: the running coroutine's inside a callback, else the main one.</summary>
+    internal KLua Enter()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException("the Lua state is used from another thread than the one that created it");
+        var L = running ?? main;
+        if (running == null) NLuaInternals.ReleaseFinalized(lua, main);
+        return L;
+    }
+
+    /// <summary>Marks the stack a managed callback runs on, for nested calls; returns the previous one.</summary>
+    internal KLua? BeginCallback(IntPtr state, out KLua L)
+    {
+        var previous = running;
+        if (state == main.Handle) L = main;
+        else if (!threads.TryGetValue(state, out L!))
+        {
+            // Coroutines come and go; the wrappers hold nothing but the pointer, so a bounded cache is enough.
+            if (threads.Count > 256) threads.Clear();
+            L = KLua.FromIntPtr(state);
+            L.Encoding = Encoding.UTF8;
+            threads[state] = L;
+        }
+        running = L;
+        return previous;
+    }
+
+    internal void EndCallback(KLua? previous) => running = previous;
+
+    internal bool OnOwnerThread => Environment.CurrentManagedThreadId == ownerThread && !IsDisposed;
+
+    /// <summary>Makes room for <paramref name="values"/> more values on a stack (Lua promises only 20 to a caller).</summary>
+    /// <exception cref="LuaError">The stack cannot grow that far.</exception>
+    internal static void Room(KLua L, int values)
+    {
+        if (!L.CheckStack(values + 4)) throw new LuaError(LuaErrorKind.Fatal, $"the Lua stack cannot take {values} more values", null);
+    }
+
+    internal static void PushRef(KLua L, int reference) => L.RawGetInteger(LuaRegistry.Index, reference);
+
+    internal NLua.Lua Nlua => lua;
+
+    // ---- private helpers ----
+
+    private int LoadSupport()
+    {
+        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Lua.Support.lua")
+            ?? throw new InvalidOperationException("the runtime layer's Support.lua is not embedded");
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        int top = main.GetTop();
+        if (main.LoadBuffer(memory.ToArray(), "=lua-runtime", "t") != LuaStatus.OK)
+            throw new InvalidOperationException("Support.lua does not compile: " + main.ToString(-1, false));
+        main.PushCFunction(reportFunction);
+        if (main.PCall(1, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException("Support.lua failed: " + main.ToString(-1, false));
+        var reference = main.Ref(LuaRegistry.Index);
+        main.SetTop(top);
+        return reference;
+    }
+
+    // report(message, traceback) from the routine scheduler.
+    private int ReportRoutineError(IntPtr state)
+    {
+        try
+        {
+            var L = state == main.Handle ? main : KLua.FromIntPtr(state);
+            L.Encoding = Encoding.UTF8;
+            var message = L.ToString(1, false) ?? "(no message)";
+            var traceback = L.Type(2) == LuaType.String ? L.ToString(2, false) : "";
+            RoutineErrorSink(message, traceback ?? "");
+        }
+        catch (Exception e)
+        {
+            Engine.Platform.EngineLog.Exception(e);
+        }
+        return 0;
+    }
+
+    /// <summary>Closes the state; every handle of it becomes unusable.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        lua.Dispose();
+    }
+}

@@ -1,0 +1,371 @@
+-- Private helpers of the runtime layer, run once per state before any game script. Everything they
+-- rely on is captured here as a local, so a game script that replaces a global (debug, string, pcall)
+-- cannot break error reports, path walks, the routine scheduler or the sandbox. Nothing here is
+-- reachable from game scripts except the `routine` table at the end.
+local type, tostring, error, pcall, select, rawget, rawset, next, load =
+      type, tostring, error, pcall, select, rawget, rawset, next, load
+local setmetatable, getmetatable, collectgarbage = setmetatable, getmetatable, collectgarbage
+local traceback, sethook, gethook, dsetmetatable = debug.traceback, debug.sethook, debug.gethook, debug.setmetatable
+local registry, dgetmetatable = debug.getregistry(), debug.getmetatable
+local pairs, ipairs = pairs, ipairs
+local gmatch, gsub = string.gmatch, string.gsub
+local create, resume, status, yield, running = coroutine.create, coroutine.resume, coroutine.status, coroutine.yield, coroutine.running
+local G = _G
+local report = ...   -- managed: report(message, traceback) writes a Lua error to the log
+
+local S = {}
+
+-- Error handler of every protected call: keeps the message and the stack where it was raised.
+function S.handler(e)
+  local message
+  if type(e) == "string" then
+    message = e
+  else
+    local ok, s = pcall(tostring, e)
+    message = (ok and type(s) == "string") and s or ("(error object is a " .. type(e) .. " value)")
+  end
+  return { message, traceback(nil, 2) }
+end
+
+-- Dotted paths. Reading stops at the first missing or non-indexable step and gives nil.
+function S.getpath(path)
+  local v = G
+  for part in gmatch(path, "[^%.]+") do
+    local t = type(v)
+    if t ~= "table" and t ~= "userdata" then return nil end
+    v = v[part]
+    if v == nil then return nil end
+  end
+  return v
+end
+
+function S.setpath(path, value)
+  local parent, key, walked = G, nil, nil
+  for part in gmatch(path, "[^%.]+") do
+    if key ~= nil then
+      local t = parent[key]
+      local kind = type(t)
+      if kind ~= "table" and kind ~= "userdata" then
+        error("cannot set '" .. path .. "': '" .. walked .. "' is " .. (t == nil and "missing" or "a " .. kind .. " value"), 0)
+      end
+      parent = t
+    end
+    key = part
+    walked = walked and (walked .. "." .. part) or part
+  end
+  parent[key] = value
+end
+
+-- A function that gives v: the loader of a data module.
+function S.constant(v) return function() return v end end
+
+-- Table access with metamethods, protected by the caller's pcall.
+function S.index(t, k) return t[k] end
+function S.newindex(t, k, v) t[k] = v end
+function S.len(t) return #t end
+
+-- Calls a frame function by path when it is defined; a missing one is not an error.
+function S.phase(path, ...)
+  local f = S.getpath(path)
+  if type(f) == "function" then f(...) end
+end
+
+-- The module searcher: `find` (managed) gives a loader, or false plus a reason when it has no such
+-- module, or nil plus a message when the module is there but does not load.
+function S.installsearcher(find)
+  local package = G.package
+  local searchers = package.searchers
+  local preload = searchers[1]
+  local function search(name)
+    local path = gsub(name, "%.", "/")
+    local loader, message = find(path)
+    if loader then return loader, path end
+    if loader == false then return "\n\t" .. message end
+    error(message, 0)
+  end
+  for i = #searchers, 1, -1 do searchers[i] = nil end
+  searchers[1] = preload
+  searchers[2] = search
+  package.loadlib = nil
+  package.searchpath = nil
+  package.cpath = ""
+end
+
+-- Bound .NET types: one metatable per type. Members found once are kept in the three tables, so a
+-- later access goes straight to its accessor; managed accessors answer `ok, value` and the error
+-- is raised here, in Lua, never from managed code.
+function S.maketype(name, index, newindex, gc, tostr, eq)
+  local getters, setters, methods = {}, {}, {}
+  local mt = { __name = name, __metatable = name, __gc = gc, __tostring = tostr, __eq = eq }
+  mt.__index = function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    local ok, v
+    if g ~= nil then ok, v = g(self) else ok, v = index(self, k) end
+    if ok then return v end
+    error(v, 2)
+  end
+  mt.__newindex = function(self, k, value)
+    local s = setters[k]
+    local ok, message
+    if s ~= nil then ok, message = s(self, value) else ok, message = newindex(self, k, value) end
+    if not ok then error(message, 2) end
+  end
+  return mt, getters, setters, methods
+end
+
+local function finish(ok, ...)
+  if ok then return ... end
+  error((...), 2)
+end
+
+function S.makemethod(invoke)
+  return function(...) return finish(invoke(...)) end
+end
+
+-- Weak table of the userdata of bound objects by id, so one object keeps one userdata.
+S.proxies = setmetatable({}, { __mode = "v" })
+
+-- NLua's import gives _G a metatable of its own on first use (it looks names up in the imported
+-- namespaces); the wrapper notes which one, so that its removal leaves a game's own metatable alone.
+function S.wrapimport()
+  local original = rawget(G, "import")
+  if type(original) ~= "function" then return end
+  rawset(G, "import", function(...)
+    local namespace = original(...)
+    S.importmeta = dgetmetatable(G)
+    return namespace
+  end)
+end
+
+-- Takes away NLua's doors to .NET (luanet, import and what they handed out). `nsmeta` is the
+-- metatable of import's namespace tables. Values a script keeps in a local stay, but they no longer
+-- reach anything: the type and object metatables of NLua answer every access with an error, and
+-- the luanet table is emptied. Globals that hold such values (import caches found types in _G) go.
+function S.removeclr(nsmeta)
+  local function gone() error("access to .NET through luanet or import was removed after start-up", 2) end
+  local doors = {}
+  for _, name in ipairs({ "luaNet_class", "luaNet_searchbase", "luaNet_metatable", "luaNet_function" }) do
+    local mt = registry[name]
+    if type(mt) == "table" then
+      doors[mt] = true
+      for _, k in ipairs({ "__index", "__newindex", "__call" }) do
+        if rawget(mt, k) ~= nil then rawset(mt, k, gone) end
+      end
+    end
+  end
+  if type(nsmeta) == "table" then
+    doors[nsmeta] = true
+    rawset(nsmeta, "__index", gone)
+  end
+  local gmeta = S.importmeta
+  S.importmeta = nil
+  if gmeta ~= nil then
+    rawset(gmeta, "__index", gone)
+    if rawequal(dgetmetatable(G), gmeta) then dsetmetatable(G, nil) end
+  end
+  local luanet = rawget(G, "luanet")
+  if type(luanet) == "table" then
+    setmetatable(luanet, nil)
+    local k = next(luanet)
+    while k ~= nil do rawset(luanet, k, nil) k = next(luanet) end
+  end
+  local drop = {}
+  for k, v in next, G do
+    local t = type(v)
+    if (t == "userdata" or t == "table") and doors[dgetmetatable(v)] then drop[#drop + 1] = k end
+  end
+  for _, k in ipairs(drop) do rawset(G, k, nil) end
+  rawset(G, "luanet", nil)
+  rawset(G, "import", nil)
+  rawset(G, "CLRPackage", nil)
+  local package = rawget(G, "package")
+  if type(package) == "table" then
+    if type(package.loaded) == "table" then package.loaded.luanet = nil end
+    if type(package.preload) == "table" then package.preload.luanet = nil end
+  end
+end
+
+-- A text chunk run in an empty environment: it can reach no function (strings lose their methods
+-- while it runs), runs at most `steps` instructions and may grow the heap by at most `kb`. Only the
+-- data of the table `take` comes out, copied: strings, numbers, booleans and tables.
+local function copydata(v, seen)
+  if type(v) ~= "table" then return v end
+  local done = seen[v]
+  if done then return done end
+  local out = {}
+  seen[v] = out
+  local k, x = next(v)
+  while k ~= nil do
+    local kt, xt = type(k), type(x)
+    if (kt == "string" or kt == "number" or kt == "boolean" or kt == "table")
+        and (xt == "string" or xt == "number" or xt == "boolean" or xt == "table") then
+      rawset(out, copydata(k, seen), copydata(x, seen))
+    end
+    k, x = next(v, k)
+  end
+  return out
+end
+
+function S.isolated(text, chunkname, take, steps, kb)
+  local env = {}
+  local fn, err = load(text, chunkname, "t", env)
+  if not fn then error(err, 0) end
+  local stringmeta = getmetatable("")
+  local base = collectgarbage("count")
+  local count = 0
+  local oldhook, oldmask, oldcount = gethook()
+  -- The guard takes itself off before it raises, or it would fire again in the lines below.
+  local function guard()
+    count = count + 1
+    if count > steps then
+      sethook()
+      error(chunkname .. ": stopped after " .. steps .. " instructions", 0)
+    end
+    if collectgarbage("count") - base > kb then
+      sethook()
+      error(chunkname .. ": stopped after growing the heap by more than " .. kb .. " KB", 0)
+    end
+  end
+  dsetmetatable("", nil)
+  sethook(guard, "", 1)
+  local ok, e = pcall(fn)
+  sethook(oldhook, oldmask, oldcount)
+  dsetmetatable("", stringmeta)
+  if not ok then error(e, 0) end
+  local t = rawget(env, take)
+  if type(t) ~= "table" then error(chunkname .. " defines no table '" .. take .. "'", 0) end
+  return copydata(t, {})
+end
+
+-- Routines: Lua coroutines that wait for frames, seconds or a condition. Yielding across a .NET
+-- call is impossible, so the waits are kept here and the per-frame driver resumes them on frame time.
+local frame, now, realnow = 0, 0, 0
+local list, byco = {}, setmetatable({}, { __mode = "k" })
+local FRAMES, SECONDS, REALTIME, UNTIL = {}, {}, {}, {}
+
+local function fail(r, message)
+  r.dead = true
+  report(tostring(message), traceback(r.co, nil))
+end
+
+local function step(r, ...)
+  local ok, kind, arg = resume(r.co, ...)
+  if not ok then return fail(r, kind) end
+  if status(r.co) == "dead" then r.dead = true return end
+  r.frame, r.time, r.real, r.pred = frame + 1, nil, nil, nil
+  if kind == FRAMES then
+    r.frame = frame + arg
+  elseif kind == SECONDS then
+    r.time = now + arg
+  elseif kind == REALTIME then
+    r.real = realnow + arg
+  elseif kind == UNTIL then
+    r.pred = arg
+  end
+end
+
+local function due(r)
+  if frame < r.frame then return false end
+  if r.time and now < r.time then return false end
+  if r.real and realnow < r.real then return false end
+  if r.pred then
+    local ok, done = pcall(r.pred)
+    if not ok then fail(r, done) return false end
+    return done and true or false
+  end
+  return true
+end
+
+-- The driver sets the frame's clock before the frame's Lua functions run, then resumes what is due.
+function S.clock(f, t, rt)
+  frame, now, realnow = f, t, rt
+end
+
+function S.tick()
+  local n = #list
+  for i = 1, n do
+    local r = list[i]
+    if not r.dead and due(r) and not r.dead then step(r) end
+  end
+  local j = 0
+  for i = 1, #list do
+    local r = list[i]
+    if not r.dead then j = j + 1 list[j] = r end
+  end
+  for i = #list, j + 1, -1 do list[i] = nil end
+end
+
+local function current(what)
+  local co, main = running()
+  if main or not byco[co] then error("routine." .. what .. " must be called inside a routine (see routine.start)", 3) end
+end
+
+local function number(what, v)
+  if type(v) ~= "number" or v ~= v then error("routine." .. what .. " needs a number, got " .. type(v), 3) end
+  return v
+end
+
+local routine = {}
+
+-- Starts fn(...) as a routine; it runs to its first wait at once. Returns its coroutine.
+function routine.start(fn, ...)
+  if type(fn) ~= "function" then error("routine.start needs a function, got " .. type(fn), 2) end
+  local r = { co = create(fn), frame = 0 }
+  byco[r.co] = r
+  list[#list + 1] = r
+  step(r, ...)
+  return r.co
+end
+
+-- Stops a routine; it is not resumed again. Returns whether it was running.
+function routine.stop(co)
+  local r = byco[co]
+  if not r or r.dead then return false end
+  r.dead = true
+  return true
+end
+
+-- Whether the coroutine is a routine that has not finished.
+function routine.alive(co)
+  local r = byco[co]
+  return r ~= nil and not r.dead
+end
+
+-- Number of routines still waiting.
+function routine.count()
+  local n = 0
+  for i = 1, #list do if not list[i].dead then n = n + 1 end end
+  return n
+end
+
+-- Waits n frames (at least one).
+function routine.waitFrames(n)
+  current("waitFrames")
+  n = number("waitFrames", n or 1)
+  n = n < 1 and 1 or n // 1
+  return yield(FRAMES, n)
+end
+
+-- Waits s seconds of scaled game time (resumes in the first frame at or after it).
+function routine.waitSeconds(s)
+  current("waitSeconds")
+  return yield(SECONDS, number("waitSeconds", s))
+end
+
+-- Waits s seconds of real time.
+function routine.waitSecondsRealtime(s)
+  current("waitSecondsRealtime")
+  return yield(REALTIME, number("waitSecondsRealtime", s))
+end
+
+-- Waits until pred() is true, checked once a frame.
+function routine.waitUntil(pred)
+  current("waitUntil")
+  if type(pred) ~= "function" then error("routine.waitUntil needs a function, got " .. type(pred), 2) end
+  return yield(UNTIL, pred)
+end
+
+G.routine = routine
+return S

@@ -1,0 +1,427 @@
+// Protobuf messages to and from Lua tables, driven by the registered descriptors. A message is a
+// table keyed by field name; repeated fields are sequences, map fields are tables; enums are encoded
+// from a name or a number and decoded to their name (a number the schema does not know stays a
+// number); strings and bytes are Lua strings (strings must be UTF-8). 64-bit fields are Lua
+// integers: int64 and the signed kinds exactly, uint64 and fixed64 by their bit pattern (values above
+// 2^63 - 1 appear negative; compare them with math.ult), and encoding also accepts decimal text for
+// them. Decoding fills fields without presence with their zero value and gives empty tables for
+// absent repeated and map fields. Every mismatch is an error that names the field's path.
+using System.Text.Unicode;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using KeraLua;
+using KLua = KeraLua.Lua;
+
+namespace Lua;
+
+internal static class ProtoCodec
+{
+    private const int MaxDepth = 100;
+
+    // ---- encoding ----
+
+    public static byte[] Encode(KLua L, int index, MessageDescriptor type)
+    {
+        using var memory = new MemoryStream();
+        var output = new CodedOutputStream(memory, leaveOpen: true);
+        WriteMessage(L, L.AbsIndex(index), type, output, type.Name, 0);
+        output.Flush();
+        return memory.ToArray();
+    }
+
+    private static void WriteMessage(KLua L, int table, MessageDescriptor type, CodedOutputStream output, string path, int depth)
+    {
+        if (depth > MaxDepth) throw new ProtobufException($"{path}: messages nest deeper than {MaxDepth} levels");
+        Room(L, path);
+        if (L.Type(table) != LuaType.Table) throw new ProtobufException($"{path}: a {type.FullName} must be a table, got {L.TypeName(table)}");
+        // Every key must name a field: a misspelt key would otherwise vanish without a word.
+        L.PushNil();
+        while (L.Next(table))
+        {
+            L.Pop(1);
+            var key = L.Type(-1) == LuaType.String ? L.ToString(-1, false) : null;
+            if (key == null || type.FindFieldByName(key) == null)
+            {
+                var shown = key ?? "(" + L.TypeName(-1) + " key)";
+                L.Pop(1);
+                throw new ProtobufException($"{path}: {type.FullName} has no field '{shown}'");
+            }
+        }
+        foreach (var field in type.Fields.InFieldNumberOrder())
+        {
+            L.PushString(field.Name);
+            L.RawGet(table);
+            try
+            {
+                if (!L.IsNil(-1)) WriteField(L, L.GetTop(), field, output, path + "." + field.Name, depth);
+            }
+            finally { L.Pop(1); }
+        }
+    }
+
+    private static void WriteField(KLua L, int value, FieldDescriptor field, CodedOutputStream output, string path, int depth)
+    {
+        if (field.FieldType == FieldType.Group) throw new ProtobufException($"{path}: groups are not supported");
+        if (field.IsMap)
+        {
+            if (L.Type(value) != LuaType.Table) throw new ProtobufException($"{path}: a map must be a table, got {L.TypeName(value)}");
+            var keyField = field.MessageType.FindFieldByNumber(1);
+            var valueField = field.MessageType.FindFieldByNumber(2);
+            L.PushNil();
+            while (L.Next(value))
+            {
+                int v = L.GetTop(), k = v - 1;
+                var entryPath = path + "[" + (L.Type(k) == LuaType.String ? L.ToString(k, false) : L.Type(k) == LuaType.Number ? L.ToNumber(k).ToString(System.Globalization.CultureInfo.InvariantCulture) : L.TypeName(k)) + "]";
+                using var entry = new MemoryStream();
+                var entryOutput = new CodedOutputStream(entry, leaveOpen: true);
+                WriteSingle(L, k, keyField, entryOutput, entryPath, depth);
+                WriteSingle(L, v, valueField, entryOutput, entryPath, depth);
+                entryOutput.Flush();
+                output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
+                output.WriteBytes(ByteString.CopyFrom(entry.ToArray()));
+                L.Pop(1);
+            }
+            return;
+        }
+        if (field.IsRepeated)
+        {
+            if (L.Type(value) != LuaType.Table) throw new ProtobufException($"{path}: a repeated field must be a table, got {L.TypeName(value)}");
+            long n = L.RawLen(value);
+            if (field.IsPacked && Packable(field.FieldType))
+            {
+                if (n == 0) return;
+                using var packed = new MemoryStream();
+                var packedOutput = new CodedOutputStream(packed, leaveOpen: true);
+                for (int i = 1; i <= n; i++)
+                {
+                    L.RawGetInteger(value, i);
+                    try { WriteScalar(L, L.GetTop(), field, packedOutput, path + "[" + i + "]"); }
+                    finally { L.Pop(1); }
+                }
+                packedOutput.Flush();
+                output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
+                output.WriteBytes(ByteString.CopyFrom(packed.ToArray()));
+                return;
+            }
+            for (int i = 1; i <= n; i++)
+            {
+                L.RawGetInteger(value, i);
+                try { WriteSingle(L, L.GetTop(), field, output, path + "[" + i + "]", depth); }
+                finally { L.Pop(1); }
+            }
+            return;
+        }
+        // Without presence a zero value is not written, as the reference encoder does.
+        if (!field.HasPresence && IsZero(L, value, field)) return;
+        WriteSingle(L, value, field, output, path, depth);
+    }
+
+    private static void WriteSingle(KLua L, int value, FieldDescriptor field, CodedOutputStream output, string path, int depth)
+    {
+        if (field.FieldType == FieldType.Message)
+        {
+            using var nested = new MemoryStream();
+            var nestedOutput = new CodedOutputStream(nested, leaveOpen: true);
+            WriteMessage(L, value, field.MessageType, nestedOutput, path, depth + 1);
+            nestedOutput.Flush();
+            output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
+            output.WriteBytes(ByteString.CopyFrom(nested.ToArray()));
+            return;
+        }
+        output.WriteTag(field.FieldNumber, WireTypeOf(field.FieldType));
+        WriteScalar(L, value, field, output, path);
+    }
+
+    private static void WriteScalar(KLua L, int value, FieldDescriptor field, CodedOutputStream output, string path)
+    {
+        switch (field.FieldType)
+        {
+            case FieldType.Double: output.WriteDouble(Number(L, value, path)); break;
+            case FieldType.Float: output.WriteFloat((float)Number(L, value, path)); break;
+            case FieldType.Int64: output.WriteInt64(Integer(L, value, path, long.MinValue, long.MaxValue)); break;
+            case FieldType.SInt64: output.WriteSInt64(Integer(L, value, path, long.MinValue, long.MaxValue)); break;
+            case FieldType.SFixed64: output.WriteSFixed64(Integer(L, value, path, long.MinValue, long.MaxValue)); break;
+            case FieldType.UInt64: output.WriteUInt64(Unsigned64(L, value, path)); break;
+            case FieldType.Fixed64: output.WriteFixed64(Unsigned64(L, value, path)); break;
+            case FieldType.Int32: output.WriteInt32((int)Integer(L, value, path, int.MinValue, int.MaxValue)); break;
+            case FieldType.SInt32: output.WriteSInt32((int)Integer(L, value, path, int.MinValue, int.MaxValue)); break;
+            case FieldType.SFixed32: output.WriteSFixed32((int)Integer(L, value, path, int.MinValue, int.MaxValue)); break;
+            case FieldType.UInt32: output.WriteUInt32((uint)Integer(L, value, path, 0, uint.MaxValue)); break;
+            case FieldType.Fixed32: output.WriteFixed32((uint)Integer(L, value, path, 0, uint.MaxValue)); break;
+            case FieldType.Bool:
+                if (L.Type(value) != LuaType.Boolean) throw Expected(L, value, path, "a boolean");
+                output.WriteBool(L.ToBoolean(value));
+                break;
+            case FieldType.Enum: output.WriteEnum(EnumNumber(L, value, field, path)); break;
+            case FieldType.String:
+                var text = Bytes(L, value, path);
+                if (!Utf8.IsValid(text)) throw new ProtobufException($"{path}: a string field must hold UTF-8 text");
+                output.WriteBytes(ByteString.CopyFrom(text));
+                break;
+            case FieldType.Bytes: output.WriteBytes(ByteString.CopyFrom(Bytes(L, value, path))); break;
+            default: throw new ProtobufException($"{path}: fields of type {field.FieldType} are not supported");
+        }
+    }
+
+    private static bool IsZero(KLua L, int value, FieldDescriptor field) => field.FieldType switch
+    {
+        FieldType.Message => false,
+        FieldType.Bool => L.Type(value) == LuaType.Boolean && !L.ToBoolean(value),
+        FieldType.String or FieldType.Bytes => L.Type(value) == LuaType.String && L.RawLen(value) == 0,
+        FieldType.Enum => L.Type(value) == LuaType.Number && L.ToNumber(value) == 0
+            || L.Type(value) == LuaType.String && field.EnumType.FindValueByName(L.ToString(value, false))?.Number == 0,
+        _ => L.Type(value) == LuaType.Number && L.ToNumber(value) == 0,
+    };
+
+    private static double Number(KLua L, int value, string path) =>
+        L.Type(value) == LuaType.Number ? L.ToNumber(value) : throw Expected(L, value, path, "a number");
+
+    private static long Integer(KLua L, int value, string path, long min, long max)
+    {
+        long v;
+        if (L.Type(value) == LuaType.Number)
+        {
+            if (L.IsInteger(value)) v = L.ToInteger(value);
+            else
+            {
+                var d = L.ToNumber(value);
+                if (Math.Floor(d) != d || d < -9.2233720368547758e18 || d >= 9.2233720368547758e18)
+                    throw new ProtobufException($"{path}: {d} has no integer representation");
+                v = (long)d;
+            }
+        }
+        else if (L.Type(value) == LuaType.String && long.TryParse(L.ToString(value, false), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var parsed))
+            v = parsed;
+        else throw Expected(L, value, path, "an integer");
+        if (v < min || v > max) throw new ProtobufException($"{path}: {v} is out of range ({min} to {max})");
+        return v;
+    }
+
+    private static ulong Unsigned64(KLua L, int value, string path)
+    {
+        if (L.Type(value) == LuaType.String && ulong.TryParse(L.ToString(value, false), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var big))
+            return big;
+        return unchecked((ulong)Integer(L, value, path, long.MinValue, long.MaxValue));
+    }
+
+    private static int EnumNumber(KLua L, int value, FieldDescriptor field, string path)
+    {
+        if (L.Type(value) == LuaType.String)
+        {
+            var name = L.ToString(value, false);
+            return field.EnumType.FindValueByName(name)?.Number
+                ?? throw new ProtobufException($"{path}: '{name}' is not a value of {field.EnumType.FullName}");
+        }
+        return (int)Integer(L, value, path, int.MinValue, int.MaxValue);
+    }
+
+    private static byte[] Bytes(KLua L, int value, string path) =>
+        L.Type(value) == LuaType.String ? L.ToBuffer(value, false) : throw Expected(L, value, path, "a string");
+
+    private static ProtobufException Expected(KLua L, int value, string path, string what) =>
+        new($"{path}: expected {what}, got {L.TypeName(value)}");
+
+    private static bool Packable(FieldType t) => t is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
+
+    private static WireFormat.WireType WireTypeOf(FieldType t) => t switch
+    {
+        FieldType.Double or FieldType.Fixed64 or FieldType.SFixed64 => WireFormat.WireType.Fixed64,
+        FieldType.Float or FieldType.Fixed32 or FieldType.SFixed32 => WireFormat.WireType.Fixed32,
+        FieldType.String or FieldType.Bytes or FieldType.Message => WireFormat.WireType.LengthDelimited,
+        FieldType.Group => WireFormat.WireType.StartGroup,
+        _ => WireFormat.WireType.Varint,
+    };
+
+    // ---- decoding ----
+
+    /// <summary>Decodes a message and leaves its table on the stack.</summary>
+    public static void Decode(KLua L, byte[] data, MessageDescriptor type)
+    {
+        int top = L.GetTop();
+        try { ReadMessage(L, new CodedInputStream(data), type, type.Name, 0); }
+        catch
+        {
+            L.SetTop(top);
+            throw;
+        }
+    }
+
+    private static void ReadMessage(KLua L, CodedInputStream input, MessageDescriptor type, string path, int depth)
+    {
+        if (depth > MaxDepth) throw new ProtobufException($"{path}: messages nest deeper than {MaxDepth} levels");
+        Room(L, path);
+        L.NewTable();
+        int table = L.GetTop();
+        try
+        {
+            uint tag;
+            while ((tag = input.ReadTag()) != 0)
+            {
+                var field = type.FindFieldByNumber(WireFormat.GetTagFieldNumber(tag));
+                if (field == null) { input.SkipLastField(); continue; }
+                ReadField(L, input, table, field, WireFormat.GetTagWireType(tag), path + "." + field.Name, depth);
+            }
+        }
+        catch (InvalidProtocolBufferException e) { throw new ProtobufException($"{path}: the data is not a valid {type.FullName}: {e.Message}", e); }
+        foreach (var field in type.Fields.InFieldNumberOrder())
+        {
+            L.PushString(field.Name);
+            if (L.RawGet(table) != LuaType.Nil) { L.Pop(1); continue; }
+            L.Pop(1);
+            if (field.IsRepeated) { L.PushString(field.Name); L.NewTable(); L.RawSet(table); }
+            else if (!field.HasPresence && field.FieldType != FieldType.Message)
+            {
+                L.PushString(field.Name);
+                PushZero(L, field);
+                L.RawSet(table);
+            }
+        }
+    }
+
+    private static void ReadField(KLua L, CodedInputStream input, int table, FieldDescriptor field, WireFormat.WireType wire, string path, int depth)
+    {
+        if (field.IsMap)
+        {
+            Expect(wire, WireFormat.WireType.LengthDelimited, path);
+            var entry = new CodedInputStream(input.ReadBytes().ToByteArray());
+            var keyField = field.MessageType.FindFieldByNumber(1);
+            var valueField = field.MessageType.FindFieldByNumber(2);
+            int top = L.GetTop();
+            bool hasKey = false, hasValue = false;
+            L.PushNil(); // key slot
+            L.PushNil(); // value slot
+            uint tag;
+            while ((tag = entry.ReadTag()) != 0)
+            {
+                var number = WireFormat.GetTagFieldNumber(tag);
+                var f = number == 1 ? keyField : number == 2 ? valueField : null;
+                if (f == null) { entry.SkipLastField(); continue; }
+                ReadSingle(L, entry, f, WireFormat.GetTagWireType(tag), path, depth);
+                L.Replace(top + number);
+                if (number == 1) hasKey = true; else hasValue = true;
+            }
+            if (!hasKey) { PushZero(L, keyField); L.Replace(top + 1); }
+            if (!hasValue)
+            {
+                if (valueField.FieldType == FieldType.Message) ReadMessage(L, new CodedInputStream([]), valueField.MessageType, path, depth + 1);
+                else PushZero(L, valueField);
+                L.Replace(top + 2);
+            }
+            ListOf(L, table, field);
+            L.Insert(top + 1);          // map, key, value
+            L.RawSet(top + 1);
+            L.SetTop(top);
+            return;
+        }
+        if (field.IsRepeated)
+        {
+            int top = L.GetTop();
+            ListOf(L, table, field);
+            int list = L.GetTop();
+            long n = L.RawLen(list);
+            if (wire == WireFormat.WireType.LengthDelimited && Packable(field.FieldType))
+            {
+                var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
+                while (!packed.IsAtEnd)
+                {
+                    ReadScalar(L, packed, field, path);
+                    L.RawSetInteger(list, ++n);
+                }
+            }
+            else
+            {
+                ReadSingle(L, input, field, wire, path, depth);
+                L.RawSetInteger(list, ++n);
+            }
+            L.SetTop(top);
+            return;
+        }
+        L.PushString(field.Name);
+        ReadSingle(L, input, field, wire, path, depth);
+        L.RawSet(table);
+    }
+
+    // Pushes the list (or map) table of a field, creating it on first use.
+    private static void ListOf(KLua L, int table, FieldDescriptor field)
+    {
+        L.PushString(field.Name);
+        if (L.RawGet(table) == LuaType.Table) return;
+        L.Pop(1);
+        L.NewTable();
+        L.PushString(field.Name);
+        L.PushCopy(-2);
+        L.RawSet(table);
+    }
+
+    private static void ReadSingle(KLua L, CodedInputStream input, FieldDescriptor field, WireFormat.WireType wire, string path, int depth)
+    {
+        if (field.FieldType == FieldType.Message)
+        {
+            Expect(wire, WireFormat.WireType.LengthDelimited, path);
+            ReadMessage(L, new CodedInputStream(input.ReadBytes().ToByteArray()), field.MessageType, path, depth + 1);
+            return;
+        }
+        if (field.FieldType == FieldType.Group) throw new ProtobufException($"{path}: groups are not supported");
+        Expect(wire, WireTypeOf(field.FieldType), path);
+        ReadScalar(L, input, field, path);
+    }
+
+    private static void ReadScalar(KLua L, CodedInputStream input, FieldDescriptor field, string path)
+    {
+        switch (field.FieldType)
+        {
+            case FieldType.Double: L.PushNumber(input.ReadDouble()); break;
+            case FieldType.Float: L.PushNumber(input.ReadFloat()); break;
+            case FieldType.Int64: L.PushInteger(input.ReadInt64()); break;
+            case FieldType.SInt64: L.PushInteger(input.ReadSInt64()); break;
+            case FieldType.SFixed64: L.PushInteger(input.ReadSFixed64()); break;
+            case FieldType.UInt64: L.PushInteger(unchecked((long)input.ReadUInt64())); break;
+            case FieldType.Fixed64: L.PushInteger(unchecked((long)input.ReadFixed64())); break;
+            case FieldType.Int32: L.PushInteger(input.ReadInt32()); break;
+            case FieldType.SInt32: L.PushInteger(input.ReadSInt32()); break;
+            case FieldType.SFixed32: L.PushInteger(input.ReadSFixed32()); break;
+            case FieldType.UInt32: L.PushInteger(input.ReadUInt32()); break;
+            case FieldType.Fixed32: L.PushInteger(input.ReadFixed32()); break;
+            case FieldType.Bool: L.PushBoolean(input.ReadBool()); break;
+            case FieldType.Enum:
+                var number = input.ReadEnum();
+                var known = field.EnumType.FindValueByNumber(number);
+                if (known != null) L.PushString(known.Name); else L.PushInteger(number);
+                break;
+            case FieldType.String:
+                var text = input.ReadBytes().ToByteArray();
+                if (!Utf8.IsValid(text)) throw new ProtobufException($"{path}: the string is not UTF-8");
+                L.PushBuffer(text);
+                break;
+            case FieldType.Bytes: L.PushBuffer(input.ReadBytes().ToByteArray()); break;
+            default: throw new ProtobufException($"{path}: fields of type {field.FieldType} are not supported");
+        }
+    }
+
+    private static void PushZero(KLua L, FieldDescriptor field)
+    {
+        switch (field.FieldType)
+        {
+            case FieldType.Bool: L.PushBoolean(false); break;
+            case FieldType.String or FieldType.Bytes: L.PushString(""); break;
+            case FieldType.Double or FieldType.Float: L.PushNumber(0); break;
+            case FieldType.Enum:
+                var zero = field.EnumType.FindValueByNumber(0);
+                if (zero != null) L.PushString(zero.Name); else L.PushInteger(0);
+                break;
+            default: L.PushInteger(0); break;
+        }
+    }
+
+    // A message level pushes a few values; Lua promises a C function only 20 free slots, so each
+    // level asks for room before it nests further.
+    private static void Room(KLua L, string path)
+    {
+        if (!L.CheckStack(10)) throw new ProtobufException($"{path}: the Lua stack cannot grow for another level");
+    }
+
+    private static void Expect(WireFormat.WireType actual, WireFormat.WireType expected, string path)
+    {
+        if (actual != expected) throw new ProtobufException($"{path}: the data has wire type {actual} where {expected} belongs");
+    }
+}

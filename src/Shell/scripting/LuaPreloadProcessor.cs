@@ -1,0 +1,110 @@
+// Requires the modules the scripts list in "_LuaPreload", "_LuaPreloadSpan" (default 6) at a time,
+// one tick every 10 ms on the frame loop's clock, while the loading page shows the progress; the
+// end event fires 10 ms after the tick that finds the queue empty. A span below 1 would never take
+// a name from the queue, so it counts as 1 (and is logged). A module that fails to load is logged
+// with its traceback and the preload goes on, so one broken module does not stall start-up.
+using System.Reactive.Concurrency;
+using Engine.Core;
+using Engine.Platform;
+using Shell.Startup;
+
+namespace Game.Logic;
+
+/// <summary>Preloads the listed Lua modules a few per tick.</summary>
+public class LuaPreloadProcessor
+{
+    private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(10);
+    private const string ProgressText = "IDS_SHELL_PREPARE_RESOURCES_FILE";
+
+    public Action? endEvent;
+    public GameContext ctx;
+    public int span = 6;
+    public Queue<string> queue = new();
+    public int lsize;
+
+    private IScheduler? scheduler;
+
+    public LuaPreloadProcessor(GameContext ctx) => this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
+
+    /// <summary>Where the ticks run; the running engine's frame scheduler unless set.</summary>
+    public IScheduler Scheduler
+    {
+        get => scheduler ?? Runtime.Current?.Scheduler ?? throw new InvalidOperationException("the preload needs a running engine for its ticks");
+        set => scheduler = value;
+    }
+
+    private Lua.LuaState State => ctx.luaState ?? LuaServiceManager.GetInstance().LuaState;
+
+    /// <summary>Collects the names and schedules the first tick.</summary>
+    public virtual void Deal()
+    {
+        var state = State;
+        var list = state.Get("_LuaPreload");
+        var spanValue = state.Get("_LuaPreloadSpan");
+        if (spanValue != null)
+        {
+            double d = spanValue is long l ? l : Convert.ToDouble(spanValue, System.Globalization.CultureInfo.InvariantCulture);
+            span = (int)Math.Round(d, MidpointRounding.ToEven);
+            if (span < 1)
+            {
+                EngineLog.Warning($"_LuaPreloadSpan is {spanValue}; preloading one module per tick");
+                span = 1;
+            }
+        }
+        if (list is NLua.LuaTable table)
+        {
+            long n = state.Length(table);
+            for (long i = 1; i <= n; i++)
+                if (state.GetField(table, i) is { } item) queue.Enqueue(Text(item));
+        }
+        else if (list != null) throw new InvalidOperationException($"_LuaPreload must be a table, not {list.GetType().Name}");
+        Show(0);
+        lsize = queue.Count;
+        Later(LoadLua);
+    }
+
+    /// <summary>Appends an action to the end event.</summary>
+    public virtual void AddEndEvent(Action action) => endEvent += action;
+
+    /// <summary>Runs the end event's actions once, in order.</summary>
+    public void Fire()
+    {
+        var actions = endEvent;
+        endEvent = null;
+        actions?.Invoke();
+    }
+
+    /// <summary>One tick: require up to <see cref="span"/> names, show the progress, schedule the next.</summary>
+    public void LoadLua()
+    {
+        if (queue.Count == 0)
+        {
+            Show(span <= lsize ? 100 : 0);
+            Later(Fire);
+            return;
+        }
+        var state = State;
+        for (int i = 0; i < span && queue.Count > 0; i++)
+        {
+            var name = queue.Dequeue();
+            if (string.IsNullOrWhiteSpace(name)) continue;
+            try { state.DoString("require(...)", LuaServiceManager.ChunkName, name); }
+            catch (Lua.LuaError e) { EngineLog.Error($"lua预加载模块 {name} 失败: {e.Report}"); }
+        }
+        if (lsize != 0) Show(lsize < span ? 0 : (float)((lsize - queue.Count) / (double)lsize * 100));
+        Later(LoadLua);
+    }
+
+    /// <summary>Shows the progress on the loading page.</summary>
+    protected virtual void Show(float percent) => ctx.loadingPage?.Progress(T.TI18N(ProgressText), percent);
+
+    private void Later(Action action) => Scheduler.Schedule(Tick, action);
+
+    private static string Text(object item) => item switch
+    {
+        string s => s,
+        double d => d.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => item.ToString() ?? "",
+    };
+}

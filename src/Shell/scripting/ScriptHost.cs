@@ -1,0 +1,77 @@
+// What the running Lua state puts behind the shell's seams: the language table loader, the script
+// tables of JSON conversion, the SDK results for "SdkManager.Instance", the GameStart proxy and its
+// per-frame driver, and the crash reporter's record of Lua errors.
+using Engine.Platform;
+using Shell.Startup;
+
+namespace Game.Logic;
+
+/// <summary>Connects the shell to its Lua state.</summary>
+public static class ScriptHost
+{
+    /// <summary>Installs the Lua state of <paramref name="manager"/> behind every seam of the shell.</summary>
+    public static void Install(GameContext ctx, LuaServiceManager manager)
+    {
+        var state = manager.LuaState;
+        LanguageProcessor.DefaultTableLoader = manager;
+        NormalJson.Tables = new LuaScriptTables(state);
+        GameSdkManager.LuaRelay = new SdkLuaRelay(state);
+        GameStart.ProxyFactory = className => new LuaTableProxy(className);
+        GameStart.AttachLuaDriver = start =>
+        {
+            var driver = start.SceneObject.AddComponent<Lua.LuaDriver>();
+            driver.State = start.ctx?.luaState ?? state;
+            driver.ErrorSink = e =>
+            {
+                EngineLog.Error("Lua error: " + e.Report);
+                CrashReporter.ReportLuaError(e.Message, e.LuaTraceback);
+            };
+            // Editor runs read the source files, and pick up their changes while the game runs.
+            if (ctx.editor && !ctx.UseBundleLua) start.SceneObject.AddComponent<EditorScriptReloader>().Manager = manager;
+        };
+        // What the game code reaches of the shell's script services.
+        state.PublishType("CSSoundManager", typeof(CSSoundManager));
+        state.PublishType("LuaText", typeof(LuaText));
+        state.PublishType("StringPoolUtils", typeof(StringPoolUtils));
+        state.PublishType("TextStringPool", typeof(TextStringPool));
+        state.PublishType("SingletonStringPool", typeof(SingletonStringPool));
+        state.RoutineErrorSink = (message, traceback) =>
+        {
+            EngineLog.Error("Lua routine error: " + message + "\n" + traceback);
+            CrashReporter.ReportLuaError(message, traceback);
+        };
+    }
+}
+
+/// <summary>JSON conversion into tables of the Lua state.</summary>
+public sealed class LuaScriptTables(Lua.LuaState state) : ILuaTableFactory
+{
+    /// <inheritdoc />
+    public ILuaTable NewTable() => new Table(state, state.NewTable());
+
+    // Lua receives the table itself wherever the wrapper is passed (ILuaValue).
+    private sealed class Table(Lua.LuaState state, NLua.LuaTable table) : ILuaTable, Lua.ILuaValue
+    {
+        public void Set(object key, object value) => state.SetField(table, key is int i ? (long)i : key, value);
+        public object? Get(object key) => state.GetField(table, key is int i ? (long)i : key);
+        public object? LuaValue => table;
+    }
+}
+
+/// <summary>SDK results to <c>SdkManager.Instance:handler(args...)</c>, every argument a Lua string.</summary>
+public sealed class SdkLuaRelay(Lua.LuaState state) : ISdkLuaRelay
+{
+    /// <inheritdoc />
+    public void Call(string handler, IReadOnlyList<string> args)
+    {
+        object?[] values = [handler, .. args];
+        state.DoString("""
+            local handler = ...
+            local sdk = SdkManager and SdkManager.Instance
+            if sdk == nil then error("SdkManager.Instance is not set", 0) end
+            local f = sdk[handler]
+            if type(f) ~= "function" then error("SdkManager.Instance has no handler " .. handler, 0) end
+            f(sdk, select(2, ...))
+            """, "=sdk-relay", values);
+    }
+}

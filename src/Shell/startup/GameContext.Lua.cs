@@ -1,0 +1,122 @@
+// Steps 14 to 18 of start-up: the hot-update assemblies, the script blobs and the protobuf schemas
+// load beside the language package; once all four are in, the Lua state starts, the start-up
+// scripts run, the listed modules preload, and GameStart hands control to the Lua game. A processor
+// that fails ends the join with "An error occurred: " and its message instead of a silent wait.
+using System.Reactive;
+using Engine.Platform;
+using Game.Logic;
+
+namespace Shell.Startup;
+
+public sealed partial class GameContext
+{
+    public LoadDllProcessor? loadDllProcessor;
+    public Lua.LuaState? luaState;
+    public LuaBundleLoader? luaAssetLoader;
+    public ProtoBundleLoader? protoBufAssetLoader;
+    private IDisposable? loadJoin;
+
+    /// <summary>Where the script host loads its code and data from: the data package unless set (tests).</summary>
+    public IGameDataSource? GameData { get; set; }
+
+    public Lua.LuaState? LuaState => luaState;
+    public LuaBundleLoader? LuaAssetLoader => luaAssetLoader;
+    public ProtoBundleLoader? ProtoBufAssetLoader => protoBufAssetLoader;
+
+    /// <summary>Step 14: starts the assembly, script and schema loaders and joins them with the language package.</summary>
+    public void LoadDll()
+    {
+        EngineLog.Info("LoadDll: hot-update assemblies, script blobs and protobuf schemas");
+        // Code and data come from the data package, after its manifest check.
+        GameData ??= new PackageGameData();
+        loadDllProcessor = new LoadDllProcessor(this);
+        luaAssetLoader = new LuaBundleLoader(this, record_subpackage);
+        protoBufAssetLoader = new ProtoBundleLoader(this);
+        loadDllProcessor.Deal();
+        luaAssetLoader.Deal();
+        protoBufAssetLoader.Deal();
+        var inputs = new List<IObservable<Unit>> { loadDllProcessor, luaAssetLoader, protoBufAssetLoader };
+        if (languageProcessor != null) inputs.Add(languageProcessor);
+        loadJoin = CompletableJoin.WhenAll(inputs.ToArray()).Subscribe(
+            _ => OnLoadJoined(),
+            e => EngineLog.Error("An error occurred: " + e.Message));
+    }
+
+    // Step 15, once the four loaders are in.
+    private void OnLoadJoined()
+    {
+        try
+        {
+            LogExcuTime("加载Data");
+            InitLuaState();
+            LogExcuTime("解析Data");
+            if (!editor) protoBufAssetLoader?.LoadAllProto();
+            LoadSubModule();
+            EngineLog.Info("启动语言包下载");
+            languageProcessor?.CheckVersin();
+            DealSetupLuaFiles();
+        }
+        catch (Exception e)
+        {
+            // The Lua state could not be built or a start-up script failed where start-up cannot go on.
+            EngineLog.Error("An error occurred: " + e.Message);
+            EngineLog.Exception(e);
+        }
+    }
+
+    /// <summary>Step 15: the Lua state, "ctx" in it, and the module loading.</summary>
+    public void InitLuaState()
+    {
+        EngineLog.Info(">>>start InitLuaState");
+        var manager = LuaServiceManager.GetInstance();
+        luaState = manager.LuaState;
+        luaState.Publish("ctx", this);
+        ScriptHost.Install(this, manager);
+        manager.Initialize(null, null);
+        EngineLog.Info(">>>init finish");
+    }
+
+    /// <summary>Asks for the sub-module scripts; <see cref="IsSubLuaLoad"/> tells the scripts when they are in.</summary>
+    public void LoadSubModule() => luaAssetLoader?.LoadSubLuaAssetBundle(() => isSubLuaLoad = true);
+
+    /// <summary>Step 16: the start-up scripts (once per process), then the preload of the listed modules.</summary>
+    public void DealSetupLuaFiles()
+    {
+        EngineLog.Info("DealSetupLuaFiles");
+        LogExcuTime("加载lua文件");
+        if (isInSetupLuaFile) return;
+        isInSetupLuaFile = true;
+        var manager = LuaServiceManager.GetInstance();
+        luaState = manager.LuaState;
+        luaState.Publish("ctx", this);
+        manager.SetupFiles();
+        // Scripts that arrive later reach .NET only through what was published.
+        luaState.RemoveClrAccess();
+        LogExcuTime("lua setup");
+        var preload = new LuaPreloadProcessor(this);
+        preload.AddEndEvent(() => LogExcuTime("lua预加载模块"));
+        preload.AddEndEvent(InitSomething);
+        preload.Deal();
+    }
+
+    /// <summary>Step 17: the last text on the page, then the game.</summary>
+    public void InitSomething()
+    {
+        loadingPage?.Show(T.TI18N("IDS_SHELL_ENTER_GAME"));
+        GotoGame();
+    }
+
+    /// <summary>Step 18: GameStart on the main camera's object starts the Lua game.</summary>
+    public void GotoGame() => root?.AddComponent<GameStart>();
+
+    /// <summary>Checks the Lua stack top and collects the Lua heap.</summary>
+    public void LuaCollect()
+    {
+        if (luaState is not { IsDisposed: false } state) return;
+        state.CheckTop();
+        state.Collect();
+    }
+
+    /// <summary>Writes the Lua state's object-pool report to the log.</summary>
+    public void DumpLuaObjectPool() => luaState?.DumpObjectPool();
+}

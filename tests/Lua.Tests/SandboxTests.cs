@@ -1,0 +1,86 @@
+// Data chunks run in isolation (the downloaded language file) and the removal of the doors to .NET.
+using System.Text;
+using NLua;
+
+namespace Lua.Tests;
+
+public sealed class SandboxTests : IDisposable
+{
+    private readonly LuaState lua = new();
+
+    public void Dispose() => lua.Dispose();
+
+    private LuaTable Run(string text, IsolationLimits? limits = null) =>
+        lua.RunIsolated(Encoding.UTF8.GetBytes(text), "language_data", "LanguageData", limits);
+
+    [Fact]
+    public void Only_the_data_of_the_named_table_comes_out()
+    {
+        var t = Run("""
+            local v = 2
+            LanguageData = { version_language = "2", hello = "你好", nested = { count = v * 3, ok = true }, f = function() end }
+            LanguageData.nested.self = LanguageData.nested
+            Other = { secret = 1 }
+            """);
+        lua.Set("L", t);
+        Assert.Equal(new object?[] { "2", "你好", 6L, true, null, true, null },
+            lua.DoString("return L.version_language, L.hello, L.nested.count, L.nested.ok, L.f, L.nested.self == L.nested, Other"));
+    }
+
+    [Theory]
+    [InlineData("os.exit(1)", "attempt to index a nil value")]
+    [InlineData("print('x')", "attempt to call a nil value")]
+    [InlineData("LanguageData = { s = ('x'):rep(10) }", "attempt to index a string value")]
+    [InlineData("while true do end", "stopped after 1000 instructions")]
+    [InlineData("local t = {} for i = 1, 900 do t[i] = {} end", "stopped after")]
+    [InlineData("Nothing = {}", "defines no table 'LanguageData'")]
+    [InlineData("LanguageData = 'text'", "defines no table 'LanguageData'")]
+    [InlineData("LanguageData = {", "unexpected symbol")]
+    public void Code_limits_and_missing_data_are_refused(string text, string expected)
+    {
+        var e = Assert.Throws<LuaError>(() => Run(text, new IsolationLimits { MaxInstructions = 1000, MaxHeapGrowthKb = 16 }));
+        Assert.Contains(expected, e.Message);
+        // The state is whole again: strings have their methods, no hook is left.
+        Assert.Equal(new object?[] { "AB", null }, lua.DoString("return ('ab'):upper(), debug.gethook()"));
+        Assert.Equal(0, lua.CheckTop());
+    }
+
+    [Fact]
+    public void Oversized_and_precompiled_chunks_are_refused_before_they_run()
+    {
+        var big = Assert.Throws<LuaError>(() => Run("LanguageData = {}" + new string(' ', 100), new IsolationLimits { MaxBytes = 50 }));
+        Assert.Contains("more than the 50 accepted", big.Message);
+        var compiled = StateTests.Bytecode(lua, "LanguageData = {}");
+        var binary = Assert.Throws<LuaError>(() => lua.RunIsolated(compiled, "language_data", "LanguageData"));
+        Assert.Contains("binary chunk", binary.Message);
+    }
+
+    [Fact]
+    public void A_games_own_global_metatable_survives_the_removal()
+    {
+        lua.EnableClrImport();
+        lua.DoString("import('System') setmetatable(_G, { __index = function(_, k) return 'strict:' .. k end })");
+        lua.RemoveClrAccess();
+        Assert.Equal("strict:nothing", lua.DoString("return nothing")[0]);
+    }
+
+    [Fact]
+    public void Clr_access_is_there_for_start_up_scripts_and_gone_after_removal()
+    {
+        lua.EnableClrImport();
+        Assert.True(lua.HasClrAccess);
+        Assert.Equal("3", lua.DoString("import('System') return tostring(Math.Max(2, 3))")[0]);
+        lua.DoString("""
+            local io = import('System.IO')
+            Kept = { io = io, file = File, luanet = luanet, math = Math }
+            """);
+        lua.RemoveClrAccess();
+        Assert.False(lua.HasClrAccess);
+        Assert.Equal(new object?[] { null, null, null, null }, lua.DoString("return rawget(_G, 'luanet'), rawget(_G, 'import'), Math, File"));
+        Assert.Throws<LuaError>(() => lua.DoString("require('luanet')"));
+        // What a script kept in its own tables no longer reaches .NET.
+        foreach (var door in new[] { "Kept.math.Max(2, 3)", "Kept.file.Exists('x')", "Kept.io.Directory", "Kept.luanet.import_type('System.IO.File')" })
+            Assert.Throws<LuaError>(() => lua.DoString("return " + door));
+        Assert.Equal(5L, lua.DoString("return math.max(2, 5)")[0]);
+    }
+}

@@ -1,0 +1,49 @@
+// A context ready for the script host: the script key, a fake data package, the local resource
+// folder and a main camera object; and the hot-update code loaded when a test needs the Lua state.
+using Engine.Core;
+using Game.Logic;
+using Shell.Startup;
+using Shell.Tests.Startup;
+
+namespace Shell.Tests.Scripting;
+
+public abstract class ScriptTestBase : StartupTestBase
+{
+    protected readonly FakeGameData Data = new();
+    protected readonly GameContext Ctx;
+
+    protected ScriptTestBase()
+    {
+        PathContext.Initialize();
+        Directory.CreateDirectory(PathContext.LocalResPath!);
+        Ctx = GameContext.GetInstance();
+        Ctx.xxKey = ScriptContent.Key;
+        Ctx.GameData = Data;
+        Ctx.root = new SceneObject("MainCamera");
+    }
+
+    /// <summary>Loads the fixture hot-update assemblies, so the Lua state can be built.</summary>
+    protected LoadDllProcessor LoadHotUpdate()
+    {
+        ScriptContent.AddHotUpdate(Data);
+        var processor = new LoadDllProcessor(Ctx);
+        processor.Deal();
+        Assert.True(processor.IsCompleted(), processor.Failure?.Message);
+        return processor;
+    }
+
+    /// <summary>The Lua service manager, initialised, over the fixture hot-update code.</summary>
+    protected LuaServiceManager StartLua()
+    {
+        if (HotUpdateLoadContext.Current == null) LoadHotUpdate();
+        Ctx.InitLuaState();
+        return LuaServiceManager.GetInstance();
+    }
+
+    protected void WriteLocalRes(string relative, string text)
+    {
+        var path = Path.Combine(PathContext.LocalResPath!, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+}

@@ -1,0 +1,117 @@
+// Steps 14 to 20 from LoadDll on: the four loaders joined (one that completed early counts), the Lua
+// state and start-up scripts, the preload, GameStart calling "Start" of GameLuaStart, routines that
+// run on frames afterwards, and a failing loader reported by the join.
+using Game.Logic;
+using Shell.Startup;
+
+namespace Shell.Tests.Scripting;
+
+public sealed class StartupChainTests : ScriptTestBase
+{
+    private const string Setup = """
+        _LuaPreload = { 'game/lobby' }
+        GameLuaStart = {}
+        GameLuaStart.__index = GameLuaStart
+        function GameLuaStart.New() return setmetatable({}, GameLuaStart) end
+        function GameLuaStart:Start()
+          print_log = 'Start of GameLuaStart'
+          started = ctx.ScreenWidth
+          routine.start(function()
+            routine.waitFrames(2)
+            ticked = true
+            error('a routine broke')
+          end)
+        end
+        function GameLuaStart:OnPause() paused = true end
+        function __G__OnApplicationQuit() quit = true end
+        """;
+
+    private void AddGame()
+    {
+        ScriptContent.AddHotUpdate(Data);
+        ScriptContent.AddScripts(Data, [("setupfiles", Setup), ("lobby", "lobby_loaded = true return {}")]);
+    }
+
+    [Fact]
+    public void From_LoadDll_to_the_Lua_game()
+    {
+        AddGame();
+        Ctx.languageProcessor = new LanguageProcessor(Ctx);
+        Ctx.languageProcessor.SetCompleted(); // completed before the join subscribed
+        Ctx.screenWidth = 1280;
+        Ctx.LoadDll();
+        Host.StepFrames(20, 0.01);
+        var lua = Ctx.luaState!;
+        Assert.Equal(1280L, lua.Get("started"));
+        Assert.Equal(true, lua.Get("lobby_loaded"));
+        foreach (var line in new[] { ">>>start InitLuaState", ">>>init finish", "lua预加载模块", "HotUpdateVersion Assembly-Gameplay 1.0.3", "DealSetupLuaFiles" })
+            Assert.True(Logs.Contains(line), line);
+        Assert.False(lua.HasClrAccess); // luanet went once the start-up scripts were set up
+        Assert.True(Ctx.IsSubLuaLoad);
+
+        // The routine started in Start runs on the driver, and its error reaches the log.
+        Assert.Equal(true, lua.Get("ticked"));
+        Assert.Single(Logs.Entries, e => e.Message.StartsWith("Lua routine error: ") && e.Message.Contains("a routine broke"));
+
+        var start = Ctx.root!.GetComponent<GameStart>()!;
+        start.OnPause();
+        Assert.Equal(true, lua.Get("paused"));
+    }
+
+    [Fact]
+    public void The_seams_reach_the_running_state()
+    {
+        AddGame();
+        Ctx.LoadDll();
+        Host.StepFrames(5, 0.01);
+        var lua = Ctx.luaState!;
+        // JSON conversion makes tables of the state, which Lua receives as tables.
+        var json = new Game.Logic.NormalJson("{\"name\": \"玩家\", \"items\": [1, 2]}");
+        lua.Set("parsed", json.table);
+        Assert.Equal(new object?[] { "玩家", "2" }, lua.DoString("return parsed.name, parsed.items[2]"));
+        // SDK results reach SdkManager.Instance with their texts as arguments.
+        lua.DoString("SdkManager = { Instance = { OnLogin = function(self, a, b) got = a .. '|' .. b end } }");
+        Game.Logic.GameSdkManager.LuaRelay!.Call("OnLogin", ["x'); os.exit() --", "二"]);
+        Assert.Equal("x'); os.exit() --|二", lua.Get("got"));
+        Assert.Throws<Lua.LuaError>(() => Game.Logic.GameSdkManager.LuaRelay!.Call("Missing", []));
+        // The game switches the string pools from Lua.
+        lua.DoString("StringPoolUtils.SetMute(true)");
+        Assert.True(Game.Logic.StringPoolUtils.mute);
+    }
+
+    [Fact]
+    public void Without_GameLuaStart_the_failure_is_logged_and_the_driver_still_runs()
+    {
+        ScriptContent.AddHotUpdate(Data);
+        ScriptContent.AddScripts(Data, [("setupfiles", "routine.start(function() routine.waitFrames(1) ran = true end)")]);
+        Ctx.LoadDll();
+        Host.StepFrames(10, 0.01);
+        Assert.True(Logs.Contains("GameLuaStart类没有定义"));
+        Assert.Equal(true, Ctx.luaState!.Get("ran"));
+    }
+
+    [Fact]
+    public void Setting_up_the_Lua_files_twice_runs_them_once()
+    {
+        AddGame();
+        Ctx.LoadDll();
+        Host.StepFrames(5, 0.01);
+        Ctx.DealSetupLuaFiles();
+        Assert.Equal(2, Logs.Entries.Count(e => e.Message == "DealSetupLuaFiles"));
+        Assert.Single(Logs.Entries, e => e.Message.Contains("lua setup"));
+    }
+
+    [Theory]
+    [InlineData("script blob", "textures$business_first.bytes: no data arrived")]
+    [InlineData("hot-update image", "load dll failed: Assembly-Gameplay.bytes")]
+    public void A_failing_loader_ends_the_join_with_a_reported_error(string what, string expected)
+    {
+        AddGame();
+        Data.Texts.Remove(what == "script blob" ? Game.Logic.LuaBundleLoader.BusinessFirst : "Assembly-Gameplay.bytes");
+        Ctx.LoadDll();
+        Host.StepFrames(5, 0.01);
+        var line = Assert.Single(Logs.Entries, e => e.Message.StartsWith("An error occurred: "));
+        Assert.Contains(expected, line.Message);
+        Assert.Null(Ctx.luaState);
+    }
+}

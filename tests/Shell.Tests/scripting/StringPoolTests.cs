@@ -1,0 +1,107 @@
+// The string pools: in-place rewrites for same-length texts, free queues per length with their cap,
+// the UTF-8 walk, the hash, and that nothing but the pool's own strings is ever changed.
+using System.Text;
+using Engine.Core;
+using Engine.UI;
+using Game.Logic;
+
+namespace Shell.Tests.Scripting;
+
+public sealed class StringPoolTests : ScriptTestBase
+{
+    private static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
+
+    [Fact]
+    public void A_same_length_text_is_rewritten_in_place_and_another_length_recycles()
+    {
+        var abc = TextStringPool.AllocateString(1, null, U("abc"));
+        var xyz = TextStringPool.AllocateString(1, abc, U("xyz"));
+        Assert.Same(abc, xyz);
+        Assert.Equal("xyz", xyz);
+        var abcd = TextStringPool.AllocateString(1, xyz, U("abcd"));
+        Assert.Equal("abcd", abcd);
+        Assert.Equal(1, TextStringPool.FreeCount(3));
+        var reused = TextStringPool.AllocateString(2, null, U("pqr"));
+        Assert.Same(abc, reused); // taken from the free queue of length 3
+        Assert.Equal(0, TextStringPool.FreeCount(3));
+    }
+
+    [Fact]
+    public void Strings_the_pool_does_not_own_are_never_changed()
+    {
+        string literal = "abc";
+        var fresh = TextStringPool.AllocateString(1, literal, U("xyz"));
+        Assert.NotSame(literal, fresh);
+        Assert.Equal("abc", literal);
+        // A label whose text was set past the pool: the pooled string is let go of, not reused.
+        var pooled = TextStringPool.AllocateString(2, null, U("one"));
+        var other = TextStringPool.AllocateString(2, "set elsewhere", U("two"));
+        Assert.Equal("one", pooled);
+        Assert.Equal("two", other);
+        TextStringPool.OnTextGC(2, "two"); // an equal text that is not the label's string frees nothing
+        Assert.Equal(0, TextStringPool.FreeCount(3));
+        var ten = TextStringPool.AllocateString(4, null, U("ten"));
+        TextStringPool.OnTextGC(4, ten);
+        Assert.Equal(1, TextStringPool.FreeCount(3));
+        Assert.Same(ten, TextStringPool.AllocateString(3, null, U("six")));
+        Assert.Equal("one", pooled);
+    }
+
+    [Fact]
+    public void The_free_queue_of_a_length_keeps_at_most_pool_delta_strings()
+    {
+        Assert.Equal(30, TextStringPool.PoolDelta);
+        for (int id = 1; id <= 31; id++) TextStringPool.AllocateString(id, null, U("ab"));
+        for (int id = 1; id <= 31; id++) TextStringPool.OnTextGC(id, "");
+        Assert.Equal(0, TextStringPool.FreeCount(2)); // "" is not recycled
+        var strings = Enumerable.Range(100, 31).Select(id => TextStringPool.AllocateString(id, null, U("cd"))).ToList();
+        for (int i = 0; i < 31; i++) TextStringPool.OnTextGC(100 + i, strings[i]);
+        Assert.Equal(30, TextStringPool.FreeCount(2));
+    }
+
+    [Fact]
+    public void The_walk_drops_four_byte_characters_and_the_hash_is_31h_plus_c()
+    {
+        var text = "a😀é中";
+        Assert.Equal(3, StringPoolUtils.CalcUnicodeLength(U(text)));
+        Assert.Equal("aé中", TextStringPool.AllocateString(1, null, U(text)));
+        Assert.Equal(3105, StringPoolUtils.GetHashCode("ab"));
+        Assert.Equal("ab".GetHashCode() == 3105 ? 0 : 3105, StringPoolUtils.GetHashCode("ab".AsSpan()));
+    }
+
+    [Fact]
+    public void Shared_strings_compare_the_text_behind_a_hash()
+    {
+        var first = SingletonStringPool.AllocatePoolString(U("Aa"), false);
+        Assert.Same(first, SingletonStringPool.AllocatePoolString(U("Aa"), false));
+        // "BB" has the same hash as "Aa" (31 × 65 + 97 = 31 × 66 + 66).
+        Assert.Equal(StringPoolUtils.GetHashCode("Aa"), StringPoolUtils.GetHashCode("BB"));
+        Assert.Equal("BB", SingletonStringPool.AllocatePoolString(U("BB"), false));
+        Assert.Equal(1, SingletonStringPool.Size());
+        var longText = new string('x', SingletonStringPool.BUFF_SIZE + 10);
+        Assert.Equal(longText, SingletonStringPool.AllocatePoolString(U(longText), false));
+        SingletonStringPool.Dump();
+        Assert.True(Logs.Contains("In Use Size[1]"));
+    }
+
+    [Fact]
+    public void Labels_set_through_the_pool_lay_out_again_and_are_freed_with_their_object()
+    {
+        StringPoolUtils.SetMute(true);
+        var root = new SceneObject("page");
+        var label = new SceneObject("title").AddComponent<TextLabel>();
+        label.SceneObject.SetParent(root);
+        LuaText.SetText(label, U("大厅"));
+        var first = label.Text;
+        LuaText.SetText(label, U("房间"));
+        Assert.Same(first, label.Text);
+        Assert.Equal("房间", label.Text);
+        TextStringPool.Dump();
+        Assert.True(Logs.Contains($"name=title.{label.TextId},text=房间"));
+        TextStringPool.GCRoot(root);
+        Assert.Equal(1, TextStringPool.FreeCount(2));
+        StringPoolUtils.SetMute(false);
+        LuaText.SetText(label, U("off"));
+        Assert.Equal("off", label.Text);
+    }
+}
