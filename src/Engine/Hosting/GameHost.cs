@@ -211,7 +211,11 @@ public sealed class GameHost : IDisposable
         finally
         {
             if (Input.Source == input) Input.Source = NoInputSource.Instance;
-            if (window != null) Raylib.CloseWindow();
+            if (window != null)
+            {
+                Raylib.CloseWindow();
+                Rendering.GpuContext.Closed();
+            }
         }
     }
 

@@ -45,4 +45,25 @@ public class SecondWindowTests
         Assert.True(firstInk > 2000, $"title ink in the first window {firstInk}");
         Assert.InRange(Ink(second), firstInk * 9 / 10, firstInk * 11 / 10);
     }
+
+    [SkippableFact]
+    public void A_texture_drawn_in_a_closed_window_is_unloaded_afterwards_without_its_context()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            if (GlFixture.OnCi) Assert.Fail("no display on CI: run the tests with xvfb-run -a");
+            Skip.If(true, "no display: the window test needs xvfb-run -a");
+        }
+        var texture = Engine.Assets.Texture.FromRgba("drawn-then-closed", 1, 1, new byte[] { 255, 0, 0, 255 });
+        using (new GameHost(new HostOptions { Output = HostOutput.Window }))
+        {
+            texture.GetGpuTexture();
+            Assert.True(texture.IsUploaded);
+        }
+        // The copy died with the window: it no longer counts, and unloading frees the pixels only
+        // (calling into the destroyed context would end the process).
+        Assert.False(texture.IsUploaded);
+        texture.Unload();
+        Assert.True(texture.IsUnloaded);
+    }
 }
