@@ -47,20 +47,21 @@ public class SecondWindowTests
     }
 
     [SkippableFact]
-    public void A_texture_drawn_in_a_window_can_be_unloaded_after_the_window_closed()
+    public void A_texture_drawn_in_a_closed_window_is_unloaded_afterwards_without_its_context()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             if (GlFixture.OnCi) Assert.Fail("no display on CI: run the tests with xvfb-run -a");
             Skip.If(true, "no display: the window test needs xvfb-run -a");
         }
-        var texture = Engine.Assets.Texture.FromRgba("kept", 2, 2, new byte[16]);
+        var texture = Engine.Assets.Texture.FromRgba("drawn-then-closed", 1, 1, new byte[] { 255, 0, 0, 255 });
         using (new GameHost(new HostOptions { Output = HostOutput.Window }))
         {
             texture.GetGpuTexture();
             Assert.True(texture.IsUploaded);
         }
-        // Its GPU copy went with the window's context; freeing the texture now must not reach for it.
+        // The copy died with the window: it no longer counts, and unloading frees the pixels only
+        // (calling into the destroyed context would end the process).
         Assert.False(texture.IsUploaded);
         texture.Unload();
         Assert.True(texture.IsUnloaded);
