@@ -57,11 +57,18 @@ internal static class ProcessState
         VR.Utils._IsLog = false;
         VR.Desktop.DesktopSdkSide.Script = new VR.Desktop.DesktopSdkScript();
 
+        // Rendering: the features' last instances, the effect hand-over, the shader table.
+        Shell.Rendering.ShellRendering.Reset();
+
         // The mini-game: its registry, installer, random source, clock and folders.
         MergeTwo.GameContext.Reset();
         MergeTwo.Installer.Reset();
         MergeTwo.Logic.Reset();
         MergeTwo.Constant.Reset();
+        MergeTwo.Grabber.ResetInstance();
+        MergeTwo.Runtime.Scripts.MergeTwoGameCtrl.Reset();
+        MergeTwo.MiniGameLauncher.OpenOnBoard = false;
+        MergeTwo.MiniGameArt.Reset();
         FixedPoint.CSSRandom.count = 0;
 
         // The resource packages, the package manager and the asset manager.

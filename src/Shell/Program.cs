@@ -52,7 +52,8 @@ public static class Program
     private static void OpenFirstScene(Runtime runtime, ShellOptions options)
     {
         ShellScenes.Register(runtime.Scenes);
-        string name = options.Scene ?? ShellScenes.FirstScene;
+        if (options.MiniGame is { } start) MergeTwo.MiniGameLauncher.OpenOnBoard = start == "board";
+        string name = options.Scene ?? (options.MiniGame is not null ? MergeTwo.MiniGameLauncher.SceneName : ShellScenes.FirstScene);
         if (!runtime.Scenes.IsRegistered(name))
         {
             // A misspelt scene is a command-line error: running another scene would hide it.
@@ -63,6 +64,7 @@ public static class Program
             return;
         }
         runtime.Scenes.LoadNow(name);
+        if (!options.Headless) Shell.Rendering.RenderDebugOverlay.Create(options.RenderOverlay);
         if (options.ShowAlert is { } key) RaiseAlert(runtime, key);
     }
 

@@ -25,8 +25,15 @@ public static class EngineState
         DeviceInfo.Reset();
         Screen.SetSize(null);
         Input.Source = NoInputSource.Instance;
+        Keyboard.Reset();
         WebRequest.DefaultTimeoutSeconds = DefaultTimeoutSeconds;
         WebRequest.MaxConnectionsPerServer = DefaultConnectionsPerServer;
         EngineLog.Reset();
+        Rendering.Materials.Shader.ResetAll();
+        Rendering.Commands.CommandBufferPool.ResetAll();
+        Rendering.Pipeline.GraphicsCapabilities.Current = Rendering.Pipeline.GraphicsCapabilities.Assumed;
+        Rendering.Pipeline.RenderScaleSettings.Reset();
+        Rendering.Pipeline.Graphics.Reset();
+        Rendering.Pipeline.RenderPipeline.ResetActive();
     }
 }

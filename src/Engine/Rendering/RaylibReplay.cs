@@ -41,20 +41,26 @@ public sealed class RaylibReplay : IDrawListExecutor
                 current = it.Clip;
                 clipping = true;
             }
-            var color = RaylibColor.ToRaylib(it.Color);
-            if (it.Kind == UiDrawKind.Quad)
-            {
-                var dest = new Rectangle(it.Dest.X + it.Origin.X, it.Dest.Y + it.Origin.Y, it.Dest.Width, it.Dest.Height);
-                if (it.Atlas != null)
-                    Raylib.DrawTexturePro(it.Atlas.GetGpuTexture(), ToRl(it.Source), dest, it.Origin, it.Rotation, color);
-                else if (it.Texture is { IsUnloaded: false } tex)
-                    Raylib.DrawTexturePro(tex.GetGpuTexture(), ToRl(it.Source), dest, it.Origin, it.Rotation, color);
-                else if (it.Texture == null)
-                    Raylib.DrawRectanglePro(dest, it.Origin, it.Rotation, color);
-            }
-            else DrawFan(list, it, color);
+            DrawItem(list, it);
         }
         if (clipping) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Draws one item with raylib's batch (no clip; the caller sets the scissor).</summary>
+    public static void DrawItem(UiDrawList list, in UiDrawItem it)
+    {
+        var color = RaylibColor.ToRaylib(it.Color);
+        if (it.Kind == UiDrawKind.Quad)
+        {
+            var dest = new Rectangle(it.Dest.X + it.Origin.X, it.Dest.Y + it.Origin.Y, it.Dest.Width, it.Dest.Height);
+            if (it.Atlas != null)
+                Raylib.DrawTexturePro(it.Atlas.GetGpuTexture(), ToRl(it.Source), dest, it.Origin, it.Rotation, color);
+            else if (it.Texture is { IsUnloaded: false } tex)
+                Raylib.DrawTexturePro(tex.GetGpuTexture(), ToRl(it.Source), dest, it.Origin, it.Rotation, color);
+            else if (it.Texture == null)
+                Raylib.DrawRectanglePro(dest, it.Origin, it.Rotation, color);
+        }
+        else DrawFan(list, it, color);
     }
 
     private static void DrawFan(UiDrawList list, in UiDrawItem it, Raylib_cs.Color color)
@@ -95,7 +101,8 @@ public sealed class RaylibReplay : IDrawListExecutor
         Rlgl.Vertex2f(p.Position.X, p.Position.Y);
     }
 
-    private static void BeginClip(Rect r)
+    /// <summary>Cuts drawing to a rectangle of the current target (pixels, top-left origin).</summary>
+    public static void BeginClip(Rect r)
     {
         int x0 = (int)MathF.Floor(Math.Max(r.X, 0)), y0 = (int)MathF.Floor(Math.Max(r.Y, 0));
         int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);

@@ -18,6 +18,10 @@ public enum CameraClearFlags
     Nothing,
 }
 
+/// <summary>Which depth images a camera makes for effects to read.</summary>
+[Flags]
+public enum DepthTextureMode { None = 0, Depth = 1, DepthNormals = 2, MotionVectors = 4 }
+
 /// <summary>A camera component; cameras draw in increasing depth order.</summary>
 public class Camera : Behaviour
 {
@@ -30,6 +34,9 @@ public class Camera : Behaviour
 
     /// <summary>Layers drawn by this camera, one bit per layer (all by default).</summary>
     public int CullingMask = ~0;
+
+    /// <summary>The depth images effects asked this camera for.</summary>
+    public DepthTextureMode DepthTextureMode;
 
     /// <summary>The part of the screen drawn into, in 0..1 (top-left origin).</summary>
     public Rect Viewport = new(0, 0, 1, 1);

@@ -166,6 +166,13 @@ public static class Utils
     /// <summary>Fills and returns the four corners of an interface rectangle in its own units around its pivot.</summary>
     public static Vector3[] GetLocalCorners(RectNode rect, Vector3[]? coords) => RectCorners.Local(rect, coords);
 
+    /// <summary>Switches the render pipeline's scale mode and sets its render scale (1 when switched off), as the pipeline clamps it.</summary>
+    public static void SetScaleMode(bool isOpen, float scale)
+    {
+        Engine.Rendering.Pipeline.RenderScaleSettings.ScaleMode = isOpen;
+        Engine.Rendering.Pipeline.RenderScaleSettings.SetRenderScale(isOpen ? scale : 1f);
+    }
+
     /// <summary>Quits the application (there is no restart in the same process).</summary>
     public static void RestartApplication() => WebGLUtils.RestartApplication();
 

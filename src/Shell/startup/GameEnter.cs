@@ -17,6 +17,7 @@ public sealed class GameEnter : Behaviour
 
     protected override void OnCreate()
     {
+        Game.Logic.Utils.SetScaleMode(false, 1.0f);
         var camera = SceneObject.GetComponent<Camera>();
         if (camera != null)
         {

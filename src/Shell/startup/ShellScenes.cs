@@ -16,8 +16,13 @@ public static class ShellScenes
     public static void Register(SceneManager scenes)
     {
         ComponentRegistry.Register<GameEnter>("GameEnter");
+        ComponentRegistry.Register<Shell.Rendering.PopupBackdrop>("PopupBackdrop");
         scenes.Register(FirstScene, BuildFromDocument);
         Engine.UI.Gallery.UiGallery.Register(scenes);
+        Shell.Rendering.RenderGallery.Register(scenes);
+        MergeTwo.MiniGameLauncher.Register(scenes);
+        MergeTwo.ScreensShowcase.Register(scenes);
+        MergeTwo.BoardConfigScene.Register(scenes);
     }
 
     private static void BuildFromDocument(Scene scene)

@@ -57,12 +57,35 @@ public static class ShellCommandLine
         Description = "Run the frames without a window (the draw list is built and dropped)",
     };
 
+    private static readonly Option<bool> PlainRender = new("--plain-render")
+    {
+        Description = "Draw with every render feature off (glow, outline, blur...), to compare with the passes on",
+    };
+
+    private static readonly Option<bool> RenderOverlay = new("--render-overlay")
+    {
+        Description = "Open the render debug overlay at start: each camera's passes and textures, a switch per feature (F3 shows and hides it)",
+    };
+
     private static readonly Option<string?> ShowAlert = new("--show-alert")
     {
         Description = $"Raise the start-up error dialog with the text of KEY (default {DefaultAlertKey}), to look at it",
         HelpName = "KEY (optional)",
         Arity = ArgumentArity.ZeroOrOne,
         CustomParser = r => r.Tokens.Count == 0 ? DefaultAlertKey : r.Tokens[0].Value,
+    };
+
+    private static readonly Option<string?> MiniGame = new("--minigame")
+    {
+        Description = "Open the merge-two mini-game at once from the content folder, as the game would open it, in its lobby or straight on the board (development; play it with the mouse)",
+        HelpName = "lobby|board",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r =>
+        {
+            var start = r.Tokens.Count == 0 ? "lobby" : r.Tokens[0].Value;
+            if (start is not ("lobby" or "board")) r.AddError($"--minigame opens in the lobby or on the board, not '{start}'");
+            return start;
+        },
     };
 
     private static readonly Option<RuntimePlatform?> Platform = new("--platform")
@@ -89,7 +112,7 @@ public static class ShellCommandLine
 
     private static readonly RootCommand Root = new("The start-up shell of the game: loading page, version check, resource packages, then the Lua game.")
     {
-        Demo, Setting, Frames, Screenshot, Scene, Headless, ShowAlert, Platform, Network, Editor,
+        Demo, Setting, Frames, Screenshot, Scene, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network, Editor,
     };
 
     /// <summary>
@@ -113,7 +136,10 @@ public static class ShellCommandLine
             ScreenshotPath = result.GetValue(Screenshot),
             Scene = result.GetValue(Scene),
             Headless = result.GetValue(Headless),
+            PlainRender = result.GetValue(PlainRender),
+            RenderOverlay = result.GetValue(RenderOverlay),
             ShowAlert = result.GetValue(ShowAlert),
+            MiniGame = result.GetValue(MiniGame),
             Platform = result.GetValue(Platform),
             Network = result.GetValue(Network),
             EditorContent = result.GetValue(Editor),

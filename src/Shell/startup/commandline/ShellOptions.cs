@@ -30,6 +30,9 @@ public sealed record ShellOptions
     /// <summary>The text key of the start-up error dialog to raise at once, or null.</summary>
     public string? ShowAlert { get; init; }
 
+    /// <summary>Open the mini-game at once from the content folder (development): "lobby" or "board"; null does not.</summary>
+    public string? MiniGame { get; init; }
+
     /// <summary>The platform whose branches run; null keeps the machine's.</summary>
     public RuntimePlatform? Platform { get; init; }
 
@@ -39,11 +42,18 @@ public sealed record ShellOptions
     /// <summary>The content folder an editor run reads the Lua scripts from; null in a normal run.</summary>
     public string? EditorContent { get; init; }
 
-    /// <summary>The host these flags ask for: real time, in the window or headless.</summary>
+    /// <summary>Draw the window with every render feature switched off (to compare the passes on and off).</summary>
+    public bool PlainRender { get; init; }
+
+    /// <summary>Open the render debug overlay at start (F3 shows and hides it).</summary>
+    public bool RenderOverlay { get; init; }
+
+    /// <summary>The host these flags ask for: real time, in the window (through the render pipeline) or headless.</summary>
     public HostOptions ToHostOptions() => new()
     {
         Clock = TimeProvider.System,
         Output = Headless ? HostOutput.DrawList : HostOutput.Window,
+        Executor = Headless ? null : new Shell.Rendering.PipelineExecutor(PlainRender),
         Frames = Frames,
         ScreenshotPath = ScreenshotPath,
         Title = "Game",

@@ -1,0 +1,45 @@
+// A texture the pipeline renders into: a description, sampling settings and, once the GL executor
+// has made it, its GL texture, framebuffer and depth-stencil buffer. Headless runs never make the
+// GL side, so the same passes run and are recorded without a GPU.
+namespace Engine.Rendering.Commands;
+
+/// <summary>A GPU render target with a colour texture and an optional depth-stencil buffer.</summary>
+public sealed class RenderTexture
+{
+    public RenderTexture(string name, RenderTextureDescriptor descriptor, FilterMode filter = FilterMode.Bilinear, TextureWrapMode wrap = TextureWrapMode.Clamp)
+    {
+        if (!descriptor.IsDrawable) throw new ArgumentException($"render texture '{name}': size {descriptor.Width}x{descriptor.Height} is empty", nameof(descriptor));
+        Name = name;
+        Descriptor = descriptor;
+        Filter = filter;
+        Wrap = wrap;
+    }
+
+    public string Name { get; }
+    public RenderTextureDescriptor Descriptor { get; }
+    public int Width => Descriptor.Width;
+    public int Height => Descriptor.Height;
+    public GraphicsFormat Format => Descriptor.Format;
+    public FilterMode Filter { get; }
+    public TextureWrapMode Wrap { get; }
+
+    /// <summary>Whether the texture was released; a released texture is never drawn with again.</summary>
+    public bool IsReleased { get; private set; }
+
+    // The GL objects, made by the GL executor on first use; 0 until then.
+    internal uint GlTexture, GlFramebuffer, GlDepthStencil;
+
+    // Who made the GL side and deletes it again.
+    internal Action<RenderTexture>? DeleteGpu;
+
+    /// <summary>Frees the GL side (if any) and marks the texture released.</summary>
+    public void Release()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        DeleteGpu?.Invoke(this);
+        DeleteGpu = null;
+    }
+
+    public override string ToString() => $"{Name} {Descriptor}";
+}

@@ -1,0 +1,150 @@
+// The older per-camera post-processing style: behaviours on a camera's object receive the
+// rendered image as a source texture and write a destination. The renderer runs them after
+// transparents, ping-ponging between two temporaries, and copies the last result back onto the
+// camera target. Inside the callback, Graphics records into the running device.
+using Engine.Core;
+using Engine.Platform;
+using Engine.Rendering.Commands;
+using Engine.Rendering.Materials;
+using Rect = Engine.Core.Rect;
+
+namespace Engine.Rendering.Pipeline;
+
+/// <summary>A behaviour that post-processes its camera's image.</summary>
+public abstract class ImageEffectBehaviour : Behaviour
+{
+    /// <summary>Writes <paramref name="destination"/> from <paramref name="source"/> (same size) with <see cref="Graphics"/>.</summary>
+    public abstract void OnRenderImage(RenderTexture source, RenderTexture destination);
+}
+
+/// <summary>Immediate drawing for image callbacks: each call runs at once on the device of the callback.</summary>
+public static class Graphics
+{
+    private static RenderDevice? device;
+    private static readonly CommandBuffer cmd = new("Image Effect");
+    private static readonly int[] tempIds = new int[8];
+    private static int tempsInUse;
+
+    /// <summary>Whether a callback is running (drawing is possible).</summary>
+    public static bool IsActive => device != null;
+
+    internal static void Begin(RenderDevice d)
+    {
+        device = d;
+        tempsInUse = 0;
+    }
+
+    internal static void End()
+    {
+        device = null;
+        cmd.Clear();
+    }
+
+    private static RenderDevice Device => device ?? throw new InvalidOperationException("Graphics draws only inside an image callback");
+
+    private static void Run()
+    {
+        Device.Execute(cmd);
+        cmd.Clear();
+    }
+
+    /// <summary>A plain copy.</summary>
+    public static void Blit(RenderTexture source, RenderTexture destination)
+    {
+        cmd.Blit(source, destination);
+        Run();
+    }
+
+    /// <summary>Draws the source over the destination with a material pass (-1: every pass).</summary>
+    public static void Blit(RenderTexture source, RenderTexture destination, Material material, int pass = -1)
+    {
+        cmd.Blit(source, destination, material, pass);
+        Run();
+    }
+
+    /// <summary>Draws a quad (pixels of <paramref name="destination"/>, top-left origin) with a material pass.</summary>
+    public static void DrawQuad(RenderTexture destination, Rect rect, Material material, int pass)
+    {
+        cmd.SetRenderTarget(destination);
+        cmd.DrawQuad(rect, material, pass);
+        Run();
+    }
+
+    /// <summary>A temporary render texture for the rest of the callback; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, GraphicsFormat format)
+    {
+        var d = Device;
+        if (tempsInUse >= tempIds.Length) throw new InvalidOperationException($"an image callback may hold at most {tempIds.Length} temporaries");
+        int slot = tempsInUse++;
+        if (tempIds[slot] == 0) tempIds[slot] = ShaderProperty.ToId("_ImageEffectTemp" + slot);
+        cmd.GetTemporaryRT(tempIds[slot], new RenderTextureDescriptor(width, height, format), FilterMode.Bilinear);
+        Run();
+        return d.Temporaries.Resolve(tempIds[slot])!;
+    }
+
+    /// <summary>Gives back a texture from <see cref="GetTemporary"/>.</summary>
+    public static void ReleaseTemporary(RenderTexture texture)
+    {
+        var d = Device;
+        for (int i = 0; i < tempsInUse; i++)
+        {
+            if (!ReferenceEquals(d.Temporaries.Resolve(tempIds[i]), texture)) continue;
+            cmd.ReleaseTemporaryRT(tempIds[i]);
+            Run();
+            return;
+        }
+    }
+
+    /// <summary>Forgets any callback left open (fresh process).</summary>
+    public static void Reset()
+    {
+        device = null;
+        tempsInUse = 0;
+        cmd.Clear();
+    }
+}
+
+/// <summary>Runs the image callbacks of a camera with ping-pong textures.</summary>
+internal sealed class ImageEffectRunner
+{
+    private static readonly int Ping = ShaderProperty.ToId("_ImageEffectPing");
+    private static readonly int Pong = ShaderProperty.ToId("_ImageEffectPong");
+    private readonly List<ImageEffectBehaviour> effects = new();
+    private readonly CommandBuffer cmd = new("Image Effects");
+
+    public void Run(RenderDevice device, CameraData camera)
+    {
+        if (camera.Camera == null) return;
+        effects.Clear();
+        var components = camera.Camera.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ImageEffectBehaviour { IsActiveAndEnabled: true } e) effects.Add(e);
+        if (effects.Count == 0) return;
+
+        var desc = camera.CameraTargetDescriptor with { DepthBufferBits = 0 };
+        cmd.GetTemporaryRT(Ping, desc, FilterMode.Bilinear);
+        cmd.GetTemporaryRT(Pong, desc, FilterMode.Bilinear);
+        cmd.Blit(RenderTargetIdentifier.CameraTarget, Ping);
+        device.Execute(cmd);
+        cmd.Clear();
+        var source = device.Temporaries.Resolve(Ping)!;
+        var destination = device.Temporaries.Resolve(Pong)!;
+        foreach (var effect in effects)
+        {
+            Graphics.Begin(device);
+            try { effect.OnRenderImage(source, destination); }
+            catch (Exception e)
+            {
+                EngineLog.Error($"image effect {effect.GetType().Name} on '{camera.Name}' failed: {e.Message}");
+                Graphics.Blit(source, destination);
+            }
+            finally { Graphics.End(); }
+            (source, destination) = (destination, source);
+        }
+        cmd.Blit(source, RenderTargetIdentifier.CameraTarget);
+        cmd.ReleaseTemporaryRT(Ping);
+        cmd.ReleaseTemporaryRT(Pong);
+        device.Execute(cmd);
+        cmd.Clear();
+    }
+}

@@ -1,0 +1,127 @@
+// The two-camera hand-over: "scene_camera" captures its colour into "_WLEffectSource" (published
+// as "_EffectAlphaTex"); a "mask_camera" rendering right after it copies its own colour at half
+// size and redraws it onto the camera with the effect material, which combines both images.
+using Engine.Rendering.Commands;
+using Engine.Rendering.Materials;
+using Engine.Rendering.Pipeline;
+
+namespace Shell.Rendering;
+
+/// <summary>Settings of the effect-alpha feature.</summary>
+[Serializable]
+public class WLEffectAlphaSettings
+{
+    public RenderPassEvent m_renderPassEvent = RenderPassEvent.AfterRenderingTransparents;
+    public Material? m_EffectMaterial;
+}
+
+/// <summary>Enqueues the hand-over on the scene and mask cameras.</summary>
+public class WLEffectAlphaFeature : ScriptableRendererFeature
+{
+    public const string SceneCameraName = "scene_camera";
+    public const string MaskCameraName = "mask_camera";
+    private static WLEffectAlphaFeature? m_Instance;
+
+    public WLEffectAlphaSettings settings = new();
+    public WLEffectAlphaPass? effectPass;
+
+    public static WLEffectAlphaFeature? Instance => m_Instance;
+
+    public override void Create()
+    {
+        m_Instance = this;
+        effectPass = new WLEffectAlphaPass(settings.m_EffectMaterial, settings) { RenderPassEvent = settings.m_renderPassEvent };
+    }
+
+    public override void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData)
+    {
+        var camera = renderingData.CameraData;
+        if (camera.Camera == null || camera.IsSceneViewCamera || settings.m_EffectMaterial == null) return;
+        if (camera.Name == MaskCameraName && WLEffectAlphaPass.GetStatus() == 1)
+        {
+            effectPass!.SetUp(renderer.cameraColorTarget, 2);
+            renderer.EnqueuePass(effectPass);
+        }
+        else if (camera.Name == SceneCameraName)
+        {
+            effectPass!.SetUp(renderer.cameraColorTarget, 1);
+            renderer.EnqueuePass(effectPass);
+        }
+    }
+
+    internal static void ResetInstance() => m_Instance = null;
+}
+
+/// <summary>Captures the scene (status 1) or combines the mask camera's image with it (status 2).</summary>
+public class WLEffectAlphaPass : ScriptableRenderPass
+{
+    public static readonly int sourceTex = ShaderProperty.ToId("_SourceTex");
+    public static readonly int effectAlphaTex = ShaderProperty.ToId("_EffectAlphaTex");
+    public static readonly int _EffectSource = ShaderProperty.ToId("_WLEffectSource");
+    public static readonly int _WLColorSource = ShaderProperty.ToId("_WLColorSource");
+    public static int m_Status;
+
+    public Material? m_EffectMaterial;
+    public WLEffectAlphaSettings m_setting;
+    public RenderTextureDescriptor m_Descriptor;
+    public RenderTargetIdentifier m_CamerColorTexture;
+
+    public WLEffectAlphaPass(Material? effectMaterial, WLEffectAlphaSettings setting)
+    {
+        ProfilingSampler = new ProfilingSampler("WLEffectAlphaPass");
+        m_EffectMaterial = effectMaterial;
+        m_setting = setting;
+    }
+
+    public void SetUp(RenderTargetIdentifier destination, int status)
+    {
+        m_CamerColorTexture = destination;
+        m_Status = status;
+    }
+
+    public static int GetStatus() => m_Status;
+
+    public override void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTextureDescriptor)
+    {
+        var d = cameraTextureDescriptor with { MsaaSamples = 1, UseMipMap = false, AutoGenerateMips = false, DepthBufferBits = 0 };
+        m_Descriptor = d;
+        if (m_Status == 1) cmd.GetTemporaryRT(_EffectSource, m_Descriptor, FilterMode.Bilinear);
+        else if (m_Status == 2)
+        {
+            m_Descriptor.Width /= 2;
+            m_Descriptor.Height /= 2;
+            // Half of a one-pixel target is nothing: the mask camera then skips its pass.
+            if (m_Descriptor.IsDrawable) cmd.GetTemporaryRT(_WLColorSource, m_Descriptor, FilterMode.Bilinear);
+        }
+    }
+
+    public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
+    {
+        var cmd = CommandBufferPool.Get();
+        using (new ProfilingScope(cmd, ProfilingSampler))
+        {
+            if (m_Status == 1)
+            {
+                cmd.SetGlobalTexture(effectAlphaTex, _EffectSource);
+                cmd.Blit(m_CamerColorTexture, _EffectSource);
+            }
+            else if (m_Status == 2 && m_Descriptor.IsDrawable && m_EffectMaterial != null)
+            {
+                cmd.Blit(m_CamerColorTexture, _WLColorSource);
+                cmd.SetGlobalTexture(sourceTex, _WLColorSource);
+                cmd.Blit(_WLColorSource, m_CamerColorTexture, m_EffectMaterial);
+            }
+        }
+        context.ExecuteCommandBuffer(cmd);
+        CommandBufferPool.Release(cmd);
+    }
+
+    // The scene camera's capture is read by the mask camera after it, so it stays bound until the
+    // mask camera is done (or the next scene camera takes it again, the same texture).
+    public override void OnCameraCleanup(CommandBuffer cmd)
+    {
+        if (m_Status == 1) return;
+        cmd.ReleaseTemporaryRT(_EffectSource);
+        cmd.ReleaseTemporaryRT(_WLColorSource);
+    }
+}
