@@ -14,6 +14,7 @@ return {
     IDS_LOBBY_SWITCHING = "正在下载繁体中文语言包……",
     IDS_LOBBY_REFRESH = "刷新公告",
     IDS_LOBBY_MINIGAME_MISSING = "小游戏还没有装进这个版本",
+    IDS_LOBBY_MINIGAME_FAILED = "小游戏打不开：{1}",
   },
   ChineseTraditional = {
     IDS_LOBBY_NOTICE_TITLE = "公告",
@@ -28,5 +29,6 @@ return {
     IDS_LOBBY_SWITCHING = "正在下載簡體中文語言包……",
     IDS_LOBBY_REFRESH = "重新整理公告",
     IDS_LOBBY_MINIGAME_MISSING = "小遊戲還沒有裝進這個版本",
+    IDS_LOBBY_MINIGAME_FAILED = "小遊戲打不開：{1}",
   },
 }

@@ -19,5 +19,6 @@ public static class LuaBinderWrapper
         state.PublishType("Localization", typeof(Shell.Startup.Localization));
         state.PublishType("SettingsStore", typeof(MiniAppSdk.SettingsStore));
         state.PublishType("GameSdkManager", typeof(Game.Logic.GameSdkManager));
+        state.PublishType("MergeTwoGameCtrl", typeof(MergeTwo.Runtime.Scripts.MergeTwoGameCtrl));
     }
 }

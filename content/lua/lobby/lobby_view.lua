@@ -52,15 +52,17 @@ function LobbyView:Init(canvas)
 end
 
 -- Art comes from the art package by address; each sprite is held for as long as its widget lives.
+-- Without the art the lobby still works, in its plain colours.
 function LobbyView:LoadArt()
   local assets = AssetManager.GetInstance()
   local function sprite(address, image, tint)
-    assets:GetSprite(address, 30, function(s)
+    local ok, err = pcall(assets.GetSprite, assets, address, 30, function(s)
       if s == nil or image.SceneObject.IsDestroyed then return end
       image.Sprite = s
       UiKit.Tint(image, tint or WHITE)
       assets:AddAssetAutoReleaser(image.SceneObject, address)
     end)
+    if not ok then Log.Warn("[Lua] no art for " .. address .. ": " .. tostring(err)) end
   end
   sprite("loading_bg_dusk", self.background)
   sprite("lobby_panel", self.panel)
@@ -115,16 +117,23 @@ function LobbyView:OnSwitchLanguage()
   self:Refresh()
 end
 
--- The mini-game opens through the shell's mini-game entry when this build has one.
+-- The mini-game opens through the shell's mini-game entry, on top of the lobby (the shell hides its
+-- own canvas while the mini-game holds the screen, and gives it back when it closes).
 function LobbyView:OnStart()
   local entry = rawget(_G, "MergeTwoGameCtrl")
-  if entry and entry.OpenMiniGame then
-    Log.Info("[Lua] opening the mini-game")
-    entry.OpenMiniGame()
+  if entry == nil then
+    Log.Warn("[Lua] the mini-game entry MergeTwoGameCtrl is not in this shell build: the start button only shows a message")
+    self:Toast(Lang.Get("IDS_LOBBY_MINIGAME_MISSING"))
     return
   end
-  Log.Warn("[Lua] the mini-game entry MergeTwoGameCtrl is not in this shell build: the start button only shows a message")
-  self:Toast(Lang.Get("IDS_LOBBY_MINIGAME_MISSING"))
+  Log.Info("[Lua] opening the mini-game")
+  entry.StartMiniGame(1.5, function()
+    Log.Info("[Lua] back from the mini-game")
+    self:Refresh()
+  end, function(err)
+    Log.Warn("[Lua] the mini-game did not open: " .. tostring(err))
+    self:Toast(Lang.Format("IDS_LOBBY_MINIGAME_FAILED", err))
+  end)
 end
 
 -- A line at the bottom that fades in, stays two seconds and fades out.
