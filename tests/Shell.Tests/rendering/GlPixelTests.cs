@@ -331,4 +331,41 @@ public sealed class GlSteadyStateTests(GlThread gl) : IDisposable
         Assert.True(passes >= 8, $"passes ran: {passes}");
         Assert.Equal(0, allocated);
     }
+
+    // The gallery's interface-blur pair: the frosted popup (left tile) shows the stripes behind it
+    // blurred, the plain one (right tile) sharp. Measured by the steps between neighbouring pixels
+    // above the popup's caption: a blur spreads the stripes' edges into many small steps.
+    [SkippableFact]
+    public void The_gallery_blur_pair_shows_the_scene_blurred_behind_the_frosted_popup_only()
+    {
+        var (on, off) = gl.Run(() =>
+        {
+            Shell.ProcessState.ResetAll();
+            Screen.SetSize(new Vector2(1280, 720));
+            using var host = new GameHost();
+            using var pipeline = ShellRenderer.CreateWindowPipeline();
+            RenderGallery.Build();
+            host.StepFrames(2);
+            pipeline.Render(host.DrawList, new Vector2(1280, 720));
+            host.StepFrames(2);
+            pipeline.Render(host.DrawList, new Vector2(1280, 720));
+            var px = ((GlRenderDevice)pipeline.Device).ReadRgbaFloat(pipeline.FrameTarget!);
+            return (LargestStep(px, 460), LargestStep(px, 460 + 211));
+        });
+        Assert.True(off > 0.1, $"sharp stripes behind the plain popup: largest step {off}");
+        Assert.True(on < off * 0.5, $"largest step behind the frosted popup {on} vs the plain one {off}");
+    }
+
+    // The largest colour step between horizontal neighbours over a 148 x 45 block of the popup at x0 (rows 485 to 529).
+    private static double LargestStep(float[] px, int x0)
+    {
+        double largest = 0;
+        for (int y = 485; y < 530; y++)
+            for (int x = x0; x < x0 + 147; x++)
+            {
+                int i = (y * 1280 + x) * 4;
+                for (int c = 0; c < 3; c++) largest = Math.Max(largest, Math.Abs(px[i + c] - px[i + 4 + c]));
+            }
+        return largest;
+    }
 }
