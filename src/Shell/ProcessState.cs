@@ -64,6 +64,10 @@ internal static class ProcessState
         MergeTwo.Installer.Reset();
         MergeTwo.Logic.Reset();
         MergeTwo.Constant.Reset();
+        MergeTwo.Grabber.ResetInstance();
+        MergeTwo.Runtime.Scripts.MergeTwoGameCtrl.Reset();
+        MergeTwo.MiniGameLauncher.OpenOnBoard = false;
+        MergeTwo.MiniGameArt.Reset();
         FixedPoint.CSSRandom.count = 0;
 
         // The resource packages, the package manager and the asset manager.

@@ -51,7 +51,8 @@ public static class Program
     private static void OpenFirstScene(Runtime runtime, ShellOptions options)
     {
         ShellScenes.Register(runtime.Scenes);
-        string name = options.Scene ?? ShellScenes.FirstScene;
+        if (options.MiniGame is { } start) MergeTwo.MiniGameLauncher.OpenOnBoard = start == "board";
+        string name = options.Scene ?? (options.MiniGame is not null ? MergeTwo.MiniGameLauncher.SceneName : ShellScenes.FirstScene);
         if (!runtime.Scenes.IsRegistered(name))
         {
             // A misspelt scene is a command-line error: running another scene would hide it.

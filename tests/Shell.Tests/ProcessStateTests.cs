@@ -13,6 +13,7 @@ public sealed class ProcessStateTests : IDisposable
     private static readonly Dictionary<string, string> NotProcessState = new()
     {
         ["Engine.Core.Runtime.current"] = "the running runtime belongs to its host, which clears it on disposal",
+        ["Engine.Rendering.GpuContext.generation"] = "counts the GL contexts made, so a copy from a closed window's context is never taken for a live one",
         ["Engine.Assets.Texture.liveCount"] = "counts native textures still allocated; only unloading lowers it",
         ["Engine.UI.TextLabel.nextTextId"] = "label ids only grow, so an id is never handed out twice in a process",
         ["Engine.Net.SharedHttp.client"] = "the connection pool; the reset's connection limit makes a fresh one when it changes",

@@ -1,6 +1,6 @@
 // Makes the mini-game's art under content/minigame/art: item and spawner pictures from the pinned
 // emoji set, and the board, interface and room pictures painted here, plus the bundle description
-// that packs them. Deterministic: the same icon set gives the same bytes.
+// (the GameMini package of content/packages.json) that packs them. Deterministic: the same icon set gives the same bytes.
 // Usage: dotnet run --project tools/MiniGameArt -- [--content content] [--icons icons.json] [--sheet sheet.png]
 //   Without --icons the set is fetched with `npm pack` into a temporary folder and deleted afterwards.
 using MiniGameArt;
@@ -38,7 +38,7 @@ try
     new UiArt(icons).PaintAll(output);
     new RoomArt(icons).PaintAll(output);
     Mockups.Board(output);
-    BundleDescriptionWriter.Write(output, Path.Combine(content, "minigame", "bundles.json"));
+    BundleDescriptionWriter.Write(output, Path.Combine(content, "packages.json"));
     Console.WriteLine($"{output.Files.Count} pictures written to {Path.GetFullPath(artFolder)}");
     if (sheet is not null)
     {

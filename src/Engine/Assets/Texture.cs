@@ -13,6 +13,7 @@ public sealed class Texture : Asset
     private Image image;
     private Texture2D gpu;
     private bool hasGpu;
+    private int gpuGeneration;
 
     private Texture(string name, Image image) : base(name)
     {
@@ -33,7 +34,7 @@ public sealed class Texture : Asset
     public bool IsUnloaded { get; private set; }
 
     /// <summary>Whether the GPU copy exists.</summary>
-    public bool IsUploaded => hasGpu;
+    public bool IsUploaded => hasGpu && gpuGeneration == Rendering.GpuContext.Generation;
 
     /// <summary>
     /// Decodes an encoded image (PNG, JPG, BMP); throws <see cref="InvalidDataException"/> with the name when the
@@ -75,11 +76,13 @@ public sealed class Texture : Asset
     public Texture2D GetGpuTexture()
     {
         if (IsUnloaded) throw new ObjectDisposedException(Name, $"texture '{Name}' was unloaded");
-        if (!hasGpu)
+        // A copy made in an earlier window's context died with it: upload again.
+        if (!IsUploaded)
         {
             gpu = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
             hasGpu = true;
+            gpuGeneration = Rendering.GpuContext.Generation;
         }
         return gpu;
     }
@@ -89,7 +92,8 @@ public sealed class Texture : Asset
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
-        if (hasGpu) { Raylib.UnloadTexture(gpu); hasGpu = false; }
+        if (IsUploaded) Raylib.UnloadTexture(gpu);
+        hasGpu = false;
         Raylib.UnloadImage(image);
         image = default;
         Interlocked.Decrement(ref liveCount);

@@ -200,6 +200,7 @@ public sealed class GameHost : IDisposable
         Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display? try xvfb-run -a)");
+        Rendering.GpuContext.Opened();
     }
 
     public void Dispose()
@@ -210,7 +211,11 @@ public sealed class GameHost : IDisposable
         finally
         {
             if (Input.Source == input) Input.Source = NoInputSource.Instance;
-            if (window != null) Raylib.CloseWindow();
+            if (window != null)
+            {
+                Raylib.CloseWindow();
+                Rendering.GpuContext.Closed();
+            }
         }
     }
 

@@ -2,7 +2,8 @@
 // finds the overlapping pairs of enabled colliders in which at least one is a trigger and
 // compares them with the pass before: new pairs enter, continuing pairs stay, ended pairs exit.
 // A collider that is disabled or destroyed ends its contacts at the next pass. With automatic
-// physics off nothing is reported and contacts are kept as they were.
+// physics off nothing is reported and contacts are kept as they were. The pass keeps its lists and
+// sets from step to step, so a step without new contacts allocates nothing.
 using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Platform;
@@ -23,6 +24,9 @@ public sealed class TriggerSystem
     private static readonly ConditionalWeakTable<Runtime, TriggerSystem> perRuntime = new();
     private readonly Runtime runtime;
     private HashSet<(BoxCollider A, BoxCollider B)> contacts = new();
+    private HashSet<(BoxCollider A, BoxCollider B)> current = new();
+    private readonly List<BoxCollider> colliders = new();
+    private readonly List<Component> handlers = new();
 
     private TriggerSystem(Runtime runtime)
     {
@@ -39,11 +43,13 @@ public sealed class TriggerSystem
     private void Step()
     {
         if (!runtime.AutoPhysics) return;
-        var colliders = new List<BoxCollider>();
-        foreach (var b in runtime.Behaviours)
-            if (b is BoxCollider c && c.IsActiveAndEnabled) colliders.Add(c);
+        colliders.Clear();
+        var behaviours = runtime.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is BoxCollider c && c.IsActiveAndEnabled) colliders.Add(c);
 
-        var now = new HashSet<(BoxCollider, BoxCollider)>();
+        var now = current;
+        now.Clear();
         for (int i = 0; i < colliders.Count; i++)
             for (int j = i + 1; j < colliders.Count; j++)
             {
@@ -52,23 +58,31 @@ public sealed class TriggerSystem
             }
 
         foreach (var pair in contacts)
-            if (!now.Contains(pair)) Notify(pair, static (h, other) => h.OnTriggerExit(other));
+            if (!now.Contains(pair)) Notify(pair, Exit);
         foreach (var pair in now)
-            Notify(pair, contacts.Contains(pair) ? static (h, other) => h.OnTriggerStay(other) : static (h, other) => h.OnTriggerEnter(other));
-        contacts = now;
+            Notify(pair, contacts.Contains(pair) ? Stay : Enter);
+        (contacts, current) = (now, contacts);
     }
 
-    private static void Notify((BoxCollider A, BoxCollider B) pair, Action<ITriggerHandler, BoxCollider> send)
+    private static readonly Action<ITriggerHandler, BoxCollider> Enter = static (h, other) => h.OnTriggerEnter(other);
+    private static readonly Action<ITriggerHandler, BoxCollider> Stay = static (h, other) => h.OnTriggerStay(other);
+    private static readonly Action<ITriggerHandler, BoxCollider> Exit = static (h, other) => h.OnTriggerExit(other);
+
+    private void Notify((BoxCollider A, BoxCollider B) pair, Action<ITriggerHandler, BoxCollider> send)
     {
         Deliver(pair.A, pair.B, send);
         Deliver(pair.B, pair.A, send);
     }
 
-    private static void Deliver(BoxCollider self, BoxCollider other, Action<ITriggerHandler, BoxCollider> send)
+    private void Deliver(BoxCollider self, BoxCollider other, Action<ITriggerHandler, BoxCollider> send)
     {
         if (self.IsDestroyed) return;
-        foreach (var c in self.SceneObject.Components.ToArray())
+        // A copy: a handler may add or remove components. Kept, as deliveries happen every step of a contact.
+        handlers.Clear();
+        handlers.AddRange(self.SceneObject.Components);
+        for (int i = 0; i < handlers.Count; i++)
         {
+            var c = handlers[i];
             if (c is not ITriggerHandler h || c is Behaviour { IsActiveAndEnabled: false }) continue;
             try { send(h, other); }
             catch (Exception e) { EngineLog.Exception(e); }

@@ -20,6 +20,9 @@ public static class ShellScenes
         scenes.Register(FirstScene, BuildFromDocument);
         Engine.UI.Gallery.UiGallery.Register(scenes);
         Shell.Rendering.RenderGallery.Register(scenes);
+        MergeTwo.MiniGameLauncher.Register(scenes);
+        MergeTwo.ScreensShowcase.Register(scenes);
+        MergeTwo.BoardConfigScene.Register(scenes);
     }
 
     private static void BuildFromDocument(Scene scene)

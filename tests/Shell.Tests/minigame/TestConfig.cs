@@ -1,4 +1,5 @@
 // A small, sound mini-game configuration built in code, and board helpers for the tests.
+using Engine.Assets;
 using MergeTwo;
 
 namespace Shell.Tests.MiniGame;
@@ -97,5 +98,14 @@ public static class TestConfig
     {
         foreach (var cell in state.Cells())
             if (cell.IconType == IconType.None) { cell.IconType = IconType.Broom; cell.Value = 3; }
+    }
+
+    /// <summary>Binds every sprite name of <paramref name="config"/> to a 128-pixel sprite of that name over one
+    /// small shared texture, as the package's whole-picture sprites are (decoded without a window).</summary>
+    public static Config BindSprites(Config config)
+    {
+        var texture = Texture.FromRgba("test-pixels", 2, 2, new byte[16]);
+        config.BindAssets(name => new Sprite(name, texture, new Engine.Core.Rect(0, 0, 128, 128), new System.Numerics.Vector2(0.5f, 0.5f)), _ => null);
+        return config;
     }
 }

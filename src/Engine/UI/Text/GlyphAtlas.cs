@@ -29,7 +29,7 @@ public sealed class GlyphAtlas : IDisposable
     private bool fullLogged;
 
     private Texture2D gpu;
-    private int gpuVersion = -1, gpuHeight;
+    private int gpuVersion = -1, gpuHeight, gpuGeneration;
 
     /// <summary>An atlas over faces tried in order: each character comes from the first face that has it.</summary>
     public GlyphAtlas(IReadOnlyList<FontFace> faces, int pixelSize)
@@ -156,6 +156,8 @@ public sealed class GlyphAtlas : IDisposable
     /// <summary>The GPU texture with the current pixels; call only on the thread that owns the GL context.</summary>
     public unsafe Texture2D GetGpuTexture()
     {
+        // The copy of an earlier window's context died with it; its id may name another texture now.
+        if (gpu.Id != 0 && gpuGeneration != Rendering.GpuContext.Generation) gpu = default;
         if (gpuVersion == Version && gpu.Id != 0) return gpu;
         if (gpu.Id != 0 && gpuHeight != Height) { Raylib.UnloadTexture(gpu); gpu = default; }
         fixed (byte* p = pixels)
@@ -166,6 +168,7 @@ public sealed class GlyphAtlas : IDisposable
                 gpu = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
                 gpuHeight = Height;
+                gpuGeneration = Rendering.GpuContext.Generation;
             }
             else Raylib.UpdateTexture(gpu, p);
         }
@@ -176,7 +179,7 @@ public sealed class GlyphAtlas : IDisposable
     /// <summary>Frees the GPU copy (the CPU pixels go with the atlas).</summary>
     public void Dispose()
     {
-        if (gpu.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
+        if (gpu.Id != 0 && gpuGeneration == Rendering.GpuContext.Generation && Raylib.IsWindowReady()) Raylib.UnloadTexture(gpu);
         gpu = default;
         gpuVersion = -1;
     }

@@ -57,7 +57,7 @@ public static class ConfigJson
             InitialState = document.InitialState,
             Orders = document.Orders,
             Rooms = document.Rooms,
-            LightTemplate = document.LightTemplate,
+            LightTemplateName = document.LightTemplate,
             EnergyIconValues = document.EnergyIconValues,
             IconEnergyDelay = document.IconEnergyDelay,
             IsSaveState = document.IsSaveState,

@@ -61,11 +61,45 @@ public sealed class State
         return pos.y >= 0 && pos.y < column.Count ? column[pos.y] : null;
     }
 
-    /// <summary>Every cell in scan order: columns ascending, rows ascending within a column.</summary>
-    public IEnumerable<Icon> Cells()
+    /// <summary>Every cell in scan order: columns ascending, rows ascending within a column. A foreach over it
+    /// allocates nothing (views walk the board every frame); LINQ works on it as on any sequence.</summary>
+    public CellSequence Cells() => new(ListField);
+
+    /// <summary>The cells of a board in scan order.</summary>
+    public readonly struct CellSequence(List<IconList> field) : IEnumerable<Icon>
     {
-        foreach (var column in ListField)
-            foreach (var cell in column.Icons)
-                yield return cell;
+        /// <summary>The enumerator a foreach uses, without allocating.</summary>
+        public Enumerator GetEnumerator() => new(field);
+
+        IEnumerator<Icon> IEnumerable<Icon>.GetEnumerator() => GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        /// <summary>Walks the columns, then the rows of each.</summary>
+        public struct Enumerator(List<IconList> field) : IEnumerator<Icon>
+        {
+            private int x, y = -1;
+
+            public Icon Current { get; private set; } = null!;
+            readonly object System.Collections.IEnumerator.Current => Current;
+
+            public bool MoveNext()
+            {
+                while (x < field.Count)
+                {
+                    var column = field[x].Icons;
+                    if (++y < column.Count)
+                    {
+                        Current = column[y];
+                        return true;
+                    }
+                    x++;
+                    y = -1;
+                }
+                return false;
+            }
+
+            public void Reset() => (x, y) = (0, -1);
+            public readonly void Dispose() { }
+        }
     }
 }

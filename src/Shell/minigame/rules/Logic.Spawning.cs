@@ -44,14 +44,21 @@ public static partial class Logic
     public static void TryRechargeIcons(State state, List<IconTypeConfig> iconTypeConfigs, List<Pos> recharges)
     {
         var now = GetTimestamp();
-        foreach (var cell in state.Cells())
+        // Plain loops: the board scene runs this every frame and must not allocate.
+        var field = state.ListField;
+        for (var x = 0; x < field.Count; x++)
         {
-            if (!IsSpawner(cell.IconType) || cell.Capacity != 0 || cell.RechargeTime >= now) continue;
-            // A level without a capacity is a configuration fault (reported at start); the spawner stays empty.
-            if (SpawnerCapacity(iconTypeConfigs, cell) is not { } capacity) continue;
-            cell.Capacity = capacity;
-            cell.RechargeTime = 0;
-            recharges.Add(cell.Pos);
+            var column = field[x].Icons;
+            for (var y = 0; y < column.Count; y++)
+            {
+                var cell = column[y];
+                if (!IsSpawner(cell.IconType) || cell.Capacity != 0 || cell.RechargeTime >= now) continue;
+                // A level without a capacity is a configuration fault (reported at start); the spawner stays empty.
+                if (SpawnerCapacity(iconTypeConfigs, cell) is not { } capacity) continue;
+                cell.Capacity = capacity;
+                cell.RechargeTime = 0;
+                recharges.Add(cell.Pos);
+            }
         }
     }
 }

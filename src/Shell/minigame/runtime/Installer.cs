@@ -13,8 +13,11 @@ public sealed class Installer : Behaviour
     /// <summary>The first installer; it lives until the process ends.</summary>
     public static Installer? Instance { get; private set; }
 
-    /// <summary>The configuration to install (assigned with the scene).</summary>
+    /// <summary>The configuration to install; when unset, the one the mini-game's package holds under <see cref="ConfigName"/>.</summary>
     public Config? Config;
+
+    /// <summary>The configuration's asset name in the mini-game package (scene documents name it).</summary>
+    public string? ConfigName;
 
     protected override void OnCreate()
     {
@@ -24,6 +27,7 @@ public sealed class Installer : Behaviour
             SceneObject.Destroy(SceneObject);
             return;
         }
+        if (Config is null && ConfigName is not null) Config = Runtime.Scripts.MergeTwoGameCtrl.LoadConfig(ConfigName);
         if (Config is null)
         {
             EngineLog.Error($"MergeTwo: the Installer on '{SceneObject.Name}' has no Config; the mini-game is not installed");

@@ -1,9 +1,10 @@
 // A general-purpose behaviour that turns lifecycle moments into assigned callbacks: created, started,
-// one frame after start, enabled, disabled and destroyed. A failing callback is logged and does not
-// keep the others from running.
+// one frame after start, enabled, disabled and destroyed. The callbacks are stored calls, so a scene
+// document wires them ("OnCreated": [ { "target": ..., "method": ... } ]); code may add listeners too.
+// A failing callback is logged and does not keep the others from running.
 using System.Collections;
+using Engine.Assets.Documents;
 using Engine.Core;
-using Engine.Platform;
 
 namespace MergeTwo;
 
@@ -11,17 +12,17 @@ namespace MergeTwo;
 public sealed class LifecycleEvents
 {
     /// <summary>When the behaviour is created.</summary>
-    public List<Action> OnCreated { get; } = new();
+    public PersistentEvent OnCreated = new();
     /// <summary>Before its first frame.</summary>
-    public List<Action> OnStarted { get; } = new();
+    public PersistentEvent OnStarted = new();
     /// <summary>One frame after its start.</summary>
-    public List<Action> OnStartedNextFrame { get; } = new();
+    public PersistentEvent OnStartedNextFrame = new();
     /// <summary>Each time it is enabled.</summary>
-    public List<Action> OnActivated { get; } = new();
+    public PersistentEvent OnActivated = new();
     /// <summary>Each time it is disabled.</summary>
-    public List<Action> OnDeactivated { get; } = new();
+    public PersistentEvent OnDeactivated = new();
     /// <summary>When it is destroyed.</summary>
-    public List<Action> OnTornDown { get; } = new();
+    public PersistentEvent OnTornDown = new();
 }
 
 /// <summary>Invokes assigned callbacks at the moments of its own lifecycle.</summary>
@@ -30,35 +31,20 @@ public sealed class LifecycleEventsComponent : Behaviour
     /// <summary>The callbacks, by moment.</summary>
     public LifecycleEvents Events = new();
 
-    protected override void OnCreate() => Invoke(Events.OnCreated);
-    protected override void OnEnable() => Invoke(Events.OnActivated);
-    protected override void OnDisable() => Invoke(Events.OnDeactivated);
-    protected override void OnDestroy() => Invoke(Events.OnTornDown);
+    protected override void OnCreate() => Events.OnCreated.Invoke();
+    protected override void OnEnable() => Events.OnActivated.Invoke();
+    protected override void OnDisable() => Events.OnDeactivated.Invoke();
+    protected override void OnDestroy() => Events.OnTornDown.Invoke();
 
     protected override void Start()
     {
-        Invoke(Events.OnStarted);
+        Events.OnStarted.Invoke();
         StartRoutine(NextFrame());
     }
 
     private IEnumerator NextFrame()
     {
         yield return null;
-        Invoke(Events.OnStartedNextFrame);
-    }
-
-    private void Invoke(List<Action> callbacks)
-    {
-        foreach (var callback in callbacks.ToArray())
-        {
-            try
-            {
-                callback();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
+        Events.OnStartedNextFrame.Invoke();
     }
 }

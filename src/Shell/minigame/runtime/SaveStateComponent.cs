@@ -1,6 +1,8 @@
 // Saves the state after the three events that matter (a merge, a claimed order, a bought piece). It
 // subscribes at priority 100, after every view (priority 0), so the saved state is the one the views
-// have finished with.
+// have finished with. Spawns, energy items, rewards and removals wait for the next such event, so the
+// state is also saved when the application is paused (sent to the background) or quits: what the
+// player did last is not lost with the process.
 using Engine.Core;
 
 namespace MergeTwo;
@@ -37,6 +39,15 @@ public sealed class SaveStateComponent : Behaviour, IEventIconMerged, IEventOrde
     public void OrderClaimed(int id) => Save();
     /// <summary>Saves after a bought piece.</summary>
     public void PiecePurchased(int id, Transform star) => Save();
+
+    /// <summary>Saves when the application goes to the background.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) Save();
+    }
+
+    /// <summary>Saves when the application quits.</summary>
+    protected override void OnApplicationQuit() => Save();
 
     private void Save()
     {

@@ -75,6 +75,19 @@ public static class ShellCommandLine
         CustomParser = r => r.Tokens.Count == 0 ? DefaultAlertKey : r.Tokens[0].Value,
     };
 
+    private static readonly Option<string?> MiniGame = new("--minigame")
+    {
+        Description = "Open the merge-two mini-game at once from the content folder, as the game would open it, in its lobby or straight on the board (development; play it with the mouse)",
+        HelpName = "lobby|board",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r =>
+        {
+            var start = r.Tokens.Count == 0 ? "lobby" : r.Tokens[0].Value;
+            if (start is not ("lobby" or "board")) r.AddError($"--minigame opens in the lobby or on the board, not '{start}'");
+            return start;
+        },
+    };
+
     private static readonly Option<RuntimePlatform?> Platform = new("--platform")
     {
         Description = "Run the shell's branches of that platform",
@@ -91,7 +104,7 @@ public static class ShellCommandLine
 
     private static readonly RootCommand Root = new("The start-up shell of the game: loading page, version check, resource packages, then the Lua game.")
     {
-        Demo, Setting, Frames, Screenshot, Scene, Headless, PlainRender, RenderOverlay, ShowAlert, Platform, Network,
+        Demo, Setting, Frames, Screenshot, Scene, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network,
     };
 
     /// <summary>
@@ -118,6 +131,7 @@ public static class ShellCommandLine
             PlainRender = result.GetValue(PlainRender),
             RenderOverlay = result.GetValue(RenderOverlay),
             ShowAlert = result.GetValue(ShowAlert),
+            MiniGame = result.GetValue(MiniGame),
             Platform = result.GetValue(Platform),
             Network = result.GetValue(Network),
         };

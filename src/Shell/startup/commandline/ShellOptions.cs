@@ -30,6 +30,9 @@ public sealed record ShellOptions
     /// <summary>The text key of the start-up error dialog to raise at once, or null.</summary>
     public string? ShowAlert { get; init; }
 
+    /// <summary>Open the mini-game at once from the content folder (development): "lobby" or "board"; null does not.</summary>
+    public string? MiniGame { get; init; }
+
     /// <summary>The platform whose branches run; null keeps the machine's.</summary>
     public RuntimePlatform? Platform { get; init; }
 

@@ -11,20 +11,13 @@ public sealed class ContentArtTests
 {
     private sealed record Described(string File, int Width, int Height);
 
-    // Sprite name to its texture's file and size, from content/minigame/bundles.json.
+    // Sprite name to its texture's file and size, from the GameMini package of content/packages.json.
     private static Dictionary<string, Described> Sprites()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(MiniGameContent.Folder, "bundles.json")));
-        var assets = doc.RootElement.GetProperty("bundles").EnumerateArray().SelectMany(b => b.GetProperty("assets").EnumerateArray()).ToList();
-        var textures = assets.Where(a => a.GetProperty("kind").GetString() == "texture")
-            .ToDictionary(a => a.GetProperty("name").GetString()!, a => a.GetProperty("file").GetString()!);
-        return assets.Where(a => a.GetProperty("kind").GetString() == "sprite").ToDictionary(
-            a => a.GetProperty("name").GetString()!,
-            a =>
-            {
-                var rect = a.GetProperty("rect").EnumerateArray().Select(v => v.GetInt32()).ToArray();
-                return new Described(textures[a.GetProperty("texture").GetString()!], rect[2], rect[3]);
-            });
+        var package = Packages.Content.PackageDescription.Load(Path.Combine(MiniGameContent.RepositoryRoot, "content", "packages.json")).Get("GameMini");
+        var assets = package.Bundles.SelectMany(b => b.Assets).ToList();
+        var textures = assets.Where(a => a.Kind == "texture").ToDictionary(a => a.Name!, a => a.File!);
+        return assets.Where(a => a.Kind == "sprite").ToDictionary(a => a.Name!, a => new Described(textures[a.Texture!], (int)a.Rect![2], (int)a.Rect[3]));
     }
 
     private static (int Width, int Height) PngSize(string path)

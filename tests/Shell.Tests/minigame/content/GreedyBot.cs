@@ -3,14 +3,57 @@
 // orders on show, keeps its energy up with energy items and the energy spawner, spawns from the
 // spawners that make what the orders lack, waits out recharges on the stepped clock, and uses the
 // removal tool only when the board is full. One call of Step is one player action. It never looks
-// ahead at the random draws, so whatever it finishes a player can finish too.
+// ahead at the random draws, so whatever it finishes a player can finish too. What it decides is
+// carried out by its hands: straight through the rules (RuleHands), or through the views with a
+// pointer (the views' playthrough).
 using Engine.Core;
 using MergeTwo;
 using Room = MergeTwo.Logic.Room;
 
 namespace Shell.Tests.MiniGame.Content;
 
-public sealed class GreedyBot(Config config, State state, ManualClock clock)
+/// <summary>How the bot's decisions are carried out.</summary>
+public interface IPlayerHands
+{
+    /// <summary>Before each decision (the views' recharge runs every frame by itself).</summary>
+    void BeforeStep();
+    void Merge(Icon dragged, Icon target);
+    void Spawn(Icon spawner);
+    void UseEnergy(Icon item);
+    void Claim(Order order);
+    /// <summary>Buys the piece and sees its sequence through; true when it completed the room.</summary>
+    bool Buy(Piece piece);
+    /// <summary>Closes the reward popup of a completed room.</summary>
+    void CloseRoomReward();
+    /// <summary>Places the next reward; the cell it went to.</summary>
+    Icon? PlaceReward();
+    void Remove(Icon cell);
+    void Wait(long seconds);
+}
+
+/// <summary>Hands that act straight through the rules, as the views would call them.</summary>
+public sealed class RuleHands(Func<State> state, Config config, ManualClock clock) : IPlayerHands
+{
+    public void BeforeStep() => Logic.TryRechargeIcons(state(), config.IconTypeConfigs, new List<Pos>());
+    public void Merge(Icon dragged, Icon target) => Logic.Merge(dragged, target, state());
+    public void Spawn(Icon spawner) => Logic.SpawnIcon(spawner, state(), config.IconTypeConfigs);
+    public void UseEnergy(Icon item) => Logic.UseEnergyIcon(item, config.EnergyIconValues, state());
+    public void Claim(Order order) => Logic.ClaimOrder(order, state());
+
+    public bool Buy(Piece piece)
+    {
+        Room.BuyPiece(piece.ID, state(), config.Rooms);
+        Room.AnimatePiece(piece.ID, state());
+        return RoomCompletion.TryComplete(state(), config);
+    }
+
+    public void CloseRoomReward() => Room.RoomAnimationPlayed(state());
+    public Icon? PlaceReward() => Logic.CollectIcon(state());
+    public void Remove(Icon cell) => Logic.RemoveIcon(state(), cell.Pos);
+    public void Wait(long seconds) => clock.Advance(seconds);
+}
+
+public sealed class GreedyBot(Config config, State state, ManualClock clock, IPlayerHands? hands = null)
 {
     /// <summary>Below this energy the bot refills from energy items and the energy spawner first.</summary>
     public const int LowEnergy = 10;
@@ -20,6 +63,8 @@ public sealed class GreedyBot(Config config, State state, ManualClock clock)
 
     /// <summary>The state played; replaced when the test reloads it from the save.</summary>
     public State State { get; set; } = state;
+
+    private IPlayerHands Hands => hands ??= new RuleHands(() => State, config, clock);
 
     public int Moves { get; private set; }
     public int Spawns { get; private set; }
@@ -46,7 +91,7 @@ public sealed class GreedyBot(Config config, State state, ManualClock clock)
     public bool Step()
     {
         // The recharge controller runs this every frame.
-        Logic.TryRechargeIcons(State, config.IconTypeConfigs, new List<Pos>());
+        Hands.BeforeStep();
         if (Finished) return false;
         var acted = PlaceReward() || Claim() || Buy() || MergeForOrders() || KeepEnergyUp() || MergeSpare(crowded: false)
             || SpawnForOrders() || MakeRoom() || Wait();
@@ -98,7 +143,7 @@ public sealed class GreedyBot(Config config, State state, ManualClock clock)
     private bool PlaceReward()
     {
         if (State.IconToTake.Count == 0 || !Logic.IsCanAddIcon(State)) return false;
-        var cell = Logic.CollectIcon(State)!;
+        var cell = Hands.PlaceReward() ?? throw new InvalidOperationException("the reward was not placed");
         RewardsPlaced++;
         return Did($"place reward {cell.IconType} {cell.Value}");
     }
@@ -108,7 +153,7 @@ public sealed class GreedyBot(Config config, State state, ManualClock clock)
         foreach (var order in Shown)
         {
             if (!Logic.IsOrderReady(order, State)) continue;
-            Logic.ClaimOrder(order, State);
+            Hands.Claim(order);
             Claims++;
             return Did($"claim order {order.ID}");
         }
@@ -119,16 +164,14 @@ public sealed class GreedyBot(Config config, State state, ManualClock clock)
     {
         if (State.IsRoomCompleted)
         {
-            Room.RoomAnimationPlayed(State);
+            Hands.CloseRoomReward();
             return Did("close the room's reward popup");
         }
         foreach (var piece in Room.GetPiecesToPurchase(config, State))
         {
             if (!Room.IsCanPurchasePiece(piece.ID, State, config.Rooms)) continue;
-            Room.BuyPiece(piece.ID, State, config.Rooms);
-            Room.AnimatePiece(piece.ID, State);
             Purchases++;
-            if (RoomCompletion.TryComplete(State, config)) RoomsCompleted++;
+            if (Hands.Buy(piece)) RoomsCompleted++;
             return Did($"buy piece {piece.ID}");
         }
         return false;
@@ -168,7 +211,7 @@ public sealed class GreedyBot(Config config, State state, ManualClock clock)
         var dragged = same.FirstOrDefault(c => !Logic.IsSpawner(kind) || Logic.IsCanSpawn(c, State));
         var target = same.FirstOrDefault(c => c != dragged);
         if (dragged is null || target is null || !Logic.IsCanMerge(dragged, target, kindConfig)) return false;
-        Logic.Merge(dragged, target, State);
+        Hands.Merge(dragged, target);
         Merges++;
         return Did($"merge {kind} {level}");
     }
@@ -179,9 +222,10 @@ public sealed class GreedyBot(Config config, State state, ManualClock clock)
         var item = State.Cells().Where(Logic.IsEnergyIcon).OrderByDescending(c => c.Value).FirstOrDefault();
         if (item is not null)
         {
-            Logic.UseEnergyIcon(item, config.EnergyIconValues, State);
+            var level = item.Value;
+            Hands.UseEnergy(item);
             EnergyItemsUsed++;
-            return Did($"use energy {item.Value}");
+            return Did($"use energy {level}");
         }
         return SpawnFrom(c => c.IconType == IconType.YellowBag, "energy");
     }
@@ -200,7 +244,7 @@ public sealed class GreedyBot(Config config, State state, ManualClock clock)
         var spawner = State.Cells().Where(c => Logic.IsSpawner(c.IconType) && which(c) && Logic.IsCanSpawn(c, State))
             .OrderByDescending(c => c.Capacity).FirstOrDefault();
         if (spawner is null) return false;
-        Logic.SpawnIcon(spawner, State, config.IconTypeConfigs);
+        Hands.Spawn(spawner);
         Spawns++;
         var fly = State.FlyIconAnimation!;
         return Did($"spawn from {spawner.IconType} for {why}: {fly.IconType} {fly.Value}");
@@ -215,9 +259,10 @@ public sealed class GreedyBot(Config config, State state, ManualClock clock)
         var item = State.Cells().Where(Logic.IsEnergyIcon).OrderBy(c => c.Value).FirstOrDefault();
         if (item is not null)
         {
-            Logic.UseEnergyIcon(item, config.EnergyIconValues, State);
+            var level = item.Value;
+            Hands.UseEnergy(item);
             EnergyItemsUsed++;
-            return Did($"use energy {item.Value} to free a cell");
+            return Did($"use energy {level} to free a cell");
         }
         var reserved = Reserved();
         var kept = new Dictionary<(IconType, int), int>();
@@ -236,7 +281,7 @@ public sealed class GreedyBot(Config config, State state, ManualClock clock)
         }
         if (worst is null) return false;
         var what = $"remove {worst.IconType} {worst.Value}";
-        Logic.RemoveIcon(State, worst.Pos);
+        Hands.Remove(worst);
         Removals++;
         return Did(what);
     }
@@ -253,7 +298,7 @@ public sealed class GreedyBot(Config config, State state, ManualClock clock)
             return false;
         }
         var seconds = Math.Max(1, pending.Min() - Logic.GetTimestamp() + 1);
-        clock.Advance(seconds);
+        Hands.Wait(seconds);
         Waits++;
         WaitedSeconds += seconds;
         return Did($"wait {seconds} s for a recharge");

@@ -17,7 +17,10 @@ public sealed class ConfigTests : MiniGameTestBase
         Assert.Empty(log.Entries);
         Assert.Equal(IconType.Fridge, config.GetTypeConfig(IconType.Fridge)!.IconType);
         Assert.Null(config.GetTypeConfig(IconType.Seal));
-        Assert.Equal("cake_3", config.GetSprite(IconType.Cake, 3));
+        Assert.Null(config.GetSprite(IconType.Cake, 3)); // named, but not bound to a picture yet
+        BindSprites(config);
+        Assert.Equal("cake_3", config.GetSprite(IconType.Cake, 3)!.Name);
+        Assert.Equal("Kitchen_wip", config.GetNamedSprite("Kitchen_wip")!.Name);
 
         Assert.Null(config.GetSprite(IconType.Cake, 4));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message == "There is no sprite for Cake 4");

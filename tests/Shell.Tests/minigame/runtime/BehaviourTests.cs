@@ -123,20 +123,34 @@ public sealed class BehaviourTests : MiniGameTestBase
             t => Assert.DoesNotContain(bus.SubscribersByType[t], e => ReferenceEquals(e.Subscriber, saver)));
     }
 
-    [Fact]
-    public void With_saving_switched_off_no_event_writes_the_save()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Going_to_the_background_and_quitting_save_what_the_events_did_not_unless_saving_is_off(bool saving)
     {
         var config = Build();
-        config.IsSaveState = false;
+        config.IsSaveState = saving;
         AddConfigured<Installer>("Installer", i => i.Config = config);
         new SceneObject("Saver").AddComponent<SaveStateComponent>();
         host.Step();
         var bus = GameContext.GetInstance<EventBus>()!;
+        var state = GameContext.GetInstance<State>()!;
 
-        bus.Emmit<IEventIconMerged>(r => r.IconMerged(new Icon()));
-        bus.Emmit<IEventOrderClaimed>(r => r.OrderClaimed(1));
-
+        if (!saving)
+        {
+            bus.Emmit<IEventIconMerged>(r => r.IconMerged(new Icon()));
+            bus.Emmit<IEventOrderClaimed>(r => r.OrderClaimed(1));
+        }
+        state.Energy = 41; // a spawn: no saving event
+        host.Runtime.SetPaused(false);
         Assert.False(File.Exists(Constant.SavePath));
+        host.Runtime.SetPaused(true);
+        Assert.Equal(saving, File.Exists(Constant.SavePath));
+        state.Energy = 42;
+        host.Runtime.RunQuitCallbacks();
+
+        if (saving) Assert.Equal(42, StateJson.Read(File.ReadAllBytes(Constant.SavePath)).Energy);
+        else Assert.False(File.Exists(Constant.SavePath));
     }
 
     [Fact]
@@ -145,13 +159,13 @@ public sealed class BehaviourTests : MiniGameTestBase
         var calls = new List<string>();
         var events = AddConfigured<LifecycleEventsComponent>("Events", c =>
         {
-            c.Events.OnCreated.Add(() => calls.Add("created"));
-            c.Events.OnActivated.Add(() => calls.Add("activated"));
-            c.Events.OnStarted.Add(() => throw new InvalidOperationException("broken callback"));
-            c.Events.OnStarted.Add(() => calls.Add("started@" + host.Runtime.Time.FrameCount));
-            c.Events.OnStartedNextFrame.Add(() => calls.Add("next@" + host.Runtime.Time.FrameCount));
-            c.Events.OnDeactivated.Add(() => calls.Add("deactivated"));
-            c.Events.OnTornDown.Add(() => calls.Add("torn down"));
+            c.Events.OnCreated.AddListener(() => calls.Add("created"));
+            c.Events.OnActivated.AddListener(() => calls.Add("activated"));
+            c.Events.OnStarted.AddListener(() => throw new InvalidOperationException("broken callback"));
+            c.Events.OnStarted.AddListener(() => calls.Add("started@" + host.Runtime.Time.FrameCount));
+            c.Events.OnStartedNextFrame.AddListener(() => calls.Add("next@" + host.Runtime.Time.FrameCount));
+            c.Events.OnDeactivated.AddListener(() => calls.Add("deactivated"));
+            c.Events.OnTornDown.AddListener(() => calls.Add("torn down"));
         });
         using var log = new LogCapture();
 

@@ -42,6 +42,9 @@ public class ShellCommandLineTests
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, o.Network);
         Assert.False(o.Headless || o.Demo);
         Assert.Null(o.Platform);
+        Assert.Null(o.MiniGame);
+        Assert.Equal("lobby", Options("--minigame").MiniGame);
+        Assert.Equal("board", Options("--minigame", "board").MiniGame);
 
         var host = o.ToHostOptions();
         Assert.Equal((Engine.Hosting.HostOutput.Window, 120, "out.png"), (host.Output, host.Frames, host.ScreenshotPath));
@@ -66,7 +69,7 @@ public class ShellCommandLineTests
         var (outcome, output, _) = Read("--help");
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
-        foreach (var flag in new[] { "--demo", "--setting", "--frames", "--screenshot", "--scene", "--headless", "--show-alert", "--platform", "--network" })
+        foreach (var flag in new[] { "--demo", "--setting", "--frames", "--screenshot", "--scene", "--headless", "--show-alert", "--minigame", "--platform", "--network" })
             Assert.Contains(flag, output);
         Assert.Contains("android|ios|web|windows|linux|mac", output);
     }
@@ -78,6 +81,7 @@ public class ShellCommandLineTests
     [InlineData("'--frames'", "--frames")]
     [InlineData("Unknown --platform value 'symbian': expected one of android, ios, web, windows, linux, mac", "--platform", "symbian")]
     [InlineData("Unknown --network value '5g'", "--network", "5g")]
+    [InlineData("--minigame opens in the lobby or on the board, not 'shop'", "--minigame", "shop")]
     [InlineData("--setting needs key=value, not 'novalue'", "--setting", "novalue")]
     [InlineData("--screenshot needs a window", "--headless", "--frames", "60", "--screenshot", "x.png")]
     [InlineData("give --frames N", "--screenshot", "x.png")]

@@ -1,0 +1,78 @@
+// The picture of one board cell: the item's sprite, a collider that is on only while the cell holds
+// an item (so empty cells are never picked up or dropped on), and a glow under spawners made from the
+// configuration's glow template. The view holds the state's own cell object, so it always describes
+// the cell as the rules left it; Init redraws it.
+using System.Numerics;
+using Engine.Core;
+using Engine.World;
+using Color = Engine.Core.Color;
+
+namespace MergeTwo;
+
+/// <summary>One board cell's view.</summary>
+public sealed class IconView : Behaviour
+{
+    /// <summary>The item's sprite renderer.</summary>
+    public SpriteRenderer? Renderer;
+
+    /// <summary>The cell's collider, enabled while the cell holds an item.</summary>
+    public BoxCollider? Collider;
+
+    /// <summary>The glow under a spawner; null while the cell holds none.</summary>
+    public SpriteRenderer? Glow;
+
+    /// <summary>The cell this view stands for.</summary>
+    public Pos PosAtMatrix;
+
+    private Config? config;
+    private SceneObject? glowObject;
+
+    /// <summary>The cell shown, or null before the first Init.</summary>
+    public Icon? Icon { get; private set; }
+
+    /// <summary>Shows <paramref name="icon"/>: its sprite and collider, and a glow when it is a spawner.</summary>
+    public void Init(Icon icon)
+    {
+        Icon = icon;
+        config ??= GameContext.GetInstance<Config>();
+        var empty = icon.IconType == IconType.None;
+        if (Renderer != null) Renderer.Sprite = empty ? null : config?.GetSprite(icon.IconType, icon.Value);
+        if (Collider != null) Collider.Enabled = !empty;
+        if (!empty && Logic.IsSpawner(icon.IconType))
+        {
+            if (glowObject == null && config?.LightTemplate is { } template)
+            {
+                glowObject = template.Instantiate(SceneObject);
+                glowObject.Transform.LocalPosition = Vector3.Zero;
+                Glow = glowObject.GetComponentInChildren<SpriteRenderer>();
+                if (Glow != null && Renderer != null) Glow.Enabled = Renderer.Enabled;
+            }
+        }
+        else if (glowObject != null)
+        {
+            // At once, so a view re-initialised in the same frame never holds two glows.
+            SceneObject.DestroyImmediate(glowObject);
+            glowObject = null;
+            Glow = null;
+        }
+        SceneObject.Name = icon.ToString();
+    }
+
+    /// <summary>Whether <paramref name="position"/> lies on the cell's collider (at the view's own depth); false for an empty cell.</summary>
+    public bool IsInside(Vector3 position) =>
+        Collider != null && Collider.Contains(new Vector3(position.X, position.Y, Transform.Position.Z));
+
+    /// <summary>Shows or hides the item and its glow.</summary>
+    public void SetVisible(bool visible)
+    {
+        if (Renderer != null) Renderer.Enabled = visible;
+        if (Glow != null) Glow.Enabled = visible;
+    }
+
+    /// <summary>Tints the item and its glow.</summary>
+    public void SetColor(Color color)
+    {
+        if (Renderer != null) Renderer.Color = color;
+        if (Glow != null) Glow.Color = color;
+    }
+}

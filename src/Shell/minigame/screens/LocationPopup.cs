@@ -1,0 +1,83 @@
+// The location map: every room as a picture that says whether it is finished, being decorated or
+// not reached yet, with its name. The bottom bar's area button opens it and its home button closes it.
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Color = Engine.Core.Color;
+
+namespace MergeTwo;
+
+/// <summary>Shows every room's state on the location map.</summary>
+public sealed class LocationPopup : Behaviour, IEventBottomPanel
+{
+    /// <summary>The map, shown and hidden as a whole.</summary>
+    public SceneObject? Popup;
+    /// <summary>One picture per room, in room order.</summary>
+    public Image[] RoomImages = Array.Empty<Image>();
+    /// <summary>The room names under the pictures, in room order (optional).</summary>
+    public TextLabel[] RoomNames = Array.Empty<TextLabel>();
+
+    private ScreenServices? services;
+
+    protected override void Start()
+    {
+        services = ScreenServices.Take(this);
+        services?.Bus.Subscribe<IEventBottomPanel>(this, 0);
+    }
+
+    protected override void OnDestroy() => services?.Bus.UnSubscribe<IEventBottomPanel>(this);
+
+    /// <summary>Home was pressed: the map closes.</summary>
+    public void OnHomeClick() => Popup?.SetActive(false);
+
+    /// <summary>The area button was pressed: the map shows every room as it stands.</summary>
+    public void OnAreaClick()
+    {
+        if (services is not { } s) return;
+        for (var i = 0; i < RoomImages.Length; i++)
+        {
+            var exists = i < s.Config.Rooms.Count;
+            RoomImages[i].SceneObject.SetActive(exists);
+            if (i < RoomNames.Length) RoomNames[i].SceneObject.SetActive(exists);
+            if (!exists) continue;
+            ScreenKit.SetPicture(RoomImages[i], MiniGameArt.Sprite(s.Config, Logic.Room.GetLocationImage(i, s.State, s.Config)));
+            if (i < RoomNames.Length) RoomNames[i].Text = s.Config.Rooms[i].Name;
+        }
+        Popup?.SetActive(true);
+    }
+
+    /// <summary>Builds the map (hidden) over <paramref name="parent"/> with room for <paramref name="rooms"/> rooms; the close button calls <paramref name="close"/>.</summary>
+    public static LocationPopup Create(SceneObject parent, int rooms, Action close)
+    {
+        var holder = ScreenKit.Group(parent, "LocationPopup", Vector2.Zero, Vector2.Zero);
+        holder.GetComponent<RectNode>()!.Stretch();
+        var location = holder.AddComponent<LocationPopup>();
+        var popup = ScreenKit.Group(holder, "Popup", Vector2.Zero, Vector2.Zero);
+        popup.GetComponent<RectNode>()!.Stretch();
+        // The bottom bar stays usable below the map: the dim layer leaves it uncovered.
+        var dim = ScreenKit.Shield(popup, "Dim", new Color(0.1f, 0.06f, 0.15f, 0.55f));
+        dim.Rect.Size = new Vector2(0, -120);
+        dim.Rect.AnchoredPosition = new Vector2(0, -60);
+        var panel = ScreenKit.Picture(popup, "Panel", "panel_popup", new Vector2(0, -50), new Vector2(1160, 480), ScreenKit.Centre);
+        panel.RaycastTarget = true;
+        ScreenKit.Picture(panel.SceneObject, "Ribbon", "ribbon", new Vector2(0, -214), new Vector2(420, 89), ScreenKit.Centre);
+        ScreenKit.Picture(panel.SceneObject, "RibbonIcon", "button_area", new Vector2(0, -222), new Vector2(62, 64), ScreenKit.Centre);
+        ScreenKit.SpriteButton(panel.SceneObject, "Close", "button_close", new Vector2(548, -212), new Vector2(77, 80), anchor: ScreenKit.Centre)
+            .OnClick.AddListener(close);
+        var images = new List<Image>();
+        var names = new List<TextLabel>();
+        for (var i = 0; i < rooms; i++)
+        {
+            var x = (i - (rooms - 1) / 2f) * 360;
+            var frame = ScreenKit.Picture(panel.SceneObject, "Room" + i, "shop_card", new Vector2(x, 20), new Vector2(344, 300), ScreenKit.Centre);
+            images.Add(ScreenKit.Picture(frame.SceneObject, "Picture", null, new Vector2(0, -30), new Vector2(320, 180), ScreenKit.Centre));
+            names.Add(ScreenKit.Text(frame.SceneObject, "Name", "", new Vector2(0, 100), new Vector2(320, 44), 32, ScreenKit.Ink,
+                Engine.UI.Text.TextAlignment.MiddleCenter, ScreenKit.Centre));
+        }
+        location.RoomImages = images.ToArray();
+        location.RoomNames = names.ToArray();
+        location.Popup = popup;
+        popup.SetActive(false);
+        return location;
+    }
+}

@@ -1,0 +1,93 @@
+// The popup that celebrates a finished room and shows the items it gives for the board. The player
+// closes it with its button; the purchase sequence waits for that.
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+using Color = Engine.Core.Color;
+
+namespace MergeTwo;
+
+/// <summary>Shows the reward items of the room just finished.</summary>
+public sealed class RewardPopup : Behaviour, IEventShowRewardPopup
+{
+    /// <summary>The reward pictures, in reward order.</summary>
+    public Image[] RewardImages = Array.Empty<Image>();
+    /// <summary>The popup, shown and hidden as a whole.</summary>
+    public SceneObject? Popup;
+    /// <summary>Shows the finished room's name (optional).</summary>
+    public TextLabel? RoomName;
+
+    private ScreenServices? services;
+
+    /// <summary>The popup.</summary>
+    public SceneObject? Body => Popup;
+
+    /// <summary>Whether the popup is open.</summary>
+    public bool IsOpen => Popup is { ActiveSelf: true };
+
+    protected override void Start()
+    {
+        services = ScreenServices.Take(this);
+        services?.Bus.Subscribe<IEventShowRewardPopup>(this, 0);
+    }
+
+    protected override void OnDestroy() => services?.Bus.UnSubscribe<IEventShowRewardPopup>(this);
+
+    /// <summary>Opens the popup with the rewards of the room before the current one.</summary>
+    public void Show()
+    {
+        services ??= ScreenServices.Take(this);
+        Popup?.SetActive(true);
+        if (services is not { } s) return;
+        var room = s.State.CurrentRoom - 1;
+        var rewards = room >= 0 && room < s.Config.Rooms.Count ? s.Config.Rooms[room].RewardIcons : Array.Empty<Icon>();
+        if (RoomName != null) RoomName.Text = room >= 0 && room < s.Config.Rooms.Count ? s.Config.Rooms[room].Name : "";
+        var shown = Math.Min(rewards.Length, RewardImages.Length);
+        for (var i = 0; i < RewardImages.Length; i++)
+        {
+            var slot = RewardImages[i].SceneObject.Parent ?? RewardImages[i].SceneObject;
+            slot.SetActive(i < shown);
+            if (i >= shown) continue;
+            ScreenKit.SetPicture(RewardImages[i], MiniGameArt.Sprite(s.Config, rewards[i].IconType, rewards[i].Value));
+            if (slot.GetComponent<RectNode>() is { } node)
+                node.AnchoredPosition = node.AnchoredPosition with { X = (i - (shown - 1) / 2f) * 150 };
+        }
+    }
+
+    /// <summary>Closes the popup.</summary>
+    public void Close() => Popup?.SetActive(false);
+
+    /// <summary>Builds the popup (hidden) over <paramref name="parent"/> with room for four rewards.</summary>
+    public static RewardPopup Create(SceneObject parent)
+    {
+        var holder = ScreenKit.Group(parent, "RewardPopup", Vector2.Zero, Vector2.Zero);
+        holder.GetComponent<RectNode>()!.Stretch();
+        var reward = holder.AddComponent<RewardPopup>();
+        var popup = ScreenKit.Group(holder, "Popup", Vector2.Zero, Vector2.Zero);
+        popup.GetComponent<RectNode>()!.Stretch();
+        ScreenKit.Shield(popup, "Dim", new Color(0.1f, 0.06f, 0.15f, 0.65f));
+        var glow = ScreenKit.Picture(popup, "Glow", "spawner_glow", new Vector2(0, -40), new Vector2(720, 720), ScreenKit.Centre);
+        glow.Color = glow.Color.WithAlpha(0.8f);
+        var panel = ScreenKit.Picture(popup, "Panel", "panel_popup", new Vector2(0, 30), new Vector2(700, 420), ScreenKit.Centre);
+        panel.RaycastTarget = true;
+        ScreenKit.Picture(panel.SceneObject, "Ribbon", "ribbon", new Vector2(0, -196), new Vector2(520, 110), ScreenKit.Centre);
+        reward.RoomName = ScreenKit.Text(panel.SceneObject, "RoomName", "", new Vector2(0, -208), new Vector2(400, 56), 42, ScreenKit.Light,
+            Engine.UI.Text.TextAlignment.MiddleCenter, ScreenKit.Centre);
+        ScreenKit.Picture(panel.SceneObject, "StarLeft", "star_big", new Vector2(-200, -90), new Vector2(84, 84), ScreenKit.Centre);
+        ScreenKit.Picture(panel.SceneObject, "StarMiddle", "star_big", new Vector2(0, -110), new Vector2(110, 110), ScreenKit.Centre);
+        ScreenKit.Picture(panel.SceneObject, "StarRight", "star_big", new Vector2(200, -90), new Vector2(84, 84), ScreenKit.Centre);
+        var images = new List<Image>();
+        for (var i = 0; i < 4; i++)
+        {
+            var bubble = ScreenKit.Picture(panel.SceneObject, "Reward" + i, "reward_bubble", new Vector2(0, 30), new Vector2(132, 132), ScreenKit.Centre);
+            images.Add(ScreenKit.Picture(bubble.SceneObject, "Icon", null, Vector2.Zero, new Vector2(96, 96), ScreenKit.Centre));
+        }
+        reward.RewardImages = images.ToArray();
+        var collect = ScreenKit.SpriteButton(panel.SceneObject, "Collect", "button_green", new Vector2(0, 160), new Vector2(220, 80), anchor: ScreenKit.Centre);
+        ScreenKit.Picture(collect.SceneObject, "Check", "badge_check", new Vector2(0, -4), new Vector2(56, 56), ScreenKit.Centre);
+        collect.OnClick.AddListener(reward.Close);
+        reward.Popup = popup;
+        popup.SetActive(false);
+        return reward;
+    }
+}
