@@ -2,7 +2,7 @@
 // process keeps were uploaded into the first window's GL context, which is gone; they must be drawn
 // from fresh copies, not through ids the new context may have handed to other textures.
 using Engine.Hosting;
-using Engine.Tests.Gl;
+using TestSupport;
 using Engine.UI.Gallery;
 using Raylib_cs;
 

@@ -13,10 +13,12 @@ using Engine.World;
 using Shell.Rendering;
 using Rect = Engine.Core.Rect;
 
+using TestSupport;
+
 namespace Shell.Tests.Rendering;
 
 [Collection("RenderingGL")]
-public sealed class GlPixelTests(GlThread gl) : IDisposable
+public sealed class GlPixelTests(GlFixture gl) : IDisposable
 {
     public void Dispose() => Shell.ProcessState.ResetAll();
 
@@ -307,7 +309,7 @@ public sealed class GlPixelTests(GlThread gl) : IDisposable
 }
 
 [Collection("RenderingGL")]
-public sealed class GlSteadyStateTests(GlThread gl) : IDisposable
+public sealed class GlSteadyStateTests(GlFixture gl) : IDisposable
 {
     public void Dispose() => Shell.ProcessState.ResetAll();
 
