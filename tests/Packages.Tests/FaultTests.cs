@@ -139,9 +139,10 @@ public class FaultTests : PackageTestBase
         var downloader = DownloadAll(data);
         Assert.True(downloader.Status == Operations.OperationStatus.Succeed, downloader.Error);
         AssertCacheAgrees("GameData", data.ActiveManifest!);
-        // Every file was asked of the main root first and then served by the fallback.
+        // Every file was asked of the main root first and then served by the fallback; a signature is
+        // asked of the root its manifest came from.
         var served = CdnRequests("GameData");
-        Assert.All(served.Where(r => r.StartsWith("cdn2 ")), r => Assert.Contains("cdn " + r[5..], served));
+        Assert.All(served.Where(r => r.StartsWith("cdn2 ") && !r.EndsWith(".sig")), r => Assert.Contains("cdn " + r[5..], served));
         Assert.Contains("cdn2 GameData.version", served);
         Assert.Contains("cdn2 GameData_1.manifest", served);
         Assert.Contains("cdn2 GameData_1.manifest.sig", served);
