@@ -174,4 +174,33 @@ public class FaultTests : PackageTestBase
         Assert.Equal(Operations.OperationStatus.Failed, request.Status);
         Assert.Contains("'../1' is not a version text", request.Error);
     }
+
+    public static TheoryData<string> MainContentFaults => new() { "version", "manifest", "signature", "bundle" };
+
+    [Theory]
+    [MemberData(nameof(MainContentFaults))]
+    public void Bad_content_on_the_main_root_is_fetched_again_from_the_fallback(string file)
+    {
+        const string Data = "GameData";
+        var data = StartHost(Data);
+        var bundle = PackedManifest(Data, "1").Bundles[0].FileName;
+        var name = file switch
+        {
+            "version" => "GameData.version",
+            "manifest" => "GameData_1.manifest",
+            "signature" => "GameData_1.manifest.sig",
+            _ => bundle,
+        };
+        // Every byte inverted: a version text that is no text, a manifest or signature that does not verify,
+        // a bundle whose SHA-256 fails. Only the main root serves it so.
+        Faults.Set(CdnPath("cdn", Data, name), Fault.Corrupt(offset: 0, count: 1 << 20));
+
+        Assert.Equal("1", Finish(data.RequestPackageVersionAsync(appendTimeTicks: false)).PackageVersion);
+        Finish(data.UpdatePackageManifestAsync("1"));
+        // No retries: the fallback is still asked once before the file fails.
+        var downloader = DownloadAll(data, retries: 0);
+        Assert.True(downloader.Status == Operations.OperationStatus.Succeed, downloader.Error);
+        Assert.Equal(["cdn " + name, "cdn2 " + name], CdnRequests(Data).Where(r => r.EndsWith(" " + name)));
+        AssertCacheAgrees(Data, data.ActiveManifest!);
+    }
 }

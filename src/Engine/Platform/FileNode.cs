@@ -28,6 +28,16 @@ public static partial class FileNode
     /// <summary>Whether <paramref name="path"/> names a regular file (a link counts only when <paramref name="followLinks"/>).</summary>
     public static bool IsRegularFile(string path, bool followLinks = false) => KindOf(path, followLinks) == FileNodeKind.Regular;
 
+    /// <summary>The kind in words for messages, e.g. "a named pipe, socket or device".</summary>
+    public static string Describe(FileNodeKind kind) => kind switch
+    {
+        FileNodeKind.Missing => "missing",
+        FileNodeKind.Regular => "a regular file",
+        FileNodeKind.Directory => "a folder",
+        FileNodeKind.SymbolicLink => "a symbolic link",
+        _ => "a named pipe, socket or device",
+    };
+
     /// <summary>Removes whatever is at <paramref name="path"/>: a folder with its contents, else the entry itself (a link, not its target).</summary>
     public static void Remove(string path)
     {

@@ -277,7 +277,7 @@ public sealed class CacheFileSystem
         if (kind == FileNodeKind.Regular) return true;
         if (kind != FileNodeKind.Missing)
         {
-            EngineLog.Warning($"cache of {Package}: {path} is a {kind}, not a regular file; it is removed");
+            EngineLog.Warning($"cache of {Package}: {path} is {FileNode.Describe(kind)}, not a regular file; it is removed");
             Delete(path);
         }
         return false;
@@ -293,7 +293,7 @@ public sealed class CacheFileSystem
             if (kind == FileNodeKind.Directory) continue;
             if (kind != FileNodeKind.Missing)
             {
-                EngineLog.Warning($"cache of {Package}: {folder} is a {kind}, not a folder; a folder is made in its place");
+                EngineLog.Warning($"cache of {Package}: {folder} is {FileNode.Describe(kind)}, not a folder; a folder is made in its place");
                 FileNode.Remove(folder);
             }
             Directory.CreateDirectory(folder);

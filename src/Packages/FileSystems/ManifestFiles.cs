@@ -17,7 +17,7 @@ internal static class ManifestFiles
         // Only regular files are opened: a pipe in the folder would block the read for ever.
         var kind = FileNode.KindOf(manifestPath);
         if (kind == FileNodeKind.Missing) throw new InvalidDataException($"{manifestPath}: the manifest is missing");
-        if (kind != FileNodeKind.Regular) throw new InvalidDataException($"{manifestPath}: the manifest is a {kind}, not a regular file");
+        if (kind != FileNodeKind.Regular) throw new InvalidDataException($"{manifestPath}: the manifest is {FileNode.Describe(kind)}, not a regular file");
         if (new FileInfo(manifestPath).Length > ManifestSerializer.MaxManifestBytes) throw new InvalidDataException($"{manifestPath}: the manifest is too large");
         var bytes = File.ReadAllBytes(manifestPath);
         var signature = FileNode.IsRegularFile(signaturePath) && new FileInfo(signaturePath).Length <= ManifestSignature.MaxSignatureFileBytes
