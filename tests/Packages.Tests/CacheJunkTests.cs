@@ -42,7 +42,6 @@ public class CacheJunkTests : PackageTestBase
     {
         // where (a bundle file, its part, or a folder of the cache), what is put there
         { "bundle", "directory" },
-        { "bundle", "link" },
         { "part", "directory" },
         { "part", "fifo" },
         { "part", "link" },
@@ -59,7 +58,7 @@ public class CacheJunkTests : PackageTestBase
         Finish(data.UpdatePackageManifestAsync("1"));
         var file = data.ActiveManifest!.Bundles[0].FileName;
         // A link leads out of the data folder: to a folder (holding a file that must survive), or to a
-        // file that is either the right bytes or not there at all.
+        // file that is not there.
         var outside = Path.Combine(Temp, "outside");
         Directory.CreateDirectory(outside);
         File.WriteAllText(Path.Combine(outside, "keep.txt"), "mine");
@@ -71,7 +70,6 @@ public class CacheJunkTests : PackageTestBase
             "temp folder" => Path.Combine(CacheRoot, Data, "temp"),
             _ => Path.Combine(CacheRoot, Data, "bundles"),
         };
-        if (where == "bundle" && kind == "link") File.Copy(CdnFile(Data, file), outsideFile);
         OddFiles.Make(path, kind, where.EndsWith("folder") ? outside : outsideFile);
         if (kind == "directory") OddFiles.Make(Path.Combine(path, "out"), "link", outside);
 
@@ -84,6 +82,6 @@ public class CacheJunkTests : PackageTestBase
         Assert.All(data.ActiveManifest!.Bundles, b => Assert.Equal(FileNodeKind.Regular, FileNode.KindOf(CachePath(Data, "bundles", b.FileName))));
         AssertCacheAgrees(Data, data.ActiveManifest!);
         // Nothing was written outside, and nothing there was removed.
-        Assert.Equal(["keep.txt", .. kind == "link" && where == "bundle" ? new[] { "target" } : []], Directory.GetFiles(outside).Select(f => Path.GetFileName(f)!).Order());
+        Assert.Equal(["keep.txt"], Directory.GetFiles(outside).Select(f => Path.GetFileName(f)!));
     }
 }

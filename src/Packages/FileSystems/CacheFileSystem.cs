@@ -291,12 +291,17 @@ public sealed class CacheFileSystem
         {
             var kind = FileNode.KindOf(folder);
             if (kind == FileNodeKind.Directory) continue;
-            if (kind != FileNodeKind.Missing)
+            try
             {
-                EngineLog.Warning($"cache of {Package}: {folder} is {FileNode.Describe(kind)}, not a folder; a folder is made in its place");
-                FileNode.Remove(folder);
+                if (kind != FileNodeKind.Missing)
+                {
+                    EngineLog.Warning($"cache of {Package}: {folder} is {FileNode.Describe(kind)}, not a folder; a folder is made in its place");
+                    FileNode.Remove(folder);
+                }
+                Directory.CreateDirectory(folder);
             }
-            Directory.CreateDirectory(folder);
+            // What cannot be mended here fails the write that needs the folder, with its own error.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning($"cache of {Package}: {folder}: {e.Message}"); }
         }
     }
 
