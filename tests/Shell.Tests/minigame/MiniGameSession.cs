@@ -18,9 +18,11 @@ public abstract class MiniGameSession : MiniGameTestBase
     internal readonly GameHost Host;
     protected readonly List<string> Outcomes = new();
 
-    protected MiniGameSession(bool window = false)
+    /// <param name="window">Whether the host opens a real window.</param>
+    /// <param name="executor">What draws the window's frames (raylib's plain replay when null).</param>
+    protected MiniGameSession(bool window = false, Engine.Rendering.IDrawListExecutor? executor = null)
     {
-        Host = new GameHost(new HostOptions { Clock = Clock, Input = Pointer, Output = window ? HostOutput.Window : HostOutput.DrawList, Title = "mini-game test" });
+        Host = new GameHost(new HostOptions { Clock = Clock, Input = Pointer, Output = window ? HostOutput.Window : HostOutput.DrawList, Executor = executor, Title = "mini-game test" });
         // The package is simulated from the repository's content folder, through the package system.
         MergeTwoGameCtrl.UseEditorSimulation = true;
         Shell.Assets.ResourcePackageManager.EditorContentRoot = Path.Combine(MiniGameContent.RepositoryRoot, "content");

@@ -27,5 +27,9 @@ public static class MiniGameComponents
         ComponentRegistry.Register<LobbyController>(nameof(LobbyController));
         ComponentRegistry.Register<GameSceneViewController>(nameof(GameSceneViewController));
         ComponentRegistry.Register<BackButton>(nameof(BackButton));
+        ComponentRegistry.Register<EmissiveSprite>(nameof(EmissiveSprite));
+        ComponentRegistry.Register<PopupBlurCamera>(nameof(PopupBlurCamera));
+        ComponentRegistry.Register<BoardHoverOutline>(nameof(BoardHoverOutline));
+        ComponentRegistry.Register<Shell.Rendering.PointerOutline>(nameof(Shell.Rendering.PointerOutline));
     }
 }

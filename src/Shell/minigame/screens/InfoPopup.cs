@@ -4,6 +4,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Shell.Rendering;
 using Color = Engine.Core.Color;
 
 namespace MergeTwo;
@@ -94,6 +95,8 @@ public sealed class InfoPopup : Behaviour, IEventIShowInfoPopup
         popup.GetComponent<RectNode>()!.Stretch();
         var dim = ScreenKit.Shield(popup, "Dim", new Color(0.1f, 0.06f, 0.15f, 0.55f));
         dim.SceneObject.AddComponent<Button>().OnClick.AddListener(info.Hide);
+        // The scene behind shows blurred through the dim layer.
+        popup.AddComponent<PopupBackdrop>();
 
         var panel = ScreenKit.Picture(popup, "Panel", "panel_popup", new Vector2(0, 10), new Vector2(700, 440), ScreenKit.Centre);
         panel.RaycastTarget = true;

@@ -55,6 +55,8 @@ public sealed class LobbyScreens
         var blocker = ScreenKit.Shield(canvas, "Blocker", Engine.Core.Color.Clear).SceneObject;
         var flyLayer = ScreenKit.Group(canvas, "FlyLayer", Vector2.Zero, Vector2.Zero);
         flyLayer.GetComponent<RectNode>()!.Stretch();
+        // The star flies into the open shop, which is frosted and so drawn late: the star is drawn later still.
+        flyLayer.AddComponent<DrawsOverPopups>();
         var star = ScreenKit.Picture(flyLayer, "FlyingStar", "star_big", Vector2.Zero, new Vector2(72, 72));
         star.Rect.Pivot = ScreenKit.Centre;
         var reward = RewardPopup.Create(canvas);

@@ -3,6 +3,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Shell.Rendering;
 using Color = Engine.Core.Color;
 
 namespace MergeTwo;
@@ -58,6 +59,8 @@ public sealed class LocationPopup : Behaviour, IEventBottomPanel
         var dim = ScreenKit.Shield(popup, "Dim", new Color(0.1f, 0.06f, 0.15f, 0.55f));
         dim.Rect.Size = new Vector2(0, -120);
         dim.Rect.AnchoredPosition = new Vector2(0, -60);
+        // The scene behind shows blurred through the dim layer.
+        popup.AddComponent<PopupBackdrop>();
         var panel = ScreenKit.Picture(popup, "Panel", "panel_popup", new Vector2(0, -50), new Vector2(1160, 480), ScreenKit.Centre);
         panel.RaycastTarget = true;
         ScreenKit.Picture(panel.SceneObject, "Ribbon", "ribbon", new Vector2(0, -214), new Vector2(420, 89), ScreenKit.Centre);

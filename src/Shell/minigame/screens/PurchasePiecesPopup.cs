@@ -5,6 +5,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Shell.Rendering;
 using Color = Engine.Core.Color;
 
 namespace MergeTwo;
@@ -108,6 +109,8 @@ public sealed class PurchasePiecesPopup : Behaviour, IEventOnAreaButtonClick
         popup.GetComponent<RectNode>()!.Stretch();
         var dim = ScreenKit.Shield(popup, "Dim", new Color(0.1f, 0.06f, 0.15f, 0.55f));
         dim.SceneObject.AddComponent<Button>().OnClick.AddListener(shop.HidePopup);
+        // The scene behind shows blurred through the dim layer.
+        popup.AddComponent<PopupBackdrop>();
 
         var panel = ScreenKit.Picture(popup, "Panel", "panel_popup", new Vector2(0, 20), new Vector2(960, 560), ScreenKit.Centre);
         panel.RaycastTarget = true;

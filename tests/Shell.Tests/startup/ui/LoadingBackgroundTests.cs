@@ -16,7 +16,11 @@ public class LoadingBackgroundTests : StartupTestBase
         ShellScenes.Register(Host.Runtime.Scenes);
         Host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
         Host.StepFrames(2);
-        return GameContext.GetInstance();
+        // The page binds once the text table is read, which is real file I/O: on a busy machine it
+        // can take more than the first two frames.
+        var ctx = GameContext.GetInstance();
+        Host.RunUntilReal(() => ctx.loadingPage?.Panel != null || ctx.StartupFault != null, TimeSpan.FromSeconds(10));
+        return ctx;
     }
 
     /// <summary>A bundle holding one texture and one sprite of that name, written under the test folder.</summary>
