@@ -139,9 +139,10 @@ public class FaultTests : PackageTestBase
         var downloader = DownloadAll(data);
         Assert.True(downloader.Status == Operations.OperationStatus.Succeed, downloader.Error);
         AssertCacheAgrees("GameData", data.ActiveManifest!);
-        // Every file was asked of the main root first and then served by the fallback.
+        // Every file was asked of the main root first and then served by the fallback; a signature is
+        // asked of the root its manifest came from.
         var served = CdnRequests("GameData");
-        Assert.All(served.Where(r => r.StartsWith("cdn2 ")), r => Assert.Contains("cdn " + r[5..], served));
+        Assert.All(served.Where(r => r.StartsWith("cdn2 ") && !r.EndsWith(".sig")), r => Assert.Contains("cdn " + r[5..], served));
         Assert.Contains("cdn2 GameData.version", served);
         Assert.Contains("cdn2 GameData_1.manifest", served);
         Assert.Contains("cdn2 GameData_1.manifest.sig", served);
@@ -172,5 +173,34 @@ public class FaultTests : PackageTestBase
         var request = Wait(data.RequestPackageVersionAsync());
         Assert.Equal(Operations.OperationStatus.Failed, request.Status);
         Assert.Contains("'../1' is not a version text", request.Error);
+    }
+
+    public static TheoryData<string> MainContentFaults => new() { "version", "manifest", "signature", "bundle" };
+
+    [Theory]
+    [MemberData(nameof(MainContentFaults))]
+    public void Bad_content_on_the_main_root_is_fetched_again_from_the_fallback(string file)
+    {
+        const string Data = "GameData";
+        var data = StartHost(Data);
+        var bundle = PackedManifest(Data, "1").Bundles[0].FileName;
+        var name = file switch
+        {
+            "version" => "GameData.version",
+            "manifest" => "GameData_1.manifest",
+            "signature" => "GameData_1.manifest.sig",
+            _ => bundle,
+        };
+        // Every byte inverted: a version text that is no text, a manifest or signature that does not verify,
+        // a bundle whose SHA-256 fails. Only the main root serves it so.
+        Faults.Set(CdnPath("cdn", Data, name), Fault.Corrupt(offset: 0, count: 1 << 20));
+
+        Assert.Equal("1", Finish(data.RequestPackageVersionAsync(appendTimeTicks: false)).PackageVersion);
+        Finish(data.UpdatePackageManifestAsync("1"));
+        // No retries: the fallback is still asked once before the file fails.
+        var downloader = DownloadAll(data, retries: 0);
+        Assert.True(downloader.Status == Operations.OperationStatus.Succeed, downloader.Error);
+        Assert.Equal(["cdn " + name, "cdn2 " + name], CdnRequests(Data).Where(r => r.EndsWith(" " + name)));
+        AssertCacheAgrees(Data, data.ActiveManifest!);
     }
 }

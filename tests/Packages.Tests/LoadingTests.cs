@@ -6,6 +6,7 @@
 using Engine.Assets;
 using Engine.Assets.Bundles;
 using Packages.Download;
+using Packages.Loading;
 using Packages.Services;
 
 namespace Packages.Tests;
@@ -172,6 +173,72 @@ public class LoadingTests : PackageTestBase
         RunUntil(() => all.IsDone, "the bundle loads");
         Assert.Equal(7, all.AllAssetObjects.Count);
         Assert.Throws<BundleLoadException>(() => Bundle.LoadFromFile(art.GetBundleLoadPath(plain), plain.Crc));
+    }
+
+    public static TheoryData<string, string> CorruptCachedFiles => new()
+    {
+        // package, location: a bundle whose CRC fails at load, a raw file no loader checks
+        { Data, "tables$items.json" },
+        { "GameRaw", "notes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptCachedFiles))]
+    public void A_cached_file_corrupted_in_place_fails_its_load_once_is_dropped_and_fetched_again(string package, string location)
+    {
+        var p = StartHost(package);
+        Finish(p.UpdatePackageManifestAsync("1"));
+        Assert.True(DownloadAll(p).Status == Operations.OperationStatus.Succeed);
+        var file = p.ActiveManifest!.BundleOf(p.ActiveManifest.FindAsset(location)!);
+        var cached = CachePath(package, "bundles", file.FileName);
+        var bytes = File.ReadAllBytes(cached);
+        bytes[^1] ^= 0xFF; // same size, one byte wrong
+        File.WriteAllBytes(cached, bytes);
+        Restart();
+        p = StartHost(package);
+
+        HandleBase Load() => file.IsRaw ? p.LoadRawFileSync(location) : p.LoadAssetSync<TextAsset>(location);
+        var bad = Load();
+        Assert.Equal(Operations.OperationStatus.Failed, bad.Status);
+        Assert.Contains("does not match its manifest", bad.LastError);
+        Assert.False(File.Exists(cached));
+        bad.Release();
+
+        Server.RequestLog.Clear();
+        var good = Load();
+        Assert.True(good.Status == Operations.OperationStatus.Succeed, good.LastError);
+        Assert.Single(Server.RequestLog.ForPath(CdnPath("cdn", package, file.FileName)));
+        Assert.Equal(File.ReadAllBytes(CdnFile(package, file.FileName)), File.ReadAllBytes(cached));
+        if (good is RawFileHandle raw) Assert.Equal(cached, raw.GetRawFilePath());
+    }
+
+    [Fact]
+    public void A_load_with_a_long_chain_of_missing_dependencies_stops_at_the_first_that_fails()
+    {
+        // A signed manifest of 2000 bundles, each needing the next, none on the CDN.
+        const int Count = 2000;
+        var bundles = Enumerable.Range(0, Count).Select(i => new Manifest.ManifestBundle
+        {
+            Name = $"chain_{i}", FileName = $"chain{i:D4}.bundle", Size = 10, Sha256 = new string('0', 64), Crc = 1,
+            Dependencies = i + 1 < Count ? [i + 1] : [],
+        }).ToList();
+        var manifest = new Manifest.PackageManifest(Data, "9", bundles,
+            [new Manifest.ManifestAsset { Address = "chain$top", AssetPath = "chain/top.json", Type = "text", Bundle = 0 }]);
+        var bytes = Manifest.ManifestSerializer.Write(manifest);
+        using (var key = Packer.Packages.SigningKey.Load(Packed.KeyPath, createIfMissing: false))
+        {
+            File.WriteAllBytes(CdnFile(Data, "GameData_9.manifest"), bytes);
+            File.WriteAllBytes(CdnFile(Data, "GameData_9.manifest.sig"), Manifest.ManifestSignature.Sign(bytes, key));
+        }
+        var data = DataAtVersion("9");
+
+        var load = data.LoadAssetSync<TextAsset>("chain$top");
+        Assert.Equal(Operations.OperationStatus.Failed, load.Status);
+        Assert.Contains($"chain{Count - 1:D4}.bundle", load.LastError);
+        Assert.Contains("HTTP 404", load.LastError);
+        // Only the few bundles under way when the deepest one failed were asked for.
+        var asked = Server.RequestLog.Snapshot().Where(r => r.Path.EndsWith(".bundle")).Select(r => Path.GetFileName(r.Path)).Distinct().Count();
+        Assert.InRange(asked, 1, 8);
     }
 
     // Opens plain bundles from a file stream it hands out, and keeps the streams to look at.

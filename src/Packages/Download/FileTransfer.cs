@@ -2,11 +2,15 @@
 // existing part (from an interrupted attempt or an earlier run) is resumed with a range request. The
 // body is bounded by the manifest's size (a longer one is cut and refused), the SHA-256 is computed on
 // the way, and only a file of the right size and hash is moved into the cache. Attempts alternate
-// between the main and the fallback URL; a stall of the per-file time-out (no byte arriving, on the
-// runtime's clock) ends an attempt. Runs on worker threads; nothing here touches the main thread.
+// between the main and the fallback URL, and the fallback is asked at least once before a file fails
+// (a main root serving bad bytes is a reason to ask it, as much as one that is down); a stall of the per-file time-out (no byte arriving, on the
+// runtime's clock) ends an attempt. Only regular files are written: a part or target that is a link,
+// folder or pipe is removed first, never followed. Runs on worker threads; nothing here touches the
+// main thread.
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Engine.Platform;
 using Packages.Manifest;
 using Packages.Services;
 
@@ -57,7 +61,9 @@ internal sealed class FileTransfer
     private async Task RunAsync(IRemoteServices remote, TransferSettings settings, CancellationToken cancel)
     {
         DownloadException? last = null;
-        for (var attempt = 0; attempt <= settings.Retries; attempt++)
+        var attempts = settings.Retries + 1;
+        if (attempts < 2 && remote.GetRemoteFallbackURL(Bundle.FileName) != remote.GetRemoteMainURL(Bundle.FileName)) attempts = 2;
+        for (var attempt = 0; attempt < attempts; attempt++)
         {
             cancel.ThrowIfCancellationRequested();
             // Even attempts go to the main server, odd ones to the fallback.
@@ -79,7 +85,12 @@ internal sealed class FileTransfer
     private async Task AttemptAsync(string url, TransferSettings settings, CancellationToken cancel)
     {
         var uri = HttpFetch.CheckUrl(url);
-        long have = File.Exists(PartPath) ? new FileInfo(PartPath).Length : 0;
+        long have;
+        try { have = RegularOrNothing(PartPath) ? new FileInfo(PartPath).Length : 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DownloadException($"{PartPath}: {e.Message}", keepPartial: false, inner: e);
+        }
         if (have > Bundle.Size)
         {
             DeletePart();
@@ -89,7 +100,11 @@ internal sealed class FileTransfer
         if (have == Bundle.Size && Bundle.Size > 0)
         {
             // A complete part from an earlier run: check it and move it in without a request.
-            FinishPart(HashOf(PartPath), url);
+            try { FinishPart(HashOf(PartPath), url); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new DownloadException($"{PartPath}: {e.Message}", keepPartial: false, inner: e);
+            }
             return;
         }
 
@@ -155,10 +170,19 @@ internal sealed class FileTransfer
         {
             throw new DownloadException($"{url}: {e.Message}", inner: e);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new DownloadException($"{url}: {e.Message}", inner: e);
         }
+    }
+
+    // Whether a regular file is at the path; anything else there (a link, folder, pipe) is removed.
+    private static bool RegularOrNothing(string path)
+    {
+        var kind = FileNode.KindOf(path);
+        if (kind == FileNodeKind.Regular) return true;
+        if (kind != FileNodeKind.Missing) FileNode.Remove(path);
+        return false;
     }
 
     // The file enters the cache only when its size and SHA-256 are those of the manifest.
@@ -167,6 +191,8 @@ internal sealed class FileTransfer
         if (!string.Equals(sha256, Bundle.Sha256, StringComparison.Ordinal))
             throw new DownloadException($"{url}: SHA-256 {sha256} is not the {Bundle.Sha256} the manifest lists for {Bundle.FileName}", keepPartial: false);
         Directory.CreateDirectory(Path.GetDirectoryName(TargetPath)!);
+        // A rename replaces a link or pipe itself but not a folder; neither is kept.
+        RegularOrNothing(TargetPath);
         File.Move(PartPath, TargetPath, overwrite: true);
         Interlocked.Exchange(ref received, Bundle.Size);
     }
@@ -194,8 +220,8 @@ internal sealed class FileTransfer
 
     private void DeletePart()
     {
-        try { File.Delete(PartPath); }
-        catch (IOException) { }
+        try { FileNode.Remove(PartPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Interlocked.Exchange(ref received, 0);
     }
 }

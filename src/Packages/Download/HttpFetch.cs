@@ -58,15 +58,24 @@ internal static class HttpFetch
     }
 
     /// <summary>GETs a file from the main server, then from the fallback; the error names both attempts.</summary>
-    public static async Task<byte[]> GetWithFallbackAsync(Services.IRemoteServices remote, string fileName, string query, long maxBytes, TimeSpan timeout, TimeProvider clock, CancellationToken cancel)
+    public static Task<byte[]> GetWithFallbackAsync(Services.IRemoteServices remote, string fileName, string query, long maxBytes, TimeSpan timeout, TimeProvider clock, CancellationToken cancel) =>
+        WithFallbackAsync(remote, urlOf => GetBytesAsync(urlOf(fileName) + query, maxBytes, timeout, clock, cancel));
+
+    /// <summary>
+    /// Runs <paramref name="attempt"/> against the main root, then against the fallback. An attempt fails with a
+    /// <see cref="DownloadException"/> (transfer) or an <see cref="InvalidDataException"/> (bad content): a main root
+    /// that serves bad bytes is as much a reason to ask the fallback as one that is down. The error names both attempts.
+    /// </summary>
+    public static async Task<T> WithFallbackAsync<T>(Services.IRemoteServices remote, Func<Func<string, string>, Task<T>> attempt)
     {
-        string main = remote.GetRemoteMainURL(fileName) + query, fallback = remote.GetRemoteFallbackURL(fileName) + query;
-        try { return await GetBytesAsync(main, maxBytes, timeout, clock, cancel).ConfigureAwait(false); }
-        catch (DownloadException first)
+        Func<string, string> main = remote.GetRemoteMainURL, fallback = remote.GetRemoteFallbackURL;
+        try { return await attempt(main).ConfigureAwait(false); }
+        catch (Exception first) when (first is DownloadException or InvalidDataException)
         {
-            try { return await GetBytesAsync(fallback, maxBytes, timeout, clock, cancel).ConfigureAwait(false); }
-            catch (DownloadException second) when (fallback != main)
+            try { return await attempt(fallback).ConfigureAwait(false); }
+            catch (Exception second) when (second is DownloadException or InvalidDataException)
             {
+                if (second.Message == first.Message) throw;
                 throw new DownloadException(first.Message + "; fallback: " + second.Message, inner: second);
             }
         }

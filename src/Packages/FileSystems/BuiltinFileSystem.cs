@@ -2,6 +2,7 @@
 // that version and the bundles that were shipped. A shipped bundle counts only when its file has the
 // manifest's size; the bundle loader checks its CRC when it opens it.
 using System.Security.Cryptography;
+using Engine.Platform;
 using Packages.Manifest;
 using Packages.Modes;
 using Packages.Services;
@@ -20,7 +21,8 @@ public sealed class BuiltinFileSystem
         Folder = Path.Combine(parameters.RootFolder, package);
         Decryption = parameters.Decryption;
         if (Directory.Exists(Folder))
-            foreach (var f in Directory.EnumerateFiles(Folder)) files.Add(Path.GetFileName(f));
+            foreach (var f in Directory.EnumerateFiles(Folder))
+                if (FileNode.IsRegularFile(f)) files.Add(Path.GetFileName(f)); // a pipe or link is never opened
     }
 
     /// <summary>The package.</summary>

@@ -7,6 +7,10 @@
 // a scan drops what does not belong: leftovers of interrupted writes, names that are not plain, parts
 // of no known file, and (at the middle level and up) cached files that disagree with the active
 // manifest. Every write and delete goes through a checked plain name inside the package's folder.
+// Only regular files are ours: a folder, link, pipe, socket or device under one of our names is removed
+// (never opened, never followed) and the file fetched again, and the package's folders themselves are
+// kept real folders, so no write is led out of the data folder. A cached file that fails its check at
+// load is dropped too, so the next load fetches it instead of failing the same way at every start.
 using System.Security.Cryptography;
 using Engine.Platform;
 using Packages.Download;
@@ -24,6 +28,8 @@ public sealed class CacheFileSystem
     // benchmark drives the cache from worker threads.
     private readonly object gate = new();
     private readonly Dictionary<string, FileTransfer> transfers = new(StringComparer.Ordinal);
+    // Also guarded by `gate`: cached files whose size and SHA-256 were checked in this run.
+    private readonly HashSet<string> checkedFiles = new(StringComparer.Ordinal);
 
     /// <summary>The cache of <paramref name="package"/> under the parameters' root folder.</summary>
     public CacheFileSystem(string package, CacheFileSystemParameters parameters, TimeProvider clock)
@@ -71,8 +77,8 @@ public sealed class CacheFileSystem
     /// <summary>Whether the cache holds <paramref name="bundle"/> with its size.</summary>
     public bool Has(ManifestBundle bundle)
     {
-        var info = new FileInfo(PathOf(bundle));
-        return info.Exists && info.Length == bundle.Size;
+        var path = PathOf(bundle);
+        return IsUsableFile(path) && new FileInfo(path).Length == bundle.Size;
     }
 
     /// <summary>The cache file from which <paramref name="bundle"/> loads.</summary>
@@ -81,8 +87,8 @@ public sealed class CacheFileSystem
     /// <summary>Bytes of <paramref name="bundle"/> already in a partial download.</summary>
     public long PartialBytes(ManifestBundle bundle)
     {
-        var info = new FileInfo(PartPathOf(bundle));
-        return info.Exists ? Math.Min(info.Length, bundle.Size) : 0;
+        var path = PartPathOf(bundle);
+        return IsUsableFile(path) ? Math.Min(new FileInfo(path).Length, bundle.Size) : 0;
     }
 
     /// <summary>The transfer that brings <paramref name="bundle"/> in, shared with every caller while it runs.</summary>
@@ -94,8 +100,10 @@ public sealed class CacheFileSystem
             // (the cache may have been cleared since), so a new request starts a new transfer.
             if (transfers.TryGetValue(bundle.FileName, out var running) && !running.Completion.IsCompleted)
                 return running;
+            EnsureFolders();
             var transfer = FileTransfer.Start(bundle, PathOf(bundle), PartPathOf(bundle), Remote, settings ?? Transfers, CancellationToken.None);
             transfers[bundle.FileName] = transfer;
+            transfer.Completion.ContinueWith(t => { if (t.IsCompletedSuccessfully) MarkChecked(bundle.FileName); }, TaskScheduler.Default);
             return transfer;
         }
     }
@@ -108,23 +116,74 @@ public sealed class CacheFileSystem
     public string? ReadActiveVersion()
     {
         var path = ActivePath;
-        if (!File.Exists(path) || new FileInfo(path).Length > 256) return null;
+        if (!IsUsableFile(path) || new FileInfo(path).Length > 256) return null;
         var text = File.ReadAllText(path).Trim();
         return PackageFileNames.IsVersionText(text) ? text : null;
     }
 
     /// <summary>Remembers <paramref name="version"/> as the one to use at the next start.</summary>
-    public void WriteActiveVersion(string version) => AtomicFile.WriteAllText(ActivePath, version + "\n");
+    public void WriteActiveVersion(string version)
+    {
+        EnsureFolders();
+        IsUsableFile(ActivePath); // a folder in its place would refuse the rename
+        AtomicFile.WriteAllText(ActivePath, version + "\n");
+    }
 
     /// <summary>Whether the cache holds the manifest of <paramref name="version"/>.</summary>
     public bool HasManifest(string version) =>
-        File.Exists(PackageFileNames.Inside(ManifestsFolder, PackageFileNames.ManifestFile(Package, version)));
+        IsUsableFile(PackageFileNames.Inside(ManifestsFolder, PackageFileNames.ManifestFile(Package, version)));
 
     /// <summary>The cached manifest of <paramref name="version"/>, checked against the key.</summary>
-    public PackageManifest LoadManifest(string version, ECDsa publicKey) => ManifestFiles.ReadChecked(ManifestsFolder, Package, version, publicKey);
+    public PackageManifest LoadManifest(string version, ECDsa publicKey)
+    {
+        // Removes a manifest or signature that is not a regular file; the read then reports it missing.
+        IsUsableFile(PackageFileNames.Inside(ManifestsFolder, PackageFileNames.ManifestFile(Package, version)));
+        IsUsableFile(PackageFileNames.Inside(ManifestsFolder, PackageFileNames.SignatureFile(Package, version)));
+        return ManifestFiles.ReadChecked(ManifestsFolder, Package, version, publicKey);
+    }
 
     /// <summary>Stores a checked manifest and its signature.</summary>
-    public void StoreManifest(PackageManifest manifest, byte[] bytes, byte[] signature) => ManifestFiles.Write(ManifestsFolder, manifest, bytes, signature);
+    public void StoreManifest(PackageManifest manifest, byte[] bytes, byte[] signature)
+    {
+        EnsureFolders();
+        IsUsableFile(PackageFileNames.Inside(ManifestsFolder, PackageFileNames.ManifestFile(manifest.Package, manifest.Version)));
+        IsUsableFile(PackageFileNames.Inside(ManifestsFolder, PackageFileNames.SignatureFile(manifest.Package, manifest.Version)));
+        ManifestFiles.Write(ManifestsFolder, manifest, bytes, signature);
+    }
+
+    // ----- checks at load -----
+
+    /// <summary>
+    /// Makes sure the cached file of <paramref name="bundle"/> has the manifest's size and SHA-256 (once a run per file);
+    /// a file that disagrees is dropped. Throws <see cref="InvalidDataException"/> naming it then. Any thread.
+    /// </summary>
+    public void CheckFile(ManifestBundle bundle)
+    {
+        lock (gate)
+            if (checkedFiles.Contains(bundle.FileName)) return;
+        if (DropIfWrong(bundle))
+            throw new InvalidDataException($"{PathOf(bundle)} does not match its manifest (size or SHA-256); it was dropped from the cache and is fetched again at the next load");
+        MarkChecked(bundle.FileName);
+    }
+
+    /// <summary>Drops the cached file of <paramref name="bundle"/> when its size or SHA-256 is not the manifest's; returns whether it did. Any thread.</summary>
+    public bool DropIfWrong(ManifestBundle bundle)
+    {
+        var path = PathOf(bundle);
+        if (!IsUsableFile(path)) return false;
+        try
+        {
+            if (new FileInfo(path).Length == bundle.Size && FileTransfer.HashOf(path) == bundle.Sha256) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        EngineLog.Warning($"cache of {Package}: {path} does not match its manifest; it is dropped");
+        return Delete(path);
+    }
+
+    private void MarkChecked(string file)
+    {
+        lock (gate) checkedFiles.Add(file);
+    }
 
     private string ActivePath => PackageFileNames.Inside(ManifestsFolder, Package + ".active");
 
@@ -134,6 +193,10 @@ public sealed class CacheFileSystem
     public IReadOnlyList<string> Scan(PackageManifest? active)
     {
         var dropped = new List<string>();
+        EnsureFolders();
+        foreach (var folder in new[] { BundlesFolder, TempFolder, ManifestsFolder })
+            foreach (var path in Files(folder))
+                if (!IsUsableFile(path)) dropped.Add(Path.GetFileName(path));
         foreach (var path in Files(BundlesFolder))
         {
             var name = Path.GetFileName(path);
@@ -191,7 +254,7 @@ public sealed class CacheFileSystem
         {
             var path = PathOf(bundle);
             var info = new FileInfo(path);
-            if (!info.Exists || (level >= FileVerifyLevel.Middle && info.Length != bundle.Size)
+            if (!FileNode.IsRegularFile(path) || (level >= FileVerifyLevel.Middle && info.Length != bundle.Size)
                 || (level >= FileVerifyLevel.High && FileTransfer.HashOf(path) != bundle.Sha256))
                 wrong.Add(bundle.FileName);
         });
@@ -203,17 +266,54 @@ public sealed class CacheFileSystem
         lock (gate) return transfers.TryGetValue(file, out var t) && !t.Completion.IsCompleted;
     }
 
+    // Every entry, so that folders and pipes under our names are seen too.
     private static IEnumerable<string> Files(string folder) =>
-        Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
+        FileNode.KindOf(folder) == FileNodeKind.Directory ? Directory.GetFileSystemEntries(folder) : [];
+
+    // Whether a regular file is at the path; anything else there is removed (see the file header).
+    private bool IsUsableFile(string path)
+    {
+        var kind = FileNode.KindOf(path);
+        if (kind == FileNodeKind.Regular) return true;
+        if (kind != FileNodeKind.Missing)
+        {
+            EngineLog.Warning($"cache of {Package}: {path} is {FileNode.Describe(kind)}, not a regular file; it is removed");
+            Delete(path);
+        }
+        return false;
+    }
+
+    // The package's folders must be real folders: a link (or anything else) in their place is removed
+    // and a folder made, so writes stay inside the data folder.
+    private void EnsureFolders()
+    {
+        foreach (var folder in new[] { Root, BundlesFolder, TempFolder, ManifestsFolder })
+        {
+            var kind = FileNode.KindOf(folder);
+            if (kind == FileNodeKind.Directory) continue;
+            try
+            {
+                if (kind != FileNodeKind.Missing)
+                {
+                    EngineLog.Warning($"cache of {Package}: {folder} is {FileNode.Describe(kind)}, not a folder; a folder is made in its place");
+                    FileNode.Remove(folder);
+                }
+                Directory.CreateDirectory(folder);
+            }
+            // What cannot be mended here fails the write that needs the folder, with its own error.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning($"cache of {Package}: {folder}: {e.Message}"); }
+        }
+    }
 
     // Only paths listed from the package's own folders arrive here.
     private bool Delete(string path)
     {
         var full = Path.GetFullPath(path);
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
+        lock (gate) checkedFiles.Remove(Path.GetFileName(full));
         try
         {
-            File.Delete(full);
+            FileNode.Remove(full);
             return true;
         }
         catch (IOException e) { EngineLog.Warning($"cache of {Package}: cannot delete {full}: {e.Message}"); }

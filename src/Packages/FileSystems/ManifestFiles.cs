@@ -14,10 +14,13 @@ internal static class ManifestFiles
     {
         var manifestPath = PackageFileNames.Inside(folder, PackageFileNames.ManifestFile(package, version));
         var signaturePath = PackageFileNames.Inside(folder, PackageFileNames.SignatureFile(package, version));
-        if (!File.Exists(manifestPath)) throw new InvalidDataException($"{manifestPath}: the manifest is missing");
+        // Only regular files are opened: a pipe in the folder would block the read for ever.
+        var kind = FileNode.KindOf(manifestPath);
+        if (kind == FileNodeKind.Missing) throw new InvalidDataException($"{manifestPath}: the manifest is missing");
+        if (kind != FileNodeKind.Regular) throw new InvalidDataException($"{manifestPath}: the manifest is {FileNode.Describe(kind)}, not a regular file");
         if (new FileInfo(manifestPath).Length > ManifestSerializer.MaxManifestBytes) throw new InvalidDataException($"{manifestPath}: the manifest is too large");
         var bytes = File.ReadAllBytes(manifestPath);
-        var signature = File.Exists(signaturePath) && new FileInfo(signaturePath).Length <= ManifestSignature.MaxSignatureFileBytes
+        var signature = FileNode.IsRegularFile(signaturePath) && new FileInfo(signaturePath).Length <= ManifestSignature.MaxSignatureFileBytes
             ? File.ReadAllBytes(signaturePath) : [];
         return Check(bytes, signature, package, version, publicKey, manifestPath);
     }

@@ -1,5 +1,5 @@
 // Web play: bundles are fetched from the CDN into memory and checked (size, SHA-256) before they are
-// opened; nothing is written to disk. One fetch per file is shared by every waiter.
+// opened (bytes that fail are asked of the fallback root); nothing is written to disk. One fetch per file is shared by every waiter.
 using Packages.Download;
 using Packages.Manifest;
 using Packages.Modes;
@@ -38,12 +38,14 @@ public sealed class WebRemoteFileSystem
         lock (gate)
         {
             if (fetches.TryGetValue(bundle.FileName, out var running) && !running.IsFaulted) return running;
-            var task = Task.Run(async () =>
+            // Bytes that fail the check are asked of the fallback root too.
+            var task = HttpFetch.WithFallbackAsync(Remote, async urlOf =>
             {
-                var bytes = await HttpFetch.GetWithFallbackAsync(Remote, bundle.FileName, "", bundle.Size, Timeout, clock, CancellationToken.None).ConfigureAwait(false);
-                if (bytes.Length != bundle.Size) throw new DownloadException($"{bundle.FileName}: {bytes.Length} bytes arrived, the manifest lists {bundle.Size}");
+                var url = urlOf(bundle.FileName);
+                var bytes = await HttpFetch.GetBytesAsync(url, bundle.Size, Timeout, clock, CancellationToken.None).ConfigureAwait(false);
+                if (bytes.Length != bundle.Size) throw new DownloadException($"{url}: {bytes.Length} bytes arrived, the manifest lists {bundle.Size}");
                 var sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
-                if (sha != bundle.Sha256) throw new DownloadException($"{bundle.FileName}: SHA-256 {sha} is not the {bundle.Sha256} the manifest lists");
+                if (sha != bundle.Sha256) throw new DownloadException($"{url}: SHA-256 {sha} is not the {bundle.Sha256} the manifest lists");
                 return bytes;
             });
             fetches[bundle.FileName] = task;

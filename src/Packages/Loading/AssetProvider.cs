@@ -2,6 +2,8 @@
 // handle that asks for the same thing. It resolves the location in the manifest that is active when
 // the load starts, takes the bundle and its dependencies from the package's loaders, and delivers the
 // result. Handles count it; the package drops it (and its bundles' counts) when no handle holds it.
+// At most a few of its bundles are brought in at a time, dependencies first, and the first that fails
+// ends the load: a long chain of missing files costs a few requests, not one per file.
 using Engine.Assets;
 using Engine.Core;
 using Packages.Manifest;
@@ -12,6 +14,9 @@ namespace Packages.Loading;
 /// <summary>A shared load of one location.</summary>
 internal sealed class AssetProvider : AsyncOperationBase
 {
+    // Bundles of one load being located, fetched or opened at once.
+    private const int MaxBundlesUnderWay = 8;
+
     private readonly ResourcePackage package;
     private List<BundleLoader> loaders = new();
     private BundleLoader? main;
@@ -64,10 +69,13 @@ internal sealed class AssetProvider : AsyncOperationBase
     {
         if (sceneRequested) return;
         long done = 0, total = 0;
+        var underWay = 0;
         foreach (var l in loaders)
         {
-            l.Update();
+            if (!l.IsStarted && underWay < MaxBundlesUnderWay) l.Update();
+            else if (l.IsStarted && !l.IsDone) l.Update();
             if (l.Failed) { Fail(l.Error); return; }
+            if (l.IsStarted && !l.IsDone) underWay++;
             done += l.BytesDone;
             total += l.Info.Size;
         }
@@ -78,7 +86,12 @@ internal sealed class AssetProvider : AsyncOperationBase
     protected override void InternalWaitForAsyncComplete()
     {
         if (Kind == ProviderKind.Scene) return;
-        foreach (var l in loaders) l.WaitSync();
+        foreach (var l in loaders)
+        {
+            InternalUpdate(); // keeps the next bundles under way, and ends the load at the first failure
+            if (IsDone) return;
+            l.WaitSync();
+        }
     }
 
     /// <summary>Gives back this provider's counts on its bundles.</summary>

@@ -2,7 +2,10 @@
 // the cache, or fetched from the CDN on demand (one transfer per file, shared), then opened through the
 // file system's decryption service or the engine's loader. Counted by the providers that use it; the
 // package unloads it when no provider does. A decryption service's stream is closed when the bundle
-// unloads and when its load fails. Advanced from the main thread only.
+// unloads and when its load fails. A cached file is trusted only as far as it was checked: a raw file's
+// size and SHA-256 are checked (once a run) before its path is handed out, and a bundle that cannot be
+// opened is checked the same way; a cached file that disagrees with its manifest is dropped, so the
+// next load fetches it rather than failing alike at every start. Advanced from the main thread only.
 using Engine.Assets.Bundles;
 using Packages.Download;
 using Packages.Manifest;
@@ -19,7 +22,7 @@ internal sealed class BundleLoader
     private Step step = Step.Locate;
     private FileTransfer? transfer;
     private Task<byte[]>? web;
-    private Task<Bundle>? open;
+    private Task<Bundle?>? open;
     private Stream? managedStream;
 
     public BundleLoader(ResourcePackage package, ManifestBundle info)
@@ -44,6 +47,7 @@ internal sealed class BundleLoader
     public string Error { get; private set; } = "";
 
     public bool IsDone => step is Step.Done or Step.Failed;
+    public bool IsStarted => step != Step.Locate;
     public bool Failed => step == Step.Failed;
 
     /// <summary>Bytes of the file present, for progress.</summary>
@@ -58,7 +62,7 @@ internal sealed class BundleLoader
             case Step.Fetch:
                 if (!transfer!.Completion.IsCompleted) return;
                 if (transfer.Completion.Exception is { } fault) { Fail($"download of {Info.FileName} ({Info.Name}) failed: {Message(fault)}"); return; }
-                StartOpen(package.Cache!.PathOf(Info), package.Cache.Decryption);
+                StartOpen(package.Cache!.PathOf(Info), package.Cache.Decryption, package.Cache);
                 break;
             case Step.WebFetch:
                 if (!web!.IsCompleted) return;
@@ -71,7 +75,7 @@ internal sealed class BundleLoader
                 if (open.Exception is { } openFault)
                 {
                     CloseStream();
-                    Fail($"bundle {Info.Name} ({LocalPath}) cannot be opened: {Message(openFault)}");
+                    Fail(Info.IsRaw ? $"raw file {Info.Name}: {Message(openFault)}" : $"bundle {Info.Name} ({LocalPath}) cannot be opened: {Message(openFault)}");
                     return;
                 }
                 Bundle = open.Result;
@@ -118,7 +122,7 @@ internal sealed class BundleLoader
         if (package.Builtin is { } builtin && builtin.Has(Info)) { StartOpen(builtin.PathOf(Info), builtin.Decryption); return; }
         if (package.Cache is { } cache)
         {
-            if (cache.Has(Info)) StartOpen(cache.PathOf(Info), cache.Decryption);
+            if (cache.Has(Info)) StartOpen(cache.PathOf(Info), cache.Decryption, cache);
             else { transfer = cache.Fetch(Info); step = Step.Fetch; }
             return;
         }
@@ -126,21 +130,49 @@ internal sealed class BundleLoader
         Fail($"{Info.Name} ({Info.FileName}) of package {package.PackageName} is not shipped, and the package has no CDN in this mode");
     }
 
-    private void StartOpen(string path, IDecryptionServices? decryption)
+    // `cache` is set when the file comes from the cache, whose files can be dropped and fetched again.
+    private void StartOpen(string path, IDecryptionServices? decryption, FileSystems.CacheFileSystem? cache = null)
     {
         LocalPath = path;
-        if (Info.IsRaw) { step = Step.Done; return; }
+        if (Info.IsRaw)
+        {
+            if (cache == null) { step = Step.Done; return; }
+            // Nothing reads a raw file through us, so its bytes are checked before its path is handed out.
+            open = Task.Run(() =>
+            {
+                cache.CheckFile(Info);
+                return (Bundle?)null;
+            });
+            step = Step.Open;
+            return;
+        }
         try
         {
-            open = decryption != null
+            var opening = decryption != null
                 ? decryption.LoadAssetBundleAsync(new DecryptFileInfo(Info.Name, path, Info.Crc), out managedStream)
                 : Bundle.LoadFromFileAsync(path, Info.Crc);
+            open = OpenAsync(opening, cache);
             step = Step.Open;
         }
         catch (Exception e) when (e is BundleLoadException or IOException or UnauthorizedAccessException or NotImplementedException or InvalidDataException)
         {
             CloseStream();
-            Fail($"bundle {Info.Name} ({path}) cannot be opened: {e.Message}");
+            var dropped = cache?.DropIfWrong(Info) == true ? Dropped : "";
+            Fail($"bundle {Info.Name} ({path}) cannot be opened: {e.Message}{dropped}");
+        }
+    }
+
+    private const string Dropped = "; the cached file does not match its manifest and was dropped, the next load fetches it again";
+
+    // A cached bundle that cannot be opened (a CRC that fails, most often) is checked against its manifest
+    // on the worker thread, and dropped when it disagrees.
+    private async Task<Bundle?> OpenAsync(Task<Bundle> opening, FileSystems.CacheFileSystem? cache)
+    {
+        try { return await opening.ConfigureAwait(false); }
+        catch (Exception e) when (e is BundleLoadException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            if (cache == null || !cache.DropIfWrong(Info)) throw;
+            throw new InvalidDataException(e.Message + Dropped, e);
         }
     }
 

@@ -62,15 +62,22 @@ public sealed class PackageManifest
     /// <summary>The bundle and every bundle it needs, dependencies first, each once.</summary>
     public IReadOnlyList<ManifestBundle> WithDependencies(ManifestBundle bundle)
     {
+        // Depth first without recursion: a signed manifest may still chain thousands of bundles.
         var order = new List<ManifestBundle>();
-        var seen = new HashSet<ManifestBundle>();
-        void Visit(ManifestBundle b)
+        var seen = new HashSet<ManifestBundle> { bundle };
+        var stack = new Stack<(ManifestBundle Bundle, int Next)>();
+        stack.Push((bundle, 0));
+        while (stack.Count > 0)
         {
-            if (!seen.Add(b)) return;
-            foreach (var d in b.Dependencies) Visit(Bundles[d]);
-            order.Add(b);
+            var (b, next) = stack.Pop();
+            if (next < b.Dependencies.Count)
+            {
+                stack.Push((b, next + 1));
+                var d = Bundles[b.Dependencies[next]];
+                if (seen.Add(d)) stack.Push((d, 0));
+            }
+            else order.Add(b);
         }
-        Visit(bundle);
         return order;
     }
 

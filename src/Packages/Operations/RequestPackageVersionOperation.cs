@@ -1,6 +1,6 @@
 // Asks for a package's current version: the CDN's version file (main, then fallback, with a time stamp
 // in the query so no cache answers for it, and a time-out), the shipped version offline, "Simulate" in
-// editor simulation. The reply must be a plain version text.
+// editor simulation. The reply must be a plain version text; one that is not is asked of the fallback.
 using System.Text;
 using Packages.Download;
 using Packages.FileSystems;
@@ -15,7 +15,7 @@ public sealed class RequestPackageVersionOperation : AsyncOperationBase
     private readonly ResourcePackage package;
     private readonly bool appendTimeTicks;
     private readonly TimeSpan timeout;
-    private Task<byte[]>? request;
+    private Task<string>? request;
 
     internal RequestPackageVersionOperation(ResourcePackage package, bool appendTimeTicks, TimeSpan timeout)
     {
@@ -45,7 +45,14 @@ public sealed class RequestPackageVersionOperation : AsyncOperationBase
         }
         var remote = package.Cache?.Remote ?? package.Web!.Remote;
         var query = appendTimeTicks ? "?t=" + package.Clock.GetUtcNow().ToUnixTimeMilliseconds() : "";
-        request = HttpFetch.GetWithFallbackAsync(remote, PackageFileNames.VersionFile(package.PackageName), query, 256, timeout, package.Clock, CancellationToken.None);
+        var file = PackageFileNames.VersionFile(package.PackageName);
+        var clock = package.Clock;
+        request = HttpFetch.WithFallbackAsync(remote, async urlOf =>
+        {
+            var url = urlOf(file) + query;
+            var text = Encoding.UTF8.GetString(await HttpFetch.GetBytesAsync(url, 256, timeout, clock, CancellationToken.None).ConfigureAwait(false)).Trim();
+            return PackageFileNames.IsVersionText(text) ? text : throw new InvalidDataException($"{url}: '{Clip(text)}' is not a version text");
+        });
     }
 
     protected override void InternalUpdate()
@@ -56,9 +63,7 @@ public sealed class RequestPackageVersionOperation : AsyncOperationBase
             Fail($"version of package {package.PackageName}: {fault.InnerException?.Message ?? fault.Message}");
             return;
         }
-        var text = Encoding.UTF8.GetString(request.Result).Trim();
-        if (!PackageFileNames.IsVersionText(text)) { Fail($"version file of package {package.PackageName}: '{Clip(text)}' is not a version text"); return; }
-        PackageVersion = text;
+        PackageVersion = request.Result;
         Succeed();
     }
 

@@ -1,5 +1,6 @@
 // Makes the manifest of a version active. Host mode: the cached manifest of that version, else the
-// shipped one, else the manifest and its signature downloaded from the CDN (main, then fallback); in
+// shipped one, else the manifest and its signature downloaded from the CDN (main, then fallback, also
+// when the main root's pair fails its check); in
 // every case it is used only after its signature holds and its package and version are the asked-for
 // ones; a downloaded one is stored in the cache; the version is remembered for the next start. Offline
 // mode accepts only the shipped version, web mode downloads without storing, and "Simulate" exists
@@ -131,17 +132,19 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase
         var remote = package.Cache?.Remote ?? package.Web!.Remote;
         var version = PackageVersion;
         var clock = package.Clock;
-        download = Task.Run(async () =>
+        // The manifest and its signature come from one root and are checked together; a pair that does
+        // not hold is asked of the other root.
+        download = HttpFetch.WithFallbackAsync(remote, async urlOf =>
         {
             var manifestFile = PackageFileNames.ManifestFile(name, version);
-            var bytes = await HttpFetch.GetWithFallbackAsync(remote, manifestFile, "", ManifestSerializer.MaxManifestBytes, timeout, clock, CancellationToken.None).ConfigureAwait(false);
+            var bytes = await HttpFetch.GetBytesAsync(urlOf(manifestFile), ManifestSerializer.MaxManifestBytes, timeout, clock, CancellationToken.None).ConfigureAwait(false);
             byte[] signature;
             try
             {
-                signature = await HttpFetch.GetWithFallbackAsync(remote, PackageFileNames.SignatureFile(name, version), "", ManifestSignature.MaxSignatureFileBytes, timeout, clock, CancellationToken.None).ConfigureAwait(false);
+                signature = await HttpFetch.GetBytesAsync(urlOf(PackageFileNames.SignatureFile(name, version)), ManifestSignature.MaxSignatureFileBytes, timeout, clock, CancellationToken.None).ConfigureAwait(false);
             }
-            catch (DownloadException e) { throw new InvalidDataException($"{manifestFile}: the manifest is not signed (its signature file: {e.Message})", e); }
-            var manifest = ManifestFiles.Check(bytes, signature, name, version, key, remote.GetRemoteMainURL(manifestFile));
+            catch (DownloadException e) { throw new InvalidDataException($"{urlOf(manifestFile)}: the manifest is not signed (its signature file: {e.Message})", e); }
+            var manifest = ManifestFiles.Check(bytes, signature, name, version, key, urlOf(manifestFile));
             return (manifest, bytes, signature);
         });
     }

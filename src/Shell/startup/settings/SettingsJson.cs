@@ -17,13 +17,17 @@ internal static class SettingsJson
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The text of the settings file at <paramref name="path"/>, shown as <paramref name="source"/> in errors.</summary>
-    /// <exception cref="BaseSettingException">The file is too large, cannot be read or is not UTF-8 text.</exception>
+    /// <exception cref="BaseSettingException">The file is not a regular file, is too large, cannot be read or is not UTF-8 text.</exception>
     public static string ReadFile(string path, string source)
     {
         byte[] bytes;
         int length;
         try
         {
+            // A pipe or device would block the read (and start-up with it) or never end; only a regular file is opened.
+            var kind = Engine.Platform.FileNode.KindOf(path, followLinks: true);
+            if (kind != Engine.Platform.FileNodeKind.Regular)
+                throw new BaseSettingException(null, $"{source} cannot be read: it is {Engine.Platform.FileNode.Describe(kind)}, not a regular file");
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (stream.Length > MaxFileBytes) throw TooLarge(source, stream.Length);
             // Read one byte more than allowed, so a file that grew after the length check is still caught.

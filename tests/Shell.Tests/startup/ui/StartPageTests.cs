@@ -233,6 +233,25 @@ public class StartPageTests : StartupTestBase
     }
 
     [Fact]
+    public void A_settings_override_that_is_a_named_pipe_stops_start_up_naming_it_instead_of_hanging()
+    {
+        var folder = UseResourceFolder();
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
+        CopyFolder(Path.Combine(shipped, "Localization"), Path.Combine(folder, "Localization"));
+        File.Copy(Path.Combine(shipped, "base_setting.json"), Path.Combine(folder, "base_setting.json"));
+        Assert.Equal(0, MakeFifo(Path.Combine(folder, ShellSettings.OverrideFileName), 0b110_110_110));
+
+        var ctx = Start();
+        var banner = SceneObject.Find(StartupFaultBanner.ObjectName)?.GetComponentInChildren<TextLabel>();
+        Assert.NotNull(banner);
+        Assert.Contains(ShellSettings.OverrideFileName + " cannot be read: it is a named pipe, socket or device, not a regular file", banner!.Text);
+        Assert.Empty(exits);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MakeFifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Fact]
     public void A_data_folder_that_cannot_be_written_stops_start_up_with_the_folder_on_screen()
     {
         var blocker = Path.Combine(Temp, "a-file");
