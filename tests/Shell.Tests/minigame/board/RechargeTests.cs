@@ -62,7 +62,7 @@ public sealed class RechargeTests : MiniGameSession
     }
 
     [Fact]
-    public void Removing_a_waiting_spawner_takes_its_countdown_away()
+    public void A_waiting_spawner_leaving_its_cell_takes_its_countdown_away()
     {
         var state = Fresh();
         TestConfig.Put(state, 8, 2, IconType.Bag, 1, capacity: 0, recharge: StartSeconds + 100);
@@ -71,8 +71,10 @@ public sealed class RechargeTests : MiniGameSession
         var recharge = Find<RechargeController>()!;
         Assert.Single(recharge.Timers);
 
-        Tap(ScreenOf(8, 2));
-        TapWidget("RemovePanel/RemoveButton");
+        // The removal tool keeps spawners, so the cell is emptied by the rules directly.
+        Logic.RemoveIcon(State, new MergeTwo.Pos(8, 2));
+        Bus.Emmit<IEventFieldUpdate>(static s => s.UpdateView());
+        Host.StepFrames(2);
 
         Assert.Equal(IconType.None, State.ListField[8].Icons[2].IconType);
         Assert.Empty(recharge.Timers);
