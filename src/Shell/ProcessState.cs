@@ -30,6 +30,7 @@ internal static class ProcessState
         Shell.Startup.FileContext.Restart = () => Engine.Platform.Application.Quit();
         Shell.Startup.LanguageProcessor.ResetForTests();
         Shell.Startup.CheckRemotApkProcessor.PackageVersion = null;
+        Shell.Startup.EditorScripts.Reset();
 
         // Script hosting: the Lua state, the hot-update load context, the string pools.
         Game.Logic.LuaServiceManager.Reset();

@@ -30,6 +30,7 @@ public static class Program
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.Network is { } network) Application.InternetReachability = network;
         foreach (var (key, value) in options.Settings) ShellSettings.AddOverride(key, value);
+        if (options.EditorContent is { } content) EditorScripts.ContentRoot = content;
 
         GameHost host;
         try { host = new GameHost(options.ToHostOptions()); }

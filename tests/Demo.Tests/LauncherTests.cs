@@ -1,5 +1,5 @@
 // The demo launcher: the shell's options pointed at the in-process studio server, and the launcher
-// run as its own program, headless, through start-up to the applied version reply.
+// run as its own program, headless, through the whole start-up to the Lua game's lobby.
 using System.Diagnostics;
 using Engine.Platform;
 using Shell.Startup;
@@ -30,13 +30,13 @@ public class LauncherTests
     }
 
     [Fact]
-    public async Task The_launcher_runs_start_up_against_its_server_in_one_process()
+    public async Task The_launcher_runs_start_up_against_its_server_and_hands_over_to_the_Lua_game()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // The run keeps its log, caches and saves in a folder of its own, never in the user's.
         var data = Path.Combine(Path.GetTempPath(), "demo-launcher-" + Guid.NewGuid().ToString("N"));
         start.Environment["XDG_DATA_HOME"] = data;
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--demo", "--headless", "--frames", "240" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--demo", "--headless", "--frames", "600" }) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         string output = await process.StandardOutput.ReadToEndAsync();
@@ -51,6 +51,20 @@ public class LauncherTests
         Assert.Contains($"初始化资源包，地址：{url}/cdn/android", output);
         Assert.Contains("更新版本清单成功！", output);
         Assert.Contains("清理无用资源完成", output);
+        // The game's code came out of the data package: the images, checked and loaded in list order ...
+        Assert.Contains("LoadMetadataForAOTAssembly:FixedPoint.dll. ret:0", output);
+        Assert.True(output.IndexOf("加载dll成功:GameCore.dll", StringComparison.Ordinal) < output.IndexOf("加载dll成功:Assembly-Gameplay.dll", StringComparison.Ordinal));
+        Assert.Contains("HotUpdateVersion Assembly-Gameplay 1.0.0", output);
+        // ... the Lua state, its start-up scripts and preload, and the Lua game's Start, in that order.
+        string[] chain = [">>>start InitLuaState", ">>>init finish", "[Lua] base/setupfiles done", "lua预加载模块", "[Lua] GameLuaStart Start", "[Lua] lobby shown"];
+        var at = chain.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
+        Assert.All(at, i => Assert.True(i >= 0, "missing: " + chain[Array.IndexOf(at, i)] + "\n" + output));
+        Assert.Equal(at.Order(), at);
+        // The server announces language package 2 while the shell ships 1: the new one is fetched and loaded into Lua.
+        Assert.Contains($"下载语言包 {url}/reg/lang/2/ChineseSimplified.lua", output);
+        Assert.Contains("[Lua] language package 2 loaded", output);
+        // The lobby's signed request was accepted by the server.
+        Assert.Contains("[Lua] notice: 欢迎来到演示服务器！", output);
         Assert.Single(Directory.GetFiles(data, "player.log", SearchOption.AllDirectories));
         Directory.Delete(data, recursive: true);
     }

@@ -91,10 +91,12 @@ public static class RenderGallery
         }
 
         // Interface blur: a frosted popup over the scene on "UICamera", a plain translucent one beside it.
+        // Both tint what is behind by the same quarter (the frosted panel mixes in half its colour's
+        // alpha), so the pair differs only in the blur: sharp stripes on the right, blurred on the left.
         var blur = Pair(4, "界面模糊 UI blur", "UICamera", "blur off", ref depth, overlay);
         Scene(art, 4, 0);
-        Popup(blur.On, frosted: true, new Color(0.85f, 0.9f, 1f, 1f));
-        Popup(blur.Off, frosted: false, new Color(0.85f, 0.9f, 1f, 0.45f));
+        Popup(blur.On, frosted: true, new Color(0.85f, 0.9f, 1f, 0.5f));
+        Popup(blur.Off, frosted: false, new Color(0.85f, 0.9f, 1f, 0.25f));
 
         // Final copy: the scene camera's quarter-size copy, shown by a later camera.
         var final = Pair(5, "四分之一拷贝 Final copy", "final", "no copy", ref depth, overlay);

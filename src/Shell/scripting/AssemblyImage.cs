@@ -65,12 +65,25 @@ public static class AssemblyImage
             return MetadataResult.NotAnImage;
         }
         if (!string.Equals(name, expected, StringComparison.OrdinalIgnoreCase)) { detail = $"the image is '{name}'"; return MetadataResult.OtherName; }
-        var running = AssemblyLoadContext.Default.Assemblies.FirstOrDefault(a => string.Equals(a.GetName().Name, expected, StringComparison.OrdinalIgnoreCase));
+        var running = Running(expected);
         if (running == null) { detail = "this process runs no assembly of that name"; return MetadataResult.NotInProcess; }
         var missing = TopLevelTypes(running).Where(t => !types.Contains(t)).Take(3).ToList();
         if (missing.Count > 0) { detail = "the image lacks " + string.Join(", ", missing); return MetadataResult.MissingTypes; }
         detail = "";
         return MetadataResult.Ok;
+    }
+
+    // The assembly of the process by that name: one loaded already, or one the process ships (its
+    // trusted list) and has not needed yet: assemblies load on first use, and hot-update code may be
+    // their first user. Nothing outside that list is loaded here.
+    private static Assembly? Running(string name)
+    {
+        var loaded = AssemblyLoadContext.Default.Assemblies.FirstOrDefault(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
+        if (loaded != null) return loaded;
+        var shipped = (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") as string ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        if (!shipped.Any(p => string.Equals(Path.GetFileNameWithoutExtension(p), name, StringComparison.OrdinalIgnoreCase))) return null;
+        try { return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name)); }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException) { return null; }
     }
 
     private static IEnumerable<string> TopLevelTypes(Assembly assembly)

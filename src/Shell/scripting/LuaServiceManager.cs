@@ -63,11 +63,11 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
     /// <summary>The Lua state.</summary>
     public LuaState LuaState => luaState;
 
-    /// <summary>The development source folder of the game scripts (editor runs).</summary>
-    public string EditorLuaRoot { get; set; } = Directory.GetCurrentDirectory() + "/../lua/";
+    /// <summary>The development source folder of the game scripts (editor runs): the --editor content's, else beside the working folder.</summary>
+    public string EditorLuaRoot { get; set; } = EditorScripts.Enabled ? EditorScripts.LuaRoot : Directory.GetCurrentDirectory() + "/../lua/";
 
     /// <summary>The development source folder of the data scripts (editor runs).</summary>
-    public string EditorDataLuaRoot { get; set; } = Directory.GetCurrentDirectory() + "/../data/lua/";
+    public string EditorDataLuaRoot { get; set; } = EditorScripts.Enabled ? EditorScripts.DataLuaRoot : Directory.GetCurrentDirectory() + "/../data/lua/";
 
     /// <summary>Initialises the module loading and the state; <paramref name="cProgress"/> is never called.</summary>
     public void Initialize(Action<int>? cProgress, Action? cComplete)

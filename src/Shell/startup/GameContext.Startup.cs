@@ -31,6 +31,12 @@ public sealed partial class GameContext
         root = enter.SceneObject;
         root.Name = "MainCamera";
         CurLanguage = defaultLanguage;
+        // An editor run reads the scripts from their source files, not from the blobs.
+        if (EditorScripts.Enabled)
+        {
+            editor = true;
+            sUseBundleLua = false;
+        }
         Engine.Net.WebRequest.MaxConnectionsPerServer = 512;
         Application.AutoPhysics = false;
         try { PathContext.Initialize(); }

@@ -225,6 +225,54 @@ public sealed class GlPixelTests(GlThread gl) : IDisposable
         Assert.True(after < before * 0.2, $"blurred variance {after} vs {before}");
     }
 
+    // The executor skips clears of buffers still as cleared; after a draw that wrote them, the
+    // same clear must run again.
+    [SkippableFact]
+    public void A_clear_after_a_stencil_or_colour_write_still_clears()
+    {
+        var (stencilled, recleared, twice) = gl.Run(() =>
+        {
+            Shell.ProcessState.ResetAll();
+            using var device = new GlRenderDevice();
+            const string fill = "#version 330\nout vec4 finalColor; uniform vec4 _Fill;\nvoid main() { finalColor = _Fill; }\n";
+            const string vert = "#version 330\nin vec3 vertexPosition; uniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n";
+            var write = RenderState.Opaque with { Stencil = StencilState.Default with { Enabled = true, Pass = StencilOp.Replace }, StencilReference = 1 };
+            var test = RenderState.Opaque with { Stencil = StencilState.Default with { Enabled = true, Compare = CompareFunction.Equal }, StencilReference = 1 };
+            var shader = new Shader("Test/Fill", [new ShaderPass("write", vert, fill, write), new ShaderPass("test", vert, fill, test)]);
+            var green = new Material(shader);
+            green.SetVector("_Fill", new Vector4(0, 1, 0, 1));
+            var target = new RenderTexture("t", new RenderTextureDescriptor(16, 16, GraphicsFormat.R8G8B8A8_UNorm, 24));
+            var whole = new Rect(0, 0, 16, 16);
+            var cmd = new CommandBuffer();
+            cmd.SetRenderTarget(target);
+            cmd.ClearRenderTarget(true, true, Color.Black);
+            cmd.DrawQuad(new Rect(0, 0, 8, 16), green, 0);   // left half: stencil 1, green
+            cmd.ClearRenderTarget(true, true, Color.Black);  // both must clear again
+            cmd.DrawQuad(whole, green, 1);                   // draws nowhere once the stencil is 0
+            device.Execute(cmd);
+            var afterStencil = device.ReadRgba8(target);
+            cmd.Clear();
+            cmd.ClearRenderTarget(false, true, new Color(1, 0, 0));
+            cmd.DrawQuad(new Rect(0, 0, 8, 16), green, 0);
+            cmd.ClearRenderTarget(false, true, new Color(1, 0, 0));
+            device.Execute(cmd);
+            var afterColour = device.ReadRgba8(target);
+            cmd.Clear();
+            cmd.ClearRenderTarget(false, true, new Color(1, 0, 0));
+            cmd.ClearRenderTarget(false, true, new Color(0, 0, 1));
+            device.Execute(cmd);
+            var afterTwo = device.ReadRgba8(target);
+            target.Release();
+            return (afterStencil, afterColour, afterTwo);
+        });
+        for (int i = 0; i < 16 * 16 * 4; i += 4)
+        {
+            Assert.Equal((0, 0, 0), ((int)stencilled[i], (int)stencilled[i + 1], (int)stencilled[i + 2]));
+            Assert.Equal((255, 0, 0), ((int)recleared[i], (int)recleared[i + 1], (int)recleared[i + 2]));
+            Assert.Equal((0, 0, 255), ((int)twice[i], (int)twice[i + 1], (int)twice[i + 2]));
+        }
+    }
+
     private static double Variance(byte[] rgba)
     {
         var values = new List<double>();
@@ -282,5 +330,42 @@ public sealed class GlSteadyStateTests(GlThread gl) : IDisposable
         });
         Assert.True(passes >= 8, $"passes ran: {passes}");
         Assert.Equal(0, allocated);
+    }
+
+    // The gallery's interface-blur pair: the frosted popup (left tile) shows the stripes behind it
+    // blurred, the plain one (right tile) sharp. Measured by the steps between neighbouring pixels
+    // above the popup's caption: a blur spreads the stripes' edges into many small steps.
+    [SkippableFact]
+    public void The_gallery_blur_pair_shows_the_scene_blurred_behind_the_frosted_popup_only()
+    {
+        var (on, off) = gl.Run(() =>
+        {
+            Shell.ProcessState.ResetAll();
+            Screen.SetSize(new Vector2(1280, 720));
+            using var host = new GameHost();
+            using var pipeline = ShellRenderer.CreateWindowPipeline();
+            RenderGallery.Build();
+            host.StepFrames(2);
+            pipeline.Render(host.DrawList, new Vector2(1280, 720));
+            host.StepFrames(2);
+            pipeline.Render(host.DrawList, new Vector2(1280, 720));
+            var px = ((GlRenderDevice)pipeline.Device).ReadRgbaFloat(pipeline.FrameTarget!);
+            return (LargestStep(px, 460), LargestStep(px, 460 + 211));
+        });
+        Assert.True(off > 0.1, $"sharp stripes behind the plain popup: largest step {off}");
+        Assert.True(on < off * 0.5, $"largest step behind the frosted popup {on} vs the plain one {off}");
+    }
+
+    // The largest colour step between horizontal neighbours over a 148 x 45 block of the popup at x0 (rows 485 to 529).
+    private static double LargestStep(float[] px, int x0)
+    {
+        double largest = 0;
+        for (int y = 485; y < 530; y++)
+            for (int x = x0; x < x0 + 147; x++)
+            {
+                int i = (y * 1280 + x) * 4;
+                for (int c = 0; c < 3; c++) largest = Math.Max(largest, Math.Abs(px[i + c] - px[i + 4 + c]));
+            }
+        return largest;
     }
 }

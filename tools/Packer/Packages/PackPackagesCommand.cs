@@ -48,6 +48,22 @@ public sealed class PackPackagesCommand : Command<PackPackagesCommand.Settings>
         [Description("Version a package's version file names; repeatable.")]
         public string[] Publish { get; set; } = [];
 
+        [CommandOption("--gamedata <FILE>")]
+        [Description("Game-code description: scripts, schemas, hot-update images sealed into the data package (default: <content>/gamedata.json when it exists).")]
+        public string? GameData { get; set; }
+
+        [CommandOption("--script-key-file <FILE>")]
+        [Description("File holding the script key (the setting script_key) the scripts and images are sealed with (default: the shell's built-in key).")]
+        public string? ScriptKeyFile { get; set; }
+
+        [CommandOption("--hotupdate-images <DIR>")]
+        [Description("Folder of the hot-update assembly images (default: hotupdate/ beside the packer, built with it).")]
+        public string? HotUpdateImages { get; set; }
+
+        [CommandOption("--aot-images <DIR>")]
+        [Description("Folder of the shell's assembly images whose metadata the hot-update step checks (default: beside the packer).")]
+        public string? AotImages { get; set; }
+
         [CommandOption("--if-stale")]
         [Description("Pack only when the inputs changed since the last pack.")]
         public bool IfStale { get; set; }
@@ -65,6 +81,17 @@ public sealed class PackPackagesCommand : Command<PackPackagesCommand.Settings>
     /// <inheritdoc />
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellation)
     {
+        string scriptKey = Shell.Startup.ShellSecrets.Defaults.ScriptKey;
+        if (settings.ScriptKeyFile != null)
+        {
+            // A key is a secret: it comes from a file, never from the command line that every user can see.
+            try { scriptKey = File.ReadAllText(settings.ScriptKeyFile).Trim(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                AnsiConsole.MarkupLine($"[red]pack failed:[/] cannot read the script key file {Markup.Escape(settings.ScriptKeyFile)}: {Markup.Escape(e.Message)}");
+                return 1;
+            }
+        }
         var options = new PackagesOptions
         {
             ContentRoot = settings.Content,
@@ -77,6 +104,11 @@ public sealed class PackPackagesCommand : Command<PackPackagesCommand.Settings>
             FillerBytes = settings.FillerBytes,
             Mask = (byte)settings.Mask,
             Publish = settings.Publish.Select(p => p.Split('=')).ToDictionary(p => p[0], p => int.Parse(p[1])),
+            // The content's game code unless another description is named; a content folder without one packs none.
+            GameDataPath = settings.GameData ?? (File.Exists(Path.Combine(settings.Content, GameData.GameDataDescription.FileName)) ? Path.Combine(settings.Content, GameData.GameDataDescription.FileName) : null),
+            ScriptKey = scriptKey,
+            HotUpdateImagesRoot = settings.HotUpdateImages,
+            AotImagesRoot = settings.AotImages,
         };
         try
         {

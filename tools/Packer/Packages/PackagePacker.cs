@@ -10,6 +10,7 @@ using System.Text;
 using Packages.Content;
 using Packages.Manifest;
 using Packer.Bundles;
+using Packer.GameData;
 
 namespace Packer.Packages;
 
@@ -27,6 +28,24 @@ public sealed record PackagesOptions
     public byte Mask { get; init; } = 0xA5;
     /// <summary>Per package, the version its version file names instead of the described one.</summary>
     public IReadOnlyDictionary<string, int> Publish { get; init; } = new Dictionary<string, int>();
+    /// <summary>The game-code description (usually &lt;content&gt;/gamedata.json); null packs no game code.</summary>
+    public string? GameDataPath { get; init; }
+    /// <summary>The key the scripts and images are sealed with: the shell's setting "script_key" (its default unless given).</summary>
+    public string ScriptKey { get; init; } = Shell.Startup.ShellSecrets.Defaults.ScriptKey;
+    /// <summary>Folder of the shell's own assembly images named by the description's "aot" list (default: beside the packer).</summary>
+    public string? AotImagesRoot { get; init; }
+    /// <summary>Folder of the hot-update images (default: "hotupdate" beside the packer, where they are built with it).</summary>
+    public string? HotUpdateImagesRoot { get; init; }
+
+    /// <summary>Where the game-data step finds its images, and its key.</summary>
+    public GameDataInputs GameDataInputs
+    {
+        get
+        {
+            var defaults = GameDataInputs.Default(ScriptKey);
+            return defaults with { AotImages = AotImagesRoot ?? defaults.AotImages, HotUpdateImages = HotUpdateImagesRoot ?? defaults.HotUpdateImages };
+        }
+    }
 }
 
 /// <summary>One package version written.</summary>
@@ -52,7 +71,12 @@ public static class PackagePacker
         catch (ContentException e) { throw new PackException(e.Message, e); }
         foreach (var p in options.Platforms)
             if (!PackageFileNames.IsPlainName(p)) throw new PackException($"platform '{p}' is not a plain folder name");
+        CheckScriptKey(options.ScriptKey);
         using var key = SigningKey.Load(options.KeyPath, options.CreateKey);
+        var gameDataDescription = options.GameDataPath == null ? null : GameDataDescription.Load(options.GameDataPath);
+        if (gameDataDescription != null && description.Packages.All(p => p.Name != gameDataDescription.Package))
+            throw new PackException($"{options.GameDataPath}: the package '{gameDataDescription.Package}' is not in {descriptionPath}");
+        using var gameData = gameDataDescription == null ? null : BuildGameData(content, gameDataDescription, options);
         var packOptions = new PackOptions(options.FillerBytes, options.Mask);
         var written = new List<PackedVersion>();
 
@@ -63,6 +87,9 @@ public static class PackagePacker
             var published = options.Publish.TryGetValue(package.Name, out var chosen) ? chosen : package.PublishedVersion;
             if (!package.Versions.Contains(published)) throw new PackException($"package '{package.Name}': version {published} to publish is not one of its versions");
 
+            // The data package also carries the game's code, from the same staged folder in every version.
+            var (packageContent, packageSpec) = gameData != null && gameData.Targets(package) ? gameData.Augment(content, package) : (content, package);
+
             // Build every version before writing anything, so bad content leaves the old output in place.
             var built = new List<(int Version, BuiltPackage Package, byte[] Manifest)>();
             var step = 0;
@@ -71,7 +98,7 @@ public static class PackagePacker
                 progress?.Invoke(package.Name, step++, package.Versions.Count);
                 try
                 {
-                    var b = PackageBuilder.Build(content, package, version, version.ToString(System.Globalization.CultureInfo.InvariantCulture), (plain, form) => BundlePacker.Store(plain, form, packOptions));
+                    var b = PackageBuilder.Build(packageContent, packageSpec, version, version.ToString(System.Globalization.CultureInfo.InvariantCulture), (plain, form) => BundlePacker.Store(plain, form, packOptions));
                     built.Add((version, b, ManifestSerializer.Write(b.Manifest)));
                 }
                 catch (ContentException e) { throw new PackException(e.Message, e); }
@@ -138,8 +165,37 @@ public static class PackagePacker
         }
         var publicKey = SigningKey.PublicKeyPathOf(options.KeyPath);
         Add(File.Exists(publicKey) ? File.ReadAllText(publicKey) : "no key");
+        // The game code: its description, the images it seals (built outside content/) and the key's hash, never the key.
+        GameDataDescription? gameData = null;
+        try { gameData = options.GameDataPath == null ? null : GameDataDescription.Load(options.GameDataPath); }
+        catch (PackException) { Add("unreadable game-code description"); }
+        if (gameData != null)
+        {
+            Add(File.ReadAllText(options.GameDataPath!));
+            var inputs = options.GameDataInputs;
+            foreach (var (name, bytes) in HotUpdateImages.Inputs(gameData.HotUpdate, inputs.AotImages, inputs.HotUpdateImages))
+            {
+                Add(name);
+                if (bytes == null) Add("missing");
+                else hash.AppendData(bytes);
+            }
+            Add(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(options.ScriptKey))));
+        }
         Add($"{string.Join(",", options.Platforms)}|{options.FillerBytes}|{options.Mask}|{options.StreamingRoot != null}|{string.Join(",", options.Publish.OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value))}");
         return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private static GameDataStep BuildGameData(ContentFolder content, GameDataDescription description, PackagesOptions options)
+    {
+        try { return GameDataStep.Build(content, description, options.GameDataInputs, options.GameDataPath!); }
+        catch (ContentException e) { throw new PackException(e.Message, e); }
+    }
+
+    // The shell refuses a script key of another form, so a pack with one would never load.
+    private static void CheckScriptKey(string key)
+    {
+        try { Shell.Startup.ShellSecrets.From(new System.Text.Json.Nodes.JsonObject { [Shell.Startup.ShellSecrets.ScriptKeyName] = key }); }
+        catch (Shell.Startup.BaseSettingException e) { throw new PackException("the script key: " + e.Message, e); }
     }
 
     // Keeps the signature on disk when it already signs these bytes, so an unchanged manifest keeps its bytes.

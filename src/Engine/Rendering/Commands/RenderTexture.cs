@@ -29,6 +29,11 @@ public sealed class RenderTexture
     // The GL objects, made by the GL executor on first use; 0 until then.
     internal uint GlTexture, GlFramebuffer, GlDepthStencil;
 
+    // What the GL executor knows it holds: whether depth and stencil are as cleared (1 and 0) and
+    // untouched since, and the colour it was cleared to with nothing drawn since (null otherwise).
+    internal bool GlDepthStencilCleared;
+    internal Core.Color? GlClearedColor;
+
     // Who made the GL side and deletes it again.
     internal Action<RenderTexture>? DeleteGpu;
 

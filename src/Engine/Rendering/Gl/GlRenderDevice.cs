@@ -62,8 +62,15 @@ public sealed unsafe class GlRenderDevice : RenderDevice
     protected override void ClearTarget(bool depth, bool color, Core.Color value, Rect area)
     {
         if (bound == null) return;
-        Rlgl.DrawRenderBatchActive();
         bool scissor = area.Width > 0 && area.Height > 0 && !(area.X <= 0 && area.Y <= 0 && area.XMax >= bound.Width && area.YMax >= bound.Height);
+        // Every camera clears depth and stencil, but most frames never write them: a buffer still
+        // as cleared needs no clearing again, nor does a colour cleared to the same value with
+        // nothing drawn since. Each skipped clear is a full pass over the target on a software
+        // rasteriser.
+        if (depth && bound.GlDepthStencilCleared) depth = false;
+        if (color && bound.GlClearedColor == value) color = false;
+        if (!depth && !color) return;
+        Rlgl.DrawRenderBatchActive();
         if (scissor)
         {
             int x0 = (int)MathF.Floor(Math.Max(0, area.X)), y0 = (int)MathF.Floor(Math.Max(0, area.Y));
@@ -89,6 +96,16 @@ public sealed unsafe class GlRenderDevice : RenderDevice
         }
         if (mask != 0) GL.Clear(mask);
         if (scissor) GL.Disable(GL.SCISSOR_TEST);
+        if ((mask & GL.DEPTH_BUFFER_BIT) != 0) bound.GlDepthStencilCleared = !scissor;
+        if (color) bound.GlClearedColor = scissor ? null : value;
+    }
+
+    // What a draw into the bound target leaves unknown.
+    private void Drawn(in RenderState state)
+    {
+        if (bound == null) return;
+        if (state.ColorWrite) bound.GlClearedColor = null;
+        if (state.Depth.WriteEnabled || (state.Stencil.Enabled && state.Stencil.WriteMask != 0)) bound.GlDepthStencilCleared = false;
     }
 
     // ---- blits ----
@@ -104,6 +121,7 @@ public sealed unsafe class GlRenderDevice : RenderDevice
             GL.BindFramebuffer(GL.DRAW_FRAMEBUFFER, destination.GlFramebuffer);
             bool same = src.Width == destination.Width && src.Height == destination.Height;
             GL.BlitFramebuffer(0, 0, src.Width, src.Height, 0, 0, destination.Width, destination.Height, GL.COLOR_BUFFER_BIT, same ? GL.NEAREST : GL.LINEAR);
+            destination.GlClearedColor = null;
             GL.BindFramebuffer(GL.FRAMEBUFFER, bound?.GlFramebuffer ?? 0);
             Bind(destination);
             return;
@@ -140,6 +158,7 @@ public sealed unsafe class GlRenderDevice : RenderDevice
         else program = CopyProgram;
         uint tex = source.IsNone ? Rlgl.GetTextureIdDefault() : TextureId(source);
         ApplyState(state);
+        Drawn(state);
         GL.UseProgram(program.Id);
         if (material != null) SetUniforms(program, material, Math.Max(1, source.Width), Math.Max(1, source.Height));
         var locs = program.Raylib.Locs;
@@ -192,6 +211,7 @@ public sealed unsafe class GlRenderDevice : RenderDevice
             while (end < renderers.Count && ReferenceEquals(renderers[end].Material, first.Material) && renderers[end].Pass == first.Pass) end++;
             if (Begin(first.Material, first.Pass, state, 0, 0))
             {
+                Drawn(state);
                 Rect clip = default;
                 bool clipping = false;
                 for (int k = i; k < end; k++)

@@ -102,9 +102,17 @@ public static class ShellCommandLine
         CustomParser = r => ParseName(r, Application.ParseNetwork),
     };
 
+    private static readonly Option<string?> Editor = new("--editor")
+    {
+        Description = "Editor run: read the game's Lua scripts from CONTENT/lua and CONTENT/data/lua and reload a script when its file changes (CONTENT defaults to the nearest content/ folder with a lua/ folder at or above the working folder)",
+        HelpName = "CONTENT (optional)",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = ParseEditor,
+    };
+
     private static readonly RootCommand Root = new("The start-up shell of the game: loading page, version check, resource packages, then the Lua game.")
     {
-        Demo, Setting, Frames, Screenshot, Scene, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network,
+        Demo, Setting, Frames, Screenshot, Scene, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network, Editor,
     };
 
     /// <summary>
@@ -134,6 +142,7 @@ public static class ShellCommandLine
             MiniGame = result.GetValue(MiniGame),
             Platform = result.GetValue(Platform),
             Network = result.GetValue(Network),
+            EditorContent = result.GetValue(Editor),
         };
         // Combinations the host cannot run are command-line errors too, before anything starts.
         if (options.ToHostOptions().Problem() is { } hostProblem) return Fail(error, [hostProblem]);
@@ -168,6 +177,24 @@ public static class ShellCommandLine
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
         r.AddError($"--frames needs a whole number of at least 1, not '{text}'");
         return null;
+    }
+
+    // The content folder of an editor run, checked before anything starts: it must hold the scripts.
+    private static string? ParseEditor(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0)
+        {
+            var found = EditorScripts.FindContent(Directory.GetCurrentDirectory());
+            if (found == null) r.AddError($"--editor: no content/ folder with a lua/ folder at or above {Directory.GetCurrentDirectory()}; name the content folder (--editor PATH)");
+            return found;
+        }
+        var path = Path.GetFullPath(r.Tokens[0].Value);
+        if (!Directory.Exists(Path.Combine(path, "lua")))
+        {
+            r.AddError($"--editor: '{r.Tokens[0].Value}' holds no lua/ folder of game scripts");
+            return null;
+        }
+        return path;
     }
 
     private static string[] ParseSettings(ArgumentResult r)

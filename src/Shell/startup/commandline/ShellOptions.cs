@@ -39,6 +39,9 @@ public sealed record ShellOptions
     /// <summary>The network reachability the shell sees; null asks the machine.</summary>
     public NetworkReachability? Network { get; init; }
 
+    /// <summary>The content folder an editor run reads the Lua scripts from; null in a normal run.</summary>
+    public string? EditorContent { get; init; }
+
     /// <summary>Draw the window with every render feature switched off (to compare the passes on and off).</summary>
     public bool PlainRender { get; init; }
 

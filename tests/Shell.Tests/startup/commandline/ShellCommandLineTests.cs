@@ -30,6 +30,24 @@ public class ShellCommandLineTests
     }
 
     [Fact]
+    public void An_editor_run_reads_the_scripts_of_the_named_or_nearest_content_folder()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "editor-content-" + Guid.NewGuid().ToString("N"), "content");
+        Directory.CreateDirectory(Path.Combine(content, "lua"));
+        try
+        {
+            Assert.Equal(content, Options("--editor", content, "--headless").EditorContent);
+            Assert.Equal(content, Options("--editor=" + content).EditorContent);
+            Assert.Null(Options("--headless").EditorContent);
+            // Without a value, the nearest content/ with scripts at or above a folder.
+            var below = Path.Combine(content, "lua", "deep");
+            Directory.CreateDirectory(below);
+            Assert.Equal(content, EditorScripts.FindContent(below));
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(content)!, recursive: true); }
+    }
+
+    [Fact]
     public void Every_flag_is_read_into_the_options()
     {
         var o = Options("--setting", "debug=true", "--frames", "120", "--screenshot", "out.png", "--scene", "ui-gallery",
@@ -88,6 +106,7 @@ public class ShellCommandLineTests
     [InlineData("the path must end in .png", "--frames", "5", "--screenshot", "out.jpg")]
     [InlineData("--scene has no value after '='", "--scene=", "--headless", "--frames", "3")]
     [InlineData("flags start with two dashes (--headless)", "-headless")]
+    [InlineData("--editor: '/nonexistent-content' holds no lua/ folder of game scripts", "--editor", "/nonexistent-content")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var (outcome, _, error) = Read(args);

@@ -1,0 +1,46 @@
+-- The hand-over point: the shell's GameStart makes GameLuaStart.New() and calls Start() on it once
+-- start-up is done, then relays focus, pause and resume.
+GameLuaStart = class("GameLuaStart")
+
+-- Seconds of game time, advanced by the shell's per-frame driver (it calls the global Update).
+GameTime = 0
+
+function Update(dt)
+  GameTime = GameTime + dt
+end
+
+function GameLuaStart:Init()
+  self.lobby = nil
+end
+
+function GameLuaStart:Start()
+  Log.Info("[Lua] GameLuaStart Start")
+  local LobbyView = require("lobby/lobby_view")
+  self.lobby = LobbyView.New(ctx.BaseCanvas)
+  -- The loading page stays until the lobby covers it.
+  if ctx.loadingPage then ctx.loadingPage:Hide() end
+end
+
+function GameLuaStart:OnApplicationFocus(focus)
+  Log.Info("[Lua] focus " .. tostring(focus))
+end
+
+function GameLuaStart:OnPause()
+  Log.Info("[Lua] pause")
+end
+
+function GameLuaStart:OnResume()
+  Log.Info("[Lua] resume")
+end
+
+-- Called by the shell after a new language package was loaded into Lua.
+function ResetLanguageData()
+  Log.Info("[Lua] language package " .. ctx:GetTargetTxtOfLanguage("version_language") .. " loaded")
+  local lobby = GameLuaStartLobby
+  if lobby then lobby:Refresh() end
+end
+
+-- Run by the shell when the application quits.
+function __G__OnApplicationQuit()
+  Log.Info("[Lua] quit")
+end

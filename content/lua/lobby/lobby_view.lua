@@ -1,0 +1,168 @@
+-- The lobby: the first screen of the demo game, built from Lua through the widget kit that the
+-- game's hot-update code publishes (UiKit), with art from the art package (AssetManager), texts
+-- from the language package (Lang), a signed request to the studio server (Notice), a protobuf
+-- round trip (Profile), the daily reward of the hot-update code (DailyReward) and routines for
+-- every animation (Tween). Canvas units: 1280 x 720, from the top-left corner.
+local Lang = require("game/lang")
+local Tween = require("game/tween")
+local Notice = require("lobby/notice")
+local Profile = require("lobby/profile")
+
+local GOLD, WHITE, SOFT, DIM = 0xFFE7A8, 0xFFFFFF, 0xC9CCE8, 0x000000
+local STREAK = 3
+
+local LobbyView = class("LobbyView")
+
+function LobbyView:Init(canvas)
+  GameLuaStartLobby = self
+  self.account = "guest-" .. string.sub(GameSdkManager.SdkGetUID(), 1, 6)
+  self.noticeText = nil
+  self.noticeError = nil
+  self.root = UiKit.Screen(canvas, "Lobby")
+
+  self.background = UiKit.Backdrop(self.root, "Background", 0x2A2350, 1, nil)
+  UiKit.Backdrop(self.root, "Shade", DIM, 0.28, nil)
+
+  self.title = UiKit.Label(self.root, "Title", "", 0, 34, 1280, 96, 68, GOLD, "center")
+  self.welcome = UiKit.Label(self.root, "Welcome", "", 0, 128, 1280, 44, 28, WHITE, "center")
+
+  self.panel = UiKit.Image(self.root, "Panel", 280, 190, 720, 400, 0x23264A, 1, nil)
+  local p = self.panel.SceneObject
+  self.noticeTitle = UiKit.Label(p, "NoticeTitle", "", 0, 14, 720, 54, 28, GOLD, "center")
+  self.notice = UiKit.Label(p, "Notice", "", 48, 78, 624, 104, 25, WHITE, "center")
+  self.reward = UiKit.Label(p, "Reward", "", 48, 190, 624, 40, 24, GOLD, "center")
+  self.proto = UiKit.Label(p, "Protobuf", "", 48, 232, 624, 32, 19, SOFT, "center")
+  self.player = UiKit.Label(p, "Player", "", 48, 266, 624, 32, 19, SOFT, "center")
+
+  self.start = UiKit.Button(p, "Start", "", 40, 312, 200, 64, nil, 0xF2B441, function() self:OnStart() end)
+  self.switch = UiKit.Button(p, "SwitchLanguage", "", 260, 312, 200, 64, nil, 0x4E6CC9, function() self:OnSwitchLanguage() end)
+  self.refresh = UiKit.Button(p, "RefreshNotice", "", 480, 312, 200, 64, nil, 0x4E6CC9, function() self:FetchNotice() end)
+
+  self.toast = UiKit.Label(self.root, "Toast", "", 0, 604, 1280, 40, 24, WHITE, "center")
+  UiKit.Alpha(self.toast, 0)
+  self.tips = UiKit.Label(self.root, "Tips", "", 0, 660, 1280, 36, 20, SOFT, "center")
+  UiKit.Alpha(self.tips, 0)
+
+  self:LoadArt()
+  self:Refresh()
+  self:FetchNotice()
+  self:Animate()
+  self:StartTipsWhenLoaded()
+  Log.Info("[Lua] lobby shown")
+end
+
+-- Art comes from the art package by address; each sprite is held for as long as its widget lives.
+-- Without the art the lobby still works, in its plain colours.
+function LobbyView:LoadArt()
+  local assets = AssetManager.GetInstance()
+  local function sprite(address, image, tint)
+    local ok, err = pcall(assets.GetSprite, assets, address, 30, function(s)
+      if s == nil or image.SceneObject.IsDestroyed then return end
+      image.Sprite = s
+      UiKit.Tint(image, tint or WHITE)
+      assets:AddAssetAutoReleaser(image.SceneObject, address)
+    end)
+    if not ok then Log.Warn("[Lua] no art for " .. address .. ": " .. tostring(err)) end
+  end
+  sprite("loading_bg_dusk", self.background)
+  sprite("lobby_panel", self.panel)
+  sprite("lobby_btn_gold", UiKit.ImageOf(self.start))
+  sprite("lobby_btn_blue", UiKit.ImageOf(self.switch))
+  sprite("lobby_btn_blue", UiKit.ImageOf(self.refresh))
+end
+
+-- Every text from the language tables: run again when the language changes.
+function LobbyView:Refresh()
+  self.title.Text = Lang.Get("IDS_GAME_TITLE")
+  self.welcome.Text = Lang.Get("IDS_GAME_WELCOME")
+  self.noticeTitle.Text = Lang.Get("IDS_LOBBY_NOTICE_TITLE")
+  if self.noticeText then
+    self.notice.Text = self.noticeText
+  elseif self.noticeError then
+    self.notice.Text = Lang.Format("IDS_LOBBY_NOTICE_FAILED", self.noticeError)
+  else
+    self.notice.Text = Lang.Get("IDS_LOBBY_NOTICE_LOADING")
+  end
+  local coins = DailyReward.Coins(100, STREAK)
+  self.reward.Text = Lang.Format("IDS_LOBBY_REWARD", coins, STREAK)
+  local round, err = Profile.RoundTrip(self.account, coins, STREAK)
+  if round then
+    self.proto.Text = Lang.Format("IDS_LOBBY_PROTO", round.bytes, round.coins, round.badges)
+  else
+    self.proto.Text = Lang.Format("IDS_LOBBY_PROTO_FAILED", err)
+  end
+  self.player.Text = Lang.Format("IDS_LOBBY_PLAYER", self.account, Lang.PackageVersion(), Lang.Get("IDS_LOBBY_LANGUAGE_NAME"))
+  UiKit.Caption(self.start).Text = Lang.Get("IDS_GAME_START")
+  UiKit.Caption(self.switch).Text = Lang.Get("IDS_LOBBY_SWITCH")
+  UiKit.Caption(self.refresh).Text = Lang.Get("IDS_LOBBY_REFRESH")
+end
+
+function LobbyView:FetchNotice()
+  self.noticeText, self.noticeError = nil, nil
+  self.notice.Text = Lang.Get("IDS_LOBBY_NOTICE_LOADING")
+  Notice.Fetch(self.account, function(text)
+    self.noticeText = text
+    self:Refresh()
+    Tween.Run(0.35, function(t) UiKit.Alpha(self.notice, t) end)
+  end, function(err)
+    self.noticeError = err
+    self:Refresh()
+  end)
+end
+
+function LobbyView:OnSwitchLanguage()
+  self:Toast(Lang.Get("IDS_LOBBY_SWITCHING"))
+  Lang.Switch()
+  -- The lobby's own texts change at once; the package's when it has arrived (ResetLanguageData).
+  self:Refresh()
+end
+
+-- The mini-game opens through the shell's mini-game entry, on top of the lobby (the shell hides its
+-- own canvas while the mini-game holds the screen, and gives it back when it closes).
+function LobbyView:OnStart()
+  local entry = rawget(_G, "MergeTwoGameCtrl")
+  if entry == nil then
+    Log.Warn("[Lua] the mini-game entry MergeTwoGameCtrl is not in this shell build: the start button only shows a message")
+    self:Toast(Lang.Get("IDS_LOBBY_MINIGAME_MISSING"))
+    return
+  end
+  Log.Info("[Lua] opening the mini-game")
+  entry.StartMiniGame(1.5, function()
+    Log.Info("[Lua] back from the mini-game")
+    self:Refresh()
+  end, function(err)
+    Log.Warn("[Lua] the mini-game did not open: " .. tostring(err))
+    self:Toast(Lang.Format("IDS_LOBBY_MINIGAME_FAILED", err))
+  end)
+end
+
+-- A line at the bottom that fades in, stays two seconds and fades out.
+function LobbyView:Toast(text)
+  if self.toastRoutine then routine.stop(self.toastRoutine) end
+  self.toast.Text = text
+  self.toastRoutine = routine.start(function()
+    Tween.Run(0.25, function(t) UiKit.Alpha(self.toast, t) end)
+    routine.waitSeconds(2)
+    Tween.Run(0.5, function(t) UiKit.Alpha(self.toast, 1 - t) end)
+  end)
+end
+
+-- The title drops in, the panel grows in, and the start button breathes.
+function LobbyView:Animate()
+  UiKit.Move(self.title, 0, -110)
+  UiKit.CenterPivot(self.panel)
+  UiKit.CenterPivot(self.start)
+  Tween.Run(0.7, function(t) UiKit.Move(self.title, 0, -110 + 144 * t) end, Tween.easeOutBack)
+  Tween.Run(0.45, function(t) UiKit.Scale(self.panel, 0.6 + 0.4 * t) end, Tween.easeOutBack)
+  Tween.Forever(function(s) UiKit.Scale(self.start, 1 + 0.035 * math.sin(s * 3.2)) end)
+end
+
+-- The tips come with the sub-module scripts, which load after start-up.
+function LobbyView:StartTipsWhenLoaded()
+  routine.start(function()
+    routine.waitUntil(function() return ctx.IsSubLuaLoad or ctx.editor end)
+    require("extra/tips").Run(self.tips)
+  end)
+end
+
+return LobbyView
