@@ -1,5 +1,6 @@
 // Recharge of exhausted spawners, every frame: a countdown over each spawner that waits, made from the
-// timer template on the screen canvas at the spawner's screen position, and the rule that refills the
+// timer template on the screen canvas at the spawner's screen position (in the canvas's board layer,
+// so popups and their shade cover the countdowns), and the rule that refills the
 // spawners whose time has come (their countdowns go in the same frame). The walk over the board uses
 // plain loops and kept lists, so a frame allocates nothing.
 using System.Numerics;
@@ -21,6 +22,9 @@ public sealed class RechargeController : Behaviour
 
     /// <summary>The screen canvas the countdowns are placed on.</summary>
     public Canvas? Canvas;
+
+    /// <summary>The full-canvas layer the countdowns go in, behind the popups; the canvas itself when null.</summary>
+    public SceneObject? Layer;
 
     /// <summary>The camera that turns cell positions into screen positions.</summary>
     public Camera? Camera;
@@ -84,7 +88,7 @@ public sealed class RechargeController : Behaviour
     private RechargeView? CreateTimer(IconView view)
     {
         if (TimerTemplate is null || Canvas is null) return null;
-        var root = TimerTemplate.Instantiate(Canvas.SceneObject);
+        var root = TimerTemplate.Instantiate(Layer ?? Canvas.SceneObject);
         var timer = root.GetComponent<RechargeView>();
         if (timer is null)
         {
@@ -93,7 +97,7 @@ public sealed class RechargeController : Behaviour
         }
         if (root.GetComponent<RectNode>() is { } node && Camera is { } camera)
         {
-            // The cell's screen point, in the canvas's own units from its top-left corner.
+            // The cell's screen point, in the canvas's own units from its top-left corner (the layer fills the canvas).
             var screen = camera.WorldToScreen(view.Transform.Position);
             var area = Canvas.ScreenArea;
             var factor = Canvas.ScaleFactorFor(area.Size);

@@ -1,7 +1,8 @@
 // The removal tool: a tap on an item selects it (a frame over its cell, its picture in the removal
 // panel) and the remove button empties that cell. The selection is dropped whenever the board changes
 // under it (a merge, a claim, anything that changes the selected cell), so the button never removes
-// an item the player did not choose.
+// an item the player did not choose. Spawners are never removed: some order items come from nowhere
+// else, so losing one would stop the game; a selected spawner shows in the panel without the button.
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
@@ -73,6 +74,7 @@ public sealed class RemoveIconController : Behaviour, IEventIconMerged, IEventOr
                 Preview.SetNativeSize();
                 Preview.Rect.Size /= 2;
             }
+            RemoveButton?.SceneObject.SetActive(!Logic.IsSpawner(cell.IconType));
             Panel?.SetActive(true);
         }
     }
@@ -80,7 +82,7 @@ public sealed class RemoveIconController : Behaviour, IEventIconMerged, IEventOr
     /// <summary>Removes the selected item from the board.</summary>
     public void OnRemoveClick()
     {
-        if (Selected is not { } selected || state is null) return;
+        if (Selected is not { } selected || state is null || Logic.IsSpawner(selected.IconType)) return;
         if (Frame != null) Frame.Transform.Position = frameRest with { Z = 0 };
         Logic.RemoveIcon(state, selected.Pos);
         bus?.Emmit<IEventFieldUpdate>(static s => s.UpdateView());

@@ -8,6 +8,9 @@ namespace MergeTwo;
 /// <summary>Loads and saves the mini-game state.</summary>
 public static class FileManager
 {
+    /// <summary>The largest save file read; a real one is a few kilobytes, so anything this big is not a save.</summary>
+    public const long MaxSaveBytes = 4 * 1024 * 1024;
+
     /// <summary>How many numbered alternate names the starting-board export tries.</summary>
     public const int MaxExportAlternates = 1000;
 
@@ -21,7 +24,7 @@ public static class FileManager
         {
             try
             {
-                var saved = StateJson.Read(File.ReadAllBytes(path));
+                var saved = StateJson.Read(ReadBounded(path));
                 if (config != null) StateJson.CheckAgainst(saved, config);
                 return saved;
             }
@@ -108,6 +111,17 @@ public static class FileManager
             EngineLog.Error($"MergeTwo starting board {target} cannot be written: {e.Message}");
             return null;
         }
+    }
+
+    // Checks the size before reading, so an oversized file is never held in memory.
+    private static byte[] ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MaxSaveBytes)
+            throw new SaveFormatException($"the file is {stream.Length} bytes, more than the {MaxSaveBytes} a save may have");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 
     private static void MoveAside(string path)

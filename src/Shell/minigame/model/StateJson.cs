@@ -4,7 +4,8 @@
 // unknown keys are skipped) and rejects anything the writer could not have produced: wrong JSON types,
 // nulls where a value is required, numbers beyond 32 or 64 bits, a board that is not 9 x 7 with every
 // cell at its own address, item kinds that do not exist, negative levels, balances, capacities and
-// times, animations off the board, and (given the configuration) a room index past the last room.
+// times, animations off the board, and (given the configuration) a room index past the last room, an item
+// kind without configuration, a level past the end of its chain and a queued reward that names no item.
 using System.Text.Json;
 
 namespace MergeTwo;
@@ -116,11 +117,36 @@ public static class StateJson
     }
 
     /// <summary>Throws unless the state fits the configuration: its room index is at most the room count
-    /// (equal once every room is finished).</summary>
+    /// (equal once every room is finished), every item has a configured kind and a level within its chain,
+    /// and every queued reward names an item.</summary>
     public static void CheckAgainst(State state, Config config)
     {
         if (state.CurrentRoom > config.Rooms.Count)
             throw new SaveFormatException($"$.CurrentRoom: {state.CurrentRoom} is past the last of {config.Rooms.Count} rooms");
+        for (var x = 0; x < state.ListField.Count; x++)
+            for (var y = 0; y < state.ListField[x].Icons.Count; y++)
+            {
+                var cell = state.ListField[x].Icons[y];
+                if (cell.IconType != IconType.None) CheckLevel(cell.IconType, cell.Value, config, $"$.ListField[{x}].Icons[{y}]");
+            }
+        for (var i = 0; i < state.IconToTake.Count; i++)
+        {
+            var reward = state.IconToTake[i];
+            if (reward.IconType == IconType.None)
+                throw new SaveFormatException($"$.IconToTake[{i}].IconType: a queued reward names no item");
+            CheckLevel(reward.IconType, reward.Value, config, $"$.IconToTake[{i}]");
+        }
+        if (state.FlyIconAnimation is { IconType: not IconType.None } fly)
+            CheckLevel(fly.IconType, fly.Value, config, "$.FlyIconAnimation");
+    }
+
+    // Only merges and spawns make levels, and neither goes past the last sprite of a kind.
+    private static void CheckLevel(IconType kind, int level, Config config, string path)
+    {
+        var kindConfig = config.IconTypeConfigs.FirstOrDefault(c => c.IconType == kind)
+            ?? throw new SaveFormatException($"{path}.IconType: {kind} has no configuration");
+        if (level > kindConfig.MaxLevel)
+            throw new SaveFormatException($"{path}.Value: level {level} of {kind} is past its last level {kindConfig.MaxLevel}");
     }
 
     // The rules never make a balance, level, capacity or time negative, nor an item of a kind that does not exist.

@@ -38,9 +38,6 @@ public sealed class LobbyController : Behaviour
             return;
         }
         Screens = LobbyScreens.Build(Canvas, config, ReadLayout());
-        // The canvas's own children (the back button) stay in front of the screens.
-        foreach (var child in Canvas.Children.ToArray())
-            if (child.Name == "BackToWorld") { child.SetParent(null); child.SetParent(Canvas); }
         Button = Screens.PlayButton;
     }
 

@@ -1,7 +1,7 @@
 // The lobby put together on its canvas: the rooms with their piece pictures (placed by the room
 // layout), the area button, the counters, the bottom bar with the play button in its middle, the
-// location map, the piece shop, the purchase sequence with its blocker and flying star, and the
-// reward popup on top. The lobby scene calls this once and binds the play button to its controller.
+// scene's back button, the location map, the piece shop, the purchase sequence with its blocker and
+// flying star, and the reward popup on top. The lobby scene calls this once and binds the play button to its controller.
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
@@ -50,6 +50,10 @@ public sealed class LobbyScreens
         var top = TopPanel.Create(canvas, new Vector2(40, 18));
         var bottom = BottomHomePanel.Create(canvas);
         var play = ScreenKit.SpriteButton(bottom.SceneObject, "Play", "button_play", new Vector2(0, -14), new Vector2(120, 125), anchor: ScreenKit.Centre);
+        // The scene's back button stands in front of the lobby's panels but behind its popups, so a popup
+        // dims it and takes the taps over it (the map's close button lies right on it).
+        foreach (var child in canvas.Children.ToArray())
+            if (child.Name == "BackToWorld") { child.SetParent(null); child.SetParent(canvas); }
         var location = LocationPopup.Create(canvas, config.Rooms.Count, bottom.OnHomeClick);
         var shop = PurchasePiecesPopup.Create(canvas);
         var blocker = ScreenKit.Shield(canvas, "Blocker", Engine.Core.Color.Clear).SceneObject;

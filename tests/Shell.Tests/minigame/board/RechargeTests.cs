@@ -1,6 +1,7 @@
 // Recharge countdowns: an exhausted spawner shows minutes and seconds left over it (seconds not
 // padded), a ring that fills as the time nears, and refills in the frame its time has passed, when its
-// countdown goes too. A spawner removed while it waits takes its countdown with it.
+// countdown goes too. A spawner removed while it waits takes its countdown with it. Countdowns belong
+// to the board: an open popup and its shade cover them.
 using MergeTwo;
 
 namespace Shell.Tests.MiniGame.Board;
@@ -62,7 +63,7 @@ public sealed class RechargeTests : MiniGameSession
     }
 
     [Fact]
-    public void Removing_a_waiting_spawner_takes_its_countdown_away()
+    public void A_waiting_spawner_leaving_its_cell_takes_its_countdown_away()
     {
         var state = Fresh();
         TestConfig.Put(state, 8, 2, IconType.Bag, 1, capacity: 0, recharge: StartSeconds + 100);
@@ -71,11 +72,36 @@ public sealed class RechargeTests : MiniGameSession
         var recharge = Find<RechargeController>()!;
         Assert.Single(recharge.Timers);
 
-        Tap(ScreenOf(8, 2));
-        TapWidget("RemovePanel/RemoveButton");
+        // The removal tool keeps spawners, so the cell is emptied by the rules directly.
+        Logic.RemoveIcon(State, new MergeTwo.Pos(8, 2));
+        Bus.Emmit<IEventFieldUpdate>(static s => s.UpdateView());
+        Host.StepFrames(2);
 
         Assert.Equal(IconType.None, State.ListField[8].Icons[2].IconType);
         Assert.Empty(recharge.Timers);
+    }
+
+    [Fact]
+    public void An_open_popup_and_its_shade_cover_the_countdowns()
+    {
+        var state = Fresh();
+        TestConfig.Put(state, 2, 3, IconType.Bag, 1, capacity: 0, recharge: StartSeconds + 100);
+        StartFrom(state);
+        Open();
+        var timer = Assert.Single(Find<RechargeController>()!.Timers).Value;
+        var info = Find<InfoPopup>()!;
+
+        Bus.Emmit<IEventIShowInfoPopup>(static s => s.Show(IconType.Cake));
+        Host.StepFrames(2);
+        Assert.True(info.Popup!.ActiveInHierarchy);
+
+        var items = Host.DrawList.Items;
+        int Last(Engine.Core.Component owner) => items.FindLastIndex(i => ReferenceEquals(i.Owner, owner));
+        var shade = info.Popup.FindChild("Dim")!.GetComponent<Engine.UI.Image>()!;
+        var firstOfShade = items.FindIndex(i => ReferenceEquals(i.Owner, shade));
+        Assert.True(firstOfShade >= 0, "the shade is not drawn");
+        Assert.InRange(Last(timer.Label!), 0, firstOfShade - 1);
+        Assert.InRange(Last(timer.Fill!), 0, firstOfShade - 1);
     }
 
     private static Engine.Core.SceneObject SceneObject(string name) => Engine.Core.SceneObject.Find(name)!;

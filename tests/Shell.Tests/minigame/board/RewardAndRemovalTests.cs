@@ -1,6 +1,6 @@
 // The reward bubble and the removal tool: waiting room rewards are placed one per tap into the first
 // free cell (flying there from the bubble), never onto a full board; a tapped item can be removed,
-// and a selection goes away when the board changes under it.
+// but never a spawner, and a selection goes away when the board changes under it.
 using MergeTwo;
 
 namespace Shell.Tests.MiniGame.Board;
@@ -78,5 +78,29 @@ public sealed class RewardAndRemovalTests : MiniGameSession
         Assert.Equal(IconType.None, State.ListField[2].Icons[2].IconType);
         Assert.Null(ViewAt(2, 2).Renderer!.Sprite);
         Assert.False(remover.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tapped_spawner_is_shown_without_the_remove_button_and_stays()
+    {
+        StartFrom(Fresh());
+        Open();
+        Put(0, 0, IconType.Chest, 0, capacity: 2);
+        Put(2, 2, IconType.Cookie, 2);
+        var remover = Find<RemoveIconController>()!;
+
+        Tap(ScreenOf(0, 0));
+        Assert.Same(State.ListField[0].Icons[0], remover.Selected);
+        Assert.True(remover.Panel!.ActiveSelf);
+        Assert.False(remover.RemoveButton!.SceneObject.ActiveInHierarchy);
+        remover.OnRemoveClick();
+        Host.Step();
+        Assert.Equal(IconType.Chest, State.ListField[0].Icons[0].IconType);
+
+        // The button comes back for an ordinary item.
+        Tap(ScreenOf(2, 2));
+        Assert.True(remover.RemoveButton.SceneObject.ActiveInHierarchy);
+        TapWidget("RemovePanel/RemoveButton");
+        Assert.Equal(IconType.None, State.ListField[2].Icons[2].IconType);
     }
 }

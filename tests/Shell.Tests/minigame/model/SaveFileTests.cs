@@ -155,6 +155,11 @@ public sealed class SaveFileTests : MiniGameTestBase
             { "negative recharge time", golden.Replace("\"RechargeTime\":5000000000", "\"RechargeTime\":-5000000000") },
             { "unknown queued kind", golden.Replace("\"IconToTake\":[{\"Value\":1,\"IconType\":1000", "\"IconToTake\":[{\"Value\":1,\"IconType\":-4") },
             { "animation off the board", golden.Replace("\"To\":{\"x\":3,\"y\":4}", "\"To\":{\"x\":3,\"y\":70}") },
+            { "level past the end of its chain", golden.Replace("{\"Value\":1,\"IconType\":2,\"Pos\":{\"x\":3,\"y\":4}", "{\"Value\":99,\"IconType\":2,\"Pos\":{\"x\":3,\"y\":4}") },
+            { "kind without configuration", golden.Replace("{\"Value\":1,\"IconType\":2,\"Pos\":{\"x\":3,\"y\":4}", "{\"Value\":1,\"IconType\":5,\"Pos\":{\"x\":3,\"y\":4}") },
+            { "queued reward level past its chain", golden.Replace("\"IconToTake\":[{\"Value\":1,", "\"IconToTake\":[{\"Value\":3,") },
+            { "queued reward with no kind", golden.Replace("\"IconToTake\":[{\"Value\":1,\"IconType\":1000", "\"IconToTake\":[{\"Value\":1,\"IconType\":0") },
+            { "animation level past its chain", golden.Replace("\"IconType\":2,\"Value\":1}", "\"IconType\":2,\"Value\":4}") },
         };
     }
 
@@ -173,6 +178,26 @@ public sealed class SaveFileTests : MiniGameTestBase
         Assert.False(File.Exists(SavePath), name);
         Assert.Equal(content, File.ReadAllText(SavePath + ".bad"));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("save.dat cannot be read"));
+    }
+
+    [Fact]
+    public void A_save_larger_than_the_bound_is_kept_aside_unread()
+    {
+        // Valid JSON padded past the bound: only its size is wrong.
+        var golden = StateJson.Write(GoldenState());
+        var padded = new byte[FileManager.MaxSaveBytes + 1];
+        Array.Fill(padded, (byte)' ');
+        golden.CopyTo(padded, 0);
+        File.WriteAllBytes(SavePath, padded);
+        using var log = new LogCapture();
+
+        var state = FileManager.GetState(Build(), SavePath);
+
+        Assert.Equal((1, 20), (state.Stars, state.Energy));
+        Assert.False(File.Exists(SavePath));
+        Assert.Equal(padded.Length, new FileInfo(SavePath + ".bad").Length);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("save.dat cannot be read")
+            && e.Message.Contains($"more than the {FileManager.MaxSaveBytes} a save may have"));
     }
 
     [Fact]
