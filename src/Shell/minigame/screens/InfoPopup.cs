@@ -87,16 +87,8 @@ public sealed class InfoPopup : Behaviour, IEventIShowInfoPopup
     /// <summary>Builds the popup (hidden) over the whole of <paramref name="parent"/>, with room for five levels.</summary>
     public static InfoPopup Create(SceneObject parent)
     {
-        // The behaviour stays on an active holder, so it hears the bus while the popup is hidden.
-        var holder = ScreenKit.Group(parent, "InfoPopup", Vector2.Zero, Vector2.Zero);
-        holder.GetComponent<RectNode>()!.Stretch();
-        var info = holder.AddComponent<InfoPopup>();
-        var popup = ScreenKit.Group(holder, "Popup", Vector2.Zero, Vector2.Zero);
-        popup.GetComponent<RectNode>()!.Stretch();
-        var dim = ScreenKit.Shield(popup, "Dim", new Color(0.1f, 0.06f, 0.15f, 0.55f));
+        var (info, popup, dim) = ScreenKit.PopupFrame<InfoPopup>(parent, "InfoPopup");
         dim.SceneObject.AddComponent<Button>().OnClick.AddListener(info.Hide);
-        // The scene behind shows blurred through the dim layer.
-        popup.AddComponent<PopupBackdrop>();
 
         var panel = ScreenKit.Picture(popup, "Panel", "panel_popup", new Vector2(0, 10), new Vector2(700, 440), ScreenKit.Centre);
         panel.RaycastTarget = true;

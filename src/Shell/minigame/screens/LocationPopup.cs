@@ -50,17 +50,10 @@ public sealed class LocationPopup : Behaviour, IEventBottomPanel
     /// <summary>Builds the map (hidden) over <paramref name="parent"/> with room for <paramref name="rooms"/> rooms; the close button calls <paramref name="close"/>.</summary>
     public static LocationPopup Create(SceneObject parent, int rooms, Action close)
     {
-        var holder = ScreenKit.Group(parent, "LocationPopup", Vector2.Zero, Vector2.Zero);
-        holder.GetComponent<RectNode>()!.Stretch();
-        var location = holder.AddComponent<LocationPopup>();
-        var popup = ScreenKit.Group(holder, "Popup", Vector2.Zero, Vector2.Zero);
-        popup.GetComponent<RectNode>()!.Stretch();
+        var (location, popup, dim) = ScreenKit.PopupFrame<LocationPopup>(parent, "LocationPopup");
         // The bottom bar stays usable below the map: the dim layer leaves it uncovered.
-        var dim = ScreenKit.Shield(popup, "Dim", new Color(0.1f, 0.06f, 0.15f, 0.55f));
         dim.Rect.Size = new Vector2(0, -120);
         dim.Rect.AnchoredPosition = new Vector2(0, -60);
-        // The scene behind shows blurred through the dim layer.
-        popup.AddComponent<PopupBackdrop>();
         var panel = ScreenKit.Picture(popup, "Panel", "panel_popup", new Vector2(0, -50), new Vector2(1160, 480), ScreenKit.Centre);
         panel.RaycastTarget = true;
         ScreenKit.Picture(panel.SceneObject, "Ribbon", "ribbon", new Vector2(0, -214), new Vector2(420, 89), ScreenKit.Centre);

@@ -102,15 +102,8 @@ public sealed class PurchasePiecesPopup : Behaviour, IEventOnAreaButtonClick
     /// <summary>Builds the shop (hidden) over <paramref name="parent"/> with four cards.</summary>
     public static PurchasePiecesPopup Create(SceneObject parent)
     {
-        var holder = ScreenKit.Group(parent, "PurchasePiecesPopup", Vector2.Zero, Vector2.Zero);
-        holder.GetComponent<RectNode>()!.Stretch();
-        var shop = holder.AddComponent<PurchasePiecesPopup>();
-        var popup = ScreenKit.Group(holder, "Popup", Vector2.Zero, Vector2.Zero);
-        popup.GetComponent<RectNode>()!.Stretch();
-        var dim = ScreenKit.Shield(popup, "Dim", new Color(0.1f, 0.06f, 0.15f, 0.55f));
+        var (shop, popup, dim) = ScreenKit.PopupFrame<PurchasePiecesPopup>(parent, "PurchasePiecesPopup");
         dim.SceneObject.AddComponent<Button>().OnClick.AddListener(shop.HidePopup);
-        // The scene behind shows blurred through the dim layer.
-        popup.AddComponent<PopupBackdrop>();
 
         var panel = ScreenKit.Picture(popup, "Panel", "panel_popup", new Vector2(0, 20), new Vector2(960, 560), ScreenKit.Centre);
         panel.RaycastTarget = true;

@@ -61,14 +61,7 @@ public sealed class RewardPopup : Behaviour, IEventShowRewardPopup
     /// <summary>Builds the popup (hidden) over <paramref name="parent"/> with room for four rewards.</summary>
     public static RewardPopup Create(SceneObject parent)
     {
-        var holder = ScreenKit.Group(parent, "RewardPopup", Vector2.Zero, Vector2.Zero);
-        holder.GetComponent<RectNode>()!.Stretch();
-        var reward = holder.AddComponent<RewardPopup>();
-        var popup = ScreenKit.Group(holder, "Popup", Vector2.Zero, Vector2.Zero);
-        popup.GetComponent<RectNode>()!.Stretch();
-        ScreenKit.Shield(popup, "Dim", new Color(0.1f, 0.06f, 0.15f, 0.65f));
-        // The scene behind shows blurred through the dim layer.
-        popup.AddComponent<PopupBackdrop>();
+        var (reward, popup, _) = ScreenKit.PopupFrame<RewardPopup>(parent, "RewardPopup", 0.65f);
         var glow = ScreenKit.Picture(popup, "Glow", "spawner_glow", new Vector2(0, -40), new Vector2(720, 720), ScreenKit.Centre);
         glow.Color = glow.Color.WithAlpha(0.8f);
         var panel = ScreenKit.Picture(popup, "Panel", "panel_popup", new Vector2(0, 30), new Vector2(700, 420), ScreenKit.Centre);

@@ -84,6 +84,27 @@ public static class ScreenKit
         return image;
     }
 
+    /// <summary>The dim colour behind every popup.</summary>
+    public static readonly Color PopupDim = new(0.1f, 0.06f, 0.15f, 0.55f);
+
+    /// <summary>
+    /// The frame every popup shares: a stretched holder named <paramref name="name"/> carrying the
+    /// behaviour <typeparamref name="T"/> (it stays active, so it hears the bus while the popup is
+    /// hidden), and in it a stretched "Popup" with a "Dim" shield over the scene, which shows blurred
+    /// through it.
+    /// </summary>
+    public static (T Behaviour, SceneObject Popup, Image Dim) PopupFrame<T>(SceneObject parent, string name, float dimAlpha = 0.55f) where T : Behaviour, new()
+    {
+        var holder = Group(parent, name, Vector2.Zero, Vector2.Zero);
+        holder.GetComponent<RectNode>()!.Stretch();
+        var behaviour = holder.AddComponent<T>();
+        var popup = Group(holder, "Popup", Vector2.Zero, Vector2.Zero);
+        popup.GetComponent<RectNode>()!.Stretch();
+        var dim = Shield(popup, "Dim", PopupDim.WithAlpha(dimAlpha));
+        popup.AddComponent<Shell.Rendering.PopupBackdrop>();
+        return (behaviour, popup, dim);
+    }
+
     /// <summary>The centre of a widget on the screen, in pixels; NaN when it is not on a drawn canvas.</summary>
     public static Vector2 ScreenCentre(SceneObject widget) => UiTree.ScreenRectOf(widget).Center;
 
