@@ -9,7 +9,7 @@ namespace Packages.Content;
 public static class BundleBuilder
 {
     /// <summary>The writer holding one bundle's assets, in description order; <paramref name="where"/> prefixes messages (e.g. the package).</summary>
-    public static BundleWriter Build(ContentFolder content, string bundleName, IReadOnlyList<AssetSpec> assets, string where = "")
+    public static BundleWriter Build(ContentFolder content, string bundleName, IReadOnlyList<AssetDescription> assets, string where = "")
     {
         var writer = new BundleWriter();
         var textures = assets.Where(a => a.Kind == "texture").Select(a => a.NameIn(bundleName)).ToHashSet(StringComparer.Ordinal);
@@ -76,7 +76,7 @@ public static class BundleBuilder
         return writer;
     }
 
-    private static string File(AssetSpec a, string where) =>
+    private static string File(AssetDescription a, string where) =>
         string.IsNullOrEmpty(a.File) ? throw new ContentException($"{where}: \"file\" is required") : a.File;
 
     private static (float, float, float, float) Rect(float[]? r, string where) =>

@@ -80,7 +80,7 @@ public static class PackageBuilder
     }
 
     // The asset as the bundle builder sees it in one version: its file for that version.
-    private static AssetSpec Versioned(PackageAssetSpec a, int version) => new()
+    private static AssetDescription Versioned(PackageAssetSpec a, int version) => new()
     {
         Kind = a.Kind, Name = a.Name, File = a.FileIn(version), Type = a.Type, Texture = a.Texture, Rect = a.Rect, Pivot = a.Pivot,
         PixelsPerUnit = a.PixelsPerUnit, Sprites = a.Sprites, Vertex = a.Vertex, Fragment = a.Fragment, Shader = a.Shader,

@@ -92,7 +92,7 @@ public sealed class PackageBundleSpec
 }
 
 /// <summary>One asset of a package's bundle.</summary>
-public sealed class PackageAssetSpec : AssetSpec
+public sealed class PackageAssetSpec : AssetDescription
 {
     public List<string> Tags { get; set; } = new();
     public int? Since { get; set; }

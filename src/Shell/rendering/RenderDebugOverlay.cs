@@ -19,7 +19,7 @@ public sealed class RenderDebugOverlay : Behaviour
     public const Key ToggleKey = Key.F3;
 
     private readonly StringBuilder text = new();
-    private readonly List<(ScriptableRendererFeature Feature, Button Button, TextLabel Label)> switches = new();
+    private readonly List<(RenderFeature Feature, Button Button, TextLabel Label)> switches = new();
     private SceneObject? panel;
     private TextLabel? report;
     private RenderPipeline? shown;

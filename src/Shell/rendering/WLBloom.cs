@@ -22,7 +22,7 @@ public class WLBloomObjectsSettings
 }
 
 /// <summary>Adds bloom to "top_scene_camera"; the last one made is <see cref="Instance"/>.</summary>
-public class WLBloomFeature : ScriptableRendererFeature
+public class WLBloomFeature : RenderFeature
 {
     /// <summary>The one camera that gets bloom.</summary>
     public const string CameraName = "top_scene_camera";
@@ -40,7 +40,7 @@ public class WLBloomFeature : ScriptableRendererFeature
         bloomPass = new WLBloomPass(settings.m_BloomMaterial, settings) { RenderPassEvent = settings.m_renderPassEvent };
     }
 
-    public override void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData)
+    public override void AddRenderPasses(CameraRenderer renderer, RenderingData renderingData)
     {
         var camera = renderingData.CameraData;
         if (camera.Camera == null || camera.Name != CameraName || camera.IsSceneViewCamera) return;
@@ -55,7 +55,7 @@ public class WLBloomFeature : ScriptableRendererFeature
 }
 
 /// <summary>The bloom pass: prefilter, downsample blur, upsample combine, composite.</summary>
-public class WLBloomPass : ScriptableRenderPass
+public class WLBloomPass : RenderPass
 {
     public const int k_MaxPyramidSize = 16;
 
@@ -144,7 +144,7 @@ public class WLBloomPass : ScriptableRenderPass
     /// <summary>The scatter as the upsample reads it.</summary>
     public static float ScatterParam(float scatter) => scatter >= 0 ? 0.05f + 0.9f * Math.Min(scatter, 1f) : 0.05f;
 
-    public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
+    public override void Execute(RenderContext context, RenderingData renderingData)
     {
         var material = m_setting.m_BloomMaterial;
         if (material == null) return;

@@ -10,7 +10,7 @@ using Engine.World;
 namespace Shell.Rendering;
 
 /// <summary>Publishes a blurred, reduced copy of the interface camera's image.</summary>
-public class WLBlurFeature : ScriptableRendererFeature
+public class WLBlurFeature : RenderFeature
 {
     /// <summary>Settings of the grab.</summary>
     [Serializable]
@@ -39,7 +39,7 @@ public class WLBlurFeature : ScriptableRendererFeature
         m_GrabPassRenderPass = new WLBlurRenderPass(settings) { RenderPassEvent = RenderPassEvent.AfterRenderingPostProcessing };
     }
 
-    public override void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData)
+    public override void AddRenderPasses(CameraRenderer renderer, RenderingData renderingData)
     {
         var camera = renderingData.CameraData.Camera;
         if (camera == null) return;
@@ -56,7 +56,7 @@ public class WLBlurFeature : ScriptableRendererFeature
 }
 
 /// <summary>Copies the camera colour down, blurs it twice and publishes it.</summary>
-public class WLBlurRenderPass : ScriptableRenderPass, IDisposable
+public class WLBlurRenderPass : RenderPass, IDisposable
 {
     public const string m_ProfileTag = "UI Grab Pass";
     private static readonly int CacheId = ShaderProperty.ToId("_UIGrabPassCacheRT");
@@ -98,7 +98,7 @@ public class WLBlurRenderPass : ScriptableRenderPass, IDisposable
         handle = new RenderTexture(name, desc, FilterMode.Bilinear, TextureWrapMode.Repeat);
     }
 
-    public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
+    public override void Execute(RenderContext context, RenderingData renderingData)
     {
         if (skip || m_UIGrabPassVerticalRT == null || m_UIGrabPassHorizontalRT == null || m_UIGrabPassCacheRT == null) return;
         var cmd = CommandBufferPool.Get(m_ProfileTag);

@@ -16,7 +16,7 @@ public class WLEffectAlphaSettings
 }
 
 /// <summary>Enqueues the hand-over on the scene and mask cameras.</summary>
-public class WLEffectAlphaFeature : ScriptableRendererFeature
+public class WLEffectAlphaFeature : RenderFeature
 {
     public const string SceneCameraName = "scene_camera";
     public const string MaskCameraName = "mask_camera";
@@ -33,7 +33,7 @@ public class WLEffectAlphaFeature : ScriptableRendererFeature
         effectPass = new WLEffectAlphaPass(settings.m_EffectMaterial, settings) { RenderPassEvent = settings.m_renderPassEvent };
     }
 
-    public override void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData)
+    public override void AddRenderPasses(CameraRenderer renderer, RenderingData renderingData)
     {
         var camera = renderingData.CameraData;
         if (camera.Camera == null || camera.IsSceneViewCamera || settings.m_EffectMaterial == null) return;
@@ -53,7 +53,7 @@ public class WLEffectAlphaFeature : ScriptableRendererFeature
 }
 
 /// <summary>Captures the scene (status 1) or combines the mask camera's image with it (status 2).</summary>
-public class WLEffectAlphaPass : ScriptableRenderPass
+public class WLEffectAlphaPass : RenderPass
 {
     public static readonly int sourceTex = ShaderProperty.ToId("_SourceTex");
     public static readonly int effectAlphaTex = ShaderProperty.ToId("_EffectAlphaTex");
@@ -95,7 +95,7 @@ public class WLEffectAlphaPass : ScriptableRenderPass
         }
     }
 
-    public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
+    public override void Execute(RenderContext context, RenderingData renderingData)
     {
         var cmd = CommandBufferPool.Get();
         using (new ProfilingScope(cmd, ProfilingSampler))

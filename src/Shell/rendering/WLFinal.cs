@@ -7,7 +7,7 @@ using Engine.Rendering.Pipeline;
 namespace Shell.Rendering;
 
 /// <summary>Enqueues the quarter-size copy on the scene camera.</summary>
-public class WLFinalFeature : ScriptableRendererFeature
+public class WLFinalFeature : RenderFeature
 {
     private static WLFinalFeature? m_Instance;
 
@@ -21,7 +21,7 @@ public class WLFinalFeature : ScriptableRendererFeature
         finalPass = new WLFinalPass { RenderPassEvent = RenderPassEvent.AfterRenderingTransparents };
     }
 
-    public override void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData)
+    public override void AddRenderPasses(CameraRenderer renderer, RenderingData renderingData)
     {
         var camera = renderingData.CameraData;
         if (camera.Camera == null || camera.Name != WLEffectAlphaFeature.SceneCameraName || camera.IsSceneViewCamera) return;
@@ -33,7 +33,7 @@ public class WLFinalFeature : ScriptableRendererFeature
 }
 
 /// <summary>Copies the camera colour at a quarter of its size.</summary>
-public class WLFinalPass : ScriptableRenderPass
+public class WLFinalPass : RenderPass
 {
     public static readonly int _FinalSource = ShaderProperty.ToId("_WLFinalSource");
 
@@ -55,7 +55,7 @@ public class WLFinalPass : ScriptableRenderPass
         if (m_Descriptor.IsDrawable) cmd.GetTemporaryRT(_FinalSource, m_Descriptor, FilterMode.Bilinear);
     }
 
-    public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
+    public override void Execute(RenderContext context, RenderingData renderingData)
     {
         if (!m_Descriptor.IsDrawable) return;
         var cmd = CommandBufferPool.Get();

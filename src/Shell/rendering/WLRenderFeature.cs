@@ -5,7 +5,7 @@ using Engine.Rendering.Pipeline;
 namespace Shell.Rendering;
 
 /// <summary>Redraws a filtered set of renderers with overrides.</summary>
-public class WLRenderFeature : ScriptableRendererFeature
+public class WLRenderFeature : RenderFeature
 {
     public WLRenderObjectsSettings settings = new();
     public WLRenderPass? renderObjectsPass;
@@ -23,11 +23,11 @@ public class WLRenderFeature : ScriptableRendererFeature
         if (s.overrideStencilState) renderObjectsPass.SetStencilState(s.stencilReference, s.stencilCompareFunction, s.passOperation, s.failOperation, s.zFailOperation);
     }
 
-    public override void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData) => renderer.EnqueuePass(renderObjectsPass!);
+    public override void AddRenderPasses(CameraRenderer renderer, RenderingData renderingData) => renderer.EnqueuePass(renderObjectsPass!);
 }
 
 /// <summary>Draws an outline around a filtered set of renderers; the last one made is <see cref="Instance"/>.</summary>
-public class WLOutlineFeature : ScriptableRendererFeature
+public class WLOutlineFeature : RenderFeature
 {
     private static WLOutlineFeature? m_Instance;
 
@@ -53,7 +53,7 @@ public class WLOutlineFeature : ScriptableRendererFeature
         if (s.overrideStencilState) renderObjectsPass.SetStencilState(s.stencilReference, s.stencilCompareFunction, s.passOperation, s.failOperation, s.zFailOperation);
     }
 
-    public override void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData) => renderer.EnqueuePass(renderObjectsPass!);
+    public override void AddRenderPasses(CameraRenderer renderer, RenderingData renderingData) => renderer.EnqueuePass(renderObjectsPass!);
 
     /// <summary>Forgets the last instance (fresh process).</summary>
     internal static void ResetInstance() => m_Instance = null;

@@ -8,7 +8,7 @@ using Engine.Rendering.Pipeline;
 namespace Shell.Rendering;
 
 /// <summary>Draws a filtered set of renderers with optional overrides.</summary>
-public class WLRenderPass : ScriptableRenderPass
+public class WLRenderPass : RenderPass
 {
     private static readonly string[] DefaultTags = ["DefaultUnlit", "ForwardLit", "ForwardLitOnly", "ForwardSimple"];
 
@@ -67,7 +67,7 @@ public class WLRenderPass : ScriptableRenderPass
     /// <summary>Sets values on the override material before drawing (outlines feed their width and colour).</summary>
     protected virtual bool PrepareMaterial() => true;
 
-    public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
+    public override void Execute(RenderContext context, RenderingData renderingData)
     {
         drawing.Sorting = renderQueueType == WLRenderQueueType.Opaque ? renderingData.CameraData.DefaultOpaqueSortFlags : SortingCriteria.CommonTransparent;
         drawing.OverrideMaterial = overrideMaterial;

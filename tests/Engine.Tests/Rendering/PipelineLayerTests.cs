@@ -51,20 +51,20 @@ public sealed class PipelineLayerTests : IDisposable
         Assert.Equal(0, pool.LiveCount);
     }
 
-    private sealed class Probe(string name, RenderPassEvent e, List<string> order) : ScriptableRenderPass
+    private sealed class Probe(string name, RenderPassEvent e, List<string> order) : RenderPass
     {
         public override string PassName => name;
         public override void Configure(CommandBuffer cmd, RenderTextureDescriptor d) => order.Add("configure " + name);
-        public override void Execute(ScriptableRenderContext context, RenderingData data) => order.Add(name);
+        public override void Execute(RenderContext context, RenderingData data) => order.Add(name);
         public override void OnCameraCleanup(CommandBuffer cmd) => order.Add("cleanup " + name);
         public Probe Init() { RenderPassEvent = e; return this; }
     }
 
-    private sealed class Feature(params ScriptableRenderPass[] passes) : ScriptableRendererFeature
+    private sealed class Feature(params RenderPass[] passes) : RenderFeature
     {
         public int Created;
         public override void Create() => Created++;
-        public override void AddRenderPasses(ScriptableRenderer renderer, RenderingData data)
+        public override void AddRenderPasses(CameraRenderer renderer, RenderingData data)
         {
             foreach (var p in passes) renderer.EnqueuePass(p);
         }

@@ -41,7 +41,7 @@ public sealed class BloomTests : IDisposable
     [Fact]
     public void A_1280x720_target_builds_three_levels_blits_them_in_order_and_releases_every_level()
     {
-        ScriptableRendererFeature[] features = [Bloom()];
+        RenderFeature[] features = [Bloom()];
         using var f = new RenderFixture(new Vector2(1280, 720), features);
         f.Camera("top_scene_camera");
         var log = f.Frame().Of("top_scene_camera").ToList();

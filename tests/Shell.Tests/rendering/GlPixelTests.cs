@@ -23,13 +23,13 @@ public sealed class GlPixelTests(GlFixture gl) : IDisposable
     public void Dispose() => Shell.ProcessState.ResetAll();
 
     /// <summary>Clears rectangles of the camera target to colours before the camera draws (HDR values kept).</summary>
-    private sealed class Paint(params (Rect Area, Color Color)[] areas) : ScriptableRendererFeature
+    private sealed class Paint(params (Rect Area, Color Color)[] areas) : RenderFeature
     {
         private readonly PaintPass pass = new(areas);
         public override void Create() { }
-        public override void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData) => renderer.EnqueuePass(pass);
+        public override void AddRenderPasses(CameraRenderer renderer, RenderingData renderingData) => renderer.EnqueuePass(pass);
 
-        private sealed class PaintPass : ScriptableRenderPass
+        private sealed class PaintPass : RenderPass
         {
             private readonly (Rect, Color)[] areas;
             public PaintPass((Rect, Color)[] areas)
@@ -38,7 +38,7 @@ public sealed class GlPixelTests(GlFixture gl) : IDisposable
                 RenderPassEvent = RenderPassEvent.BeforeRenderingOpaques;
             }
 
-            public override void Execute(ScriptableRenderContext context, RenderingData renderingData)
+            public override void Execute(RenderContext context, RenderingData renderingData)
             {
                 var cmd = new CommandBuffer("paint");
                 foreach (var (area, color) in areas) cmd.ClearRenderTarget(false, true, color, area);
@@ -48,7 +48,7 @@ public sealed class GlPixelTests(GlFixture gl) : IDisposable
     }
 
     // Renders one frame of whatever the body builds, with these features, and reads the frame target.
-    private float[] Render(int w, int h, Action build, bool eightBit, params ScriptableRendererFeature[] features) => gl.Run(() =>
+    private float[] Render(int w, int h, Action build, bool eightBit, params RenderFeature[] features) => gl.Run(() =>
     {
         Shell.ProcessState.ResetAll();
         Screen.SetSize(new Vector2(w, h));
@@ -162,7 +162,7 @@ public sealed class GlPixelTests(GlFixture gl) : IDisposable
             cam.OrthographicSize = size / 2f / 32f;
             Ring(8);
         }, true, Features());
-        ScriptableRendererFeature[] Features()
+        RenderFeature[] Features()
         {
             ShellShaders.RegisterAll();
             mask = new WLRenderFeature

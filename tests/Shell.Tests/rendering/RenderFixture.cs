@@ -13,7 +13,7 @@ namespace Shell.Tests.Rendering;
 
 internal sealed class RenderFixture : IDisposable
 {
-    public RenderFixture(Vector2 screen, params ScriptableRendererFeature[] features)
+    public RenderFixture(Vector2 screen, params RenderFeature[] features)
     {
         Screen.SetSize(screen);
         ScreenSize = screen;

@@ -52,5 +52,5 @@ public sealed class BundleSpec
 {
     public string Name { get; set; } = "";
     public BundleForm Form { get; set; } = BundleForm.Plain;
-    public List<AssetSpec> Assets { get; set; } = new();
+    public List<AssetDescription> Assets { get; set; } = new();
 }

@@ -30,7 +30,7 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
     private readonly CommandBuffer frameSetup = new("Frame Setup");
     private readonly List<CameraReport> reports = new();
     private RenderDevice? device;
-    private ScriptableRenderContext? context;
+    private RenderContext? context;
     private int reportCount;
 
     /// <param name="data">The renderer configuration.</param>
@@ -39,14 +39,14 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
     {
         Data = data ?? throw new ArgumentNullException(nameof(data));
         makeDevice = device ?? throw new ArgumentNullException(nameof(device));
-        Renderer = new ScriptableRenderer(data);
+        Renderer = new CameraRenderer(data);
     }
 
     /// <summary>The pipeline that rendered last (the debug overlay reads it); null when none has.</summary>
     public static RenderPipeline? Active { get; private set; }
 
     public RendererData Data { get; }
-    public ScriptableRenderer Renderer { get; }
+    public CameraRenderer Renderer { get; }
 
     /// <summary>The device, made on the first frame.</summary>
     public RenderDevice Device => device ??= makeDevice();
@@ -75,7 +75,7 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
         reportCount = 0;
         if (!(screen.X >= 1 && screen.Y >= 1)) return;
         var dev = Device;
-        context ??= new ScriptableRenderContext(dev);
+        context ??= new RenderContext(dev);
         Active = this;
         float scale = RenderScaleSettings.RenderScale;
         int w = Math.Max(1, (int)MathF.Round(screen.X * scale)), h = Math.Max(1, (int)MathF.Round(screen.Y * scale));
@@ -131,7 +131,7 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
     }
 
     /// <summary>Builds a feature's passes again after its settings changed.</summary>
-    public void Recreate(ScriptableRendererFeature feature) => feature.Create();
+    public void Recreate(RenderFeature feature) => feature.Create();
 
     public void Dispose()
     {

@@ -13,14 +13,14 @@ namespace Engine.Rendering.Pipeline;
 /// <summary>The features and materials of a renderer.</summary>
 public sealed class RendererData
 {
-    public RendererData(IEnumerable<ScriptableRendererFeature>? features = null, IReadOnlyDictionary<string, Material>? materials = null)
+    public RendererData(IEnumerable<RenderFeature>? features = null, IReadOnlyDictionary<string, Material>? materials = null)
     {
         Features = features?.ToList() ?? [];
         Materials = materials ?? new Dictionary<string, Material>();
     }
 
     /// <summary>The features, in the order they add passes.</summary>
-    public List<ScriptableRendererFeature> Features { get; }
+    public List<RenderFeature> Features { get; }
 
     /// <summary>The asset's materials by name.</summary>
     public IReadOnlyDictionary<string, Material> Materials { get; }
@@ -32,7 +32,7 @@ public sealed class RendererData
     public int TransparentLayerMask { get; set; } = ~0;
 
     /// <summary>The first feature of that type, or null.</summary>
-    public T? Feature<T>() where T : ScriptableRendererFeature => Features.OfType<T>().FirstOrDefault();
+    public T? Feature<T>() where T : RenderFeature => Features.OfType<T>().FirstOrDefault();
 
     /// <summary>
     /// Reads a configuration asset. Unknown feature types, unknown shaders and material names that
@@ -153,17 +153,17 @@ public sealed class RendererData
 /// <summary>The feature types a renderer asset may name, each with how its settings are read.</summary>
 public sealed class RendererFeatureTypes
 {
-    private readonly Dictionary<string, (Func<ScriptableRendererFeature> Make, Action<ScriptableRendererFeature, JsonElement, JsonSerializerOptions> Read)> types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Func<RenderFeature> Make, Action<RenderFeature, JsonElement, JsonSerializerOptions> Read)> types = new(StringComparer.Ordinal);
 
     /// <summary>Allows a feature type under a name, with the reader of its settings.</summary>
-    public RendererFeatureTypes Register<T>(string name, Action<T, JsonElement, JsonSerializerOptions> readSettings) where T : ScriptableRendererFeature, new()
+    public RendererFeatureTypes Register<T>(string name, Action<T, JsonElement, JsonSerializerOptions> readSettings) where T : RenderFeature, new()
     {
         types[name] = (() => new T(), (f, json, o) => readSettings((T)f, json, o));
         return this;
     }
 
-    internal ScriptableRendererFeature? Make(string name) => types.TryGetValue(name, out var t) ? t.Make() : null;
+    internal RenderFeature? Make(string name) => types.TryGetValue(name, out var t) ? t.Make() : null;
 
-    internal void ReadSettings(string name, ScriptableRendererFeature feature, JsonElement json, JsonSerializerOptions options) =>
+    internal void ReadSettings(string name, RenderFeature feature, JsonElement json, JsonSerializerOptions options) =>
         types[name].Read(feature, json, options);
 }

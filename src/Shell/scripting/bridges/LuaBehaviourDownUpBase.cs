@@ -1,33 +1,9 @@
 // A Lua class on a user-interface element: start (with the element's transform), fixed steps and
-// pointer down and up reach the instance; the event data stays on this side.
-using Engine.UI;
-using Game.Logic;
+// pointer down and up reach the instance; the event data stays on this side. The same as the
+// variant without fixed steps, plus those steps.
 
 /// <summary>A pointer-handling behaviour driven by a Lua class.</summary>
-public class LuaBehaviourDownUpBase : Engine.Core.Behaviour, IPointerDownHandler, IPointerUpHandler
+public class LuaBehaviourDownUpBase : LuaBehaviourDownUpBaseWithoutUpdate
 {
-    public string? luaClass;
-    public LuaTableProxy? table;
-
-    /// <summary>Creates the Lua instance, calls its "AfterInit" with the transform, and returns the instance.</summary>
-    public NLua.LuaTable? SetClass(string className)
-    {
-        luaClass = className;
-        table = new LuaTableProxy(className);
-        table.CallMethod("AfterInit", SceneObject.Transform);
-        return table.GetChunk();
-    }
-
-    /// <summary>The Lua instance, or null before <see cref="SetClass"/>.</summary>
-    public NLua.LuaTable? GetClass() => table?.GetChunk();
-
-    protected override void Start() => table?.CallMethod("Start", SceneObject.Transform);
-
     protected override void FixedStep() => table?.CallMethod("FixedUpdate");
-
-    public void OnPointerDown(PointerEventData e) => table?.CallMethod("OnPointerDown");
-
-    public void OnPointerUp(PointerEventData e) => table?.CallMethod("OnPointerUp");
-
-    protected override void OnDestroy() => table?.Dispose();
 }

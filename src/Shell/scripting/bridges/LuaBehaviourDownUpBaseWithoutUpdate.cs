@@ -1,4 +1,5 @@
-// As LuaBehaviourDownUpBase, without fixed steps.
+// A Lua class on a user-interface element: start (with the element's transform) and pointer down
+// and up reach the instance; the event data stays on this side. No fixed steps (see LuaBehaviourDownUpBase).
 using Engine.UI;
 using Game.Logic;
 

@@ -13,7 +13,7 @@
 namespace Packages.Content;
 
 /// <summary>One asset of a description.</summary>
-public class AssetSpec
+public class AssetDescription
 {
     public string Kind { get; set; } = "";
     public string? Name { get; set; }
@@ -23,7 +23,7 @@ public class AssetSpec
     public float[]? Rect { get; set; }
     public float[]? Pivot { get; set; }
     public float? PixelsPerUnit { get; set; }
-    public List<AssetSpec>? Sprites { get; set; }
+    public List<AssetDescription>? Sprites { get; set; }
     public string? Vertex { get; set; }
     public string? Fragment { get; set; }
     public string? Shader { get; set; }

@@ -6,7 +6,7 @@ using Engine.Rendering.Commands;
 namespace Engine.Rendering.Pipeline;
 
 /// <summary>A unit of rendering work that a feature enqueues for a camera.</summary>
-public abstract class ScriptableRenderPass
+public abstract class RenderPass
 {
     /// <summary>When in the camera's rendering the pass runs.</summary>
     public RenderPassEvent RenderPassEvent { get; set; } = RenderPassEvent.AfterRenderingOpaques;
@@ -24,14 +24,14 @@ public abstract class ScriptableRenderPass
     public virtual void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTextureDescriptor) { }
 
     /// <summary>Records and runs the pass's commands.</summary>
-    public abstract void Execute(ScriptableRenderContext context, RenderingData renderingData);
+    public abstract void Execute(RenderContext context, RenderingData renderingData);
 
     /// <summary>Called when the camera is done: release what <see cref="Configure"/> asked for.</summary>
     public virtual void OnCameraCleanup(CommandBuffer cmd) { }
 }
 
 /// <summary>A render feature: builds its passes once and enqueues them for the cameras it wants.</summary>
-public abstract class ScriptableRendererFeature : IDisposable
+public abstract class RenderFeature : IDisposable
 {
     /// <summary>The feature object's name (from the configuration asset).</summary>
     public string Name { get; set; } = "";
@@ -45,7 +45,7 @@ public abstract class ScriptableRendererFeature : IDisposable
     public abstract void Create();
 
     /// <summary>Enqueues the feature's passes for the camera being rendered, or not.</summary>
-    public abstract void AddRenderPasses(ScriptableRenderer renderer, RenderingData renderingData);
+    public abstract void AddRenderPasses(CameraRenderer renderer, RenderingData renderingData);
 
     /// <summary>Frees what the feature owns (the pipeline calls it when the feature goes).</summary>
     public virtual void Dispose() { }

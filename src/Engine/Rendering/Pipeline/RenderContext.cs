@@ -5,11 +5,11 @@ using Engine.Rendering.Commands;
 namespace Engine.Rendering.Pipeline;
 
 /// <summary>Runs command buffers and filtered draws for the camera being rendered.</summary>
-public sealed class ScriptableRenderContext
+public sealed class RenderContext
 {
     private readonly CommandBuffer draws = new("DrawRenderers");
 
-    internal ScriptableRenderContext(RenderDevice device) => Device = device;
+    internal RenderContext(RenderDevice device) => Device = device;
 
     public RenderDevice Device { get; }
 

@@ -10,18 +10,18 @@ using Engine.World;
 namespace Engine.Rendering.Pipeline;
 
 /// <summary>Renders one camera at a time through the features' passes.</summary>
-public sealed class ScriptableRenderer
+public sealed class CameraRenderer
 {
     private static readonly List<ShaderTagId> DefaultTags =
         [new("DefaultUnlit"), new("ForwardLit"), new("ForwardLitOnly"), new("ForwardSimple")];
 
-    private readonly List<ScriptableRenderPass> queue = new();
+    private readonly List<RenderPass> queue = new();
     private readonly CommandBuffer setup = new("Camera Setup");
     private readonly DrawingSettings opaqueDrawing = new(DefaultTags, SortingCriteria.CommonOpaque);
     private readonly DrawingSettings transparentDrawing = new(DefaultTags, SortingCriteria.CommonTransparent);
     private readonly ImageEffectRunner imageEffects = new();
 
-    internal ScriptableRenderer(RendererData data) => Data = data;
+    internal CameraRenderer(RendererData data) => Data = data;
 
     public RendererData Data { get; }
 
@@ -29,16 +29,16 @@ public sealed class ScriptableRenderer
     public RenderTargetIdentifier cameraColorTarget => RenderTargetIdentifier.CameraTarget;
 
     /// <summary>The passes enqueued for the camera being rendered, in the order they run.</summary>
-    public IReadOnlyList<ScriptableRenderPass> ActivePasses => queue;
+    public IReadOnlyList<RenderPass> ActivePasses => queue;
 
     /// <summary>Adds a pass for the camera being rendered.</summary>
-    public void EnqueuePass(ScriptableRenderPass pass)
+    public void EnqueuePass(RenderPass pass)
     {
         ArgumentNullException.ThrowIfNull(pass);
         queue.Add(pass);
     }
 
-    internal void RenderCamera(ScriptableRenderContext context, RenderingData data, CameraClearFlags clear, Color clearColor, Rect viewport, bool features)
+    internal void RenderCamera(RenderContext context, RenderingData data, CameraClearFlags clear, Color clearColor, Rect viewport, bool features)
     {
         var device = context.Device;
         queue.Clear();
@@ -72,7 +72,7 @@ public sealed class ScriptableRenderer
         Run(device);
     }
 
-    private int RunUntil(ScriptableRenderContext context, RenderingData data, int next, int stage)
+    private int RunUntil(RenderContext context, RenderingData data, int next, int stage)
     {
         while (next < queue.Count && (int)queue[next].RenderPassEvent < stage)
         {
@@ -84,7 +84,7 @@ public sealed class ScriptableRenderer
         return next;
     }
 
-    private void DrawStage(ScriptableRenderContext context, RenderingData data, RenderQueueRange range, int layerMask, DrawingSettings drawing)
+    private void DrawStage(RenderContext context, RenderingData data, RenderQueueRange range, int layerMask, DrawingSettings drawing)
     {
         setup.SetRenderTarget(RenderTargetIdentifier.CameraTarget);
         Run(context.Device);
