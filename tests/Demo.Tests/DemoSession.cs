@@ -1,0 +1,140 @@
+// The demo as `--demo` runs it, in this process and in a real window, with a scripted pointer in
+// place of the mouse: the packed CDN, the in-process studio server, and the shell's first scene on
+// one host pointed at that server, as Shell.Program.Run sets it up (Run owns its loop and its mouse,
+// so the test builds the same host itself and steps it). The run keeps its caches, log and saves in
+// a temporary folder, never the user's; the clock is a manual one moved a frame at a time.
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Platform;
+using Engine.UI;
+using Engine.World;
+using Shell.Startup;
+
+namespace Demo.Tests;
+
+public sealed class DemoSession : IAsyncDisposable
+{
+    public readonly LogCapture Logs = new();
+    private readonly DemoServer server;
+
+    public GameHost Host { get; }
+
+    public ScriptedInputSource Pointer { get; }
+
+    private DemoSession(DemoServer server, GameHost host, ScriptedInputSource pointer)
+    {
+        this.server = server;
+        Host = host;
+        Pointer = pointer;
+    }
+
+    public Runtime Runtime => Host.Runtime;
+
+    /// <summary>Packs the demo when stale, starts its server and opens the shell's first scene in a window; <paramref name="prepare"/> runs once the data folder is set.</summary>
+    public static async Task<DemoSession> StartAsync(Action<string> prepare)
+    {
+        Engine.Hosting.EngineState.ResetAll();
+        var folder = Path.Combine(Path.GetTempPath(), "demo-window-" + Guid.NewGuid().ToString("N"));
+        Folders.PersistentData = folder;
+        Directory.CreateDirectory(Folders.PersistentData);
+        prepare(Folders.PersistentData);
+        var packages = DemoPackages.PackIfStale(DemoPackages.FindRepository(), line => EngineLog.Info(line));
+        var server = await DemoServer.StartAsync(packages);
+        var options = server.PointShellAt(ShellCommandLine.Parse(["--demo"], TextWriter.Null, TextWriter.Null).Options!);
+
+        // What Shell.Program.Run applies before it opens its host.
+        if (options.Platform is { } platform) Application.Platform = platform;
+        foreach (var (key, value) in options.Settings) ShellSettings.AddOverride(key, value);
+        var shell = options.ToHostOptions();
+        var pointer = new ScriptedInputSource();
+        var host = new GameHost(new HostOptions
+        {
+            Clock = new ManualClock(),
+            Output = HostOutput.Window,
+            Executor = shell.Executor,
+            Input = pointer,
+            Title = "demo window test",
+            WindowWidth = shell.WindowWidth,
+            WindowHeight = shell.WindowHeight,
+        });
+        var session = new DemoSession(server, host, pointer);
+        EngineLog.OpenPersistentFile();
+        ShellScenes.Register(host.Runtime.Scenes);
+        host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
+        return session;
+    }
+
+    /// <summary>Steps a frame at a time until the condition holds, giving the server, downloads and workers real time.</summary>
+    public bool WaitReal(Func<bool> condition, int seconds = 90) => Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds));
+
+    public T? Find<T>(Func<T, bool>? where = null) where T : class =>
+        Runtime.Behaviours.OfType<T>().FirstOrDefault(b => b is Component { IsDestroyed: false } && (where == null || where(b)));
+
+    /// <summary>Writes the next frame to <paramref name="path"/> as a PNG.</summary>
+    public void Shot(string path)
+    {
+        File.Delete(path);
+        ((WindowFrameRenderer)Runtime.Renderer!).CaptureTo = path;
+        Host.Step();
+        Assert.True(File.Exists(path), "no screenshot " + path);
+    }
+
+    // ---- the pointer ----
+
+    public void MoveTo(Vector2 p) => Pointer.MoveTo(p.X, p.Y);
+
+    public void Tap(Vector2 p)
+    {
+        MoveTo(p);
+        Pointer.Press();
+        Host.Step();
+        Pointer.Release();
+        Host.Step();
+    }
+
+    /// <summary>Taps the middle of a widget as it stands on screen.</summary>
+    public void TapOn(SceneObject widget)
+    {
+        var rect = UiTree.ScreenRectOf(widget);
+        Assert.True(rect.Width > 0, $"{widget.Name} is not on screen");
+        Tap(rect.Center);
+        Host.Step();
+    }
+
+    public void DoubleTap(Vector2 p)
+    {
+        MoveTo(p);
+        for (var i = 0; i < 2; i++)
+        {
+            Pointer.Press();
+            Host.Step(0.05);
+            Pointer.Release();
+            Host.Step(0.05);
+        }
+    }
+
+    /// <summary>Presses at <paramref name="from"/> and moves to <paramref name="to"/> over a few frames, still held.</summary>
+    public void DragAndHold(Vector2 from, Vector2 to, int moveFrames = 10)
+    {
+        MoveTo(from);
+        Pointer.Press();
+        Host.StepFrames(2);
+        for (var i = 1; i <= moveFrames; i++)
+        {
+            MoveTo(Vector2.Lerp(from, to, i / (float)moveFrames));
+            Host.Step();
+        }
+        Host.StepFrames(3);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Host.Dispose();
+        await server.DisposeAsync();
+        Logs.Dispose();
+        var folder = Folders.PersistentData;
+        Engine.Hosting.EngineState.ResetAll();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
