@@ -6,6 +6,7 @@ using System.Reflection;
 using Engine.Assets.Bundles;
 using Engine.Assets.Documents;
 using Engine.Core;
+using Engine.Platform;
 
 namespace Engine.Assets;
 
@@ -56,8 +57,20 @@ public static class AssetRegistry
         foreach (var bundle in LoadedBundles)
             foreach (var asset in bundle.LoadedAssets) Hold(asset, held);
         if (Runtime.Current is { } runtime)
-            foreach (var scene in runtime.Scenes.AllScenes)
-                foreach (var root in scene.Roots) WalkObject(root, held);
+        {
+            try
+            {
+                foreach (var scene in runtime.Scenes.AllScenes)
+                    foreach (var root in scene.Roots) WalkObject(root, held);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A collection in some behaviour's fields changed while it was walked (another thread
+                // filled it). What it holds is then unknown, so nothing is freed this time.
+                EngineLog.Warning("unused assets were not freed: " + e.Message);
+                return 0;
+            }
+        }
 
         List<Texture> unused;
         lock (gate)

@@ -138,6 +138,32 @@ public sealed class DocumentTests : IDisposable
         Assert.Null(SceneObject.Find("LevelRoot"));
     }
 
+    // A collection that another thread is changing: enumerating it fails part-way.
+    private sealed class ChangingList : System.Collections.IEnumerable
+    {
+        public System.Collections.IEnumerator GetEnumerator() => throw new InvalidOperationException("Collection was modified; enumeration operation may not execute.");
+    }
+
+    private sealed class Busy : Behaviour
+    {
+        public ChangingList pending = new();
+    }
+
+    [Fact]
+    public void A_collection_changing_under_the_walk_frees_nothing_that_may_be_held()
+    {
+        var before = Texture.LiveCount;
+        var bundle = Load("file", GateBundle().ToArray());
+        var instance = bundle.LoadAsset<Template>("gate")!.Instantiate();
+        bundle.Unload(unloadLoadedAssets: false);
+        instance.AddComponent<Busy>();
+
+        Assert.Equal(0, AssetRegistry.UnloadUnusedAssets());
+        Assert.Equal(before + 1, Texture.LiveCount);
+        SceneObject.DestroyImmediate(instance);
+        Assert.Equal(1, AssetRegistry.UnloadUnusedAssets());
+    }
+
     [Fact]
     public void Unloading_frees_textures_once_nothing_holds_them()
     {
