@@ -55,6 +55,48 @@ public sealed class SandboxTests : IDisposable
         Assert.Contains("binary chunk", binary.Message);
     }
 
+    [Theory]
+    [InlineData("string.dump")]
+    [InlineData("dofile")]
+    [InlineData("loadfile")]
+    [InlineData("io")]
+    [InlineData("package.loaded.io")]
+    [InlineData("package.loadlib")]
+    [InlineData("os.execute")]
+    [InlineData("os.exit")]
+    [InlineData("os.getenv")]
+    [InlineData("os.remove")]
+    [InlineData("os.rename")]
+    [InlineData("os.tmpname")]
+    public void Files_commands_and_native_code_are_out_of_reach(string path)
+    {
+        Assert.Null(lua.DoString("return " + path)[0]);
+        Assert.Equal("", lua.DoString("return package.cpath")[0]);
+        // What the game uses of os stays.
+        Assert.Equal(new object?[] { true, true, true, true }, lua.DoString(
+            "return type(os.time()) == 'number', type(os.clock()) == 'number', type(os.date('%Y')) == 'string', os.difftime(5, 2) == 3"));
+    }
+
+    [Fact]
+    public void Load_takes_source_text_only()
+    {
+        lua.Set("compiled", StateTests.Bytecode(lua, "return 1"));
+        Assert.Equal(new object?[] { null, true }, lua.DoString("""
+            local f, err = load(compiled, "=c", "b")
+            return f, err:find("attempt to load a binary chunk", 1, true) ~= nil
+            """));
+        // A damaged chunk is refused the same way rather than crashing the process.
+        Assert.Equal(true, lua.DoString("""
+            local damaged = compiled:sub(1, 20) .. "\255" .. compiled:sub(22)
+            return select(2, load(damaged)):find("binary chunk", 1, true) ~= nil
+            """)[0]);
+        // Text loads as before, with or without an environment.
+        Assert.Equal(new object?[] { 3L, 7L, false }, lua.DoString("""
+            local env = { x = 7 }
+            return load("return 1 + 2")(), load("return x", "=e", "t", env)(), (pcall(load("return x", "=n", "t", nil)))
+            """));
+    }
+
     [Fact]
     public void A_games_own_global_metatable_survives_the_removal()
     {
