@@ -97,6 +97,27 @@ public sealed class SandboxTests : IDisposable
             """));
     }
 
+    [Theory]
+    [InlineData("local t = {} for i = 1, 1e9 do t[i] = ('x'):rep(64) .. i end")]
+    [InlineData("local s = ('x'):rep(64 << 20)")]
+    [InlineData("local t = {} for i = 1, 1e9 do t[i] = i end")]
+    public void The_heap_ceiling_ends_a_greedy_script_with_a_logged_memory_error(string script)
+    {
+        using var small = new LuaState(new LuaStateOptions { MaxHeapBytes = 8 << 20 });
+        var logged = new List<string>();
+        using (Engine.Platform.EngineLog.AddSink(e => logged.Add(e.Message)))
+        {
+            var e = Assert.Throws<LuaError>(() => small.DoString(script, "=greedy"));
+            Assert.Contains("not enough memory", e.Message);
+        }
+        Assert.Contains(logged, m => m.Contains("Lua ran out of memory") && m.Contains("not enough memory"));
+        Assert.InRange(small.HeapBytes, 0, 8 << 20);
+        // What the script held is garbage now; the state goes on.
+        small.DoString("collectgarbage()");
+        Assert.Equal("xxxx", small.DoString("return ('x'):rep(4)")[0]);
+        Assert.Equal(0, small.CheckTop());
+    }
+
     [Fact]
     public void A_games_own_global_metatable_survives_the_removal()
     {
