@@ -187,6 +187,9 @@ public class WLBloomPass : RenderPass
                 Blit(cmd, _BloomMipDown[i], BlitDstDiscardContent(cmd, _BloomMipUp[i]), material, 3);
             }
 
+            // With a single level there is nothing to upsample: the glow is that level as it stands.
+            if (mipCount == 1) cmd.Blit(_BloomMipDown[0], _BloomMipUp[0]);
+
             for (int i = 0; i < mipCount; i++)
             {
                 cmd.ReleaseTemporaryRT(_BloomMipDown[i]);

@@ -74,9 +74,16 @@ public class WLBlurRenderPass : RenderPass, IDisposable
 
     public void Setup(RenderTargetIdentifier destination) => m_Destination = destination;
 
-    /// <summary>The grab size for a camera target: each side times the scale, truncated.</summary>
-    public static (int Width, int Height) GrabSize(int width, int height, float renderScale) =>
-        ((int)(width * renderScale), (int)(height * renderScale));
+    /// <summary>
+    /// The grab size for a camera target: each side times the scale, truncated. The scale comes from
+    /// an asset: it is held to 0..1 (a grab larger than the target adds nothing, and a huge one
+    /// cannot be made), and a scale that is not a number grabs nothing.
+    /// </summary>
+    public static (int Width, int Height) GrabSize(int width, int height, float renderScale)
+    {
+        float scale = float.IsNaN(renderScale) ? 0f : Math.Clamp(renderScale, 0f, 1f);
+        return ((int)(width * scale), (int)(height * scale));
+    }
 
     public override void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTextureDescriptor)
     {

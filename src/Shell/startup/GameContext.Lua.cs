@@ -1,7 +1,8 @@
 // Steps 14 to 18 of start-up: the hot-update assemblies, the script blobs and the protobuf schemas
 // load beside the language package; once all four are in, the Lua state starts, the start-up
 // scripts run, the listed modules preload, and GameStart hands control to the Lua game. A processor
-// that fails ends the join with "An error occurred: " and its message instead of a silent wait.
+// that fails ends the join with "An error occurred: " and its message instead of a silent wait; the
+// same line stands on the start-up banner, since the loading page would otherwise just stop moving.
 using System.Reactive;
 using Engine.Platform;
 using Game.Logic;
@@ -39,7 +40,7 @@ public sealed partial class GameContext
         if (languageProcessor != null) inputs.Add(languageProcessor);
         loadJoin = CompletableJoin.WhenAll(inputs.ToArray()).Subscribe(
             _ => OnLoadJoined(),
-            e => EngineLog.Error("An error occurred: " + e.Message));
+            e => StopStartup("An error occurred: " + e.Message));
     }
 
     // Step 15, once the four loaders are in.
@@ -59,8 +60,8 @@ public sealed partial class GameContext
         catch (Exception e)
         {
             // The Lua state could not be built or a start-up script failed where start-up cannot go on.
-            EngineLog.Error("An error occurred: " + e.Message);
             EngineLog.Exception(e);
+            StopStartup("An error occurred: " + e.Message);
         }
     }
 

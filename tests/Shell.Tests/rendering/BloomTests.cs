@@ -129,6 +129,19 @@ public sealed class BloomTests : IDisposable
     }
 
     [Fact]
+    public void A_single_level_pyramid_still_fills_the_texture_the_combine_reads()
+    {
+        // 500 x 400: a 250 x 200 half-size level and no further level at the default skip.
+        RenderFeature[] features = [Bloom()];
+        using var f = new RenderFixture(new Vector2(500, 400), features);
+        f.Camera("top_scene_camera");
+        var log = f.Frame().Of("top_scene_camera").ToList();
+        Assert.Equal(1, WLBloomPass.MipCount(250, 200, 5));
+        Assert.Contains("_BloomMipDown0 -> _BloomMipUp0", log.Blits());
+        Assert.Equal("_WLBloomSource -> camera #4", log.Blits().Last());
+    }
+
+    [Fact]
     public void A_one_pixel_target_skips_the_pyramid_instead_of_wrapping_its_count()
     {
         using var f = new RenderFixture(new Vector2(1, 1), Bloom(0));

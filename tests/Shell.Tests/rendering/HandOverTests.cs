@@ -115,6 +115,10 @@ public sealed class HandOverTests : IDisposable
     [Theory]
     [InlineData(1080, 1920, 0.3f, 324, 576)]
     [InlineData(1001, 1001, 0.3f, 300, 300)]
+    [InlineData(1280, 720, 100f, 1280, 720)]
+    [InlineData(1280, 720, 1e9f, 1280, 720)]
+    [InlineData(1280, 720, -1f, 0, 0)]
+    [InlineData(1280, 720, float.NaN, 0, 0)]
     public void Grab_size_truncates_the_scaled_target(int w, int h, float scale, int gw, int gh) =>
         Assert.Equal((gw, gh), WLBlurRenderPass.GrabSize(w, h, scale));
 

@@ -113,5 +113,8 @@ public sealed class StartupChainTests : ScriptTestBase
         var line = Assert.Single(Logs.Entries, e => e.Message.StartsWith("An error occurred: "));
         Assert.Contains(expected, line.Message);
         Assert.Null(Ctx.luaState);
+        // The player sees the same line instead of a loading page that just stops.
+        var banner = Engine.Core.SceneObject.Find(StartupFaultBanner.ObjectName)?.GetComponentInChildren<Engine.UI.TextLabel>();
+        Assert.Equal(line.Message, banner?.Text);
     }
 }
