@@ -55,6 +55,69 @@ public sealed class SandboxTests : IDisposable
         Assert.Contains("binary chunk", binary.Message);
     }
 
+    [Theory]
+    [InlineData("string.dump")]
+    [InlineData("dofile")]
+    [InlineData("loadfile")]
+    [InlineData("io")]
+    [InlineData("package.loaded.io")]
+    [InlineData("package.loadlib")]
+    [InlineData("os.execute")]
+    [InlineData("os.exit")]
+    [InlineData("os.getenv")]
+    [InlineData("os.remove")]
+    [InlineData("os.rename")]
+    [InlineData("os.tmpname")]
+    public void Files_commands_and_native_code_are_out_of_reach(string path)
+    {
+        Assert.Null(lua.DoString("return " + path)[0]);
+        Assert.Equal("", lua.DoString("return package.cpath")[0]);
+        // What the game uses of os stays.
+        Assert.Equal(new object?[] { true, true, true, true }, lua.DoString(
+            "return type(os.time()) == 'number', type(os.clock()) == 'number', type(os.date('%Y')) == 'string', os.difftime(5, 2) == 3"));
+    }
+
+    [Fact]
+    public void Load_takes_source_text_only()
+    {
+        lua.Set("compiled", StateTests.Bytecode(lua, "return 1"));
+        Assert.Equal(new object?[] { null, true }, lua.DoString("""
+            local f, err = load(compiled, "=c", "b")
+            return f, err:find("attempt to load a binary chunk", 1, true) ~= nil
+            """));
+        // A damaged chunk is refused the same way rather than crashing the process.
+        Assert.Equal(true, lua.DoString("""
+            local damaged = compiled:sub(1, 20) .. "\255" .. compiled:sub(22)
+            return select(2, load(damaged)):find("binary chunk", 1, true) ~= nil
+            """)[0]);
+        // Text loads as before, with or without an environment.
+        Assert.Equal(new object?[] { 3L, 7L, false }, lua.DoString("""
+            local env = { x = 7 }
+            return load("return 1 + 2")(), load("return x", "=e", "t", env)(), (pcall(load("return x", "=n", "t", nil)))
+            """));
+    }
+
+    [Theory]
+    [InlineData("local t = {} for i = 1, 1e9 do t[i] = ('x'):rep(64) .. i end")]
+    [InlineData("local s = ('x'):rep(64 << 20)")]
+    [InlineData("local t = {} for i = 1, 1e9 do t[i] = i end")]
+    public void The_heap_ceiling_ends_a_greedy_script_with_a_logged_memory_error(string script)
+    {
+        using var small = new LuaState(new LuaStateOptions { MaxHeapBytes = 8 << 20 });
+        var logged = new List<string>();
+        using (Engine.Platform.EngineLog.AddSink(e => logged.Add(e.Message)))
+        {
+            var e = Assert.Throws<LuaError>(() => small.DoString(script, "=greedy"));
+            Assert.Contains("not enough memory", e.Message);
+        }
+        Assert.Contains(logged, m => m.Contains("Lua ran out of memory") && m.Contains("not enough memory"));
+        Assert.InRange(small.HeapBytes, 0, 8 << 20);
+        // What the script held is garbage now; the state goes on.
+        small.DoString("collectgarbage()");
+        Assert.Equal("xxxx", small.DoString("return ('x'):rep(4)")[0]);
+        Assert.Equal(0, small.CheckTop());
+    }
+
     [Fact]
     public void A_games_own_global_metatable_survives_the_removal()
     {

@@ -60,14 +60,22 @@ public sealed class StateTests : IDisposable
         Assert.Throws<LuaError>(() => lua.DoBytes("return 1"u8.ToArray(), "=text", LuaChunkMode.Binary));
     }
 
-    /// <summary>The precompiled form of <paramref name="source"/>, taken out through a byte[] parameter (raw bytes).</summary>
+    /// <summary>The precompiled form of <paramref name="source"/>, dumped from the C side (scripts have no string.dump).</summary>
     internal static byte[] Bytecode(LuaState state, string source)
     {
-        var sink = new ByteSink();
-        state.Publish("__sink", sink);
-        state.DoString("__sink:Take(string.dump(load(...)))", "=dump", source);
-        state.Set("__sink", null);
-        return sink.Bytes!;
+        var L = state.Interpreter.State;
+        int top = L.GetTop();
+        Assert.Equal(KeraLua.LuaStatus.OK, L.LoadString(source, "=dump"));
+        var bytes = new MemoryStream();
+        L.Dump((_, p, size, _) =>
+        {
+            var chunk = new byte[(int)size];
+            System.Runtime.InteropServices.Marshal.Copy(p, chunk, 0, chunk.Length);
+            bytes.Write(chunk);
+            return 0;
+        }, IntPtr.Zero, false);
+        L.SetTop(top);
+        return bytes.ToArray();
     }
 
     public sealed class ByteSink

@@ -24,17 +24,22 @@ public sealed partial class LuaState : IDisposable
     private KLua? running;                 // the stack Lua is running on while a managed callback runs
     private readonly Dictionary<IntPtr, KLua> threads = new();
     private readonly KeraLua.LuaFunction reportFunction;
+    private readonly HeapLimit heapLimit;
 
     // Registry references of the helpers in Support.lua.
     private readonly int handlerRef, getPathRef, setPathRef, phaseRef, clockRef, tickRef, isolatedRef,
         installSearcherRef, indexRef, newIndexRef, lengthRef, removeClrRef, wrapImportRef, constantRef;
 
     /// <summary>Creates a state with the standard libraries and UTF-8 strings.</summary>
-    public LuaState()
+    public LuaState(LuaStateOptions? options = null)
     {
+        options ??= new LuaStateOptions();
+        if (options.MaxHeapBytes <= 0) throw new ArgumentOutOfRangeException(nameof(options), "the heap ceiling must be positive");
         ownerThread = Environment.CurrentManagedThreadId;
         lua = new NLua.Lua(openLibs: true);
         main = lua.State;
+        long used = main.GarbageCollector(LuaGC.Count, 0) * 1024L + main.GarbageCollector(LuaGC.Countb, 0);
+        heapLimit = HeapLimit.Install(main.Handle, used, options.MaxHeapBytes);
         main.Encoding = Encoding.UTF8;
         reportFunction = ReportRoutineError;
 
@@ -74,6 +79,9 @@ public sealed partial class LuaState : IDisposable
 
     /// <summary>The protobuf facility (the Lua module "pb").</summary>
     public LuaProtobuf Protobuf { get; }
+
+    /// <summary>Bytes the Lua heap holds.</summary>
+    public long HeapBytes => heapLimit.Used;
 
     /// <summary>Whether the state was closed.</summary>
     public bool IsDisposed { get; private set; }
@@ -212,6 +220,8 @@ public sealed partial class LuaState : IDisposable
             return new LuaError(LuaErrorKind.Runtime, message, traceback, context);
         }
         var text = L.Type(-1) == LuaType.String ? L.ToString(-1, false) : status.ToString();
+        if (status == LuaStatus.ErrMem)
+            Engine.Platform.EngineLog.Error($"Lua ran out of memory{(context == null ? "" : " " + context)}: {text}");
         return new LuaError(status == LuaStatus.ErrSyntax ? LuaErrorKind.Syntax : LuaErrorKind.Fatal, text ?? status.ToString(), null, context);
     }
 
@@ -303,5 +313,6 @@ public sealed partial class LuaState : IDisposable
         if (IsDisposed) return;
         IsDisposed = true;
         lua.Dispose();
+        heapLimit.Release();
     }
 }

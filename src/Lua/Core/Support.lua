@@ -368,4 +368,17 @@ function routine.waitUntil(pred)
 end
 
 G.routine = routine
+
+-- What game scripts may not reach: precompiled chunks are not checked by Lua (a damaged one crashes
+-- the process), and files, commands, the environment and native libraries are outside the game.
+-- Managed code still loads precompiled chunks from verified packages; `load` takes source text only.
+G.load = function(chunk, chunkname, mode, ...)
+  if select("#", ...) == 0 then return load(chunk, chunkname, "t") end
+  return load(chunk, chunkname, "t", (...))
+end
+G.string.dump = nil
+G.dofile, G.loadfile, G.io = nil, nil, nil
+for _, name in ipairs({ "execute", "exit", "getenv", "remove", "rename", "tmpname", "setlocale" }) do G.os[name] = nil end
+G.package.loaded.io = nil
+G.package.loadlib, G.package.cpath = nil, ""
 return S
