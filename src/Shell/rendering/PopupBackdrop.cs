@@ -1,6 +1,7 @@
 // Makes a popup show the blurred scene behind it: its subtree draws after the interface grab (the
 // popup pass tag), and its backdrop image (the child named "Dim", or the popup's own image) draws
-// frosted from the grab. While the pipeline's grab or popup pass is off, the popup draws as usual.
+// frosted from the grab. While the pipeline's grab or popup pass is off, or its last run made no
+// grab, the popup draws as usual.
 using Engine.Core;
 using Engine.Rendering.Materials;
 using Engine.Rendering.Pipeline;
@@ -57,7 +58,8 @@ public sealed class PopupBackdrop : Behaviour
         foreach (var f in pipeline.Data.Features)
         {
             if (!f.IsActive) continue;
-            if (f is WLBlurFeature) grab = true;
+            // A grab that was not made (a scale of 0, no interface camera) leaves nothing to frost with.
+            if (f is WLBlurFeature { m_GrabPassRenderPass.Published: true }) grab = true;
             if (f is WLRenderFeature { renderObjectsPass: { } p } && p.m_ShaderTagIdList.Exists(t => t.Name == ShellShaders.PopupTag)) popups = true;
         }
         return grab && popups;

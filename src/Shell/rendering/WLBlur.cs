@@ -105,8 +105,12 @@ public class WLBlurRenderPass : RenderPass, IDisposable
         handle = new RenderTexture(name, desc, FilterMode.Bilinear, TextureWrapMode.Repeat);
     }
 
+    /// <summary>Whether the last run published a grab; popups frost only behind a grab that exists.</summary>
+    public bool Published { get; private set; }
+
     public override void Execute(RenderContext context, RenderingData renderingData)
     {
+        Published = false;
         if (skip || m_UIGrabPassVerticalRT == null || m_UIGrabPassHorizontalRT == null || m_UIGrabPassCacheRT == null) return;
         var cmd = CommandBufferPool.Get(m_ProfileTag);
         cmd.Blit(RenderTargetIdentifier.CameraTarget, m_UIGrabPassVerticalRT);
@@ -122,6 +126,7 @@ public class WLBlurRenderPass : RenderPass, IDisposable
             cmd.Blit(m_UIGrabPassVerticalRT, m_UIGrabPassCacheRT);
         }
         cmd.SetGlobalTexture(CacheId, m_UIGrabPassCacheRT);
+        Published = true;
         context.ExecuteCommandBuffer(cmd);
         cmd.Clear();
         CommandBufferPool.Release(cmd);

@@ -102,5 +102,13 @@ public sealed class OverlayTests : IDisposable
         pipeline.Data.Feature<WLBlurFeature>()!.SetActive(false);
         f.Host.Step();
         Assert.Equal("Dim,Panel", DrawnBy(""));
+
+        // A grab pass that runs but grabs nothing (a scale of 0) leaves nothing to frost with either.
+        var blur = pipeline.Data.Feature<WLBlurFeature>()!;
+        blur.SetActive(true);
+        blur.settings.renderScale = 0;
+        f.Host.Step();
+        pipeline.Render(f.Host.DrawList, f.ScreenSize);
+        Assert.Equal("Dim,Panel", DrawnBy(""));
     }
 }
