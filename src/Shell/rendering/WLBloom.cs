@@ -40,11 +40,18 @@ public class WLBloomFeature : RenderFeature
         bloomPass = new WLBloomPass(settings.m_BloomMaterial, settings) { RenderPassEvent = settings.m_renderPassEvent };
     }
 
+    private bool warnedNoMaterial;
+
     public override void AddRenderPasses(CameraRenderer renderer, RenderingData renderingData)
     {
         var camera = renderingData.CameraData;
         if (camera.Camera == null || camera.Name != CameraName || camera.IsSceneViewCamera) return;
-        if (settings.m_BloomMaterial == null) return;
+        if (settings.m_BloomMaterial == null)
+        {
+            if (!warnedNoMaterial) Engine.Platform.EngineLog.Warning($"bloom on '{CameraName}' has no material; it is skipped");
+            warnedNoMaterial = true;
+            return;
+        }
         // A plain 8-bit target holds nothing above 1 to glow.
         if (camera.CameraTargetDescriptor.Format == GraphicsFormat.R8G8B8A8_UNorm) return;
         bloomPass!.SetUp(renderer.cameraColorTarget);

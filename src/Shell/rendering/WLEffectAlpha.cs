@@ -33,10 +33,18 @@ public class WLEffectAlphaFeature : RenderFeature
         effectPass = new WLEffectAlphaPass(settings.m_EffectMaterial, settings) { RenderPassEvent = settings.m_renderPassEvent };
     }
 
+    private bool warnedNoMaterial;
+
     public override void AddRenderPasses(CameraRenderer renderer, RenderingData renderingData)
     {
         var camera = renderingData.CameraData;
-        if (camera.Camera == null || camera.IsSceneViewCamera || settings.m_EffectMaterial == null) return;
+        if (camera.Camera == null || camera.IsSceneViewCamera) return;
+        if (settings.m_EffectMaterial == null)
+        {
+            if (!warnedNoMaterial) Engine.Platform.EngineLog.Warning("effect alpha has no material; it is skipped");
+            warnedNoMaterial = true;
+            return;
+        }
         if (camera.Name == MaskCameraName && WLEffectAlphaPass.GetStatus() == 1)
         {
             effectPass!.SetUp(renderer.cameraColorTarget, 2);

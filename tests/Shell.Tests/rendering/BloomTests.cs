@@ -121,10 +121,14 @@ public sealed class BloomTests : IDisposable
         }
         var noMaterial = Bloom();
         noMaterial.settings.m_BloomMaterial = null;
+        using (var logs = new Engine.Platform.LogCapture())
         using (var f = new RenderFixture(new Vector2(640, 360), noMaterial))
         {
             f.Camera("top_scene_camera");
             Assert.DoesNotContain(f.Frame(), c => c.Kind == CommandKind.Blit);
+            f.Frame();
+            // Said once, not every frame.
+            Assert.Single(logs.Entries, e => e.Message.Contains("has no material"));
         }
     }
 
