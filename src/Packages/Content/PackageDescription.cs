@@ -26,20 +26,11 @@ public sealed class PackageDescription
     /// <summary>The packages, in order.</summary>
     public List<PackageSpec> Packages { get; set; } = new();
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
-    };
-
     /// <summary>Parses a description; throws <see cref="ContentException"/> naming the file.</summary>
     public static PackageDescription Parse(string json, string file)
     {
         PackageDescription description;
-        try { description = JsonSerializer.Deserialize<PackageDescription>(json, Options) ?? throw new JsonException("the description is null"); }
+        try { description = JsonSerializer.Deserialize<PackageDescription>(json, DescriptionJson.Options) ?? throw new JsonException("the description is null"); }
         catch (JsonException e) { throw new ContentException($"{file}: {e.Message}", e); }
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in description.Packages)

@@ -30,19 +30,10 @@ public sealed class BundleDescription
     /// <summary>The bundles to build, in order.</summary>
     public List<BundleSpec> Bundles { get; set; } = new();
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
-    };
-
     /// <summary>Parses a description; throws <see cref="PackException"/> naming the file.</summary>
     public static BundleDescription Parse(string json, string file)
     {
-        try { return JsonSerializer.Deserialize<BundleDescription>(json, Options) ?? throw new JsonException("the description is null"); }
+        try { return JsonSerializer.Deserialize<BundleDescription>(json, DescriptionJson.Options) ?? throw new JsonException("the description is null"); }
         catch (JsonException e) { throw new PackException($"{file}: {e.Message}", e); }
     }
 }

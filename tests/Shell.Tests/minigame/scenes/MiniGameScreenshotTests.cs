@@ -10,37 +10,18 @@ using Raylib_cs;
 
 namespace Shell.Tests.MiniGame.Scenes;
 
-public sealed class MiniGameScreenshotTests() : MiniGameSession(window: HasDisplay)
+public sealed class MiniGameScreenshotTests() : MiniGameSession(window: WindowShots.HasDisplay)
 {
     private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "minigame-board");
 
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
-    private static void RequireDisplay()
-    {
-        if (HasDisplay) return;
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            Assert.Fail("no display on CI: run the tests with xvfb-run -a");
-        Skip.If(true, "no display: the mini-game's screenshots need xvfb-run -a");
-    }
-
-    private Raylib_cs.Image Shot(string name)
-    {
-        Directory.CreateDirectory(Folder);
-        var path = Path.Combine(Folder, name + ".png");
-        File.Delete(path);
-        ((Engine.Hosting.WindowFrameRenderer)Host.Runtime.Renderer!).CaptureTo = path;
-        Host.Step();
-        Assert.True(File.Exists(path), "no screenshot " + path);
-        return Raylib.LoadImage(path);
-    }
+    private Raylib_cs.Image Shot(string name) => WindowShots.Capture(Host, Folder, name);
 
     private static Raylib_cs.Color At(Raylib_cs.Image image, Vector2 p) => Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
 
     [SkippableFact]
     public void The_lobby_the_board_in_mid_drag_and_a_flight_look_as_the_player_sees_them()
     {
-        RequireDisplay();
+        WindowShots.RequireDisplay();
         var state = Fresh(energy: 40);
         TestConfig.Put(state, 0, 0, IconType.Cake, 1);
         TestConfig.Put(state, 3, 2, IconType.Cake, 1);

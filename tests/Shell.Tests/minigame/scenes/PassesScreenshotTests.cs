@@ -14,12 +14,11 @@ namespace Shell.Tests.MiniGame.Scenes;
 public sealed class PassesScreenshotTests : MiniGameSession
 {
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "minigame-passes");
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
     private readonly PipelineExecutor executor;
 
     public PassesScreenshotTests() : this(new PipelineExecutor()) { }
 
-    private PassesScreenshotTests(PipelineExecutor executor) : base(window: HasDisplay, executor) => this.executor = executor;
+    private PassesScreenshotTests(PipelineExecutor executor) : base(window: WindowShots.HasDisplay, executor) => this.executor = executor;
 
     public override void Dispose()
     {
@@ -28,24 +27,7 @@ public sealed class PassesScreenshotTests : MiniGameSession
         base.Dispose();
     }
 
-    private static void RequireDisplay()
-    {
-        if (HasDisplay) return;
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            Assert.Fail("no display on CI: run the tests with xvfb-run -a");
-        Skip.If(true, "no display: the mini-game's screenshots need xvfb-run -a");
-    }
-
-    private Raylib_cs.Image Shot(string name)
-    {
-        Directory.CreateDirectory(Shots);
-        var path = Path.Combine(Shots, name + ".png");
-        File.Delete(path);
-        ((WindowFrameRenderer)Host.Runtime.Renderer!).CaptureTo = path;
-        Host.Step();
-        Assert.True(File.Exists(path), "no screenshot " + path);
-        return Raylib.LoadImage(path);
-    }
+    private Raylib_cs.Image Shot(string name) => WindowShots.Capture(Host, Shots, name);
 
     // How much a row of pixels varies: the mean squared step between neighbours, over the three channels.
     private static double Roughness(Raylib_cs.Image image, int y, int x0, int x1)
@@ -62,7 +44,7 @@ public sealed class PassesScreenshotTests : MiniGameSession
     [SkippableFact]
     public void The_board_glows_outlines_the_hovered_item_and_its_popup_frosts_the_board_behind_it()
     {
-        RequireDisplay();
+        WindowShots.RequireDisplay();
         var state = Fresh(energy: 40);
         TestConfig.Put(state, 0, 6, IconType.Cake, 2);
         TestConfig.Put(state, 1, 6, IconType.Cookie, 1);

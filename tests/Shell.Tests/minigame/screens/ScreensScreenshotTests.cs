@@ -17,14 +17,6 @@ public sealed class ScreensScreenshotTests : MiniGameTestBase
 {
     private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "minigame-screens");
 
-    private static void RequireDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            Assert.Fail("no display on CI: run the tests with xvfb-run -a");
-        Skip.If(true, "no display: the screens' screenshots need xvfb-run -a");
-    }
-
     private sealed class Window : IDisposable
     {
         public readonly ScriptedInputSource Pointer = new();
@@ -42,16 +34,7 @@ public sealed class ScreensScreenshotTests : MiniGameTestBase
         }
 
         /// <summary>Draws a frame and writes it; returns the picture (unload it).</summary>
-        public Raylib_cs.Image Shot(string name)
-        {
-            Directory.CreateDirectory(Folder);
-            var path = Path.Combine(Folder, name + ".png");
-            File.Delete(path);
-            ((WindowFrameRenderer)Host.Runtime.Renderer!).CaptureTo = path;
-            Host.Step();
-            Assert.True(File.Exists(path), "no screenshot " + path);
-            return Raylib.LoadImage(path);
-        }
+        public Raylib_cs.Image Shot(string name) => WindowShots.Capture(Host, Folder, name);
 
         public void Dispose() => Host.Dispose();
     }
@@ -76,7 +59,7 @@ public sealed class ScreensScreenshotTests : MiniGameTestBase
     [SkippableFact]
     public void The_board_side_shows_a_ready_order_with_its_frames_and_the_information_popup()
     {
-        RequireDisplay();
+        WindowShots.RequireDisplay();
         using var window = new Window();
         ScreensShowcase.Register(window.Host.Runtime.Scenes);
         window.Host.Runtime.Scenes.LoadNow(ScreensShowcase.BoardSceneName);
@@ -113,7 +96,7 @@ public sealed class ScreensScreenshotTests : MiniGameTestBase
     [SkippableFact]
     public void The_lobby_shows_the_shop_the_purchase_sequence_the_reward_popup_and_the_map()
     {
-        RequireDisplay();
+        WindowShots.RequireDisplay();
         using var window = new Window();
         ScreensShowcase.Register(window.Host.Runtime.Scenes);
         window.Host.Runtime.Scenes.LoadNow(ScreensShowcase.LobbySceneName);
