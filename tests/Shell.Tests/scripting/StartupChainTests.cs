@@ -59,6 +59,42 @@ public sealed class StartupChainTests : ScriptTestBase
     }
 
     [Fact]
+    public void Waits_begun_before_the_driver_runs_last_their_full_time_after_a_slow_start_up()
+    {
+        ScriptContent.AddHotUpdate(Data);
+        ScriptContent.AddScripts(Data, [("setupfiles", """
+            routine.start(function() routine.waitSeconds(3) setup_waited = true end)
+            GameLuaStart = { New = function() return GameLuaStart end, Start = function()
+              started = true
+              routine.start(function() routine.waitSeconds(3) start_waited = true end)
+              routine.start(function() routine.waitFrames(10) frames_waited = true end)
+            end }
+            """)]);
+        Host.StepFrames(40, 0.25); // ten seconds of start-up before the scripts arrive
+        Ctx.LoadDll();
+        var lua = () => Ctx.luaState;
+        double? setupAt = null;
+        int frames = 0;
+        while (lua()?.Get("started") == null && frames++ < 100)
+        {
+            Host.Step(0.01);
+            if (setupAt == null && lua() != null) setupAt = Host.Runtime.Time.TimeSeconds;
+        }
+        Assert.Equal(true, lua()!.Get("started"));
+        double startedAt = Host.Runtime.Time.TimeSeconds;
+        Host.StepFrames(9, 0.01);
+        Assert.Null(lua()!.Get("frames_waited"));
+        Host.Step(0.01);
+        Assert.Equal(true, lua()!.Get("frames_waited"));
+        while (Host.Runtime.Time.TimeSeconds < setupAt + 2.95) Host.Step(0.05);
+        Assert.Null(lua()!.Get("setup_waited"));
+        Assert.Null(lua()!.Get("start_waited"));
+        while (Host.Runtime.Time.TimeSeconds < startedAt + 3.01) Host.Step(0.05);
+        Assert.Equal(true, lua()!.Get("setup_waited"));
+        Assert.Equal(true, lua()!.Get("start_waited"));
+    }
+
+    [Fact]
     public void The_seams_reach_the_running_state()
     {
         AddGame();
