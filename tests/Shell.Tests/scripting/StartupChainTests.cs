@@ -137,6 +137,21 @@ public sealed class StartupChainTests : ScriptTestBase
         Assert.Single(Logs.Entries, e => e.Message.Contains("lua setup"));
     }
 
+    [Fact]
+    public void A_listed_module_that_fails_to_load_stops_start_up_before_the_game()
+    {
+        AddGame();
+        ScriptContent.AddScripts(Data, [("setupfiles", Setup), ("lobby", "error('the lobby is broken')")]);
+        Ctx.LoadDll();
+        Host.StepFrames(20, 0.01);
+        var line = Assert.Single(Logs.Entries, e => e.Message.StartsWith("An error occurred: "));
+        Assert.Contains("the lobby is broken", line.Message);
+        Assert.Null(Ctx.root!.GetComponent<GameStart>());
+        Assert.Null(Ctx.luaState!.Get("print_log")); // GameLuaStart:Start never ran
+        var banner = Engine.Core.SceneObject.Find(StartupFaultBanner.ObjectName)?.GetComponentInChildren<Engine.UI.TextLabel>();
+        Assert.Equal(line.Message, banner?.Text);
+    }
+
     [Theory]
     [InlineData("script blob", "textures$business_first.bytes: no data arrived")]
     [InlineData("hot-update image", "load dll failed: Assembly-Gameplay.bytes")]
