@@ -59,7 +59,7 @@ public class LuaPreloadProcessor
         {
             long n = state.Length(table);
             for (long i = 1; i <= n; i++)
-                if (state.GetField(table, i) is { } item) queue.Enqueue(Text(item));
+                if (state.GetField(table, i) is { } item) queue.Enqueue(item as string ?? LuaText(state, item));
         }
         else if (list != null) throw new InvalidOperationException($"_LuaPreload must be a table, not {list.GetType().Name}");
         Show(0);
@@ -114,11 +114,7 @@ public class LuaPreloadProcessor
 
     private void Later(Action action) => Scheduler.Schedule(Tick, action);
 
-    private static string Text(object item) => item switch
-    {
-        string s => s,
-        double d => d.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
-        _ => item.ToString() ?? "",
-    };
+    // Lua's own text form of a listed value ("true", "2.0"), as the scripts would write it.
+    private static string LuaText(Lua.LuaState state, object item) =>
+        state.DoString("return tostring(...)", "=preload", item)[0] as string ?? "";
 }

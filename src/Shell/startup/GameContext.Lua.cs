@@ -102,10 +102,11 @@ public sealed partial class GameContext
         preload.Deal();
     }
 
-    /// <summary>Step 17: the last text on the page, then the game.</summary>
+    /// <summary>Step 17: the last text on the page, the game's asset manager, then the game.</summary>
     public void InitSomething()
     {
         loadingPage?.Show(T.TI18N("IDS_SHELL_ENTER_GAME"));
+        Game.Asset.AssetManager.GetInstance();
         GotoGame();
     }
 

@@ -26,7 +26,8 @@ public sealed class LuaBundleLoaderTests : ScriptTestBase
             [("items", "data by name")]);
         var loader = Load(record: true);
         Assert.True(loader.IsCompleted());
-        Assert.True(Logs.Contains("LoadData，索引表里多少个:[3]"));
+        // A plain line of the web-capable log, not a tagged line of the levelled one.
+        Assert.Contains(Logs.Entries, e => e.Message == "LoadData，索引表里多少个:[3]");
         Assert.Equal("by name", Text(loader.GetLuaAsset("base/setupfiles", "setupfiles")));
         Assert.Equal("by path", Text(loader.GetLuaAsset("base/setupfiles", "setupfiles")));
         Assert.Equal("only path", Text(loader.GetLuaAsset("game/only_path", "only_path")));

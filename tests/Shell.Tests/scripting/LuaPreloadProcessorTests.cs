@@ -97,6 +97,14 @@ public sealed class LuaPreloadProcessorTests : ScriptTestBase
     }
 
     [Fact]
+    public void Listed_values_that_are_not_strings_are_queued_in_their_Lua_text_form()
+    {
+        var p = Preload("_LuaPreload = { true, 2.0, 3, 'm1' }", out _);
+        p.Deal();
+        Assert.Equal(["true", "2.0", "3", "m1"], p.queue);
+    }
+
+    [Fact]
     public void A_span_below_one_counts_as_one()
     {
         var p = Preload("_LuaPreload = { 'm1', 'm2' } _LuaPreloadSpan = 0", out var firedAt);
