@@ -52,7 +52,8 @@ public sealed partial class GameContext
             LogExcuTime("加载Data");
             InitLuaState();
             LogExcuTime("解析Data");
-            if (!editor) protoBufAssetLoader?.LoadAllProto();
+            // Editor runs too: they have no schema compiler, so they take the last pack's schemas.
+            protoBufAssetLoader?.LoadAllProto();
             LoadSubModule();
             EngineLog.Info("启动语言包下载");
             languageProcessor?.CheckVersin();
