@@ -69,7 +69,7 @@ public sealed class LuaBundleLoaderTests : ScriptTestBase
     }
 
     [Fact]
-    public void Editor_runs_complete_at_once_and_never_call_back()
+    public void Editor_runs_take_no_script_blobs_but_the_packed_schemas()
     {
         Ctx.editor = true;
         var loader = Load();
@@ -79,7 +79,8 @@ public sealed class LuaBundleLoaderTests : ScriptTestBase
         bool called = false;
         loader.LoadSubLuaAssetBundle(() => called = true);
         Assert.False(called);
-        Assert.Empty(Data.Asked);
+        // The scripts come from the source files; the schemas, which an editor run cannot compile, from the last pack.
+        Assert.Equal([ProtoBundleLoader.Location], Data.Asked);
     }
 
     public static TheoryData<string, Action<FakeGameData>, string> Failures() => new()
