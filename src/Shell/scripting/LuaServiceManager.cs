@@ -37,7 +37,9 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
     private LuaServiceManager()
     {
         ctx = GameContext.GetInstance();
-        luaState = new LuaState();
+        // Routines follow the frame loop from the start: waits begun in the start-up scripts or the
+        // preload count from the moment they begin, not from frame 0.
+        luaState = new LuaState(new Lua.LuaStateOptions { FrameClock = Engine.Core.Runtime.Current?.Time });
         try { LuaBinder.DoBind(luaState); }
         catch
         {
