@@ -57,7 +57,7 @@ public static partial class ResourcePackageManager
         }
         if (!entity.complete)
         {
-            entity.assetHandle?.WaitForAsyncComplete();
+            entity.assetHandle?.WaitForAsyncOperationComplete();
             entity.SetComplete(type);
         }
         return entity.asset;
