@@ -38,6 +38,7 @@ public sealed record DemoPackages(string CdnRoot, string PublicKey)
             // The game's code: Lua scripts, protobuf schemas and the hot-update images built with the launcher.
             GameDataPath = Path.Combine(repository, "content", Packer.GameData.GameDataDescription.FileName),
         };
+        using var packing = PackLock.Take(Path.Combine(repository, "out"), TimeSpan.FromMinutes(5));
         if (File.Exists(options.KeyPath) && PackagePacker.IsCurrent(options))
             log($"demo: packages in {options.OutputRoot} are current");
         else
