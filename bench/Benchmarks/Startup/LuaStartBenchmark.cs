@@ -27,7 +27,7 @@ public class LuaStartBenchmark
     public void Setup()
     {
         EngineLog.ToConsole = false;
-        var packages = DemoPackages.PackIfStale(DemoPackages.FindRepository(), _ => { });
+        var packages = DemoPackages.ReleaseIfStale(DemoPackages.FindRepository(), _ => { });
         server = new StudioServer();
         var url = server.StartAsync(new StudioServerOptions { Port = 0, Config = StudioConfigReader.Load(DemoServer.ConfigPath), CdnRoot = packages.CdnRoot }).GetAwaiter().GetResult();
         settings = [.. DemoServer.Endpoints(url), new("manifest_public_key", packages.PublicKey)];
