@@ -40,6 +40,18 @@ function ResetLanguageData()
   if lobby then lobby:Refresh() end
 end
 
+-- Editor runs call this after a changed script was reloaded: the lobby on screen still holds the
+-- old functions, so it is built again from the fresh modules.
+function OnScriptReloaded(name)
+  local old = GameLuaStartLobby
+  if old == nil then return end
+  if name ~= "lobby/lobby_view" then package.loaded["lobby/lobby_view"] = nil end
+  local LobbyView = require("lobby/lobby_view")
+  old:Close()
+  LobbyView.New(ctx.BaseCanvas)
+  Log.Info("[Lua] lobby rebuilt after " .. name .. " changed")
+end
+
 -- Run by the shell when the application quits.
 function __G__OnApplicationQuit()
   Log.Info("[Lua] quit")

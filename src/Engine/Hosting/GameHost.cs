@@ -32,6 +32,8 @@ public sealed class GameHost : IDisposable
         Options = options ?? new HostOptions();
         if (Options.Problem() is { } problem) throw new ArgumentException(problem, nameof(options));
         Clock = Options.Clock ?? new Core.ManualClock();
+        // Images decode through the native library with or without a window: its lines go to the log from the start.
+        NativeLog.Route();
         if (Options.Output == HostOutput.Window) OpenWindow();
         Runtime = new Runtime(new RuntimeOptions { Clock = Clock, Random = Options.Random });
         switch (Options.Output)
@@ -89,6 +91,7 @@ public sealed class GameHost : IDisposable
         if (Clock is Core.ManualClock manual) manual.Advance(seconds);
         long start = Clock.GetTimestamp();
         ApplyFrameRate();
+        ApplyFullScreen();
         FramesRun++;
         Runtime.RunFrame();
         if (window == null && Clock is not Core.ManualClock) Pace(start);
@@ -142,7 +145,8 @@ public sealed class GameHost : IDisposable
             setup(Runtime);
             while (!QuitRequested)
             {
-                if (windowMapper != null && windowMapper.Observe(windowEvents!))
+                // Closing the window asks the application first: it may ask the player before it quits.
+                if (windowMapper != null && windowMapper.Observe(windowEvents!) && (Application.WantsToQuit?.Invoke() ?? true))
                 {
                     Application.Quit();
                     break;
@@ -177,6 +181,14 @@ public sealed class GameHost : IDisposable
         Raylib.SetTargetFPS(fps);
     }
 
+    // The wish of Screen.FullScreen, applied between frames: a borderless window over the whole monitor.
+    private void ApplyFullScreen()
+    {
+        if (window == null) return;
+        bool now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (now != Screen.FullScreen) Raylib.ToggleBorderlessWindowed();
+    }
+
     // A real-time run without a window waits out the rest of the frame, as the window's cap would.
     private void Pace(long start)
     {
@@ -195,11 +207,13 @@ public sealed class GameHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("the window cannot be opened: there is no display (run with --headless, or under xvfb-run -a)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display? try xvfb-run -a)");
+        Raylib.SetWindowMinSize(Options.MinWindowWidth, Options.MinWindowHeight);
+        // Esc belongs to the game (it closes popups and goes back); the library would end the loop on it.
+        Raylib.SetExitKey(KeyboardKey.Null);
         Rendering.GpuContext.Opened();
     }
 

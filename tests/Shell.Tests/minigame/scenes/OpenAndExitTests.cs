@@ -123,6 +123,30 @@ public sealed class OpenAndExitTests : MiniGameSession
     }
 
     [Fact]
+    public void Closing_while_a_scene_loads_unloads_it_when_it_arrives_and_only_then_reports_success()
+    {
+        StartFrom(Fresh());
+        Open(board: false);
+        Host.StepFrames(2); // the lobby's answer is in
+        probe.Hold = true;
+        MergeTwoGameCtrl.ChangeToGameScene(); // the board is on its way
+        Assert.Equal(MergeTwoGameCtrl.GameScene, probe.ScenesLoaded[^1]);
+        MergeTwoGameCtrl.ExitMiniGame();
+        Host.StepFrames(5);
+        Assert.True(ShellActive);
+        Assert.Empty(Outcomes);
+
+        probe.Release();
+        Assert.True(WaitReal(() => Outcomes.Count > 0));
+        Host.StepFrames(5);
+        Assert.Equal(["success"], Outcomes);
+        Assert.False(Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.GameScene));
+        Assert.False(Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene));
+        Assert.False(MergeTwoGameCtrl.IsOpen);
+        Assert.True(ShellActive);
+    }
+
+    [Fact]
     public void A_slow_first_preparation_shows_the_back_button_as_soon_as_the_lobby_loads()
     {
         StartFrom(Fresh());

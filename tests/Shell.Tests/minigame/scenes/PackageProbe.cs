@@ -56,7 +56,9 @@ public sealed class PackageProbe(IMiniGamePackage real) : IMiniGamePackage
     {
         ScenesLoaded.Add(name);
         if (name == FailScene) { Answer(() => done(null, $"scene {name}: the bundle is damaged")); return; }
-        real.LoadScene(name, (s, e) => Answer(() => done(s, e)));
+        // Held, the load itself waits: the scene is still on its way until Release.
+        if (Hold) held.Add(() => real.LoadScene(name, (s, e) => Answer(() => done(s, e))));
+        else real.LoadScene(name, (s, e) => Answer(() => done(s, e)));
     }
 
     /// <summary>Gives every held answer.</summary>
