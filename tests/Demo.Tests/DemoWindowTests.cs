@@ -166,6 +166,15 @@ public sealed class DemoWindowTests
         Assert.Contains(1, saved.ClaimedOrders);
         Assert.Contains(106, saved.PurchasedPieces);
 
+        // Focus, pause and resume reach the Lua game through GameStart; quitting through the entry behaviour.
+        demo.Runtime.SetFocus(false);
+        var gameStart = demo.Find<Shell.Startup.GameStart>()!;
+        gameStart.OnPause();
+        gameStart.OnResume();
+        demo.Runtime.RunQuitCallbacks();
+        foreach (var line in new[] { "[Lua] focus false", "[Lua] pause", "[Lua] resume", "[Lua] quit" })
+            Assert.True(demo.Logs.Contains(line), line + " is missing:\n" + Recent());
+
         SceneObject LuaWidget(string path) =>
             demo.Runtime.Behaviours.OfType<Canvas>().Select(c => c.SceneObject.FindChild(path)).FirstOrDefault(o => o != null)
             ?? throw new InvalidOperationException("no Lua widget " + path);

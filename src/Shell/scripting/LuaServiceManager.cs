@@ -58,7 +58,14 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
     /// <summary>Closes the state and drops the manager (for tests and a fresh start in the same process).</summary>
     internal static void Reset()
     {
-        instance?.luaState.Dispose();
+        if (instance is { } closing)
+        {
+            // Loads the game asked for may still arrive; their callbacks must not reach a closed state
+            // (nor, through the same table, the next one).
+            var state = closing.luaState;
+            Shell.Assets.ResourcePackageManager.CancelCallbacks(d => ReferenceEquals(Lua.LuaDelegates.StateOf(d), state));
+            state.Dispose();
+        }
         instance = null;
     }
 
