@@ -145,13 +145,12 @@ public class FaultTests : PackageTestBase
         Assert.True(downloader.Status == Operations.OperationStatus.Succeed, downloader.Error);
         AssertCacheAgrees("GameData", data.ActiveManifest!);
         // The main root was asked until it failed often enough to be set aside (once, logged with its cause);
-        // from then on every file went to the fallback at once. A signature is asked of the root its manifest came from.
+        // from then on every file went to the fallback at once.
         var served = CdnRequests("GameData");
         Assert.Equal(PackageSystem.Downloads.BreakerMinimumAttempts, served.Count(r => r.StartsWith("cdn ")));
         Assert.Single(Logs.Entries, e => e.Message.Contains("/cdn is set aside for 30 s") && e.Message.Contains("requests go to the other root"));
         Assert.Contains("cdn2 GameData.version", served);
         Assert.Contains("cdn2 GameData_1.manifest", served);
-        Assert.Contains("cdn2 GameData_1.manifest.sig", served);
     }
 
     [Fact]
@@ -194,12 +193,14 @@ public class FaultTests : PackageTestBase
         {
             "version" => "GameData.version",
             "manifest" => "GameData_1.manifest",
-            "signature" => "GameData_1.manifest.sig",
+            "signature" => "GameData_1.manifest",
             _ => bundle,
         };
-        // Every byte inverted: a version text that is no text, a manifest or signature that does not verify,
+        // Bytes inverted: a version text that is no text, a manifest whose JSON no longer matches its signature,
+        // a signature (in the manifest's first line, after "manifest ecdsa-p256-sha256 ") that is no signature,
         // a bundle whose SHA-256 fails. Only the main root serves it so.
-        Faults.Set(CdnPath("cdn", Data, name), Fault.Corrupt(offset: 0, count: 1 << 20));
+        var (offset, count) = file switch { "manifest" => (200, 1 << 20), "signature" => (30, 8), _ => (0, 1 << 20) };
+        Faults.Set(CdnPath("cdn", Data, name), Fault.Corrupt(offset, count));
 
         Assert.Equal("1", Finish(data.RequestPackageVersionAsync(appendTimeTicks: false)).PackageVersion);
         Finish(data.UpdatePackageManifestAsync("1"));

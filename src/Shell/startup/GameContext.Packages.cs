@@ -36,9 +36,6 @@ public sealed partial class GameContext
             EngineLog.Info("start-up ends before the resource packages (turned off for this run)");
             return;
         }
-        var secrets = ShellSettings.Secrets;
-        FileOffsetDecryption.Key = secrets.BundleFillerLength;
-        BundleStream.Mask = secrets.BundleByteMask;
         ResourcePackageManager.Initialize(AssetManager.UseLocalRes, true, ServerContext.RemotePkgCdn1, ServerContext.RemotePkgCdn2,
             UpdateResourceVersion,
             error =>

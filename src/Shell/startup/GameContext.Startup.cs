@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.World;
 using Game.Logic;
+using Shell.Assets;
 
 namespace Shell.Startup;
 
@@ -60,7 +61,11 @@ public sealed partial class GameContext
         if (!checkUpdate) editor = false;
         try
         {
-            xxKey = ShellSettings.Secrets.ScriptKey;
+            var secrets = ShellSettings.Secrets;
+            xxKey = secrets.ScriptKey;
+            // The page's background (step 7) already opens art bundles behind their filler bytes.
+            FileOffsetDecryption.Key = secrets.BundleFillerLength;
+            BundleStream.Mask = secrets.BundleByteMask;
             CameraInit();
             ReadBaseSetting();
         }

@@ -96,8 +96,6 @@ public static partial class ResourcePackageManager
         var init = editorRes && Application.Platform == RuntimePlatform.WindowsEditor
             ? InitializeEditorMode(package)
             : InitializeRemoteMode(package, url1 + "/" + PackageNameType.Init, url2 + "/" + PackageNameType.Init, editorRes);
-        // The context lets go of the init package through this once the game no longer needs it.
-        GameContext.GetInstance().InitPackageDestroyer = () => package.DestroyAsync().Completed += _ => PackageSystem.RemovePackage(PackageNameType.Init);
         init.Completed += _ => callback?.Invoke(package);
     }
 
