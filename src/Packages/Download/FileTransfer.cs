@@ -88,7 +88,8 @@ internal sealed class FileTransfer
         var attempts = settings.Retries + 1;
         if (attempts < 2 && !ReferenceEquals(roots.Main, roots.Fallback)) attempts = 2;
         var attempt = 0;
-        var retry = new ResiliencePipelineBuilder { TimeProvider = settings.Clock }
+        // A single attempt needs no retry strategy (and Polly's refuses zero retries).
+        var retry = attempts < 2 ? ResiliencePipeline.Empty : new ResiliencePipelineBuilder { TimeProvider = settings.Clock }
             .AddRetry(new RetryStrategyOptions
             {
                 MaxRetryAttempts = attempts - 1,
