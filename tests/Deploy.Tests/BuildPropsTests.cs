@@ -1,0 +1,44 @@
+// Which projects build with warnings as errors: the product's own (the repository's src/ folder), and
+// not the tests, tools and benchmarks, whatever folder the clone itself sits in. The props files are
+// evaluated in a copy of the repository's layout under a path that holds "/src/" above the clone.
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Deploy.Tests;
+
+public class BuildPropsTests
+{
+    [Theory]
+    [InlineData("src/Product/Product.csproj", "true")]
+    [InlineData("tests/Product.Tests/Product.Tests.csproj", "false")]
+    [InlineData("tools/Tool/Tool.csproj", "false")]
+    [InlineData("bench/Bench/Bench.csproj", "false")]
+    public void Warnings_are_errors_for_the_repositorys_src_projects_only_even_in_a_clone_under_a_src_folder(string project, string expected)
+    {
+        var temp = Repository.TempFolder("props");
+        var clone = Path.Combine(temp, "home", "src", "game");
+        Directory.CreateDirectory(clone);
+        foreach (var props in new[] { "Directory.Build.props", "Directory.Packages.props" })
+            File.Copy(Path.Combine(Repository.Root, props), Path.Combine(clone, props));
+        var path = Path.Combine(clone, project);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "<Project Sdk=\"Microsoft.NET.Sdk\" />");
+
+        try { Assert.Equal(expected, Property(path, "TreatWarningsAsErrors")); }
+        finally { Directory.Delete(temp, recursive: true); }
+    }
+
+    private static string Property(string project, string name)
+    {
+        var start = new ProcessStartInfo(Repository.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "msbuild", project, "-getProperty:" + name, "-nologo" }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), "msbuild did not finish");
+        Assert.True(process.ExitCode == 0, output + error.Result);
+        // One property prints its value alone; a JSON object would mean several were asked for.
+        var text = output.Trim();
+        return text.StartsWith('{') ? JsonDocument.Parse(text).RootElement.GetProperty("Properties").GetProperty(name).GetString()! : text;
+    }
+}
