@@ -39,6 +39,7 @@ public sealed partial class GameContext
             sUseBundleLua = false;
         }
         Engine.Net.WebRequest.MaxConnectionsPerServer = 512;
+        ShellUserAgent.Apply();
         Application.AutoPhysics = false;
         try { PathContext.Initialize(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
