@@ -36,6 +36,7 @@ public class LauncherTests
         // The run keeps its log, caches and saves in a folder of its own, never in the user's.
         var data = Path.Combine(Path.GetTempPath(), "demo-launcher-" + Guid.NewGuid().ToString("N"));
         start.Environment["XDG_DATA_HOME"] = data;
+        start.Environment[DemoPackages.OutVariable] = DemoOut.Root;
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--demo", "--headless", "--frames", "600" }) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();

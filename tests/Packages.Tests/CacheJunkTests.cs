@@ -16,7 +16,6 @@ public class CacheJunkTests : PackageTestBase
         { "GameRaw_1.manifest", "fifo", "1" },
         { "GameRaw_1.manifest", "socket", "1" },
         { "GameRaw_1.manifest", "directory", "1" },
-        { "GameRaw_1.manifest.sig", "fifo", "1" },
         { "GameRaw_2.manifest", "fifo", "2" },
         { "GameRaw_2.manifest", "directory", "2" },
     };

@@ -141,13 +141,11 @@ public class FaultTests : PackageTestBase
         var downloader = DownloadAll(data);
         Assert.True(downloader.Status == Operations.OperationStatus.Succeed, downloader.Error);
         AssertCacheAgrees("GameData", data.ActiveManifest!);
-        // Every file was asked of the main root first and then served by the fallback; a signature is
-        // asked of the root its manifest came from.
+        // Every file was asked of the main root first and then served by the fallback.
         var served = CdnRequests("GameData");
-        Assert.All(served.Where(r => r.StartsWith("cdn2 ") && !r.EndsWith(".sig")), r => Assert.Contains("cdn " + r[5..], served));
+        Assert.All(served.Where(r => r.StartsWith("cdn2 ")), r => Assert.Contains("cdn " + r[5..], served));
         Assert.Contains("cdn2 GameData.version", served);
         Assert.Contains("cdn2 GameData_1.manifest", served);
-        Assert.Contains("cdn2 GameData_1.manifest.sig", served);
     }
 
     [Fact]
@@ -190,12 +188,14 @@ public class FaultTests : PackageTestBase
         {
             "version" => "GameData.version",
             "manifest" => "GameData_1.manifest",
-            "signature" => "GameData_1.manifest.sig",
+            "signature" => "GameData_1.manifest",
             _ => bundle,
         };
-        // Every byte inverted: a version text that is no text, a manifest or signature that does not verify,
+        // Bytes inverted: a version text that is no text, a manifest whose JSON no longer matches its signature,
+        // a signature (in the manifest's first line, after "manifest ecdsa-p256-sha256 ") that is no signature,
         // a bundle whose SHA-256 fails. Only the main root serves it so.
-        Faults.Set(CdnPath("cdn", Data, name), Fault.Corrupt(offset: 0, count: 1 << 20));
+        var (offset, count) = file switch { "manifest" => (200, 1 << 20), "signature" => (30, 8), _ => (0, 1 << 20) };
+        Faults.Set(CdnPath("cdn", Data, name), Fault.Corrupt(offset, count));
 
         Assert.Equal("1", Finish(data.RequestPackageVersionAsync(appendTimeTicks: false)).PackageVersion);
         Finish(data.UpdatePackageManifestAsync("1"));

@@ -225,11 +225,8 @@ public class LoadingTests : PackageTestBase
         var manifest = new Manifest.PackageManifest(Data, "9", bundles,
             [new Manifest.ManifestAsset { Address = "chain$top", AssetPath = "chain/top.json", Type = "text", Bundle = 0 }]);
         var bytes = Manifest.ManifestSerializer.Write(manifest);
-        using (var key = Packer.Packages.SigningKey.Load(Packed.KeyPath, createIfMissing: false))
-        {
-            File.WriteAllBytes(CdnFile(Data, "GameData_9.manifest"), bytes);
-            File.WriteAllBytes(CdnFile(Data, "GameData_9.manifest.sig"), Manifest.ManifestSignature.Sign(bytes, key));
-        }
+        using (var key = Packer.Release.SigningKey.Load(Packed.KeyPath, createIfMissing: false))
+            File.WriteAllBytes(CdnFile(Data, "GameData_9.manifest"), Manifest.SignedFile.Seal(Manifest.SignedFile.ManifestKind, bytes, key));
         var data = DataAtVersion("9");
 
         var load = data.LoadAssetSync<TextAsset>("chain$top");

@@ -95,7 +95,7 @@ public abstract class PackageTestBase : IAsyncLifetime, IDisposable
 
     /// <summary>The manifest of a version as packed.</summary>
     protected PackageManifest PackedManifest(string package, string version) =>
-        ManifestSerializer.Read(File.ReadAllBytes(Path.Combine(Cdn, "android", package, PackageFileNames.ManifestFile(package, version))), "packed");
+        ManifestSerializer.Read(SignedFile.PayloadOf(File.ReadAllBytes(Path.Combine(Cdn, "android", package, PackageFileNames.ManifestFile(package, version))))!, "packed");
 
     /// <summary>Asserts that every file in the package's cache agrees with <paramref name="manifest"/>.</summary>
     protected void AssertCacheAgrees(string package, PackageManifest manifest)

@@ -27,13 +27,13 @@ public sealed class DemoServer : IAsyncDisposable
     /// <summary>The packed packages the server serves as its CDN, or null when it serves none.</summary>
     public DemoPackages? Packages { get; private init; }
 
-    /// <summary>Starts the server with the demo configuration, serving <paramref name="packages"/> as its CDN; a missing or bad configuration throws naming the file.</summary>
+    /// <summary>Starts the server with the demo configuration, serving <paramref name="packages"/> as its CDN and their release's reply; a missing or bad configuration throws naming the file.</summary>
     public static async Task<DemoServer> StartAsync(DemoPackages? packages = null)
     {
         var config = ConfigPath;
         if (!File.Exists(config)) throw new FileNotFoundException($"the demo server configuration {config} is missing", config);
         var server = new StudioServer();
-        var url = await server.StartAsync(new StudioServerOptions { Port = 0, Config = StudioConfigReader.Load(config), CdnRoot = packages?.CdnRoot });
+        var url = await server.StartAsync(new StudioServerOptions { Port = 0, Config = StudioConfigReader.Load(config), CdnRoot = packages?.CdnRoot, VersionReplyFile = packages?.ReplyFile });
         return new DemoServer(server, url) { Packages = packages };
     }
 

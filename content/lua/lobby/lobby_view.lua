@@ -35,9 +35,13 @@ function LobbyView:Init(canvas)
   self.proto = UiKit.Label(p, "Protobuf", "", 48, 232, 624, 32, 19, SOFT, "center")
   self.player = UiKit.Label(p, "Player", "", 48, 266, 624, 32, 19, SOFT, "center")
 
-  self.start = UiKit.Button(p, "Start", "", 40, 312, 200, 64, nil, 0xF2B441, function() self:OnStart() end)
-  self.switch = UiKit.Button(p, "SwitchLanguage", "", 260, 312, 200, 64, nil, 0x4E6CC9, function() self:OnSwitchLanguage() end)
-  self.refresh = UiKit.Button(p, "RefreshNotice", "", 480, 312, 200, 64, nil, 0x4E6CC9, function() self:FetchNotice() end)
+  local clicked = SoundManager.Clicked
+  self.start = UiKit.Button(p, "Start", "", 40, 312, 200, 64, nil, 0xF2B441, clicked(function() self:OnStart() end))
+  self.switch = UiKit.Button(p, "SwitchLanguage", "", 260, 312, 200, 64, nil, 0x4E6CC9, clicked(function() self:OnSwitchLanguage() end))
+  self.refresh = UiKit.Button(p, "RefreshNotice", "", 480, 312, 200, 64, nil, 0x4E6CC9, clicked(function() self:FetchNotice() end))
+  -- The protobuf round trip and the player's id and package version are for developers.
+  self.proto.SceneObject:SetActive(ctx.IsDebug)
+  self.player.SceneObject:SetActive(ctx.IsDebug)
 
   self.toast = UiKit.Label(self.root, "Toast", "", 0, 604, 1280, 40, 24, WHITE, "center")
   UiKit.Alpha(self.toast, 0)
@@ -147,6 +151,7 @@ function LobbyView:OnStart()
   Log.Info("[Lua] opening the mini-game")
   entry.StartMiniGame(1.5, function()
     Log.Info("[Lua] back from the mini-game")
+    if SoundManager.Instance then SoundManager.Instance:PlayMusic("music_lobby") end
     if not self.closed then self:Refresh() end
   end, function(err)
     Log.Warn("[Lua] the mini-game did not open: " .. tostring(err))

@@ -23,7 +23,7 @@ public static class EngineState
         Folders.Reset();
         StoredSettings.Reset();
         DeviceInfo.Reset();
-        Screen.SetSize(null);
+        Screen.Reset();
         Input.Source = NoInputSource.Instance;
         Keyboard.Reset();
         WebRequest.DefaultTimeoutSeconds = DefaultTimeoutSeconds;

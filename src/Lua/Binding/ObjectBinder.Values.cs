@@ -56,7 +56,7 @@ internal sealed partial class ObjectBinder
             case LuaType.Nil: return null;
             case LuaType.Boolean: return L.ToBoolean(index);
             case LuaType.Number: return L.IsInteger(index) ? (object)L.ToInteger(index) : L.ToNumber(index);
-            case LuaType.String: return L.ToString(index, false);
+            case LuaType.String: return Text(L, index);
             case LuaType.Table: return new LuaTable(NewRef(L, index), owner.Nlua);
             case LuaType.Function: return new LuaFunction(NewRef(L, index), owner.Nlua);
             case LuaType.Thread: return new LuaThread(NewRef(L, index), owner.Nlua);
@@ -64,6 +64,19 @@ internal sealed partial class ObjectBinder
             case LuaType.UserData: return TryGetObject(L, index, out var o) ? o : new LuaUserData(NewRef(L, index), owner.Nlua);
             default: return null;
         }
+    }
+
+    // A Lua string as .NET text: from the host's string pool when it has one, else decoded.
+    private string? Text(KLua L, int index) =>
+        owner.StringFromLua is { } pool && pool(L.ToBuffer(index, false)) is { } pooled ? pooled : L.ToString(index, false);
+
+    // The UTF-8 bytes of a Lua string, or of a number in Lua's own text form ("42", "1.5").
+    private static byte[] TextBytes(KLua L, int index)
+    {
+        L.PushCopy(index); // converting a number to text changes the slot it is in
+        var bytes = L.ToBuffer(-1, false);
+        L.Pop(1);
+        return bytes;
     }
 
     private static int NewRef(KLua L, int index)
@@ -163,7 +176,7 @@ internal sealed partial class ObjectBinder
                 }
                 break;
             case LuaType.String:
-                if (type == typeof(string)) { value = L.ToString(index, false); return true; }
+                if (type == typeof(string)) { value = Text(L, index); return true; }
                 if (type == typeof(byte[])) { value = L.ToBuffer(index, false); return true; }
                 if (type == typeof(char))
                 {

@@ -136,19 +136,17 @@ public sealed class CacheFileSystem
     /// <summary>The cached manifest of <paramref name="version"/>, checked against the key.</summary>
     public PackageManifest LoadManifest(string version, ECDsa publicKey)
     {
-        // Removes a manifest or signature that is not a regular file; the read then reports it missing.
+        // Removes a manifest that is not a regular file; the read then reports it missing.
         IsUsableFile(PackageFileNames.Inside(ManifestsFolder, PackageFileNames.ManifestFile(Package, version)));
-        IsUsableFile(PackageFileNames.Inside(ManifestsFolder, PackageFileNames.SignatureFile(Package, version)));
         return ManifestFiles.ReadChecked(ManifestsFolder, Package, version, publicKey);
     }
 
-    /// <summary>Stores a checked manifest and its signature.</summary>
-    public void StoreManifest(PackageManifest manifest, byte[] bytes, byte[] signature)
+    /// <summary>Stores a checked signed manifest file.</summary>
+    public void StoreManifest(PackageManifest manifest, byte[] file)
     {
         EnsureFolders();
         IsUsableFile(PackageFileNames.Inside(ManifestsFolder, PackageFileNames.ManifestFile(manifest.Package, manifest.Version)));
-        IsUsableFile(PackageFileNames.Inside(ManifestsFolder, PackageFileNames.SignatureFile(manifest.Package, manifest.Version)));
-        ManifestFiles.Write(ManifestsFolder, manifest, bytes, signature);
+        ManifestFiles.Write(ManifestsFolder, manifest, file);
     }
 
     // ----- checks at load -----

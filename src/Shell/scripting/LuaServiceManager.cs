@@ -58,7 +58,14 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
     /// <summary>Closes the state and drops the manager (for tests and a fresh start in the same process).</summary>
     internal static void Reset()
     {
-        instance?.luaState.Dispose();
+        if (instance is { } closing)
+        {
+            // Loads the game asked for may still arrive; their callbacks must not reach a closed state
+            // (nor, through the same table, the next one).
+            var state = closing.luaState;
+            Shell.Assets.ResourcePackageManager.CancelCallbacks(d => ReferenceEquals(Lua.LuaDelegates.StateOf(d), state));
+            state.Dispose();
+        }
         instance = null;
     }
 
@@ -191,7 +198,8 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
     /// <summary>Loads the language file again and hands its table to the context.</summary>
     public void LoadLanguageData()
     {
-        EngineLog.Info(luaState.Get("package.path") as string ?? "");
+        // Details for the log file, not for the player's console.
+        EngineLog.Debug("Lua package.path: " + (luaState.Get("package.path") as string ?? ""));
         if (luaState.Get("LanguageData") is NLua.LuaTable old)
         {
             old.Dispose();
@@ -202,7 +210,7 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
             ?? throw new Lua.LuaError(Lua.LuaErrorKind.Runtime, "language_data gave no table", null);
         ctx.languageLuaTableData = new LuaLanguageTable(luaState, table);
         luaState.DoString("if ResetLanguageData then ResetLanguageData() end", ChunkName);
-        EngineLog.Info(ctx.GetTargetTxtOfLanguage(LanguageProcessor.VersionTextId));
+        EngineLog.Debug("language package version: " + ctx.GetTargetTxtOfLanguage(LanguageProcessor.VersionTextId));
     }
 
     /// <summary>Null when a language package text loads as data and defines its table, else the reason.</summary>

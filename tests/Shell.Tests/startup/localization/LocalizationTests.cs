@@ -15,6 +15,8 @@ public class LocalizationTests : StartupTestBase
         "IDS_SHELL_ENTER_GAME", "IDS_SHELL_INITIALIZE_ENV", "IDS_SHELL_INIT_FAILURE", "IDS_SHELL_INIT_SDK", "IDS_SHELL_LOAD_DLL",
         "IDS_SHELL_NO_CONNECTION", "IDS_SHELL_PREPARE_RESOURCES_FILE", "IDS_SHELL_READ_GAME_VERSION", "IDS_SHELL_RESOURCES_FAILURE",
         "IDS_SHELL_PKG_CLEAR",
+        // The shell's own dialog after start-up: the quit question and the development alert.
+        "IDS_SHELL_CONFIRM_QUIT", "IDS_SHELL_UNKNOWN_TEXT_KEY",
     ];
 
     [Theory]
