@@ -27,6 +27,9 @@ public sealed record SiteFaults
 
     /// <summary>Bundles are sent at this many bytes a second (0: as fast as it goes).</summary>
     public int BundleBytesPerSecond { get; init; }
+
+    /// <summary>The main root (/cdn) serves this other tree, as an edge that is behind the origin would; the fallback serves the release.</summary>
+    public string? MainRootTree { get; init; }
 }
 
 public sealed class NginxSite : IDisposable
@@ -85,6 +88,7 @@ public sealed class NginxSite : IDisposable
         // The faults go in front of the site's own locations: a "^~" prefix wins over its patterns.
         var extra = "";
         if (faults.MainRootDown) extra += "\n    location ^~ /cdn/ { return 503; }";
+        else if (faults.MainRootTree != null) extra += $"\n    location ^~ /cdn/ {{ alias {faults.MainRootTree}/; }}";
         if (faults.BundleBytesPerSecond > 0) extra += "\n    limit_rate $shell_test_rate;";
         site = site.Replace("    server_name _;", "    server_name _;" + extra);
         System.IO.File.WriteAllText(System.IO.Path.Combine(folder, "site.conf"), site);

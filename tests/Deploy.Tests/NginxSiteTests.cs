@@ -80,7 +80,7 @@ public sealed class NginxSiteTests : IClassFixture<ProductionSite>
         Assert.Equal("gzip", Assert.Single(compressed.Content.Headers.ContentEncoding));
 
         // The packer's own files, folders and anything outside the layout: not served.
-        foreach (var path in new[] { "/cdn/" + global::Packer.Packages.PackagePacker.StampName, "/cdn/android/", "/cdn/android/GameArt/", "/cdn/../version_reply.txt", "/version_reply.txt", "/" })
+        foreach (var path in new[] { "/cdn/releases.json", "/cdn/release.inputs", "/cdn/.release.lock", "/cdn/android/", "/cdn/android/GameArt/", "/cdn/../version_reply.txt", "/version_reply.txt", "/" })
         {
             using var answer = await client.GetAsync(site.Nginx.BaseUrl + path);
             Assert.True(answer.StatusCode == HttpStatusCode.NotFound, $"{path}: {answer.StatusCode}");

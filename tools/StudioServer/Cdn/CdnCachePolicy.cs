@@ -31,6 +31,6 @@ public static partial class CdnCachePolicy
     [GeneratedRegex("^[0-9a-f]{64}\\.[A-Za-z0-9]+$")]
     private static partial Regex ContentNamed();
 
-    [GeneratedRegex("^[A-Za-z0-9._-]+_[0-9]+\\.manifest(\\.sig)?$")]
+    [GeneratedRegex("^[A-Za-z0-9._-]+_[0-9]+\\.manifest$")]
     private static partial Regex PublishedManifest();
 }
