@@ -1,7 +1,6 @@
 // Which projects build with warnings as errors: the product's own (the repository's src/ folder), and
 // not the tests, tools and benchmarks, whatever folder the clone itself sits in. The props files are
 // evaluated in a copy of the repository's layout under a path that holds "/src/" above the clone.
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Deploy.Tests;
@@ -30,15 +29,8 @@ public class BuildPropsTests
 
     private static string Property(string project, string name)
     {
-        var start = new ProcessStartInfo(Repository.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "msbuild", project, "-getProperty:" + name, "-nologo" }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), "msbuild did not finish");
-        Assert.True(process.ExitCode == 0, output + error.Result);
+        var text = Repository.Run(Repository.Dotnet, Path.GetDirectoryName(project)!, "msbuild", project, "-getProperty:" + name, "-nologo").Trim();
         // One property prints its value alone; a JSON object would mean several were asked for.
-        var text = output.Trim();
         return text.StartsWith('{') ? JsonDocument.Parse(text).RootElement.GetProperty("Properties").GetProperty(name).GetString()! : text;
     }
 }

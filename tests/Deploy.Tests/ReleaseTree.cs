@@ -2,7 +2,6 @@
 // key made with openssl, then `packer release` as its own program publishing the repository's content
 // into a tree that nginx serves as it is, with the shipped package files beside it. The reply names
 // the site's own address, since a static host cannot fill one in.
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Deploy.Tests;
@@ -15,7 +14,7 @@ public sealed class ReleaseTree : IDisposable
         Root = Repository.TempFolder("release");
         KeyPath = Path.Combine(Root, "keys", "manifest_signing.pem");
         Directory.CreateDirectory(Path.GetDirectoryName(KeyPath)!);
-        Run("openssl", Root, "genpkey", "-algorithm", "EC", "-pkeyopt", "ec_paramgen_curve:P-256", "-out", KeyPath);
+        Repository.Run("openssl", Root, "genpkey", "-algorithm", "EC", "-pkeyopt", "ec_paramgen_curve:P-256", "-out", KeyPath);
     }
 
     /// <summary>The folder holding the key, the tree and the shipped files.</summary>
@@ -50,20 +49,7 @@ public sealed class ReleaseTree : IDisposable
         Regex.Matches(File.ReadAllText(Path.Combine(Tree, "android", package, $"{package}_{version}.manifest")), "[0-9a-f]{64}\\.[A-Za-z0-9]+")
             .Select(m => m.Value).ToHashSet();
 
-    private string Packer(string[] args) => Run(Repository.Dotnet, Root, [Path.Combine(AppContext.BaseDirectory, "Packer.dll"), .. args]);
-
-    private static string Run(string program, string folder, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["COLUMNS"] = "200";
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), program + " did not finish");
-        Assert.True(process.ExitCode == 0, $"{program} {string.Join(" ", args)} ended with {process.ExitCode}:\n{output}{error.Result}");
-        return output;
-    }
+    private string Packer(string[] args) => Repository.Run(Repository.Dotnet, Root, [Path.Combine(AppContext.BaseDirectory, "Packer.dll"), .. args]);
 
     public void Dispose()
     {

@@ -1,4 +1,6 @@
-// Where the tests find the repository, the dotnet host and room of their own.
+// Where the tests find the repository, the dotnet host and room of their own, and how they run a tool.
+using System.Diagnostics;
+
 namespace Deploy.Tests;
 
 internal static class Repository
@@ -15,6 +17,21 @@ internal static class Repository
         var folder = Path.Combine(Path.GetTempPath(), $"deploy-{prefix}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(folder);
         return folder;
+    }
+
+    /// <summary>Runs <paramref name="program"/> in <paramref name="folder"/> to its end (two minutes at most); fails the test unless it exits with 0; returns what it printed.</summary>
+    public static string Run(string program, string folder, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        // Wide enough that the packer's tables do not wrap.
+        start.Environment["COLUMNS"] = "200";
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), program + " did not finish");
+        Assert.True(process.ExitCode == 0, $"{program} {string.Join(" ", args)} ended with {process.ExitCode}:\n{output}{error.Result}");
+        return output;
     }
 
     private static string FindRoot()

@@ -1,7 +1,6 @@
 // deploy/sync-release.sh copies a release tree in the packer's stage order (content-named files, then
 // manifests, then version files and records, then the reply), leaves the packer's own files at home
 // and deletes nothing the destination already holds.
-using System.Diagnostics;
 
 namespace Deploy.Tests;
 
@@ -52,15 +51,7 @@ public sealed class SyncReleaseTests : IClassFixture<ProductionSite>
 
     private static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    private static IReadOnlyList<string> Sync(string tree, string destination)
-    {
-        var start = new ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(Repository.Root, "deploy", "sync-release.sh"), tree, destination }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), "the sync did not finish");
-        Assert.True(process.ExitCode == 0, output + error.Result);
-        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-    }
+    private static IReadOnlyList<string> Sync(string tree, string destination) =>
+        Repository.Run("bash", Repository.Root, Path.Combine(Repository.Root, "deploy", "sync-release.sh"), tree, destination)
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries);
 }
