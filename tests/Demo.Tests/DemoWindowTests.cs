@@ -60,6 +60,10 @@ public sealed class DemoWindowTests
         demo.Host.StepFrames(60); // the title and panel have dropped in
         var start = LuaWidget("Lobby/Panel/Start");
         demo.Shot(Path.Combine(Shots, "lua-lobby.png"));
+        // The reward line is a Lua class on its object (the shell's pointer behaviour): a press answers with a toast.
+        demo.TapOn(LuaWidget("Lobby/Panel/Reward"));
+        var toast = LuaWidget("Lobby/Toast").GetComponent<Engine.UI.TextLabel>()!;
+        Assert.True(demo.WaitReal(() => toast.Text == "奖励已收下，明天再来领！", 10), "the reward line did not answer the press: " + toast.Text);
         // The lobby's music comes from the art package through the Lua sound manager (heard where there is a device).
         var audio = demo.Runtime.Audio;
         Assert.True(demo.WaitReal(() => audio.Music?.Name == "music_lobby", 10), "no lobby music");

@@ -7,6 +7,7 @@ local Lang = require("game/lang")
 local Tween = require("game/tween")
 local Notice = require("lobby/notice")
 local Profile = require("lobby/profile")
+local RewardBadge = require("lobby/reward_badge")
 
 local GOLD, WHITE, SOFT, DIM = 0xFFE7A8, 0xFFFFFF, 0xC9CCE8, 0x000000
 local STREAK = 3
@@ -32,6 +33,7 @@ function LobbyView:Init(canvas)
   self.noticeTitle = UiKit.Label(p, "NoticeTitle", "", 0, 14, 720, 54, 28, GOLD, "center")
   self.notice = UiKit.Label(p, "Notice", "", 48, 78, 624, 104, 25, WHITE, "center")
   self.reward = UiKit.Label(p, "Reward", "", 48, 190, 624, 40, 24, GOLD, "center")
+  self.rewardBadge = RewardBadge.Attach(self.reward, self)
   self.proto = UiKit.Label(p, "Protobuf", "", 48, 232, 624, 32, 19, SOFT, "center")
   self.player = UiKit.Label(p, "Player", "", 48, 266, 624, 32, 19, SOFT, "center")
 

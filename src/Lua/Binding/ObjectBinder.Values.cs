@@ -119,7 +119,8 @@ internal sealed partial class ObjectBinder
                 if (type == typeof(LuaFunction) || type == typeof(LuaBase)) return 3;
                 return typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate) ? 2 : 0;
             case LuaType.UserData:
-                if (TryGetObject(L, index, out var o)) return o.GetType() == type ? 3 : type.IsInstanceOfType(o) ? 2 : 0;
+                if (TryGetObject(L, index, out var o))
+                    return o.GetType() == type ? 3 : type.IsInstanceOfType(o) || o is StaticMembers && type == typeof(Type) ? 2 : 0;
                 return type == typeof(LuaUserData) || type == typeof(LuaBase) ? 3 : 0;
             case LuaType.Thread:
                 return type == typeof(LuaThread) || type == typeof(LuaBase) ? 3 : 0;
@@ -209,6 +210,8 @@ internal sealed partial class ObjectBinder
                 if (TryGetObject(L, index, out var o))
                 {
                     if (type.IsInstanceOfType(o)) { value = o; return true; }
+                    // A published type stands for itself where a type is asked for (go:AddComponent(T)).
+                    if (o is StaticMembers published && type == typeof(Type)) { value = published.Type; return true; }
                     problem = $"got a {o.GetType().Name}";
                     return false;
                 }

@@ -43,6 +43,16 @@ public static class ScriptHost
         state.PublishType("StringPoolUtils", typeof(StringPoolUtils));
         state.PublishType("TextStringPool", typeof(TextStringPool));
         state.PublishType("SingletonStringPool", typeof(SingletonStringPool));
+        state.PublishType("BindingTypes", typeof(BindingTypes));
+        state.PublishType("LuaConst", typeof(LuaConst));
+        // Lua classes on scene objects: go:AddComponent(LuaBehaviourDownUpBase):SetClass("MyClass").
+        state.PublishType("LuaTableProxy", typeof(LuaTableProxy));
+        state.PublishType("LuaBehaviourBase", typeof(LuaBehaviourBase));
+        state.PublishType("LuaBehaviourDownUpBase", typeof(LuaBehaviourDownUpBase));
+        state.PublishType("LuaBehaviourDownUpBaseWithoutUpdate", typeof(LuaBehaviourDownUpBaseWithoutUpdate));
+        state.PublishType("HotUpdateBehaviour", typeof(HotUpdateBehaviour));
+        state.PublishType("PageTabbedController", typeof(PageTabbedController));
+        state.PublishType("UIDragBehaviour", typeof(UIDragBehaviour));
         state.RoutineErrorSink = (message, traceback) =>
         {
             EngineLog.Error("Lua routine error: " + message + "\n" + traceback);
