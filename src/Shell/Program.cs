@@ -65,6 +65,7 @@ public static class Program
         }
         runtime.Scenes.LoadNow(name);
         var back = BackKey.Install();
+        FullScreenKey.Install();
         // A development tool: only a run that asks for it has the overlay (and its F3 key).
         if (!options.Headless && options.RenderOverlay) Shell.Rendering.RenderDebugOverlay.Create(visible: true);
         if (options.ShowAlert is { } key) RaiseAlert(runtime, back.Dialog, key);

@@ -15,6 +15,9 @@ end
 
 function GameLuaStart:Start()
   Log.Info("[Lua] GameLuaStart Start")
+  -- The packages are up to date now: sounds can be loaded.
+  SoundManager.Instance = SoundManager.New()
+  SoundManager.Instance:PlayMusic("music_lobby")
   local LobbyView = require("lobby/lobby_view")
   self.lobby = LobbyView.New(ctx.BaseCanvas)
   -- The loading page stays until the lobby covers it.

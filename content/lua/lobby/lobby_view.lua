@@ -7,6 +7,7 @@ local Lang = require("game/lang")
 local Tween = require("game/tween")
 local Notice = require("lobby/notice")
 local Profile = require("lobby/profile")
+local RewardBadge = require("lobby/reward_badge")
 
 local GOLD, WHITE, SOFT, DIM = 0xFFE7A8, 0xFFFFFF, 0xC9CCE8, 0x000000
 local STREAK = 3
@@ -32,12 +33,17 @@ function LobbyView:Init(canvas)
   self.noticeTitle = UiKit.Label(p, "NoticeTitle", "", 0, 14, 720, 54, 28, GOLD, "center")
   self.notice = UiKit.Label(p, "Notice", "", 48, 78, 624, 104, 25, WHITE, "center")
   self.reward = UiKit.Label(p, "Reward", "", 48, 190, 624, 40, 24, GOLD, "center")
+  self.rewardBadge = RewardBadge.Attach(self.reward, self)
   self.proto = UiKit.Label(p, "Protobuf", "", 48, 232, 624, 32, 19, SOFT, "center")
   self.player = UiKit.Label(p, "Player", "", 48, 266, 624, 32, 19, SOFT, "center")
 
-  self.start = UiKit.Button(p, "Start", "", 40, 312, 200, 64, nil, 0xF2B441, function() self:OnStart() end)
-  self.switch = UiKit.Button(p, "SwitchLanguage", "", 260, 312, 200, 64, nil, 0x4E6CC9, function() self:OnSwitchLanguage() end)
-  self.refresh = UiKit.Button(p, "RefreshNotice", "", 480, 312, 200, 64, nil, 0x4E6CC9, function() self:FetchNotice() end)
+  local clicked = SoundManager.Clicked
+  self.start = UiKit.Button(p, "Start", "", 40, 312, 200, 64, nil, 0xF2B441, clicked(function() self:OnStart() end))
+  self.switch = UiKit.Button(p, "SwitchLanguage", "", 260, 312, 200, 64, nil, 0x4E6CC9, clicked(function() self:OnSwitchLanguage() end))
+  self.refresh = UiKit.Button(p, "RefreshNotice", "", 480, 312, 200, 64, nil, 0x4E6CC9, clicked(function() self:FetchNotice() end))
+  -- The protobuf round trip and the player's id and package version are for developers.
+  self.proto.SceneObject:SetActive(ctx.IsDebug)
+  self.player.SceneObject:SetActive(ctx.IsDebug)
 
   self.toast = UiKit.Label(self.root, "Toast", "", 0, 604, 1280, 40, 24, WHITE, "center")
   UiKit.Alpha(self.toast, 0)
@@ -147,6 +153,7 @@ function LobbyView:OnStart()
   Log.Info("[Lua] opening the mini-game")
   entry.StartMiniGame(1.5, function()
     Log.Info("[Lua] back from the mini-game")
+    if SoundManager.Instance then SoundManager.Instance:PlayMusic("music_lobby") end
     if not self.closed then self:Refresh() end
   end, function(err)
     Log.Warn("[Lua] the mini-game did not open: " .. tostring(err))

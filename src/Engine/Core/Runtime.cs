@@ -83,6 +83,9 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Whether fixed steps also run the physics pass (trigger contacts). Fixed steps run either way.</summary>
     public bool AutoPhysics { get; set; } = true;
 
+    /// <summary>The game's music and effects; silent unless the host gave it an audio device.</summary>
+    public Audio.AudioPlayer Audio { get; set; } = new();
+
     /// <summary>Draws the cameras in the render phase; null draws nothing (headless).</summary>
     public Rendering.IFrameRenderer? Renderer { get; set; }
 

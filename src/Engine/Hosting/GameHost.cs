@@ -2,7 +2,8 @@
 // runs them. Tests, --headless and the window differ only in those three choices (HostOptions):
 // a manual clock that moves when stepped or the machine's clock; the window, the draw list only,
 // or no drawing; a scripted pointer, the real mouse or none. The same drawing code builds the
-// draw list in every case; only the window replays it. The host owns the exit action (quitting
+// draw list in every case; only the window replays it, and only the window opens the audio device
+// (elsewhere the game's audio player is silent and only records what it plays). The host owns the exit action (quitting
 // ends its loop, never the process under it), --frames and --screenshot.
 using Engine.Core;
 using Engine.Platform;
@@ -39,6 +40,8 @@ public sealed class GameHost : IDisposable
         switch (Options.Output)
         {
             case HostOutput.Window:
+                // The window is the game a player plays: it has sound when the machine has a device.
+                Runtime.Audio = new Audio.AudioPlayer(Audio.RaylibAudioOutput.TryOpen());
                 window = new WindowFrameRenderer(Options.Executor ?? new RaylibReplay());
                 Runtime.Renderer = window;
                 windowEvents = Options.WindowEvents ?? new RaylibWindowEvents();
@@ -94,6 +97,7 @@ public sealed class GameHost : IDisposable
         ApplyFullScreen();
         FramesRun++;
         Runtime.RunFrame();
+        Runtime.Audio.Advance(Runtime.Time.UnscaledDeltaTime);
         if (window == null && Clock is not Core.ManualClock) Pace(start);
     }
 
@@ -221,7 +225,11 @@ public sealed class GameHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        try { Runtime.Dispose(); }
+        try
+        {
+            Runtime.Audio.Dispose();
+            Runtime.Dispose();
+        }
         finally
         {
             if (Input.Source == input) Input.Source = NoInputSource.Instance;

@@ -83,6 +83,18 @@ public sealed partial class LuaState : IDisposable
     /// <summary>The protobuf facility (the Lua module "pb").</summary>
     public LuaProtobuf Protobuf { get; }
 
+    /// <summary>
+    /// Makes the .NET string of a Lua string's UTF-8 bytes (the host's string pool, say); a null answer,
+    /// or no function, decodes them as usual.
+    /// </summary>
+    public Func<byte[], string?>? StringFromLua { get; set; }
+
+    /// <summary>
+    /// Stores a Lua string or number (as UTF-8 text in Lua's own form) into a string member of a bound
+    /// object, (target, member name, text) → true when it stored it; false leaves the usual store.
+    /// </summary>
+    public Func<object, string, byte[], bool>? TextStore { get; set; }
+
     /// <summary>Bytes the Lua heap holds.</summary>
     public long HeapBytes => heapLimit.Used;
 

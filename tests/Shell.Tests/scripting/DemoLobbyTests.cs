@@ -66,6 +66,29 @@ public sealed class DemoLobbyTests : ScriptTestBase
     }
 
     [Fact]
+    public void The_reward_line_is_a_Lua_class_on_its_object_that_breathes_on_fixed_steps_and_answers_a_press()
+    {
+        StartDemoGame();
+        var reward = Ctx.baseCanvas!.FindChild("Lobby/Panel/Reward")!;
+        var badge = reward.GetComponent<LuaBehaviourDownUpBase>();
+        Assert.Equal("RewardBadge", badge?.luaClass);
+        var label = reward.GetComponent<TextLabel>()!;
+        var alphas = new HashSet<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            Host.Step(0.02);
+            alphas.Add(label.Color.A);
+        }
+        Assert.True(alphas.Count > 5, "the line does not breathe");
+        badge!.OnPointerDown(new PointerEventData());
+        Assert.Equal(0.95f, reward.GetComponent<RectNode>()!.Scale.X, 3);
+        badge.OnPointerUp(new PointerEventData());
+        Assert.Equal(1f, reward.GetComponent<RectNode>()!.Scale.X, 3);
+        Host.StepFrames(30);
+        Assert.Equal("奖励已收下，明天再来领！", Label("Toast").Text);
+    }
+
+    [Fact]
     public void The_tips_of_the_sub_module_scripts_come_after_start_up_and_animations_run_on_frames()
     {
         StartDemoGame();

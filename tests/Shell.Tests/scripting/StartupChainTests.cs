@@ -23,7 +23,8 @@ public sealed class StartupChainTests : ScriptTestBase
           end)
         end
         function GameLuaStart:OnPause() paused = true end
-        function __G__OnApplicationQuit() quit = true end
+        function GameLuaStart:OnResume() resumed = true end
+        function GameLuaStart:OnApplicationFocus(focus) focused = focus end
         """;
 
     private void AddGame()
@@ -56,7 +57,9 @@ public sealed class StartupChainTests : ScriptTestBase
 
         var start = Ctx.root!.GetComponent<GameStart>()!;
         start.OnPause();
-        Assert.Equal(true, lua.Get("paused"));
+        start.OnResume();
+        Host.Runtime.SetFocus(false);
+        Assert.Equal((true, true, false), ((bool?)lua.Get("paused"), (bool?)lua.Get("resumed"), (bool?)lua.Get("focused")));
     }
 
     [Fact]

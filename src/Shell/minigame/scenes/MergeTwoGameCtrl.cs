@@ -132,8 +132,8 @@ public static class MergeTwoGameCtrl
                     Fail(manifestError);
                     return;
                 }
-                // The configuration and the lobby's bundle come first, without holding up frames; the
-                // configuration's pictures are then at hand when it is read.
+                // The configuration and the lobby's bundle (with the pictures and sounds) come first, without
+                // holding up frames; the configuration's pictures are then at hand when it is read.
                 pack.Preload([MiniGameConfigLoader.ConfigAssetName, LobbyScene], preloadError =>
                 {
                     if (preloadError is not null) Fail(preloadError);

@@ -53,6 +53,7 @@ public static class ScreenKit
         var image = UiBuild.Image(parent, name, position, size, Color.White, MiniGameArt.Sprite(sprite), anchor);
         var button = image.SceneObject.AddComponent<Button>();
         button.PressedColor = new Color(0.82f, 0.82f, 0.82f);
+        button.OnClick.AddListener(() => MiniGameAudio.Play(MiniGameAudio.Click));
         if (caption != null)
         {
             var label = Text(image.SceneObject, "Text", caption, new Vector2(0, -3), Vector2.Zero, fontSize, Light);

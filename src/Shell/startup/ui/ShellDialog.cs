@@ -58,6 +58,12 @@ public sealed class ShellDialog
         var bound = new AlertWindow(GameContext.GetInstance());
         var dialog = root.FindChild("Dialog") ?? throw new InvalidOperationException($"{DocumentName} has no \"Dialog\"");
         bound.OnLoad(dialog);
+        // Its buttons sound like the game's: the click goes through the game's sound manager, when there is one.
+        foreach (var button in root.GetComponentsInChildren<Engine.UI.Button>(includeInactive: true))
+            button.OnClick.AddListener(() =>
+            {
+                if (Game.Logic.LuaServiceManager.Exists) Game.Logic.CSSoundManager.GetInstance().PlayButton(Game.Logic.CSSoundManager.ButtonSound);
+            });
         EngineLog.Debug("shell dialog built");
         return bound;
     }

@@ -77,27 +77,37 @@ public sealed class OpenAndExitTests : MiniGameSession
     }
 
     [Theory]
-    [InlineData("initialise")]
-    [InlineData("version")]
-    public void A_failed_preparation_reports_its_error_leaves_the_shell_on_screen_and_is_tried_again_next_time(string step)
+    [InlineData("initialise", "no network")]
+    [InlineData("version", "no network")]
+    [InlineData("manifest", "no network")]
+    [InlineData("preload", "no network")]
+    [InlineData("configuration", "package GameMini has no configuration")]
+    public void A_failed_preparation_reports_its_error_leaves_the_shell_on_screen_and_is_tried_again_next_time(string step, string error)
     {
         StartFrom(Fresh());
-        if (step == "initialise") probe.FailInitialize = "no network";
-        else probe.FailVersion = "no network";
+        switch (step)
+        {
+            case "initialise": probe.FailInitialize = "no network"; break;
+            case "version": probe.FailVersion = "no network"; break;
+            case "manifest": probe.FailManifest = "no network"; break;
+            case "preload": probe.FailPreload = "no network"; break;
+            default: probe.HideAsset = MiniGameConfigLoader.ConfigAssetName; break;
+        }
 
         MergeTwoGameCtrl.StartMiniGame(5, () => Outcomes.Add("success"), e => Outcomes.Add("fail: " + e));
         WaitReal(() => Outcomes.Count > 0);
 
-        Assert.Equal(["fail: no network"], Outcomes);
+        Assert.StartsWith("fail: " + error, Assert.Single(Outcomes));
         Assert.True(ShellActive);
         Assert.False(Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene));
         Host.StepFrames(400); // the back button's timer of the failed opening does nothing
         Assert.Null(BackToWorld);
 
         Outcomes.Clear();
+        probe.HideAsset = null;
         Open(board: false);
         Assert.True(ShellInactive);
-        Assert.Equal(2, step == "initialise" ? probe.Initializations : probe.VersionRequests);
+        if (step is "initialise" or "version") Assert.Equal(2, step == "initialise" ? probe.Initializations : probe.VersionRequests);
     }
 
     [Fact]
