@@ -67,9 +67,12 @@ public sealed partial class GameContext
         UpdateResourcePackages();
     }
 
-    // The manifests of the target release are in place: it is the installed one from now on.
+    // The manifests of the target release are in place: it is the installed one from now on, also for the
+    // packages switched later in the run.
     private void RememberInstalledRelease()
     {
-        if (targetRelease != null) releaseInstaller?.Remember(targetRelease);
+        if (targetRelease == null) return;
+        releaseInstaller?.Remember(targetRelease);
+        ResourcePackageManager.InstalledRelease = targetRelease;
     }
 }

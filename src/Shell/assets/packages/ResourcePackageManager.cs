@@ -217,6 +217,12 @@ public static partial class ResourcePackageManager
         return targets;
     }
 
+    /// <summary>
+    /// The release start-up installed (or went on with) in this run; a package switched later (the mini-game's) takes only
+    /// the version it names, pinned to its manifest. Null before, or when start-up needed none (simulation).
+    /// </summary>
+    public static Packages.Release.ReleaseRecord? InstalledRelease { get; set; }
+
     /// <summary>The folder of the packages' caches (and of the installed release's record).</summary>
     public static string CacheRootFolder => CacheRoot ?? Path.Combine(Folders.PersistentData, "packages");
 
@@ -330,6 +336,7 @@ public static partial class ResourcePackageManager
         failedTryAgain = 3;
         remoteUrl = "";
         BuiltinRoot = CacheRoot = null;
+        InstalledRelease = null;
         EditorContentRoot = Path.Combine(Directory.GetCurrentDirectory(), "content");
         PackageSystem.Reset();
     }
