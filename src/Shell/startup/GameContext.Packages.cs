@@ -42,7 +42,7 @@ public sealed partial class GameContext
             error =>
             {
                 EngineLog.Error("初始化资源包失败：" + error);
-                ShowErrorAlert(T.TI18N("IDS_SHELL_INIT_FAILURE"), null);
+                ShowErrorAlert(T.TI18N("IDS_SHELL_INIT_FAILURE"), null, PackageFailureHint.ForThisRun(error));
             },
             progress => loadingPage?.Progress(progress * 100));
     }
@@ -73,7 +73,7 @@ public sealed partial class GameContext
             error =>
             {
                 EngineLog.Info("更新资源版本失败 " + error);
-                ShowErrorAlert(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), UpdateResourceVersion);
+                ShowErrorAlert(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), UpdateResourceVersion, PackageFailureHint.ForThisRun(error));
             });
     }
 
@@ -92,7 +92,7 @@ public sealed partial class GameContext
                 LoadDll();
                 ResourcePackageManager.CleanUnusedAssets(null, () => EngineLog.Info("清理无用资源完成"));
             },
-            _ => ShowErrorAlert(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), UpdateResourcePackages));
+            error => ShowErrorAlert(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), UpdateResourcePackages, PackageFailureHint.ForThisRun(error)));
     }
 
     /// <summary>The local path of a raw file of "GameRaw" (at once without a callback, else later).</summary>

@@ -39,6 +39,7 @@ public sealed partial class GameContext
             sUseBundleLua = false;
         }
         Engine.Net.WebRequest.MaxConnectionsPerServer = 512;
+        ShellUserAgent.Apply();
         Application.AutoPhysics = false;
         try { PathContext.Initialize(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -154,9 +155,14 @@ public sealed partial class GameContext
         System.Reactive.Linq.Observable.Timer(TimeSpan.FromMilliseconds(50), Runtime.Current!.Scheduler).Subscribe(_ => action());
 
     /// <summary>An error dialog: confirm retries (or ends the application without a retry), cancel ends it.</summary>
-    public void ShowErrorAlert(string message, Action? retry)
+    public void ShowErrorAlert(string message, Action? retry) => ShowErrorAlert(message, retry, null);
+
+    /// <summary>An error dialog as above whose hint line says <paramref name="hint"/> (the usual hint when null).</summary>
+    public void ShowErrorAlert(string message, Action? retry, string? hint)
     {
         var alert = AlertWindow;
+        if (hint != null) alert.SetYellowTxt(hint);
+        else alert.SetDefaultYellowTxt();
         if (retry != null)
         {
             alert.OnSumbitClickEvent = retry;

@@ -130,6 +130,7 @@ public sealed class Grabber : Behaviour
         {
             target.Init(merged);
             target.SetColor(Tints.Neutral);
+            target.Pop();
             target = null;
             HidePicture();
             if (startView != null)
