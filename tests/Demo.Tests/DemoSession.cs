@@ -31,6 +31,12 @@ public sealed class DemoSession : IAsyncDisposable
 
     public Runtime Runtime => Host.Runtime;
 
+    /// <summary>The folder the demo's studio server serves as its CDN.</summary>
+    public string CdnRoot => server.Packages!.CdnRoot;
+
+    /// <summary>The faults of the demo's studio server.</summary>
+    public Studio.Faults.FaultTable Faults => server.Faults;
+
     /// <summary>Packs the demo when stale, starts its server and opens the shell's first scene in a window; <paramref name="prepare"/> runs once the data folder is set.</summary>
     public static async Task<DemoSession> StartAsync(Action<string> prepare)
     {

@@ -60,9 +60,20 @@ public sealed class DemoServer : IAsyncDisposable
     public ShellOptions PointShellAt(ShellOptions options) => options with
     {
         Demo = false,
+        CdnRate = null,
         Settings = [.. Settings(), .. options.Settings],
         Platform = options.Platform ?? (options.EditorContent != null ? null : Engine.Platform.RuntimePlatform.Android),
     };
+
+    /// <summary>The faults the server applies (tests use them to see the shell meet a bad CDN).</summary>
+    public Studio.Faults.FaultTable Faults => server.Faults;
+
+    /// <summary>Makes both CDN roots send every file at <paramref name="bytesPerSecond"/> (to watch downloads on loopback).</summary>
+    public void SlowCdn(int bytesPerSecond)
+    {
+        Faults.Set("/cdn/*", Studio.Faults.Fault.Drip(bytesPerSecond));
+        Faults.Set("/cdn2/*", Studio.Faults.Fault.Drip(bytesPerSecond));
+    }
 
     public async ValueTask DisposeAsync() => await server.DisposeAsync();
 }
