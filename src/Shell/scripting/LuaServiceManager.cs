@@ -37,7 +37,7 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
     private LuaServiceManager()
     {
         ctx = GameContext.GetInstance();
-        luaState = new LuaState();
+        luaState = new LuaState(new Lua.LuaStateOptions { Exposure = LuaAllowList.Exposure });
         try { LuaBinder.DoBind(luaState); }
         catch
         {

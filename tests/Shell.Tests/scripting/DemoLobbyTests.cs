@@ -19,13 +19,7 @@ public sealed class DemoLobbyTests : ScriptTestBase
 
     private void StartDemoGame()
     {
-        var images = Path.Combine(AppContext.BaseDirectory, "hotupdate");
-        Data.Assets[HotUpdateSettingObject.Location] = ScriptContent.Settings([], ["GameCore.dll", "Assembly-Gameplay.dll"]);
-        foreach (var name in new[] { "GameCore", "Assembly-Gameplay" })
-            Data.Texts[name + ".bytes"] = ScriptEncoding.Seal(File.ReadAllBytes(Path.Combine(images, name + ".dll")), ScriptContent.Key);
-        var processor = new LoadDllProcessor(Ctx);
-        processor.Deal();
-        Assert.True(processor.IsCompleted(), processor.Failure?.Message);
+        LoadDemoHotUpdate();
         Assert.True(Logs.Contains("HotUpdateVersion Assembly-Gameplay"));
 
         EditorScripts.ContentRoot = PackedContent.ContentRoot;
