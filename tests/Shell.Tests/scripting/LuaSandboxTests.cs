@@ -69,7 +69,6 @@ public sealed class LuaSandboxTests : ScriptTestBase
         Assert.DoesNotContain("xxKey", walk.MembersOf(typeof(GameContext)));
         Assert.DoesNotContain("XXKey", walk.MembersOf(typeof(GameContext)));
         Assert.Contains("CurLanguage", walk.MembersOf(typeof(GameContext)));
-        File.WriteAllText(Path.Combine(Path.GetTempPath(), "lua-surface.txt"), walk.Describe());
     }
 
     [Theory]
