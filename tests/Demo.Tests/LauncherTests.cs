@@ -30,6 +30,19 @@ public class LauncherTests
     }
 
     [Fact]
+    public void Against_a_server_elsewhere_the_shell_runs_as_android_with_the_development_key_unless_one_is_given()
+    {
+        var o = DemoServer.PointShellElsewhere(Read("--demo", "--server", "http://127.0.0.1:5000", "--setting", "manifest_public_key=given"), "development");
+        Assert.False(o.Demo);
+        Assert.Equal(RuntimePlatform.Android, o.Platform);
+        Assert.Equal("http://127.0.0.1:5000", o.Server);
+        Assert.Equal([new("manifest_public_key", "development"), new("manifest_public_key", "given")], o.Settings);
+        Assert.Equal("http://127.0.0.1:5000/cdn", o.EffectiveSettings().Last(p => p.Key == "cdn_path_pkg1").Value);
+        Assert.Empty(DemoServer.PointShellElsewhere(Read("--demo", "--offline", "--platform", "mac"), null).Settings);
+        Assert.Equal(RuntimePlatform.OSXPlayer, DemoServer.PointShellElsewhere(Read("--demo", "--offline", "--platform", "mac"), null).Platform);
+    }
+
+    [Fact]
     public async Task The_launcher_runs_start_up_against_its_server_and_hands_over_to_the_Lua_game()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -18,7 +18,7 @@ public class LocalizationTests : StartupTestBase
         // The shell's own dialog after start-up: the quit question and the development alert.
         "IDS_SHELL_CONFIRM_QUIT", "IDS_SHELL_UNKNOWN_TEXT_KEY",
         // The hint line of a package step that failed for a reason a person can mend.
-        "IDS_SHELL_HINT_NO_MANIFEST_KEY", "IDS_SHELL_HINT_NO_SERVER", "IDS_SHELL_HINT_NO_PLATFORM_FILES",
+        "IDS_SHELL_HINT_NO_MANIFEST_KEY", "IDS_SHELL_HINT_NO_SERVER", "IDS_SHELL_HINT_NO_PLATFORM_FILES", "IDS_SHELL_HINT_NOT_SHIPPED",
     ];
 
     [Theory]
