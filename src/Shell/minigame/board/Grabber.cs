@@ -140,6 +140,7 @@ public sealed class Grabber : Behaviour
             return false;
         target.Init(merged);
         target.SetColor(Tints.Neutral);
+        target.Pop();
         target = null;
         HidePicture();
         if (startView != null)
