@@ -1,6 +1,7 @@
 // Steps 11 to 13 of start-up, the patch update: initialise the art, data and raw packages against the
 // CDN roots, take the target versions (from the version check on a device that ran it, else from the
-// CDN), switch the manifests to them, then go on to the assemblies step and clean the cache behind it.
+// CDN), check them against the signed release record (GameContext.Release.cs), switch the manifests to
+// them, then go on to the assemblies step and clean the cache behind it.
 // Also the context's services over the packages (raw-file paths, unloading unused assets) and the seams
 // that the version check and the repair button reach the packages through.
 using Engine.Assets;
@@ -58,7 +59,7 @@ public sealed partial class GameContext
         var checkGaveVersions = remoteResVersion != 0 || remoteDataVersion != 0 || remoteRawVersion != 0;
         if (checkApk && device && checkGaveVersions)
         {
-            UpdateResourcePackages();
+            CheckRelease("the version reply");
             return;
         }
         ResourcePackageManager.GetPackageVersion(
@@ -67,7 +68,7 @@ public sealed partial class GameContext
                 remoteResVersion = art;
                 remoteDataVersion = data;
                 remoteRawVersion = raw;
-                UpdateResourcePackages();
+                CheckRelease("the CDN's version files");
             },
             error =>
             {
@@ -81,10 +82,11 @@ public sealed partial class GameContext
     {
         LogExcuTime("获取资源版本");
         loadingPage?.Show(T.TI18N("IDS_SHELL_CHECK_GAME_VERSION"));
-        ResourcePackageManager.UpdateVersion(remoteResVersion, remoteDataVersion, remoteRawVersion,
+        ResourcePackageManager.UpdateVersion(remoteResVersion, remoteDataVersion, remoteRawVersion, targetRelease,
             () =>
             {
                 LogExcuTime("更新资源清单");
+                RememberInstalledRelease();
                 dataVersion = remoteDataVersion;
                 resVersion = remoteResVersion;
                 LoadDll();

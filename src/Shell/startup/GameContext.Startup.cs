@@ -178,6 +178,31 @@ public sealed partial class GameContext
         alert.Show();
     }
 
+    /// <summary>
+    /// A dialog for a release that cannot be trusted: confirm retries; cancel goes on with the installed release when
+    /// <paramref name="playInstalled"/> is given (and says so), else it ends the application.
+    /// </summary>
+    public void ShowRefusalAlert(string message, Action retry, Action? playInstalled)
+    {
+        var alert = AlertWindow;
+        alert.SetSureBtnTitle(T.TI18N("IDS_COMMON_RETRY"));
+        if (playInstalled != null)
+        {
+            // The cancel button reads as usual again once either button was pressed.
+            void Restore() => alert.SetCancelBtnTitle(T.TI18N("IDS_COMMON_CANCEL"));
+            alert.SetCancelBtnTitle(T.TI18N("IDS_SHELL_PLAY_INSTALLED"));
+            alert.OnSumbitClickEvent = () => { Restore(); retry(); };
+            alert.OnCancelClickEvent = () => { Restore(); playInstalled(); };
+        }
+        else
+        {
+            alert.OnSumbitClickEvent = retry;
+            alert.OnCancelClickEvent = Utils.RestartApplication;
+        }
+        alert.SetTipsTxt(message);
+        alert.Show();
+    }
+
     /// <summary>Shows the text on the page and in a dialog whose buttons both end the application.</summary>
     public void ShowQuitAlert(string text)
     {

@@ -11,12 +11,8 @@ namespace Shell.Tests.Startup;
 
 public class PackageStepTests : PackageTestBase
 {
-    private const string AssembliesStep = "LoadDll: hot-update assemblies, script blobs and protobuf schemas";
-
     // What the loading page showed, one entry per change of text or percentage.
     private readonly List<string> page = new();
-
-    private int AssemblyCalls => Logs.Entries.Count(e => e.Message.Contains(AssembliesStep));
 
     private void Watch()
     {
@@ -134,7 +130,7 @@ public class PackageStepTests : PackageTestBase
     }
 
     [Theory]
-    [InlineData(2L, false)]
+    [InlineData(1L, false)]
     [InlineData(0L, true)]
     public void On_a_device_the_version_checks_versions_are_used_and_none_asks_the_cdn(long checkedVersion, bool cdnAsked)
     {
