@@ -30,7 +30,15 @@ public static class Program
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.Network is { } network) Application.InternetReachability = network;
         foreach (var (key, value) in options.Settings) ShellSettings.AddOverride(key, value);
-        if (options.EditorContent is { } content) EditorScripts.ContentRoot = content;
+        if (options.EditorContent is { } content)
+        {
+            EditorScripts.ContentRoot = content;
+            // An editor run also simulates the art and raw packages from the content folder, as the engine's
+            // editor does: that needs the editor platform, unless --platform asked for another.
+            Game.Asset.AssetManager.UseLocalRes = true;
+            Shell.Assets.ResourcePackageManager.EditorContentRoot = content;
+            if (options.Platform == null) Application.Platform = RuntimePlatform.WindowsEditor;
+        }
 
         GameHost host;
         try { host = new GameHost(options.ToHostOptions()); }

@@ -70,8 +70,7 @@ public sealed class DemoWindowTests
         int heard = audio.Played.Count;
         bool Heard(string clip) => audio.Played.Skip(heard).Any(c => c.Clip == clip && c.Kind != Engine.Audio.AudioCueKind.MusicStop);
 
-        // Refreshing the notice says that it refreshed.
-        var toast = LuaWidget("Lobby/Toast").GetComponent<TextLabel>()!;
+        // Refreshing the notice says that it refreshed, on the same toast.
         demo.TapOn(LuaWidget("Lobby/Panel/RefreshNotice"));
         Assert.True(demo.WaitReal(() => toast.Text == "公告已刷新", 10), "no word that the notice refreshed: " + toast.Text);
         // The developer lines are not shown to the player without the debug setting.

@@ -54,13 +54,14 @@ public sealed class DemoServer : IAsyncDisposable
 
     /// <summary>
     /// The shell's options pointed at this server: its endpoints come first, so a --setting given on the command
-    /// line still wins, and the shell runs as Android (the whole start-up chain) unless --platform was given.
+    /// line still wins, and the shell runs as Android (the whole start-up chain) unless --platform was given or it is
+    /// an editor run (which runs as the editor, simulating the art and raw packages from content/).
     /// </summary>
     public ShellOptions PointShellAt(ShellOptions options) => options with
     {
         Demo = false,
         Settings = [.. Settings(), .. options.Settings],
-        Platform = options.Platform ?? Engine.Platform.RuntimePlatform.Android,
+        Platform = options.Platform ?? (options.EditorContent != null ? null : Engine.Platform.RuntimePlatform.Android),
     };
 
     public async ValueTask DisposeAsync() => await server.DisposeAsync();

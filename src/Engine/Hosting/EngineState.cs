@@ -28,6 +28,7 @@ public static class EngineState
         Keyboard.Reset();
         WebRequest.DefaultTimeoutSeconds = DefaultTimeoutSeconds;
         WebRequest.MaxConnectionsPerServer = DefaultConnectionsPerServer;
+        WebRequest.ResetUserAgent();
         EngineLog.Reset();
         Rendering.Materials.Shader.ResetAll();
         Rendering.Commands.CommandBufferPool.ResetAll();

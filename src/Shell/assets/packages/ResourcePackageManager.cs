@@ -144,7 +144,7 @@ public static partial class ResourcePackageManager
     /// <summary>The cache parameters every host-mode package of the shell uses.</summary>
     public static CacheFileSystemParameters Cache(Packages.Services.IRemoteServices remote, Packages.Services.IDecryptionServices? decryption) => new()
     {
-        RootFolder = CacheRoot ?? Path.Combine(Folders.PersistentData, "packages"),
+        RootFolder = CacheRootFolder,
         Remote = remote,
         Decryption = decryption,
         VerifyLevel = FileVerifyLevel.Middle,
@@ -187,10 +187,14 @@ public static partial class ResourcePackageManager
     public static string GetVersionStr(long version) => version == 0 ? SimulatedFileSystem.SimulateVersion : version.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Switches art, data and raw to the given manifest versions (60-second time-out each).</summary>
-    public static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, Action? successCallback, Action<string>? failCallback)
+    public static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, Action? successCallback, Action<string>? failCallback) =>
+        UpdateVersion(artVersion, dataVersion, rawVersion, null, successCallback, failCallback);
+
+    /// <summary>Switches art, data and raw to the given versions, each only to the manifest <paramref name="release"/> names (by its SHA-256) when it names the package.</summary>
+    public static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, Packages.Release.ReleaseRecord? release, Action? successCallback, Action<string>? failCallback)
     {
         var ops = new (string Name, long Version)[] { (PackageNameType.Art, artVersion), (PackageNameType.Data, dataVersion), (PackageNameType.Raw, rawVersion) }
-            .Select(p => (AsyncOperationBase)PackageSystem.GetPackage(p.Name).UpdatePackageManifestAsync(GetVersionStr(p.Version), 60)).ToArray();
+            .Select(p => (AsyncOperationBase)PackageSystem.GetPackage(p.Name).UpdatePackageManifestAsync(GetVersionStr(p.Version), 60, release?.Find(p.Name)?.ManifestSha256)).ToArray();
         OperationJoin.WhenAll(ops,
             () =>
             {
@@ -203,6 +207,24 @@ public static partial class ResourcePackageManager
                 failCallback?.Invoke(error);
             });
     }
+
+    /// <summary>The versions a release must name for art, data and raw: every package of the three not simulated, as version text.</summary>
+    public static IReadOnlyDictionary<string, string> ReleaseTargets(long artVersion, long dataVersion, long rawVersion)
+    {
+        var targets = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, version) in new[] { (PackageNameType.Art, artVersion), (PackageNameType.Data, dataVersion), (PackageNameType.Raw, rawVersion) })
+            if (PackageSystem.TryGetPackage(name) is { Mode: not (PlayMode.EditorSimulate or null) }) targets[name] = GetVersionStr(version);
+        return targets;
+    }
+
+    /// <summary>
+    /// The release start-up installed (or went on with) in this run; a package switched later (the mini-game's) takes only
+    /// the version it names, pinned to its manifest. Null before, or when start-up needed none (simulation).
+    /// </summary>
+    public static Packages.Release.ReleaseRecord? InstalledRelease { get; set; }
+
+    /// <summary>The folder of the packages' caches (and of the installed release's record).</summary>
+    public static string CacheRootFolder => CacheRoot ?? Path.Combine(Folders.PersistentData, "packages");
 
     private static long ParseVersion(string? text) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : 0;
@@ -314,6 +336,7 @@ public static partial class ResourcePackageManager
         failedTryAgain = 3;
         remoteUrl = "";
         BuiltinRoot = CacheRoot = null;
+        InstalledRelease = null;
         EditorContentRoot = Path.Combine(Directory.GetCurrentDirectory(), "content");
         PackageSystem.Reset();
     }
