@@ -147,7 +147,7 @@ public static partial class ResourcePackageManager
         RootFolder = CacheRootFolder,
         Remote = remote,
         Decryption = decryption,
-        VerifyLevel = FileVerifyLevel.Middle,
+        VerifyLevel = FileVerifyLevel.High,
         Retries = failedTryAgain,
     };
 
@@ -304,8 +304,10 @@ public static partial class ResourcePackageManager
         {
             if (PackageSystem.TryGetPackage(name) is { CacheFileSystem: not null } package) { ops.Add(package.ClearAllCacheFilesAsync()); continue; }
             // Not set up yet (the repair can be asked for before step 11): clear its cache folder directly.
-            try { new CacheFileSystem(name, Cache(new RemoteServices("", ""), null), TimeProvider.System).ClearAll(); }
+            var cache = new CacheFileSystem(name, Cache(new RemoteServices("", ""), null), TimeProvider.System);
+            try { cache.ClearAll(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { error ??= e.Message; }
+            finally { cache.Close(); }
         }
         void Finish(string? failure)
         {
