@@ -215,12 +215,12 @@ public static partial class ResourcePackageManager
             });
     }
 
-    /// <summary>The versions a release must name for art, data and raw: every package of the three not simulated, as version text.</summary>
+    /// <summary>The versions a release must name for art, data and raw: every package of the three that comes from the CDN (not simulated, not offline), as version text.</summary>
     public static IReadOnlyDictionary<string, string> ReleaseTargets(long artVersion, long dataVersion, long rawVersion)
     {
         var targets = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (name, version) in new[] { (PackageNameType.Art, artVersion), (PackageNameType.Data, dataVersion), (PackageNameType.Raw, rawVersion) })
-            if (PackageSystem.TryGetPackage(name) is { Mode: not (PlayMode.EditorSimulate or null) }) targets[name] = GetVersionStr(version);
+            if (PackageSystem.TryGetPackage(name) is { Mode: PlayMode.Host or PlayMode.Web }) targets[name] = GetVersionStr(version);
         return targets;
     }
 
