@@ -17,6 +17,6 @@ done
 dotnet build "$project" -c Release -v q -nologo
 if [ -z "${DISPLAY:-}" ]; then
   export LIBGL_ALWAYS_SOFTWARE=1
-  exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$program" "$@"
+  exec xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24 -noreset" dotnet "$program" "$@"
 fi
 exec dotnet "$program" "$@"

@@ -70,6 +70,7 @@ public sealed partial class ResourcePackage
     {
         Mode = parameters.Mode;
         Builtin = null;
+        Cache?.Close();
         Cache = null;
         Web = null;
         Simulated = null;
@@ -99,6 +100,7 @@ public sealed partial class ResourcePackage
         activeManifest = null;
         Mode = null;
         Builtin = null;
+        Cache?.Close();
         Cache = null;
         Web = null;
         Simulated = null;
@@ -116,10 +118,13 @@ public sealed partial class ResourcePackage
         return operation;
     }
 
-    /// <summary>Makes the manifest of <paramref name="version"/> active: from the cache or downloaded, checked, stored and remembered.</summary>
-    public UpdatePackageManifestOperation UpdatePackageManifestAsync(string version, int timeoutSeconds = 60)
+    /// <summary>
+    /// Makes the manifest of <paramref name="version"/> active: from the cache or downloaded, checked, stored and remembered;
+    /// with <paramref name="expectedSha256"/>, only a manifest whose bytes have that SHA-256.
+    /// </summary>
+    public UpdatePackageManifestOperation UpdatePackageManifestAsync(string version, int timeoutSeconds = 60, string? expectedSha256 = null)
     {
-        var operation = new UpdatePackageManifestOperation(this, version ?? "", TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)));
+        var operation = new UpdatePackageManifestOperation(this, version ?? "", TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)), expectedSha256);
         OperationSystem.Start(operation, PackageName);
         return operation;
     }

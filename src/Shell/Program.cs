@@ -29,8 +29,18 @@ public static class Program
         ArgumentNullException.ThrowIfNull(options);
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.Network is { } network) Application.InternetReachability = network;
-        foreach (var (key, value) in options.Settings) ShellSettings.AddOverride(key, value);
-        if (options.EditorContent is { } content) EditorScripts.ContentRoot = content;
+        if (options.Offline) OfflineRun.Apply(options.Network);
+        if (options.ResetCache) DownloadedFiles.RemoveForThisRun();
+        foreach (var (key, value) in options.EffectiveSettings()) ShellSettings.AddOverride(key, value);
+        if (options.EditorContent is { } content)
+        {
+            EditorScripts.ContentRoot = content;
+            // An editor run also simulates the art and raw packages from the content folder, as the engine's
+            // editor does: that needs the editor platform, unless --platform asked for another.
+            Game.Asset.AssetManager.UseLocalRes = true;
+            Shell.Assets.ResourcePackageManager.EditorContentRoot = content;
+            if (options.Platform == null) Application.Platform = RuntimePlatform.WindowsEditor;
+        }
 
         GameHost host;
         try { host = new GameHost(options.ToHostOptions()); }
@@ -64,15 +74,31 @@ public static class Program
             return;
         }
         runtime.Scenes.LoadNow(name);
-        if (!options.Headless) Shell.Rendering.RenderDebugOverlay.Create(options.RenderOverlay);
-        if (options.ShowAlert is { } key) RaiseAlert(runtime, key);
+        var back = BackKey.Install();
+        FullScreenKey.Install();
+        // A development tool: only a run that asks for it has the overlay (and its F3 key).
+        if (!options.Headless && options.RenderOverlay) Shell.Rendering.RenderDebugOverlay.Create(visible: true);
+        if (options.ShowAlert is { } key) RaiseAlert(runtime, back.Dialog, key);
     }
 
-    // A development hook: "--show-alert KEY" raises the start-up error dialog with that text, so the
-    // dialog can be looked at (and screenshotted) without breaking a server.
-    private static void RaiseAlert(Runtime runtime, string key) => runtime.MainThread.Post(() =>
+    // A development hook: "--show-alert KEY" raises the error dialog with that text, so the dialog can be
+    // looked at (and screenshotted) without breaking a server. It is the shell's own dialog, which
+    // outlives the loading page, so it also shows over the game of a full start-up (--demo).
+    internal static void RaiseAlert(Runtime runtime, ShellDialog dialog, string key) => runtime.MainThread.Post(() =>
     {
-        var ctx = GameContext.GetInstance();
-        ctx.ShowErrorAlert(T.TI18N(key), () => EngineLog.Info("retry pressed"));
+        var w = dialog.Window;
+        var text = T.TI18N(key);
+        if (key.StartsWith("IDS_", StringComparison.Ordinal) && text == key)
+        {
+            EngineLog.Warning($"--show-alert: the text key '{key}' is not in the shell's text table");
+            text = Localization.Format("IDS_SHELL_UNKNOWN_TEXT_KEY", key);
+        }
+        w.OnSumbitClickEvent = () => EngineLog.Info("retry pressed");
+        w.OnCancelClickEvent = () => EngineLog.Info("cancel pressed");
+        w.SetSureBtnTitle(T.TI18N("IDS_COMMON_RETRY"));
+        w.SetCancelBtnTitle(T.TI18N("IDS_COMMON_CANCEL"));
+        w.SetTipsTxt(text);
+        w.SetDefaultYellowTxt();
+        w.Show();
     });
 }

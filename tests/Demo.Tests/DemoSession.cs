@@ -39,7 +39,7 @@ public sealed class DemoSession : IAsyncDisposable
         Folders.PersistentData = folder;
         Directory.CreateDirectory(Folders.PersistentData);
         prepare(Folders.PersistentData);
-        var packages = DemoPackages.PackIfStale(DemoPackages.FindRepository(), line => EngineLog.Info(line));
+        var packages = DemoPackages.ReleaseIfStale(DemoPackages.FindRepository(), line => EngineLog.Info(line), DemoOut.Root);
         var server = await DemoServer.StartAsync(packages);
         var options = server.PointShellAt(ShellCommandLine.Parse(["--demo"], TextWriter.Null, TextWriter.Null).Options!);
 
@@ -50,7 +50,8 @@ public sealed class DemoSession : IAsyncDisposable
         var pointer = new ScriptedInputSource();
         var host = new GameHost(new HostOptions
         {
-            Clock = new ManualClock(),
+            // The wall time is the real one: the release's record was made and expires by it.
+            Clock = new ManualClock { UtcStart = DateTime.UtcNow },
             Output = HostOutput.Window,
             Executor = shell.Executor,
             Input = pointer,

@@ -60,10 +60,26 @@ public sealed class DemoWindowTests
         demo.Host.StepFrames(60); // the title and panel have dropped in
         var start = LuaWidget("Lobby/Panel/Start");
         demo.Shot(Path.Combine(Shots, "lua-lobby.png"));
+        // The reward line is a Lua class on its object (the shell's pointer behaviour): a press answers with a toast.
+        demo.TapOn(LuaWidget("Lobby/Panel/Reward"));
+        var toast = LuaWidget("Lobby/Toast").GetComponent<Engine.UI.TextLabel>()!;
+        Assert.True(demo.WaitReal(() => toast.Text == "奖励已收下，明天再来领！", 10), "the reward line did not answer the press: " + toast.Text);
+        // The lobby's music comes from the art package through the Lua sound manager (heard where there is a device).
+        var audio = demo.Runtime.Audio;
+        Assert.True(demo.WaitReal(() => audio.Music?.Name == "music_lobby", 10), "no lobby music");
+        int heard = audio.Played.Count;
+        bool Heard(string clip) => audio.Played.Skip(heard).Any(c => c.Clip == clip && c.Kind != Engine.Audio.AudioCueKind.MusicStop);
+
+        // Refreshing the notice says that it refreshed, on the same toast.
+        demo.TapOn(LuaWidget("Lobby/Panel/RefreshNotice"));
+        Assert.True(demo.WaitReal(() => toast.Text == "公告已刷新", 10), "no word that the notice refreshed: " + toast.Text);
+        // The developer lines are not shown to the player without the debug setting.
+        Assert.False(LuaWidget("Lobby/Panel/Protobuf").ActiveInHierarchy);
 
         // Its start button opens the mini-game from the "GameMini" package of the server's CDN.
         demo.TapOn(start);
         Assert.True(demo.Logs.Contains("[Lua] opening the mini-game"), Recent());
+        Assert.True(demo.WaitReal(() => Heard("ui_click"), 10), "the start button made no sound");
         Assert.True(demo.WaitReal(() => demo.Find<LobbyController>() is { Screens: not null } && demo.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene)), "the mini-game lobby did not open:\n" + Recent());
         Assert.False(start.ActiveInHierarchy); // the shell's canvas is handed over
         demo.Host.StepFrames(30);
@@ -75,6 +91,7 @@ public sealed class DemoWindowTests
         demo.TapOn(demo.Find<LobbyController>()!.Button!.SceneObject);
         Assert.True(demo.WaitReal(() => demo.Find<Grabber>() is { Icons.Count: 63 } && !demo.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene)), "the board did not open:\n" + Recent());
         demo.Host.StepFrames(20);
+        Assert.Equal("music_board", audio.Music?.Name);
         var camera = demo.Find<Engine.World.Camera>(c => c.SceneObject.Name == "MiniGameCamera")!;
         Vector2 Cell(int x, int y)
         {
@@ -90,12 +107,14 @@ public sealed class DemoWindowTests
         demo.Pointer.Release();
         demo.Host.StepFrames(3);
         Assert.Equal((IconType.None, IconType.Cake, 1), (state.ListField[1].Icons[2].IconType, state.ListField[4].Icons[3].IconType, state.ListField[4].Icons[3].Value));
+        Assert.True(Heard(MiniGameAudio.Merge));
 
         // A double tap on the fridge spends one energy and a new item flies to a free cell.
         demo.Host.Step(0.4);
         var items = state.Cells().Count(c => c.IconType != IconType.None);
         demo.DoubleTap(Cell(8, 3));
         Assert.Equal(19, state.Energy);
+        Assert.True(Heard(MiniGameAudio.Spawn));
         Assert.Equal(9, state.ListField[8].Icons[3].Capacity);
         Assert.True(demo.Host.RunUntil(() => demo.Find<FlyIconAnimator>() is not { IsAnimated: true }, 240), "the new item did not land");
         Assert.Equal(items + 1, state.Cells().Count(c => c.IconType != IconType.None));
@@ -107,6 +126,7 @@ public sealed class DemoWindowTests
         demo.TapOn(order.ClaimButton!.SceneObject);
         Assert.Contains(1, state.ClaimedOrders);
         Assert.Equal(6, state.Stars);
+        Assert.True(Heard(MiniGameAudio.OrderDone));
         Assert.Equal(IconType.None, state.ListField[4].Icons[3].IconType);
         demo.Host.StepFrames(30);
         demo.Shot(Path.Combine(Shots, "board-after-claim.png"));
@@ -124,6 +144,7 @@ public sealed class DemoWindowTests
         demo.TapOn(last.BuyButton!.SceneObject);
         Assert.Contains(106, state.PurchasedPieces);
         Assert.Equal(0, state.Stars);
+        Assert.True(Heard(MiniGameAudio.Purchase));
 
         // The purchase animation runs over frames, then the room's reward popup opens.
         var animation = demo.Find<AnimationController>()!;
@@ -135,6 +156,7 @@ public sealed class DemoWindowTests
         Assert.True(frames > 20, $"the purchase sequence took only {frames} frames");
         demo.Host.StepFrames(30);
         demo.Shot(Path.Combine(Shots, "reward-popup.png"));
+        Assert.True(Heard(MiniGameAudio.RoomCompleted));
         demo.TapOn(reward.Popup!.FindChild("Panel/Collect")!);
         Assert.True(demo.Host.RunUntil(() => !reward.IsOpen && !animation.IsPlaying, 900), "the reward popup did not close");
         Assert.Equal(1, state.CurrentRoom);
@@ -146,12 +168,22 @@ public sealed class DemoWindowTests
         Assert.True(demo.WaitReal(() => demo.Logs.Contains("[Lua] back from the mini-game")), "the Lua game did not get the screen back:\n" + Recent());
         demo.Host.StepFrames(30);
         Assert.True(start.ActiveInHierarchy);
+        Assert.Equal("music_lobby", audio.Music?.Name);
         Assert.False(demo.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene));
         demo.Shot(Path.Combine(Shots, "lua-lobby-after.png"));
         // Leaving saved the game: the claimed order and the finished room are in the save file.
         var saved = FileManager.GetState(MergeTwoGameCtrl.Config, Constant.SavePath);
         Assert.Contains(1, saved.ClaimedOrders);
         Assert.Contains(106, saved.PurchasedPieces);
+
+        // Focus, pause and resume reach the Lua game through GameStart; quitting through the entry behaviour.
+        demo.Runtime.SetFocus(false);
+        var gameStart = demo.Find<Shell.Startup.GameStart>()!;
+        gameStart.OnPause();
+        gameStart.OnResume();
+        demo.Runtime.RunQuitCallbacks();
+        foreach (var line in new[] { "[Lua] focus false", "[Lua] pause", "[Lua] resume", "[Lua] quit" })
+            Assert.True(demo.Logs.Contains(line), line + " is missing:\n" + Recent());
 
         SceneObject LuaWidget(string path) =>
             demo.Runtime.Behaviours.OfType<Canvas>().Select(c => c.SceneObject.FindChild(path)).FirstOrDefault(o => o != null)

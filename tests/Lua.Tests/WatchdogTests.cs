@@ -2,19 +2,9 @@
 // thread, a coroutine, a routine, a callback nested in .NET, a script that catches the error or
 // handles it in a message handler that never returns. The budget is measured on a clock that moves a second each time it is read, so no test waits
 // for the budget in real time; only the watchdog's cadence (a few milliseconds here) is real.
-using NLua;
+using TestSupport;
 
 namespace Lua.Tests;
-
-/// <summary>A clock that moves by a fixed step each time it is read.</summary>
-internal sealed class SteppingClock(TimeSpan step) : TimeProvider
-{
-    private long ticks;
-
-    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-
-    public override long GetTimestamp() => Interlocked.Add(ref ticks, step.Ticks);
-}
 
 public sealed class WatchdogTests : IDisposable
 {

@@ -16,7 +16,6 @@ public class CacheJunkTests : PackageTestBase
         { "GameRaw_1.manifest", "fifo", "1" },
         { "GameRaw_1.manifest", "socket", "1" },
         { "GameRaw_1.manifest", "directory", "1" },
-        { "GameRaw_1.manifest.sig", "fifo", "1" },
         { "GameRaw_2.manifest", "fifo", "2" },
         { "GameRaw_2.manifest", "directory", "2" },
     };
@@ -66,7 +65,7 @@ public class CacheJunkTests : PackageTestBase
         var path = where switch
         {
             "bundle" => CachePath(Data, "bundles", file),
-            "part" => CachePath(Data, "temp", file + ".part"),
+            "part" => PartOf(Data, file),
             "temp folder" => Path.Combine(CacheRoot, Data, "temp"),
             _ => Path.Combine(CacheRoot, Data, "bundles"),
         };

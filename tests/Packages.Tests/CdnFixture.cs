@@ -1,6 +1,8 @@
-// A packed CDN of the repository's demo content, made once per test run in a throw-away folder with
-// its own signing key, and a fresh copy of it per test (tests publish versions and damage files).
-using Packer.Packages;
+// A release tree of the repository's demo content, made once per test run in a throw-away folder with
+// its own signing key, and a fresh copy of it per test (tests publish versions and damage files):
+// release 1 publishes every package's version 2, release 2 goes back to version 1, so both versions
+// are on the tree and the current release names version 1.
+using Packer.Release;
 
 namespace Packages.Tests;
 
@@ -48,18 +50,35 @@ public sealed class PackedContent
         }
     }
 
-    /// <summary>Packs the demo content into <paramref name="cdn"/> (and its shipped files into <paramref name="streaming"/>).</summary>
-    public IReadOnlyList<PackedVersion> Pack(string cdn, string? streaming, IReadOnlyDictionary<string, int>? publish = null) =>
-        PackagePacker.Pack(new PackagesOptions
-        {
-            ContentRoot = ContentRoot,
-            OutputRoot = cdn,
-            StreamingRoot = streaming,
-            Platforms = ["android"],
-            KeyPath = KeyPath,
-            CreateKey = true,
-            Publish = publish ?? new Dictionary<string, int>(),
-        });
+    /// <summary>Releases the demo content into <paramref name="cdn"/> (and its shipped files into <paramref name="streaming"/>): every version 2 first, then every version 1.</summary>
+    public void Pack(string cdn, string? streaming)
+    {
+        var description = Packages.Content.PackageDescription.Load(Path.Combine(ContentRoot, "packages.json"));
+        foreach (var version in new[] { 2, 1 })
+            ReleasePublisher.Publish(Options(cdn, streaming) with
+            {
+                Publish = description.Packages.Where(p => p.Versions.Contains(version)).ToDictionary(p => p.Name, _ => version),
+            });
+    }
+
+    /// <summary>When the fixture's releases are made: a day before the test hosts' manual clocks start (2026-01-01).</summary>
+    public static readonly DateTime ReleasedAt = new(2025, 12, 31, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>How long the fixture's records are trusted.</summary>
+    public static readonly TimeSpan Lifetime = TimeSpan.FromDays(365);
+
+    /// <summary>The release options of the demo content into <paramref name="cdn"/>, for android only, signed with this run's key.</summary>
+    public ReleaseOptions Options(string cdn, string? streaming = null) => new()
+    {
+        ContentRoot = ContentRoot,
+        OutputRoot = cdn,
+        StreamingRoot = streaming,
+        Platforms = ["android"],
+        KeyPath = KeyPath,
+        CreateKey = true,
+        Clock = new Engine.Core.ManualClock { UtcStart = ReleasedAt },
+        Lifetime = Lifetime,
+    };
 
     /// <summary>A fresh copy of the packed CDN folder for one test.</summary>
     public string CopyCdn(string to)

@@ -1,4 +1,4 @@
-// The game-data step of `packer packages`: the scripts, schemas and hot-update images of a small
+// The game-data step of `packer release`: the scripts, schemas and hot-update images of a small
 // game sealed into its data package, read back with the shell's own readers (blobs with the script
 // key, images, the settings asset, schemas in a Lua state), the same bytes on a second pack, and
 // content the shell could not use refused with the file named.
@@ -9,7 +9,7 @@ using Game.Asset;
 using Game.Logic;
 using Packages.Manifest;
 using Packer.GameData;
-using Packer.Packages;
+using Packer.Release;
 
 namespace Packer.Tests;
 
@@ -45,7 +45,7 @@ public sealed class GameDataTests : IDisposable
 
     private void Lua(string file, string source) => content.Write(file, Encoding.UTF8.GetBytes(source));
 
-    private PackagesOptions Options(string name = "out") => new()
+    private ReleaseOptions Options(string name = "out") => new()
     {
         ContentRoot = content.Content,
         OutputRoot = Path.Combine(content.Root, name, "cdn"),
@@ -58,10 +58,10 @@ public sealed class GameDataTests : IDisposable
     };
 
     // Every asset of the packed version, by address.
-    private static Dictionary<string, Asset> Packed(PackagesOptions options, int version)
+    private static Dictionary<string, Asset> Packed(ReleaseOptions options, int version)
     {
         var folder = Path.Combine(options.OutputRoot, "android", "Data");
-        var manifest = ManifestSerializer.Read(File.ReadAllBytes(Path.Combine(folder, $"Data_{version}.manifest")), "test");
+        var manifest = ManifestSerializer.Read(SignedFile.PayloadOf(File.ReadAllBytes(Path.Combine(folder, $"Data_{version}.manifest")))!, "test");
         var assets = new Dictionary<string, Asset>(StringComparer.Ordinal);
         foreach (var bundle in manifest.Bundles)
             foreach (var asset in Bundle.LoadFromFile(Path.Combine(folder, bundle.FileName), bundle.Crc).LoadAllAssets())
@@ -75,7 +75,8 @@ public sealed class GameDataTests : IDisposable
     public void Scripts_images_settings_and_schemas_come_out_as_the_shell_reads_them()
     {
         var options = Options();
-        PackagePacker.Pack(options);
+        ReleasePublisher.Publish(options with { Publish = new Dictionary<string, int> { ["Data"] = 1 } });
+        ReleasePublisher.Publish(options with { Publish = new Dictionary<string, int> { ["Data"] = 2 } });
         var assets = Packed(options, 1);
         Assert.Equal(Packed(options, 2).Keys.Order(), assets.Keys.Order());
 
@@ -115,18 +116,20 @@ public sealed class GameDataTests : IDisposable
     public void The_same_content_packs_to_the_same_bytes_and_a_script_change_makes_the_output_stale()
     {
         var options = Options();
-        PackagePacker.Pack(options);
+        ReleasePublisher.Publish(options);
         var again = options with { OutputRoot = Path.Combine(content.Root, "again", "cdn") };
-        PackagePacker.Pack(again);
+        ReleasePublisher.Publish(again);
         var first = Path.Combine(options.OutputRoot, "android", "Data");
         var second = Path.Combine(again.OutputRoot, "android", "Data");
-        foreach (var file in Directory.GetFiles(first).Where(f => !f.EndsWith(".sig", StringComparison.Ordinal)))
-            Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(second, Path.GetFileName(file))));
+        // Signatures are randomised: a manifest is compared by what it signs.
+        static byte[] Signed(string file) => file.EndsWith(".manifest", StringComparison.Ordinal) ? SignedFile.PayloadOf(File.ReadAllBytes(file))! : File.ReadAllBytes(file);
+        foreach (var file in Directory.GetFiles(first))
+            Assert.Equal(Signed(file), Signed(Path.Combine(second, Path.GetFileName(file))));
 
-        Assert.True(PackagePacker.IsCurrent(options));
+        Assert.True(ReleasePublisher.IsCurrent(options));
         Lua("lua/game/util.lua", "return 'changed'");
-        Assert.False(PackagePacker.IsCurrent(options));
-        Assert.False(PackagePacker.IsCurrent(options with { ScriptKey = "anotherkey123456" }));
+        Assert.False(ReleasePublisher.IsCurrent(options));
+        Assert.False(ReleasePublisher.IsCurrent(options with { ScriptKey = "anotherkey123456" }));
     }
 
     [Theory]
@@ -138,7 +141,7 @@ public sealed class GameDataTests : IDisposable
     public void Content_the_shell_could_not_use_is_refused_with_its_file(string file, string source, string expected)
     {
         Lua(file, source);
-        var e = Assert.Throws<PackException>(() => PackagePacker.Pack(Options()));
+        var e = Assert.Throws<PackException>(() => ReleasePublisher.Publish(Options()));
         Assert.Contains(expected, e.Message);
         Assert.False(Directory.Exists(Path.Combine(content.Root, "out", "cdn", "android", "Data")));
     }
@@ -147,14 +150,14 @@ public sealed class GameDataTests : IDisposable
     public void A_missing_image_or_a_malformed_key_stops_the_pack()
     {
         var noImages = Options() with { HotUpdateImagesRoot = Path.Combine(content.Root, "nowhere") };
-        Assert.Contains("nowhere/GameCore.dll is missing", Assert.Throws<PackException>(() => PackagePacker.Pack(noImages)).Message);
+        Assert.Contains("nowhere/GameCore.dll is missing", Assert.Throws<PackException>(() => ReleasePublisher.Publish(noImages)).Message);
         // An image under another assembly's name is not what the shell would load.
         var wrong = Path.Combine(content.Root, "wrong");
         Directory.CreateDirectory(wrong);
         File.Copy(Path.Combine(Options().GameDataInputs.HotUpdateImages, "GameCore.dll"), Path.Combine(wrong, "GameCore.dll"));
         File.Copy(Path.Combine(Options().GameDataInputs.HotUpdateImages, "GameCore.dll"), Path.Combine(wrong, "Assembly-Gameplay.dll"));
-        Assert.Contains("defines the assembly 'GameCore', not 'Assembly-Gameplay'", Assert.Throws<PackException>(() => PackagePacker.Pack(Options() with { HotUpdateImagesRoot = wrong })).Message);
-        Assert.Contains("script_key", Assert.Throws<PackException>(() => PackagePacker.Pack(Options() with { ScriptKey = "Short" })).Message);
+        Assert.Contains("defines the assembly 'GameCore', not 'Assembly-Gameplay'", Assert.Throws<PackException>(() => ReleasePublisher.Publish(Options() with { HotUpdateImagesRoot = wrong })).Message);
+        Assert.Contains("script_key", Assert.Throws<PackException>(() => ReleasePublisher.Publish(Options() with { ScriptKey = "Short" })).Message);
     }
 
     [Fact]

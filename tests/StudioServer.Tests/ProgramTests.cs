@@ -30,7 +30,11 @@ public sealed class ProgramTests
     [InlineData(true)]
     public async Task The_program_prints_its_url_and_serves_the_demo(bool dev)
     {
-        using var process = Launch(dev ? ["--port", "0", "--config", Fixtures.DemoConfigPath, "--dev"] : ["--port", "0", "--config", Fixtures.DemoConfigPath]);
+        var folder = Fixtures.TempFolder();
+        var replyFile = Path.Combine(folder, "version_reply.txt");
+        File.WriteAllText(replyFile, "pkgCdn1::{base}/cdn####resVer::1");
+        string[] common = ["--port", "0", "--config", Fixtures.DemoConfigPath, "--reply-file", replyFile];
+        using var process = Launch(dev ? [.. common, "--dev"] : common);
         try
         {
             var url = await FirstLineAsync(process);
@@ -57,6 +61,7 @@ public sealed class ProgramTests
         {
             if (!process.HasExited) process.Kill();
             await process.WaitForExitAsync();
+            Directory.Delete(folder, recursive: true);
         }
     }
 

@@ -1,6 +1,5 @@
 // The version-check endpoint: fixed replies sent byte for byte, entry replies in their wire form with
-// the server's own address filled in, runtime changes, and the request target logged as sent.
-using System.Text.Json;
+// the server's own address filled in, runtime changes, a release's reply file, and the request target logged as sent.
 using Studio.Configuration;
 using Studio.VersionCheck;
 
@@ -24,6 +23,7 @@ public sealed class VersionCheckTests
         Assert.Equal(200, (int)response.StatusCode);
         Assert.Equal(reply, await response.Content.ReadAsStringAsync());
         Assert.Equal("text/plain", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("no-cache", response.Headers.CacheControl?.ToString());
     }
 
     [Fact]
@@ -77,26 +77,25 @@ public sealed class VersionCheckTests
     }
 
     [Fact]
-    public async Task The_demo_reply_carries_every_required_key_and_the_served_language_versions()
+    public async Task A_reply_file_is_read_at_every_request_with_the_base_url_filled_in_and_503_until_it_exists()
     {
-        var config = StudioConfigReader.Load(Fixtures.DemoConfigPath);
-        await using var server = await Fixtures.StartAsync(config);
-        using var client = Fixtures.Client();
-
-        var body = await client.GetStringAsync(server.Url("/activate.php"));
-        var entries = body.Split("####").Select(e => e.Split("::")).ToDictionary(p => p[0], p => p[1]);
-
-        foreach (var key in (string[])["apkUrl", "pkgCdn1", "pkgCdn2", "pkgExpCdn1", "pkgExpCdn2", "resVer", "dataVer", "rawVer"])
-            Assert.True(entries.ContainsKey(key), $"demo reply lacks {key}");
-        Assert.Equal(server.BaseUrl + "/reg/lang", entries["langUrl"]);
-        Assert.DoesNotContain("{base}", body);
-        // The versions announced are the versions the language endpoint serves as current.
-        var announced = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(entries["langVer"])!;
-        Assert.Equal(server.Languages.CurrentVersions().OrderBy(p => p.Key), announced.Select(p => KeyValuePair.Create(p.Key, p.Value.ToString())).OrderBy(p => p.Key));
-        foreach (var (language, version) in announced)
+        var folder = Fixtures.TempFolder();
+        var file = Path.Combine(folder, "version_reply.txt");
+        var server = new StudioServer();
+        await server.StartAsync(new StudioServerOptions { VersionReplyFile = file });
+        await using (server)
         {
-            var package = await client.GetStringAsync(server.Url($"/reg/lang/{version}/{language}.lua"));
-            Assert.Contains($"version_language = \"{version}\"", package);
+            using var client = Fixtures.Client();
+            var missing = await client.GetAsync(server.Url("/activate.php"));
+            Assert.Equal(503, (int)missing.StatusCode);
+            Assert.Contains("no release is published yet", await missing.Content.ReadAsStringAsync());
+
+            File.WriteAllText(file, "pkgCdn1::{base}/cdn####resVer::1");
+            Assert.Equal($"pkgCdn1::{server.BaseUrl}/cdn####resVer::1", await client.GetStringAsync(server.Url("/activate.php")));
+            // A new release is answered at once.
+            File.WriteAllText(file, "pkgCdn1::{base}/cdn####resVer::2");
+            Assert.EndsWith("resVer::2", await client.GetStringAsync(server.Url("/activate.php")));
         }
+        Directory.Delete(folder, recursive: true);
     }
 }

@@ -1,17 +1,19 @@
-// The demo's resource packages: the packages of content/packages.json, with the game code of
-// content/gamedata.json in the data package, packed into out/cdn (and their
-// shipped copies into out/streaming) when that output is not current for its inputs, signed with the
-// development key under out/keys/ (made on first use, never committed). The studio server serves
-// out/cdn; the shell checks the manifests with the public half of that key.
-using Packer.Packages;
+// The demo's resource packages: a release of content/packages.json, with the game code of
+// content/gamedata.json in the data package, published into out/cdn (and the shipped copies into
+// out/streaming) when the last release there is not current for its inputs, signed with the
+// development key under out/keys/ (made on first use, never committed). Content that changed since
+// its version was published becomes the next free version, as a studio would publish it; what the
+// packer published last (`packer release --publish GameArt=2`, a rollback) is what the demo serves.
+// The environment variable DEMO_OUT puts out/ elsewhere (tests use their own).
+using Packer.Release;
 
 namespace Demo;
 
-/// <summary>The packed CDN of the demo and the key its manifests are checked with.</summary>
-public sealed record DemoPackages(string CdnRoot, string PublicKey)
+/// <summary>The demo's release tree, the key its files are checked with and the reply the studio server answers with.</summary>
+public sealed record DemoPackages(string CdnRoot, string PublicKey, string ReplyFile)
 {
-    /// <summary>The CDN platform folders packed: the demo's own (android) and those --platform can choose.</summary>
-    public static readonly IReadOnlyList<string> Platforms = ["android", "ios", "pc", "mac"];
+    /// <summary>The environment variable that names another folder for out/.</summary>
+    public const string OutVariable = "DEMO_OUT";
 
     /// <summary>The repository folder that holds content/packages.json: the working folder or one above the launcher.</summary>
     public static string FindRepository()
@@ -24,55 +26,50 @@ public sealed record DemoPackages(string CdnRoot, string PublicKey)
         throw new DirectoryNotFoundException("the demo content (content/packages.json) was not found above " + Directory.GetCurrentDirectory());
     }
 
-    /// <summary>Packs the packages of <paramref name="repository"/> unless the output is current; <paramref name="log"/> hears what happened.</summary>
-    public static DemoPackages PackIfStale(string repository, Action<string> log)
+    /// <summary>The release options of the demo for <paramref name="repository"/>, its output under <paramref name="outRoot"/> (out/ unless set).</summary>
+    public static ReleaseOptions Options(string repository, string? outRoot = null)
     {
-        var options = new PackagesOptions
+        var output = outRoot ?? (Environment.GetEnvironmentVariable(OutVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : Path.Combine(repository, "out"));
+        return new ReleaseOptions
         {
             ContentRoot = Path.Combine(repository, "content"),
-            OutputRoot = Path.Combine(repository, "out", "cdn"),
-            StreamingRoot = Path.Combine(repository, "out", "streaming"),
-            Platforms = Platforms,
-            KeyPath = Path.Combine(repository, "out", "keys", "manifest_signing.pem"),
+            OutputRoot = Path.Combine(output, "cdn"),
+            StreamingRoot = Path.Combine(output, "streaming"),
+            KeyPath = Path.Combine(output, "keys", "manifest_signing.pem"),
             CreateKey = true,
+            NewVersionsForChanges = true,
             // The game's code: Lua scripts, protobuf schemas and the hot-update images built with the launcher.
             GameDataPath = Path.Combine(repository, "content", Packer.GameData.GameDataDescription.FileName),
         };
-        if (File.Exists(options.KeyPath) && PackagePacker.IsCurrent(options))
-            log($"demo: packages in {options.OutputRoot} are current");
-        else
-        {
-            var packed = PackagePacker.Pack(options);
-            log($"demo: packed {packed.Count} package versions into {options.OutputRoot}");
-        }
-        var publicKey = File.ReadAllText(SigningKey.PublicKeyPathOf(options.KeyPath)).Trim();
-        ForgetReplacedManifests(options.OutputRoot, Path.Combine(Engine.Platform.Folders.PersistentData, "packages"), log);
-        return new DemoPackages(options.OutputRoot, publicKey);
     }
 
-    /// <summary>
-    /// Drops every manifest the shell cached that the pack now writes differently under the same
-    /// version. The demo packs its content as versions 1 and 2 whatever changed, and the shell rightly
-    /// takes a cached manifest of the version it is asked for as that version, so after a content
-    /// change it would go on running the old scripts and images; without the stale copy it fetches
-    /// the new one. Manifests the pack did not change stay, and so do the cached bundle files.
-    /// </summary>
-    public static void ForgetReplacedManifests(string cdnRoot, string cacheRoot, Action<string> log)
+    /// <summary>Publishes a release unless the last one is current; <paramref name="log"/> hears what happened.</summary>
+    public static DemoPackages ReleaseIfStale(string repository, Action<string> log, string? outRoot = null)
     {
-        if (!Directory.Exists(cacheRoot)) return;
-        foreach (var folder in Directory.GetDirectories(cacheRoot))
-        {
-            var package = Path.GetFileName(folder);
-            var manifests = Path.Combine(folder, "manifests");
-            if (!Directory.Exists(manifests)) continue;
-            foreach (var cached in Directory.GetFiles(manifests, "*.manifest"))
-            {
-                var fresh = Path.Combine(cdnRoot, Platforms[0], package, Path.GetFileName(cached));
-                if (!File.Exists(fresh) || File.ReadAllBytes(fresh).AsSpan().SequenceEqual(File.ReadAllBytes(cached))) continue;
-                File.Delete(cached);
-                File.Delete(cached + ".sig");
-                log($"demo: the cached {Path.GetFileName(cached)} was replaced by the new pack; the shell fetches it again");
-            }
-        }
+        var options = Options(repository, outRoot);
+        ReplaceOldLayout(options.OutputRoot, log);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        if (ReleasePublisher.PublishIfStale(options) is { } release)
+            log($"demo: published release {release.Number} into {options.OutputRoot}: {string.Join(", ", release.Packages.Select(p => $"{p.Package} {p.Version}{(p.NewVersion ? " (new)" : "")}"))} ({watch.ElapsedMilliseconds} ms)");
+        else
+            log($"demo: release in {options.OutputRoot} is current (checked in {watch.ElapsedMilliseconds} ms)");
+        var publicKey = File.ReadAllText(SigningKey.PublicKeyPathOf(options.KeyPath)).Trim();
+        return new DemoPackages(options.OutputRoot, publicKey, Path.Combine(options.OutputRoot, ReleasePublisher.ReplyFile));
+    }
+
+    /// <summary>The public half of the development key the demo's releases are signed with, or null before the first release.</summary>
+    public static string? DevelopmentPublicKey(string repository)
+    {
+        var path = SigningKey.PublicKeyPathOf(Options(repository).KeyPath);
+        return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
+    }
+
+    // Before releases, the demo packed every version into out/cdn and rewrote them at will; such a
+    // folder is the demo's own output, so it is replaced by a release tree.
+    private static void ReplaceOldLayout(string cdnRoot, Action<string> log)
+    {
+        if (!File.Exists(Path.Combine(cdnRoot, "packages.stamp")) || File.Exists(Path.Combine(cdnRoot, ReleaseHistory.FileName))) return;
+        log($"demo: {cdnRoot} holds a pack of the old layout; it is replaced by a release");
+        Directory.Delete(cdnRoot, recursive: true);
     }
 }

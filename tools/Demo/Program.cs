@@ -1,9 +1,11 @@
 // The demo launcher behind `bash scripts/run.sh --demo`: reads the shell's own command line (the
 // same flags, the same meanings), brings up what the demo needs, and runs the shell's entry in this
 // process pointed at it, so the window and the log are one process. The steps, in order:
-//   1. the CDN content, packed when it is not current for content/ (and signed with the development key);
+//   1. the CDN content, released when the last release is not current for content/ (signed with the development key);
 //   2. the studio server on a free loopback port;
 //   3. the shell, its settings pointed at the server, as Android unless --platform is given.
+// With --server URL the first two steps are skipped and the shell runs against that server; with
+// --offline the server is not started.
 using Demo;
 using Engine.Platform;
 using Shell.Startup;
@@ -11,13 +13,23 @@ using Shell.Startup;
 var read = ShellCommandLine.Parse(args, Console.Out, Console.Error);
 if (read.Options is not { } options) return read.ExitCode;
 
+// Against a studio server and CDN that run elsewhere (--server URL): nothing is released or started here.
+if (options.Server != null)
+{
+    EngineLog.Info($"demo: running against the server at {options.Server}");
+    return Shell.Program.Run(DemoServer.PointShellElsewhere(options, DemoPackages.DevelopmentPublicKey(DemoPackages.FindRepository())));
+}
+
 DemoPackages packages;
-try { packages = DemoPackages.PackIfStale(DemoPackages.FindRepository(), line => EngineLog.Info(line)); }
+try { packages = DemoPackages.ReleaseIfStale(DemoPackages.FindRepository(), line => EngineLog.Info(line)); }
 catch (Exception e) when (e is IOException or Packer.PackException)
 {
-    Console.Error.WriteLine($"demo: the packages cannot be packed: {e.Message}");
+    Console.Error.WriteLine($"demo: the packages cannot be released: {e.Message}");
     return 1;
 }
+// Offline: the shell asks no server, so none is started; the release keeps the shipped files current.
+if (options.Offline) return Shell.Program.Run(DemoServer.PointShellElsewhere(options, packages.PublicKey));
+
 DemoServer server;
 try { server = await DemoServer.StartAsync(packages); }
 catch (Exception e) when (e is IOException or Studio.Configuration.StudioConfigException)

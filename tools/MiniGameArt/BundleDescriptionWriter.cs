@@ -3,7 +3,8 @@
 // with the configuration, the starting board and the room layout as texts, and an art bundle with
 // every picture as a texture ("<name>_tex") and a whole-picture sprite ("<name>"), beside the scene
 // and template documents of content/minigame/scenes and content/minigame/templates, which sit in the
-// art bundle because a document finds the pictures it names in its own bundle. The package is the
+// art bundle because a document finds the pictures it names in its own bundle, and the music and effects
+// of content/minigame/audio (written by tools/SoundGen), also in the art bundle. The package is the
 // part of the file between the "begin GameMini" and "end GameMini" lines; the rest is left as it is.
 // Pack with: dotnet run --project tools/Packer -- packages
 using System.Text;
@@ -45,6 +46,12 @@ public static class BundleDescriptionWriter
             foreach (var file in Directory.GetFiles(dir, "*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal))
                 art.Add(new { kind, name = Path.GetFileNameWithoutExtension(file), file = $"minigame/{folder}/{file}" });
         }
+
+        // The sounds of tools/SoundGen, by file name, with the pictures: the mini-game opens with them at hand.
+        var audioDir = Path.Combine(output.ContentRoot, "minigame", "audio");
+        if (Directory.Exists(audioDir))
+            foreach (var file in Directory.GetFiles(audioDir, "*.wav").Select(Path.GetFileName).Order(StringComparer.Ordinal))
+                art.Add(new { kind = "audio", name = Path.GetFileNameWithoutExtension(file), file = $"minigame/audio/{file}" });
 
         var region = new StringBuilder();
         region.Append(Begin).Append(": written by tools/MiniGameArt from content/minigame (its texts, pictures, scenes and templates); remake it with the tool\n");

@@ -1,7 +1,8 @@
 // The packer's command line: `packer bundles --content content --out out/bundles` and
-// `packer packages --content content --out out/cdn` (resource packages for the CDN and the streaming assets).
+// `packer release --content content --out out/cdn` (a release of the resource packages for the CDN, and
+// the shipped streaming assets).
 using Packer.Bundles;
-using Packer.Packages;
+using Packer.Release;
 using Spectre.Console.Cli;
 
 var app = new CommandApp();
@@ -9,6 +10,6 @@ app.Configure(config =>
 {
     config.SetApplicationName("packer");
     config.AddCommand<PackBundlesCommand>("bundles").WithDescription("Build the bundles of a description file from a content folder.");
-    config.AddCommand<PackPackagesCommand>("packages").WithDescription("Build the resource packages of content/packages.json for the CDN and the streaming assets.");
+    config.AddCommand<ReleaseCommand>("release").WithDescription("Publish a release of the resource packages of content/packages.json into the CDN's release tree.");
 });
 return app.Run(args);

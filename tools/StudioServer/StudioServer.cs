@@ -78,7 +78,7 @@ public sealed class StudioServer : IAsyncDisposable
         if (options.StaticRoot != null) StaticRoot.Use(web, options.StaticRoot);
         web.UseRouting();
 
-        VersionCheckEndpoint.Map(web, () => versionReply, () => BaseUrl);
+        VersionCheckEndpoint.Map(web, () => versionReply, options.VersionReplyFile, () => BaseUrl);
         LanguageEndpoint.Map(web, config.LanguagePath, Languages);
         NoticeEndpoint.Map(web, config, options.Time);
         if (options.DevelopmentControl) ControlEndpoint.Map(web, this);

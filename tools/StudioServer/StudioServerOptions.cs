@@ -24,6 +24,12 @@ public sealed class StudioServerOptions
     /// <summary>The URL roots of the CDN folder: the main one first, then the fallback.</summary>
     public IReadOnlyList<string> CdnPaths { get; init; } = Cdn.CdnRoots.DefaultPaths;
 
+    /// <summary>
+    /// A file whose text is the version check's reply (a release's "version_reply.txt"), read at every request so a
+    /// new release is answered at once; null answers with the configured reply.
+    /// </summary>
+    public string? VersionReplyFile { get; init; }
+
     /// <summary>The clock of the request log and of the signed endpoint's time check.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 }

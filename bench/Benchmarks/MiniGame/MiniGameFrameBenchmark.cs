@@ -34,6 +34,9 @@ public class MiniGameFrameBenchmark
         // A stepped clock and no frame cap: frames run as fast as the window takes them.
         host = new GameHost(new HostOptions { Output = HostOutput.Window, FrameRate = 0, Title = "mini-game benchmark" });
         MiniGameLauncher.Build(openAtOnce: false);
+        // The package comes from the repository's content folder through the package system, as the
+        // --minigame entry opens it.
+        if (MiniGameLauncher.SimulatePackageFromContent() == null) throw new InvalidOperationException("no content folder with packages.json above " + AppContext.BaseDirectory);
         var failed = (string?)null;
         MergeTwoGameCtrl.StartMiniGame(1, null, e => failed = e);
         if (!host.RunUntil(() => host.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene) || failed != null, 60) || failed != null)

@@ -72,8 +72,7 @@ public class DownloaderBenchmark
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         publicKey = ManifestSignature.PublicKeyText(key);
         var manifestBytes = ManifestSerializer.Write(manifest);
-        File.WriteAllBytes(Path.Combine(folder, PackageFileNames.ManifestFile(Package, "1")), manifestBytes);
-        File.WriteAllBytes(Path.Combine(folder, PackageFileNames.SignatureFile(Package, "1")), ManifestSignature.Sign(manifestBytes, key));
+        File.WriteAllBytes(Path.Combine(folder, PackageFileNames.ManifestFile(Package, "1")), SignedFile.Seal(SignedFile.ManifestKind, manifestBytes, key));
         File.WriteAllText(Path.Combine(folder, PackageFileNames.VersionFile(Package)), "1\n");
         var baseUrl = server.StartAsync(new StudioServerOptions { Port = 0, CdnRoot = cdn }).GetAwaiter().GetResult();
         server.RequestLog.Added += r => { if (r.Path.EndsWith(".bundle", StringComparison.Ordinal)) Interlocked.Increment(ref bundleRequests); };

@@ -9,6 +9,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Rendering.Commands;
 using Engine.Rendering.Materials;
 using Engine.Rendering.Pipeline;
 using Engine.UI;
@@ -38,6 +39,13 @@ public class PipelineFrameBenchmark
         foreach (var f in executor.Pipeline!.Data.Features) f.SetActive(Features);
         host.StepFrames(3);
         Console.WriteLine($"// passes per frame: {executor.Pipeline.LastFrame.Sum(c => c.Passes.Count)}, draw items: {host.DrawList.Items.Count}");
+
+        // Where the frame's time goes: every command waited for and booked to its camera and pass.
+        var timings = new RenderTimings { PerCommand = Environment.GetEnvironmentVariable("PROFILE_COMMANDS") == "1" };
+        executor.Pipeline.Device.Timings = timings;
+        host.StepFrames(10);
+        executor.Pipeline.Device.Timings = null;
+        Console.WriteLine($"// profile with features {(Features ? "on" : "off")} (each command waited for):\n// " + timings.Report().Replace("\n", "\n// "));
     }
 
     [Benchmark]

@@ -27,9 +27,9 @@ public class LuaStartBenchmark
     public void Setup()
     {
         EngineLog.ToConsole = false;
-        var packages = DemoPackages.PackIfStale(DemoPackages.FindRepository(), _ => { });
+        var packages = DemoPackages.ReleaseIfStale(DemoPackages.FindRepository(), _ => { });
         server = new StudioServer();
-        var url = server.StartAsync(new StudioServerOptions { Port = 0, Config = StudioConfigReader.Load(DemoServer.ConfigPath), CdnRoot = packages.CdnRoot }).GetAwaiter().GetResult();
+        var url = server.StartAsync(new StudioServerOptions { Port = 0, Config = StudioConfigReader.Load(DemoServer.ConfigPath), CdnRoot = packages.CdnRoot, VersionReplyFile = packages.ReplyFile }).GetAwaiter().GetResult();
         settings = [.. DemoServer.Endpoints(url), new("manifest_public_key", packages.PublicKey)];
         temp = Path.Combine(Path.GetTempPath(), "bench-lua-start-" + Guid.NewGuid().ToString("N"));
     }

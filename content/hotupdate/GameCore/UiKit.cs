@@ -23,6 +23,9 @@ public static class UiKit
         return o;
     }
 
+    /// <summary>Takes a screen (or any widget's object) away with everything below it, at the end of the frame.</summary>
+    public static void Remove(SceneObject screen) => SceneObject.Destroy(screen);
+
     /// <summary>An image of a colour (and a sprite, when given) at a rectangle.</summary>
     public static Image Image(SceneObject parent, string name, float x, float y, float w, float h, int rgb, float alpha, Sprite? sprite)
     {

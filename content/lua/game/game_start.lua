@@ -15,6 +15,10 @@ end
 
 function GameLuaStart:Start()
   Log.Info("[Lua] GameLuaStart Start")
+  -- The packages are up to date now: sounds can be loaded.
+  SoundManager.Instance = SoundManager.New()
+  SoundManager.Instance:PlayMusic("music_lobby")
+  require("game/lang").RestoreChoice()
   local LobbyView = require("lobby/lobby_view")
   self.lobby = LobbyView.New(ctx.BaseCanvas)
   -- The loading page stays until the lobby covers it.
@@ -38,6 +42,19 @@ function ResetLanguageData()
   Log.Info("[Lua] language package " .. ctx:GetTargetTxtOfLanguage("version_language") .. " loaded")
   local lobby = GameLuaStartLobby
   if lobby then lobby:Refresh() end
+end
+
+-- Editor runs call this after a changed script was reloaded: the lobby on screen still holds the
+-- old functions, so it is built again from the fresh modules.
+function OnScriptReloaded(name)
+  local old = GameLuaStartLobby
+  if old == nil then return end
+  if name ~= "lobby/lobby_view" then package.loaded["lobby/lobby_view"] = nil end
+  require("game/lang").RestoreChoice()
+  local LobbyView = require("lobby/lobby_view")
+  old:Close()
+  LobbyView.New(ctx.BaseCanvas)
+  Log.Info("[Lua] lobby rebuilt after " .. name .. " changed")
 end
 
 -- Run by the shell when the application quits.

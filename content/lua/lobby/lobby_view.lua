@@ -7,6 +7,7 @@ local Lang = require("game/lang")
 local Tween = require("game/tween")
 local Notice = require("lobby/notice")
 local Profile = require("lobby/profile")
+local RewardBadge = require("lobby/reward_badge")
 
 local GOLD, WHITE, SOFT, DIM = 0xFFE7A8, 0xFFFFFF, 0xC9CCE8, 0x000000
 local STREAK = 3
@@ -15,6 +16,7 @@ local LobbyView = class("LobbyView")
 
 function LobbyView:Init(canvas)
   GameLuaStartLobby = self
+  self.routines = {}
   self.account = "guest-" .. string.sub(GameSdkManager.SdkGetUID(), 1, 6)
   self.noticeText = nil
   self.noticeError = nil
@@ -31,12 +33,19 @@ function LobbyView:Init(canvas)
   self.noticeTitle = UiKit.Label(p, "NoticeTitle", "", 0, 14, 720, 54, 28, GOLD, "center")
   self.notice = UiKit.Label(p, "Notice", "", 48, 78, 624, 104, 25, WHITE, "center")
   self.reward = UiKit.Label(p, "Reward", "", 48, 190, 624, 40, 24, GOLD, "center")
+  self.rewardBadge = RewardBadge.Attach(self.reward, self)
   self.proto = UiKit.Label(p, "Protobuf", "", 48, 232, 624, 32, 19, SOFT, "center")
   self.player = UiKit.Label(p, "Player", "", 48, 266, 624, 32, 19, SOFT, "center")
 
-  self.start = UiKit.Button(p, "Start", "", 40, 312, 200, 64, nil, 0xF2B441, function() self:OnStart() end)
-  self.switch = UiKit.Button(p, "SwitchLanguage", "", 260, 312, 200, 64, nil, 0x4E6CC9, function() self:OnSwitchLanguage() end)
-  self.refresh = UiKit.Button(p, "RefreshNotice", "", 480, 312, 200, 64, nil, 0x4E6CC9, function() self:FetchNotice() end)
+  local clicked = SoundManager.Clicked
+  self.start = UiKit.Button(p, "Start", "", 40, 312, 200, 64, nil, 0xF2B441, clicked(function() self:OnStart() end))
+  self.switch = UiKit.Button(p, "SwitchLanguage", "", 260, 312, 200, 64, nil, 0x4E6CC9, clicked(function() self:OnSwitchLanguage() end))
+  self.refresh = UiKit.Button(p, "RefreshNotice", "", 480, 312, 200, 64, nil, 0x4E6CC9, clicked(function() self:FetchNotice(true) end))
+  -- The player's settings (language, music, sound, full screen), the same popup the mini-game opens.
+  self.settings = UiKit.Button(self.root, "Settings", "⚙", 1180, 24, 76, 76, nil, 0x4E6CC9, clicked(function() SettingsPopup.Open() end))
+  -- The protobuf round trip and the player's id and package version are for developers.
+  self.proto.SceneObject:SetActive(ctx.IsDebug)
+  self.player.SceneObject:SetActive(ctx.IsDebug)
 
   self.toast = UiKit.Label(self.root, "Toast", "", 0, 604, 1280, 40, 24, WHITE, "center")
   UiKit.Alpha(self.toast, 0)
@@ -49,6 +58,21 @@ function LobbyView:Init(canvas)
   self:Animate()
   self:StartTipsWhenLoaded()
   Log.Info("[Lua] lobby shown")
+end
+
+-- Takes the lobby off the screen for good: its routines stop and its widgets go.
+function LobbyView:Close()
+  self.closed = true
+  for _, co in ipairs(self.routines) do routine.stop(co) end
+  if self.toastRoutine then routine.stop(self.toastRoutine) end
+  UiKit.Remove(self.root)
+  if GameLuaStartLobby == self then GameLuaStartLobby = nil end
+end
+
+-- A routine of this lobby, stopped when it closes.
+function LobbyView:Run(co)
+  self.routines[#self.routines + 1] = co
+  return co
 end
 
 -- Art comes from the art package by address; each sprite is held for as long as its widget lives.
@@ -97,14 +121,18 @@ function LobbyView:Refresh()
   UiKit.Caption(self.refresh).Text = Lang.Get("IDS_LOBBY_REFRESH")
 end
 
-function LobbyView:FetchNotice()
+-- `asked`: the player pressed the refresh button, so a fresh notice says that it is fresh.
+function LobbyView:FetchNotice(asked)
   self.noticeText, self.noticeError = nil, nil
   self.notice.Text = Lang.Get("IDS_LOBBY_NOTICE_LOADING")
   Notice.Fetch(self.account, function(text)
+    if self.closed then return end
     self.noticeText = text
     self:Refresh()
-    Tween.Run(0.35, function(t) UiKit.Alpha(self.notice, t) end)
+    self:Run(Tween.Run(0.35, function(t) UiKit.Alpha(self.notice, t) end))
+    if asked then self:Toast(Lang.Get("IDS_LOBBY_NOTICE_REFRESHED")) end
   end, function(err)
+    if self.closed then return end
     self.noticeError = err
     self:Refresh()
   end)
@@ -129,7 +157,8 @@ function LobbyView:OnStart()
   Log.Info("[Lua] opening the mini-game")
   entry.StartMiniGame(1.5, function()
     Log.Info("[Lua] back from the mini-game")
-    self:Refresh()
+    if SoundManager.Instance then SoundManager.Instance:PlayMusic("music_lobby") end
+    if not self.closed then self:Refresh() end
   end, function(err)
     Log.Warn("[Lua] the mini-game did not open: " .. tostring(err))
     self:Toast(Lang.Format("IDS_LOBBY_MINIGAME_FAILED", err))
@@ -152,17 +181,17 @@ function LobbyView:Animate()
   UiKit.Move(self.title, 0, -110)
   UiKit.CenterPivot(self.panel)
   UiKit.CenterPivot(self.start)
-  Tween.Run(0.7, function(t) UiKit.Move(self.title, 0, -110 + 144 * t) end, Tween.easeOutBack)
-  Tween.Run(0.45, function(t) UiKit.Scale(self.panel, 0.6 + 0.4 * t) end, Tween.easeOutBack)
-  Tween.Forever(function(s) UiKit.Scale(self.start, 1 + 0.035 * math.sin(s * 3.2)) end)
+  self:Run(Tween.Run(0.7, function(t) UiKit.Move(self.title, 0, -110 + 144 * t) end, Tween.easeOutBack))
+  self:Run(Tween.Run(0.45, function(t) UiKit.Scale(self.panel, 0.6 + 0.4 * t) end, Tween.easeOutBack))
+  self:Run(Tween.Forever(function(s) UiKit.Scale(self.start, 1 + 0.035 * math.sin(s * 3.2)) end))
 end
 
 -- The tips come with the sub-module scripts, which load after start-up.
 function LobbyView:StartTipsWhenLoaded()
-  routine.start(function()
+  self:Run(routine.start(function()
     routine.waitUntil(function() return ctx.IsSubLuaLoad or ctx.editor end)
-    require("extra/tips").Run(self.tips)
-  end)
+    self:Run(require("extra/tips").Run(self.tips))
+  end))
 end
 
 return LobbyView

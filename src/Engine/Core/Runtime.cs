@@ -39,6 +39,9 @@ public sealed partial class Runtime : IDisposable
     private readonly Action[]?[] hooks = new Action[]?[Enum.GetValues<FramePhase>().Length];
     private readonly List<Action>[] hookLists = Enum.GetValues<FramePhase>().Select(_ => new List<Action>()).ToArray();
 
+    /// <summary>What the interface's raycasts reuse from one call to the next (made on the first).</summary>
+    internal UI.UiTree.RaycastScratch? UiScratch;
+
     private readonly long startTimestamp;
     private double lastClock;
     private double fixedAccumulator;
@@ -82,6 +85,9 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Whether fixed steps also run the physics pass (trigger contacts). Fixed steps run either way.</summary>
     public bool AutoPhysics { get; set; } = true;
+
+    /// <summary>The game's music and effects; silent unless the host gave it an audio device.</summary>
+    public Audio.AudioPlayer Audio { get; set; } = new();
 
     /// <summary>Draws the cameras in the render phase; null draws nothing (headless).</summary>
     public Rendering.IFrameRenderer? Renderer { get; set; }

@@ -23,11 +23,13 @@ public static class EngineState
         Folders.Reset();
         StoredSettings.Reset();
         DeviceInfo.Reset();
-        Screen.SetSize(null);
+        Screen.Reset();
         Input.Source = NoInputSource.Instance;
         Keyboard.Reset();
         WebRequest.DefaultTimeoutSeconds = DefaultTimeoutSeconds;
         WebRequest.MaxConnectionsPerServer = DefaultConnectionsPerServer;
+        WebRequest.ResetUserAgent();
+        WebRequest.Offline = false;
         EngineLog.Reset();
         Rendering.Materials.Shader.ResetAll();
         Rendering.Commands.CommandBufferPool.ResetAll();

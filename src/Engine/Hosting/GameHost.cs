@@ -2,7 +2,8 @@
 // runs them. Tests, --headless and the window differ only in those three choices (HostOptions):
 // a manual clock that moves when stepped or the machine's clock; the window, the draw list only,
 // or no drawing; a scripted pointer, the real mouse or none. The same drawing code builds the
-// draw list in every case; only the window replays it. The host owns the exit action (quitting
+// draw list in every case; only the window replays it, and only the window opens the audio device
+// (elsewhere the game's audio player is silent and only records what it plays). The host owns the exit action (quitting
 // ends its loop, never the process under it), --frames and --screenshot.
 using Engine.Core;
 using Engine.Platform;
@@ -32,11 +33,15 @@ public sealed class GameHost : IDisposable
         Options = options ?? new HostOptions();
         if (Options.Problem() is { } problem) throw new ArgumentException(problem, nameof(options));
         Clock = Options.Clock ?? new Core.ManualClock();
+        // Images decode through the native library with or without a window: its lines go to the log from the start.
+        NativeLog.Route();
         if (Options.Output == HostOutput.Window) OpenWindow();
         Runtime = new Runtime(new RuntimeOptions { Clock = Clock, Random = Options.Random });
         switch (Options.Output)
         {
             case HostOutput.Window:
+                // The window is the game a player plays: it has sound when the machine has a device.
+                Runtime.Audio = new Audio.AudioPlayer(Audio.RaylibAudioOutput.TryOpen());
                 window = new WindowFrameRenderer(Options.Executor ?? new RaylibReplay());
                 Runtime.Renderer = window;
                 windowEvents = Options.WindowEvents ?? new RaylibWindowEvents();
@@ -89,8 +94,10 @@ public sealed class GameHost : IDisposable
         if (Clock is Core.ManualClock manual) manual.Advance(seconds);
         long start = Clock.GetTimestamp();
         ApplyFrameRate();
+        ApplyFullScreen();
         FramesRun++;
         Runtime.RunFrame();
+        Runtime.Audio.Advance(Runtime.Time.UnscaledDeltaTime);
         if (window == null && Clock is not Core.ManualClock) Pace(start);
     }
 
@@ -142,7 +149,8 @@ public sealed class GameHost : IDisposable
             setup(Runtime);
             while (!QuitRequested)
             {
-                if (windowMapper != null && windowMapper.Observe(windowEvents!))
+                // Closing the window asks the application first: it may ask the player before it quits.
+                if (windowMapper != null && windowMapper.Observe(windowEvents!) && (Application.WantsToQuit?.Invoke() ?? true))
                 {
                     Application.Quit();
                     break;
@@ -177,6 +185,14 @@ public sealed class GameHost : IDisposable
         Raylib.SetTargetFPS(fps);
     }
 
+    // The wish of Screen.FullScreen, applied between frames: a borderless window over the whole monitor.
+    private void ApplyFullScreen()
+    {
+        if (window == null) return;
+        bool now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (now != Screen.FullScreen) Raylib.ToggleBorderlessWindowed();
+    }
+
     // A real-time run without a window waits out the rest of the frame, as the window's cap would.
     private void Pace(long start)
     {
@@ -195,11 +211,13 @@ public sealed class GameHost : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("the window cannot be opened: there is no display (run with --headless, or under xvfb-run -a)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Options.WindowWidth, Options.WindowHeight, Options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display? try xvfb-run -a)");
+        Raylib.SetWindowMinSize(Options.MinWindowWidth, Options.MinWindowHeight);
+        // Esc belongs to the game (it closes popups and goes back); the library would end the loop on it.
+        Raylib.SetExitKey(KeyboardKey.Null);
         Rendering.GpuContext.Opened();
     }
 
@@ -207,7 +225,11 @@ public sealed class GameHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        try { Runtime.Dispose(); }
+        try
+        {
+            Runtime.Audio.Dispose();
+            Runtime.Dispose();
+        }
         finally
         {
             if (Input.Source == input) Input.Source = NoInputSource.Instance;

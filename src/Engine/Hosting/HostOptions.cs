@@ -39,6 +39,10 @@ public sealed class HostOptions
 
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
+
+    /// <summary>The smallest size the player can shrink the window to; the screens are laid out for no less.</summary>
+    public int MinWindowWidth { get; init; } = 800;
+    public int MinWindowHeight { get; init; } = 450;
     public string Title { get; init; } = "Game";
 
     /// <summary>The reason these options cannot run, or null when they can.</summary>
@@ -54,6 +58,8 @@ public sealed class HostOptions
                 return $"--screenshot writes a PNG: the path must end in .png, not '{ScreenshotPath}'";
         }
         if (Output == HostOutput.Window && (WindowWidth < 1 || WindowHeight < 1)) return $"the window size {WindowWidth} x {WindowHeight} is not drawable";
+        if (WindowWidth < MinWindowWidth || WindowHeight < MinWindowHeight)
+            return $"the window size {WindowWidth} x {WindowHeight} is below the smallest the screens are laid out for ({MinWindowWidth} x {MinWindowHeight})";
         if (FrameRate is < 0) return $"the frame rate must not be negative, not {FrameRate}";
         return null;
     }

@@ -69,6 +69,9 @@ public static class Application
     /// <summary>Whether a host is running the frame loop.</summary>
     public static bool IsPlaying { get => facts.IsPlaying; set => facts.IsPlaying = value; }
 
+    /// <summary>Asked when the player closes the window; false keeps the application running (see <see cref="ApplicationFacts.WantsToQuit"/>).</summary>
+    public static Func<bool>? WantsToQuit { get => facts.WantsToQuit; set => facts.WantsToQuit = value; }
+
     /// <summary>Whether <see cref="Quit"/> has begun.</summary>
     public static bool IsQuitting => facts.IsQuitting;
 

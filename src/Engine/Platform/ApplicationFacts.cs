@@ -45,6 +45,12 @@ public sealed class ApplicationFacts
     /// <summary>Ends the process with an exit code; tests replace it so the test host lives on.</summary>
     public Action<int> ExitAction { get; set; } = Environment.Exit;
 
+    /// <summary>
+    /// Asked when the player closes the window: false keeps the application running (it asks the player first and
+    /// quits itself on a yes); unset, closing the window quits.
+    /// </summary>
+    public Func<bool>? WantsToQuit { get; set; }
+
     /// <summary>Set once quitting has begun, so a quit from a quit callback does not run twice.</summary>
     public bool IsQuitting { get; internal set; }
 

@@ -4,7 +4,8 @@
 // fails is closed with one line to the console and the game goes on.
 namespace Engine.Platform;
 
-public enum LogLevel { Info, Warning, Error, Exception }
+/// <summary>How much a line matters; debug lines go to the file and the sinks, never to the console.</summary>
+public enum LogLevel { Info, Warning, Error, Exception, Debug }
 
 /// <summary>One line of the engine's plain log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message);
@@ -41,6 +42,8 @@ public static class EngineLog
     /// <summary>Whether lines also go to standard output (on by default).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>A line for whoever reads the log file (details of the machine and the libraries), kept off the console.</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -113,7 +116,7 @@ public static class EngineLog
             targets = sinks.ToArray();
             WriteFile(entry);
         }
-        if (ToConsole)
+        if (ToConsole && level != LogLevel.Debug)
         {
             if (level == LogLevel.Info) Console.Out.WriteLine(Format(entry));
             else Console.Error.WriteLine(Format(entry));

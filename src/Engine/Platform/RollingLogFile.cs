@@ -63,6 +63,7 @@ public sealed class RollingLogFile : IDisposable
             LogLevel.Info => "info ",
             LogLevel.Warning => "warning ",
             LogLevel.Error => "error ",
+            LogLevel.Debug => "debug ",
             _ => "exception ",
         });
         var message = entry.Message ?? "";

@@ -31,4 +31,17 @@ public static class Screen
 
     /// <summary>Sets the size headless code lays out against; null goes back to the window (or the default).</summary>
     public static void SetSize(Vector2? size) => overrideSize = size is { } s ? Vector2.Max(s, Vector2.Zero) : null;
+
+    /// <summary>
+    /// Whether the window should fill its monitor. The window host applies a change at the start of the next
+    /// frame; without a window only the wish is kept.
+    /// </summary>
+    public static bool FullScreen { get; set; }
+
+    /// <summary>Back to a fresh process: the window's own size, not full screen.</summary>
+    public static void Reset()
+    {
+        overrideSize = null;
+        FullScreen = false;
+    }
 }

@@ -5,6 +5,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using NLua;
 
 namespace Lua;
@@ -14,14 +15,23 @@ public static class LuaDelegates
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaCallback, Delegate>> factories = new();
 
+    // Which function each delegate made here calls: held weakly, so it never keeps a delegate alive.
+    private static readonly ConditionalWeakTable<Delegate, LuaCallback> made = new();
+
     /// <summary>A delegate of <paramref name="delegateType"/> that calls <paramref name="function"/> in <paramref name="state"/>.</summary>
     /// <exception cref="NotSupportedException">The delegate type has ref or out parameters.</exception>
     public static Delegate Create(LuaState state, Type delegateType, LuaFunction function)
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(function);
-        return factories.GetOrAdd(delegateType, Compile)(new LuaCallback(state, function));
+        var callback = new LuaCallback(state, function);
+        var d = factories.GetOrAdd(delegateType, Compile)(callback);
+        made.AddOrUpdate(d, callback);
+        return d;
     }
+
+    /// <summary>The state whose Lua function <paramref name="d"/> calls, or null for a delegate not made from a Lua function.</summary>
+    public static LuaState? StateOf(Delegate? d) => d != null && made.TryGetValue(d, out var callback) ? callback.State : null;
 
     /// <summary>A delegate of type <typeparamref name="T"/> that calls <paramref name="function"/>.</summary>
     public static T Create<T>(LuaState state, LuaFunction function) where T : Delegate => (T)Create(state, typeof(T), function);

@@ -56,7 +56,7 @@ internal sealed partial class ObjectBinder
             case LuaType.Nil: return null;
             case LuaType.Boolean: return L.ToBoolean(index);
             case LuaType.Number: return L.IsInteger(index) ? (object)L.ToInteger(index) : L.ToNumber(index);
-            case LuaType.String: return L.ToString(index, false);
+            case LuaType.String: return Text(L, index);
             case LuaType.Table: return new LuaTable(NewRef(L, index), owner.Nlua);
             case LuaType.Function: return new LuaFunction(NewRef(L, index), owner.Nlua);
             case LuaType.Thread: return new LuaThread(NewRef(L, index), owner.Nlua);
@@ -64,6 +64,19 @@ internal sealed partial class ObjectBinder
             case LuaType.UserData: return TryGetObject(L, index, out var o) ? o : new LuaUserData(NewRef(L, index), owner.Nlua);
             default: return null;
         }
+    }
+
+    // A Lua string as .NET text: from the host's string pool when it has one, else decoded.
+    private string? Text(KLua L, int index) =>
+        owner.StringFromLua is { } pool && pool(L.ToBuffer(index, false)) is { } pooled ? pooled : L.ToString(index, false);
+
+    // The UTF-8 bytes of a Lua string, or of a number in Lua's own text form ("42", "1.5").
+    private static byte[] TextBytes(KLua L, int index)
+    {
+        L.PushCopy(index); // converting a number to text changes the slot it is in
+        var bytes = L.ToBuffer(-1, false);
+        L.Pop(1);
+        return bytes;
     }
 
     private static int NewRef(KLua L, int index)
@@ -106,7 +119,8 @@ internal sealed partial class ObjectBinder
                 if (type == typeof(LuaFunction) || type == typeof(LuaBase)) return 3;
                 return typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate) ? 2 : 0;
             case LuaType.UserData:
-                if (TryGetObject(L, index, out var o)) return !Passable(o) ? 0 : o.GetType() == type ? 3 : type.IsInstanceOfType(o) ? 2 : 0;
+                if (TryGetObject(L, index, out var o))
+                    return !Passable(o) ? 0 : o.GetType() == type ? 3 : type.IsInstanceOfType(o) || o is StaticMembers && type == typeof(Type) ? 2 : 0;
                 return type == typeof(LuaUserData) || type == typeof(LuaBase) ? 3 : 0;
             case LuaType.Thread:
                 return type == typeof(LuaThread) || type == typeof(LuaBase) ? 3 : 0;
@@ -168,7 +182,7 @@ internal sealed partial class ObjectBinder
                 }
                 break;
             case LuaType.String:
-                if (type == typeof(string)) { value = L.ToString(index, false); return true; }
+                if (type == typeof(string)) { value = Text(L, index); return true; }
                 if (type == typeof(byte[])) { value = L.ToBuffer(index, false); return true; }
                 if (type == typeof(char))
                 {
@@ -201,6 +215,8 @@ internal sealed partial class ObjectBinder
                 if (TryGetObject(L, index, out var o))
                 {
                     if (type.IsInstanceOfType(o)) { value = o; return true; }
+                    // A published type stands for itself where a type is asked for (go:AddComponent(T)).
+                    if (o is StaticMembers published && type == typeof(Type)) { value = published.Type; return true; }
                     problem = $"got a {o.GetType().Name}";
                     return false;
                 }

@@ -255,6 +255,13 @@ internal sealed partial class ObjectBinder
 
     private int Store(KLua L, object target, ValueMember member)
     {
+        // A text member set from a Lua string or number may be served by the host (its string pool).
+        if (member.ValueType == typeof(string) && owner.TextStore is { } store && L.Type(3) is LuaType.String or LuaType.Number
+            && store(target, member.Name, TextBytes(L, 3)))
+        {
+            L.PushBoolean(true);
+            return 1;
+        }
         if (!TryToClr(L, 3, member.ValueType, out var value, out var problem))
             return Fail(L, $"{member.FullName} takes {TypeText(member.ValueType)}: {problem}");
         member.Setter!(Instance(target), value);

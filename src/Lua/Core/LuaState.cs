@@ -23,7 +23,8 @@ public sealed partial class LuaState : IDisposable
     private readonly int ownerThread;
     private KLua? running;                 // the stack Lua is running on while a managed callback runs
     private readonly Dictionary<IntPtr, KLua> threads = new();
-    private readonly KeraLua.LuaFunction reportFunction;
+    private readonly KeraLua.LuaFunction reportFunction, readClockFunction;
+    private readonly Engine.Core.FrameTime? frameClock;
     private readonly LuaHeap heap;
     private readonly LuaWatchdog watchdog;
     private long refusedAtEntry;
@@ -45,6 +46,8 @@ public sealed partial class LuaState : IDisposable
         watchdog = new LuaWatchdog(heap, main.Handle, options);
         main.Encoding = Encoding.UTF8;
         reportFunction = ReportRoutineError;
+        readClockFunction = ReadFrameClock;
+        frameClock = options.FrameClock;
 
         var support = LoadSupport();
         int Field(string name)
@@ -83,6 +86,18 @@ public sealed partial class LuaState : IDisposable
 
     /// <summary>The protobuf facility (the Lua module "pb").</summary>
     public LuaProtobuf Protobuf { get; }
+
+    /// <summary>
+    /// Makes the .NET string of a Lua string's UTF-8 bytes (the host's string pool, say); a null answer,
+    /// or no function, decodes them as usual.
+    /// </summary>
+    public Func<byte[], string?>? StringFromLua { get; set; }
+
+    /// <summary>
+    /// Stores a Lua string or number (as UTF-8 text in Lua's own form) into a string member of a bound
+    /// object, (target, member name, text) → true when it stored it; false leaves the usual store.
+    /// </summary>
+    public Func<object, string, byte[], bool>? TextStore { get; set; }
 
     /// <summary>Bytes the Lua heap holds.</summary>
     public long HeapBytes => heap.Used;
@@ -306,10 +321,11 @@ public sealed partial class LuaState : IDisposable
         if (main.LoadBuffer(memory.ToArray(), "=lua-runtime", "t") != LuaStatus.OK)
             throw new InvalidOperationException("Support.lua does not compile: " + main.ToString(-1, false));
         main.PushCFunction(reportFunction);
+        main.PushCFunction(readClockFunction);
         LuaNative.lua_pushcclosure(main.Handle, LuaWatchdog.SetRunningPointer, 0);
         LuaNative.lua_pushcclosure(main.Handle, LuaWatchdog.RearmPointer, 0);
         LuaNative.lua_pushcclosure(main.Handle, LuaWatchdog.StoppedPointer, 0);
-        if (main.PCall(4, 1, 0) != LuaStatus.OK)
+        if (main.PCall(5, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("Support.lua failed: " + main.ToString(-1, false));
         var reference = main.Ref(LuaRegistry.Index);
         main.SetTop(top);
@@ -332,6 +348,17 @@ public sealed partial class LuaState : IDisposable
             Engine.Platform.EngineLog.Exception(e);
         }
         return 0;
+    }
+
+    // readclock() for the routine scheduler: the followed frame loop's frame, game time and real time.
+    private int ReadFrameClock(IntPtr state)
+    {
+        if (frameClock == null) return 0;
+        var L = state == main.Handle ? main : KLua.FromIntPtr(state);
+        L.PushInteger(frameClock.FrameCount);
+        L.PushNumber(frameClock.TimeSeconds);
+        L.PushNumber(frameClock.UnscaledTimeSeconds);
+        return 3;
     }
 
     /// <summary>Closes the state; every handle of it becomes unusable.</summary>

@@ -7,6 +7,13 @@ public sealed record LuaStateOptions
     /// <summary>The most memory the Lua heap may hold, in bytes; growth past it fails with "not enough memory".</summary>
     public long MaxHeapBytes { get; init; } = 512L << 20;
 
+    /// <summary>
+    /// The frame loop's time the routine scheduler follows from the start, so a wait begun before the
+    /// per-frame driver runs lasts its full time; without it the scheduler keeps the clock the driver
+    /// last set (0 until then).
+    /// </summary>
+    public Engine.Core.FrameTime? FrameClock { get; init; }
+
     /// <summary>How long one call from .NET into Lua may run before it is stopped with an error; infinite turns the watchdog off.</summary>
     public TimeSpan TimeBudget { get; init; } = TimeSpan.FromSeconds(5);
 

@@ -12,10 +12,11 @@ local gmatch, gsub = string.gmatch, string.gsub
 local create, rawresume, status, yield, running = coroutine.create, coroutine.resume, coroutine.status, coroutine.yield, coroutine.running
 local close, getinfo = coroutine.close, debug.getinfo
 local G = _G
--- managed: report(message, traceback) writes a Lua error to the log; setrunning(thread or nil) tells
--- the watchdog which thread runs; rearm() puts the watchdog's hook back on the running thread;
--- stopped() tells whether the watchdog stopped the call under way.
-local report, setrunning, rearm, stopped = ...
+-- managed: report(message, traceback) writes a Lua error to the log; readclock() gives the frame
+-- number, game time and real time of the frame loop the state follows, or nothing when it follows
+-- none; setrunning(thread or nil) tells the watchdog which thread runs; rearm() puts the watchdog's
+-- hook back on the running thread; stopped() tells whether the watchdog stopped the call under way.
+local report, readclock, setrunning, rearm, stopped = ...
 local rawxpcall = xpcall
 
 local S = {}
@@ -314,8 +315,16 @@ local function fail(r, message)
   report(tostring(message), traceback(r.co, nil))
 end
 
+-- A state that follows a frame loop reads its clock whenever a wait is scheduled or checked, so a
+-- wait started before the driver runs (in the start-up scripts, say) counts from the right moment.
+local function sync()
+  local f, t, rt = readclock()
+  if f then frame, now, realnow = f, t, rt end
+end
+
 local function step(r, ...)
   local ok, kind, arg = resume(r.co, ...)
+  sync()
   if not ok then return fail(r, kind) end
   if status(r.co) == "dead" then r.dead = true return end
   r.frame, r.time, r.real, r.pred = frame + 1, nil, nil, nil
@@ -348,6 +357,7 @@ function S.clock(f, t, rt)
 end
 
 function S.tick()
+  sync()
   local n = #list
   for i = 1, n do
     local r = list[i]

@@ -5,7 +5,9 @@
 // integers: int64 and the signed kinds exactly, uint64 and fixed64 by their bit pattern (values above
 // 2^63 - 1 appear negative; compare them with math.ult), and encoding also accepts decimal text for
 // them. Decoding fills fields without presence with their zero value and gives empty tables for
-// absent repeated and map fields. Every mismatch is an error that names the field's path.
+// absent repeated and map fields; a field with presence (proto3 optional, a oneof member, proto2)
+// stays nil when absent. proto2 groups read and write as messages between their group tags. Every
+// mismatch is an error that names the field's path.
 using System.Text.Unicode;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
@@ -47,6 +49,21 @@ internal static class ProtoCodec
                 throw new ProtobufException($"{path}: {type.FullName} has no field '{shown}'");
             }
         }
+        // A oneof holds one member; a table that sets two would decode as whichever comes last.
+        foreach (var oneof in type.Oneofs)
+        {
+            if (oneof.IsSynthetic) continue;
+            string? set = null;
+            foreach (var member in oneof.Fields)
+            {
+                L.PushString(member.Name);
+                bool present = L.RawGet(table) != LuaType.Nil;
+                L.Pop(1);
+                if (!present) continue;
+                if (set != null) throw new ProtobufException($"{path}: '{set}' and '{member.Name}' are both set, but oneof '{oneof.Name}' holds one of them");
+                set = member.Name;
+            }
+        }
         foreach (var field in type.Fields.InFieldNumberOrder())
         {
             L.PushString(field.Name);
@@ -61,7 +78,6 @@ internal static class ProtoCodec
 
     private static void WriteField(KLua L, int value, FieldDescriptor field, CodedOutputStream output, string path, int depth)
     {
-        if (field.FieldType == FieldType.Group) throw new ProtobufException($"{path}: groups are not supported");
         if (field.IsMap)
         {
             if (L.Type(value) != LuaType.Table) throw new ProtobufException($"{path}: a map must be a table, got {L.TypeName(value)}");
@@ -118,6 +134,13 @@ internal static class ProtoCodec
 
     private static void WriteSingle(KLua L, int value, FieldDescriptor field, CodedOutputStream output, string path, int depth)
     {
+        if (field.FieldType == FieldType.Group)
+        {
+            output.WriteTag(field.FieldNumber, WireFormat.WireType.StartGroup);
+            WriteMessage(L, value, field.MessageType, output, path, depth + 1);
+            output.WriteTag(field.FieldNumber, WireFormat.WireType.EndGroup);
+            return;
+        }
         if (field.FieldType == FieldType.Message)
         {
             using var nested = new MemoryStream();
@@ -163,9 +186,12 @@ internal static class ProtoCodec
         }
     }
 
+    // Zero by bit pattern, as the schema's rules say: a negative zero is a value and is written.
     private static bool IsZero(KLua L, int value, FieldDescriptor field) => field.FieldType switch
     {
-        FieldType.Message => false,
+        FieldType.Message or FieldType.Group => false,
+        FieldType.Double => L.Type(value) == LuaType.Number && BitConverter.DoubleToInt64Bits(L.ToNumber(value)) == 0,
+        FieldType.Float => L.Type(value) == LuaType.Number && BitConverter.SingleToInt32Bits((float)L.ToNumber(value)) == 0,
         FieldType.Bool => L.Type(value) == LuaType.Boolean && !L.ToBoolean(value),
         FieldType.String or FieldType.Bytes => L.Type(value) == LuaType.String && L.RawLen(value) == 0,
         FieldType.Enum => L.Type(value) == LuaType.Number && L.ToNumber(value) == 0
@@ -234,11 +260,21 @@ internal static class ProtoCodec
 
     // ---- decoding ----
 
+    // The decoder reads what the generated classes of the schema compiler read: a singular field
+    // that appears again replaces a scalar and merges into a message; setting a member of a oneof
+    // clears the other members; a map key that appears again keeps the last entry; repeated numbers
+    // arrive packed or not; a field with a wire type its kind does not use, like a field the schema
+    // does not know, is skipped whatever its wire type (groups included).
+
     /// <summary>Decodes a message and leaves its table on the stack.</summary>
     public static void Decode(KLua L, byte[] data, MessageDescriptor type)
     {
         int top = L.GetTop();
-        try { ReadMessage(L, new CodedInputStream(data), type, type.Name, 0); }
+        try
+        {
+            L.NewTable();
+            ReadInto(L, new CodedInputStream(data), L.GetTop(), type, type.Name, 0, endGroup: 0);
+        }
         catch
         {
             L.SetTop(top);
@@ -246,71 +282,65 @@ internal static class ProtoCodec
         }
     }
 
-    private static void ReadMessage(KLua L, CodedInputStream input, MessageDescriptor type, string path, int depth)
+    // Reads the fields of one message into the table at `table` (a new one, or one to merge into),
+    // up to the end of the input or, for a group, up to its end tag; then fills what has no presence.
+    private static void ReadInto(KLua L, CodedInputStream input, int table, MessageDescriptor type, string path, int depth, int endGroup)
     {
         if (depth > MaxDepth) throw new ProtobufException($"{path}: messages nest deeper than {MaxDepth} levels");
         Room(L, path);
-        L.NewTable();
-        int table = L.GetTop();
         try
         {
             uint tag;
             while ((tag = input.ReadTag()) != 0)
             {
-                var field = type.FindFieldByNumber(WireFormat.GetTagFieldNumber(tag));
-                if (field == null) { input.SkipLastField(); continue; }
-                ReadField(L, input, table, field, WireFormat.GetTagWireType(tag), path + "." + field.Name, depth);
+                int number = WireFormat.GetTagFieldNumber(tag);
+                var wire = WireFormat.GetTagWireType(tag);
+                if (wire == WireFormat.WireType.EndGroup)
+                {
+                    if (number == endGroup && endGroup != 0) break;
+                    throw new ProtobufException($"{path}: the data closes a group ({number}) that is not open");
+                }
+                var field = type.FindFieldByNumber(number);
+                if (field == null || !Accepts(field, wire)) { input.SkipLastField(); continue; }
+                ReadField(L, input, table, field, wire, path + "." + field.Name, depth);
             }
+            if (tag == 0 && endGroup != 0) throw new ProtobufException($"{path}: the data ends inside a group");
         }
         catch (InvalidProtocolBufferException e) { throw new ProtobufException($"{path}: the data is not a valid {type.FullName}: {e.Message}", e); }
+        catch (InvalidOperationException e) { throw new ProtobufException($"{path}: the data is not a valid {type.FullName}: {e.Message}", e); }
+        FillAbsent(L, table, type);
+    }
+
+    // Fields without presence read as their zero value, repeated and map fields as empty tables.
+    private static void FillAbsent(KLua L, int table, MessageDescriptor type)
+    {
         foreach (var field in type.Fields.InFieldNumberOrder())
         {
+            if (field.HasPresence && !field.IsRepeated) continue;
+            if (field.FieldType is FieldType.Message or FieldType.Group && !field.IsRepeated) continue;
             L.PushString(field.Name);
             if (L.RawGet(table) != LuaType.Nil) { L.Pop(1); continue; }
             L.Pop(1);
-            if (field.IsRepeated) { L.PushString(field.Name); L.NewTable(); L.RawSet(table); }
-            else if (!field.HasPresence && field.FieldType != FieldType.Message)
-            {
-                L.PushString(field.Name);
-                PushZero(L, field);
-                L.RawSet(table);
-            }
+            L.PushString(field.Name);
+            if (field.IsRepeated) L.NewTable();
+            else PushZero(L, field);
+            L.RawSet(table);
         }
+    }
+
+    // The wire types a field is read from; any other is skipped as the generated classes skip it.
+    private static bool Accepts(FieldDescriptor field, WireFormat.WireType wire)
+    {
+        if (field.IsMap) return wire == WireFormat.WireType.LengthDelimited;
+        var own = WireTypeOf(field.FieldType);
+        return wire == own || field.IsRepeated && Packable(field.FieldType) && wire == WireFormat.WireType.LengthDelimited;
     }
 
     private static void ReadField(KLua L, CodedInputStream input, int table, FieldDescriptor field, WireFormat.WireType wire, string path, int depth)
     {
         if (field.IsMap)
         {
-            Expect(wire, WireFormat.WireType.LengthDelimited, path);
-            var entry = new CodedInputStream(input.ReadBytes().ToByteArray());
-            var keyField = field.MessageType.FindFieldByNumber(1);
-            var valueField = field.MessageType.FindFieldByNumber(2);
-            int top = L.GetTop();
-            bool hasKey = false, hasValue = false;
-            L.PushNil(); // key slot
-            L.PushNil(); // value slot
-            uint tag;
-            while ((tag = entry.ReadTag()) != 0)
-            {
-                var number = WireFormat.GetTagFieldNumber(tag);
-                var f = number == 1 ? keyField : number == 2 ? valueField : null;
-                if (f == null) { entry.SkipLastField(); continue; }
-                ReadSingle(L, entry, f, WireFormat.GetTagWireType(tag), path, depth);
-                L.Replace(top + number);
-                if (number == 1) hasKey = true; else hasValue = true;
-            }
-            if (!hasKey) { PushZero(L, keyField); L.Replace(top + 1); }
-            if (!hasValue)
-            {
-                if (valueField.FieldType == FieldType.Message) ReadMessage(L, new CodedInputStream([]), valueField.MessageType, path, depth + 1);
-                else PushZero(L, valueField);
-                L.Replace(top + 2);
-            }
-            ListOf(L, table, field);
-            L.Insert(top + 1);          // map, key, value
-            L.RawSet(top + 1);
-            L.SetTop(top);
+            ReadMapEntry(L, new CodedInputStream(input.ReadBytes().ToByteArray()), table, field, path, depth);
             return;
         }
         if (field.IsRepeated)
@@ -330,15 +360,80 @@ internal static class ProtoCodec
             }
             else
             {
-                ReadSingle(L, input, field, wire, path, depth);
+                ReadValue(L, input, field, path, depth, into: 0);
                 L.RawSetInteger(list, ++n);
             }
             L.SetTop(top);
             return;
         }
+        if (field.RealContainingOneof is { } oneof)
+            foreach (var other in oneof.Fields)
+            {
+                if (other == field) continue;
+                L.PushString(other.Name);
+                L.PushNil();
+                L.RawSet(table);
+            }
+        if (field.FieldType is FieldType.Message or FieldType.Group)
+        {
+            L.PushString(field.Name);
+            if (L.RawGet(table) == LuaType.Table)
+            {
+                // The same message again: its fields merge into the one read before.
+                ReadValue(L, input, field, path, depth, into: L.GetTop());
+                L.Pop(1);
+                return;
+            }
+            L.Pop(1);
+        }
         L.PushString(field.Name);
-        ReadSingle(L, input, field, wire, path, depth);
+        ReadValue(L, input, field, path, depth, into: 0);
         L.RawSet(table);
+    }
+
+    // One map entry: a key or value that appears again in the entry replaces the first (a message
+    // value merges); a missing one is the zero value; the entry replaces an earlier one of its key.
+    private static void ReadMapEntry(KLua L, CodedInputStream entry, int table, FieldDescriptor field, string path, int depth)
+    {
+        var keyField = field.MessageType.FindFieldByNumber(1);
+        var valueField = field.MessageType.FindFieldByNumber(2);
+        int top = L.GetTop();
+        L.PushNil(); // key slot
+        L.PushNil(); // value slot
+        try
+        {
+            uint tag;
+            while ((tag = entry.ReadTag()) != 0)
+            {
+                var number = WireFormat.GetTagFieldNumber(tag);
+                var f = number == 1 ? keyField : number == 2 ? valueField : null;
+                if (f == null || !Accepts(f, WireFormat.GetTagWireType(tag))) { entry.SkipLastField(); continue; }
+                if (number == 2 && f.FieldType == FieldType.Message && L.Type(top + 2) == LuaType.Table)
+                {
+                    ReadValue(L, entry, f, path, depth, into: top + 2);
+                    continue;
+                }
+                ReadValue(L, entry, f, path, depth, into: 0);
+                L.Replace(top + number);
+            }
+        }
+        catch (InvalidProtocolBufferException e) { throw new ProtobufException($"{path}: a map entry is not valid: {e.Message}", e); }
+        catch (InvalidOperationException e) { throw new ProtobufException($"{path}: a map entry is not valid: {e.Message}", e); }
+        if (L.IsNil(top + 1)) { PushZero(L, keyField); L.Replace(top + 1); }
+        if (L.IsNil(top + 2))
+        {
+            if (valueField.FieldType == FieldType.Message)
+            {
+                L.NewTable();
+                FillAbsent(L, L.GetTop(), valueField.MessageType);
+            }
+            else PushZero(L, valueField);
+            L.Replace(top + 2);
+        }
+        ListOf(L, table, field);
+        L.Insert(top + 1);          // map, key, value
+        L.RawSet(top + 1);
+        L.SetTop(top);
     }
 
     // Pushes the list (or map) table of a field, creating it on first use.
@@ -353,16 +448,22 @@ internal static class ProtoCodec
         L.RawSet(table);
     }
 
-    private static void ReadSingle(KLua L, CodedInputStream input, FieldDescriptor field, WireFormat.WireType wire, string path, int depth)
+    // Pushes one value of the field's kind (the wire type was checked); a message or group is read
+    // into the table at `into` when that is not 0, and nothing is pushed then.
+    private static void ReadValue(KLua L, CodedInputStream input, FieldDescriptor field, string path, int depth, int into)
     {
-        if (field.FieldType == FieldType.Message)
+        if (field.FieldType is FieldType.Message or FieldType.Group)
         {
-            Expect(wire, WireFormat.WireType.LengthDelimited, path);
-            ReadMessage(L, new CodedInputStream(input.ReadBytes().ToByteArray()), field.MessageType, path, depth + 1);
+            int table = into;
+            if (table == 0)
+            {
+                L.NewTable();
+                table = L.GetTop();
+            }
+            if (field.FieldType == FieldType.Group) ReadInto(L, input, table, field.MessageType, path, depth + 1, endGroup: field.FieldNumber);
+            else ReadInto(L, new CodedInputStream(input.ReadBytes().ToByteArray()), table, field.MessageType, path, depth + 1, endGroup: 0);
             return;
         }
-        if (field.FieldType == FieldType.Group) throw new ProtobufException($"{path}: groups are not supported");
-        Expect(wire, WireTypeOf(field.FieldType), path);
         ReadScalar(L, input, field, path);
     }
 
@@ -418,10 +519,5 @@ internal static class ProtoCodec
     private static void Room(KLua L, string path)
     {
         if (!L.CheckStack(10)) throw new ProtobufException($"{path}: the Lua stack cannot grow for another level");
-    }
-
-    private static void Expect(WireFormat.WireType actual, WireFormat.WireType expected, string path)
-    {
-        if (actual != expected) throw new ProtobufException($"{path}: the data has wire type {actual} where {expected} belongs");
     }
 }

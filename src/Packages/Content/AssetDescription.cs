@@ -4,6 +4,7 @@
 //   { "kind": "atlas",    "name": "icons", "texture": "sheet", "sprites": [ { "name": "a", "rect": [0, 0, 8, 8] } ] }
 //   { "kind": "font",     "file": "fonts/ui.ttf" }
 //   { "kind": "text",     "file": "data/strings.txt" }
+//   { "kind": "audio",    "file": "audio/click.wav" }   (16-bit PCM WAV)
 //   { "kind": "settings", "name": "_hotupdate_setting.asset", "type": "HotUpdateSettingObject", "file": "data/hotupdate.json" }
 //   { "kind": "scene",    "file": "scenes/level.json" }
 //   { "kind": "template", "file": "templates/gate.json" }

@@ -31,6 +31,7 @@ public static class BundleBuilder
                     case "texture": writer.AddTexture(name, content.Read(File(a, at), at)); break;
                     case "font": writer.AddFont(name, content.Read(File(a, at), at)); break;
                     case "text": writer.AddText(name, content.Read(File(a, at), at)); break;
+                    case "audio": writer.AddAudio(name, content.Read(File(a, at), at)); break;
                     case "settings":
                         if (string.IsNullOrEmpty(a.Type)) throw new ContentException($"{at}: \"type\" (the settings type name) is required");
                         writer.AddSettings(name, a.Type, content.Read(File(a, at), at));
@@ -68,10 +69,10 @@ public static class BundleBuilder
                         writer.AddMaterial(name, new MaterialData(a.Shader, a.Floats, a.Vectors, a.Textures));
                         break;
                     default:
-                        throw new ContentException($"{at}: unknown kind '{a.Kind}' (texture, sprite, atlas, font, text, settings, scene, template, shader, material)");
+                        throw new ContentException($"{at}: unknown kind '{a.Kind}' (texture, sprite, atlas, font, text, audio, settings, scene, template, shader, material)");
                 }
             }
-            catch (ArgumentException e) { throw new ContentException($"{at}: {e.Message}", e); }
+            catch (Exception e) when (e is ArgumentException or InvalidDataException) { throw new ContentException($"{at}: {e.Message}", e); }
         }
         return writer;
     }

@@ -14,7 +14,7 @@
 // hold it; "files" gives another source file from a version on. A bundle that holds no asset in a version
 // is left out of that version. In a "raw" package every asset is a plain file of its own. "form" is
 // plain, offset (filler bytes in front) or masked (every byte XOR-ed); "shipped" bundles are also copied
-// into the application's streaming assets; "published" is the version the CDN's version file names.
+// into the application's streaming assets; "published" is the version a first release publishes (later releases keep the last release's unless told).
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -68,7 +68,7 @@ public sealed class PackageSpec
     public List<int> Versions { get; set; } = new() { 1 };
     public List<PackageBundleSpec> Bundles { get; set; } = new();
 
-    /// <summary>The version the CDN's version file names.</summary>
+    /// <summary>The version a first release publishes.</summary>
     public int PublishedVersion => Published ?? Versions.Max();
 }
 

@@ -124,7 +124,7 @@ public static class ManifestSerializer
                     Bundle = Int(a, "bundle", source, at + ".bundle"),
                 });
             }
-            try { return new PackageManifest(package, version, bundles, assets); }
+            try { return new PackageManifest(package, version, bundles, assets) { Sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)) }; }
             catch (InvalidDataException e) { throw new InvalidDataException($"{source}: {e.Message}", e); }
         }
     }

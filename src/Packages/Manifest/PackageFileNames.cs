@@ -1,8 +1,9 @@
 // The names of a package's files, on the CDN, in the shipped folder and in the cache:
 //   <Package>.version                 the current version, as text
-//   <Package>_<version>.manifest      the manifest of one version (JSON)
-//   <Package>_<version>.manifest.sig  its signature (base-64 ECDSA P-256 over the manifest bytes)
+//   <Package>_<version>.manifest      the signed manifest of one version (SignedFile around JSON)
 //   <file>                            bundle and raw files, named by content hash
+// and beside the package folders of a platform on the CDN:
+//   release.record                    the signed record of the current release (ReleaseRecord)
 // Every name that arrives from outside (a manifest, a version file) must be a plain file name: letters,
 // digits, '.', '_' and '-', no separators, not "." or "..", so it can never climb out of a folder.
 namespace Packages.Manifest;
@@ -19,8 +20,8 @@ public static class PackageFileNames
     /// <summary>The manifest file of one version.</summary>
     public static string ManifestFile(string package, string version) => $"{package}_{version}.manifest";
 
-    /// <summary>The signature file of one version's manifest.</summary>
-    public static string SignatureFile(string package, string version) => ManifestFile(package, version) + ".sig";
+    /// <summary>The release record beside a platform's package folders.</summary>
+    public const string ReleaseRecordFile = "release.record";
 
     /// <summary>Whether <paramref name="name"/> is a plain file name (see the file header).</summary>
     public static bool IsPlainName(string? name)

@@ -41,6 +41,9 @@ public sealed class PackageManifest
     /// <summary>The version text.</summary>
     public string Version { get; }
 
+    /// <summary>SHA-256 of the manifest's bytes as read (64 lowercase hexadecimal digits); "" for a manifest made in memory.</summary>
+    public string Sha256 { get; init; } = "";
+
     /// <summary>Every bundle, in manifest order.</summary>
     public IReadOnlyList<ManifestBundle> Bundles { get; }
 

@@ -1,10 +1,11 @@
 // Makes the manifest of a version active. Host mode: the cached manifest of that version, else the
-// shipped one, else the manifest and its signature downloaded from the CDN (main, then fallback, also
-// when the main root's pair fails its check); in
-// every case it is used only after its signature holds and its package and version are the asked-for
-// ones; a downloaded one is stored in the cache; the version is remembered for the next start. Offline
-// mode accepts only the shipped version, web mode downloads without storing, and "Simulate" exists
-// only in editor simulation. Updates of one package run one after another, never interleaved.
+// shipped one, else the signed manifest downloaded from the CDN (main, then fallback, also when the
+// main root's file fails its check); in every case it is used only after its signature holds and its
+// package and version are the asked-for ones, and, when the caller names the manifest's SHA-256 (a
+// release record does), only when its bytes have that hash: a copy of the same version with other
+// bytes is passed over. A downloaded one is stored in the cache; the version is remembered for the
+// next start. Offline mode accepts only the shipped version, web mode downloads without storing, and
+// "Simulate" exists only in editor simulation. Updates of one package run one after another.
 using Packages.Download;
 using Packages.FileSystems;
 using Packages.Manifest;
@@ -18,17 +19,23 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase
     private readonly ResourcePackage package;
     private readonly TimeSpan timeout;
     private bool begun;
-    private Task<(PackageManifest Manifest, byte[] Bytes, byte[] Signature)>? download;
+    private Task<(PackageManifest Manifest, byte[] File)>? download;
 
-    internal UpdatePackageManifestOperation(ResourcePackage package, string version, TimeSpan timeout)
+    internal UpdatePackageManifestOperation(ResourcePackage package, string version, TimeSpan timeout, string? expectedSha256)
     {
         this.package = package;
         PackageVersion = version;
         this.timeout = timeout;
+        ExpectedSha256 = expectedSha256;
     }
 
     /// <summary>The version asked for.</summary>
     public string PackageVersion { get; }
+
+    /// <summary>The SHA-256 the manifest's bytes must have, or null for any signed manifest of the version.</summary>
+    public string? ExpectedSha256 { get; }
+
+    private bool Expected(PackageManifest? manifest) => manifest != null && (ExpectedSha256 == null || manifest.Sha256 == ExpectedSha256);
 
     protected override void InternalStart()
     {
@@ -53,12 +60,12 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase
             Fail($"manifest {PackageVersion} of package {package.PackageName}: {fault.InnerException?.Message ?? fault.Message}");
             return;
         }
-        var (manifest, bytes, signature) = download.Result;
+        var (manifest, file) = download.Result;
         if (package.Cache is { } cache)
         {
             try
             {
-                cache.StoreManifest(manifest, bytes, signature);
+                cache.StoreManifest(manifest, file);
                 cache.WriteActiveVersion(manifest.Version);
             }
             catch (IOException e) { Fail($"manifest {PackageVersion} of package {package.PackageName} cannot be stored: {e.Message}"); return; }
@@ -89,7 +96,7 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase
             return;
         }
         if (!PackageFileNames.IsVersionText(PackageVersion)) { Fail($"'{PackageVersion}' is not a version text (package {name})"); return; }
-        if (package.ActiveManifest?.Version == PackageVersion)
+        if (package.ActiveManifest?.Version == PackageVersion && Expected(package.ActiveManifest))
         {
             package.Cache?.WriteActiveVersion(PackageVersion);
             Succeed();
@@ -99,6 +106,7 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase
         try
         {
             var shipped = package.Builtin?.ReadVersion() == PackageVersion ? package.Builtin!.LoadManifest(key) : null;
+            if (!Expected(shipped)) shipped = null;
             if (package.Mode == PlayMode.Offline)
             {
                 if (shipped == null) { Fail($"package {name} runs offline and ships version {package.Builtin?.ReadVersion() ?? "none"}, not {PackageVersion}"); return; }
@@ -111,10 +119,13 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase
                 try
                 {
                     var cached = cache.LoadManifest(PackageVersion, key);
-                    cache.WriteActiveVersion(PackageVersion);
-                    package.Activate(cached);
-                    Succeed();
-                    return;
+                    if (Expected(cached))
+                    {
+                        cache.WriteActiveVersion(PackageVersion);
+                        package.Activate(cached);
+                        Succeed();
+                        return;
+                    }
                 }
                 catch (InvalidDataException) { } // a damaged cached copy: fetch it again
             }
@@ -131,21 +142,17 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase
 
         var remote = package.Cache?.Remote ?? package.Web!.Remote;
         var version = PackageVersion;
+        var expected = ExpectedSha256;
         var clock = package.Clock;
-        // The manifest and its signature come from one root and are checked together; a pair that does
-        // not hold is asked of the other root.
+        // A file that does not hold (signature, package, version, hash) is asked of the other root.
         download = HttpFetch.WithFallbackAsync(remote, async urlOf =>
         {
-            var manifestFile = PackageFileNames.ManifestFile(name, version);
-            var bytes = await HttpFetch.GetBytesAsync(urlOf(manifestFile), ManifestSerializer.MaxManifestBytes, timeout, clock, CancellationToken.None).ConfigureAwait(false);
-            byte[] signature;
-            try
-            {
-                signature = await HttpFetch.GetBytesAsync(urlOf(PackageFileNames.SignatureFile(name, version)), ManifestSignature.MaxSignatureFileBytes, timeout, clock, CancellationToken.None).ConfigureAwait(false);
-            }
-            catch (DownloadException e) { throw new InvalidDataException($"{urlOf(manifestFile)}: the manifest is not signed (its signature file: {e.Message})", e); }
-            var manifest = ManifestFiles.Check(bytes, signature, name, version, key, urlOf(manifestFile));
-            return (manifest, bytes, signature);
+            var url = urlOf(PackageFileNames.ManifestFile(name, version));
+            var file = await HttpFetch.GetBytesAsync(url, ManifestFiles.MaxFileBytes, timeout, clock, CancellationToken.None).ConfigureAwait(false);
+            var manifest = ManifestFiles.Check(file, name, version, key, url);
+            if (expected != null && manifest.Sha256 != expected)
+                throw new InvalidDataException($"{url}: the manifest is not the one the release names (SHA-256 {manifest.Sha256[..12]}..., expected {expected[..Math.Min(12, expected.Length)]}...)");
+            return (manifest, file);
         });
     }
 }

@@ -1,7 +1,8 @@
 // Makes a popup show the blurred scene behind it: its subtree draws after the interface grab (the
 // popup pass tag), and its backdrop image (the child named "Dim", or the popup's own image) draws
-// frosted from the grab. While the pipeline's grab or popup pass is off, or its last run made no
-// grab, the popup draws as usual.
+// frosted from the grab, which the grab pass makes because the frosted image reads it. While the
+// pipeline's grab or popup pass is off, or it could not grab (no interface camera seen yet, a grab
+// of no pixels), the popup draws as usual.
 using Engine.Core;
 using Engine.Rendering.Materials;
 using Engine.Rendering.Pipeline;
@@ -58,8 +59,8 @@ public sealed class PopupBackdrop : Behaviour
         foreach (var f in pipeline.Data.Features)
         {
             if (!f.IsActive) continue;
-            // A grab that was not made (a scale of 0, no interface camera) leaves nothing to frost with.
-            if (f is WLBlurFeature { m_GrabPassRenderPass.Published: true }) grab = true;
+            // A grab that cannot be made (a scale of 0, no interface camera) leaves nothing to frost with.
+            if (f is WLBlurFeature { CanGrab: true }) grab = true;
             if (f is WLRenderFeature { renderObjectsPass: { } p } && p.m_ShaderTagIdList.Exists(t => t.Name == ShellShaders.PopupTag)) popups = true;
         }
         return grab && popups;

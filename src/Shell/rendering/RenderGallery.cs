@@ -1,8 +1,9 @@
 // The render gallery (`--scene render-gallery`): every render feature on a small test scene, each
 // beside the same scene with the feature off, as the widget gallery shows widgets. Each demo is a
-// pair of camera tiles; cameras draw in this order because colour correction and the effect
-// hand-over rewrite the whole target (they come first), and every later tile clears its own. Its
-// art is drawn in code.
+// pair of camera tiles; every camera renders into a target of its tile's size, so the tiles may draw
+// in any order (only the effect's mask camera must follow its scene camera). Bloom's pyramid depth
+// follows the target size, so the gallery takes fewer levels off (3) while it is shown: a tile then
+// glows as a whole screen would at the shipped setting. Its art is drawn in code.
 using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
@@ -78,6 +79,7 @@ public static class RenderGallery
         var hover = new SceneObject("PointerOutline").AddComponent<PointerOutline>();
         hover.Camera = bloom.On;
         hover.Targets = targets;
+        hover.SceneObject.AddComponent<TileBloomDepth>();
 
         // Outline: the same items on the outline layer (left) and on a plain layer (right).
         var outline = Pair(3, "描边 Outline", "outline", "outline off", ref depth, overlay);
@@ -108,6 +110,17 @@ public static class RenderGallery
             var image = UiBuild.Image(canvas, "Preview", new Vector2(8, 60), new Vector2(191, 108), m == null ? new Color(0.25f, 0.25f, 0.3f) : Color.White, white);
             if (m != null) image.SceneObject.AddComponent<RendererMaterial>().Material = m;
             UiBuild.Label(canvas, "Note", m == null ? "(nothing copied)" : "_WLFinalSource", new Vector2(8, 180), new Vector2(191, 30), 18, Color.White);
+        }
+    }
+
+    /// <summary>While the gallery is shown, bloom takes off as many levels as a tile needs to glow like a whole screen.</summary>
+    private sealed class TileBloomDepth : Behaviour
+    {
+        public const int SkipIterations = 3;
+
+        protected override void LateUpdate()
+        {
+            if (WLBloomFeature.Instance is { } bloom) bloom.settings.skipIterations = SkipIterations;
         }
     }
 

@@ -32,7 +32,9 @@ public static class ShellShaders
     {
         var vertex = Source("common.vert", "");
         var colorWriteOff = RenderState.Opaque with { ColorWrite = false };
-        Register(Bloom, "bloom.frag", vertex, [RenderState.Opaque, RenderState.Opaque, RenderState.Opaque, RenderState.Opaque, RenderState.Opaque], keywords: ["_USE_RGBM"], queue: Shader.OpaqueQueue);
+        // The composite adds its colour onto the target and keeps the target's alpha.
+        var addColour = RenderState.Opaque with { Blend = new BlendState(true, BlendFactor.One, BlendFactor.One, BlendFactor.Zero, BlendFactor.One) };
+        Register(Bloom, "bloom.frag", vertex, [RenderState.Opaque, RenderState.Opaque, RenderState.Opaque, RenderState.Opaque, addColour], keywords: ["_USE_RGBM"], queue: Shader.OpaqueQueue);
         Register(UIBlur, "uiblur.frag", vertex, [RenderState.Opaque, RenderState.Opaque], queue: Shader.OpaqueQueue);
         Register(FrostedPanel, "frosted.frag", vertex, [RenderState.Transparent], tag: PopupTag);
         Register(PopupUnlit, "unlit.frag", vertex, [RenderState.Transparent], tag: PopupTag);

@@ -1,7 +1,8 @@
-// The bloom glow of the camera named "top_scene_camera": the camera colour is copied aside, its
-// bright parts are prefiltered into a pyramid of halving sizes, blurred down and combined up
-// again, and the result is composited back onto the camera colour. The pyramid uses the packed
-// 11-11-10 float format where the device can blend into it, else 8-bit with RGBM encoding.
+// The bloom glow of the camera named "top_scene_camera": the bright parts of the camera colour are
+// prefiltered into a pyramid of halving sizes, blurred down and combined up again, and the glow is
+// added onto the camera colour (additive blending, so the camera colour is neither copied aside nor
+// read again for the composite). The pyramid uses the packed 11-11-10 float format where the device
+// can blend into it, else 8-bit with RGBM encoding.
 using System.Numerics;
 using Engine.Rendering.Commands;
 using Engine.Rendering.Materials;
@@ -66,7 +67,6 @@ public class WLBloomPass : RenderPass
 {
     public const int k_MaxPyramidSize = 16;
 
-    public static readonly int _BloomSource = ShaderProperty.ToId("_WLBloomSource");
     public static readonly int _Params = ShaderProperty.ToId("_Params");
     public static readonly int sourceTex = ShaderProperty.ToId("_SourceTex");
     public static readonly int _SourceTexLowMip = ShaderProperty.ToId("_SourceTexLowMip");
@@ -118,7 +118,6 @@ public class WLBloomPass : RenderPass
         d.AutoGenerateMips = false;
         d.DepthBufferBits = 0;
         m_Descriptor = d;
-        cmd.GetTemporaryRT(_BloomSource, m_Descriptor, FilterMode.Bilinear);
     }
 
     public RenderTextureDescriptor GetCompatibleDescriptor() => m_Descriptor with { MsaaSamples = 1 };
@@ -162,7 +161,6 @@ public class WLBloomPass : RenderPass
         var cmd = CommandBufferPool.Get();
         using (new ProfilingScope(cmd, ProfilingSampler))
         {
-            cmd.Blit(m_CamerColorTexture, _BloomSource);
             float threshold = ColorSpace.GammaToLinear(m_setting.threshold);
             float thresholdKnee = threshold * 0.5f;
             material.SetVector(_Params, new Vector4(ScatterParam(m_setting.scatter), 65472f, threshold, thresholdKnee));
@@ -203,14 +201,13 @@ public class WLBloomPass : RenderPass
                 if (i > 0) cmd.ReleaseTemporaryRT(_BloomMipUp[i]);
             }
 
+            // The composite adds the glow times the intensity onto the camera colour.
             material.SetVector(_Bloom_Params, new Vector4(m_setting.intensity, 1, 1, 1));
             cmd.SetGlobalTexture(_Bloom_Texture, _BloomMipUp[0]);
-            Blit(cmd, _BloomSource, m_CamerColorTexture, material, 4);
+            Blit(cmd, _BloomMipUp[0], m_CamerColorTexture, material, 4);
             cmd.ReleaseTemporaryRT(_BloomMipUp[0]);
         }
         context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
     }
-
-    public override void OnCameraCleanup(CommandBuffer cmd) => cmd.ReleaseTemporaryRT(_BloomSource);
 }

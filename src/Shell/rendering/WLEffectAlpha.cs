@@ -1,6 +1,9 @@
 // The two-camera hand-over: "scene_camera" captures its colour into "_WLEffectSource" (published
 // as "_EffectAlphaTex"); a "mask_camera" rendering right after it copies its own colour at half
 // size and redraws it onto the camera with the effect material, which combines both images.
+// Where the mask camera drew nothing its image is the capture itself, which the combine gives back
+// unchanged; so the copy and the combine shade only the pixels around what it drew (the union of
+// its renderers' rectangles, grown by the reach of the half-size sampling), not the whole target.
 using Engine.Rendering.Commands;
 using Engine.Rendering.Materials;
 using Engine.Rendering.Pipeline;
@@ -74,6 +77,10 @@ public class WLEffectAlphaPass : RenderPass
     public RenderTextureDescriptor m_Descriptor;
     public RenderTargetIdentifier m_CamerColorTexture;
 
+    // A mask pixel reaches the combine of its neighbours through the half-size copy's bilinear
+    // sample: two pixels of the target either way.
+    private const int SamplingReach = 2;
+
     public WLEffectAlphaPass(Material? effectMaterial, WLEffectAlphaSettings setting)
     {
         ProfilingSampler = new ProfilingSampler("WLEffectAlphaPass");
@@ -115,13 +122,28 @@ public class WLEffectAlphaPass : RenderPass
             }
             else if (m_Status == 2 && m_Descriptor.IsDrawable && m_EffectMaterial != null)
             {
-                cmd.Blit(m_CamerColorTexture, _WLColorSource);
+                var (area, half) = CombinedArea(renderingData.CameraData, renderingData.CullResults, m_Descriptor.Width, m_Descriptor.Height);
+                cmd.Blit(m_CamerColorTexture, _WLColorSource, half);
                 cmd.SetGlobalTexture(sourceTex, _WLColorSource);
-                cmd.Blit(_WLColorSource, m_CamerColorTexture, m_EffectMaterial);
+                cmd.Blit(_WLColorSource, m_CamerColorTexture, m_EffectMaterial, -1, area);
             }
         }
         context.ExecuteCommandBuffer(cmd);
         CommandBufferPool.Release(cmd);
+    }
+
+    /// <summary>
+    /// The pixels of the mask camera's target the combine writes (around what its renderers drew) and the pixels of
+    /// the half-size copy (of <paramref name="halfWidth"/> x <paramref name="halfHeight"/>) that combine reads; both empty when it drew nothing.
+    /// </summary>
+    public static (PixelRect Area, PixelRect Half) CombinedArea(CameraData camera, CullingResults drawn, int halfWidth, int halfHeight)
+    {
+        var target = camera.CameraTargetDescriptor;
+        var area = PixelRect.Covering(camera.ToTargetPixels(drawn.ScreenBounds()), SamplingReach, target.Width, target.Height);
+        if (area.IsEmpty) return default;
+        float sx = (float)halfWidth / target.Width, sy = (float)halfHeight / target.Height;
+        var half = PixelRect.Covering(new Engine.Core.Rect(area.X * sx, area.Y * sy, area.Width * sx, area.Height * sy), 1, halfWidth, halfHeight);
+        return (area, half);
     }
 
     // The scene camera's capture is read by the mask camera after it, so it stays bound until the

@@ -2,7 +2,9 @@
 // twice a second (on the runtime's unscaled clock) and reloads a changed script whose module is
 // loaded: the module is dropped from package.loaded and required again. When the new file fails,
 // the old module stays in place and the error is logged with its file and line, so the game keeps
-// running on the old code until the file is fixed.
+// running on the old code until the file is fixed. What a module already built (a screen, objects
+// holding its old functions) does not change by itself: after a reload the Lua global
+// "OnScriptReloaded" is called with the module's name, where the game rebuilds what is on screen.
 using Engine.Core;
 using Engine.Platform;
 
@@ -27,6 +29,9 @@ public sealed class EditorScriptReloader : Behaviour
         end
         return nil
         """;
+
+    /// <summary>The Lua global called with a module's name after it was reloaded.</summary>
+    public const string ReloadHook = "OnScriptReloaded";
 
     private readonly Dictionary<string, DateTime> stamps = new(StringComparer.Ordinal);
     private double next;
@@ -64,18 +69,21 @@ public sealed class EditorScriptReloader : Behaviour
     public bool Reload(string module)
     {
         var state = Manager!.LuaState;
+        string? key;
         try
         {
-            var key = state.DoString(ReloadChunk, "=editor-reload", module, module.Replace('/', '.'))[0] as string;
+            key = state.DoString(ReloadChunk, "=editor-reload", module, module.Replace('/', '.'))[0] as string;
             if (key == null) return false;
             EngineLog.Info($"Lua reloaded {key}");
-            return true;
         }
         catch (Lua.LuaError e)
         {
             EngineLog.Error($"Lua reload of {module} failed, the old module keeps running: {e.LuaMessage}");
             return false;
         }
+        try { state.CallIfDefined(ReloadHook, key); }
+        catch (Lua.LuaError e) { EngineLog.Error($"Lua {ReloadHook}({key}) failed: {e.Report}"); }
+        return true;
     }
 
     private static IEnumerable<(string File, string Module)> Files(LuaServiceManager manager)

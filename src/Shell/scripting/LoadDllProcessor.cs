@@ -2,8 +2,9 @@
 // requested together, then checked in list order; then the hot-update images likewise, loaded into
 // one load context in list order (whatever order they arrive in); then the version entry
 // "HotUpdateVersion.LogVersion" of "Assembly-Gameplay". Images travel sealed like the script blobs.
-// A missing settings asset or image, an image that does not open or load, or a version entry that
-// is missing or throws fails the processor with the reason, so start-up reports it.
+// A missing settings asset or image, an image that does not open or load or is another assembly
+// than its listed name, or a version entry that is missing or throws fails the processor with the
+// reason, so start-up reports it.
 using System.Reflection;
 using Engine.Platform;
 using Game.Asset;
@@ -128,9 +129,15 @@ public class LoadDllProcessor : ICompletable
     }
 
     /// <summary>Loads one hot-update image into the load context.</summary>
+    /// <exception cref="InvalidOperationException">The image is another assembly than the one its name lists.</exception>
     public void OnDllLoaded(string name, byte[] data)
     {
-        var assembly = LoadContext.LoadImage(UncompressDLL(data));
+        var image = UncompressDLL(data);
+        // Two images swapped in the package would otherwise load under each other's names.
+        var expected = name.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
+        if (AssemblyImage.NameOf(image) is { } actual && !string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"the image listed as {name} is the assembly {actual}, not {expected}");
+        var assembly = LoadContext.LoadImage(image);
         HotUpdateLoadContext.Current = LoadContext;
         EngineLog.Info($"加载dll成功:{name} -> {assembly.GetName().Name}");
         if (assembly.GetName().Name == GameplayAssembly) hotUpdateAss = assembly;

@@ -91,7 +91,7 @@ public class LuaBundleLoader : ICompletable
     public void LoadData(byte[] aryData, Dictionary<string, LuaBinary> map, string location = "a script blob")
     {
         var entries = LuaBlob.Read(aryData, location);
-        Log.Info($"LoadData，索引表里多少个:[{entries.Count}]");
+        WebGLUtils.Log($"LoadData，索引表里多少个:[{entries.Count}]");
         foreach (var (name, _) in entries)
             if (map.ContainsKey(name)) throw new ScriptBlobException($"{location}: the script name '{name}' is already loaded from another blob");
         foreach (var (name, script) in entries) map.Add(name, script);

@@ -2,7 +2,8 @@
 // one tick every 10 ms on the frame loop's clock, while the loading page shows the progress; the
 // end event fires 10 ms after the tick that finds the queue empty. A span below 1 would never take
 // a name from the queue, so it counts as 1 (and is logged). A module that fails to load is logged
-// with its traceback and the preload goes on, so one broken module does not stall start-up.
+// with its traceback and ends the preload: the end event never fires and the error event gets the
+// error, since a game started with a module missing fails later and further from the cause.
 using System.Reactive.Concurrency;
 using Engine.Core;
 using Engine.Platform;
@@ -17,6 +18,9 @@ public class LuaPreloadProcessor
     private const string ProgressText = "IDS_SHELL_PREPARE_RESOURCES_FILE";
 
     public Action? endEvent;
+
+    /// <summary>Receives the error of a listed module that failed to load; the preload stops there.</summary>
+    public Action<Lua.LuaError>? errorEvent;
     public GameContext ctx;
     public int span = 6;
     public Queue<string> queue = new();
@@ -55,13 +59,16 @@ public class LuaPreloadProcessor
         {
             long n = state.Length(table);
             for (long i = 1; i <= n; i++)
-                if (state.GetField(table, i) is { } item) queue.Enqueue(Text(item));
+                if (state.GetField(table, i) is { } item) queue.Enqueue(item as string ?? LuaText(state, item));
         }
         else if (list != null) throw new InvalidOperationException($"_LuaPreload must be a table, not {list.GetType().Name}");
         Show(0);
         lsize = queue.Count;
         Later(LoadLua);
     }
+
+    /// <summary>Appends an action to the error event.</summary>
+    public void AddErrorEvent(Action<Lua.LuaError> action) => errorEvent += action;
 
     /// <summary>Appends an action to the end event.</summary>
     public virtual void AddEndEvent(Action action) => endEvent += action;
@@ -89,7 +96,14 @@ public class LuaPreloadProcessor
             var name = queue.Dequeue();
             if (string.IsNullOrWhiteSpace(name)) continue;
             try { state.DoString("require(...)", LuaServiceManager.ChunkName, name); }
-            catch (Lua.LuaError e) { EngineLog.Error($"lua预加载模块 {name} 失败: {e.Report}"); }
+            catch (Lua.LuaError e)
+            {
+                EngineLog.Error($"lua预加载模块 {name} 失败: {e.Report}");
+                queue.Clear();
+                endEvent = null;
+                errorEvent?.Invoke(e);
+                return;
+            }
         }
         if (lsize != 0) Show(lsize < span ? 0 : (float)((lsize - queue.Count) / (double)lsize * 100));
         Later(LoadLua);
@@ -100,11 +114,7 @@ public class LuaPreloadProcessor
 
     private void Later(Action action) => Scheduler.Schedule(Tick, action);
 
-    private static string Text(object item) => item switch
-    {
-        string s => s,
-        double d => d.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
-        _ => item.ToString() ?? "",
-    };
+    // Lua's own text form of a listed value ("true", "2.0"), as the scripts would write it.
+    private static string LuaText(Lua.LuaState state, object item) =>
+        state.DoString("return tostring(...)", "=preload", item)[0] as string ?? "";
 }

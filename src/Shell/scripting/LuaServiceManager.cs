@@ -37,7 +37,19 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
     private LuaServiceManager()
     {
         ctx = GameContext.GetInstance();
-        luaState = new LuaState(new Lua.LuaStateOptions { Exposure = LuaAllowList.Exposure });
+        // Routines follow the frame loop from the start: waits begun in the start-up scripts or the
+        // preload count from the moment they begin, not from frame 0. Scripts see only what the
+        // allow-list opens, a call that runs past its time budget (on the context's wall clock) is
+        // stopped with an error, and the heap has its ceiling.
+        var limits = ScriptLimits.Current;
+        luaState = new LuaState(new Lua.LuaStateOptions
+        {
+            FrameClock = Engine.Core.Runtime.Current?.Time,
+            Exposure = LuaAllowList.Exposure,
+            TimeBudget = limits.TimeBudget,
+            MaxHeapBytes = limits.HeapLimitBytes,
+            Clock = ctx.WallClock,
+        });
         try { LuaBinder.DoBind(luaState); }
         catch
         {
@@ -56,7 +68,14 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
     /// <summary>Closes the state and drops the manager (for tests and a fresh start in the same process).</summary>
     internal static void Reset()
     {
-        instance?.luaState.Dispose();
+        if (instance is { } closing)
+        {
+            // Loads the game asked for may still arrive; their callbacks must not reach a closed state
+            // (nor, through the same table, the next one).
+            var state = closing.luaState;
+            Shell.Assets.ResourcePackageManager.CancelCallbacks(d => ReferenceEquals(Lua.LuaDelegates.StateOf(d), state));
+            state.Dispose();
+        }
         instance = null;
     }
 
@@ -143,7 +162,10 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
         return m.Success ? m.Groups[1].Value : "";
     }
 
-    /// <summary>Runs the start-up script "base/setupfiles"; in normal runs its failure is logged and start-up goes on.</summary>
+    /// <summary>
+    /// Runs the start-up script "base/setupfiles"; in normal runs its failure is logged and start-up goes
+    /// on, unless it ran past the time budget or the heap ceiling (then it is thrown on, and start-up stops).
+    /// </summary>
     public void SetupFiles()
     {
         const string setup = "base/setupfiles";
@@ -154,6 +176,8 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
             {
                 EngineLog.Error(string.Format("{0}读取失败 {1}\nLua (at {2})", setup, e.LuaMessage, e.LuaTraceback.Trim()));
                 EngineLog.Exception(e);
+                // Past a limit the scripts did not set up, and the page would wait for them for ever.
+                if (e.Kind == Lua.LuaErrorKind.Limit) throw;
             }
             return;
         }
@@ -189,7 +213,8 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
     /// <summary>Loads the language file again and hands its table to the context.</summary>
     public void LoadLanguageData()
     {
-        EngineLog.Info(luaState.Get("package.path") as string ?? "");
+        // Details for the log file, not for the player's console.
+        EngineLog.Debug("Lua package.path: " + (luaState.Get("package.path") as string ?? ""));
         if (luaState.Get("LanguageData") is NLua.LuaTable old)
         {
             old.Dispose();
@@ -200,7 +225,7 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
             ?? throw new Lua.LuaError(Lua.LuaErrorKind.Runtime, "language_data gave no table", null);
         ctx.languageLuaTableData = new LuaLanguageTable(luaState, table);
         luaState.DoString("if ResetLanguageData then ResetLanguageData() end", ChunkName);
-        EngineLog.Info(ctx.GetTargetTxtOfLanguage(LanguageProcessor.VersionTextId));
+        EngineLog.Debug("language package version: " + ctx.GetTargetTxtOfLanguage(LanguageProcessor.VersionTextId));
     }
 
     /// <summary>Null when a language package text loads as data and defines its table, else the reason.</summary>

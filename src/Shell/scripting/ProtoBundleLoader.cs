@@ -1,6 +1,8 @@
 // The compiled protobuf schemas of the data package ("pb_proto_base"): collected at start-up, then
 // registered with the Lua protobuf facility once the Lua state exists (LoadAllProto), and dropped.
-// A schema that does not load is logged with its position and the others still register.
+// A schema that does not load is logged with its position and the others still register. Editor
+// runs read their scripts from the source files but have no schema compiler of their own: they
+// register the schemas the last pack compiled, so the game's messages work the same there.
 using Shell.Startup;
 
 namespace Game.Logic;
@@ -17,15 +19,7 @@ public class ProtoBundleLoader : ICompletable
     public ProtoBundleLoader(GameContext ctx) => this.ctx = ctx ?? throw new ArgumentNullException(nameof(ctx));
 
     /// <inheritdoc />
-    public override void Deal()
-    {
-        if (ctx.editor)
-        {
-            SetCompleted();
-            return;
-        }
-        LoadProtoAssetBundle();
-    }
+    public override void Deal() => LoadProtoAssetBundle();
 
     /// <summary>Asks the data package for every schema asset.</summary>
     public virtual void LoadProtoAssetBundle()

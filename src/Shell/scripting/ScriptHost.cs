@@ -29,12 +29,30 @@ public static class ScriptHost
             // Editor runs read the source files, and pick up their changes while the game runs.
             if (ctx.editor && !ctx.UseBundleLua) start.SceneObject.AddComponent<EditorScriptReloader>().Manager = manager;
         };
+        // With the pools on, strings from Lua are shared by content, and label texts come from the text pool.
+        state.StringFromLua = utf8 => StringPoolUtils.mute ? SingletonStringPool.AllocatePoolString(utf8, false) : null;
+        state.TextStore = (target, member, utf8) =>
+        {
+            if (!StringPoolUtils.mute || target is not Engine.UI.TextLabel label || member != nameof(Engine.UI.TextLabel.Text)) return false;
+            LuaText.SetText(label, utf8);
+            return true;
+        };
         // What the game code reaches of the shell's script services.
         state.PublishType("CSSoundManager", typeof(CSSoundManager));
         state.PublishType("LuaText", typeof(LuaText));
         state.PublishType("StringPoolUtils", typeof(StringPoolUtils));
         state.PublishType("TextStringPool", typeof(TextStringPool));
         state.PublishType("SingletonStringPool", typeof(SingletonStringPool));
+        state.PublishType("BindingTypes", typeof(BindingTypes));
+        state.PublishType("LuaConst", typeof(LuaConst));
+        // Lua classes on scene objects: go:AddComponent(LuaBehaviourDownUpBase):SetClass("MyClass").
+        state.PublishType("LuaTableProxy", typeof(LuaTableProxy));
+        state.PublishType("LuaBehaviourBase", typeof(LuaBehaviourBase));
+        state.PublishType("LuaBehaviourDownUpBase", typeof(LuaBehaviourDownUpBase));
+        state.PublishType("LuaBehaviourDownUpBaseWithoutUpdate", typeof(LuaBehaviourDownUpBaseWithoutUpdate));
+        state.PublishType("HotUpdateBehaviour", typeof(HotUpdateBehaviour));
+        state.PublishType("PageTabbedController", typeof(PageTabbedController));
+        state.PublishType("UIDragBehaviour", typeof(UIDragBehaviour));
         state.RoutineErrorSink = (message, traceback) =>
         {
             EngineLog.Error("Lua routine error: " + message + "\n" + traceback);

@@ -1,7 +1,8 @@
 // Steps 14 to 18 of start-up: the hot-update assemblies, the script blobs and the protobuf schemas
 // load beside the language package; once all four are in, the Lua state starts, the start-up
 // scripts run, the listed modules preload, and GameStart hands control to the Lua game. A processor
-// that fails ends the join with "An error occurred: " and its message instead of a silent wait; the
+// that fails (or a listed module that does not load) ends start-up with "An error occurred: " and
+// its message instead of a silent wait or a game with a module missing; the
 // same line stands on the start-up banner, since the loading page would otherwise just stop moving.
 using System.Reactive;
 using Engine.Platform;
@@ -51,7 +52,8 @@ public sealed partial class GameContext
             LogExcuTime("加载Data");
             InitLuaState();
             LogExcuTime("解析Data");
-            if (!editor) protoBufAssetLoader?.LoadAllProto();
+            // Editor runs too: they have no schema compiler, so they take the last pack's schemas.
+            protoBufAssetLoader?.LoadAllProto();
             LoadSubModule();
             EngineLog.Info("启动语言包下载");
             languageProcessor?.CheckVersin();
@@ -97,13 +99,15 @@ public sealed partial class GameContext
         var preload = new LuaPreloadProcessor(this);
         preload.AddEndEvent(() => LogExcuTime("lua预加载模块"));
         preload.AddEndEvent(InitSomething);
+        preload.AddErrorEvent(e => StopStartup("An error occurred: " + e.Message));
         preload.Deal();
     }
 
-    /// <summary>Step 17: the last text on the page, then the game.</summary>
+    /// <summary>Step 17: the last text on the page, the game's asset manager, then the game.</summary>
     public void InitSomething()
     {
         loadingPage?.Show(T.TI18N("IDS_SHELL_ENTER_GAME"));
+        Game.Asset.AssetManager.GetInstance();
         GotoGame();
     }
 

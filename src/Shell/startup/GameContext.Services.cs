@@ -85,22 +85,8 @@ public sealed partial class GameContext
     /// <summary>Does nothing: the shell records no bundle use that could be stopped.</summary>
     public void StopRecord() { }
 
-    /// <summary>
-    /// What lets go of the init package ("GameInit") once the game no longer needs it. The
-    /// resource-package manager sets it when it initialises that package; until then there is nothing
-    /// to let go of and <see cref="DestroyInitPackage"/> does nothing.
-    /// </summary>
-    public Action? InitPackageDestroyer { get; set; }
-
-    /// <summary>Lets go of the init package through <see cref="InitPackageDestroyer"/>, once; a failure is logged.</summary>
-    public void DestroyInitPackage()
-    {
-        var destroy = InitPackageDestroyer;
-        InitPackageDestroyer = null;
-        if (destroy == null) return;
-        try { destroy(); }
-        catch (Exception e) { EngineLog.Exception(e); }
-    }
+    /// <summary>Does nothing: the init package stays for the life of the process.</summary>
+    public void DestroyInitPackage() { }
 
     /// <summary>Landscape-normalised screen size, camera offsets and scales against 1280 x 720.</summary>
     public void CalcScreen()

@@ -42,6 +42,32 @@ public sealed class LogFileTests : PlatformTestState
     }
 
     [Fact]
+    public void Debug_lines_and_the_native_librarys_information_reach_the_file_but_never_the_console()
+    {
+        Assert.True(EngineLog.OpenPersistentFile(clock));
+        EngineLog.ToConsole = true;
+        var console = new StringWriter();
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        Console.SetOut(console);
+        Console.SetError(console);
+        try
+        {
+            EngineLog.Debug("GL renderer: llvmpipe");
+            EngineLog.Write(Engine.Hosting.NativeLog.LevelOf(Raylib_cs.TraceLogLevel.Info), "[native] IMAGE: Data loaded");
+            EngineLog.Write(Engine.Hosting.NativeLog.LevelOf(Raylib_cs.TraceLogLevel.Warning), "[native] AUDIO: no device");
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            EngineLog.ToConsole = false;
+        }
+        Assert.Equal("[warning] [native] AUDIO: no device" + Environment.NewLine, console.ToString());
+        Assert.Equal(["2026-03-04 05:06:07.000Z debug GL renderer: llvmpipe", "2026-03-04 05:06:07.000Z debug [native] IMAGE: Data loaded",
+            "2026-03-04 05:06:07.000Z warning [native] AUDIO: no device"], Lines(Path.Combine(DataFolder, "logs", "player.log")));
+    }
+
+    [Fact]
     public void A_long_run_rolls_over_into_a_bounded_number_of_bounded_files()
     {
         const long max = 64 * 1024;

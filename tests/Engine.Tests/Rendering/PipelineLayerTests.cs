@@ -158,12 +158,15 @@ public sealed class PipelineLayerTests : IDisposable
     }
 
     [Fact]
-    public void A_camera_clears_only_its_viewport_and_the_overlay_runs_without_features()
+    public void A_viewport_camera_renders_into_a_target_of_its_own_size_that_goes_back_into_its_part_of_the_frame()
     {
         Screen.SetSize(new Vector2(200, 100));
         using var host = new GameHost();
+        var full = new SceneObject("full").AddComponent<Camera>();
         var cam = new SceneObject("right").AddComponent<Camera>();
         cam.Viewport = new Rect(0.5f, 0, 0.5f, 1);
+        cam.Depth = 1;
+        cam.ClearFlags = CameraClearFlags.Depth;
         var canvas = new SceneObject("overlay").AddComponent<Engine.UI.Canvas>();
         Engine.UI.UiBuild.Image(canvas.SceneObject, "box", new Vector2(10, 10), new Vector2(20, 20), Color.White);
         var order = new List<string>();
@@ -171,9 +174,24 @@ public sealed class PipelineLayerTests : IDisposable
         using var pipeline = new RenderPipeline(new RendererData([new Feature(new Probe("p", RenderPassEvent.AfterRendering, order).Init())]), () => recorder);
         host.Step();
         pipeline.Render(host.DrawList, new Vector2(200, 100));
-        var clear = recorder.Log.Where(c => c.Camera == "right" && c.Kind == CommandKind.ClearRenderTarget).Single();
-        Assert.Equal(new Rect(100, 0, 100, 100), clear.Command.Rect);
-        Assert.Equal(["right", "(overlay)"], pipeline.LastFrame.Select(r => r.Camera));
-        Assert.Single(order, "p");
+
+        var frame = pipeline.FrameTarget!;
+        Assert.Equal(["full", "right", "(overlay)"], pipeline.LastFrame.Select(r => r.Camera));
+        Assert.Equal((200, 100), (pipeline.LastFrame.First().Target.Width, pipeline.LastFrame.First().Target.Height));
+        Assert.Equal((100, 100), (pipeline.LastFrame.ElementAt(1).Target.Width, pipeline.LastFrame.ElementAt(1).Target.Height));
+        // The full camera's clear is the frame's only one (no clear of the frame before it); the viewport
+        // camera (clearing depth only) starts from the frame under its viewport, clears all of its own
+        // target and goes back there.
+        Assert.DoesNotContain(recorder.Log, c => c.Camera == "" && c.Kind == CommandKind.ClearRenderTarget);
+        Assert.Single(recorder.Log, c => c.Camera == "full" && c.Kind == CommandKind.ClearRenderTarget && c.Command.ClearColor);
+        var copies = recorder.Log.Where(c => c.Camera == "right" && c.Kind == CommandKind.CopyRegion).ToList();
+        Assert.Equal(2, copies.Count);
+        Assert.Equal((frame, new Rect(100, 0, 100, 100)), (copies[0].Source, copies[0].Command.Rect));
+        Assert.Same(frame, copies[1].Target);
+        Assert.Equal((100, 0, new Rect(0, 0, 100, 100)), (copies[1].Command.ToX, copies[1].Command.ToY, copies[1].Command.Rect));
+        var clear = recorder.Log.Single(c => c.Camera == "right" && c.Kind == CommandKind.ClearRenderTarget);
+        Assert.Equal(new Rect(0, 0, 100, 100), clear.Command.Rect);
+        Assert.NotSame(frame, copies[0].Target);
+        Assert.Equal(2, order.Count(o => o == "p"));
     }
 }

@@ -43,7 +43,7 @@ public class AssetManagerTests : PackageTestBase
         var other = new SceneObject("other");
         Manager.AddAssetAutoReleaser(other, "unknown");
         Assert.Empty(other.GetComponents<AssetAutoReleaser>());
-        Assert.True(Logs.Contains("unknown"));
+        Assert.Single(Logs.Entries, e => e.Message == "增加 unknown 引用计数错误!");
     }
 
     [Fact]
@@ -97,6 +97,27 @@ public class AssetManagerTests : PackageTestBase
         Assert.True(copy.RemovePath(Night));
         Assert.False(copy.RemovePath("gone"));
         Assert.Equal(2, RefCount(Night)); // removing a path gives nothing back
+    }
+
+    [Fact]
+    public void A_clone_under_an_inactive_parent_gives_back_what_it_took_in_OnClone_when_it_goes()
+    {
+        StartPackages();
+        ResourcePackageManager.LoadAssetSync<Sprite>(Night, 30);
+        var original = new SceneObject("holder");
+        Manager.AddAssetAutoReleaser(original, Night);
+        Host.StepFrames(3); // woken, and dropped by the manager
+        var copy = SceneObject.Instantiate(original, Inactive("closed panel")).GetComponent<AssetAutoReleaser>()!;
+        Assert.False(copy.awaked); // the copy's own life starts now, not where the original's stands
+        Assert.False(copy.isDestroy);
+        copy.OnClone();
+        Assert.Equal(2, RefCount(Night));
+        Host.StepFrames(3);
+        SceneObject.DestroyImmediate(copy.SceneObject); // never woken: the engine does not report it
+        Host.StepFrames(2);
+        Assert.Equal(1, RefCount(Night));
+        SceneObject.DestroyImmediate(original);
+        Assert.Equal(0, RefCount(Night));
     }
 
     [Fact]

@@ -123,10 +123,24 @@ public class AssetTableTests : PackageTestBase
     public void Counts_of_addresses_not_in_the_table_are_errors_that_change_nothing()
     {
         StartPackages();
+        ResourcePackageManager.LoadAssetSync<Sprite>(Night, 10);
+        var before = ResourcePackageManager.GetAssetHandlerSnapshot().Entities.Select(e => (e.Key, e.RefCount)).ToList();
         Assert.False(ResourcePackageManager.IncreaseReferenceCount("missing"));
         ResourcePackageManager.DecreaseReferenceCount("missing");
-        Assert.True(Logs.Contains("删除 missing 引用计数错误!"));
-        Assert.Empty(ResourcePackageManager.GetAssetHandlerSnapshot().Entities);
+        Assert.Single(Logs.Entries, e => e.Message == "增加 missing 引用计数错误!");
+        Assert.Single(Logs.Entries, e => e.Message == "删除 missing 引用计数错误!");
+        Assert.Equal(before, ResourcePackageManager.GetAssetHandlerSnapshot().Entities.Select(e => (e.Key, e.RefCount)));
+    }
+
+    [Fact]
+    public void Forcing_a_handle_to_complete_gives_back_the_same_handle_done()
+    {
+        StartPackages();
+        var handle = Packages.PackageSystem.GetPackage(PackageNameType.Art).LoadAssetAsync<Sprite>(Night);
+        Assert.False(handle.IsDone);
+        Assert.Same(handle, handle.WaitForAsyncOperationComplete());
+        Assert.True(handle.IsDone);
+        Assert.Equal(Night, (handle.AssetObject as Sprite)?.Name);
     }
 
     [Fact]
@@ -224,7 +238,7 @@ public class AssetTableTests : PackageTestBase
     }
 
     [Fact]
-    public void The_init_package_starts_from_the_cdn_again_from_its_shipped_files_and_goes_with_the_context()
+    public void The_init_package_starts_from_the_cdn_again_from_its_shipped_files_and_stays()
     {
         Packages.ResourcePackage? first = null, offline = null;
         ResourcePackageManager.InitFirstPackage(false, true, ServerContext.RemotePkgCdn1, ServerContext.RemotePkgCdn2, p => first = p);
@@ -242,9 +256,10 @@ public class AssetTableTests : PackageTestBase
         Assert.DoesNotContain(Server.RequestLog.Snapshot(), r => r.Path.EndsWith(".bundle"));
 
         text.Release();
-        Ctx.DestroyInitPackage();
-        RunUntil(() => !Packages.PackageSystem.ContainsPackage(PackageNameType.Init), "the init package goes");
-        Assert.True(offline.IsDestroyed);
+        Ctx.DestroyInitPackage(); // the package stays for the process
+        Host.StepFrames(5);
+        Assert.True(Packages.PackageSystem.ContainsPackage(PackageNameType.Init));
+        Assert.False(offline.IsDestroyed);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
-// The bloom pass as recorded: its pyramid depth and sizes, the order of its blits, that every
-// pyramid level is released, and which cameras and targets get it at all.
+// The bloom pass as recorded: its pyramid depth and sizes, the order of its blits (the glow is added
+// onto the camera colour, never copied aside), that every pyramid level is released, and which
+// cameras and targets get it at all.
 using System.Numerics;
 using Engine.Rendering.Commands;
 using Engine.Rendering.Pipeline;
@@ -48,17 +49,15 @@ public sealed class BloomTests : IDisposable
 
         var temps = log.Where(c => c.Kind == CommandKind.GetTemporary).Select(c => $"{RecordedCommands.Name(c.Command.NameId)} {c.Command.Descriptor.Width}x{c.Command.Descriptor.Height}").ToList();
         Assert.Equal([
-            "_WLBloomSource 1280x720",
             "_BloomMipDown0 640x360", "_BloomMipUp0 640x360",
             "_BloomMipDown1 320x180", "_BloomMipUp1 320x180",
             "_BloomMipDown2 160x90", "_BloomMipUp2 160x90"], temps);
         Assert.Equal([
-            "camera -> _WLBloomSource",
             "camera -> _BloomMipDown0 #0",
             "_BloomMipDown0 -> _BloomMipUp1 #1", "_BloomMipUp1 -> _BloomMipDown1 #2",
             "_BloomMipDown1 -> _BloomMipUp2 #1", "_BloomMipUp2 -> _BloomMipDown2 #2",
             "_BloomMipDown1 -> active #3", "_BloomMipDown0 -> active #3",
-            "_WLBloomSource -> camera #4"], log.Blits());
+            "_BloomMipUp0 -> camera #4"], log.Blits());
         // The upsample writes each level's up texture; the first step reads the smallest down level.
         var ups = log.Where(c => c.Kind == CommandKind.Blit && c.Command.Pass == 3).Select(c => c.Target!.Name).ToList();
         Assert.Equal(["_BloomMipUp1", "_BloomMipUp0"], ups);
@@ -142,7 +141,7 @@ public sealed class BloomTests : IDisposable
         var log = f.Frame().Of("top_scene_camera").ToList();
         Assert.Equal(1, WLBloomPass.MipCount(250, 200, 5));
         Assert.Contains("_BloomMipDown0 -> _BloomMipUp0", log.Blits());
-        Assert.Equal("_WLBloomSource -> camera #4", log.Blits().Last());
+        Assert.Equal("_BloomMipUp0 -> camera #4", log.Blits().Last());
     }
 
     [Fact]

@@ -2,9 +2,14 @@
 // "scene_camera" and "mask_camera" (as a table of camera orders), the quarter-size final copy, and
 // the interface grab with its sizes and camera choice.
 using System.Numerics;
+using Engine.Core;
 using Engine.Rendering.Commands;
+using Engine.Rendering.Materials;
 using Engine.Rendering.Pipeline;
+using Engine.UI;
+using Engine.World;
 using Shell.Rendering;
+using Rect = Engine.Core.Rect;
 
 namespace Shell.Tests.Rendering;
 
@@ -24,6 +29,16 @@ public sealed class HandOverTests : IDisposable
         settings = { m_EffectMaterial = material ? RenderFixture.Material(ShellShaders.EffectAlpha) : null },
     };
 
+    // An image only this camera draws, at (x, y) of the screen.
+    private static Engine.UI.Image Draws(Camera camera, float x = 100, float y = 50, float w = 40, float h = 30, Material? material = null)
+    {
+        var canvas = new SceneObject("Canvas " + camera.SceneObject.Name).AddComponent<Canvas>();
+        canvas.TargetCamera = camera;
+        var image = UiBuild.Image(canvas.SceneObject, "Image", new Vector2(x, y), new Vector2(w, h), Color.White);
+        if (material != null) image.SceneObject.AddComponent<RendererMaterial>().Material = material;
+        return image;
+    }
+
     // Each camera order, and per camera: the status it ran with (0: no pass) and whether the effect redrew it.
     [Theory]
     [InlineData("scene,mask", "1,2", "mask")]
@@ -37,7 +52,11 @@ public sealed class HandOverTests : IDisposable
         var feature = EffectAlpha();
         using var f = new RenderFixture(new Vector2(640, 360), feature);
         var names = order.Split(',');
-        for (int i = 0; i < names.Length; i++) f.Camera(names[i] switch { "scene" => "scene_camera", "mask" => "mask_camera", _ => "other" }, i);
+        for (int i = 0; i < names.Length; i++)
+        {
+            var camera = f.Camera(names[i] switch { "scene" => "scene_camera", "mask" => "mask_camera", _ => "other" }, i);
+            Draws(camera);
+        }
         var log = f.Frame();
 
         var seen = new List<int>();
@@ -66,7 +85,7 @@ public sealed class HandOverTests : IDisposable
     {
         using var f = new RenderFixture(new Vector2(1080, 2400), EffectAlpha());
         f.Camera("scene_camera");
-        f.Camera("mask_camera", 1);
+        Draws(f.Camera("mask_camera", 1));
         var log = f.Frame();
         var mask = log.Of("mask_camera").ToList();
         var color = mask.First(c => c.Kind == CommandKind.GetTemporary);
@@ -77,6 +96,26 @@ public sealed class HandOverTests : IDisposable
         Assert.Contains(mask, c => c.Kind == CommandKind.ReleaseTemporary && RecordedCommands.Name(c.Command.NameId) == "_WLEffectSource");
         var published = log.Of("scene_camera").Single(c => c.Kind == CommandKind.SetGlobalTexture);
         Assert.Equal(("_EffectAlphaTex", "_WLEffectSource"), (RecordedCommands.Name(published.Command.NameId), published.Command.Source.ToString()));
+    }
+
+    [Fact]
+    public void The_mask_camera_copies_and_combines_only_around_what_it_drew()
+    {
+        using var f = new RenderFixture(new Vector2(640, 360), EffectAlpha());
+        f.Camera("scene_camera");
+        var mask = f.Camera("mask_camera", 1);
+        Draws(mask, 100, 50, 40, 30);
+        Draws(mask, 300, 200, 10, 10);
+        var blits = f.Frame().Of("mask_camera").Where(c => c.Kind == CommandKind.Blit).ToList();
+        // The canvas lays out 1280 x 720 on the 640 x 360 screen: the images cover (50, 25)-(155, 105).
+        // The combine writes their union and two pixels more on each side; the copy half of that and a pixel.
+        Assert.Equal(new Rect(23, 10, 57, 45), blits[0].Command.Rect);
+        Assert.Equal(new Rect(48, 23, 109, 84), blits[1].Command.Rect);
+
+        // A mask camera that draws nothing changes nothing and is not shaded at all.
+        SceneObject.DestroyImmediate(SceneObject.Find("Canvas mask_camera")!);
+        SceneObject.DestroyImmediate(SceneObject.Find("Canvas mask_camera")!);
+        Assert.DoesNotContain(f.Frame().Of("mask_camera"), c => c.Kind == CommandKind.Blit);
     }
 
     [Fact]
@@ -128,7 +167,7 @@ public sealed class HandOverTests : IDisposable
         var blur = new WLBlurFeature { Name = "UIBlur", settings = { uiCameraName = "UICamera", blurredMaterial = RenderFixture.Material(ShellShaders.UIBlur) } };
         using var f = new RenderFixture(new Vector2(1080, 1920), blur);
         f.Camera("MainCamera");
-        f.Camera("UICamera", 1);
+        Draws(f.Camera("UICamera", 1), material: Frosted());
         var log = f.Frame();
         Assert.Empty(log.Of("MainCamera").Blits());
         Assert.Equal(["camera -> _UIGrabPassVerticalBlurredRT", "_UIGrabPassVerticalBlurredRT -> _UIGrabPassHorizontalBlurredRT #0", "_UIGrabPassHorizontalBlurredRT -> _UIGrabPassCacheRT #1"], log.Of("UICamera").Blits());
@@ -149,21 +188,39 @@ public sealed class HandOverTests : IDisposable
         Assert.True(blur.m_GrabPassRenderPass.m_UIGrabPassCacheRT == null);
     }
 
+    private static Material Frosted() => RenderFixture.Material(ShellShaders.FrostedPanel);
+
+    [Fact]
+    public void The_grab_is_made_only_in_frames_where_a_renderer_of_the_camera_reads_it()
+    {
+        var blur = new WLBlurFeature { Name = "UIBlur", settings = { uiCameraName = "UICamera", blurredMaterial = RenderFixture.Material(ShellShaders.UIBlur) } };
+        using var f = new RenderFixture(new Vector2(640, 360), blur);
+        var ui = f.Camera("UICamera");
+        var plain = Draws(ui, material: RenderFixture.Material(ShellShaders.PopupUnlit));
+        Assert.Empty(f.Frame().Blits());
+        Assert.True(blur.CanGrab);
+        var frosted = Draws(ui, 200, 100, 50, 50, Frosted());
+        Assert.Equal(3, f.Frame().Blits().Count);
+        frosted.SceneObject.SetActive(false);
+        Assert.Empty(f.Frame().Blits());
+        Assert.False(plain.SceneObject.IsDestroyed);
+    }
+
     [Fact]
     public void With_the_default_empty_name_only_a_camera_named_empty_is_grabbed_and_tiny_grabs_are_skipped()
     {
         var blur = new WLBlurFeature { Name = "UIBlur", settings = { blurredMaterial = RenderFixture.Material(ShellShaders.UIBlur) } };
         using (var f = new RenderFixture(new Vector2(640, 360), blur))
         {
-            f.Camera("UICamera");
+            Draws(f.Camera("UICamera"), material: Frosted());
             Assert.Empty(f.Frame().Blits());
-            f.Camera("", 1);
+            Draws(f.Camera("", 1), material: Frosted());
             Assert.Equal(3, f.Frame().Of("").Count(c => c.Kind == CommandKind.Blit));
         }
         var tiny = new WLBlurFeature { Name = "UIBlur", settings = { uiCameraName = "UICamera", renderScale = 0.3f } };
         using (var f = new RenderFixture(new Vector2(3, 3), tiny))
         {
-            f.Camera("UICamera");
+            Draws(f.Camera("UICamera"), 0, 0, 3, 3, Frosted());
             Assert.Empty(f.Frame().Blits());
             Assert.Null(tiny.m_GrabPassRenderPass!.m_UIGrabPassCacheRT);
         }

@@ -43,6 +43,9 @@ public sealed class OverlayTests : IDisposable
         var overlay = RenderDebugOverlay.Create(visible: false);
         f.Host.Step();
         pipeline.Render(f.Host.DrawList, f.ScreenSize);
+        // The frosted popup frosts from the second frame, once the grab has met the interface camera.
+        f.Host.Step();
+        pipeline.Render(f.Host.DrawList, f.ScreenSize);
         Assert.False(overlay.Visible);
 
         var key = new PressOnce(RenderDebugOverlay.ToggleKey);
@@ -50,10 +53,11 @@ public sealed class OverlayTests : IDisposable
         f.Host.Step();
         Assert.True(overlay.Visible);
         var text = overlay.ReportText;
-        Assert.Contains("top_scene_camera  1280x720 R11G11B10F d24", text);
+        // The gallery's cameras are tiles: each renders into a target of its tile's size.
+        Assert.Contains("top_scene_camera  207x290 R11G11B10F d24", text);
         Assert.Contains("WLBloomPass", text);
-        Assert.Contains("_BloomMipDown0 640x360", text);
-        Assert.Contains("UI Grab Pass", text);
+        Assert.Contains("_BloomMipDown0 103x145", text);
+        Assert.Contains("UI Grab Pass", text); // the gallery's frosted popup reads the grab
 
         var bloom = pipeline.Data.Feature<WLBloomFeature>()!;
         var button = SceneObject.Find("Switch Bloom")!.GetComponent<Engine.UI.Button>()!;

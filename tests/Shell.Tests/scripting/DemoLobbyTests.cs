@@ -17,18 +17,21 @@ public sealed class DemoLobbyTests : ScriptTestBase
 
     private Button Button(string name) => Ctx.baseCanvas!.FindChild("Lobby/Panel/" + name)!.GetComponent<Button>()!;
 
-    private void StartDemoGame()
+    // The editor run's start-up from LoadDll on: the demo's images, the schemas the last pack compiled,
+    // and the scripts from the source folders of `content` (the repository's unless given).
+    private void StartDemoGame(string? content = null)
     {
-        LoadDemoHotUpdate();
-        Assert.True(Logs.Contains("HotUpdateVersion Assembly-Gameplay"));
+        AddDemoHotUpdate();
+        var schemas = Packer.GameData.ProtoSchemas.Compile(new Packages.Content.ContentFolder(PackedContent.ContentRoot), new Packer.GameData.ProtoSpec { Root = "proto" }, "test");
+        Data.Folders[ProtoBundleLoader.Location] = schemas.Select(s => s.DescriptorSet).ToList();
 
-        EditorScripts.ContentRoot = PackedContent.ContentRoot;
+        EditorScripts.ContentRoot = content ?? PackedContent.ContentRoot;
         Ctx.editor = true;
         Ctx.baseCanvas = new SceneObject("BaseCanvas");
         Ctx.baseCanvas.AddComponent<Canvas>();
-        Ctx.InitLuaState();
-        Ctx.DealSetupLuaFiles();
+        Ctx.LoadDll();
         Assert.True(Host.RunUntil(() => Logs.Contains("[Lua] lobby shown"), 600), string.Join("\n", Logs.Entries.TakeLast(20).Select(e => e.Message)));
+        Assert.True(Logs.Contains("HotUpdateVersion Assembly-Gameplay"));
     }
 
     [Fact]
@@ -40,6 +43,8 @@ public sealed class DemoLobbyTests : ScriptTestBase
         Assert.Equal("今日奖励：145 金币（连续登录 3 天）", Label("Panel/Reward").Text);
         Assert.Equal("切换到繁體", Label("Panel/SwitchLanguage/Text").Text);
         Assert.Contains("简体中文", Label("Panel/Player").Text);
+        // The editor run registered the schemas of the last pack: the protobuf round trip works here too.
+        Assert.Matches(@"^protobuf 往返：\d+ 字节，145 金币，2 枚徽章$", Label("Panel/Protobuf").Text);
         // Without a studio server the notice says why it is missing instead of waiting.
         Assert.Equal("公告取不到：no studio server is configured", Label("Panel/Notice").Text);
 
@@ -58,6 +63,29 @@ public sealed class DemoLobbyTests : ScriptTestBase
     }
 
     [Fact]
+    public void The_reward_line_is_a_Lua_class_on_its_object_that_breathes_on_fixed_steps_and_answers_a_press()
+    {
+        StartDemoGame();
+        var reward = Ctx.baseCanvas!.FindChild("Lobby/Panel/Reward")!;
+        var badge = reward.GetComponent<LuaBehaviourDownUpBase>();
+        Assert.Equal("RewardBadge", badge?.luaClass);
+        var label = reward.GetComponent<TextLabel>()!;
+        var alphas = new HashSet<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            Host.Step(0.02);
+            alphas.Add(label.Color.A);
+        }
+        Assert.True(alphas.Count > 5, "the line does not breathe");
+        badge!.OnPointerDown(new PointerEventData());
+        Assert.Equal(0.95f, reward.GetComponent<RectNode>()!.Scale.X, 3);
+        badge.OnPointerUp(new PointerEventData());
+        Assert.Equal(1f, reward.GetComponent<RectNode>()!.Scale.X, 3);
+        Host.StepFrames(30);
+        Assert.Equal("奖励已收下，明天再来领！", Label("Toast").Text);
+    }
+
+    [Fact]
     public void The_tips_of_the_sub_module_scripts_come_after_start_up_and_animations_run_on_frames()
     {
         StartDemoGame();
@@ -67,5 +95,42 @@ public sealed class DemoLobbyTests : ScriptTestBase
         Assert.Equal(34, title.AnchoredPosition.Y, 3);
         Assert.StartsWith("小提示：", Label("Tips").Text);
         Assert.Equal(0, Ctx.LuaState!.CheckTop());
+    }
+
+    [Fact]
+    public void A_changed_lobby_script_rebuilds_the_lobby_on_screen_and_the_change_stays_after_a_language_switch()
+    {
+        var content = Path.Combine(Temp, "content");
+        foreach (var folder in new[] { "lua", "data/lua" })
+            CopyFolder(Path.Combine(PackedContent.ContentRoot, folder), Path.Combine(content, folder));
+        StartDemoGame(content);
+        Host.StepFrames(3);
+        var file = Path.Combine(content, "lua/lobby/lobby_view.lua");
+        var source = File.ReadAllText(file);
+        const string titleLine = "self.title.Text = Lang.Get(\"IDS_GAME_TITLE\")";
+        Assert.Contains(titleLine, source);
+        File.WriteAllText(file, source.Replace(titleLine, "self.title.Text = \"Edited: \" .. Lang.Get(\"IDS_GAME_TITLE\")"));
+        File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddMinutes(1));
+
+        Assert.True(Host.RunUntil(() => Logs.Contains("[Lua] lobby rebuilt after lobby/lobby_view changed"), 120));
+        Host.StepFrames(2);
+        Assert.Single(Ctx.baseCanvas!.Children, c => c.Name == "Lobby" && !c.IsDestroyed);
+        Assert.StartsWith("Edited: ", Label("Title").Text);
+        Button("SwitchLanguage").Click();
+        Assert.Equal("ChineseTraditional", Ctx.CurLanguage);
+        Assert.StartsWith("Edited: ", Label("Title").Text);
+        Assert.Equal("切换到简体", Label("Panel/SwitchLanguage/Text").Text);
+        Host.StepFrames(30); // the old lobby's routines stopped with it: nothing touches its widgets
+        Assert.DoesNotContain(Logs.Entries, e => e.Message.StartsWith("Lua routine error"));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 }

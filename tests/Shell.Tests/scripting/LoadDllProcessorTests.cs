@@ -93,7 +93,11 @@ public sealed class LoadDllProcessorTests : ScriptTestBase
         { "missing metadata image", d => d.Assets[HotUpdateSettingObject.Location] = ScriptContent.Settings(["Engine.dll"], []), "加载MetaDll时发生异常: load dll failed: Engine.bytes" },
         { "damaged image", d => d.Texts["Gameplay.Core.bytes"] = Flip(d.Texts["Gameplay.Core.bytes"]), "does not decrypt to LZMA data" },
         { "not an assembly", d => d.Texts["Gameplay.Core.bytes"] = Game.Logic.ScriptEncoding.Seal(new byte[4096], ScriptContent.Key), "holds no assembly" },
-        { "the same assembly twice", d => d.Texts["Assembly-Gameplay.bytes"] = d.Texts["Gameplay.Core.bytes"], "is loaded already" },
+        { "two images swapped", d => (d.Texts["Gameplay.Core.bytes"], d.Texts["Assembly-Gameplay.bytes"]) = (d.Texts["Assembly-Gameplay.bytes"], d.Texts["Gameplay.Core.bytes"]),
+            "加载AssemblyDll时发生异常: the image listed as Gameplay.Core.dll is the assembly Assembly-Gameplay, not Gameplay.Core" },
+        { "one image under another's name", d => d.Texts["Assembly-Gameplay.bytes"] = d.Texts["Gameplay.Core.bytes"],
+            "the image listed as Assembly-Gameplay.dll is the assembly Gameplay.Core, not Assembly-Gameplay" },
+        { "the same assembly twice", d => d.Assets[HotUpdateSettingObject.Location] = ScriptContent.Settings([], ["Gameplay.Core.dll", "Gameplay.Core.dll"]), "is loaded already" },
     };
 
     private static byte[] Flip(byte[] b)

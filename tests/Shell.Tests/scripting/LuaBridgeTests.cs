@@ -83,6 +83,24 @@ public sealed class LuaBridgeTests : ScriptTestBase
     }
 
     [Fact]
+    public void The_game_attaches_its_Lua_classes_to_scene_objects_from_Lua()
+    {
+        Lua.DoString(Class);
+        var go = new SceneObject("badge");
+        Lua.Publish("go", go);
+        var chunk = (NLua.LuaTable)Lua.DoString("return go:AddComponent(LuaBehaviourDownUpBase):SetClass('Lobby')")[0]!;
+        Host.Runtime.Time.FixedDeltaTime = 0.02f;
+        Host.Step(0.02);
+        var pointer = go.GetComponent<LuaBehaviourDownUpBase>()!;
+        pointer.OnPointerDown(new PointerEventData());
+        pointer.OnPointerUp(new PointerEventData());
+        Assert.Equal("after:true,start:true,fixed,down,up", Calls(chunk));
+        // The binding's tables are there for the game's code as well.
+        Assert.Equal(new object?[] { true, "Android", true },
+            Lua.DoString("return BindingTypes.TypeOfString ~= nil, LuaConst.osDir, go:GetComponent(LuaBehaviourDownUpBase).table.Valid"));
+    }
+
+    [Fact]
     public void An_error_in_Start_is_logged_once_and_later_events_still_arrive()
     {
         Lua.DoString(Class + " function Lobby:Start() error('start failed') end");

@@ -26,7 +26,8 @@ public sealed class LuaBundleLoaderTests : ScriptTestBase
             [("items", "data by name")]);
         var loader = Load(record: true);
         Assert.True(loader.IsCompleted());
-        Assert.True(Logs.Contains("LoadData，索引表里多少个:[3]"));
+        // A plain line of the web-capable log, not a tagged line of the levelled one.
+        Assert.Contains(Logs.Entries, e => e.Message == "LoadData，索引表里多少个:[3]");
         Assert.Equal("by name", Text(loader.GetLuaAsset("base/setupfiles", "setupfiles")));
         Assert.Equal("by path", Text(loader.GetLuaAsset("base/setupfiles", "setupfiles")));
         Assert.Equal("only path", Text(loader.GetLuaAsset("game/only_path", "only_path")));
@@ -68,7 +69,7 @@ public sealed class LuaBundleLoaderTests : ScriptTestBase
     }
 
     [Fact]
-    public void Editor_runs_complete_at_once_and_never_call_back()
+    public void Editor_runs_take_no_script_blobs_but_the_packed_schemas()
     {
         Ctx.editor = true;
         var loader = Load();
@@ -78,7 +79,8 @@ public sealed class LuaBundleLoaderTests : ScriptTestBase
         bool called = false;
         loader.LoadSubLuaAssetBundle(() => called = true);
         Assert.False(called);
-        Assert.Empty(Data.Asked);
+        // The scripts come from the source files; the schemas, which an editor run cannot compile, from the last pack.
+        Assert.Equal([ProtoBundleLoader.Location], Data.Asked);
     }
 
     public static TheoryData<string, Action<FakeGameData>, string> Failures() => new()

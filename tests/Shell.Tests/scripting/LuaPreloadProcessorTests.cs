@@ -83,14 +83,25 @@ public sealed class LuaPreloadProcessorTests : ScriptTestBase
     }
 
     [Fact]
-    public void A_module_that_fails_is_logged_and_the_preload_goes_on()
+    public void A_module_that_fails_is_logged_and_ends_the_preload_without_its_end_event()
     {
         var p = Preload("_LuaPreload = { 'm1', 'absent', 'm2' }", out var firedAt);
+        Lua.LuaError? error = null;
+        p.AddErrorEvent(e => error = e);
         p.Deal();
-        Run(40);
-        Assert.Equal(2L, LuaServiceManager.GetInstance().LuaState.Get("required"));
+        Run(60);
+        Assert.Equal(1L, LuaServiceManager.GetInstance().LuaState.Get("required")); // 'm2' was never required
         Assert.True(Logs.Contains("lua预加载模块 absent 失败"));
-        Assert.True(firedAt() > 0);
+        Assert.Contains("module 'absent' not found", error?.Message);
+        Assert.Equal(-1, firedAt());
+    }
+
+    [Fact]
+    public void Listed_values_that_are_not_strings_are_queued_in_their_Lua_text_form()
+    {
+        var p = Preload("_LuaPreload = { true, 2.0, 3, 'm1' }", out _);
+        p.Deal();
+        Assert.Equal(["true", "2.0", "3", "m1"], p.queue);
     }
 
     [Fact]

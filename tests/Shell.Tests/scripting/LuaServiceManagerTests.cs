@@ -106,7 +106,7 @@ public sealed class LuaServiceManagerTests : ScriptTestBase
         manager.LuaState.DoString("resets = 0 function ResetLanguageData() resets = resets + 1 end");
         manager.LoadLanguageData();
         Assert.Equal("你好", Ctx.languageLuaTableData!.GetString("hello"));
-        Assert.True(Logs.Contains("1"));
+        Assert.True(Logs.Contains("language package version: 1"));
         WriteLocalRes("language_data.lua", "LanguageData = { version_language = '2', hello = 'hello' }");
         manager.LoadLanguageData();
         Assert.Equal("hello", Ctx.languageLuaTableData!.GetString("hello"));

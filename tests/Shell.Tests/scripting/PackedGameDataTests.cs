@@ -6,7 +6,7 @@ using Engine.Assets;
 using Engine.Assets.Bundles;
 using Game.Logic;
 using Packages.Manifest;
-using Packer.Packages;
+using Packer.Release;
 using Packages.Tests;
 
 namespace Shell.Tests.Scripting;
@@ -17,7 +17,7 @@ public sealed class PackedGameDataTests : ScriptTestBase
     public void The_packed_demo_scripts_open_with_the_independent_reader_and_serve_the_loader()
     {
         var root = Path.Combine(Temp, "packed");
-        var options = new PackagesOptions
+        var options = new ReleaseOptions
         {
             ContentRoot = PackedContent.ContentRoot,
             OutputRoot = Path.Combine(root, "cdn"),
@@ -27,9 +27,9 @@ public sealed class PackedGameDataTests : ScriptTestBase
             GameDataPath = Path.Combine(PackedContent.ContentRoot, "gamedata.json"),
             ScriptKey = "demoscriptkey123",
         };
-        PackagePacker.Pack(options);
+        ReleasePublisher.Publish(options);
         var folder = Path.Combine(options.OutputRoot, "android", "GameData");
-        var manifest = ManifestSerializer.Read(File.ReadAllBytes(Path.Combine(folder, "GameData_1.manifest")), "test");
+        var manifest = ManifestSerializer.Read(SignedFile.PayloadOf(File.ReadAllBytes(Path.Combine(folder, "GameData_1.manifest")))!, "test");
         var bundle = manifest.FindBundleByName("scripts")!;
         var sealedBlob = Bundle.LoadFromFile(Path.Combine(folder, bundle.FileName), bundle.Crc).LoadAsset<TextAsset>(LuaBundleLoader.BusinessFirst)!.Bytes;
 

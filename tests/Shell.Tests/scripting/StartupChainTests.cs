@@ -23,7 +23,8 @@ public sealed class StartupChainTests : ScriptTestBase
           end)
         end
         function GameLuaStart:OnPause() paused = true end
-        function __G__OnApplicationQuit() quit = true end
+        function GameLuaStart:OnResume() resumed = true end
+        function GameLuaStart:OnApplicationFocus(focus) focused = focus end
         """;
 
     private void AddGame()
@@ -48,6 +49,7 @@ public sealed class StartupChainTests : ScriptTestBase
             Assert.True(Logs.Contains(line), line);
         Assert.False(lua.HasClrAccess); // luanet went once the start-up scripts were set up
         Assert.True(Ctx.IsSubLuaLoad);
+        Assert.Same(Ctx, Game.Asset.AssetManager.Context); // the game's asset manager is there for it
 
         // The routine started in Start runs on the driver, and its error reaches the log.
         Assert.Equal(true, lua.Get("ticked"));
@@ -55,7 +57,45 @@ public sealed class StartupChainTests : ScriptTestBase
 
         var start = Ctx.root!.GetComponent<GameStart>()!;
         start.OnPause();
-        Assert.Equal(true, lua.Get("paused"));
+        start.OnResume();
+        Host.Runtime.SetFocus(false);
+        Assert.Equal((true, true, false), ((bool?)lua.Get("paused"), (bool?)lua.Get("resumed"), (bool?)lua.Get("focused")));
+    }
+
+    [Fact]
+    public void Waits_begun_before_the_driver_runs_last_their_full_time_after_a_slow_start_up()
+    {
+        ScriptContent.AddHotUpdate(Data);
+        ScriptContent.AddScripts(Data, [("setupfiles", """
+            routine.start(function() routine.waitSeconds(3) setup_waited = true end)
+            GameLuaStart = { New = function() return GameLuaStart end, Start = function()
+              started = true
+              routine.start(function() routine.waitSeconds(3) start_waited = true end)
+              routine.start(function() routine.waitFrames(10) frames_waited = true end)
+            end }
+            """)]);
+        Host.StepFrames(40, 0.25); // ten seconds of start-up before the scripts arrive
+        Ctx.LoadDll();
+        var lua = () => Ctx.luaState;
+        double? setupAt = null;
+        int frames = 0;
+        while (lua()?.Get("started") == null && frames++ < 100)
+        {
+            Host.Step(0.01);
+            if (setupAt == null && lua() != null) setupAt = Host.Runtime.Time.TimeSeconds;
+        }
+        Assert.Equal(true, lua()!.Get("started"));
+        double startedAt = Host.Runtime.Time.TimeSeconds;
+        Host.StepFrames(9, 0.01);
+        Assert.Null(lua()!.Get("frames_waited"));
+        Host.Step(0.01);
+        Assert.Equal(true, lua()!.Get("frames_waited"));
+        while (Host.Runtime.Time.TimeSeconds < setupAt + 2.95) Host.Step(0.05);
+        Assert.Null(lua()!.Get("setup_waited"));
+        Assert.Null(lua()!.Get("start_waited"));
+        while (Host.Runtime.Time.TimeSeconds < startedAt + 3.01) Host.Step(0.05);
+        Assert.Equal(true, lua()!.Get("setup_waited"));
+        Assert.Equal(true, lua()!.Get("start_waited"));
     }
 
     [Fact]
@@ -99,6 +139,21 @@ public sealed class StartupChainTests : ScriptTestBase
         Ctx.DealSetupLuaFiles();
         Assert.Equal(2, Logs.Entries.Count(e => e.Message == "DealSetupLuaFiles"));
         Assert.Single(Logs.Entries, e => e.Message.Contains("lua setup"));
+    }
+
+    [Fact]
+    public void A_listed_module_that_fails_to_load_stops_start_up_before_the_game()
+    {
+        AddGame();
+        ScriptContent.AddScripts(Data, [("setupfiles", Setup), ("lobby", "error('the lobby is broken')")]);
+        Ctx.LoadDll();
+        Host.StepFrames(20, 0.01);
+        var line = Assert.Single(Logs.Entries, e => e.Message.StartsWith("An error occurred: "));
+        Assert.Contains("the lobby is broken", line.Message);
+        Assert.Null(Ctx.root!.GetComponent<GameStart>());
+        Assert.Null(Ctx.luaState!.Get("print_log")); // GameLuaStart:Start never ran
+        var banner = Engine.Core.SceneObject.Find(StartupFaultBanner.ObjectName)?.GetComponentInChildren<Engine.UI.TextLabel>();
+        Assert.Equal(line.Message, banner?.Text);
     }
 
     [Theory]

@@ -66,7 +66,12 @@ public sealed class StringPoolTests : ScriptTestBase
         Assert.Equal(3, StringPoolUtils.CalcUnicodeLength(U(text)));
         Assert.Equal("aé中", TextStringPool.AllocateString(1, null, U(text)));
         Assert.Equal(3105, StringPoolUtils.GetHashCode("ab"));
-        Assert.Equal("ab".GetHashCode() == 3105 ? 0 : 3105, StringPoolUtils.GetHashCode("ab".AsSpan()));
+        // Odd lengths (the hash takes two units a step) and wrapping 32-bit arithmetic.
+        var longer = "abcdefghijklmnopqrstuvwxyz中文";
+        int expected = 0;
+        foreach (var c in longer) expected = unchecked(31 * expected + c);
+        Assert.Equal(expected, StringPoolUtils.GetHashCode(longer));
+        Assert.Equal(96354, StringPoolUtils.GetHashCode("abc"));
     }
 
     [Fact]
@@ -103,5 +108,56 @@ public sealed class StringPoolTests : ScriptTestBase
         StringPoolUtils.SetMute(false);
         LuaText.SetText(label, U("off"));
         Assert.Equal("off", label.Text);
+    }
+
+    [Fact]
+    public void With_the_pools_on_Lua_strings_and_label_texts_set_from_Lua_go_through_the_pools()
+    {
+        var lua = StartLua().LuaState;
+        var label = new SceneObject("score").AddComponent<TextLabel>();
+        lua.Publish("label", label);
+
+        // Off: nothing reaches the pools.
+        lua.DoString("label.Text = 'abc'");
+        Assert.Equal((0, 0), (SingletonStringPool.Size(), TextStringPool.InUseCount));
+
+        lua.DoString("StringPoolUtils.SetMute(true)");
+        int pooled = SingletonStringPool.Size();
+        var first = lua.DoString("return 'shared text'")[0];
+        Assert.Equal(pooled + 1, SingletonStringPool.Size());
+        Assert.Same(first, lua.DoString("return 'shared text'")[0]);
+
+        lua.DoString("label.Text = 'xyz'");
+        var assigned = label.Text;
+        Assert.Equal((1, 1), (TextStringPool.InUseCount, TextStringPool.HeldCount));
+        lua.DoString("label.Text = 'pqr'");
+        Assert.Same(assigned, label.Text); // rewritten in place
+        Assert.Equal("pqr", label.Text);
+        lua.DoString("label.Text = 42");
+        Assert.Equal("42", label.Text);
+        lua.DoString("LuaText.SetText(label, 1.5) ");
+        Assert.Equal("1.5", label.Text);
+        lua.DoString("LuaText.SetText(label, 7)");
+        Assert.Equal("7", label.Text);
+
+        // The label goes: its string is free for the next label of that length.
+        var held = label.Text;
+        SceneObject.DestroyImmediate(label.SceneObject);
+        Assert.Equal((0, 1), (TextStringPool.InUseCount, TextStringPool.FreeCount(1)));
+        var next = new SceneObject("next").AddComponent<TextLabel>();
+        LuaText.SetText(next, U("9"));
+        Assert.Same(held, next.Text);
+    }
+
+    [Fact]
+    public void A_label_collected_with_a_text_that_is_not_its_pooled_string_lets_go_of_that_string()
+    {
+        StringPoolUtils.SetMute(true);
+        var label = new SceneObject("title").AddComponent<TextLabel>();
+        LuaText.SetText(label, U("pooled"));
+        Assert.Equal(1, TextStringPool.HeldCount);
+        label.Text = "set past the pool";
+        TextStringPool.OnTextGC(label.TextId, label.Text);
+        Assert.Equal((0, 0, 0), (TextStringPool.InUseCount, TextStringPool.HeldCount, TextStringPool.FreeCount(6)));
     }
 }

@@ -12,6 +12,7 @@
 //         { "kind": "settings", "name": "_hotupdate_setting.asset", "type": "HotUpdateSettingObject", "file": "data/hotupdate.json" },
 //         { "kind": "scene",    "file": "scenes/level.json" },
 //         { "kind": "template", "file": "templates/gate.json" },
+//         { "kind": "audio",    "file": "audio/click.wav" },
 //         { "kind": "shader",   "name": "outline", "vertex": "shaders/outline.vs", "fragment": "shaders/outline.fs" },
 //         { "kind": "material", "name": "glow", "shader": "outline", "floats": { "_W": 1 }, "vectors": { "_Color": [1, 1, 1, 1] }, "textures": { "_MainTex": "hero" } }
 //       ] } ] }

@@ -1,4 +1,4 @@
-// The game-data step of `packer packages`: the game's code sealed into the data package as four
+// The game-data step of `packer release`: the game's code sealed into the data package as four
 // more bundles, the same in every version of the package:
 //   "scripts"        the two start-up script blobs            (tag "scripts")
 //   "scripts_later"  the two sub-module script blobs          (tag "scripts")

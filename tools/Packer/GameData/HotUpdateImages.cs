@@ -44,10 +44,10 @@ public static class HotUpdateImages
         return stream.ToArray();
     }
 
-    /// <summary>The bytes of every listed image (for the input stamp); a missing one gives null.</summary>
-    public static IEnumerable<(string Name, byte[]? Bytes)> Inputs(HotUpdateSpec spec, string aotFolder, string hotUpdateFolder) =>
+    /// <summary>The file of every listed image, by its name (for the input stamp).</summary>
+    public static IEnumerable<(string Name, string Path)> Paths(HotUpdateSpec spec, string aotFolder, string hotUpdateFolder) =>
         spec.Aot.Select(n => (n, aotFolder)).Concat(spec.Assemblies.Select(n => (n, hotUpdateFolder)))
-            .Select(p => (p.Item1, File.Exists(Path.Combine(p.Item2, p.Item1)) ? File.ReadAllBytes(Path.Combine(p.Item2, p.Item1)) : null));
+            .Select(p => (p.Item1, Path.Combine(p.Item2, p.Item1)));
 
     private static byte[] Image(string folder, string name)
     {

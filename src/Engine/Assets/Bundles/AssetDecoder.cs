@@ -26,6 +26,7 @@ internal static class AssetDecoder
                 AssetKind.Material => DecodeMaterial(bundle, entry, payload.Span),
                 AssetKind.Scene => SceneDocument.Parse(entry.Name, payload.Span, new BundleAssetResolver(bundle)),
                 AssetKind.Template => Template.Parse(entry.Name, payload.Span, new BundleAssetResolver(bundle)),
+                AssetKind.Audio => Audio.AudioClip.FromWav(entry.Name, payload.Span),
                 _ => throw new NotSupportedException($"assets of kind {entry.Kind} are not supported by this build"),
             };
         }

@@ -24,4 +24,6 @@ public enum AssetKind : byte
     Shader = 9,
     /// <summary>A material: shader name and property values (JSON).</summary>
     Material = 10,
+    /// <summary>A sound: a WAV file of 16-bit PCM.</summary>
+    Audio = 11,
 }

@@ -18,6 +18,7 @@ public static class AssetKinds
         if (type == typeof(Template)) return AssetKind.Template;
         if (type == typeof(TextAsset)) return AssetKind.Text;
         if (type == typeof(ShaderSource)) return AssetKind.Shader;
+        if (type == typeof(Audio.AudioClip)) return AssetKind.Audio;
         if (typeof(SettingsObject).IsAssignableFrom(type)) return AssetKind.Settings;
         return null;
     }

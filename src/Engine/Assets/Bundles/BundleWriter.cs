@@ -46,6 +46,13 @@ public sealed class BundleWriter
     /// <summary>Adds raw bytes, readable as bytes or UTF-8 text.</summary>
     public BundleWriter AddText(string name, ReadOnlySpan<byte> bytes) => Add(AssetKind.Text, name, bytes);
 
+    /// <summary>Adds a sound (a WAV file), checked as the reader will check it.</summary>
+    public BundleWriter AddAudio(string name, ReadOnlySpan<byte> wav)
+    {
+        Audio.AudioClip.FromWav(name, wav);
+        return Add(AssetKind.Audio, name, wav);
+    }
+
     /// <summary>Adds UTF-8 text.</summary>
     public BundleWriter AddText(string name, string text) => Add(AssetKind.Text, name, Encoding.UTF8.GetBytes(text));
 

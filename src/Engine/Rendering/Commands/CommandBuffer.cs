@@ -70,11 +70,39 @@ public sealed class CommandBuffer
     public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination) =>
         commands.Add(new RenderCommand { Kind = CommandKind.Blit, Source = source, Target = destination, Pass = -1 });
 
+    /// <summary>
+    /// The part inside <paramref name="area"/> (pixels of the destination) of a plain copy of <paramref name="source"/>
+    /// over all of <paramref name="destination"/>: the rest of the destination keeps what it holds. An empty area copies nothing.
+    /// </summary>
+    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, PixelRect area)
+    {
+        if (area.IsEmpty) return;
+        commands.Add(new RenderCommand { Kind = CommandKind.Blit, Source = source, Target = destination, Pass = -1, Rect = area.ToRect() });
+    }
+
     /// <summary>Draws <paramref name="source"/> over all of <paramref name="destination"/> with a material pass (-1: every pass in order).</summary>
     public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material material, int pass = -1)
     {
         ArgumentNullException.ThrowIfNull(material);
         commands.Add(new RenderCommand { Kind = CommandKind.Blit, Source = source, Target = destination, Material = material, Pass = pass });
+    }
+
+    /// <summary>
+    /// The part inside <paramref name="area"/> (pixels of the destination) of a material blit over all of
+    /// <paramref name="destination"/>: only those pixels are shaded, each exactly as the whole blit would. An empty area draws nothing.
+    /// </summary>
+    public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material material, int pass, PixelRect area)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        if (area.IsEmpty) return;
+        commands.Add(new RenderCommand { Kind = CommandKind.Blit, Source = source, Target = destination, Material = material, Pass = pass, Rect = area.ToRect() });
+    }
+
+    /// <summary>Copies <paramref name="region"/> of <paramref name="source"/> unscaled into <paramref name="destination"/> with its top-left pixel at (<paramref name="x"/>, <paramref name="y"/>); depth and stencil go along when both have them.</summary>
+    public void CopyRegion(RenderTargetIdentifier source, PixelRect region, RenderTargetIdentifier destination, int x, int y)
+    {
+        if (region.IsEmpty) return;
+        commands.Add(new RenderCommand { Kind = CommandKind.CopyRegion, Source = source, Target = destination, Rect = region.ToRect(), ToX = x, ToY = y });
     }
 
     /// <summary>Draws the renderers that pass the filter, as the drawing settings and state block say.</summary>

@@ -29,9 +29,15 @@ public sealed class CommandRecorder : RenderDevice
 
     protected override void ClearTarget(bool depth, bool color, Color value, Rect area) { }
 
-    protected override void Blit(ResolvedTexture source, RenderTexture destination, Material? material, int pass)
+    protected override void Blit(ResolvedTexture source, RenderTexture destination, Material? material, int pass, PixelRect area)
     {
         lastSource = source.Render;
+        lastTarget = destination;
+    }
+
+    protected override void CopyRegion(RenderTexture source, PixelRect region, RenderTexture destination, int x, int y)
+    {
+        lastSource = source;
         lastTarget = destination;
     }
 
@@ -54,8 +60,8 @@ public sealed class CommandRecorder : RenderDevice
         var c = command;
         RenderTexture? target = null;
         if (c.Kind is CommandKind.GetTemporary) target = Temporaries.Resolve(c.NameId);
-        else if (c.Kind is CommandKind.Blit or CommandKind.SetRenderTarget or CommandKind.DrawRenderers or CommandKind.DrawQuad) target = lastTarget;
-        Log.Add(new RecordedCommand(CameraName, c, c.Kind == CommandKind.Blit ? lastSource : null, target,
+        else if (c.Kind is CommandKind.Blit or CommandKind.CopyRegion or CommandKind.SetRenderTarget or CommandKind.DrawRenderers or CommandKind.DrawQuad) target = lastTarget;
+        Log.Add(new RecordedCommand(CameraName, c, c.Kind is CommandKind.Blit or CommandKind.CopyRegion ? lastSource : null, target,
             c.Kind == CommandKind.DrawRenderers ? lastDrawn : [], c.Kind == CommandKind.DrawRenderers ? lastPasses : []));
         lastSource = lastTarget = null;
         lastDrawn = lastPasses = [];

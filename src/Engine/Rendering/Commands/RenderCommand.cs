@@ -18,6 +18,7 @@ public enum CommandKind
     SetRenderTarget,
     ClearRenderTarget,
     Blit,
+    CopyRegion,
     DrawRenderers,
     DrawQuad,
     BeginSample,
@@ -44,8 +45,10 @@ public struct RenderCommand
     public Vector4 Vector;
     public bool ClearDepth, ClearColor;
     public Color Color;
-    /// <summary>Quad in target pixels (top-left origin).</summary>
+    /// <summary>Quad in target pixels (top-left origin); the area a clear or blit keeps to (empty: all); the copied region.</summary>
     public Rect Rect;
+    /// <summary>Where a copied region lands in the target (its top-left pixel).</summary>
+    public int ToX, ToY;
     /// <summary>Profiling scope name.</summary>
     public string? Name;
     public FilteringSettings Filtering;
@@ -62,7 +65,8 @@ public struct RenderCommand
         CommandKind.SetGlobalFloat => $"SetGlobalFloat {ShaderProperty.NameOf(NameId)} = {Vector.X}",
         CommandKind.SetRenderTarget => $"SetRenderTarget {Target} {ColorLoad}/{ColorStore} depth {DepthLoad}/{DepthStore}",
         CommandKind.ClearRenderTarget => $"Clear depth={ClearDepth} color={ClearColor}",
-        CommandKind.Blit => Material == null ? $"Blit {Source} -> {Target}" : $"Blit {Source} -> {Target} {Material.Name} pass {Pass}",
+        CommandKind.Blit => (Material == null ? $"Blit {Source} -> {Target}" : $"Blit {Source} -> {Target} {Material.Name} pass {Pass}") + (Rect.Width > 0 ? $" in {Rect}" : ""),
+        CommandKind.CopyRegion => $"CopyRegion {Source} {Rect} -> {Target} at ({ToX}, {ToY})",
         CommandKind.DrawRenderers => $"DrawRenderers queue {Filtering.RenderQueueRange.LowerBound}..{Filtering.RenderQueueRange.UpperBound} layers {Filtering.LayerMask:X}" + (Drawing?.OverrideMaterial is { } m ? $" override {m.Name} pass {Drawing.OverrideMaterialPassIndex}" : ""),
         CommandKind.DrawQuad => $"DrawQuad {Rect} {Material?.Name} pass {Pass}",
         CommandKind.BeginSample => $"BeginSample {Name}",

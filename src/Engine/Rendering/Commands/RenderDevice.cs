@@ -39,6 +39,18 @@ public abstract class RenderDevice : IDisposable
     /// <summary>Target pixels per screen pixel (the render scale): draw items are laid out in screen pixels.</summary>
     public System.Numerics.Vector2 TargetScale { get; set; } = System.Numerics.Vector2.One;
 
+    /// <summary>Where the camera target's top-left pixel sits in the frame (a viewport camera's own target): draw items move by minus this after scaling.</summary>
+    public System.Numerics.Vector2 TargetOffset { get; set; }
+
+    /// <summary>What the renderer is running now (a pass's name, a stage), for timings and messages.</summary>
+    public string Section { get; set; } = "";
+
+    /// <summary>When set, the executor times every command and books it to the camera and section (profiling only).</summary>
+    public RenderTimings? Timings { get; set; }
+
+    /// <summary>Starts timing a frame (after the work before it, when the executor can wait for that).</summary>
+    public virtual void RestartTimings() => Timings?.Restart();
+
     /// <summary>The target drawn into now.</summary>
     public RenderTexture? ActiveTarget { get; protected set; }
 
@@ -86,6 +98,13 @@ public abstract class RenderDevice : IDisposable
             case CommandKind.Blit:
                 RunBlit(c);
                 break;
+            case CommandKind.CopyRegion:
+                if (ResolveTarget(c.Target) is { } to && Resolve(c.Source).Render is { } from && !ReferenceEquals(from, to))
+                {
+                    var r = c.Rect;
+                    CopyRegion(from, new PixelRect((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height), to, c.ToX, c.ToY);
+                }
+                break;
             case CommandKind.DrawRenderers:
                 if (ActiveTarget == null && CameraTarget != null) { ActiveTarget = CameraTarget; BindTarget(CameraTarget, default); }
                 Select(c, selected);
@@ -117,14 +136,16 @@ public abstract class RenderDevice : IDisposable
             return;
         }
         ActiveTarget = dst;
+        var area = c.Rect.Width > 0 ? PixelRect.Covering(c.Rect, 0, dst.Width, dst.Height) : new PixelRect(0, 0, dst.Width, dst.Height);
+        if (area.IsEmpty) return;
         if (c.Material is { IsDestroyed: false } m)
         {
             if (c.Pass < 0)
-                for (int p = 0; p < m.PassCount; p++) Blit(src, dst, m, p);
-            else if (c.Pass < m.PassCount) Blit(src, dst, m, c.Pass);
+                for (int p = 0; p < m.PassCount; p++) Blit(src, dst, m, p, area);
+            else if (c.Pass < m.PassCount) Blit(src, dst, m, c.Pass, area);
             else EngineLog.Error($"blit with '{m.Name}' pass {c.Pass}: the shader has {m.PassCount} passes");
         }
-        else if (c.Material == null) Blit(src, dst, null, -1);
+        else if (c.Material == null) Blit(src, dst, null, -1, area);
     }
 
     /// <summary>Which renderers a filtered draw takes and with what material and pass.</summary>
@@ -218,8 +239,11 @@ public abstract class RenderDevice : IDisposable
     /// <summary>Shows the frame target in the window (nothing without one).</summary>
     public virtual void Present(RenderTexture frame, int windowWidth, int windowHeight) { }
 
-    /// <summary>Draws the source over all of the destination with a material pass, or copies it without a material.</summary>
-    protected abstract void Blit(ResolvedTexture source, RenderTexture destination, Material? material, int pass);
+    /// <summary>Draws the source over all of the destination with a material pass, or copies it without a material; only the pixels inside <paramref name="area"/> are written.</summary>
+    protected abstract void Blit(ResolvedTexture source, RenderTexture destination, Material? material, int pass, PixelRect area);
+
+    /// <summary>Copies a region of one render texture unscaled into another at (x, y), with depth and stencil when both have them.</summary>
+    protected abstract void CopyRegion(RenderTexture source, PixelRect region, RenderTexture destination, int x, int y);
 
     protected abstract void DrawRenderers(in RenderCommand command, List<SelectedRenderer> renderers);
 

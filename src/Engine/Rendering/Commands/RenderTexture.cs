@@ -13,6 +13,7 @@ public sealed class RenderTexture
         Descriptor = descriptor;
         Filter = filter;
         Wrap = wrap;
+        GlDepthStencilDirty = new PixelRect(0, 0, descriptor.Width, descriptor.Height);
     }
 
     public string Name { get; }
@@ -29,9 +30,10 @@ public sealed class RenderTexture
     // The GL objects, made by the GL executor on first use; 0 until then.
     internal uint GlTexture, GlFramebuffer, GlDepthStencil;
 
-    // What the GL executor knows it holds: whether depth and stencil are as cleared (1 and 0) and
-    // untouched since, and the colour it was cleared to with nothing drawn since (null otherwise).
-    internal bool GlDepthStencilCleared;
+    // What the GL executor knows it holds: the part of depth and stencil written since they were
+    // last cleared (1 and 0; empty when all of it is as cleared, all of it at first), and the colour
+    // it was cleared to with nothing drawn since (null otherwise).
+    internal PixelRect GlDepthStencilDirty;
     internal Core.Color? GlClearedColor;
 
     // Who made the GL side and deletes it again.

@@ -62,57 +62,79 @@ public sealed unsafe class GlRenderDevice : RenderDevice
     protected override void ClearTarget(bool depth, bool color, Core.Color value, Rect area)
     {
         if (bound == null) return;
-        bool scissor = area.Width > 0 && area.Height > 0 && !(area.X <= 0 && area.Y <= 0 && area.XMax >= bound.Width && area.YMax >= bound.Height);
-        // Every camera clears depth and stencil, but most frames never write them: a buffer still
-        // as cleared needs no clearing again, nor does a colour cleared to the same value with
-        // nothing drawn since. Each skipped clear is a full pass over the target on a software
-        // rasteriser.
-        if (depth && bound.GlDepthStencilCleared) depth = false;
-        if (color && bound.GlClearedColor == value) color = false;
-        if (!depth && !color) return;
-        Rlgl.DrawRenderBatchActive();
-        if (scissor)
-        {
-            int x0 = (int)MathF.Floor(Math.Max(0, area.X)), y0 = (int)MathF.Floor(Math.Max(0, area.Y));
-            int x1 = (int)MathF.Ceiling(Math.Min(bound.Width, area.XMax)), y1 = (int)MathF.Ceiling(Math.Min(bound.Height, area.YMax));
-            GL.Enable(GL.SCISSOR_TEST);
-            // GL counts rows from the bottom.
-            GL.Scissor(x0, bound.Height - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        }
-        uint mask = 0;
-        if (color)
-        {
-            GL.ColorMask(true, true, true, true);
-            GL.ClearColor(value.R, value.G, value.B, value.A);
-            mask |= GL.COLOR_BUFFER_BIT;
-        }
+        var whole = new PixelRect(0, 0, bound.Width, bound.Height);
+        var part = area.Width > 0 && area.Height > 0 ? PixelRect.Covering(area, 0, bound.Width, bound.Height) : whole;
+        if (part.IsEmpty) return;
+        // Every camera clears depth and stencil, but most draws never write them: only the part
+        // written since the last clear needs clearing again, and a colour cleared to the same value
+        // with nothing drawn since needs no clearing at all. Each skipped pixel is work a software
+        // rasteriser does not do.
         if (depth && bound.Descriptor.DepthBufferBits > 0)
         {
-            GL.DepthMask(true);
-            GL.StencilMask(0xFF);
-            GL.ClearDepth(1);
-            GL.ClearStencil(0);
-            mask |= GL.DEPTH_BUFFER_BIT | GL.STENCIL_BUFFER_BIT;
+            var dirty = Intersect(bound.GlDepthStencilDirty, part);
+            if (!dirty.IsEmpty)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GL.DepthMask(true);
+                GL.StencilMask(0xFF);
+                GL.ClearDepth(1);
+                GL.ClearStencil(0);
+                ClearInside(dirty, GL.DEPTH_BUFFER_BIT | GL.STENCIL_BUFFER_BIT);
+            }
+            if (Contains(part, bound.GlDepthStencilDirty)) bound.GlDepthStencilDirty = default;
         }
-        if (mask != 0) GL.Clear(mask);
-        if (scissor) GL.Disable(GL.SCISSOR_TEST);
-        if ((mask & GL.DEPTH_BUFFER_BIT) != 0) bound.GlDepthStencilCleared = !scissor;
-        if (color) bound.GlClearedColor = scissor ? null : value;
+        if (color && !(bound.GlClearedColor == value))
+        {
+            Rlgl.DrawRenderBatchActive();
+            GL.ColorMask(true, true, true, true);
+            GL.ClearColor(value.R, value.G, value.B, value.A);
+            ClearInside(part, GL.COLOR_BUFFER_BIT);
+            bound.GlClearedColor = part == whole ? value : null;
+        }
     }
 
-    // What a draw into the bound target leaves unknown.
-    private void Drawn(in RenderState state)
+    private void ClearInside(PixelRect r, uint mask)
+    {
+        bool scissor = r.X > 0 || r.Y > 0 || r.XMax < bound!.Width || r.YMax < bound.Height;
+        if (scissor) Scissor(bound!, r);
+        GL.Clear(mask);
+        if (scissor) GL.Disable(GL.SCISSOR_TEST);
+    }
+
+    private static PixelRect Intersect(PixelRect a, PixelRect b)
+    {
+        int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y), x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
+        return x1 <= x0 || y1 <= y0 ? default : new PixelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static PixelRect Union(PixelRect a, PixelRect b)
+    {
+        if (a.IsEmpty) return b;
+        if (b.IsEmpty) return a;
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y), x1 = Math.Max(a.XMax, b.XMax), y1 = Math.Max(a.YMax, b.YMax);
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Contains(PixelRect outer, PixelRect inner) =>
+        inner.IsEmpty || (inner.X >= outer.X && inner.Y >= outer.Y && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax);
+
+    private static bool WritesDepthOrStencil(in RenderState state) => state.Depth.WriteEnabled || (state.Stencil.Enabled && state.Stencil.WriteMask != 0);
+
+    // What a draw into the bound target, inside `drawn` (its pixels), leaves unknown.
+    private void Drawn(in RenderState state, PixelRect drawn)
     {
         if (bound == null) return;
         if (state.ColorWrite) bound.GlClearedColor = null;
-        if (state.Depth.WriteEnabled || (state.Stencil.Enabled && state.Stencil.WriteMask != 0)) bound.GlDepthStencilCleared = false;
+        if (WritesDepthOrStencil(state)) bound.GlDepthStencilDirty = Union(bound.GlDepthStencilDirty, drawn);
     }
 
     // ---- blits ----
 
-    protected override void Blit(ResolvedTexture source, RenderTexture destination, Material? material, int pass)
+    protected override void Blit(ResolvedTexture source, RenderTexture destination, Material? material, int pass, PixelRect area)
     {
-        if (material == null && source.Render is { } src)
+        // Pixels outside the area are never made: on a software rasteriser the cost of a blit is its pixels.
+        bool part = area.X > 0 || area.Y > 0 || area.XMax < destination.Width || area.YMax < destination.Height;
+        if (material == null && source.Render is { } src && src.Width == destination.Width && src.Height == destination.Height)
         {
             EnsureGpu(src);
             EnsureGpu(destination);
@@ -120,7 +142,9 @@ public sealed unsafe class GlRenderDevice : RenderDevice
             GL.BindFramebuffer(GL.READ_FRAMEBUFFER, src.GlFramebuffer);
             GL.BindFramebuffer(GL.DRAW_FRAMEBUFFER, destination.GlFramebuffer);
             bool same = src.Width == destination.Width && src.Height == destination.Height;
+            if (part) Scissor(destination, area);
             GL.BlitFramebuffer(0, 0, src.Width, src.Height, 0, 0, destination.Width, destination.Height, GL.COLOR_BUFFER_BIT, same ? GL.NEAREST : GL.LINEAR);
+            if (part) GL.Disable(GL.SCISSOR_TEST);
             destination.GlClearedColor = null;
             GL.BindFramebuffer(GL.FRAMEBUFFER, bound?.GlFramebuffer ?? 0);
             Bind(destination);
@@ -128,8 +152,34 @@ public sealed unsafe class GlRenderDevice : RenderDevice
         }
         Bind(destination);
         var state = material != null ? material.Shader.Passes[pass].State : RenderState.Opaque;
+        if (part) Scissor(destination, area);
         // Render textures hold their top row at v = 1; decoded images at v = 0.
         DrawStatic(material, pass, state, source, source.Render != null, new Rect(0, 0, destination.Width, destination.Height));
+        if (part) GL.Disable(GL.SCISSOR_TEST);
+    }
+
+    // Turns the scissor on for an area of a target (GL counts rows from the bottom).
+    private static void Scissor(RenderTexture target, PixelRect area)
+    {
+        GL.Enable(GL.SCISSOR_TEST);
+        GL.Scissor(area.X, target.Height - area.YMax, area.Width, area.Height);
+    }
+
+    protected override void CopyRegion(RenderTexture source, PixelRect region, RenderTexture destination, int x, int y)
+    {
+        EnsureGpu(source);
+        EnsureGpu(destination);
+        Rlgl.DrawRenderBatchActive();
+        GL.BindFramebuffer(GL.READ_FRAMEBUFFER, source.GlFramebuffer);
+        GL.BindFramebuffer(GL.DRAW_FRAMEBUFFER, destination.GlFramebuffer);
+        uint mask = GL.COLOR_BUFFER_BIT;
+        if (source.GlDepthStencil != 0 && destination.GlDepthStencil != 0) mask |= GL.DEPTH_BUFFER_BIT | GL.STENCIL_BUFFER_BIT;
+        // GL counts rows from the bottom of each texture.
+        int sy0 = source.Height - region.YMax, dy0 = destination.Height - (y + region.Height);
+        GL.BlitFramebuffer(region.X, sy0, region.XMax, sy0 + region.Height, x, dy0, x + region.Width, dy0 + region.Height, mask, GL.NEAREST);
+        destination.GlClearedColor = null;
+        if ((mask & GL.DEPTH_BUFFER_BIT) != 0) destination.GlDepthStencilDirty = Union(destination.GlDepthStencilDirty, new PixelRect(x, y, region.Width, region.Height));
+        GL.BindFramebuffer(GL.FRAMEBUFFER, bound?.GlFramebuffer ?? 0);
     }
 
     protected override void DrawQuad(Rect rect, Material material, int pass)
@@ -158,7 +208,7 @@ public sealed unsafe class GlRenderDevice : RenderDevice
         else program = CopyProgram;
         uint tex = source.IsNone ? Rlgl.GetTextureIdDefault() : TextureId(source);
         ApplyState(state);
-        Drawn(state);
+        Drawn(state, PixelRect.Covering(rect, 0, bound.Width, bound.Height));
         GL.UseProgram(program.Id);
         if (material != null) SetUniforms(program, material, Math.Max(1, source.Width), Math.Max(1, source.Height));
         var locs = program.Raylib.Locs;
@@ -201,6 +251,7 @@ public sealed unsafe class GlRenderDevice : RenderDevice
         var items = list.Items;
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
+        Rlgl.Translatef(-TargetOffset.X, -TargetOffset.Y, 0);
         Rlgl.Scalef(TargetScale.X, TargetScale.Y, 1);
         int i = 0;
         while (i < renderers.Count)
@@ -211,7 +262,9 @@ public sealed unsafe class GlRenderDevice : RenderDevice
             while (end < renderers.Count && ReferenceEquals(renderers[end].Material, first.Material) && renderers[end].Pass == first.Pass) end++;
             if (Begin(first.Material, first.Pass, state, 0, 0))
             {
-                Drawn(state);
+                if (WritesDepthOrStencil(state))
+                    for (int k = i; k < end; k++) Drawn(state, ItemPixels(list, items[renderers[k].Renderer.Item]));
+                else Drawn(state, default);
                 Rect clip = default;
                 bool clipping = false;
                 for (int k = i; k < end; k++)
@@ -235,7 +288,11 @@ public sealed unsafe class GlRenderDevice : RenderDevice
         Rlgl.PopMatrix();
     }
 
-    private Rect Scale(Rect r) => new(r.X * TargetScale.X, r.Y * TargetScale.Y, r.Width * TargetScale.X, r.Height * TargetScale.Y);
+    // The pixels of the bound target an item covers.
+    private PixelRect ItemPixels(UiDrawList list, in UiDrawItem it) =>
+        PixelRect.Covering(Scale(CullingResults.ItemBounds(list, it)), 1, bound!.Width, bound.Height);
+
+    private Rect Scale(Rect r) => new(r.X * TargetScale.X - TargetOffset.X, r.Y * TargetScale.Y - TargetOffset.Y, r.Width * TargetScale.X, r.Height * TargetScale.Y);
 
     // The size of the texture an item samples, for programs that step by texels (outlines, blurs).
     private void SetTexel(in UiDrawItem it)
@@ -525,6 +582,25 @@ public sealed unsafe class GlRenderDevice : RenderDevice
         bool same = frame.Width == windowWidth && frame.Height == windowHeight;
         GL.BlitFramebuffer(0, 0, frame.Width, frame.Height, 0, 0, windowWidth, windowHeight, GL.COLOR_BUFFER_BIT, same ? GL.NEAREST : GL.LINEAR);
         GL.BindFramebuffer(GL.FRAMEBUFFER, 0);
+        if (Timings != null)
+        {
+            Finish();
+            Timings.Book("(window)", "present");
+        }
+    }
+
+    protected override void Executed(in RenderCommand command)
+    {
+        if (Timings == null) return;
+        Finish();
+        Timings.Book(CameraName, Timings.PerCommand ? $"{Section}: {command} (into {ActiveTarget?.Name} {ActiveTarget?.Width}x{ActiveTarget?.Height})" : Section);
+    }
+
+    public override void RestartTimings()
+    {
+        if (Timings == null) return;
+        Finish();
+        Timings.Restart();
     }
 
     /// <summary>Flushes and waits until every command so far has been drawn (benchmarks time the whole frame).</summary>

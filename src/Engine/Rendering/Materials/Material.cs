@@ -53,6 +53,7 @@ public sealed class Material
     public void SetFloat(string name, float value) => SetFloat(ShaderProperty.ToId(name), value);
     public void SetFloat(int id, float value) => floats[id] = value;
     public float GetFloat(string name) => floats.GetValueOrDefault(ShaderProperty.ToId(name));
+    public float GetFloat(int nameId) => floats.GetValueOrDefault(nameId);
 
     public void SetVector(string name, Vector4 value) => SetVector(ShaderProperty.ToId(name), value);
     public void SetVector(int id, Vector4 value) => vectors[id] = value;

@@ -50,6 +50,7 @@ public sealed class CameraRenderer
         }
         SortByEvent();
 
+        device.Section = "camera set-up";
         setup.SetRenderTarget(RenderTargetIdentifier.CameraTarget);
         if (clear != CameraClearFlags.Nothing) setup.ClearRenderTarget(true, clear == CameraClearFlags.SolidColor, clearColor, viewport);
         for (int i = 0; i < queue.Count; i++)
@@ -61,13 +62,17 @@ public sealed class CameraRenderer
 
         int next = 0;
         next = RunUntil(context, data, next, RendererStages.Opaques);
+        device.Section = "opaques";
         DrawStage(context, data, RenderQueueRange.Opaque, Data.OpaqueLayerMask, opaqueDrawing);
         next = RunUntil(context, data, next, RendererStages.Transparents);
+        device.Section = "transparents";
         DrawStage(context, data, RenderQueueRange.Transparent, Data.TransparentLayerMask, transparentDrawing);
         next = RunUntil(context, data, next, RendererStages.PostProcessing);
+        device.Section = "image effects";
         if (features) imageEffects.Run(device, data.CameraData);
         RunUntil(context, data, next, int.MaxValue);
 
+        device.Section = "camera clean-up";
         for (int i = 0; i < queue.Count; i++) queue[i].OnCameraCleanup(setup);
         Run(device);
     }
@@ -79,6 +84,7 @@ public sealed class CameraRenderer
             // Each pass starts on the camera target, whatever the pass before left active.
             setup.SetRenderTarget(RenderTargetIdentifier.CameraTarget);
             Run(context.Device);
+            context.Device.Section = queue[next].PassName;
             queue[next++].Execute(context, data);
         }
         return next;

@@ -46,6 +46,63 @@ public sealed class CullingResults
         renderers.Clear();
         DrawList = null;
     }
+
+    /// <summary>The smallest rectangle (screen pixels) that holds everything the visible renderers draw, each cut by its clip; empty when they draw nothing.</summary>
+    public Rect ScreenBounds()
+    {
+        if (DrawList == null) return default;
+        var items = DrawList.Items;
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var b = ItemBounds(DrawList, items[renderers[i].Item]);
+            if (b.Width <= 0 || b.Height <= 0) continue;
+            x0 = MathF.Min(x0, b.X); y0 = MathF.Min(y0, b.Y);
+            x1 = MathF.Max(x1, b.XMax); y1 = MathF.Max(y1, b.YMax);
+        }
+        return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : default;
+    }
+
+    /// <summary>What one item covers on the screen (pixels): its quad turned about its origin, or its fan's points, inside its clip.</summary>
+    public static Rect ItemBounds(UiDrawList list, in UiDrawItem it)
+    {
+        float x0, y0, x1, y1;
+        if (it.Kind == UiDrawKind.Quad)
+        {
+            var d = it.Dest;
+            if (it.Rotation == 0)
+            {
+                x0 = d.X; y0 = d.Y; x1 = d.XMax; y1 = d.YMax;
+            }
+            else
+            {
+                var pivot = new System.Numerics.Vector2(d.X + it.Origin.X, d.Y + it.Origin.Y);
+                float a = it.Rotation * MathF.PI / 180f, c = MathF.Cos(a), s = MathF.Sin(a);
+                x0 = y0 = float.PositiveInfinity;
+                x1 = y1 = float.NegativeInfinity;
+                for (int k = 0; k < 4; k++)
+                {
+                    float px = (k & 1) == 0 ? d.X : d.XMax, py = (k & 2) == 0 ? d.Y : d.YMax;
+                    float dx = px - pivot.X, dy = py - pivot.Y;
+                    float rx = pivot.X + dx * c - dy * s, ry = pivot.Y + dx * s + dy * c;
+                    x0 = MathF.Min(x0, rx); y0 = MathF.Min(y0, ry); x1 = MathF.Max(x1, rx); y1 = MathF.Max(y1, ry);
+                }
+            }
+        }
+        else
+        {
+            x0 = y0 = float.PositiveInfinity;
+            x1 = y1 = float.NegativeInfinity;
+            var pts = list.FanPoints;
+            for (int k = it.FanStart; k < it.FanStart + it.FanCount && k < pts.Count; k++)
+            {
+                var p = pts[k].Position;
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+            if (!(x1 >= x0)) return default;
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0).Intersect(it.Clip);
+    }
 }
 
 /// <summary>Gives the sprites and widgets of its scene object a material of their own.</summary>

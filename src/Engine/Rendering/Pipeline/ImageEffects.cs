@@ -1,7 +1,9 @@
 // The older per-camera post-processing style: behaviours on a camera's object receive the
 // rendered image as a source texture and write a destination. The renderer runs them after
 // transparents, ping-ponging between two temporaries, and copies the last result back onto the
-// camera target. Inside the callback, Graphics records into the running device.
+// camera target. An effect that writes nothing to its destination (one that may not run) leaves
+// the image as it was: its source goes on to the next effect. Inside the callback, Graphics
+// records into the running device.
 using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering.Commands;
@@ -21,6 +23,7 @@ public abstract class ImageEffectBehaviour : Behaviour
 public static class Graphics
 {
     private static RenderDevice? device;
+    private static RenderTexture? destination;
     private static readonly CommandBuffer cmd = new("Image Effect");
     private static readonly int[] tempIds = new int[8];
     private static int tempsInUse;
@@ -28,16 +31,27 @@ public static class Graphics
     /// <summary>Whether a callback is running (drawing is possible).</summary>
     public static bool IsActive => device != null;
 
-    internal static void Begin(RenderDevice d)
+    internal static void Begin(RenderDevice d, RenderTexture dest)
     {
         device = d;
+        destination = dest;
+        WroteDestination = false;
         tempsInUse = 0;
     }
 
     internal static void End()
     {
         device = null;
+        destination = null;
         cmd.Clear();
+    }
+
+    /// <summary>Whether the running callback has drawn into its destination yet.</summary>
+    internal static bool WroteDestination { get; private set; }
+
+    private static void Writes(RenderTexture target)
+    {
+        if (ReferenceEquals(target, destination)) WroteDestination = true;
     }
 
     private static RenderDevice Device => device ?? throw new InvalidOperationException("Graphics draws only inside an image callback");
@@ -53,6 +67,7 @@ public static class Graphics
     {
         cmd.Blit(source, destination);
         Run();
+        Writes(destination);
     }
 
     /// <summary>Draws the source over the destination with a material pass (-1: every pass).</summary>
@@ -60,6 +75,7 @@ public static class Graphics
     {
         cmd.Blit(source, destination, material, pass);
         Run();
+        Writes(destination);
     }
 
     /// <summary>Draws a quad (pixels of <paramref name="destination"/>, top-left origin) with a material pass.</summary>
@@ -68,6 +84,7 @@ public static class Graphics
         cmd.SetRenderTarget(destination);
         cmd.DrawQuad(rect, material, pass);
         Run();
+        Writes(destination);
     }
 
     /// <summary>A temporary render texture for the rest of the callback; give it back with <see cref="ReleaseTemporary"/>.</summary>
@@ -99,6 +116,8 @@ public static class Graphics
     public static void Reset()
     {
         device = null;
+        destination = null;
+        WroteDestination = false;
         tempsInUse = 0;
         cmd.Clear();
     }
@@ -129,19 +148,28 @@ internal sealed class ImageEffectRunner
         cmd.Clear();
         var source = device.Temporaries.Resolve(Ping)!;
         var destination = device.Temporaries.Resolve(Pong)!;
+        bool changed = false;
         foreach (var effect in effects)
         {
-            Graphics.Begin(device);
-            try { effect.OnRenderImage(source, destination); }
+            bool wrote;
+            Graphics.Begin(device, destination);
+            try
+            {
+                effect.OnRenderImage(source, destination);
+                wrote = Graphics.WroteDestination;
+            }
             catch (Exception e)
             {
                 EngineLog.Error($"image effect {effect.GetType().Name} on '{camera.Name}' failed: {e.Message}");
-                Graphics.Blit(source, destination);
+                // What it drew before failing is not a picture: the image goes on as it was.
+                wrote = false;
             }
             finally { Graphics.End(); }
-            (source, destination) = (destination, source);
+            // An effect that wrote nothing hands its source on, never the older picture in its destination.
+            if (wrote) (source, destination) = (destination, source);
+            changed |= wrote;
         }
-        cmd.Blit(source, RenderTargetIdentifier.CameraTarget);
+        if (changed) cmd.Blit(source, RenderTargetIdentifier.CameraTarget);
         cmd.ReleaseTemporaryRT(Ping);
         cmd.ReleaseTemporaryRT(Pong);
         device.Execute(cmd);

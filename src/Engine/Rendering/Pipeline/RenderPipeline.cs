@@ -1,8 +1,12 @@
 // The render pipeline as the window's draw-list executor. Each frame it renders every camera part
 // of the draw list, in order, into one frame target (HDR where the device can blend into it) at
 // the render scale: the renderer asks the features for passes and runs them with its own stages.
-// The overlay of canvases bound to no camera draws last, without features. Then the frame target
-// is shown in the window. A report of each camera's passes and temporaries feeds the debug overlay.
+// A camera that covers the whole frame renders into the frame target itself; a camera with a
+// smaller viewport renders into a target of its viewport's size (so its passes size, read and
+// composite only its own picture), which starts as the frame under it and goes back there when the
+// camera is done. The overlay of canvases bound to no camera draws last, without features. Then the
+// frame target is shown in the window. A report of each camera's passes and temporaries feeds the
+// debug overlay.
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering.Commands;
@@ -25,10 +29,14 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
 {
     private static readonly int FrameTargetId = Materials.ShaderProperty.ToId("_CameraColorTexture");
 
+    // Viewport targets unused for this many frames are freed.
+    private const int KeepViewportTargets = 3;
+
     private readonly Func<RenderDevice> makeDevice;
     private readonly RenderingData data = new();
     private readonly CommandBuffer frameSetup = new("Frame Setup");
     private readonly List<CameraReport> reports = new();
+    private readonly List<(RenderTexture Texture, int LastFrame)> viewportTargets = new();
     private RenderDevice? device;
     private RenderContext? context;
     private int reportCount;
@@ -85,36 +93,113 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
             FrameTarget?.Release();
             FrameTarget = new RenderTexture(Materials.ShaderProperty.NameOf(FrameTargetId), desc);
         }
+        dev.RestartTimings();
         dev.CameraTarget = FrameTarget;
         dev.TargetScale = new Vector2(w / screen.X, h / screen.Y);
+        dev.TargetOffset = Vector2.Zero;
         dev.CameraName = "";
-        frameSetup.SetRenderTarget(RenderTargetIdentifier.CameraTarget, RenderBufferLoadAction.Clear, RenderBufferStoreAction.Store, RenderBufferLoadAction.Clear, RenderBufferStoreAction.DontCare);
-        frameSetup.ClearRenderTarget(true, true, Color.Black);
+        dev.Section = "frame set-up";
+        var passes = frame.Passes;
+        var whole = new PixelRect(0, 0, w, h);
+        // The frame starts black, unless the first camera clears all of it anyway.
+        bool firstClearsAll = passes.Count > 0 && passes[0].ClearFlags == CameraClearFlags.SolidColor && Pixels(passes[0].Viewport, dev.TargetScale, w, h) == whole;
+        frameSetup.SetRenderTarget(RenderTargetIdentifier.CameraTarget, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.Store, RenderBufferLoadAction.DontCare, RenderBufferStoreAction.DontCare);
+        if (!firstClearsAll) frameSetup.ClearRenderTarget(true, true, Color.Black);
         dev.Execute(frameSetup);
         frameSetup.Clear();
 
-        var passes = frame.Passes;
         for (int p = 0; p < passes.Count; p++)
         {
             var pass = passes[p];
             var camera = pass.Camera;
+            var area = camera == null ? whole : Pixels(pass.Viewport, dev.TargetScale, w, h);
+            if (area.Width < 1 || area.Height < 1) continue;
             var (start, count) = frame.ItemsOf(p);
+            var target = area == whole ? FrameTarget : ViewportTarget(new RenderTextureDescriptor(area.Width, area.Height, desc.Format, desc.DepthBufferBits));
             var cam = data.CameraData;
             cam.Camera = camera;
             cam.Name = camera?.SceneObject.Name ?? "";
-            cam.CameraTargetDescriptor = desc;
+            cam.CameraTargetDescriptor = target.Descriptor;
+            cam.PixelRect = area;
+            cam.TargetScale = dev.TargetScale;
             data.CullResults.Fill(frame, start, count);
             dev.CameraName = cam.Name;
             dev.CameraTextures.Clear();
-            var v = pass.Viewport;
-            var viewport = new Rect(v.X * dev.TargetScale.X, v.Y * dev.TargetScale.Y, v.Width * dev.TargetScale.X, v.Height * dev.TargetScale.Y);
-            Renderer.RenderCamera(context, data, pass.ClearFlags, pass.ClearColor, viewport, camera != null);
+            dev.CameraTarget = target;
+            dev.TargetOffset = new Vector2(area.X, area.Y);
+            var clearArea = new Rect(0, 0, area.Width, area.Height);
+            if (target != FrameTarget)
+            {
+                // The camera draws over what the frame holds under its viewport, unless it clears it.
+                dev.Section = "viewport in";
+                if (pass.ClearFlags != CameraClearFlags.SolidColor) CopyRegion(dev, FrameTarget, area, target, 0, 0);
+            }
+            else
+            {
+                var v = pass.Viewport;
+                clearArea = new Rect(v.X * dev.TargetScale.X, v.Y * dev.TargetScale.Y, v.Width * dev.TargetScale.X, v.Height * dev.TargetScale.Y);
+            }
+            Renderer.RenderCamera(context, data, pass.ClearFlags, pass.ClearColor, clearArea, camera != null);
+            if (target != FrameTarget)
+            {
+                dev.Section = "viewport out";
+                CopyRegion(dev, target, new PixelRect(0, 0, area.Width, area.Height), FrameTarget, area.X, area.Y);
+                dev.CameraTarget = FrameTarget;
+                dev.TargetOffset = Vector2.Zero;
+            }
             Report(cam, dev);
         }
         data.CullResults.Clear();
         data.CameraData.Camera = null;
+        dev.CameraTarget = FrameTarget;
+        dev.TargetOffset = Vector2.Zero;
+        FreeUnusedViewportTargets();
         dev.EndFrame();
+        if (dev.Timings != null) dev.Timings.Frames++;
         FrameCount++;
+    }
+
+    // A viewport in screen pixels as whole pixels of the frame target, inside it.
+    private static PixelRect Pixels(Rect viewport, Vector2 scale, int w, int h)
+    {
+        float fx0 = viewport.X * scale.X, fy0 = viewport.Y * scale.Y, fx1 = viewport.XMax * scale.X, fy1 = viewport.YMax * scale.Y;
+        if (!(float.IsFinite(fx0) && float.IsFinite(fy0) && float.IsFinite(fx1) && float.IsFinite(fy1))) return default;
+        int x0 = Math.Clamp((int)MathF.Round(fx0), 0, w), y0 = Math.Clamp((int)MathF.Round(fy0), 0, h);
+        int x1 = Math.Clamp((int)MathF.Round(fx1), 0, w), y1 = Math.Clamp((int)MathF.Round(fy1), 0, h);
+        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void CopyRegion(RenderDevice dev, RenderTexture from, PixelRect area, RenderTexture to, int x, int y)
+    {
+        frameSetup.CopyRegion(from, area, to, x, y);
+        dev.Execute(frameSetup);
+        frameSetup.Clear();
+    }
+
+    // A target of that description for a viewport camera; cameras render one after another and each
+    // goes back into the frame before the next begins, so one texture serves every camera of a size.
+    private RenderTexture ViewportTarget(RenderTextureDescriptor descriptor)
+    {
+        for (int i = 0; i < viewportTargets.Count; i++)
+        {
+            var (t, _) = viewportTargets[i];
+            if (t.Descriptor != descriptor || t.IsReleased) continue;
+            viewportTargets[i] = (t, FrameCount);
+            return t;
+        }
+        var made = new RenderTexture("_CameraViewportTexture", descriptor);
+        viewportTargets.Add((made, FrameCount));
+        return made;
+    }
+
+    private void FreeUnusedViewportTargets()
+    {
+        for (int i = viewportTargets.Count - 1; i >= 0; i--)
+        {
+            if (FrameCount - viewportTargets[i].LastFrame < KeepViewportTargets) continue;
+            viewportTargets[i].Texture.Release();
+            viewportTargets.RemoveAt(i);
+        }
     }
 
     private void Report(CameraData cam, RenderDevice dev)
@@ -138,6 +223,8 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
         foreach (var f in Data.Features) f.Dispose();
         FrameTarget?.Release();
         FrameTarget = null;
+        foreach (var (t, _) in viewportTargets) t.Release();
+        viewportTargets.Clear();
         device?.Dispose();
         if (Active == this) Active = null;
     }

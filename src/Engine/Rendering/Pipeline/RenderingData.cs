@@ -14,8 +14,18 @@ public sealed class CameraData
     /// <summary>The camera's scene object's name ("" for the overlay).</summary>
     public string Name { get; internal set; } = "";
 
-    /// <summary>The camera's colour target description (size, format, depth bits, samples).</summary>
+    /// <summary>The camera's colour target description (size, format, depth bits, samples): the frame's, or its viewport's for a camera that covers less.</summary>
     public RenderTextureDescriptor CameraTargetDescriptor { get; internal set; }
+
+    /// <summary>The camera's viewport in pixels of the frame target; its own target covers exactly this.</summary>
+    public PixelRect PixelRect { get; internal set; }
+
+    /// <summary>Target pixels per screen pixel (the render scale).</summary>
+    public System.Numerics.Vector2 TargetScale { get; internal set; } = System.Numerics.Vector2.One;
+
+    /// <summary>A rectangle in screen pixels (where draw items are laid out) in pixels of the camera's target.</summary>
+    public Engine.Core.Rect ToTargetPixels(Engine.Core.Rect screen) =>
+        new(screen.X * TargetScale.X - PixelRect.X, screen.Y * TargetScale.Y - PixelRect.Y, screen.Width * TargetScale.X, screen.Height * TargetScale.Y);
 
     /// <summary>Layers the camera draws.</summary>
     public int CullingMask => Camera?.CullingMask ?? ~0;

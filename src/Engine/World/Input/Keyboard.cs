@@ -4,9 +4,10 @@ using Raylib_cs;
 
 namespace Engine.World;
 
-/// <summary>The keys the engine's tools listen for.</summary>
+/// <summary>The keys the engine and the game listen for (the window's key codes).</summary>
 public enum Key
 {
+    Escape = 256,
     F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 

@@ -8,8 +8,8 @@ public sealed class AssetAutoReleaser : IAutoReleaser
     /// <summary>The addresses held, one reference each, in order of adding (repeats allowed).</summary>
     public List<string> pathList = new();
 
-    /// <summary>Set once the references were given back.</summary>
-    public bool isDestroy;
+    /// <summary>Set once the references were given back; a copy holds its own references, so cloning does not copy it.</summary>
+    [NonSerialized] public bool isDestroy;
 
     /// <summary>Records an address whose reference the caller took.</summary>
     public void Add(string path)

@@ -48,14 +48,14 @@ public sealed class AssetManager
 
     /// <summary>Loads an object template (nothing is instantiated) and hands it over.</summary>
     public void GetGameObject(string path, int holdTime, Action<object?>? callback, uint priority = 0, int loadMode = 0) =>
-        Load<object>(path, holdTime, asset => OnGameObjectLoaded(path, asset, callback), priority, loadMode);
+        Load<object>(path, holdTime, callback == null ? null : new ForwardedCallback(callback, asset => OnGameObjectLoaded(path, asset, callback)).Callback, priority, loadMode);
 
     /// <summary>Hands a loaded object template to the caller.</summary>
     public void OnGameObjectLoaded(string path, object? asset, Action<object?>? callback) => callback?.Invoke(asset);
 
     /// <summary>Loads into the table and hands back the address, not the asset.</summary>
     public void GetAsset(string path, int holdTime, Action<string>? callback, uint priority = 0, int loadMode = 0) =>
-        Load<object>(path, holdTime, _ => callback?.Invoke(path), priority, loadMode);
+        Load<object>(path, holdTime, callback == null ? null : new ForwardedCallback(callback, _ => callback(path)).Callback, priority, loadMode);
 
     /// <summary>Loads by asset name at once (hold time 10 s); loading by physical path is not supported.</summary>
     public object? GetSubObjectByPhysicalPath(string? physicalPath, string? name, string? assetName)

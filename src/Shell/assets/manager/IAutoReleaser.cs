@@ -9,7 +9,9 @@ namespace Game.Asset;
 public abstract class IAutoReleaser : Behaviour
 {
     /// <summary>Set when the engine first wakes the behaviour.</summary>
-    public bool awaked;
+    /// <remarks>Not copied by cloning: a copy is woken (or not) on its own, and the manager must keep
+    /// a copy that starts under an inactive parent until it is.</remarks>
+    [NonSerialized] public bool awaked;
 
     /// <summary>Call after cloning: take references for the copied addresses.</summary>
     public abstract void OnClone();

@@ -26,7 +26,7 @@ public static class AsyncOperationExtensions
         });
 
     /// <summary>The same handle, after forcing its load to finish.</summary>
-    public static T WaitForAsyncComplete<T>(this T handle) where T : HandleBase
+    public static T WaitForAsyncOperationComplete<T>(this T handle) where T : HandleBase
     {
         handle.WaitForAsyncComplete();
         return handle;

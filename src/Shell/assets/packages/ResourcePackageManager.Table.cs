@@ -57,10 +57,23 @@ public static partial class ResourcePackageManager
         }
         if (!entity.complete)
         {
-            entity.assetHandle?.WaitForAsyncComplete();
+            entity.assetHandle?.WaitForAsyncOperationComplete();
             entity.SetComplete(type);
         }
         return entity.asset;
+    }
+
+    /// <summary>
+    /// Drops every waiting callback whose owner is gone (<paramref name="ownedByGone"/> says which, given the
+    /// requester's own callback); the loads go on and complete into the table. Returns how many were dropped.
+    /// </summary>
+    public static int CancelCallbacks(Func<Delegate, bool> ownedByGone)
+    {
+        ArgumentNullException.ThrowIfNull(ownedByGone);
+        int dropped = 0;
+        foreach (var entity in _assetHandlerDic.Values)
+            if (entity.callbacks is { Count: > 0 } waiting) dropped += waiting.RemoveAll(c => ownedByGone(ForwardedCallback.OriginOf(c)));
+        return dropped;
     }
 
     /// <summary>One more holder of <paramref name="path"/>; an address not in the table is an error that changes nothing.</summary>

@@ -1,4 +1,4 @@
-// Where the mini-game's screens find their pictures: the configuration names every sprite, and this
+// Where the mini-game's screens find their pictures (and its sounds): the configuration names every sprite, and this
 // turns a name into a sprite through the resolver the mini-game was opened with (the "GameMini"
 // package's bundles, or the content folder in editor simulation). A name nobody can resolve draws
 // nothing and is reported once, so a missing picture shows up in the log without flooding it.
@@ -13,6 +13,7 @@ public static class MiniGameArt
 {
     private static IAssetResolver? source;
     private static readonly Dictionary<string, Sprite?> cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Engine.Audio.AudioClip?> clips = new(StringComparer.Ordinal);
     private static readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
     /// <summary>The resolver sprites come from now, or null.</summary>
@@ -23,6 +24,7 @@ public static class MiniGameArt
     {
         source = resolver;
         cache.Clear();
+        clips.Clear();
         reported.Clear();
     }
 
@@ -58,6 +60,21 @@ public static class MiniGameArt
 
     /// <summary>A picture the configuration names (shop and location pictures): the bound one, else through the source.</summary>
     public static Sprite? Sprite(Config config, string? name) => config.GetNamedSprite(name) ?? Sprite(name);
+
+    /// <summary>The sound of that name from the same source, or null (reported once per name).</summary>
+    public static Engine.Audio.AudioClip? Clip(string name)
+    {
+        if (clips.TryGetValue(name, out var cached)) return cached;
+        Engine.Audio.AudioClip? clip = null;
+        try { clip = source?.Resolve(name, typeof(Engine.Audio.AudioClip)) as Engine.Audio.AudioClip; }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"MergeTwo: the sound '{name}' cannot be read: {e.Message}");
+        }
+        if (clip is null && source is not null && reported.Add(name)) EngineLog.Warning($"MergeTwo: there is no sound '{name}'; it stays silent");
+        clips[name] = clip;
+        return clip;
+    }
 
     /// <summary>Forgets the resolver and every looked-up sprite (tests start each case afresh).</summary>
     internal static void Reset() => Use(null);

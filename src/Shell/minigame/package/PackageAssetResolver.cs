@@ -5,7 +5,7 @@ using Engine.Assets.Documents;
 
 namespace MergeTwo;
 
-/// <summary>Resolves sprites, textures, texts and templates by name from a mini-game package.</summary>
+/// <summary>Resolves sprites, textures, texts, templates and sounds by name from a mini-game package.</summary>
 public sealed class PackageAssetResolver(IMiniGamePackage package) : IAssetResolver
 {
     /// <inheritdoc />
@@ -15,6 +15,7 @@ public sealed class PackageAssetResolver(IMiniGamePackage package) : IAssetResol
         _ when type == typeof(Texture) => package.LoadAsset<Texture>(name),
         _ when type == typeof(TextAsset) => package.LoadAsset<TextAsset>(name),
         _ when type == typeof(Template) => package.LoadAsset<Template>(name),
+        _ when type == typeof(Engine.Audio.AudioClip) => package.LoadAsset<Engine.Audio.AudioClip>(name),
         _ => null,
     };
 }

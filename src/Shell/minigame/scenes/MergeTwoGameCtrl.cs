@@ -3,7 +3,8 @@
 // package stays prepared for the life of the process, so later openings go straight to the lobby.
 // While the mini-game is open the shell's camera, canvas container, event system and interface camera
 // are off and trigger contacts are on; closing saves the progress, gives the screen back and unloads
-// the mini-game's scenes by name. Nothing can leave the player on a black screen: a preparation that
+// the mini-game's scenes by name (a scene still loading is unloaded when it arrives, before onSuccess).
+// Nothing can leave the player on a black screen: a preparation that
 // fails reports through onFail before the shell's objects are touched and is tried again at the next
 // opening; a scene that fails to load hands the screen back and reports through onFail as well. The
 // back button is allowed once its delay has passed, and shown in every scene that loads afterwards.
@@ -35,6 +36,7 @@ public static class MergeTwoGameCtrl
     private static bool backButtonDue;
     private static string? loadingScene;
     private static (string Show, string Hide)? nextScene;
+    private static Action? closeAfterLanding;
     private static Config? config;
 
     /// <summary>The mini-game's package name among the shell's packages.</summary>
@@ -130,8 +132,8 @@ public static class MergeTwoGameCtrl
                     Fail(manifestError);
                     return;
                 }
-                // The configuration and the lobby's bundle come first, without holding up frames; the
-                // configuration's pictures are then at hand when it is read.
+                // The configuration and the lobby's bundle (with the pictures and sounds) come first, without
+                // holding up frames; the configuration's pictures are then at hand when it is read.
                 pack.Preload([MiniGameConfigLoader.ConfigAssetName, LobbyScene], preloadError =>
                 {
                     if (preloadError is not null) Fail(preloadError);
@@ -220,6 +222,17 @@ public static class MergeTwoGameCtrl
     private static void SceneLoaded(string name, string? error)
     {
         loadingScene = null;
+        if (phase == Phase.Closing)
+        {
+            // The mini-game closed while this scene was on its way: it goes as soon as it arrives.
+            var landed = closeAfterLanding;
+            closeAfterLanding = null;
+            if (landed is null) return; // it had arrived before the close, which unloads it already
+            var scenes = Engine.Core.Runtime.Current!.Scenes;
+            if (error is null && scenes.IsLoaded(name)) scenes.Unload(name, landed);
+            else landed();
+            return;
+        }
         if (error is null)
         {
             if (backButtonDue) EnableBackButton();
@@ -274,17 +287,21 @@ public static class MergeTwoGameCtrl
             nextScene = null;
             then();
         }
-        if (pending.Count == 0)
+        // A scene still loading is one more to unload, once it has arrived.
+        bool inFlight = loadingScene is not null && !pending.Contains(loadingScene);
+        nextScene = null;
+        if (pending.Count == 0 && !inFlight)
         {
             Engine.Core.Runtime.Current.MainThread.Post(Finished);
             return;
         }
-        var left = pending.Count;
-        foreach (var name in pending)
-            scenes.Unload(name, () =>
-            {
-                if (--left == 0) Finished();
-            });
+        var left = pending.Count + (inFlight ? 1 : 0);
+        void Done()
+        {
+            if (--left == 0) Finished();
+        }
+        if (inFlight) closeAfterLanding = Done;
+        foreach (var name in pending) scenes.Unload(name, Done);
     }
 
     private static void Fail(string error)
@@ -334,6 +351,7 @@ public static class MergeTwoGameCtrl
         phase = Phase.Closed;
         loadingScene = null;
         nextScene = null;
+        closeAfterLanding = null;
         config = null;
         miniPack = null;
         packageName = PackageNameType.Mini;

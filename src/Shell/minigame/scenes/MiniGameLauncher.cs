@@ -78,10 +78,21 @@ public static class MiniGameLauncher
         }
     }
 
-    private static void Open(TextLabel status)
+    /// <summary>
+    /// Makes the mini-game's package come from the content folder through the package system (simulation),
+    /// as this entry opens it; returns the content folder used, or null when none was found.
+    /// </summary>
+    public static string? SimulatePackageFromContent()
     {
         MergeTwoGameCtrl.UseEditorSimulation = true;
-        if (FindContentRoot() is { } content) Shell.Assets.ResourcePackageManager.EditorContentRoot = content;
+        var content = FindContentRoot();
+        if (content != null) Shell.Assets.ResourcePackageManager.EditorContentRoot = content;
+        return content;
+    }
+
+    private static void Open(TextLabel status)
+    {
+        SimulatePackageFromContent();
         status.Text = "Opening the mini-game...";
         MergeTwoGameCtrl.StartMiniGame(BackButtonDelay,
             () => status.Text = "Back in the game: the mini-game closed. Open it again with the button.",

@@ -78,6 +78,7 @@ public sealed class AnimationController : Behaviour, IEventPiecePurchased
     private IEnumerator Celebrate()
     {
         var s = services!.Value;
+        MiniGameAudio.Play(MiniGameAudio.RoomCompleted);
         RewardPopup?.Show();
         Blocker?.SetActive(false);
         if (RewardPopup != null) yield return new WaitWhile(() => RewardPopup.IsOpen);

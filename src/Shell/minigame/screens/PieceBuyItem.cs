@@ -34,7 +34,7 @@ public sealed class PieceBuyItem : Behaviour
         services ??= ScreenServices.Take(this);
         ID = piece.ID;
         if (IconImage != null) ScreenKit.SetPicture(IconImage, services is { } c ? MiniGameArt.Sprite(c.Config, piece.Icon) : MiniGameArt.Sprite(piece.Icon));
-        if (TextLabel != null) TextLabel.Text = piece.Text;
+        if (TextLabel != null) TextLabel.Text = MiniGameTexts.PieceText(piece);
         if (PriceLabel != null)
         {
             PriceLabel.Text = piece.Price.ToString(CultureInfo.InvariantCulture);
@@ -47,12 +47,46 @@ public sealed class PieceBuyItem : Behaviour
     public void Purchase()
     {
         if (services is not { } s || ID < 0) return;
-        if (!Logic.Room.IsCanPurchasePiece(ID, s.State, s.Config.Rooms)) return;
+        if (!Logic.Room.IsCanPurchasePiece(ID, s.State, s.Config.Rooms))
+        {
+            Refuse();
+            return;
+        }
         Logic.Room.BuyPiece(ID, s.State, s.Config.Rooms);
         var id = ID;
         var marker = StarMarker ?? Transform;
         s.Bus.Emmit<IEventPiecePurchased>(e => e.PiecePurchased(id, marker));
     }
+
+    /// <summary>Whether the card is shaking off a press it cannot pay for.</summary>
+    public bool IsRefusing => refusal is { IsDone: false };
+
+    private Routine? refusal;
+
+    // Too few stars: the card shakes its head with a low thud and the price flashes in the warning colour.
+    private void Refuse()
+    {
+        MiniGameAudio.Play(MiniGameAudio.Refused);
+        if (IsRefusing || BuyButton?.SceneObject.GetComponent<RectNode>() is not { } node) return;
+        refusal = StartRoutine(Shake(node));
+    }
+
+    private System.Collections.IEnumerator Shake(RectNode node)
+    {
+        var rest = node.AnchoredPosition;
+        var ink = PriceLabel?.Color;
+        if (PriceLabel != null) PriceLabel.Color = ScreenKit.Warning;
+        for (float t = 0; t < RefuseSeconds; t += SceneObject.Runtime.Time.DeltaTime)
+        {
+            node.AnchoredPosition = rest + new Vector2(10 * MathF.Sin(t * 50) * (1 - t / RefuseSeconds), 0);
+            yield return null;
+        }
+        node.AnchoredPosition = rest;
+        if (PriceLabel != null && ink is { } c) PriceLabel.Color = c;
+    }
+
+    /// <summary>How long the refusal shake lasts.</summary>
+    public const float RefuseSeconds = 0.4f;
 
     /// <summary>Builds a card under <paramref name="parent"/>.</summary>
     public static PieceBuyItem Create(SceneObject parent, string name, Vector2 position)

@@ -53,11 +53,21 @@ public static class ScreenKit
         var image = UiBuild.Image(parent, name, position, size, Color.White, MiniGameArt.Sprite(sprite), anchor);
         var button = image.SceneObject.AddComponent<Button>();
         button.PressedColor = new Color(0.82f, 0.82f, 0.82f);
+        button.OnClick.AddListener(() => MiniGameAudio.Play(MiniGameAudio.Click));
         if (caption != null)
         {
             var label = Text(image.SceneObject, "Text", caption, new Vector2(0, -3), Vector2.Zero, fontSize, Light);
             label.SceneObject.GetComponent<RectNode>()!.Stretch();
         }
+        return button;
+    }
+
+    /// <summary>The gear button that opens the player's settings, in the top-right corner <paramref name="fromRight"/> units from the edge.</summary>
+    public static Button SettingsButton(SceneObject canvas, float fromRight)
+    {
+        var button = SpriteButton(canvas, "Settings", "button_blue", new Vector2(-fromRight, 56), new Vector2(84, 88), "⚙", 46, new Vector2(1, 0));
+        button.SceneObject.GetComponent<RectNode>()!.Pivot = Centre;
+        button.OnClick.AddListener(Shell.Startup.SettingsPopup.Open);
         return button;
     }
 

@@ -1,7 +1,7 @@
 // Bloom, five passes selected by PASS: 0 prefilter (threshold with a soft knee, clamp), 1 and 2 the
 // two halves of a 9-tap Gaussian blur (horizontal at double spacing while halving, then vertical),
-// 3 upsample combining a level with the next smaller one by the scatter, 4 composite onto the
-// camera copy. With _USE_RGBM the pyramid stores colour times 1/8 with the scale in alpha.
+// 3 upsample combining a level with the next smaller one by the scatter, 4 the glow to add onto
+// the camera colour. With _USE_RGBM the pyramid stores colour times 1/8 with the scale in alpha.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 out vec4 finalColor;
@@ -70,8 +70,7 @@ void main()
     vec3 low = DecodeHDR(texture(_SourceTexLowMip, uv));
     finalColor = EncodeHDR(mix(high, low, _Params.x));
 #else
-    vec3 source = texture(_SourceTex, uv).rgb;
-    vec3 bloom = DecodeHDR(texture(_Bloom_Texture, uv)) * _Bloom_Params.x;
-    finalColor = vec4(source + bloom, 1.0);
+    // Added onto the camera colour by the pass's blending; alpha is left as it is.
+    finalColor = vec4(DecodeHDR(texture(_Bloom_Texture, uv)) * _Bloom_Params.x, 0.0);
 #endif
 }

@@ -1,5 +1,7 @@
-// The interface grab's blur: pass 0 blurs horizontally, pass 1 vertically (9 taps each, spaced by
-// _BlurSize texels).
+// The interface grab's blur: pass 0 blurs horizontally, pass 1 vertically, each with the 9-tap
+// Gaussian that bloom's vertical blur uses, read in 5 bilinear taps (each off-centre tap falls
+// between two texels at the point where one filtered read gives both their weights), spaced by
+// _BlurSize texels.
 in vec2 fragTexCoord;
 out vec4 finalColor;
 
@@ -16,9 +18,7 @@ void main()
 #endif
     vec2 uv = fragTexCoord;
     vec3 c = texture(texture0, uv).rgb * 0.22702703;
-    c += (texture(texture0, uv + step).rgb + texture(texture0, uv - step).rgb) * 0.19459459;
-    c += (texture(texture0, uv + step * 2.0).rgb + texture(texture0, uv - step * 2.0).rgb) * 0.12162162;
-    c += (texture(texture0, uv + step * 3.0).rgb + texture(texture0, uv - step * 3.0).rgb) * 0.05405405;
-    c += (texture(texture0, uv + step * 4.0).rgb + texture(texture0, uv - step * 4.0).rgb) * 0.01621622;
+    c += (texture(texture0, uv + step * 1.38461538).rgb + texture(texture0, uv - step * 1.38461538).rgb) * 0.31621622;
+    c += (texture(texture0, uv + step * 3.23076923).rgb + texture(texture0, uv - step * 3.23076923).rgb) * 0.07027027;
     finalColor = vec4(c, 1.0);
 }

@@ -45,7 +45,9 @@ public static class LuaAllowList
         typeof(TextStringPool), typeof(LuaText),
         // Platform services.
         typeof(GameSdkManager), typeof(PlatformFeature), typeof(Log), typeof(SettingsStore), typeof(NormalJson),
-        typeof(LzmaData),
+        typeof(LzmaData), typeof(GameAudio), typeof(PlayerSettings),
+        // The settings popup and its language choice.
+        typeof(SettingsPopup), typeof(LanguageChoice),
         // The mini-game's entry.
         typeof(MergeTwoGameCtrl),
         // Engine objects the game builds its screens from.

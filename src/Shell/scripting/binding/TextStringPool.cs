@@ -65,8 +65,13 @@ public static class TextStringPool
     /// <summary>Label <paramref name="textId"/> is gone: its pooled string becomes free.</summary>
     public static void OnTextGC(int textId, string? oldString)
     {
-        if (textId != 0 && inUsePool.Remove(textId, out var assigned) && !string.IsNullOrEmpty(oldString) && ReferenceEquals(assigned, oldString))
-            Recycle(oldString);
+        if (textId != 0 && inUsePool.Remove(textId, out var assigned))
+        {
+            if (!string.IsNullOrEmpty(oldString) && ReferenceEquals(assigned, oldString)) Recycle(oldString);
+            // The label holds another text now: its old pooled string may be held elsewhere, so the
+            // pool lets go of it rather than keep it for ever.
+            else owned.Remove(assigned);
+        }
         if (StringPoolUtils.debug) EngineLog.Info($"<color=#FFF811>回收text[{NameOf(textId, "<No Name>")}.{textId}]=[{oldString}]</color>");
     }
 
@@ -112,6 +117,12 @@ public static class TextStringPool
 
     /// <summary>Sets the most free strings kept per length.</summary>
     public static void SetPoolDelta(int n) => poolDelta = n;
+
+    /// <summary>The number of labels the pool has a string assigned to.</summary>
+    public static int InUseCount => inUsePool.Count;
+
+    /// <summary>The number of strings the pool made and still holds, free or in use.</summary>
+    public static int HeldCount => owned.Count;
 
     /// <summary>The number of free strings of a length (for reports and tests).</summary>
     public static int FreeCount(int length) => unUsePool.TryGetValue(length, out var q) ? q.Count : 0;

@@ -9,6 +9,9 @@ public sealed class CSSoundManager
 {
     private static CSSoundManager? instance;
 
+    /// <summary>The sound id of a button press, as the game's sound manager numbers its sounds.</summary>
+    public const int ButtonSound = 1;
+
     public LuaFunction? func;
     public LuaTable? insTable;
 

@@ -41,28 +41,25 @@ public static class ServerContext
     public static void SetMixPaths()
     {
         var platform = Application.Platform;
-        string? suffix = platform switch
-        {
-            RuntimePlatform.IPhonePlayer => "/ios",
-            RuntimePlatform.Android => "/android",
-            RuntimePlatform.WebGLPlayer => "/web_" + GetWebPlatformPath(),
-            _ => null,
-        };
-        if (suffix != null)
-        {
-            bool variant = IsVexlin();
-            RemotePkgCdn1 = (variant ? VexlinCdnPathPkg1 : CdnPathPkg1) + suffix;
-            RemotePkgCdn2 = (variant ? VexlinCdnPathPkg2 : CdnPathPkg2) + suffix;
-        }
-        else
-        {
-            // Desktop builds never use the variant paths.
-            var name = Utils.GetPlatform(platform);
-            RemotePkgCdn1 = CdnPathPkg1 + "/" + name;
-            RemotePkgCdn2 = CdnPathPkg2 + "/" + name;
-        }
+        var folder = "/" + PackageFolderOf(platform);
+        // Desktop builds never use the variant paths.
+        bool variant = platform is RuntimePlatform.IPhonePlayer or RuntimePlatform.Android or RuntimePlatform.WebGLPlayer && IsVexlin();
+        RemotePkgCdn1 = (variant ? VexlinCdnPathPkg1 : CdnPathPkg1) + folder;
+        RemotePkgCdn2 = (variant ? VexlinCdnPathPkg2 : CdnPathPkg2) + folder;
         EngineLog.Info("设置远端路径 RemotePath=" + RemotePath + " " + RemotePkgCdn1);
     }
+
+    /// <summary>The CDN folder of a platform's packages: "ios", "android", "web_app", "pc" or "mac".</summary>
+    public static string PackageFolderOf(RuntimePlatform platform) => platform switch
+    {
+        RuntimePlatform.IPhonePlayer => "ios",
+        RuntimePlatform.Android => "android",
+        RuntimePlatform.WebGLPlayer => "web_" + GetWebPlatformPath(),
+        _ => Utils.GetPlatform(platform),
+    };
+
+    /// <summary>Every CDN folder some platform of the shell reads its packages from.</summary>
+    public static IReadOnlyList<string> PackageFolders => Enum.GetValues<RuntimePlatform>().Select(PackageFolderOf).Distinct().ToList();
 
     /// <summary>Takes the server paths the remote settings carry; "register" replaces "server_list_path". A value that is no web address throws naming its key.</summary>
     public static void Parse(IReadOnlyDictionary<string, string> dict)

@@ -37,7 +37,23 @@ public sealed class MiniGameScreenshotTests() : MiniGameSession(window: WindowSh
 
         Open(board: false);
         var lobby = Shot("lobby");
-        Raylib.UnloadImage(lobby);
+        try
+        {
+            // The room and its shop are drawn over the whole window: many colours, hardly any black.
+            var colours = new HashSet<(byte, byte, byte)>();
+            int dark = 0, samples = 0;
+            for (int y = 8; y < lobby.Height; y += 16)
+                for (int x = 8; x < lobby.Width; x += 16)
+                {
+                    var c = Raylib.GetImageColor(lobby, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                    if (c.R + c.G + c.B < 30) dark++;
+                    samples++;
+                }
+            Assert.True(colours.Count > 40, $"the lobby shot has {colours.Count} colours");
+            Assert.True(dark < samples / 10, $"{dark} of {samples} samples are black");
+        }
+        finally { Raylib.UnloadImage(lobby); }
 
         MergeTwo.Runtime.Scripts.MergeTwoGameCtrl.ChangeToGameScene();
         Assert.True(WaitReal(() => Find<Grabber>() is { Icons.Count: 63 } && !Runtime.Scenes.IsLoaded("Lobby")));

@@ -77,27 +77,37 @@ public sealed class OpenAndExitTests : MiniGameSession
     }
 
     [Theory]
-    [InlineData("initialise")]
-    [InlineData("version")]
-    public void A_failed_preparation_reports_its_error_leaves_the_shell_on_screen_and_is_tried_again_next_time(string step)
+    [InlineData("initialise", "no network")]
+    [InlineData("version", "no network")]
+    [InlineData("manifest", "no network")]
+    [InlineData("preload", "no network")]
+    [InlineData("configuration", "package GameMini has no configuration")]
+    public void A_failed_preparation_reports_its_error_leaves_the_shell_on_screen_and_is_tried_again_next_time(string step, string error)
     {
         StartFrom(Fresh());
-        if (step == "initialise") probe.FailInitialize = "no network";
-        else probe.FailVersion = "no network";
+        switch (step)
+        {
+            case "initialise": probe.FailInitialize = "no network"; break;
+            case "version": probe.FailVersion = "no network"; break;
+            case "manifest": probe.FailManifest = "no network"; break;
+            case "preload": probe.FailPreload = "no network"; break;
+            default: probe.HideAsset = MiniGameConfigLoader.ConfigAssetName; break;
+        }
 
         MergeTwoGameCtrl.StartMiniGame(5, () => Outcomes.Add("success"), e => Outcomes.Add("fail: " + e));
         WaitReal(() => Outcomes.Count > 0);
 
-        Assert.Equal(["fail: no network"], Outcomes);
+        Assert.StartsWith("fail: " + error, Assert.Single(Outcomes));
         Assert.True(ShellActive);
         Assert.False(Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene));
         Host.StepFrames(400); // the back button's timer of the failed opening does nothing
         Assert.Null(BackToWorld);
 
         Outcomes.Clear();
+        probe.HideAsset = null;
         Open(board: false);
         Assert.True(ShellInactive);
-        Assert.Equal(2, step == "initialise" ? probe.Initializations : probe.VersionRequests);
+        if (step is "initialise" or "version") Assert.Equal(2, step == "initialise" ? probe.Initializations : probe.VersionRequests);
     }
 
     [Fact]
@@ -120,6 +130,30 @@ public sealed class OpenAndExitTests : MiniGameSession
         probe.FailScene = null;
         Outcomes.Clear();
         Open(board: true);
+    }
+
+    [Fact]
+    public void Closing_while_a_scene_loads_unloads_it_when_it_arrives_and_only_then_reports_success()
+    {
+        StartFrom(Fresh());
+        Open(board: false);
+        Host.StepFrames(2); // the lobby's answer is in
+        probe.Hold = true;
+        MergeTwoGameCtrl.ChangeToGameScene(); // the board is on its way
+        Assert.Equal(MergeTwoGameCtrl.GameScene, probe.ScenesLoaded[^1]);
+        MergeTwoGameCtrl.ExitMiniGame();
+        Host.StepFrames(5);
+        Assert.True(ShellActive);
+        Assert.Empty(Outcomes);
+
+        probe.Release();
+        Assert.True(WaitReal(() => Outcomes.Count > 0));
+        Host.StepFrames(5);
+        Assert.Equal(["success"], Outcomes);
+        Assert.False(Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.GameScene));
+        Assert.False(Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene));
+        Assert.False(MergeTwoGameCtrl.IsOpen);
+        Assert.True(ShellActive);
     }
 
     [Fact]

@@ -21,6 +21,15 @@ public sealed class PackageProbe(IMiniGamePackage real) : IMiniGamePackage
     /// <summary>The version request fails with this error (once).</summary>
     public string? FailVersion { get; set; }
 
+    /// <summary>The manifest update fails with this error (once).</summary>
+    public string? FailManifest { get; set; }
+
+    /// <summary>The preload fails with this error (once).</summary>
+    public string? FailPreload { get; set; }
+
+    /// <summary>The package holds no asset of this name (the configuration, say).</summary>
+    public string? HideAsset { get; set; }
+
     /// <summary>Loading this scene fails.</summary>
     public string? FailScene { get; set; }
 
@@ -44,19 +53,27 @@ public sealed class PackageProbe(IMiniGamePackage real) : IMiniGamePackage
         real.RequestPackageVersion(timeoutSeconds, (v, e) => Answer(() => done(v, e)));
     }
 
-    public void UpdatePackageManifest(string version, int timeoutSeconds, Action<string?> done) =>
+    public void UpdatePackageManifest(string version, int timeoutSeconds, Action<string?> done)
+    {
+        if (Take(FailManifest, v => FailManifest = v) is { } error) { Answer(() => done(error)); return; }
         real.UpdatePackageManifest(version, timeoutSeconds, e => Answer(() => done(e)));
+    }
 
-    public void Preload(IReadOnlyList<string> locations, Action<string?> done) =>
+    public void Preload(IReadOnlyList<string> locations, Action<string?> done)
+    {
+        if (Take(FailPreload, v => FailPreload = v) is { } error) { Answer(() => done(error)); return; }
         real.Preload(locations, e => Answer(() => done(e)));
+    }
 
-    public T? LoadAsset<T>(string name) where T : Asset => real.LoadAsset<T>(name);
+    public T? LoadAsset<T>(string name) where T : Asset => name == HideAsset ? null : real.LoadAsset<T>(name);
 
     public void LoadScene(string name, Action<Scene?, string?> done)
     {
         ScenesLoaded.Add(name);
         if (name == FailScene) { Answer(() => done(null, $"scene {name}: the bundle is damaged")); return; }
-        real.LoadScene(name, (s, e) => Answer(() => done(s, e)));
+        // Held, the load itself waits: the scene is still on its way until Release.
+        if (Hold) held.Add(() => real.LoadScene(name, (s, e) => Answer(() => done(s, e))));
+        else real.LoadScene(name, (s, e) => Answer(() => done(s, e)));
     }
 
     /// <summary>Gives every held answer.</summary>

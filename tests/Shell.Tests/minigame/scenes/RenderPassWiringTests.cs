@@ -82,7 +82,8 @@ public sealed class RenderPassWiringTests : MiniGameSession
 
         Assert.Equal(["MiniGameCamera", "top_scene_camera", "UICamera"], pipeline.LastFrame.Select(r => r.Camera));
         Assert.Contains("WLBloomPass", pipeline.LastFrame.Single(r => r.Camera == "top_scene_camera").Passes);
-        Assert.Contains(WLBlurRenderPass.m_ProfileTag, pipeline.LastFrame.Single(r => r.Camera == "UICamera").Passes);
+        // No frosted popup is up, so nothing reads the interface grab and it is not made.
+        Assert.DoesNotContain(WLBlurRenderPass.m_ProfileTag, pipeline.LastFrame.Single(r => r.Camera == "UICamera").Passes);
         var cake = ViewAt(0, 0).Renderer!;
         var glow = ViewAt(8, 1).Glow!;
         var tile = ViewAt(0, 0).SceneObject.FindChild("Tile")!.GetComponent<SpriteRenderer>()!;
@@ -116,6 +117,7 @@ public sealed class RenderPassWiringTests : MiniGameSession
         var grabbed = ui.FindIndex(c => c.Kind == CommandKind.SetGlobalTexture && ShaderProperty.NameOf(c.Command.NameId) == "_UIGrabPassCacheRT");
         var popups = ui.FindIndex(c => c.Kind == CommandKind.BeginSample && c.Command.Name == "Popups");
         Assert.InRange(grabbed, 0, popups);
+        Assert.Contains(WLBlurRenderPass.m_ProfileTag, pipeline.LastFrame.Single(r => r.Camera == "UICamera").Passes);
         Assert.True(DrawnIn(log, "UICamera", "Popups", dim));
         Assert.True(DrawnIn(log, "UICamera", "Popups", Widget("InfoPopup/Popup/Panel")));
     }

@@ -15,6 +15,12 @@ public class LocalizationTests : StartupTestBase
         "IDS_SHELL_ENTER_GAME", "IDS_SHELL_INITIALIZE_ENV", "IDS_SHELL_INIT_FAILURE", "IDS_SHELL_INIT_SDK", "IDS_SHELL_LOAD_DLL",
         "IDS_SHELL_NO_CONNECTION", "IDS_SHELL_PREPARE_RESOURCES_FILE", "IDS_SHELL_READ_GAME_VERSION", "IDS_SHELL_RESOURCES_FAILURE",
         "IDS_SHELL_PKG_CLEAR",
+        // The shell's own dialog after start-up: the quit question and the development alert.
+        "IDS_SHELL_CONFIRM_QUIT", "IDS_SHELL_UNKNOWN_TEXT_KEY",
+        // A release that cannot be trusted, and going on with the installed one.
+        "IDS_SHELL_RELEASE_OLDER", "IDS_SHELL_RELEASE_EXPIRED", "IDS_SHELL_RELEASE_MIXED", "IDS_SHELL_RELEASE_INVALID", "IDS_SHELL_PLAY_INSTALLED",
+        // The hint line of a package step that failed for a reason a person can mend.
+        "IDS_SHELL_HINT_NO_MANIFEST_KEY", "IDS_SHELL_HINT_NO_SERVER", "IDS_SHELL_HINT_NO_PLATFORM_FILES", "IDS_SHELL_HINT_NOT_SHIPPED",
     ];
 
     [Theory]

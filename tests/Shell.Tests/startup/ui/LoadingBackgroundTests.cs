@@ -55,6 +55,21 @@ public class LoadingBackgroundTests : StartupTestBase
     }
 
     [Fact]
+    public void A_background_behind_filler_bytes_of_the_set_length_is_shown_at_start_up()
+    {
+        var plain = File.ReadAllBytes(BackgroundBundle("behind", 4));
+        var path = Path.Combine(Temp, "stored.bundle");
+        File.WriteAllBytes(path, [.. new byte[9], .. plain]);
+        StoredSettings.SetString("loading_page", path);
+        ShellSettings.AddOverride(Shell.Startup.ShellSecrets.BundleFillerLengthName, "9");
+
+        var ctx = Start();
+
+        Assert.Equal("behind", Background(ctx).Sprite?.Name);
+        ctx.loadingPage!.Hide();
+    }
+
+    [Fact]
     public void Each_draw_picks_over_the_whole_list_and_shows_that_entrys_sprite()
     {
         var ctx = Start();

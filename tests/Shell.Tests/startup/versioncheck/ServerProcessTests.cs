@@ -15,7 +15,10 @@ public class ServerProcessTests : HttpTestBase
     private void StartServerProcess(int port)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "StudioServer.dll"), "--port", port.ToString(), "--config", Path.Combine(AppContext.BaseDirectory, "Demo", "demo.json") })
+        // A release's reply, as the packer writes it.
+        var reply = Path.Combine(Temp, "version_reply.txt");
+        File.WriteAllText(reply, "apkUrl::{base}/apk####pkgCdn1::{base}/cdn####pkgCdn2::{base}/cdn2####pkgExpCdn1::{base}/cdn####pkgExpCdn2::{base}/cdn2####resVer::3####dataVer::2####rawVer::1");
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "StudioServer.dll"), "--port", port.ToString(), "--config", Path.Combine(AppContext.BaseDirectory, "Demo", "demo.json"), "--reply-file", reply })
             start.ArgumentList.Add(a);
         server = Process.Start(start)!;
         // The first line the program prints is its base URL, once it listens.
@@ -46,7 +49,7 @@ public class ServerProcessTests : HttpTestBase
             RunUntil(() => fired == 1, "the check to finish against the server process", seconds: 20);
             Assert.False(Alert.IsShowing);
             Assert.Equal(0, Exits);
-            Assert.Equal(1, Ctx.remoteResVersion); // the demo reply's resVer was applied
+            Assert.Equal((3, 2, 1), (Ctx.remoteResVersion, Ctx.remoteDataVersion, Ctx.remoteRawVersion)); // the release reply's versions were applied
         }
         finally
         {

@@ -5,7 +5,7 @@
 using System.Security.Cryptography;
 using Packages.Manifest;
 
-namespace Packer.Packages;
+namespace Packer.Release;
 
 /// <summary>Loads (or, for development, makes) the manifest signing key.</summary>
 public static class SigningKey

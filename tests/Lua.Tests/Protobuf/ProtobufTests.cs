@@ -163,7 +163,8 @@ public sealed class ProtobufTests : IDisposable
             new byte[] { 0x0A, 0x7F },                       // a length that runs past the end
             new byte[] { 0x0A, 0x02, 0xC3, 0x28 },           // name is not UTF-8
             new byte[] { 0x20, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x01 }, // over-long varint
-            new byte[] { 0x22, 0x00 },                       // vip with a length-delimited wire type
+            new byte[] { 0x27, 0x00 },                       // wire type 7, which no field has
+            new byte[] { 0x0C },                             // a group closed that was never opened
             new byte[] { 0x00 },                             // field number 0
         };
         var random = new Random(7);
@@ -184,7 +185,7 @@ public sealed class ProtobufTests : IDisposable
             }
             else Assert.IsType<NLua.LuaTable>(r[0]);
         }
-        Assert.True(refused >= 6, $"{refused} of {cases.Count} refused");
+        Assert.True(refused >= 7, $"{refused} of {cases.Count} refused");
         Assert.Equal(0, lua.CheckTop());
     }
 
