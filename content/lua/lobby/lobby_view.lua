@@ -43,6 +43,8 @@ function LobbyView:Init(canvas)
   self.start = UiKit.Button(p, "Start", "", 40, 312, 200, 64, nil, 0xF2B441, clicked(function() self:OnStart() end))
   self.switch = UiKit.Button(p, "SwitchLanguage", "", 260, 312, 200, 64, nil, 0x4E6CC9, clicked(function() self:OnSwitchLanguage() end))
   self.refresh = UiKit.Button(p, "RefreshNotice", "", 480, 312, 200, 64, nil, 0x4E6CC9, clicked(function() self:FetchNotice(true) end))
+  -- The player's settings (language, music, sound, full screen), the same popup the mini-game opens.
+  self.settings = UiKit.Button(self.root, "Settings", "⚙", 1180, 24, 76, 76, nil, 0x4E6CC9, clicked(function() SettingsPopup.Open() end))
   -- The protobuf round trip and the player's id and package version are for developers.
   self.proto.SceneObject:SetActive(ctx.IsDebug)
   self.player.SceneObject:SetActive(ctx.IsDebug)

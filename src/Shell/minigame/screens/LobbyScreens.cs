@@ -58,6 +58,7 @@ public sealed class LobbyScreens
         // dims it and takes the taps over it (the map's close button lies right on it).
         foreach (var child in canvas.Children.ToArray())
             if (child.Name == "BackToWorld") { child.SetParent(null); child.SetParent(canvas); }
+        ScreenKit.SettingsButton(canvas, 156);
         var location = LocationPopup.Create(canvas, config.Rooms.Count, bottom.OnHomeClick);
         var shop = PurchasePiecesPopup.Create(canvas);
         var blocker = ScreenKit.Shield(canvas, "Blocker", Engine.Core.Color.Clear).SceneObject;
