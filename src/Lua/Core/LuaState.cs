@@ -98,6 +98,9 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Bytes the Lua heap holds.</summary>
     public long HeapBytes => heapLimit.Used;
 
+    /// <summary>The most the Lua heap may hold, in bytes.</summary>
+    public long HeapCeilingBytes => heapLimit.Limit;
+
     /// <summary>Whether the state was closed.</summary>
     public bool IsDisposed { get; private set; }
 
