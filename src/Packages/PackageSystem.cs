@@ -1,6 +1,8 @@
 // The resource-package system's registry: packages by name, a default package, and the start of
 // user-defined operations under a package's name. One per process, main thread only. The operations
-// of every package advance in the frame loop's update phase (OperationSystem).
+// of every package advance in the frame loop's update phase (OperationSystem). It also holds what the
+// packages share about the network: the download policy and the health of every download root.
+using Packages.Download;
 using Packages.Operations;
 
 namespace Packages;
@@ -14,8 +16,34 @@ public static class PackageSystem
     /// <summary>Whether <see cref="Initialize"/> has run.</summary>
     public static bool Initialized { get; private set; }
 
+    private static DownloadPolicy downloads = new();
+    private static RootHealthBoard? roots;
+
     /// <summary>Sets the system up; further calls do nothing.</summary>
     public static void Initialize() => Initialized = true;
+
+    /// <summary>The network rules of every transfer; set before the first download (a change forgets what was learnt about the roots).</summary>
+    public static DownloadPolicy Downloads
+    {
+        get => downloads;
+        set
+        {
+            downloads = (value ?? throw new ArgumentNullException(nameof(value))).Validated();
+            roots = null;
+        }
+    }
+
+    // The health of the roots, on the clock of the runtime that first needs it; transfers on worker
+    // threads may be first, so it is made once for all of them.
+    internal static RootHealthBoard Roots
+    {
+        get
+        {
+            if (Volatile.Read(ref roots) is { } made) return made;
+            Interlocked.CompareExchange(ref roots, new RootHealthBoard(downloads, Engine.Core.Runtime.Current?.Clock ?? TimeProvider.System), null);
+            return roots!;
+        }
+    }
 
     /// <summary>Creates the package <paramref name="name"/>; throws when it exists already.</summary>
     public static ResourcePackage CreatePackage(string name)
@@ -56,6 +84,16 @@ public static class PackageSystem
     /// <summary>Starts a user-defined operation under <paramref name="packageName"/>.</summary>
     public static void StartOperation(string packageName, GameAsyncOperation operation) => OperationSystem.Start(operation, packageName);
 
+    /// <summary>Fetches the release record from <paramref name="remote"/> (a platform's roots), checked against <paramref name="publicKey"/>.</summary>
+    public static RequestReleaseRecordOperation RequestReleaseRecordAsync(Services.IRemoteServices remote, string publicKey, int timeoutSeconds = 10)
+    {
+        ArgumentNullException.ThrowIfNull(remote);
+        var operation = new RequestReleaseRecordOperation(remote, publicKey ?? "", TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)),
+            Engine.Core.Runtime.Current?.Clock ?? TimeProvider.System);
+        OperationSystem.Start(operation);
+        return operation;
+    }
+
     /// <summary>Destroys every package and stops every operation (a fresh process, for tests).</summary>
     public static void Reset()
     {
@@ -64,6 +102,8 @@ public static class PackageSystem
         defaultPackage = null;
         OperationSystem.Reset();
         Initialized = false;
+        downloads = new DownloadPolicy();
+        roots = null;
     }
 
     private static void CheckInitialized()

@@ -70,6 +70,7 @@ public sealed partial class ResourcePackage
     {
         Mode = parameters.Mode;
         Builtin = null;
+        Cache?.Close();
         Cache = null;
         Web = null;
         Simulated = null;
@@ -99,6 +100,7 @@ public sealed partial class ResourcePackage
         activeManifest = null;
         Mode = null;
         Builtin = null;
+        Cache?.Close();
         Cache = null;
         Web = null;
         Simulated = null;

@@ -29,8 +29,18 @@ public static class Program
         ArgumentNullException.ThrowIfNull(options);
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.Network is { } network) Application.InternetReachability = network;
-        foreach (var (key, value) in options.Settings) ShellSettings.AddOverride(key, value);
-        if (options.EditorContent is { } content) EditorScripts.ContentRoot = content;
+        if (options.Offline) OfflineRun.Apply(options.Network);
+        if (options.ResetCache) DownloadedFiles.RemoveForThisRun();
+        foreach (var (key, value) in options.EffectiveSettings()) ShellSettings.AddOverride(key, value);
+        if (options.EditorContent is { } content)
+        {
+            EditorScripts.ContentRoot = content;
+            // An editor run also simulates the art and raw packages from the content folder, as the engine's
+            // editor does: that needs the editor platform, unless --platform asked for another.
+            Game.Asset.AssetManager.UseLocalRes = true;
+            Shell.Assets.ResourcePackageManager.EditorContentRoot = content;
+            if (options.Platform == null) Application.Platform = RuntimePlatform.WindowsEditor;
+        }
 
         GameHost host;
         try { host = new GameHost(options.ToHostOptions()); }

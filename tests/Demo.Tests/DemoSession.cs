@@ -50,7 +50,8 @@ public sealed class DemoSession : IAsyncDisposable
         var pointer = new ScriptedInputSource();
         var host = new GameHost(new HostOptions
         {
-            Clock = new ManualClock(),
+            // The wall time is the real one: the release's record was made and expires by it.
+            Clock = new ManualClock { UtcStart = DateTime.UtcNow },
             Output = HostOutput.Window,
             Executor = shell.Executor,
             Input = pointer,

@@ -70,6 +70,12 @@ public sealed class DemoWindowTests
         int heard = audio.Played.Count;
         bool Heard(string clip) => audio.Played.Skip(heard).Any(c => c.Clip == clip && c.Kind != Engine.Audio.AudioCueKind.MusicStop);
 
+        // Refreshing the notice says that it refreshed, on the same toast.
+        demo.TapOn(LuaWidget("Lobby/Panel/RefreshNotice"));
+        Assert.True(demo.WaitReal(() => toast.Text == "公告已刷新", 10), "no word that the notice refreshed: " + toast.Text);
+        // The developer lines are not shown to the player without the debug setting.
+        Assert.False(LuaWidget("Lobby/Panel/Protobuf").ActiveInHierarchy);
+
         // Its start button opens the mini-game from the "GameMini" package of the server's CDN.
         demo.TapOn(start);
         Assert.True(demo.Logs.Contains("[Lua] opening the mini-game"), Recent());

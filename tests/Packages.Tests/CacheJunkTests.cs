@@ -65,7 +65,7 @@ public class CacheJunkTests : PackageTestBase
         var path = where switch
         {
             "bundle" => CachePath(Data, "bundles", file),
-            "part" => CachePath(Data, "temp", file + ".part"),
+            "part" => PartOf(Data, file),
             "temp folder" => Path.Combine(CacheRoot, Data, "temp"),
             _ => Path.Combine(CacheRoot, Data, "bundles"),
         };

@@ -14,7 +14,10 @@ public class CacheTests : PackageTestBase
 
     private ManifestBundle Big => PackedManifest(Art, "1").Bundles.MaxBy(b => b.Size)!;
 
-    private string PartOf(string file) => CachePath(Art, "temp", file + ".part");
+    private string PartOf(string file) => PartOf(Art, file);
+
+    // The process number of a run that ended before this one.
+    private const int EarlierRun = 4242;
 
     [Fact]
     public void The_scan_at_start_drops_half_written_and_mismatched_files_and_keeps_resumable_parts()
@@ -30,7 +33,7 @@ public class CacheTests : PackageTestBase
         // What killed writes and a foreign hand leave behind:
         File.WriteAllBytes(CachePath(Art, "bundles", small.FileName), cdnBytes[..10]);                 // a listed file of the wrong size
         File.Delete(CachePath(Art, "bundles", big.FileName));
-        File.WriteAllBytes(PartOf(big.FileName), cdnBytes[..50_000]);                                 // a part that can be resumed
+        File.WriteAllBytes(PartOf(Art, big.FileName, EarlierRun), cdnBytes[..50_000]);                // a part an earlier run can hand on
         File.WriteAllBytes(PartOf(middle.FileName), new byte[middle.Size + 1]);                        // a part longer than its file
         File.Delete(CachePath(Art, "bundles", middle.FileName));
         File.WriteAllBytes(PartOf("0000.bundle"), new byte[10]);                                       // a part of no listed file
@@ -43,7 +46,7 @@ public class CacheTests : PackageTestBase
         art = StartHost(Art);
         Assert.Equal("1", art.GetPackageVersion());
         Assert.Equal(["old.bundle"], CachedFiles(Art));
-        Assert.Equal([big.FileName + ".part"], CachedFiles(Art, "temp"));
+        Assert.Equal([Path.GetFileName(PartOf(Art, big.FileName, EarlierRun))], CachedFiles(Art, "temp"));
         Assert.DoesNotContain(CachedFiles(Art, "manifests"), f => f.EndsWith(".tmp"));
         Assert.Contains(logs.Entries, e => e.Message.Contains("the cache scan dropped 5 files"));
 
@@ -54,6 +57,7 @@ public class CacheTests : PackageTestBase
         Assert.Equal(3, downloader.TotalDownloadCount);
         Assert.Equal("bytes=50000-", Server.RequestLog.ForPath(CdnPath("cdn", Art, big.FileName)).Single().Range);
         Assert.Equal("", Server.RequestLog.ForPath(CdnPath("cdn", Art, middle.FileName)).Single().Range);
+        Assert.Empty(CachedFiles(Art, "temp"));
         Finish(art.ClearUnusedCacheFilesAsync());
         AssertCacheAgrees(Art, v1);
         Assert.Equal(v1.Bundles.Select(b => b.FileName).Order(StringComparer.Ordinal), CachedFiles(Art));
@@ -91,7 +95,7 @@ public class CacheTests : PackageTestBase
         {
             try
             {
-                var part = PartOf(big.FileName);
+                var part = PartOf(Art, big.FileName, child.Id);
                 var caught = SpinWait.SpinUntil(() => child.HasExited || File.Exists(part) && new FileInfo(part).Length == 80_000, TimeSpan.FromSeconds(30));
                 if (!caught || child.HasExited) Assert.Fail("the child did not reach the middle of the download: " + child.StandardError.ReadToEnd());
             }
@@ -121,7 +125,7 @@ public class CacheTests : PackageTestBase
         var data = StartHost("GameData");
         Finish(data.UpdatePackageManifestAsync("1"));
         DownloadAll(data);
-        File.WriteAllBytes(CachePath("GameData", "temp", "x.bundle.part"), new byte[3]);
+        File.WriteAllBytes(PartOf("GameData", "x.bundle"), new byte[3]);
         var clear = Finish(data.ClearAllCacheFilesAsync());
         Assert.Equal(3, clear.RemovedCount);
         Assert.Empty(CachedFiles("GameData"));

@@ -61,6 +61,12 @@ public sealed class PackedContent
             });
     }
 
+    /// <summary>When the fixture's releases are made: a day before the test hosts' manual clocks start (2026-01-01).</summary>
+    public static readonly DateTime ReleasedAt = new(2025, 12, 31, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>How long the fixture's records are trusted.</summary>
+    public static readonly TimeSpan Lifetime = TimeSpan.FromDays(365);
+
     /// <summary>The release options of the demo content into <paramref name="cdn"/>, for android only, signed with this run's key.</summary>
     public ReleaseOptions Options(string cdn, string? streaming = null) => new()
     {
@@ -70,6 +76,8 @@ public sealed class PackedContent
         Platforms = ["android"],
         KeyPath = KeyPath,
         CreateKey = true,
+        Clock = new Engine.Core.ManualClock { UtcStart = ReleasedAt },
+        Lifetime = Lifetime,
     };
 
     /// <summary>A fresh copy of the packed CDN folder for one test.</summary>

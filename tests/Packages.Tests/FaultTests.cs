@@ -98,7 +98,7 @@ public class FaultTests : PackageTestBase
         Faults.Set(CdnPath("cdn", Art, big.FileName), Fault.Stall(60_000).ForNext(1));
         var downloader = art.CreateResourceDownloader(10, 3);
         downloader.BeginDownload();
-        var part = CachePath(Art, "temp", big.FileName + ".part");
+        var part = PartOf(Art, big.FileName);
         RunUntil(() => File.Exists(part) && new FileInfo(part).Length == 60_000, "the stalled body's first bytes are written");
 
         // Nothing arrives for 4 s of the clock: still waiting. Past 5 s the attempt ends.
@@ -138,12 +138,17 @@ public class FaultTests : PackageTestBase
         var data = StartHost("GameData");
         Assert.Equal("1", Finish(data.RequestPackageVersionAsync()).PackageVersion);
         Finish(data.UpdatePackageManifestAsync("1"));
-        var downloader = DownloadAll(data);
+        // One file at a time, so the order of the requests is fixed.
+        var downloader = data.CreateResourceDownloader(1, 3);
+        downloader.BeginDownload();
+        Wait(downloader);
         Assert.True(downloader.Status == Operations.OperationStatus.Succeed, downloader.Error);
         AssertCacheAgrees("GameData", data.ActiveManifest!);
-        // Every file was asked of the main root first and then served by the fallback.
+        // The main root was asked until it failed often enough to be set aside (once, logged with its cause);
+        // from then on every file went to the fallback at once.
         var served = CdnRequests("GameData");
-        Assert.All(served.Where(r => r.StartsWith("cdn2 ")), r => Assert.Contains("cdn " + r[5..], served));
+        Assert.Equal(PackageSystem.Downloads.BreakerMinimumAttempts, served.Count(r => r.StartsWith("cdn ")));
+        Assert.Single(Logs.Entries, e => e.Message.Contains("/cdn is set aside for 30 s") && e.Message.Contains("requests go to the other root"));
         Assert.Contains("cdn2 GameData.version", served);
         Assert.Contains("cdn2 GameData_1.manifest", served);
     }

@@ -7,6 +7,7 @@ using Engine.Assets;
 using Engine.Assets.Bundles;
 using Packages.Download;
 using Packages.Loading;
+using Packages.Modes;
 using Packages.Services;
 
 namespace Packages.Tests;
@@ -175,16 +176,19 @@ public class LoadingTests : PackageTestBase
         Assert.Throws<BundleLoadException>(() => Bundle.LoadFromFile(art.GetBundleLoadPath(plain), plain.Crc));
     }
 
-    public static TheoryData<string, string> CorruptCachedFiles => new()
+    public static TheoryData<string, string, FileVerifyLevel> CorruptCachedFiles => new()
     {
-        // package, location: a bundle whose CRC fails at load, a raw file no loader checks
-        { Data, "tables$items.json" },
-        { "GameRaw", "notes" },
+        // package, location, start check: a bundle whose CRC fails at load, a raw file no loader checks;
+        // with the SHA-256 check at start (the default) and with the size check only
+        { Data, "tables$items.json", FileVerifyLevel.High },
+        { "GameRaw", "notes", FileVerifyLevel.High },
+        { Data, "tables$items.json", FileVerifyLevel.Middle },
+        { "GameRaw", "notes", FileVerifyLevel.Middle },
     };
 
     [Theory]
     [MemberData(nameof(CorruptCachedFiles))]
-    public void A_cached_file_corrupted_in_place_fails_its_load_once_is_dropped_and_fetched_again(string package, string location)
+    public void A_cached_file_corrupted_in_place_is_dropped_and_fetched_again(string package, string location, FileVerifyLevel verify)
     {
         var p = StartHost(package);
         Finish(p.UpdatePackageManifestAsync("1"));
@@ -195,14 +199,23 @@ public class LoadingTests : PackageTestBase
         bytes[^1] ^= 0xFF; // same size, one byte wrong
         File.WriteAllBytes(cached, bytes);
         Restart();
-        p = StartHost(package);
+        p = StartHost(package, verify: verify);
 
         HandleBase Load() => file.IsRaw ? p.LoadRawFileSync(location) : p.LoadAssetSync<TextAsset>(location);
-        var bad = Load();
-        Assert.Equal(Operations.OperationStatus.Failed, bad.Status);
-        Assert.Contains("does not match its manifest", bad.LastError);
-        Assert.False(File.Exists(cached));
-        bad.Release();
+        if (verify == FileVerifyLevel.High)
+        {
+            // The check at start saw it: the first load already fetches the file.
+            Assert.False(File.Exists(cached));
+        }
+        else
+        {
+            // Only the load sees it: that load fails once and drops the file.
+            var bad = Load();
+            Assert.Equal(Operations.OperationStatus.Failed, bad.Status);
+            Assert.Contains("does not match its manifest", bad.LastError);
+            Assert.False(File.Exists(cached));
+            bad.Release();
+        }
 
         Server.RequestLog.Clear();
         var good = Load();

@@ -1,5 +1,5 @@
-// Entries a hostile hand can leave in a cache: named pipes, sockets, folders and links under the names
-// of our files.
+// Entries a hostile hand can leave in a cache: named pipes, sockets, folders, links and second names
+// (hard links) of outside files under the names of our files.
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
@@ -34,10 +34,16 @@ internal static class OddFiles
             case "link":
                 File.CreateSymbolicLink(path, target ?? throw new ArgumentNullException(nameof(target)));
                 break;
+            case "hardlink":
+                if (Link(target ?? throw new ArgumentNullException(nameof(target)), path) != 0) throw new IOException($"link {target} {path} failed: errno {Marshal.GetLastPInvokeError()}");
+                break;
             default:
                 throw new ArgumentException($"unknown kind '{kind}'", nameof(kind));
         }
     }
+
+    [DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int Link([MarshalAs(UnmanagedType.LPUTF8Str)] string existing, [MarshalAs(UnmanagedType.LPUTF8Str)] string path);
 
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);

@@ -51,18 +51,22 @@ public abstract class PackageTestBase : IAsyncLifetime, IDisposable
     protected IRemoteServices Remote(string package) => new Roots(Server.Url("/cdn/android/" + package), Server.Url("/cdn2/android/" + package));
 
     /// <summary>Host-mode parameters over the test server and cache, with the run's public key.</summary>
-    protected HostPlayModeParameters HostMode(string package, string? publicKey = null, IDecryptionServices? decryption = null, TimeSpan? timeout = null) => new()
+    protected HostPlayModeParameters HostMode(string package, string? publicKey = null, IDecryptionServices? decryption = null, TimeSpan? timeout = null,
+        FileVerifyLevel verify = FileVerifyLevel.High) => new()
     {
         ManifestPublicKey = publicKey ?? Packed.PublicKey,
         Builtin = null,
-        Cache = new CacheFileSystemParameters { RootFolder = CacheRoot, Remote = Remote(package), Decryption = decryption, Timeout = timeout ?? TimeSpan.FromSeconds(60) },
+        Cache = new CacheFileSystemParameters
+        {
+            RootFolder = CacheRoot, Remote = Remote(package), Decryption = decryption, Timeout = timeout ?? TimeSpan.FromSeconds(60), VerifyLevel = verify,
+        },
     };
 
     /// <summary>A new package in host mode, initialised.</summary>
-    protected ResourcePackage StartHost(string package, IDecryptionServices? decryption = null, TimeSpan? timeout = null)
+    protected ResourcePackage StartHost(string package, IDecryptionServices? decryption = null, TimeSpan? timeout = null, FileVerifyLevel verify = FileVerifyLevel.High)
     {
         var p = PackageSystem.CreatePackage(package);
-        Finish(p.InitializeAsync(HostMode(package, decryption: decryption, timeout: timeout)));
+        Finish(p.InitializeAsync(HostMode(package, decryption: decryption, timeout: timeout, verify: verify)));
         return p;
     }
 
@@ -116,6 +120,10 @@ public abstract class PackageTestBase : IAsyncLifetime, IDisposable
         var path = Path.Combine(CacheRoot, package, folder);
         return Directory.Exists(path) ? Directory.GetFiles(path).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray() : [];
     }
+
+    /// <summary>This process's part file of <paramref name="file"/> in the package's cache.</summary>
+    protected string PartOf(string package, string file, int? processId = null) =>
+        CachePath(package, "temp", $"{file}.{processId ?? Environment.ProcessId}.part");
 
     /// <summary>A package's file in its cache folder ("bundles", "temp", "manifests").</summary>
     protected string CachePath(string package, string folder, string file) => Path.Combine(CacheRoot, package, folder, file);

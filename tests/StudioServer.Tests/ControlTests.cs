@@ -69,6 +69,8 @@ public sealed class ControlTests
     [InlineData("""{ "path": "/a", "kind": "corrupt", "count": 0 }""", "count")]
     [InlineData("""{ "path": "a", "kind": "refuse" }""", "path")]
     [InlineData("""{ "path": "/a", "kind": "refuse", "times": 0 }""", "times")]
+    [InlineData("""{ "path": "/a", "kind": "drip" }""", "rate")]
+    [InlineData("""{ "path": "/a", "kind": "status", "status": 503, "retryAfter": -1 }""", "seconds")]
     public async Task A_bad_fault_is_refused_naming_the_field(string json, string field)
     {
         await using var server = await Fixtures.StartAsync(dev: true);

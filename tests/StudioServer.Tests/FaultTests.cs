@@ -1,6 +1,7 @@
-// Each fault kind as a real client sees it over loopback: a status code, a dropped connection,
-// headers and then silence, a body cut short of its announced length, corrupted bytes, an oversized
-// body; limited and prefix faults; a stopped server refusing connections; faults on static files.
+// Each fault kind as a real client sees it over loopback: a status code (with a Retry-After), a
+// dropped connection, headers and then silence, no answer at all, a body cut short of its announced
+// length, corrupted bytes, a slow drip, an oversized or endless body; limited and prefix faults; a
+// stopped server refusing connections; faults on static files.
 using System.Net;
 using System.Text;
 using Studio.Configuration;
@@ -36,6 +37,67 @@ public sealed class FaultTests
         Assert.Equal(HttpStatusCode.OK, other.StatusCode);
         // Faulted requests are still logged: they reached the server.
         Assert.Equal(["/activate.php", PackagePath], server.RequestLog.Snapshot().Select(r => r.Path));
+    }
+
+    [Fact]
+    public async Task A_status_fault_can_ask_for_quiet_with_a_retry_after()
+    {
+        await using var server = await StartAsync();
+        using var client = Fixtures.Client();
+        server.Faults.Set("/activate.php", Fault.Status(503).WithRetryAfter(7));
+
+        var faulted = await client.GetAsync(server.Url("/activate.php"));
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, faulted.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(7), faulted.Headers.RetryAfter?.Delta);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Fault.Refuse().WithRetryAfter(1));
+    }
+
+    [Fact]
+    public async Task A_hang_takes_the_request_and_never_answers_until_the_server_stops()
+    {
+        var server = await StartAsync();
+        using var client = Fixtures.Client();
+        server.Faults.Set("/cdn/*", Fault.Hang());
+
+        var answer = client.GetAsync(server.Url("/cdn/a/b.bundle"), HttpCompletionOption.ResponseHeadersRead);
+        Assert.NotSame(answer, await Task.WhenAny(answer, Task.Delay(500)));
+        Assert.Single(server.RequestLog.Snapshot());
+
+        var stop = server.StopAsync();
+        Assert.Same(stop, await Task.WhenAny(stop, Task.Delay(TimeSpan.FromSeconds(5))));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => answer);
+    }
+
+    [Fact]
+    public async Task A_drip_sends_the_real_reply_at_the_given_rate()
+    {
+        await using var server = await StartAsync();
+        using var client = Fixtures.Client();
+        server.Faults.Set(PackagePath, Fault.Drip(Package.Length * 4));
+
+        var started = DateTime.UtcNow;
+        var body = await client.GetByteArrayAsync(server.Url(PackagePath));
+
+        Assert.Equal(Package, body);
+        // A quarter of a second at that rate; far more than a plain loopback answer takes.
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.15, 5);
+    }
+
+    [Fact]
+    public async Task An_endless_body_goes_on_until_the_client_stops_reading()
+    {
+        await using var server = await StartAsync();
+        using var client = Fixtures.Client();
+        server.Faults.Set("/activate.php", Fault.Endless().ForNext(1));
+
+        using (var response = await client.GetAsync(server.Url("/activate.php"), HttpCompletionOption.ResponseHeadersRead))
+        {
+            Assert.Null(response.Content.Headers.ContentLength);
+            var stream = await response.Content.ReadAsStreamAsync();
+            Assert.Equal(8 << 20, (await ReadAvailableAsync(stream, 8 << 20)).Length);
+        }
+        Assert.Equal("ok", await client.GetStringAsync(server.Url("/activate.php")));
     }
 
     [Fact]

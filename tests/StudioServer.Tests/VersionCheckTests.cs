@@ -23,6 +23,7 @@ public sealed class VersionCheckTests
         Assert.Equal(200, (int)response.StatusCode);
         Assert.Equal(reply, await response.Content.ReadAsStringAsync());
         Assert.Equal("text/plain", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("no-cache", response.Headers.CacheControl?.ToString());
     }
 
     [Fact]

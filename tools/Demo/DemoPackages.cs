@@ -48,12 +48,20 @@ public sealed record DemoPackages(string CdnRoot, string PublicKey, string Reply
     {
         var options = Options(repository, outRoot);
         ReplaceOldLayout(options.OutputRoot, log);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         if (ReleasePublisher.PublishIfStale(options) is { } release)
-            log($"demo: published release {release.Number} into {options.OutputRoot}: {string.Join(", ", release.Packages.Select(p => $"{p.Package} {p.Version}{(p.NewVersion ? " (new)" : "")}"))}");
+            log($"demo: published release {release.Number} into {options.OutputRoot}: {string.Join(", ", release.Packages.Select(p => $"{p.Package} {p.Version}{(p.NewVersion ? " (new)" : "")}"))} ({watch.ElapsedMilliseconds} ms)");
         else
-            log($"demo: release in {options.OutputRoot} is current");
+            log($"demo: release in {options.OutputRoot} is current (checked in {watch.ElapsedMilliseconds} ms)");
         var publicKey = File.ReadAllText(SigningKey.PublicKeyPathOf(options.KeyPath)).Trim();
         return new DemoPackages(options.OutputRoot, publicKey, Path.Combine(options.OutputRoot, ReleasePublisher.ReplyFile));
+    }
+
+    /// <summary>The public half of the development key the demo's releases are signed with, or null before the first release.</summary>
+    public static string? DevelopmentPublicKey(string repository)
+    {
+        var path = SigningKey.PublicKeyPathOf(Options(repository).KeyPath);
+        return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
     }
 
     // Before releases, the demo packed every version into out/cdn and rewrote them at will; such a

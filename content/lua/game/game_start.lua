@@ -18,6 +18,7 @@ function GameLuaStart:Start()
   -- The packages are up to date now: sounds can be loaded.
   SoundManager.Instance = SoundManager.New()
   SoundManager.Instance:PlayMusic("music_lobby")
+  require("game/lang").RestoreChoice()
   local LobbyView = require("lobby/lobby_view")
   self.lobby = LobbyView.New(ctx.BaseCanvas)
   -- The loading page stays until the lobby covers it.
@@ -51,6 +52,7 @@ function OnScriptReloaded(name)
   local old = GameLuaStartLobby
   if old == nil then return end
   if name ~= "lobby/lobby_view" then package.loaded["lobby/lobby_view"] = nil end
+  require("game/lang").RestoreChoice()
   local LobbyView = require("lobby/lobby_view")
   local built, err = pcall(LobbyView.New, ctx.BaseCanvas)
   if not built then

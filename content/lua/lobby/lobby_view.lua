@@ -40,7 +40,9 @@ function LobbyView:Init(canvas)
   local clicked = SoundManager.Clicked
   self.start = UiKit.Button(p, "Start", "", 40, 312, 200, 64, nil, 0xF2B441, clicked(function() self:OnStart() end))
   self.switch = UiKit.Button(p, "SwitchLanguage", "", 260, 312, 200, 64, nil, 0x4E6CC9, clicked(function() self:OnSwitchLanguage() end))
-  self.refresh = UiKit.Button(p, "RefreshNotice", "", 480, 312, 200, 64, nil, 0x4E6CC9, clicked(function() self:FetchNotice() end))
+  self.refresh = UiKit.Button(p, "RefreshNotice", "", 480, 312, 200, 64, nil, 0x4E6CC9, clicked(function() self:FetchNotice(true) end))
+  -- The player's settings (language, music, sound, full screen), the same popup the mini-game opens.
+  self.settings = UiKit.Button(self.root, "Settings", "⚙", 1180, 24, 76, 76, nil, 0x4E6CC9, clicked(function() SettingsPopup.Open() end))
   -- The protobuf round trip and the player's id and package version are for developers.
   self.proto.SceneObject:SetActive(ctx.IsDebug)
   self.player.SceneObject:SetActive(ctx.IsDebug)
@@ -119,7 +121,8 @@ function LobbyView:Refresh()
   UiKit.Caption(self.refresh).Text = Lang.Get("IDS_LOBBY_REFRESH")
 end
 
-function LobbyView:FetchNotice()
+-- `asked`: the player pressed the refresh button, so a fresh notice says that it is fresh.
+function LobbyView:FetchNotice(asked)
   self.noticeText, self.noticeError = nil, nil
   self.notice.Text = Lang.Get("IDS_LOBBY_NOTICE_LOADING")
   Notice.Fetch(self.account, function(text)
@@ -127,6 +130,7 @@ function LobbyView:FetchNotice()
     self.noticeText = text
     self:Refresh()
     self:Run(Tween.Run(0.35, function(t) UiKit.Alpha(self.notice, t) end))
+    if asked then self:Toast(Lang.Get("IDS_LOBBY_NOTICE_REFRESHED")) end
   end, function(err)
     if self.closed then return end
     self.noticeError = err

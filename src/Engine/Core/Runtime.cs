@@ -39,6 +39,9 @@ public sealed partial class Runtime : IDisposable
     private readonly Action[]?[] hooks = new Action[]?[Enum.GetValues<FramePhase>().Length];
     private readonly List<Action>[] hookLists = Enum.GetValues<FramePhase>().Select(_ => new List<Action>()).ToArray();
 
+    /// <summary>What the interface's raycasts reuse from one call to the next (made on the first).</summary>
+    internal UI.UiTree.RaycastScratch? UiScratch;
+
     private readonly long startTimestamp;
     private double lastClock;
     private double fixedAccumulator;

@@ -28,6 +28,8 @@ public static class EngineState
         Keyboard.Reset();
         WebRequest.DefaultTimeoutSeconds = DefaultTimeoutSeconds;
         WebRequest.MaxConnectionsPerServer = DefaultConnectionsPerServer;
+        WebRequest.ResetUserAgent();
+        WebRequest.Offline = false;
         EngineLog.Reset();
         Rendering.Materials.Shader.ResetAll();
         Rendering.Commands.CommandBufferPool.ResetAll();

@@ -1,7 +1,10 @@
 // The HTTP clients every web request goes through: one on the environment's proxy settings and one
 // that never uses a proxy, each on its own socket handler, so connections are pooled across the whole
-// game and the per-server connection limit is one process-wide setting.
+// game and the per-server connection limit is one process-wide setting. Every request leaves with the
+// process's User-Agent unless it names its own, so a CDN firewall or an operator's log sees which
+// program and version asked, whichever part of the game sent it. An offline process sends nothing.
 using System.Net;
+using System.Net.Http.Headers;
 
 namespace Engine.Net;
 
@@ -13,6 +16,33 @@ internal static class SharedHttp
     private static HttpClient? client;
     private static HttpClient? directClient;
     private static int maxConnections = 512;
+
+    /// <summary>The User-Agent of a process that set none: the engine layer and its version.</summary>
+    public static readonly ProductInfoHeaderValue[] DefaultUserAgent =
+        [new ProductInfoHeaderValue("Engine", typeof(SharedHttp).Assembly.GetName().Version?.ToString(3) ?? "0")];
+
+    // Declared after its default, which static initialisation reads in declaration order.
+    private static volatile ProductInfoHeaderValue[] userAgent = DefaultUserAgent;
+    private static volatile bool offline;
+
+    /// <summary>When set, every request fails at once as a connection that could not be made; nothing goes out.</summary>
+    public static bool Offline
+    {
+        get => offline;
+        set => offline = value;
+    }
+
+    /// <summary>The User-Agent every request carries that sets none; applies to requests sent afterwards.</summary>
+    public static ProductInfoHeaderValue[] UserAgent
+    {
+        get => userAgent;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length == 0) throw new ArgumentException("a User-Agent names at least one product", nameof(value));
+            userAgent = [.. value];
+        }
+    }
 
     /// <summary>Concurrent connections allowed per server; a change applies to requests sent afterwards.</summary>
     public static int MaxConnectionsPerServer
@@ -61,6 +91,19 @@ internal static class SharedHttp
             UseProxy = useProxy,
         };
         // Each request carries its own time-out.
-        return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        return new HttpClient(new UserAgentHandler(handler), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    // Read per request, so a User-Agent set after the clients were made still applies.
+    private sealed class UserAgentHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (offline)
+                throw new HttpRequestException(HttpRequestError.ConnectionError, $"offline: this run sends no request ({request.RequestUri})");
+            if (request.Headers.UserAgent.Count == 0)
+                foreach (var product in userAgent) request.Headers.UserAgent.Add(product);
+            return base.SendAsync(request, cancellationToken);
+        }
     }
 }

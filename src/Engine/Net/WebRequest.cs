@@ -71,6 +71,33 @@ public sealed class WebRequest : IDisposable
         set => SharedHttp.MaxConnectionsPerServer = value;
     }
 
+    /// <summary>
+    /// The User-Agent every HTTP request of the process carries unless it sets its own (products such as
+    /// "Shell/1.0.9" and comments such as "(android)"); a value that is no valid User-Agent is refused.
+    /// </summary>
+    public static string UserAgent
+    {
+        get => string.Join(" ", SharedHttp.UserAgent.Select(p => p.ToString()));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            using var probe = new HttpRequestMessage();
+            if (!probe.Headers.UserAgent.TryParseAdd(value) || probe.Headers.UserAgent.Count == 0)
+                throw new ArgumentException($"'{value}' is not a valid User-Agent", nameof(value));
+            SharedHttp.UserAgent = [.. probe.Headers.UserAgent];
+        }
+    }
+
+    /// <summary>When set, no HTTP request of the process goes out: each fails at once as a connection error (local files still read).</summary>
+    public static bool Offline
+    {
+        get => SharedHttp.Offline;
+        set => SharedHttp.Offline = value;
+    }
+
+    /// <summary>Puts back the engine's own User-Agent.</summary>
+    public static void ResetUserAgent() => SharedHttp.UserAgent = SharedHttp.DefaultUserAgent;
+
     /// <summary>Creates a GET of a web address or a read of a local file; call <see cref="Send"/> to start it.</summary>
     public static WebRequest Get(string url, MainThreadQueue? mainThread = null) => new(url, "GET", null, mainThread);
 

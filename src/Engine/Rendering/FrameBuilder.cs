@@ -79,7 +79,7 @@ public sealed class FrameBuilder
             var src = sprite.Rect;
             var source = new Rect(src.X, src.Y, r.FlipX ? -src.Width : src.Width, r.FlipY ? -src.Height : src.Height);
             // World rotation is counter-clockwise with y up; on the y-down screen that is clockwise negated.
-            list.AddRotatedQuad(new Rect(pivot.X - origin.X, pivot.Y - origin.Y, w, h), origin, -r.Transform.RotationZ, r.Color, sprite.Texture, source, r);
+            list.AddRotatedQuad(new Rect(pivot.X - origin.X, pivot.Y - origin.Y, w, h), origin, -r.Transform.RotationZ, r.DrawColor, sprite.Texture, source, r);
         }
     }
 }

@@ -77,21 +77,41 @@ public static class UiTree
         for (int i = 0; i < children.Count; i++) WalkNode(children[i], local, map, clip, visitor);
     }
 
-    /// <summary>Every raycast target under a screen point, topmost first.</summary>
+    /// <summary>Every raycast target under a screen point, topmost first (a new list).</summary>
     public static List<Graphic> RaycastAll(Runtime runtime, Vector2 point, int layerMask = ~0)
     {
-        var hits = new HitCollector(point, layerMask);
-        if (float.IsFinite(point.X) && float.IsFinite(point.Y))
-            foreach (var canvas in CanvasesInDrawOrder(runtime)) Walk(canvas, hits);
-        hits.Hits.Reverse();
+        var hits = Raycast(runtime, point, layerMask);
+        var all = new List<Graphic>(hits.Count);
+        for (int i = hits.Count - 1; i >= 0; i--) all.Add(hits[i]);
+        return all;
+    }
+
+    /// <summary>The topmost raycast target under a screen point, or null; allocates nothing once the runtime's scratch lists have grown.</summary>
+    public static Graphic? RaycastTopmost(Runtime runtime, Vector2 point, int layerMask = ~0)
+    {
+        var hits = Raycast(runtime, point, layerMask);
+        return hits.Count > 0 ? hits[^1] : null;
+    }
+
+    // The hits in draw order (bottom first), in the runtime's scratch list: asked every frame by the
+    // event system and by behaviours, so the walk reuses what it needs.
+    private static List<Graphic> Raycast(Runtime runtime, Vector2 point, int layerMask)
+    {
+        var scratch = runtime.UiScratch ??= new RaycastScratch();
+        var hits = scratch.Collector;
+        hits.Reset(point, layerMask);
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y)) return hits.Hits;
+        CanvasesInDrawOrder(runtime, scratch.Canvases);
+        var canvases = scratch.Canvases;
+        for (int i = 0; i < canvases.Count; i++) Walk(canvases[i], hits);
         return hits.Hits;
     }
 
-    /// <summary>The topmost raycast target under a screen point, or null.</summary>
-    public static Graphic? RaycastTopmost(Runtime runtime, Vector2 point)
+    /// <summary>What raycasts of one runtime reuse.</summary>
+    internal sealed class RaycastScratch
     {
-        var all = RaycastAll(runtime, point);
-        return all.Count > 0 ? all[0] : null;
+        public readonly List<Canvas> Canvases = new();
+        public readonly HitCollector Collector = new();
     }
 
     /// <summary>A node's screen rectangle now, found by walking its canvas; empty when it is not under a drawn canvas.</summary>
@@ -116,9 +136,19 @@ public static class UiTree
         return false;
     }
 
-    private sealed class HitCollector(Vector2 point, int layerMask) : IUiVisitor
+    /// <summary>Every raycast target under a screen point, in draw order.</summary>
+    internal sealed class HitCollector : IUiVisitor
     {
+        private Vector2 point;
+        private int layerMask;
         public readonly List<Graphic> Hits = new();
+
+        public void Reset(Vector2 at, int mask)
+        {
+            point = at;
+            layerMask = mask;
+            Hits.Clear();
+        }
 
         public bool Visit(SceneObject node, Rect screenRect, UiMapping mapping, Rect clip)
         {
@@ -126,8 +156,9 @@ public static class UiTree
             if (!clip.Contains(point)) return false;
             if ((layerMask & (1 << node.Layer)) == 0) return true;
             if (!screenRect.Contains(point)) return true;
-            foreach (var c in node.Components)
-                if (c is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g) Hits.Add(g);
+            var components = node.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } g) Hits.Add(g);
             return true;
         }
     }

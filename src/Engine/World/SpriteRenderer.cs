@@ -10,7 +10,22 @@ public sealed class SpriteRenderer : Behaviour
 {
     public Sprite? Sprite;
     public Color Color = Color.White;
+
+    /// <summary>How much of <see cref="Color"/> tints the sprite, 0 to 1: below 1 the picture shows through a colour wash.</summary>
+    public float TintAmount = 1f;
+
     public bool FlipX, FlipY;
+
+    /// <summary>The colour the sprite is drawn with: white blended towards <see cref="Color"/> by <see cref="TintAmount"/>, at the colour's alpha.</summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var t = Math.Clamp(TintAmount, 0, 1);
+            if (t >= 1) return Color;
+            return new Color(1 + (Color.R - 1) * t, 1 + (Color.G - 1) * t, 1 + (Color.B - 1) * t, Color.A);
+        }
+    }
 
     /// <summary>Higher orders draw later (on top), whatever their z.</summary>
     public int SortingOrder;

@@ -20,6 +20,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     private readonly ConcurrentQueue<FileTransfer> begun = new();
     private readonly List<FileTransfer> running = new();
     private volatile bool stopping;
+    private volatile bool hurried;
     private Task lanes = Task.CompletedTask;
     private readonly int maxNumber;
     private readonly TransferSettings settings;
@@ -53,6 +54,9 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     /// <summary>Bytes present so far (resumed bytes count from the start).</summary>
     public long CurrentDownloadBytes { get; private set; }
 
+    /// <summary>What sort of fault ended the downloader, once it failed (a full disk is told apart from the network).</summary>
+    public DownloadFailureKind? FailureKind { get; private set; }
+
     /// <summary>Runs for a file that failed for good.</summary>
     public Action<DownloadErrorData>? DownloadErrorCallback { get; set; }
 
@@ -71,7 +75,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     protected override void InternalStart()
     {
         if (TotalDownloadCount == 0) { End(true, ""); return; }
-        if (cache == null) { End(false, $"package {PackageName} has no cache to download into"); return; }
+        if (cache == null) { FailureKind = DownloadFailureKind.Local; End(false, $"package {PackageName} has no cache to download into"); return; }
         lanes = Task.WhenAll(Enumerable.Range(0, Math.Min(maxNumber, TotalDownloadCount)).Select(_ => Task.Run(LaneAsync)));
         InternalUpdate();
     }
@@ -82,6 +86,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         while (!stopping && pending.TryDequeue(out var file))
         {
             var transfer = cache!.Fetch(file, settings);
+            if (hurried) transfer.Hurry();
             begun.Enqueue(transfer);
             try { await transfer.Completion.ConfigureAwait(false); }
             catch (Exception) { } // its fault is read on the main thread
@@ -105,7 +110,11 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             {
                 var message = fault.InnerException?.Message ?? fault.Message;
                 Guard(() => DownloadErrorCallback?.Invoke(new DownloadErrorData(PackageName, t.Bundle.FileName, message)));
-                failure ??= $"download of {t.Bundle.FileName} ({t.Bundle.Name}) failed: {message}";
+                if (failure == null)
+                {
+                    failure = $"download of {t.Bundle.FileName} ({t.Bundle.Name}) failed: {message}";
+                    FailureKind = (fault.InnerException as DownloadException)?.Kind ?? DownloadFailureKind.Network;
+                }
             }
             else
             {
@@ -132,8 +141,11 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     protected override void InternalWaitForAsyncComplete()
     {
+        // The frame is held until the end: no back-off between attempts (see FileTransfer.Hurry).
+        hurried = true;
         while (!IsDone)
         {
+            foreach (var t in running) t.Hurry();
             InternalUpdate();
             if (!IsDone) Task.WaitAny([.. running.Select(t => t.Completion), lanes], 50);
         }

@@ -1,16 +1,21 @@
 // The cache of one package in the persistent data folder:
-//   <root>/<Package>/bundles/<file>        checked bundle and raw files, named as the manifest names them
-//   <root>/<Package>/temp/<file>.part      downloads in progress, resumed after an interruption or a restart
-//   <root>/<Package>/manifests/...         signed manifests by version, and "<Package>.active" naming the
-//                                          version to use at the next start
-// A file enters bundles/ only through a FileTransfer, after its size and SHA-256 were checked. At start
-// a scan drops what does not belong: leftovers of interrupted writes, names that are not plain, parts
-// of no known file, and (at the middle level and up) cached files that disagree with the active
-// manifest. Every write and delete goes through a checked plain name inside the package's folder.
-// Only regular files are ours: a folder, link, pipe, socket or device under one of our names is removed
-// (never opened, never followed) and the file fetched again, and the package's folders themselves are
-// kept real folders, so no write is led out of the data folder. A cached file that fails its check at
-// load is dropped too, so the next load fetches it instead of failing the same way at every start.
+//   <root>/<Package>/bundles/<file>            checked bundle and raw files, named as the manifest names them
+//   <root>/<Package>/temp/<file>.<pid>.part    downloads in progress of process <pid>; the next writer takes
+//                                              over what an interrupted one left and resumes it
+//   <root>/<Package>/manifests/...             signed manifests by version, and "<Package>.active" naming the
+//                                              version to use at the next start
+//   <root>/<Package>/write.lock                held by the one process that writes this cache (CacheWriteLock)
+// A file enters bundles/ only through a FileTransfer, after the SHA-256 of the file on disk was checked.
+// At start a scan drops what does not belong: leftovers of interrupted writes, names that are not plain,
+// parts of no known file, and cached files that disagree with the active manifest (by size, and by
+// SHA-256 at the high level, the default). Every write and delete goes through a checked plain name
+// inside the package's folder, and only the holder of the write lock writes; a second copy of the game
+// sets aside (in memory) what it cannot check and waits for the lock to fetch it. Only regular files
+// are ours: a folder, link, pipe, socket or device under one of our names is removed (never opened,
+// never followed) and the file fetched again, and the packages' root and the package's folders
+// themselves are kept real folders, so no write is led out of the data folder. A cached file that
+// fails its check at load is dropped too, so the next load fetches it instead of failing the same way
+// at every start.
 using System.Security.Cryptography;
 using Engine.Platform;
 using Packages.Download;
@@ -24,17 +29,25 @@ namespace Packages.FileSystems;
 public sealed class CacheFileSystem
 {
     private const string PartSuffix = ".part";
+    // How often a second copy of the game asks whether the write lock is free.
+    private static readonly TimeSpan LockRetry = TimeSpan.FromMilliseconds(250);
     // Guards `transfers`: sync loads and downloaders share transfers from the main thread, and the
     // benchmark drives the cache from worker threads.
     private readonly object gate = new();
     private readonly Dictionary<string, FileTransfer> transfers = new(StringComparer.Ordinal);
-    // Also guarded by `gate`: cached files whose size and SHA-256 were checked in this run.
+    // Also guarded by `gate`: cached files whose size and SHA-256 were checked in this run, and files
+    // that failed a check but could not be deleted (this process does not hold the write lock).
     private readonly HashSet<string> checkedFiles = new(StringComparer.Ordinal);
+    private readonly HashSet<string> setAside = new(StringComparer.Ordinal);
+    private readonly CacheWriteLock writeLock;
+    private readonly TimeProvider clock;
+    private readonly string packagesRoot;
 
     /// <summary>The cache of <paramref name="package"/> under the parameters' root folder.</summary>
     public CacheFileSystem(string package, CacheFileSystemParameters parameters, TimeProvider clock)
     {
         Package = package;
+        packagesRoot = Path.GetFullPath(parameters.RootFolder);
         Root = PackageFileNames.Inside(parameters.RootFolder, package);
         BundlesFolder = Path.Combine(Root, "bundles");
         TempFolder = Path.Combine(Root, "temp");
@@ -43,6 +56,8 @@ public sealed class CacheFileSystem
         Decryption = parameters.Decryption;
         VerifyLevel = parameters.VerifyLevel;
         Transfers = new TransferSettings(parameters.Retries, parameters.Timeout, clock);
+        this.clock = clock;
+        writeLock = new CacheWriteLock(Path.Combine(Root, "write.lock"), package);
     }
 
     /// <summary>The package.</summary>
@@ -77,19 +92,14 @@ public sealed class CacheFileSystem
     /// <summary>Whether the cache holds <paramref name="bundle"/> with its size.</summary>
     public bool Has(ManifestBundle bundle)
     {
+        lock (gate)
+            if (setAside.Contains(bundle.FileName)) return false;
         var path = PathOf(bundle);
         return IsUsableFile(path) && new FileInfo(path).Length == bundle.Size;
     }
 
     /// <summary>The cache file from which <paramref name="bundle"/> loads.</summary>
     public string PathOf(ManifestBundle bundle) => PackageFileNames.Inside(BundlesFolder, bundle.FileName);
-
-    /// <summary>Bytes of <paramref name="bundle"/> already in a partial download.</summary>
-    public long PartialBytes(ManifestBundle bundle)
-    {
-        var path = PartPathOf(bundle);
-        return IsUsableFile(path) ? Math.Min(new FileInfo(path).Length, bundle.Size) : 0;
-    }
 
     /// <summary>The transfer that brings <paramref name="bundle"/> in, shared with every caller while it runs.</summary>
     internal FileTransfer Fetch(ManifestBundle bundle, TransferSettings? settings = null)
@@ -101,14 +111,73 @@ public sealed class CacheFileSystem
             if (transfers.TryGetValue(bundle.FileName, out var running) && !running.Completion.IsCompleted)
                 return running;
             EnsureFolders();
-            var transfer = FileTransfer.Start(bundle, PathOf(bundle), PartPathOf(bundle), Remote, settings ?? Transfers, CancellationToken.None);
+            var transfer = FileTransfer.Start(bundle, this, PackageSystem.Roots.PairOf(Remote), settings ?? Transfers, CancellationToken.None);
             transfers[bundle.FileName] = transfer;
             transfer.Completion.ContinueWith(t => { if (t.IsCompletedSuccessfully) MarkChecked(bundle.FileName); }, TaskScheduler.Default);
             return transfer;
         }
     }
 
-    private string PartPathOf(ManifestBundle bundle) => PackageFileNames.Inside(TempFolder, bundle.FileName + PartSuffix);
+    /// <summary>This process's part file of <paramref name="bundle"/>.</summary>
+    internal string PartPathOf(ManifestBundle bundle) =>
+        PackageFileNames.Inside(TempFolder, $"{bundle.FileName}.{Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)}{PartSuffix}");
+
+    /// <summary>
+    /// Makes the largest usable part of <paramref name="bundle"/> that an earlier process left this process's
+    /// part <paramref name="ownPart"/> (a rename), and deletes the others. Only the holder of the write lock gets
+    /// here, so no other copy of the game is writing them; what is in them is checked when the file is admitted.
+    /// </summary>
+    internal void TakeOverPart(ManifestBundle bundle, string ownPart)
+    {
+        string? best = null;
+        long bestLength = -1;
+        foreach (var path in Files(TempFolder))
+        {
+            if (path == ownPart || FileOfPart(Path.GetFileName(path)) != bundle.FileName || !IsUsableFile(path)) continue;
+            if (!IsSoleName(path)) continue;
+            var length = new FileInfo(path).Length;
+            if (length > bundle.Size || length <= bestLength) { Delete(path); continue; }
+            if (best != null) Delete(best);
+            (best, bestLength) = (path, length);
+        }
+        if (best != null) File.Move(best, ownPart, overwrite: false);
+    }
+
+    // A part with a second name elsewhere (a hard link) would write into that other file: its name here
+    // is removed, the other file is left as it is.
+    private bool IsSoleName(string path)
+    {
+        var names = FileNode.LinkCount(path);
+        if (names <= 1) return true;
+        EngineLog.Warning($"cache of {Package}: {path} has {names} names (a hard link); it is removed and never written through");
+        Delete(path);
+        return false;
+    }
+
+    // The file a part "<file>.<pid>.part" belongs to; null for any other name.
+    private static string? FileOfPart(string name)
+    {
+        if (!name.EndsWith(PartSuffix, StringComparison.Ordinal)) return null;
+        var stem = name[..^PartSuffix.Length];
+        var dot = stem.LastIndexOf('.');
+        if (dot <= 0 || dot == stem.Length - 1 || stem.AsSpan(dot + 1).IndexOfAnyExceptInRange('0', '9') >= 0) return null;
+        return stem[..dot];
+    }
+
+    // ----- the write lock -----
+
+    /// <summary>Whether this process writes the cache (holds its write lock).</summary>
+    public bool HoldsWriteLock => writeLock.IsHeld;
+
+    /// <summary>Waits (on worker threads) until this process holds the write lock.</summary>
+    internal Task WaitForWriteLockAsync(CancellationToken cancel) =>
+        writeLock.IsHeld ? Task.CompletedTask : writeLock.WaitAsync(clock, LockRetry, cancel);
+
+    // Sync writes take the lock when it is free and are left out when it is not.
+    private bool CanWrite() => writeLock.TryTake();
+
+    /// <summary>Lets go of the write lock; transfers still running can no longer admit their files.</summary>
+    public void Close() => writeLock.Dispose();
 
     // ----- manifests -----
 
@@ -124,6 +193,7 @@ public sealed class CacheFileSystem
     /// <summary>Remembers <paramref name="version"/> as the one to use at the next start.</summary>
     public void WriteActiveVersion(string version)
     {
+        if (!CanWrite()) return; // a second copy of the game keeps its choice in memory
         EnsureFolders();
         IsUsableFile(ActivePath); // a folder in its place would refuse the rename
         AtomicFile.WriteAllText(ActivePath, version + "\n");
@@ -144,6 +214,7 @@ public sealed class CacheFileSystem
     /// <summary>Stores a checked signed manifest file.</summary>
     public void StoreManifest(PackageManifest manifest, byte[] file)
     {
+        if (!CanWrite()) return;
         EnsureFolders();
         IsUsableFile(PackageFileNames.Inside(ManifestsFolder, PackageFileNames.ManifestFile(manifest.Package, manifest.Version)));
         ManifestFiles.Write(ManifestsFolder, manifest, file);
@@ -175,42 +246,74 @@ public sealed class CacheFileSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         EngineLog.Warning($"cache of {Package}: {path} does not match its manifest; it is dropped");
-        return Delete(path);
+        lock (gate) setAside.Add(bundle.FileName);
+        Delete(path);
+        return true;
     }
 
     private void MarkChecked(string file)
     {
-        lock (gate) checkedFiles.Add(file);
+        lock (gate)
+        {
+            checkedFiles.Add(file);
+            setAside.Remove(file);
+        }
     }
 
     private string ActivePath => PackageFileNames.Inside(ManifestsFolder, Package + ".active");
 
     // ----- upkeep -----
 
-    /// <summary>The start-up scan (see the file header); returns the names of the files it dropped.</summary>
+    /// <summary>
+    /// The start-up scan (see the file header); takes the write lock when it is free. Returns the names of the
+    /// files it dropped (or, without the lock, set aside).
+    /// </summary>
     public IReadOnlyList<string> Scan(PackageManifest? active)
     {
         var dropped = new List<string>();
         EnsureFolders();
+        CanWrite();
         foreach (var folder in new[] { BundlesFolder, TempFolder, ManifestsFolder })
             foreach (var path in Files(folder))
                 if (!IsUsableFile(path)) dropped.Add(Path.GetFileName(path));
+        var listedFiles = new List<(string Path, ManifestBundle Bundle)>();
         foreach (var path in Files(BundlesFolder))
         {
             var name = Path.GetFileName(path);
             var listed = active?.FindBundleByFile(name);
             bool bad = !PackageFileNames.IsPlainName(name) || name.EndsWith(".tmp", StringComparison.Ordinal) || name.EndsWith(PartSuffix, StringComparison.Ordinal);
             if (!bad && listed != null && VerifyLevel >= FileVerifyLevel.Middle) bad = new FileInfo(path).Length != listed.Size;
-            if (!bad && listed != null && VerifyLevel >= FileVerifyLevel.High) bad = FileTransfer.HashOf(path) != listed.Sha256;
-            if (bad && Delete(path)) dropped.Add(name);
+            if (bad) { if (Delete(path)) dropped.Add(name); }
+            else if (listed != null) listedFiles.Add((path, listed));
+        }
+        if (VerifyLevel >= FileVerifyLevel.High)
+        {
+            // The files the game will open are hashed as they lie on disk now, side by side.
+            var wrong = new System.Collections.Concurrent.ConcurrentBag<(string Path, ManifestBundle Bundle)>();
+            Parallel.ForEach(listedFiles, file =>
+            {
+                bool good;
+                try { good = FileTransfer.HashOf(file.Path) == file.Bundle.Sha256; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { good = false; }
+                if (good) MarkChecked(file.Bundle.FileName);
+                else wrong.Add(file);
+            });
+            foreach (var (path, bundle) in wrong.OrderBy(w => w.Path, StringComparer.Ordinal))
+            {
+                EngineLog.Warning($"cache of {Package}: {path} is not the file its manifest lists (SHA-256); it is dropped and fetched again");
+                lock (gate) setAside.Add(bundle.FileName);
+                Delete(path);
+                dropped.Add(bundle.FileName);
+            }
         }
         foreach (var path in Files(TempFolder))
         {
             var name = Path.GetFileName(path);
             // A part is kept for resuming only while it can still become a file the active manifest lists.
-            bool keep = name.EndsWith(PartSuffix, StringComparison.Ordinal) && PackageFileNames.IsPlainName(name)
-                && (active == null || active.FindBundleByFile(name[..^PartSuffix.Length]) is { } b && new FileInfo(path).Length <= b.Size);
-            if (!keep && Delete(path)) dropped.Add(name);
+            var file = PackageFileNames.IsPlainName(name) ? FileOfPart(name) : null;
+            bool keep = file != null && (active == null || active.FindBundleByFile(file) is { } b && new FileInfo(path).Length <= b.Size);
+            if (keep && !IsSoleName(path)) dropped.Add(name);
+            else if (!keep && Delete(path)) dropped.Add(name);
         }
         foreach (var path in Files(ManifestsFolder))
         {
@@ -224,20 +327,23 @@ public sealed class CacheFileSystem
     public IReadOnlyList<string> ClearUnused(PackageManifest active)
     {
         var removed = new List<string>();
+        if (!CanWrite()) return removed;
         foreach (var path in Files(BundlesFolder))
             if (active.FindBundleByFile(Path.GetFileName(path)) == null && Delete(path)) removed.Add(Path.GetFileName(path));
         foreach (var path in Files(TempFolder))
         {
             var name = Path.GetFileName(path);
-            var file = name.EndsWith(PartSuffix, StringComparison.Ordinal) ? name[..^PartSuffix.Length] : name;
+            var file = FileOfPart(name) ?? name;
             if (active.FindBundleByFile(file) == null && !IsTransferring(file) && Delete(path)) removed.Add(name);
         }
         return removed;
     }
 
-    /// <summary>Deletes every cached file and part; returns how many.</summary>
+    /// <summary>Deletes every cached file and part; returns how many. Throws <see cref="IOException"/> while another copy of the game writes the cache.</summary>
     public int ClearAll()
     {
+        EnsureFolders();
+        if (!CanWrite()) throw new IOException($"the cache of {Package} is being written by another copy of the game; close it first");
         var count = 0;
         foreach (var path in Files(BundlesFolder).Concat(Files(TempFolder)))
             if (Delete(path)) count++;
@@ -281,11 +387,11 @@ public sealed class CacheFileSystem
         return false;
     }
 
-    // The package's folders must be real folders: a link (or anything else) in their place is removed
-    // and a folder made, so writes stay inside the data folder.
+    // The packages' root and the package's folders must be real folders: a link (or anything else) in
+    // their place is removed (never its target) and a folder made, so writes stay inside the data folder.
     private void EnsureFolders()
     {
-        foreach (var folder in new[] { Root, BundlesFolder, TempFolder, ManifestsFolder })
+        foreach (var folder in new[] { packagesRoot, Root, BundlesFolder, TempFolder, ManifestsFolder })
         {
             var kind = FileNode.KindOf(folder);
             if (kind == FileNodeKind.Directory) continue;
@@ -303,11 +409,12 @@ public sealed class CacheFileSystem
         }
     }
 
-    // Only paths listed from the package's own folders arrive here.
+    // Only paths listed from the package's own folders arrive here, and only the lock's holder deletes.
     private bool Delete(string path)
     {
         var full = Path.GetFullPath(path);
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
+        if (!CanWrite()) return false;
         lock (gate) checkedFiles.Remove(Path.GetFileName(full));
         try
         {

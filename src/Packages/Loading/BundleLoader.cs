@@ -94,7 +94,10 @@ internal sealed class BundleLoader
             {
                 switch (step)
                 {
-                    case Step.Fetch: transfer!.Completion.Wait(); break;
+                    case Step.Fetch:
+                        transfer!.Hurry();
+                        transfer.Completion.Wait();
+                        break;
                     case Step.WebFetch: web!.Wait(); break;
                     case Step.Open: open!.Wait(); break;
                 }

@@ -84,7 +84,7 @@ public sealed class CacheFileSystemParameters
     public IDecryptionServices? Decryption { get; init; }
 
     /// <summary>The check of cached files at start.</summary>
-    public FileVerifyLevel VerifyLevel { get; init; } = FileVerifyLevel.Middle;
+    public FileVerifyLevel VerifyLevel { get; init; } = FileVerifyLevel.High;
 
     /// <summary>Further attempts of an on-demand download.</summary>
     public int Retries { get; init; } = 3;

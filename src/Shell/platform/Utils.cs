@@ -115,7 +115,7 @@ public static class Utils
     {
         var runtime = Runtime.Current;
         var ui = LayerNames.NameToLayer("UI");
-        return runtime != null && ui >= 0 && UiTree.RaycastAll(runtime, new Vector2(x, y), 1 << ui).Count > 0;
+        return runtime != null && ui >= 0 && UiTree.RaycastTopmost(runtime, new Vector2(x, y), 1 << ui) != null;
     }
 
     /// <summary>Puts the node and all its descendants on the layer named <paramref name="name"/>; an unknown name is logged and changes nothing.</summary>

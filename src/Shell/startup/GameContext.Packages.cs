@@ -1,6 +1,7 @@
 // Steps 11 to 13 of start-up, the patch update: initialise the art, data and raw packages against the
 // CDN roots, take the target versions (from the version check on a device that ran it, else from the
-// CDN), switch the manifests to them, then go on to the assemblies step and clean the cache behind it.
+// CDN), check them against the signed release record (GameContext.Release.cs), switch the manifests to
+// them, then go on to the assemblies step and clean the cache behind it.
 // Also the context's services over the packages (raw-file paths, unloading unused assets) and the seams
 // that the version check and the repair button reach the packages through.
 using Engine.Assets;
@@ -41,7 +42,7 @@ public sealed partial class GameContext
             error =>
             {
                 EngineLog.Error("初始化资源包失败：" + error);
-                ShowErrorAlert(T.TI18N("IDS_SHELL_INIT_FAILURE"), null);
+                ShowErrorAlert(T.TI18N("IDS_SHELL_INIT_FAILURE"), null, PackageFailureHint.ForThisRun(error));
             },
             progress => loadingPage?.Progress(progress * 100));
     }
@@ -58,7 +59,7 @@ public sealed partial class GameContext
         var checkGaveVersions = remoteResVersion != 0 || remoteDataVersion != 0 || remoteRawVersion != 0;
         if (checkApk && device && checkGaveVersions)
         {
-            UpdateResourcePackages();
+            CheckRelease("the version reply");
             return;
         }
         ResourcePackageManager.GetPackageVersion(
@@ -67,12 +68,12 @@ public sealed partial class GameContext
                 remoteResVersion = art;
                 remoteDataVersion = data;
                 remoteRawVersion = raw;
-                UpdateResourcePackages();
+                CheckRelease("the CDN's version files");
             },
             error =>
             {
                 EngineLog.Info("更新资源版本失败 " + error);
-                ShowErrorAlert(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), UpdateResourceVersion);
+                ShowErrorAlert(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), UpdateResourceVersion, PackageFailureHint.ForThisRun(error));
             });
     }
 
@@ -81,16 +82,17 @@ public sealed partial class GameContext
     {
         LogExcuTime("获取资源版本");
         loadingPage?.Show(T.TI18N("IDS_SHELL_CHECK_GAME_VERSION"));
-        ResourcePackageManager.UpdateVersion(remoteResVersion, remoteDataVersion, remoteRawVersion,
+        ResourcePackageManager.UpdateVersion(remoteResVersion, remoteDataVersion, remoteRawVersion, targetRelease,
             () =>
             {
                 LogExcuTime("更新资源清单");
+                RememberInstalledRelease();
                 dataVersion = remoteDataVersion;
                 resVersion = remoteResVersion;
                 LoadDll();
                 ResourcePackageManager.CleanUnusedAssets(null, () => EngineLog.Info("清理无用资源完成"));
             },
-            _ => ShowErrorAlert(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), UpdateResourcePackages));
+            error => ShowErrorAlert(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), UpdateResourcePackages, PackageFailureHint.ForThisRun(error)));
     }
 
     /// <summary>The local path of a raw file of "GameRaw" (at once without a callback, else later).</summary>

@@ -39,6 +39,7 @@ public sealed partial class GameContext
             sUseBundleLua = false;
         }
         Engine.Net.WebRequest.MaxConnectionsPerServer = 512;
+        ShellUserAgent.Apply();
         Application.AutoPhysics = false;
         try { PathContext.Initialize(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -154,9 +155,14 @@ public sealed partial class GameContext
         System.Reactive.Linq.Observable.Timer(TimeSpan.FromMilliseconds(50), Runtime.Current!.Scheduler).Subscribe(_ => action());
 
     /// <summary>An error dialog: confirm retries (or ends the application without a retry), cancel ends it.</summary>
-    public void ShowErrorAlert(string message, Action? retry)
+    public void ShowErrorAlert(string message, Action? retry) => ShowErrorAlert(message, retry, null);
+
+    /// <summary>An error dialog as above whose hint line says <paramref name="hint"/> (the usual hint when null).</summary>
+    public void ShowErrorAlert(string message, Action? retry, string? hint)
     {
         var alert = AlertWindow;
+        if (hint != null) alert.SetYellowTxt(hint);
+        else alert.SetDefaultYellowTxt();
         if (retry != null)
         {
             alert.OnSumbitClickEvent = retry;
@@ -168,6 +174,33 @@ public sealed partial class GameContext
             alert.SetSureBtnTitle(T.TI18N("IDS_COMMON_CONFIRM"));
         }
         alert.OnCancelClickEvent = Utils.RestartApplication;
+        alert.SetTipsTxt(message);
+        alert.Show();
+    }
+
+    /// <summary>
+    /// A dialog for a release that cannot be trusted: confirm retries; cancel goes on with the installed release when
+    /// <paramref name="playInstalled"/> is given (the hint line and the button say so), else it ends the application.
+    /// </summary>
+    public void ShowRefusalAlert(string message, Action retry, Action? playInstalled)
+    {
+        var alert = AlertWindow;
+        alert.SetSureBtnTitle(T.TI18N("IDS_COMMON_RETRY"));
+        if (playInstalled != null) alert.SetYellowTxt(T.TI18N("IDS_SHELL_HINT_PLAY_INSTALLED"));
+        else alert.SetDefaultYellowTxt();
+        if (playInstalled != null)
+        {
+            // The cancel button reads as usual again once either button was pressed.
+            void Restore() => alert.SetCancelBtnTitle(T.TI18N("IDS_COMMON_CANCEL"));
+            alert.SetCancelBtnTitle(T.TI18N("IDS_SHELL_PLAY_INSTALLED"));
+            alert.OnSumbitClickEvent = () => { Restore(); retry(); };
+            alert.OnCancelClickEvent = () => { Restore(); playInstalled(); };
+        }
+        else
+        {
+            alert.OnSumbitClickEvent = retry;
+            alert.OnCancelClickEvent = Utils.RestartApplication;
+        }
         alert.SetTipsTxt(message);
         alert.Show();
     }

@@ -46,7 +46,7 @@ public sealed class AssetCallbackTeardownTests : PackageTestBase
         var second = StartState();
         Assert.NotSame(first, second);
         second.DoString($"AssetManager.GetInstance():GetSprite('{Address}', 30, function(s) got = s end)", "test");
-        Assert.True(Host.RunUntil(() => second.Get("got") != null, 600), "the second state's sprite never arrived");
+        RunUntil(() => second.Get("got") != null, "the second state's sprite arrives");
         Assert.IsType<Sprite>(second.Get("got"));
         Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("回调函数succe执行异常", StringComparison.Ordinal));
     }

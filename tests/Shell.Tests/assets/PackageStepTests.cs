@@ -11,12 +11,8 @@ namespace Shell.Tests.Startup;
 
 public class PackageStepTests : PackageTestBase
 {
-    private const string AssembliesStep = "LoadDll: hot-update assemblies, script blobs and protobuf schemas";
-
     // What the loading page showed, one entry per change of text or percentage.
     private readonly List<string> page = new();
-
-    private int AssemblyCalls => Logs.Entries.Count(e => e.Message.Contains(AssembliesStep));
 
     private void Watch()
     {
@@ -96,12 +92,14 @@ public class PackageStepTests : PackageTestBase
     }
 
     [Fact]
-    public void Packages_that_cannot_start_end_in_an_alert_whose_buttons_restart()
+    public void Packages_that_cannot_start_end_in_an_alert_whose_buttons_restart_and_whose_hint_names_the_missing_key()
     {
         ShellSettings.AddOverride(ShellSecrets.ManifestPublicKeyName, "");
         Ctx.InitResourcePackages();
         RunUntil(() => Alert.IsShowing, "the failure alert");
         Assert.Equal((Text("IDS_SHELL_INIT_FAILURE"), Text("IDS_COMMON_CONFIRM")), (Alert.TipsText!.Text, Alert.SureText!.Text));
+        Assert.Equal(Text(PackageFailureHint.NoManifestKey), Alert.YellowText!.Text);
+        Assert.Contains("manifest_public_key", Alert.YellowText.Text);
         Assert.True(Logs.Contains("no manifest public key is configured"));
         Confirm();
         Assert.Equal(1, Exits);
@@ -109,7 +107,30 @@ public class PackageStepTests : PackageTestBase
     }
 
     [Theory]
-    [InlineData(2L, false)]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_root_without_a_server_or_without_this_platforms_files_is_named_in_the_hint(bool serverAnswers)
+    {
+        // The server holds the android folders only: a desktop root answers 404 for every version file.
+        var root = serverAnswers ? Server.Url("/cdn/pc") : $"http://127.0.0.1:{TestSupport.Ports.Free()}/cdn/pc";
+        ServerContext.RemotePkgCdn1 = root;
+        ServerContext.RemotePkgCdn2 = root;
+        Ctx.InitResourcePackages();
+        RunUntil(() => Alert.IsShowing, "the failure alert");
+        Assert.Equal(Text("IDS_SHELL_RESOURCES_FAILURE"), Alert.TipsText!.Text);
+        var expected = serverAnswers
+            ? string.Format(Text(PackageFailureHint.NoPlatformFiles), "pc", root)
+            : string.Format(Text(PackageFailureHint.NoServer), root);
+        Assert.Equal(expected, Alert.YellowText!.Text);
+        if (!serverAnswers) return;
+
+        // The next dialog, for a failure a person cannot act on from here, has the usual hint again.
+        Ctx.ShowErrorAlert(Text("IDS_SHELL_RESOURCES_FAILURE"), null, PackageFailureHint.ForThisRun("the manifest signature does not match the manifest public key"));
+        Assert.Equal(Text("IDS_SHELL_DEFAULT_SUGGEST"), Alert.YellowText!.Text);
+    }
+
+    [Theory]
+    [InlineData(1L, false)]
     [InlineData(0L, true)]
     public void On_a_device_the_version_checks_versions_are_used_and_none_asks_the_cdn(long checkedVersion, bool cdnAsked)
     {

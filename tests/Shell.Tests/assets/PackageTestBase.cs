@@ -1,7 +1,8 @@
 // The shell over its resource packages: the start-up context of the first scene (loading page, alert
-// window), the demo content packed once per run and served by a real studio server under /cdn (main)
+// window), the demo content released once per run and served by a real studio server under /cdn (main)
 // and /cdn2 (fallback), the packed shipped files in the streaming assets, the run's manifest key in
-// the settings, and the steps from 11 on switched back on.
+// the settings, the shell running as Android (the release's platform), and the steps from 11 on
+// switched back on.
 using Packages.Tests;
 using Shell.Assets;
 using Shell.Startup;
@@ -21,6 +22,8 @@ public abstract class PackageTestBase : HttpTestBase, IAsyncLifetime
         Packed.CopyStreaming(Engine.Platform.Folders.StreamingAssets);
         ShellSettings.AddOverride(ShellSecrets.ManifestPublicKeyName, Packed.PublicKey);
         GameContext.PackageStepsEnabled = true;
+        // The fixture's release is android's, as the demo runs; a release record of another platform's folder is refused.
+        Engine.Platform.Application.Platform = Engine.Platform.RuntimePlatform.Android;
     }
 
     protected static PackedContent Packed => PackedContent.Shared;
@@ -35,6 +38,9 @@ public abstract class PackageTestBase : HttpTestBase, IAsyncLifetime
     public virtual async Task DisposeAsync() => await Server.DisposeAsync();
 
     protected FaultTable Faults => Server.Faults;
+
+    /// <summary>How often start-up reached the assemblies step (the end of the patch update).</summary>
+    protected int AssemblyCalls => Logs.Entries.Count(e => e.Message.Contains("LoadDll: hot-update assemblies, script blobs and protobuf schemas"));
 
     /// <summary>The packed file of a package in this test's CDN folder.</summary>
     protected string CdnFile(string package, string file) => Path.Combine(Cdn, "android", package, file);

@@ -6,7 +6,6 @@
 //
 // { "releases": [ { "release": 2, "published": "2026-05-01T10:00:00Z", "expires": "2026-05-31T10:00:00Z",
 //                   "inputs": "<sha256>", "packages": { "GameArt": { "version": "2", "content": 2 } } } ] }
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine.Platform;
@@ -30,12 +29,6 @@ public sealed class ReleaseHistory
     /// <summary>The file's name at the root of the release tree.</summary>
     public const string FileName = "releases.json";
 
-    private static readonly JsonSerializerOptions json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 
     /// <summary>Every release, oldest first.</summary>
     public List<HistoryEntry> Releases { get; init; } = new();
@@ -57,7 +50,7 @@ public sealed class ReleaseHistory
         if (!File.Exists(path)) return new ReleaseHistory();
         try
         {
-            var history = JsonSerializer.Deserialize<ReleaseHistory>(File.ReadAllText(path), json) ?? throw new JsonException("the file is null");
+            var history = JsonSerializer.Deserialize(File.ReadAllText(path), ReleaseHistoryJson.Default.ReleaseHistory) ?? throw new JsonException("the file is null");
             for (var i = 1; i < history.Releases.Count; i++)
                 if (history.Releases[i].Number <= history.Releases[i - 1].Number) throw new JsonException($"release {history.Releases[i].Number} follows release {history.Releases[i - 1].Number}");
             return history;
@@ -67,8 +60,12 @@ public sealed class ReleaseHistory
     }
 
     /// <summary>Writes the history to the tree at <paramref name="root"/> (whole or not at all).</summary>
-    public void Save(string root) => AtomicFile.WriteAllText(Path.Combine(root, FileName), JsonSerializer.Serialize(this, json) + "\n");
+    public void Save(string root) => AtomicFile.WriteAllText(Path.Combine(root, FileName), JsonSerializer.Serialize(this, ReleaseHistoryJson.Default.ReleaseHistory) + "\n");
 
-    /// <summary>A time as the history writes it.</summary>
-    public static string Text(DateTimeOffset time) => time.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
 }
+
+// Generated reading and writing: the launcher reads the history at every start, and reflection-based
+// serialisation costs tens of milliseconds there.
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(ReleaseHistory))]
+internal sealed partial class ReleaseHistoryJson : JsonSerializerContext;

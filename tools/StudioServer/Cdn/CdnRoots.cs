@@ -1,7 +1,8 @@
 // The CDN of the resource packages: one folder of packed output served under a main and a fallback
 // URL root (by default "/cdn" and "/cdn2"), so a client can be shown a failing main root (a fault on
 // "/cdn/*") while the fallback still answers. Range requests are answered with 206 and the requested
-// bytes, so interrupted downloads resume. The request log and per-path faults apply as to every path.
+// bytes, so interrupted downloads resume. Cache headers and content types follow CdnCachePolicy. The
+// request log and per-path faults apply as to every path.
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
@@ -30,8 +31,12 @@ public static class CdnRoots
                 FileProvider = files,
                 ServeUnknownFileTypes = true,
                 DefaultContentType = "application/octet-stream",
-                // Versions and manifests change under the same names: never cached on the way.
-                OnPrepareResponse = c => c.Context.Response.Headers.CacheControl = "no-cache",
+                // The production site's types and cache policy (deploy/nginx), so what works here works there.
+                OnPrepareResponse = c =>
+                {
+                    c.Context.Response.Headers.CacheControl = CdnCachePolicy.For(c.File.Name);
+                    c.Context.Response.ContentType = CdnCachePolicy.ContentTypeOf(c.File.Name);
+                },
             });
         }
     }

@@ -23,6 +23,12 @@ public sealed record Fault
     /// <summary>Whether an <see cref="FaultKind.Oversize"/> answer announces its length (else it is sent chunked).</summary>
     public bool AnnounceLength { get; init; } = true;
 
+    /// <summary>Seconds a <see cref="FaultKind.Status"/> answer asks the client to wait (a Retry-After header); null for none.</summary>
+    public int? RetryAfterSeconds { get; init; }
+
+    /// <summary>Body bytes per second of a <see cref="FaultKind.Drip"/> answer.</summary>
+    public int BytesPerSecond { get; init; }
+
     /// <summary>How many requests the fault applies to before it clears itself; null for every request.</summary>
     public int? Times { get; init; }
 
@@ -46,6 +52,20 @@ public sealed record Fault
     /// <summary>Answer 200 with <paramref name="bodyBytes"/> filler bytes, announced or chunked; the bytes are made as they are sent.</summary>
     public static Fault Oversize(long bodyBytes, bool announceLength = true) =>
         new() { Kind = FaultKind.Oversize, Length = NonNegative(bodyBytes), AnnounceLength = announceLength };
+
+    /// <summary>Answer 200 with filler bytes that never end (sent chunked, until the client goes away).</summary>
+    public static Fault Endless() => Oversize(long.MaxValue, announceLength: false);
+
+    /// <summary>Take the request and never answer it (until the client goes away or the server stops).</summary>
+    public static Fault Hang() => new() { Kind = FaultKind.Hang };
+
+    /// <summary>Send the real reply with its real length, <paramref name="bytesPerSecond"/> bytes a second.</summary>
+    public static Fault Drip(int bytesPerSecond) =>
+        new() { Kind = FaultKind.Drip, BytesPerSecond = bytesPerSecond > 0 ? bytesPerSecond : throw new ArgumentOutOfRangeException(nameof(bytesPerSecond)) };
+
+    /// <summary>The same status fault with a Retry-After of <paramref name="seconds"/>.</summary>
+    public Fault WithRetryAfter(int seconds) =>
+        Kind == FaultKind.Status && seconds >= 0 ? this with { RetryAfterSeconds = seconds } : throw new ArgumentOutOfRangeException(nameof(seconds), "only a status fault carries a Retry-After, of 0 seconds or more");
 
     /// <summary>The same fault limited to the next <paramref name="times"/> requests.</summary>
     public Fault ForNext(int times) => this with { Times = times > 0 ? times : throw new ArgumentOutOfRangeException(nameof(times)) };

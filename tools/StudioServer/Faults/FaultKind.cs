@@ -16,4 +16,8 @@ public enum FaultKind
     Corrupt,
     /// <summary>Answer 200 with a body of filler bytes far longer than any real reply.</summary>
     Oversize,
+    /// <summary>Take the request and never answer it: no status, no headers (a hung server).</summary>
+    Hang,
+    /// <summary>Send the real reply, but only a few bytes a second.</summary>
+    Drip,
 }

@@ -1,7 +1,8 @@
-// Applies the fault set for a request's path. Status, refusal and an oversized body replace the real
-// reply; stalls, truncation and corruption let the real endpoint answer into a buffer and then send
-// that answer wrongly, so the client sees the genuine headers and length. An oversized body is made
-// chunk by chunk as it is sent, so the server never holds it, and stops when the client goes away.
+// Applies the fault set for a request's path. Status (with a Retry-After if set), refusal, a hang and
+// an oversized or endless body replace the real reply; stalls, truncation, corruption and drips let
+// the real endpoint answer into a buffer and then send that answer wrongly, so the client sees the
+// genuine headers and length. An oversized body is made chunk by chunk as it is sent, so the server
+// never holds it, and stops when the client goes away; so do a hang and a drip.
 using Microsoft.AspNetCore.Http;
 
 namespace Studio.Faults;
@@ -26,6 +27,7 @@ public sealed class FaultMiddleware(RequestDelegate next, FaultTable faults, Can
         {
             case FaultKind.Status:
                 context.Response.StatusCode = fault.StatusCode;
+                if (fault.RetryAfterSeconds is { } wait) context.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 context.Response.ContentType = "text/plain; charset=utf-8";
                 await context.Response.WriteAsync($"injected status {fault.StatusCode}");
                 return;
@@ -34,6 +36,10 @@ public sealed class FaultMiddleware(RequestDelegate next, FaultTable faults, Can
                 return;
             case FaultKind.Oversize:
                 await SendFillerAsync(context, fault);
+                return;
+            case FaultKind.Hang:
+                await SilenceAsync(context);
+                context.Abort();
                 return;
         }
 
@@ -55,13 +61,41 @@ public sealed class FaultMiddleware(RequestDelegate next, FaultTable faults, Can
                 break;
             case FaultKind.Stall:
                 await SendStartAsync(response, body, sent);
-                using (var silence = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, serverStopping))
-                {
-                    try { await Task.Delay(Timeout.Infinite, silence.Token); }
-                    catch (OperationCanceledException) { }
-                }
+                await SilenceAsync(context);
                 context.Abort();
                 break;
+            case FaultKind.Drip:
+                await DripAsync(context, body, fault.BytesPerSecond);
+                break;
+        }
+    }
+
+    // Until the client goes away or the server stops.
+    private async Task SilenceAsync(HttpContext context)
+    {
+        using var silence = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, serverStopping);
+        try { await Task.Delay(Timeout.Infinite, silence.Token); }
+        catch (OperationCanceledException) { }
+    }
+
+    // The body a tenth of a second's share at a time.
+    private async Task DripAsync(HttpContext context, byte[] body, int bytesPerSecond)
+    {
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, serverStopping);
+        var share = Math.Max(1, bytesPerSecond / 10);
+        try
+        {
+            await context.Response.StartAsync(stop.Token);
+            for (var at = 0; at < body.Length; at += share)
+            {
+                await context.Response.Body.WriteAsync(body.AsMemory(at, Math.Min(share, body.Length - at)), stop.Token);
+                await context.Response.Body.FlushAsync(stop.Token);
+                await Task.Delay(TimeSpan.FromSeconds((double)share / bytesPerSecond), stop.Token);
+            }
+        }
+        catch (Exception) when (stop.IsCancellationRequested)
+        {
+            context.Abort();
         }
     }
 

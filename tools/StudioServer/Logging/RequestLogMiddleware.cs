@@ -47,7 +47,7 @@ public sealed class RequestLogMiddleware(RequestDelegate next, RequestLog log, T
             request.Body.Position = 0;
         }
 
-        log.Add(new RequestRecord(request.Method, target, path, query, body, request.ContentType ?? "", arrived, cut) { Range = request.Headers.Range.ToString() });
+        log.Add(new RequestRecord(request.Method, target, path, query, body, request.ContentType ?? "", arrived, cut) { Range = request.Headers.Range.ToString(), UserAgent = request.Headers.UserAgent.ToString() });
         await next(context);
     }
 }

@@ -16,4 +16,7 @@ public sealed record RequestRecord(string Method, string Target, string Path, st
 {
     /// <summary>The request's Range header as sent (a resumed download's "bytes=N-"); "" when there is none.</summary>
     public string Range { get; init; } = "";
+
+    /// <summary>The request's User-Agent header as sent; "" when there is none.</summary>
+    public string UserAgent { get; init; } = "";
 }

@@ -19,8 +19,10 @@ public static class VersionCheckEndpoint
 
     /// <summary>Maps the endpoint; <paramref name="reply"/>, <paramref name="replyFile"/> and <paramref name="baseUrl"/> are read per request.</summary>
     public static void Map(IEndpointRouteBuilder routes, Func<VersionReply> reply, string? replyFile, Func<string> baseUrl) =>
-        routes.MapGet(Path, () =>
+        routes.MapGet(Path, (HttpResponse response) =>
         {
+            // What is current changes with every release: caches on the way ask again each time (as deploy/nginx says).
+            response.Headers.CacheControl = Cdn.CdnCachePolicy.Revalidate;
             if (replyFile == null) return Results.Text(reply().Render(baseUrl()), "text/plain; charset=utf-8");
             try
             {

@@ -18,7 +18,8 @@ public sealed class EventSystem : Behaviour
 
     [NonSerialized] private IDisposable? hook;
     [NonSerialized] private readonly List<SceneObject> hovered = new();
-    [NonSerialized] private PointerEventData data = new();
+    [NonSerialized] private readonly List<SceneObject> chain = new();
+    [NonSerialized] private Vector2 pressPosition;
     [NonSerialized] private SceneObject? pressTarget, clickTarget, dragTarget;
     [NonSerialized] private bool pressing, dragging;
 
@@ -43,7 +44,7 @@ public sealed class EventSystem : Behaviour
     public static bool IsPointerOverUI(int layerMask = ~0)
     {
         var rt = Runtime.Current;
-        return rt != null && UiTree.RaycastAll(rt, Input.PointerPosition, layerMask).Count > 0;
+        return rt != null && UiTree.RaycastTopmost(rt, Input.PointerPosition, layerMask) != null;
     }
 
     protected internal override void OnEnable()
@@ -61,76 +62,84 @@ public sealed class EventSystem : Behaviour
         hook = null;
         enabledSystems.Remove(this);
         // Nothing stays hovered or pressed across a disable; widgets get their exits and ends.
-        var e = Snapshot(null);
-        if (dragging && dragTarget != null) Send<IEndDragHandler>(dragTarget, h => h.OnEndDrag(e));
-        for (int i = hovered.Count - 1; i >= 0; i--) SendHere<IPointerExitHandler>(hovered[i], h => h.OnPointerExit(e));
+        var e = Event(null);
+        if (dragging && dragTarget != null) Send<IEndDragHandler>(dragTarget, e, static (h, e) => h.OnEndDrag(e));
+        for (int i = hovered.Count - 1; i >= 0; i--) SendHere<IPointerExitHandler>(hovered[i], e, static (h, e) => h.OnPointerExit(e));
         hovered.Clear();
         pressTarget = clickTarget = dragTarget = null;
         pressing = dragging = false;
     }
 
+    // A frame with nothing to tell (the pointer resting, no button change) makes no event and
+    // allocates nothing; each event handed out is a new object, as handlers may keep it.
     private void Process()
     {
         if (Current != this) return;
         var runtime = SceneObject.Runtime;
         Vector2 position = Input.PointerPosition;
         var hit = UiTree.RaycastTopmost(runtime, position)?.SceneObject;
-        var e = Snapshot(hit);
+        PointerEventData? e = null;
 
-        UpdateHover(hit, e);
+        UpdateHover(hit, ref e);
 
         if (Input.GetButtonDown(PointerButtons.Primary))
         {
             pressing = true;
             dragging = false;
-            e.PressPosition = data.PressPosition = position;
-            pressTarget = hit == null ? null : Send<IPointerDownHandler>(hit, h => h.OnPointerDown(e)) ?? FindHandler<IPointerClickHandler>(hit);
-            e.PressTarget = data.PressTarget = pressTarget;
+            pressPosition = position;
+            pressTarget = null;
+            e = Event(hit);
+            pressTarget = hit == null ? null : Send<IPointerDownHandler>(hit, e, static (h, e) => h.OnPointerDown(e)) ?? FindHandler<IPointerClickHandler>(hit);
+            e.PressTarget = pressTarget;
             clickTarget = hit == null ? null : FindHandler<IPointerClickHandler>(hit);
             dragTarget = hit == null ? null : FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
         }
         else if (pressing && Input.GetButton(PointerButtons.Primary))
         {
-            if (!dragging && dragTarget != null && Vector2.Distance(position, data.PressPosition) >= DragThreshold)
+            if (!dragging && dragTarget != null && Vector2.Distance(position, pressPosition) >= DragThreshold)
             {
                 dragging = true;
-                e.IsDragging = true;
-                Send<IBeginDragHandler>(dragTarget, h => h.OnBeginDrag(e));
+                e = Event(hit);
+                Send<IBeginDragHandler>(dragTarget, e, static (h, e) => h.OnBeginDrag(e));
             }
-            if (dragging && dragTarget != null && e.Delta != Vector2.Zero) Send<IDragHandler>(dragTarget, h => h.OnDrag(e));
+            if (dragging && dragTarget != null && Input.PointerDelta != Vector2.Zero)
+            {
+                e ??= Event(hit);
+                Send<IDragHandler>(dragTarget, e, static (h, e) => h.OnDrag(e));
+            }
         }
         else if (pressing && !Input.GetButton(PointerButtons.Primary))
         {
             pressing = false;
-            if (pressTarget != null) Send<IPointerUpHandler>(pressTarget, h => h.OnPointerUp(e));
+            e ??= Event(hit);
+            if (pressTarget != null) Send<IPointerUpHandler>(pressTarget, e, static (h, e) => h.OnPointerUp(e));
             if (!dragging && clickTarget != null && hit != null && FindHandler<IPointerClickHandler>(hit) == clickTarget)
-                SendHere<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(e));
-            if (dragging && dragTarget != null) { e.IsDragging = false; Send<IEndDragHandler>(dragTarget, h => h.OnEndDrag(e)); }
+                SendHere<IPointerClickHandler>(clickTarget, e, static (h, e) => h.OnPointerClick(e));
+            if (dragging && dragTarget != null) { e.IsDragging = false; Send<IEndDragHandler>(dragTarget, e, static (h, e) => h.OnEndDrag(e)); }
             dragging = false;
             pressTarget = clickTarget = dragTarget = null;
-            data.PressTarget = null;
         }
     }
 
-    private PointerEventData Snapshot(SceneObject? hit) => data = new PointerEventData
+    private PointerEventData Event(SceneObject? hit) => new()
     {
         Position = Input.PointerPosition,
         Delta = Input.PointerDelta,
-        PressPosition = data.PressPosition,
-        PressTarget = data.PressTarget,
+        PressPosition = pressPosition,
+        PressTarget = pressTarget,
         CurrentTarget = hit,
         IsDragging = dragging,
     };
 
     // Exit the objects no longer under the pointer (deepest first), enter the new ones (outermost first).
-    private void UpdateHover(SceneObject? hit, PointerEventData e)
+    private void UpdateHover(SceneObject? hit, ref PointerEventData? e)
     {
-        var chain = new List<SceneObject>();
+        chain.Clear();
         for (var o = hit; o != null; o = o.Parent) chain.Add(o);
         for (int i = 0; i < hovered.Count; i++)
-            if (!chain.Contains(hovered[i]) && !hovered[i].IsDestroyed) SendHere<IPointerExitHandler>(hovered[i], h => h.OnPointerExit(e));
+            if (!chain.Contains(hovered[i]) && !hovered[i].IsDestroyed) SendHere<IPointerExitHandler>(hovered[i], e ??= Event(hit), static (h, e) => h.OnPointerExit(e));
         for (int i = chain.Count - 1; i >= 0; i--)
-            if (!hovered.Contains(chain[i])) SendHere<IPointerEnterHandler>(chain[i], h => h.OnPointerEnter(e));
+            if (!hovered.Contains(chain[i])) SendHere<IPointerEnterHandler>(chain[i], e ??= Event(hit), static (h, e) => h.OnPointerEnter(e));
         hovered.Clear();
         hovered.AddRange(chain);
     }
@@ -139,26 +148,29 @@ public sealed class EventSystem : Behaviour
     private static SceneObject? FindHandler<T>(SceneObject from) where T : class
     {
         for (var o = from; o != null; o = o.Parent)
-            foreach (var c in o.Components)
-                if (c is T && (c is not Behaviour b || b.IsActiveAndEnabled)) return o;
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T && (components[i] is not Behaviour b || b.IsActiveAndEnabled)) return o;
+        }
         return null;
     }
 
     // Sends to the first handling object up the chain; returns it.
-    private static SceneObject? Send<T>(SceneObject from, Action<T> send) where T : class
+    private static SceneObject? Send<T>(SceneObject from, PointerEventData e, Action<T, PointerEventData> send) where T : class
     {
         var target = FindHandler<T>(from);
-        if (target != null) SendHere(target, send);
+        if (target != null) SendHere(target, e, send);
         return target;
     }
 
     // Sends to every enabled handler on this one object; a throwing handler is logged and the rest still run.
-    private static void SendHere<T>(SceneObject target, Action<T> send) where T : class
+    private static void SendHere<T>(SceneObject target, PointerEventData e, Action<T, PointerEventData> send) where T : class
     {
         foreach (var c in target.Components.ToArray())
         {
             if (c is not T handler || c is Behaviour { IsActiveAndEnabled: false }) continue;
-            try { send(handler); }
+            try { send(handler, e); }
             catch (Exception ex) { Platform.EngineLog.Exception(ex); }
         }
     }

@@ -52,9 +52,15 @@ public static partial class ResourcePackageManager
         PackageSystem.SetDefaultPackage(art);
 
         var simulate = editorRes && Application.Platform == RuntimePlatform.WindowsEditor;
-        var artInit = simulate ? InitializeEditorMode(art) : InitializeRemoteMode(art, remoteUrl1 + "/" + PackageNameType.Art, remoteUrl2 + "/" + PackageNameType.Art, editorRes);
-        var rawInit = simulate ? InitializeEditorMode(raw) : InitializeRemoteMode(raw, remoteUrl1 + "/" + PackageNameType.Raw, remoteUrl2 + "/" + PackageNameType.Raw, editorRes);
-        var dataInit = InitializeRemoteMode(data, remoteUrl1 + "/" + PackageNameType.Data, remoteUrl2 + "/" + PackageNameType.Data, editorRes);
+        // A build set to play offline starts every package from its shipped files and never asks the CDN.
+        var offline = !simulate && PackagePlayModeSetting.Current == PackagePlayMode.Offline;
+        InitializationOperation Start(ResourcePackage package, bool editorSimulation) =>
+            editorSimulation ? InitializeEditorMode(package)
+            : offline ? InitializeOfflineMode(package)
+            : InitializeRemoteMode(package, remoteUrl1 + "/" + package.PackageName, remoteUrl2 + "/" + package.PackageName, editorRes);
+        var artInit = Start(art, simulate);
+        var rawInit = Start(raw, simulate);
+        var dataInit = Start(data, false);
 
         // The art initialisation's last progress is reported before the chain goes on, so the next step's
         // page (which starts again from 0) is not overwritten by it.
@@ -113,7 +119,8 @@ public static partial class ResourcePackageManager
 
     /// <summary>Starts a package from its shipped files only.</summary>
     public static InitializationOperation InitializeOfflineMode(ResourcePackage package) =>
-        package.InitializeAsync(new OfflinePlayModeParameters { Builtin = Builtin(null), ManifestPublicKey = PublicKey });
+        // The art package's shipped files sit behind filler bytes here as in host mode.
+        package.InitializeAsync(new OfflinePlayModeParameters { Builtin = Builtin(package.PackageName == PackageNameType.Art ? artDecryption : null), ManifestPublicKey = PublicKey });
 
     /// <summary>Starts a package in host mode with shipped files, a cache and the CDN; <paramref name="editorMode"/> has no effect.</summary>
     public static InitializationOperation InitializeRemoteMode(ResourcePackage package, string url1, string url2, bool editorMode)
@@ -144,10 +151,10 @@ public static partial class ResourcePackageManager
     /// <summary>The cache parameters every host-mode package of the shell uses.</summary>
     public static CacheFileSystemParameters Cache(Packages.Services.IRemoteServices remote, Packages.Services.IDecryptionServices? decryption) => new()
     {
-        RootFolder = CacheRoot ?? Path.Combine(Folders.PersistentData, "packages"),
+        RootFolder = CacheRootFolder,
         Remote = remote,
         Decryption = decryption,
-        VerifyLevel = FileVerifyLevel.Middle,
+        VerifyLevel = FileVerifyLevel.High,
         Retries = failedTryAgain,
     };
 
@@ -187,10 +194,14 @@ public static partial class ResourcePackageManager
     public static string GetVersionStr(long version) => version == 0 ? SimulatedFileSystem.SimulateVersion : version.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Switches art, data and raw to the given manifest versions (60-second time-out each).</summary>
-    public static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, Action? successCallback, Action<string>? failCallback)
+    public static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, Action? successCallback, Action<string>? failCallback) =>
+        UpdateVersion(artVersion, dataVersion, rawVersion, null, successCallback, failCallback);
+
+    /// <summary>Switches art, data and raw to the given versions, each only to the manifest <paramref name="release"/> names (by its SHA-256) when it names the package.</summary>
+    public static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, Packages.Release.ReleaseRecord? release, Action? successCallback, Action<string>? failCallback)
     {
         var ops = new (string Name, long Version)[] { (PackageNameType.Art, artVersion), (PackageNameType.Data, dataVersion), (PackageNameType.Raw, rawVersion) }
-            .Select(p => (AsyncOperationBase)PackageSystem.GetPackage(p.Name).UpdatePackageManifestAsync(GetVersionStr(p.Version), 60)).ToArray();
+            .Select(p => (AsyncOperationBase)PackageSystem.GetPackage(p.Name).UpdatePackageManifestAsync(GetVersionStr(p.Version), 60, release?.Find(p.Name)?.ManifestSha256)).ToArray();
         OperationJoin.WhenAll(ops,
             () =>
             {
@@ -203,6 +214,24 @@ public static partial class ResourcePackageManager
                 failCallback?.Invoke(error);
             });
     }
+
+    /// <summary>The versions a release must name for art, data and raw: every package of the three that comes from the CDN (not simulated, not offline), as version text.</summary>
+    public static IReadOnlyDictionary<string, string> ReleaseTargets(long artVersion, long dataVersion, long rawVersion)
+    {
+        var targets = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, version) in new[] { (PackageNameType.Art, artVersion), (PackageNameType.Data, dataVersion), (PackageNameType.Raw, rawVersion) })
+            if (PackageSystem.TryGetPackage(name) is { Mode: PlayMode.Host or PlayMode.Web }) targets[name] = GetVersionStr(version);
+        return targets;
+    }
+
+    /// <summary>
+    /// The release start-up installed (or went on with) in this run; a package switched later (the mini-game's) takes only
+    /// the version it names, pinned to its manifest. Null before, or when start-up needed none (simulation).
+    /// </summary>
+    public static Packages.Release.ReleaseRecord? InstalledRelease { get; set; }
+
+    /// <summary>The folder of the packages' caches (and of the installed release's record).</summary>
+    public static string CacheRootFolder => CacheRoot ?? Path.Combine(Folders.PersistentData, "packages");
 
     private static long ParseVersion(string? text) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) ? number : 0;
@@ -282,8 +311,10 @@ public static partial class ResourcePackageManager
         {
             if (PackageSystem.TryGetPackage(name) is { CacheFileSystem: not null } package) { ops.Add(package.ClearAllCacheFilesAsync()); continue; }
             // Not set up yet (the repair can be asked for before step 11): clear its cache folder directly.
-            try { new CacheFileSystem(name, Cache(new RemoteServices("", ""), null), TimeProvider.System).ClearAll(); }
+            var cache = new CacheFileSystem(name, Cache(new RemoteServices("", ""), null), TimeProvider.System);
+            try { cache.ClearAll(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { error ??= e.Message; }
+            finally { cache.Close(); }
         }
         void Finish(string? failure)
         {
@@ -314,6 +345,7 @@ public static partial class ResourcePackageManager
         failedTryAgain = 3;
         remoteUrl = "";
         BuiltinRoot = CacheRoot = null;
+        InstalledRelease = null;
         EditorContentRoot = Path.Combine(Directory.GetCurrentDirectory(), "content");
         PackageSystem.Reset();
     }

@@ -122,29 +122,36 @@ public sealed class Grabber : Behaviour
             ResetDrag();
             return;
         }
-        var carried = GrabberIconView!.Icon;
-        var into = target.Icon;
-        if (carried is not null && into is { IconType: not IconType.None }
-            && Logic.IsCanMerge(carried, into, config!.GetTypeConfig(carried.IconType))
-            && Logic.Merge(carried, into, state!) is { } merged)
-        {
-            target.Init(merged);
-            target.SetColor(Tints.Neutral);
-            target = null;
-            HidePicture();
-            if (startView != null)
-            {
-                startView.Init(startView.Icon!);
-                startView.SetVisible(true);
-                startView = null;
-            }
-            CollidedIcons.Clear();
-            bus?.Emmit<IEventIconMerged>(s => s.IconMerged(merged));
-            return;
-        }
+        if (TryMerge()) return;
         ResetDrag();
         target.SetColor(Tints.Neutral);
         target = null;
+    }
+
+    // Drops the carried item on the target when they merge. A method of its own: the event's closure
+    // over the merged item is made only when there is a merge, not in every frame's release check.
+    private bool TryMerge()
+    {
+        var carried = GrabberIconView!.Icon;
+        var into = target!.Icon;
+        if (carried is null || into is not { IconType: not IconType.None }
+            || !Logic.IsCanMerge(carried, into, config!.GetTypeConfig(carried.IconType))
+            || Logic.Merge(carried, into, state!) is not { } merged)
+            return false;
+        target.Init(merged);
+        target.SetColor(Tints.Neutral);
+        target.Pop();
+        target = null;
+        HidePicture();
+        if (startView != null)
+        {
+            startView.Init(startView.Icon!);
+            startView.SetVisible(true);
+            startView = null;
+        }
+        CollidedIcons.Clear();
+        bus?.Emmit<IEventIconMerged>(s => s.IconMerged(merged));
+        return true;
     }
 
     // The dragged item goes back to its cell; nothing of the drag is kept.

@@ -69,10 +69,45 @@ public sealed class IconView : Behaviour
         if (Glow != null) Glow.Enabled = visible;
     }
 
-    /// <summary>Tints the item and its glow.</summary>
+    /// <summary>
+    /// Tints the item and its glow. A drop tint washes over the picture and pulses (the drag re-tints every frame),
+    /// so the item stays recognisable under it instead of turning into a flat coloured shape.
+    /// </summary>
     public void SetColor(Color color)
     {
-        if (Renderer != null) Renderer.Color = color;
-        if (Glow != null) Glow.Color = color;
+        float amount = color == Tints.Neutral ? 1 : TintWash + TintPulse * MathF.Sin((float)SceneObject.Runtime.Time.UnscaledTimeSeconds * 9);
+        if (Renderer != null) (Renderer.Color, Renderer.TintAmount) = (color, amount);
+        if (Glow != null) (Glow.Color, Glow.TintAmount) = (color, amount);
+    }
+
+    /// <summary>The middle of a drop tint's wash over the picture, and how far it pulses around it.</summary>
+    public const float TintWash = 0.5f, TintPulse = 0.15f;
+
+    /// <summary>How long the merged item's pop lasts, and how much it swells.</summary>
+    public const float PopSeconds = 0.3f, PopScale = 0.35f;
+
+    /// <summary>Whether the merge pop is playing.</summary>
+    public bool IsPopping => pop is { IsDone: false };
+
+    private Routine? pop;
+    private Vector3 restScale = Vector3.One;
+
+    /// <summary>The merged item swells and settles back: the merge is seen where it happened.</summary>
+    public void Pop()
+    {
+        if (IsPopping) StopRoutine(pop);
+        else restScale = Transform.LocalScale;
+        pop = StartRoutine(PopRoutine());
+    }
+
+    private System.Collections.IEnumerator PopRoutine()
+    {
+        for (float t = 0; t < PopSeconds; t += SceneObject.Runtime.Time.DeltaTime)
+        {
+            var k = 1 + PopScale * MathF.Sin(MathF.PI * t / PopSeconds);
+            Transform.LocalScale = restScale * new Vector3(k, k, 1);
+            yield return null;
+        }
+        Transform.LocalScale = restScale;
     }
 }

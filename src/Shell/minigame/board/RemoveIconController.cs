@@ -2,7 +2,7 @@
 // panel) and the remove button empties that cell. The selection is dropped whenever the board changes
 // under it (a merge, a claim, anything that changes the selected cell), so the button never removes
 // an item the player did not choose. Spawners are never removed: some order items come from nowhere
-// else, so losing one would stop the game; a selected spawner shows in the panel without the button.
+// else, so losing one would stop the game; a selected spawner is framed, and no removal is offered.
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
@@ -74,8 +74,8 @@ public sealed class RemoveIconController : Behaviour, IEventIconMerged, IEventOr
                 Preview.SetNativeSize();
                 Preview.Rect.Size /= 2;
             }
-            RemoveButton?.SceneObject.SetActive(!Logic.IsSpawner(cell.IconType));
-            Panel?.SetActive(true);
+            // A spawner cannot be removed: it is selected, but the removal panel is not offered.
+            Panel?.SetActive(!Logic.IsSpawner(cell.IconType));
         }
     }
 

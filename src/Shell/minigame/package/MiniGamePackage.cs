@@ -58,7 +58,15 @@ public sealed class MiniGamePackage : IMiniGamePackage
 
     public void UpdatePackageManifest(string version, int timeoutSeconds, Action<string?> done)
     {
-        var operation = package.UpdatePackageManifestAsync(version, timeoutSeconds);
+        // The release start-up installed holds this package too: only its version is installed, pinned to its manifest.
+        var named = package.Mode == PlayMode.EditorSimulate ? null : Shell.Assets.ResourcePackageManager.InstalledRelease?.Find(PackageName);
+        if (named != null && named.Version != version)
+        {
+            var release = Shell.Assets.ResourcePackageManager.InstalledRelease!.Number;
+            Later(() => done($"{PackageName} {version} (from the CDN's version file) is not what release {release} names ({PackageName} {named.Version}); versions of different releases are never installed together"));
+            return;
+        }
+        var operation = package.UpdatePackageManifestAsync(version, timeoutSeconds, named?.ManifestSha256);
         operation.Completed += o =>
         {
             IsPrepared = o.Status == OperationStatus.Succeed;

@@ -13,6 +13,8 @@ public static class MiniGameComponents
         ComponentRegistry.Register<Installer>(nameof(Installer));
         ComponentRegistry.Register<SaveStateComponent>(nameof(SaveStateComponent));
         ComponentRegistry.Register<MiniGameAudio>(nameof(MiniGameAudio));
+        ComponentRegistry.Register<MiniGameText>(nameof(MiniGameText));
+        ComponentRegistry.Register<EnergyRescue>(nameof(EnergyRescue));
         ComponentRegistry.Register<LifecycleEventsComponent>(nameof(LifecycleEventsComponent));
         ComponentRegistry.Register<InputController>(nameof(InputController));
         ComponentRegistry.Register<TapController>(nameof(TapController));

@@ -31,7 +31,7 @@ public sealed class AreaButton : Behaviour
         var (bought, total, _) = Logic.Room.GetRoomProgress(s.Config, s.State);
         // Past the last room the last area stays on show, complete.
         var area = Math.Min(s.State.CurrentRoom, Math.Max(0, s.Config.Rooms.Count - 1)) + 1;
-        if (NameLabel != null) NameLabel.Text = string.Format(CultureInfo.InvariantCulture, "Area {0}", area);
+        if (NameLabel != null) NameLabel.Text = MiniGameTexts.Format(MiniGameTexts.Area, "Area {0}", area);
         if (ProgressLabel != null) ProgressLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", bought, total);
         ProgressBar?.SetValue(total > 0 ? (float)bought / total : 0);
     }
@@ -39,17 +39,22 @@ public sealed class AreaButton : Behaviour
     /// <summary>Asks the shop to open.</summary>
     public void OnClick() => services?.Bus.Emmit<IEventOnAreaButtonClick>(e => e.OnAreaButtonClick());
 
-    /// <summary>Builds the area button under <paramref name="parent"/> at <paramref name="position"/> from its bottom centre.</summary>
-    public static AreaButton Create(SceneObject parent, Vector2 position)
+    /// <summary>
+    /// Builds the area button under <paramref name="parent"/>: its <paramref name="corner"/> (0 to 1 in x and y, as anchors are)
+    /// at <paramref name="position"/> from the same corner of the parent, drawn at <paramref name="scale"/>.
+    /// </summary>
+    public static AreaButton Create(SceneObject parent, Vector2 position, Vector2 corner, float scale = 1)
     {
-        var button = ScreenKit.SpriteButton(parent, "AreaButton", "panel_small", position, new Vector2(380, 150), anchor: new Vector2(0.5f, 1));
+        var k = scale;
+        var button = ScreenKit.SpriteButton(parent, "AreaButton", "panel_small", position, new Vector2(380, 150) * k, anchor: corner);
         var root = button.SceneObject;
-        ScreenKit.Picture(root, "Badge", "badge_build", new Vector2(62, 0), new Vector2(80, 80), new Vector2(0, 0.5f));
+        root.GetComponent<RectNode>()!.Pivot = corner;
+        ScreenKit.Picture(root, "Badge", "badge_build", new Vector2(62, 0) * k, new Vector2(80, 80) * k, new Vector2(0, 0.5f));
         var area = root.AddComponent<AreaButton>();
-        area.NameLabel = ScreenKit.Text(root, "Name", "Area 1", new Vector2(60, -30), new Vector2(220, 44), 36, ScreenKit.Ink,
+        area.NameLabel = ScreenKit.Text(root, "Name", "Area 1", new Vector2(60, -30) * k, new Vector2(220, 44) * k, 36 * k, ScreenKit.Ink,
             Engine.UI.Text.TextAlignment.MiddleCenter, ScreenKit.Centre);
-        area.ProgressBar = ProgressBar.Create(root, new Vector2(62, 22), new Vector2(210, 34), ScreenKit.Centre);
-        area.ProgressLabel = ScreenKit.Text(area.ProgressBar.SceneObject, "Count", "0/0", Vector2.Zero, new Vector2(210, 34), 24, ScreenKit.Light,
+        area.ProgressBar = ProgressBar.Create(root, new Vector2(62, 22) * k, new Vector2(210, 34) * k, ScreenKit.Centre);
+        area.ProgressLabel = ScreenKit.Text(area.ProgressBar.SceneObject, "Count", "0/0", Vector2.Zero, new Vector2(210, 34) * k, 24 * k, ScreenKit.Light,
             Engine.UI.Text.TextAlignment.MiddleCenter, ScreenKit.Centre);
         button.OnClick.AddListener(area.OnClick);
         return area;

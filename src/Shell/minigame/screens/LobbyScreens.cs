@@ -23,6 +23,9 @@ public sealed class LobbyScreens
     public required RewardPopup RewardPopup { get; init; }
     public required AnimationController AnimationController { get; init; }
 
+    /// <summary>Where the area button stands: its bottom-left corner, from the bottom-left of the canvas.</summary>
+    public static readonly Vector2 AreaButtonPosition = new(20, -10);
+
     /// <summary>Builds the lobby under <paramref name="canvas"/> for <paramref name="config"/>'s rooms; pieces missing from
     /// <paramref name="layout"/> stand in the middle of their room.</summary>
     public static LobbyScreens Build(SceneObject canvas, Config config, RoomLayout? layout)
@@ -46,14 +49,16 @@ public sealed class LobbyScreens
             rooms.Add(roomObject);
         }
 
-        var area = AreaButton.Create(canvas, new Vector2(0, -132));
         var top = TopPanel.Create(canvas, new Vector2(40, 18));
         var bottom = BottomHomePanel.Create(canvas);
         var play = ScreenKit.SpriteButton(bottom.SceneObject, "Play", "button_play", new Vector2(0, -14), new Vector2(120, 125), anchor: ScreenKit.Centre);
+        // The area button sits in the bottom bar's left end (drawn over the bar): every room's pieces stay clear of it.
+        var area = AreaButton.Create(canvas, AreaButtonPosition, new Vector2(0, 1), 0.68f);
         // The scene's back button stands in front of the lobby's panels but behind its popups, so a popup
         // dims it and takes the taps over it (the map's close button lies right on it).
         foreach (var child in canvas.Children.ToArray())
             if (child.Name == "BackToWorld") { child.SetParent(null); child.SetParent(canvas); }
+        ScreenKit.SettingsButton(canvas, 156);
         var location = LocationPopup.Create(canvas, config.Rooms.Count, bottom.OnHomeClick);
         var shop = PurchasePiecesPopup.Create(canvas);
         var blocker = ScreenKit.Shield(canvas, "Blocker", Engine.Core.Color.Clear).SceneObject;

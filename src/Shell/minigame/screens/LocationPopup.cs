@@ -1,5 +1,6 @@
 // The location map: every room as a picture that says whether it is finished, being decorated or
 // not reached yet, with its name. The bottom bar's area button opens it and its home button closes it.
+// A tap on a room answers: the current room closes the map, a locked one says what opens it.
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
@@ -17,6 +18,8 @@ public sealed class LocationPopup : Behaviour, IEventBottomPanel
     public Image[] RoomImages = Array.Empty<Image>();
     /// <summary>The room names under the pictures, in room order (optional).</summary>
     public TextLabel[] RoomNames = Array.Empty<TextLabel>();
+    /// <summary>The line that answers a tap on a room (optional).</summary>
+    public TextLabel? Hint;
 
     private ScreenServices? services;
 
@@ -42,9 +45,34 @@ public sealed class LocationPopup : Behaviour, IEventBottomPanel
             if (i < RoomNames.Length) RoomNames[i].SceneObject.SetActive(exists);
             if (!exists) continue;
             ScreenKit.SetPicture(RoomImages[i], MiniGameArt.Sprite(s.Config, Logic.Room.GetLocationImage(i, s.State, s.Config)));
-            if (i < RoomNames.Length) RoomNames[i].Text = s.Config.Rooms[i].Name;
+            if (i < RoomNames.Length) RoomNames[i].Text = MiniGameTexts.RoomName(s.Config.Rooms[i]);
         }
+        if (Hint != null) Hint.Text = "";
         Popup?.SetActive(true);
+    }
+
+    /// <summary>
+    /// A room was tapped: the current one closes the map (the player is there); a locked one says which room
+    /// comes first, with the refusal sound; a finished one says it is finished.
+    /// </summary>
+    public void OnRoomTap(int room)
+    {
+        if (services is not { } s || room < 0 || room >= s.Config.Rooms.Count) return;
+        var current = s.State.CurrentRoom;
+        if (room == current)
+        {
+            Popup?.SetActive(false);
+            return;
+        }
+        string text;
+        if (room > current)
+        {
+            MiniGameAudio.Play(MiniGameAudio.Refused);
+            var before = s.Config.Rooms[Math.Min(current, s.Config.Rooms.Count - 1)];
+            text = MiniGameTexts.Format(MiniGameTexts.RoomLocked, "Finish the {0} to open this room", MiniGameTexts.RoomName(before));
+        }
+        else text = MiniGameTexts.Format(MiniGameTexts.RoomDone, "The {0} is finished", MiniGameTexts.RoomName(s.Config.Rooms[room]));
+        if (Hint != null) Hint.Text = text;
     }
 
     /// <summary>Builds the map (hidden) over <paramref name="parent"/> with room for <paramref name="rooms"/> rooms; the close button calls <paramref name="close"/>.</summary>
@@ -66,10 +94,15 @@ public sealed class LocationPopup : Behaviour, IEventBottomPanel
         {
             var x = (i - (rooms - 1) / 2f) * 360;
             var frame = ScreenKit.Picture(panel.SceneObject, "Room" + i, "shop_card", new Vector2(x, 20), new Vector2(344, 300), ScreenKit.Centre);
+            frame.RaycastTarget = true;
+            var room = i;
+            frame.SceneObject.AddComponent<Button>().OnClick.AddListener(() => location.OnRoomTap(room));
             images.Add(ScreenKit.Picture(frame.SceneObject, "Picture", null, new Vector2(0, -30), new Vector2(320, 180), ScreenKit.Centre));
             names.Add(ScreenKit.Text(frame.SceneObject, "Name", "", new Vector2(0, 100), new Vector2(320, 44), 32, ScreenKit.Ink,
                 Engine.UI.Text.TextAlignment.MiddleCenter, ScreenKit.Centre));
         }
+        location.Hint = ScreenKit.Text(panel.SceneObject, "Hint", "", new Vector2(0, 200), new Vector2(1000, 40), 28, ScreenKit.Warning,
+            Engine.UI.Text.TextAlignment.MiddleCenter, ScreenKit.Centre);
         location.RoomImages = images.ToArray();
         location.RoomNames = names.ToArray();
         location.Popup = popup;

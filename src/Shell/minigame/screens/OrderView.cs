@@ -63,7 +63,8 @@ public sealed class OrderView : Behaviour
             var have = Logic.CalculateAmount(line.Icon, s.State);
             if (view.Label != null)
             {
-                view.Label.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", have, line.Amount);
+                // More than asked for still reads as the need met ("1/1", not "3/1").
+                view.Label.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Min(have, line.Amount), line.Amount);
                 view.Label.Color = have >= line.Amount ? ReadyInk : ScreenKit.Ink;
             }
             if (view.IconImage != null)
@@ -91,7 +92,8 @@ public sealed class OrderView : Behaviour
         s.Bus.Emmit<IEventOrderClaimed>(e => e.OrderClaimed(order.ID));
     }
 
-    private static readonly Engine.Core.Color ReadyInk = new(0.16f, 0.55f, 0.2f);
+    /// <summary>The ink of a line whose need is met.</summary>
+    public static readonly Engine.Core.Color ReadyInk = new(0.16f, 0.55f, 0.2f);
 
     // The line's group (the parent of its widgets) is shown or hidden as a whole.
     private static void SetActive(IconView view, bool active)

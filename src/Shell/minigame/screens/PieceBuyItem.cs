@@ -34,7 +34,7 @@ public sealed class PieceBuyItem : Behaviour
         services ??= ScreenServices.Take(this);
         ID = piece.ID;
         if (IconImage != null) ScreenKit.SetPicture(IconImage, services is { } c ? MiniGameArt.Sprite(c.Config, piece.Icon) : MiniGameArt.Sprite(piece.Icon));
-        if (TextLabel != null) TextLabel.Text = piece.Text;
+        if (TextLabel != null) TextLabel.Text = MiniGameTexts.PieceText(piece);
         if (PriceLabel != null)
         {
             PriceLabel.Text = piece.Price.ToString(CultureInfo.InvariantCulture);

@@ -62,7 +62,7 @@ public sealed class PurchasePiecesPopup : Behaviour, IEventOnAreaButtonClick
         if (ProgressLabel != null) ProgressLabel.Text = Count(bought, total);
         if (Slider != null) Slider.Value = total > 0 ? (float)bought / total : 0;
         current = bought;
-        if (Title != null) Title.Text = name;
+        if (Title != null) Title.Text = s.State.CurrentRoom < s.Config.Rooms.Count ? MiniGameTexts.RoomName(s.Config.Rooms[s.State.CurrentRoom]) : name;
         var offer = Logic.Room.GetPiecesToPurchase(s.Config, s.State);
         var shown = Math.Min(offer.Count, Items.Length);
         for (var i = 0; i < Items.Length; i++)
@@ -114,7 +114,8 @@ public sealed class PurchasePiecesPopup : Behaviour, IEventOnAreaButtonClick
             .OnClick.AddListener(shop.HidePopup);
 
         shop.Slider = CreateSlider(panel.SceneObject, new Vector2(0, -170));
-        shop.ProgressLabel = ScreenKit.Text(shop.Slider.SceneObject, "Count", "0/0", Vector2.Zero, new Vector2(200, 40), 28, ScreenKit.Light,
+        // The count stands beside the bar, where the star travelling along it never covers it.
+        shop.ProgressLabel = ScreenKit.Text(shop.Slider.SceneObject, "Count", "0/0", new Vector2(260 + 40 + 45, 0), new Vector2(90, 40), 30, ScreenKit.Ink,
             Engine.UI.Text.TextAlignment.MiddleCenter, ScreenKit.Centre);
 
         var cards = ScreenKit.Group(panel.SceneObject, "Cards", new Vector2(0, 60), new Vector2(900, 260), ScreenKit.Centre);

@@ -42,7 +42,7 @@ public sealed class RewardPopup : Behaviour, IEventShowRewardPopup
         if (services is not { } s) return;
         var room = s.State.CurrentRoom - 1;
         var rewards = room >= 0 && room < s.Config.Rooms.Count ? s.Config.Rooms[room].RewardIcons : Array.Empty<Icon>();
-        if (RoomName != null) RoomName.Text = room >= 0 && room < s.Config.Rooms.Count ? s.Config.Rooms[room].Name : "";
+        if (RoomName != null) RoomName.Text = room >= 0 && room < s.Config.Rooms.Count ? MiniGameTexts.RoomName(s.Config.Rooms[room]) : "";
         var shown = Math.Min(rewards.Length, RewardImages.Length);
         for (var i = 0; i < RewardImages.Length; i++)
         {

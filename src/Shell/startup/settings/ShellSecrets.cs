@@ -29,7 +29,7 @@ public sealed record ShellSecrets
     /// <summary>Secret appended to request signatures: 32 lowercase hexadecimal characters.</summary>
     public string SigningSecret { get; init; } = "7e2a91fd0c3b58e6a4d2f71b09c8e53a";
 
-    /// <summary>Public key (base-64 SubjectPublicKeyInfo, ECDSA P-256) that manifests must be signed for; empty when none is configured.</summary>
+    /// <summary>Public key (base-64 SubjectPublicKeyInfo, ECDSA P-256) that manifests must be signed for; empty when none is configured. Anything else is refused when the settings are read.</summary>
     public string ManifestPublicKey { get; init; } = "";
 
     /// <summary>Takes each secret from <paramref name="settings"/> when present, else the default; a bad form throws naming the key.</summary>
@@ -44,7 +44,8 @@ public sealed record ShellSecrets
             BundleByteMask = (byte)Number(settings, BundleByteMaskName, Defaults.BundleByteMask, byte.MaxValue),
             SigningSecret = Text(settings, SigningSecretName, Defaults.SigningSecret, value =>
                 value.Length == 32 && value.All(c => c is >= 'a' and <= 'f' or >= '0' and <= '9'), "32 lowercase hexadecimal characters"),
-            ManifestPublicKey = Text(settings, ManifestPublicKeyName, Defaults.ManifestPublicKey, IsBase64, "base-64 text"),
+            ManifestPublicKey = Text(settings, ManifestPublicKeyName, Defaults.ManifestPublicKey, IsPublicKey,
+                "an ECDSA P-256 public key in base-64 (SubjectPublicKeyInfo, as the packer writes it to manifest_public_key.txt)"),
         };
     }
 
@@ -70,6 +71,19 @@ public sealed record ShellSecrets
         return number;
     }
 
-    private static bool IsBase64(string value) =>
-        value.Length == 0 || Convert.TryFromBase64String(value, new byte[value.Length], out _);
+    // Checked here, where the settings are read, so a key that can never verify a manifest stops start-up
+    // with its own message instead of failing later as a package that cannot start.
+    private static bool IsPublicKey(string value)
+    {
+        if (value.Length == 0) return true;
+        var bytes = new byte[value.Length];
+        if (!Convert.TryFromBase64String(value, bytes, out var length)) return false;
+        try
+        {
+            using var key = System.Security.Cryptography.ECDsa.Create();
+            key.ImportSubjectPublicKeyInfo(bytes.AsSpan(0, length), out var read);
+            return read == length && key.ExportParameters(false).Curve.Oid.Value == "1.2.840.10045.3.1.7";
+        }
+        catch (System.Security.Cryptography.CryptographicException) { return false; }
+    }
 }

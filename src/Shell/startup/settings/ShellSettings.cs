@@ -25,8 +25,11 @@ public static class ShellSettings
     private static readonly List<KeyValuePair<string, string>> flagOverrides = new();
     private static Loaded? loaded;
 
-    /// <summary>What the settings resolved to.</summary>
-    public sealed record Loaded(string? BaseSettingText, ShellSecrets Secrets);
+    /// <summary>What the settings resolved to; <paramref name="Warnings"/> names every key set that the shell does not read, with where it was set.</summary>
+    public sealed record Loaded(string? BaseSettingText, ShellSecrets Secrets, IReadOnlyList<string> Warnings)
+    {
+        public Loaded(string? baseSettingText, ShellSecrets secrets) : this(baseSettingText, secrets, []) { }
+    }
 
     /// <summary>Adds one override as if it came from a "--setting key=value" flag.</summary>
     public static void AddOverride(string key, string value)
@@ -65,7 +68,9 @@ public static class ShellSettings
         }
         var packaged = packagedPath == null ? null : SettingsJson.ReadFile(packagedPath, BaseSetting.FileName);
         var overrideText = overridePath == null ? null : SettingsJson.ReadFile(overridePath, OverrideFileName);
-        return Compose(packaged, overrideText, EnvironmentOverrides(), flagOverrides);
+        var result = Compose(packaged, overrideText, EnvironmentOverrides(), flagOverrides);
+        foreach (var warning in result.Warnings) Engine.Platform.EngineLog.Warning(warning);
+        return result;
     }
 
     /// <summary>The overrides the environment variables of this process carry, by key in ordinal order.</summary>
@@ -96,10 +101,27 @@ public static class ShellSettings
         IEnumerable<KeyValuePair<string, string>> environment, IEnumerable<KeyValuePair<string, string>> flags)
     {
         var overrides = new JsonObject();
+        var warnings = new List<string>();
+        // Where each key was last set, so a secret of the wrong form is reported with the place to mend it.
+        var sourceOf = new Dictionary<string, string>(StringComparer.Ordinal);
+        void Check(string key, string source)
+        {
+            sourceOf[key] = source;
+            if (SettingKeys.WarningFor(key, source) is { } warning) warnings.Add(warning);
+        }
+        ShellSecrets SecretsOf(JsonObject settings)
+        {
+            try { return ShellSecrets.From(settings); }
+            catch (BaseSettingException e) when (e.Key != null && sourceOf.TryGetValue(e.Key, out var source))
+            {
+                throw new BaseSettingException(e.Key, source + ": " + e.Message, e);
+            }
+        }
         if (overrideText != null)
         {
             foreach (var (key, value) in ParseObject(overrideText, OverrideFileName))
             {
+                Check(key, OverrideFileName);
                 // A setting is one value (text, or a number or flag as its text); null, a list or an
                 // object would turn into odd text downstream, such as an address "{...}/activate.php".
                 if (value is not JsonValue)
@@ -107,15 +129,28 @@ public static class ShellSettings
                 overrides[key] = value.DeepClone();
             }
         }
-        foreach (var (key, value) in environment) overrides[key] = JsonValue.Create(value);
-        foreach (var (key, value) in flags) overrides[key] = JsonValue.Create(value);
+        foreach (var (key, value) in environment)
+        {
+            Check(key, "environment variable " + EnvironmentPrefix + key);
+            overrides[key] = JsonValue.Create(value);
+        }
+        foreach (var (key, value) in flags)
+        {
+            Check(key, "--setting " + key);
+            overrides[key] = JsonValue.Create(value);
+        }
 
-        if (packaged == null) return new Loaded(null, ShellSecrets.From(overrides));
+        if (packaged == null) return new Loaded(null, SecretsOf(overrides), warnings);
         var merged = ParseObject(packaged, BaseSetting.FileName);
+        foreach (var (key, _) in merged)
+        {
+            if (overrides.ContainsKey(key)) continue;
+            Check(key, BaseSetting.FileName);
+        }
         // Without overrides the packaged text goes on unchanged, so its own faults are reported as they are.
-        if (overrides.Count == 0) return new Loaded(packaged, ShellSecrets.From(merged));
+        if (overrides.Count == 0) return new Loaded(packaged, SecretsOf(merged), warnings);
         foreach (var (key, value) in overrides) merged[key] = value?.DeepClone();
-        return new Loaded(merged.ToJsonString(), ShellSecrets.From(merged));
+        return new Loaded(merged.ToJsonString(), SecretsOf(merged), warnings);
     }
 
     private static JsonObject ParseObject(string text, string source)

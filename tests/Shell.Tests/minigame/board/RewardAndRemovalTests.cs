@@ -81,7 +81,7 @@ public sealed class RewardAndRemovalTests : MiniGameSession
     }
 
     [Fact]
-    public void A_tapped_spawner_is_shown_without_the_remove_button_and_stays()
+    public void A_tapped_spawner_offers_no_removal_and_stays()
     {
         StartFrom(Fresh());
         Open();
@@ -91,15 +91,15 @@ public sealed class RewardAndRemovalTests : MiniGameSession
 
         Tap(ScreenOf(0, 0));
         Assert.Same(State.ListField[0].Icons[0], remover.Selected);
-        Assert.True(remover.Panel!.ActiveSelf);
-        Assert.False(remover.RemoveButton!.SceneObject.ActiveInHierarchy);
+        Assert.False(remover.Panel!.ActiveSelf);
         remover.OnRemoveClick();
         Host.Step();
         Assert.Equal(IconType.Chest, State.ListField[0].Icons[0].IconType);
 
-        // The button comes back for an ordinary item.
+        // An ordinary item is offered for removal.
         Tap(ScreenOf(2, 2));
-        Assert.True(remover.RemoveButton.SceneObject.ActiveInHierarchy);
+        Assert.True(remover.Panel.ActiveSelf);
+        Assert.True(remover.RemoveButton!.SceneObject.ActiveInHierarchy);
         TapWidget("RemovePanel/RemoveButton");
         Assert.Equal(IconType.None, State.ListField[2].Icons[2].IconType);
     }

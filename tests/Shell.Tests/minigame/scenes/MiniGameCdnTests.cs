@@ -1,7 +1,8 @@
 // The mini-game as the game opens it on a device: over the shell's first scene, its package "GameMini"
 // prepared in host play mode from the packed demo CDN that a real studio server serves on loopback
-// (version file, signed manifest, bundles fetched as the scenes need them), and an opening without
-// the CDN that reports the error and leaves the shell on screen.
+// (version file, signed manifest, bundles fetched as the scenes need them), an opening without the CDN
+// that reports the error and leaves the shell on screen, and a version other than the installed
+// release's refused.
 using Engine.Core;
 using MergeTwo;
 using MergeTwo.Runtime.Scripts;
@@ -46,6 +47,28 @@ public sealed class MiniGameCdnTests : PackageTestBase
         RunUntil(() => Host.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene) || outcomes.Count > 0, "the lobby loaded again");
         Assert.Empty(outcomes);
         Assert.Equal(asked, Server.RequestLog.Snapshot().Count);
+    }
+
+    [Fact]
+    public void Only_the_version_of_the_installed_release_is_installed_pinned_to_its_manifest()
+    {
+        // Start-up installed release 2, which holds GameMini 1; the CDN's version file now says 2.
+        using var key = Packages.Manifest.ManifestSignature.LoadPublicKey(Packed.PublicKey);
+        var record = Packages.Release.ReleaseRecord.Open(File.ReadAllBytes(Path.Combine(Cdn, "android", "release.record")), key, "test");
+        Shell.Assets.ResourcePackageManager.InstalledRelease = record;
+        File.WriteAllText(CdnFile("GameMini", "GameMini.version"), "2\n");
+        StartMiniGame();
+        RunUntil(() => outcomes.Count > 0, "the opening failed", 60);
+        Assert.Contains("GameMini 2 (from the CDN's version file) is not what release 2 names (GameMini 1)", Assert.Single(outcomes));
+        Assert.DoesNotContain(CdnRequests("GameMini"), r => r.Contains(".manifest"));
+
+        // With the version file back in line, the manifest the release names is the one installed.
+        File.WriteAllText(CdnFile("GameMini", "GameMini.version"), "1\n");
+        outcomes.Clear();
+        StartMiniGame();
+        RunUntil(() => Host.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene) || outcomes.Count > 0, "the lobby loaded", 60);
+        Assert.Empty(outcomes);
+        Assert.Equal(record.Find("GameMini")!.ManifestSha256, global::Packages.PackageSystem.GetPackage("GameMini").ActiveManifest!.Sha256);
     }
 
     [Fact]

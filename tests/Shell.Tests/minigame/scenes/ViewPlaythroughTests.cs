@@ -16,10 +16,13 @@ public sealed class ViewPlaythroughTests(ITestOutputHelper output) : MiniGameSes
 {
     private const int MoveLimit = 3000;
 
-    [Fact]
-    public void A_player_finishes_every_room_through_the_views_saving_and_reloading_on_the_way()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_finishes_every_room_through_the_views_saving_and_reloading_on_the_way(bool fromNoEnergy)
     {
         Logic.Random = new SeededRandomSource(7);
+        if (fromNoEnergy) StartFromNoEnergy();
         Open(board: false);
         var hands = new PointerHands(this);
         var bot = new GreedyBot(Config, State, Clock, hands);
@@ -44,6 +47,21 @@ public sealed class ViewPlaythroughTests(ITestOutputHelper output) : MiniGameSes
         Assert.Equal(Config.Rooms.Sum(r => r.Pieces.Count), State.PurchasedPieces.Count);
         Assert.Equal(bot.Claims, State.ClaimedOrders.Count);
         Assert.False(State.IsRoomCompleted);
+        // Without energy the only way on was the energy item the guard put in the reward bubble.
+        if (fromNoEnergy) Assert.True(bot.RewardsPlaced > Config.Rooms.Sum(r => r.RewardIcons.Length), summary);
+    }
+
+    // The hardest start: the starting board without its energy items and no energy at all. Only the
+    // content's guard (an energy item in the reward bubble when there is no energy anywhere) gets play going.
+    private static void StartFromNoEnergy()
+    {
+        var config = MiniGameContent.LoadConfig();
+        config.Init();
+        var state = FileManager.GetState(config, Path.Combine(Path.GetTempPath(), "no-save-" + Guid.NewGuid().ToString("N")));
+        state.Energy = 0;
+        foreach (var cell in state.Cells().Where(Logic.IsEnergyIcon)) Logic.RemoveIcon(state, cell.Pos);
+        Assert.True(EnergyRescue.IsOutOfEnergy(state));
+        StartFrom(state);
     }
 
     // Leaves through the back button, forgets the mini-game's services as a new process would, and opens again.
@@ -164,6 +182,8 @@ public sealed class ViewPlaythroughTests(ITestOutputHelper output) : MiniGameSes
 
         public void Wait(long seconds)
         {
+            // Spawners refill on the board (its recharge controller), not in the lobby.
+            OnBoard();
             t.Host.Step(seconds);
             t.Host.Step();
         }

@@ -48,7 +48,8 @@ public sealed class OrderPanelTests : ScreensTestBase
 
         Assert.Equal(10, Slot(0).DoneOrder!.OrderID);
         Assert.True(Shown(Slot(0).DoneOrder!) && !Shown(Slot(0).UndoneOrder!));
-        Assert.Equal("3/2", Slot(0).DoneOrder!.IconViews[0].Label!.Text);
+        Assert.Equal("2/2", Slot(0).DoneOrder!.IconViews[0].Label!.Text); // three on the board: the need reads as met
+        Assert.Equal(OrderView.ReadyInk, Slot(0).DoneOrder!.IconViews[0].Label!.Color);
         Assert.False(Slot(0).DoneOrder!.IconViews[1].IconImage!.SceneObject.ActiveInHierarchy); // one line: the others hidden
         Assert.Equal(11, Slot(1).UndoneOrder!.OrderID);
         Assert.True(Shown(Slot(1).UndoneOrder!) && !Shown(Slot(1).DoneOrder!));

@@ -78,12 +78,63 @@ public class SettingsOverrideTests : StartupTestBase
     [InlineData("bundle_byte_mask", "256")]
     [InlineData("bundle_filler_length", "-1")]
     [InlineData("manifest_public_key", "\"not base64!\"")]
-    public void A_secret_of_the_wrong_form_fails_naming_the_key_but_not_the_value(string key, string json)
+    [InlineData("manifest_public_key", "\"AAAA\"")]
+    [InlineData("manifest_public_key", "\"MCowBQYDK2VwAyEAGb9ECWmEzf6FQbrBZ9w7lshQhqowtrbLDFw4rXAxZuE=\"")] // an Ed25519 key
+    public void A_secret_of_the_wrong_form_fails_naming_the_key_and_the_file_but_not_the_value(string key, string json)
     {
         var e = Assert.Throws<BaseSettingException>(() =>
             ShellSettings.Compose(BaseSettingTests.Complete().ToJsonString(), $"{{ \"{key}\": {json} }}", []));
         Assert.Equal(key, e.Key);
+        Assert.StartsWith(ShellSettings.OverrideFileName + ": setting \"" + key + "\" must be ", e.Message);
         Assert.DoesNotContain(json.Trim('"'), e.Message);
+    }
+
+    [Fact]
+    public void A_manifest_key_on_another_curve_is_refused_and_a_p256_key_is_taken()
+    {
+        using var p384 = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384);
+        using var p256 = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        string Key(System.Security.Cryptography.ECDsa k) => Convert.ToBase64String(k.ExportSubjectPublicKeyInfo());
+
+        var e = Assert.Throws<BaseSettingException>(() => ShellSettings.Compose(null, null, [new(ShellSecrets.ManifestPublicKeyName, Key(p384))]));
+        Assert.Equal("--setting manifest_public_key: setting \"manifest_public_key\" must be an ECDSA P-256 public key in base-64 (SubjectPublicKeyInfo, as the packer writes it to manifest_public_key.txt)", e.Message);
+        Assert.Equal(Key(p256), ShellSettings.Compose(null, null, [new(ShellSecrets.ManifestPublicKeyName, Key(p256))]).Secrets.ManifestPublicKey);
+    }
+
+    [Fact]
+    public void A_key_the_shell_does_not_read_is_warned_about_with_where_it_was_set_and_the_key_it_resembles()
+    {
+        var packaged = BaseSettingTests.Complete();
+        packaged["cdn_path_pkg3"] = "http://127.0.0.1:9/cdn3";
+        var loaded = ShellSettings.Compose(packaged.ToJsonString(), """{ "cdn_path_pgk1": "http://x/cdn", "debug": "true", "Script_key": "abcdefgh12345678" }""",
+            [new("manifest_publickey", "")], [new("signing_secert", "x"), new("frobnicate", "1"), new("bundle_byte_mask", "7")]);
+        Assert.Equal(
+        [
+            "base_setting.override.json: unknown setting \"cdn_path_pgk1\" is not read by the shell; did you mean \"cdn_path_pkg1\"?",
+            "base_setting.override.json: unknown setting \"Script_key\" is not read by the shell; did you mean \"script_key\"?",
+            "environment variable SHELL_SETTING_manifest_publickey: unknown setting \"manifest_publickey\" is not read by the shell; did you mean \"manifest_public_key\"?",
+            "--setting signing_secert: unknown setting \"signing_secert\" is not read by the shell; did you mean \"signing_secret\"?",
+            "--setting frobnicate: unknown setting \"frobnicate\" is not read by the shell",
+            "base_setting.json: unknown setting \"cdn_path_pkg3\" is not read by the shell; did you mean \"cdn_path_pkg1\"?",
+        ], loaded.Warnings);
+        // The unknown keys still travel on; the known ones apply as ever.
+        Assert.Contains("cdn_path_pgk1", loaded.BaseSettingText);
+        Assert.Equal((byte)7, loaded.Secrets.BundleByteMask);
+        // The shipped settings and every key the shell reads raise no warning.
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "base_setting.json"));
+        var secrets = new[] { ShellSecrets.ScriptKeyName, ShellSecrets.SigningSecretName, ShellSecrets.BundleFillerLengthName, ShellSecrets.BundleByteMaskName };
+        Assert.Empty(ShellSettings.Compose(shipped, null, SettingKeys.Known.Where(k => !secrets.Contains(k)).Select(k => new KeyValuePair<string, string>(k, ""))).Warnings);
+    }
+
+    [Fact]
+    public void The_warnings_reach_the_log_when_the_settings_are_read()
+    {
+        UseResourceFolder();
+        WritePackaged(BaseSettingTests.Complete().ToJsonString());
+        WriteOverride("""{ "cdn_path_pgk1": "http://127.0.0.1:5000/cdn" }""");
+        _ = ShellSettings.Current;
+        Assert.Contains(Logs.Entries, e => e.Level == Engine.Platform.LogLevel.Warning
+            && e.Message == "base_setting.override.json: unknown setting \"cdn_path_pgk1\" is not read by the shell; did you mean \"cdn_path_pkg1\"?");
     }
 
     [Theory]

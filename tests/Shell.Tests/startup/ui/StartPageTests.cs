@@ -207,6 +207,7 @@ public class StartPageTests : StartupTestBase
     [InlineData("base_setting.override.json", """{"check_apk_path":null}""", 0, "the value of \"check_apk_path\" must be a single value such as \"...\", not null")]
     [InlineData("base_setting.override.json", """{"check_apk_path":{"a":1}}""", 0, "must be a single value such as \"...\", not an object")]
     [InlineData("base_setting.json", """{"debug":"true","debug":"false"}""", 0, "has the key \"debug\" more than once")]
+    [InlineData("base_setting.override.json", """{"manifest_public_key":"AAAA"}""", 0, "setting \"manifest_public_key\" must be an ECDSA P-256 public key")]
     public void A_malformed_settings_file_stops_start_up_with_the_file_and_the_problem_on_screen(string file, string text, int filler, string problem)
     {
         var folder = UseResourceFolder();

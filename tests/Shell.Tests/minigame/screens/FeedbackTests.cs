@@ -1,0 +1,146 @@
+// What the player sees and hears answer every action, checked on the view tree of the real scenes:
+// a merge pops, the drop target washes over its item instead of turning it into a flat shape, a
+// piece too dear shakes its card with a thud, a locked room says what opens it, the shop's count is
+// never under its travelling star, the area panel stands clear of the room's pieces, and the
+// first-run hints go for good once the player has merged and spawned.
+using System.Numerics;
+using Engine.Audio;
+using Engine.Core;
+using Engine.UI;
+using MergeTwo;
+
+namespace Shell.Tests.MiniGame.Screens;
+
+public sealed class FeedbackTests : MiniGameSession
+{
+    private bool Heard(string clip) => Runtime.Audio.Played.Any(c => c.Kind == AudioCueKind.Effect && c.Clip == clip);
+
+    private static Rect RectOf(string path) => UiTree.ScreenRectOf(SceneObject.Find("Canvas")!.FindChild(path)!);
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public void A_merge_pops_the_merged_item_and_the_target_shows_its_item_under_a_pulsing_tint()
+    {
+        StartFrom(Fresh());
+        Open();
+        Put(1, 1, IconType.Cake, 1);
+        Put(4, 4, IconType.Cake, 1);
+        var target = ViewAt(4, 4);
+        var rest = target.Transform.LocalScale;
+
+        DragAndHold(ScreenOf(1, 1), ScreenOf(4, 4));
+        var renderer = target.Renderer!;
+        Assert.Equal(Tints.Merge, renderer.Color);
+        var washes = new List<float>();
+        for (int i = 0; i < 12; i++)
+        {
+            Host.Step(0.05);
+            washes.Add(renderer.DrawColor.R);
+        }
+        // The item's own colours show through (not pure green), and the wash breathes.
+        Assert.All(washes, r => Assert.InRange(r, 0.2f, 0.9f));
+        Assert.True(washes.Max() - washes.Min() > 0.1f);
+
+        Pointer.Release();
+        Host.Step();
+        Assert.Equal((IconType.Cake, 2), (State.ListField[4].Icons[4].IconType, State.ListField[4].Icons[4].Value));
+        Assert.True(target.IsPopping);
+        Host.Step(IconView.PopSeconds / 2);
+        Assert.True(target.Transform.LocalScale.X > rest.X * 1.2f);
+        Assert.True(Host.RunUntil(() => !target.IsPopping, 60));
+        Assert.Equal(rest, target.Transform.LocalScale);
+        Assert.Equal(Tints.Neutral, renderer.DrawColor);
+        Assert.True(Heard(MiniGameAudio.Merge));
+    }
+
+    [Fact]
+    public void A_piece_too_dear_shakes_its_card_with_a_thud_and_buys_nothing()
+    {
+        var state = Fresh();
+        state.Stars = 0;
+        StartFrom(state);
+        Open(board: false);
+        TapWidget("AreaButton");
+        var shop = Find<PurchasePiecesPopup>()!;
+        Assert.True(shop.IsOpen);
+        Host.StepFrames(5);
+        var card = shop.Items.First(i => i.SceneObject.ActiveInHierarchy);
+        var rest = card.BuyButton!.SceneObject.GetComponent<RectNode>()!.AnchoredPosition;
+
+        Tap(UiTree.ScreenRectOf(card.BuyButton.SceneObject).Center);
+        Assert.Empty(State.PurchasedPieces);
+        Assert.True(card.IsRefusing);
+        Assert.Equal(ScreenKit.Warning, card.PriceLabel!.Color);
+        Assert.True(Heard(MiniGameAudio.Refused));
+        Host.Step(PieceBuyItem.RefuseSeconds / 4);
+        Assert.NotEqual(rest, card.BuyButton.SceneObject.GetComponent<RectNode>()!.AnchoredPosition);
+        Assert.True(Host.RunUntil(() => !card.IsRefusing, 60));
+        Assert.Equal(rest, card.BuyButton.SceneObject.GetComponent<RectNode>()!.AnchoredPosition);
+        Assert.NotEqual(ScreenKit.Warning, card.PriceLabel.Color);
+
+        // The count beside the bar is clear of the star at any progress.
+        var handle = shop.Slider!.SceneObject.FindChild("Handle")!;
+        foreach (var value in new[] { 0f, 0.5f, 1f })
+        {
+            shop.Slider.Value = value;
+            Host.Step();
+            Assert.False(Overlap(UiTree.ScreenRectOf(handle), UiTree.ScreenRectOf(shop.ProgressLabel!.SceneObject)), $"the star covers the count at {value}");
+        }
+    }
+
+    [Fact]
+    public void A_locked_room_says_which_room_opens_it_and_the_area_panel_stands_clear_of_the_pieces()
+    {
+        var state = Fresh();
+        state.PurchasedPieces.AddRange([101, 102, 103, 104, 105]);
+        state.AnimatedPieces.AddRange([101, 102, 103, 104, 105]);
+        StartFrom(state);
+        Open(board: false);
+        Host.StepFrames(3);
+        var area = RectOf("AreaButton");
+        foreach (var piece in Runtime.Behaviours.OfType<PieceView>().Where(p => p.SceneObject.ActiveInHierarchy && p.Picture is { IsActiveAndEnabled: true }))
+            Assert.False(Overlap(area, UiTree.ScreenRectOf(piece.Picture!.SceneObject)), $"piece {piece.ID} is behind the area panel");
+
+        TapWidget("BottomBar/Area");
+        var map = Find<LocationPopup>()!;
+        Assert.True(map.Popup!.ActiveSelf);
+        TapWidget("LocationPopup/Popup/Panel/Room2");
+        Assert.True(map.Popup.ActiveSelf);
+        Assert.Equal("Finish the Kitchen to open this room", map.Hint!.Text);
+        Assert.True(Heard(MiniGameAudio.Refused));
+        TapWidget("LocationPopup/Popup/Panel/Room0");
+        Assert.False(map.Popup.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_first_run_hints_teach_merging_then_spawning_and_never_come_back()
+    {
+        StartFrom(Fresh());
+        Open();
+        var hints = Find<FirstRunHints>()!;
+        Assert.Equal(MiniGameTexts.HintMerge, hints.Showing);
+        Assert.True(hints.Card!.ActiveInHierarchy);
+        Assert.Contains("merge", hints.Label!.Text);
+
+        Put(1, 1, IconType.Cake, 1);
+        Put(4, 4, IconType.Cake, 1);
+        Drag(ScreenOf(1, 1), ScreenOf(4, 4));
+        Assert.Equal(MiniGameTexts.HintSpawn, hints.Showing);
+        Assert.Contains("Double tap", hints.Label.Text);
+
+        Put(0, 0, IconType.Chest, 0, capacity: 3);
+        Host.Step(0.5);
+        DoubleTap(ScreenOf(0, 0));
+        Assert.Null(hints.Showing);
+        Assert.False(hints.Card.ActiveInHierarchy);
+
+        // The board opened again (a later visit) shows no hint.
+        MergeTwo.Runtime.Scripts.MergeTwoGameCtrl.ChangeToLobbyScene();
+        Assert.True(WaitReal(() => Runtime.Scenes.IsLoaded(MergeTwo.Runtime.Scripts.MergeTwoGameCtrl.LobbyScene)));
+        MergeTwo.Runtime.Scripts.MergeTwoGameCtrl.ChangeToGameScene();
+        Assert.True(WaitReal(() => Find<FirstRunHints>() is { } h && h != hints && Find<Grabber>() is { Icons.Count: 63 }));
+        Host.Step();
+        Assert.False(Find<FirstRunHints>()!.Card!.ActiveInHierarchy);
+    }
+}
