@@ -219,7 +219,7 @@ public sealed partial class GameContext
     }
 
     // A fault that start-up cannot get past: logged, drawn as plain text, the window stays open.
-    private void StopStartup(string message)
+    internal void StopStartup(string message)
     {
         StartupFault = message;
         EngineLog.Error(message);

@@ -27,6 +27,7 @@ public static class SettingKeys
         RequestLimits.ScriptResponseName, RequestLimits.PingResponseName,
         GameSdkManager.CrashReporterAppIdKey,
         PackagePlayModeSetting.Name,
+        ScriptLimits.TimeBudgetName, ScriptLimits.HeapLimitName,
     ], StringComparer.Ordinal);
 
     /// <summary>The warning for <paramref name="key"/> set in <paramref name="source"/>, or null when the shell reads that key.</summary>
