@@ -103,7 +103,7 @@ public sealed partial class LuaState : IDisposable
     public long HeapBytes => heap.Used;
 
     /// <summary>The most the Lua heap may hold, in bytes.</summary>
-    public long HeapCeilingBytes => heapLimit.Limit;
+    public long HeapCeilingBytes => heap.Limit;
 
     /// <summary>Whether the state was closed.</summary>
     public bool IsDisposed { get; private set; }
