@@ -29,6 +29,19 @@ public class LauncherTests
         Assert.Equal(RuntimePlatform.IPhonePlayer, server.PointShellAt(Read("--demo", "--platform", "ios")).Platform);
     }
 
+    [Fact]
+    public void Against_a_server_elsewhere_the_shell_runs_as_android_with_the_development_key_unless_one_is_given()
+    {
+        var o = DemoServer.PointShellElsewhere(Read("--demo", "--server", "http://127.0.0.1:5000", "--setting", "manifest_public_key=given"), "development");
+        Assert.False(o.Demo);
+        Assert.Equal(RuntimePlatform.Android, o.Platform);
+        Assert.Equal("http://127.0.0.1:5000", o.Server);
+        Assert.Equal([new("manifest_public_key", "development"), new("manifest_public_key", "given")], o.Settings);
+        Assert.Equal("http://127.0.0.1:5000/cdn", o.EffectiveSettings().Last(p => p.Key == "cdn_path_pkg1").Value);
+        Assert.Empty(DemoServer.PointShellElsewhere(Read("--demo", "--offline", "--platform", "mac"), null).Settings);
+        Assert.Equal(RuntimePlatform.OSXPlayer, DemoServer.PointShellElsewhere(Read("--demo", "--offline", "--platform", "mac"), null).Platform);
+    }
+
     // Runs the launcher headless with its own data folder (log, caches, saves), never the user's; returns its output.
     private static async Task<(string Output, string Data)> Launch(int frames, params string[] more)
     {

@@ -21,10 +21,7 @@ public sealed class DemoLobbyTests : ScriptTestBase
     // and the scripts from the source folders of `content` (the repository's unless given).
     private void StartDemoGame(string? content = null)
     {
-        var images = Path.Combine(AppContext.BaseDirectory, "hotupdate");
-        Data.Assets[HotUpdateSettingObject.Location] = ScriptContent.Settings([], ["GameCore.dll", "Assembly-Gameplay.dll"]);
-        foreach (var name in new[] { "GameCore", "Assembly-Gameplay" })
-            Data.Texts[name + ".bytes"] = ScriptEncoding.Seal(File.ReadAllBytes(Path.Combine(images, name + ".dll")), ScriptContent.Key);
+        AddDemoHotUpdate();
         var schemas = Packer.GameData.ProtoSchemas.Compile(new Packages.Content.ContentFolder(PackedContent.ContentRoot), new Packer.GameData.ProtoSpec { Root = "proto" }, "test");
         Data.Folders[ProtoBundleLoader.Location] = schemas.Select(s => s.DescriptorSet).ToList();
 

@@ -117,9 +117,27 @@ public static class ShellCommandLine
         CustomParser = ParseEditor,
     };
 
+    private static readonly Option<string?> Server = new("--server")
+    {
+        Description = "Run against a studio server and CDN at URL: the version check, language packages and notice at URL, the packages under URL/cdn and URL/cdn2 (with --demo: none is started here; its development key is used when the launcher made one)",
+        HelpName = "URL",
+        CustomParser = ParseServer,
+    };
+
+    private static readonly Option<bool> Offline = new("--offline")
+    {
+        Description = "No network: no request leaves the shell, the version check does not run and the packages start from the files shipped with the application only",
+    };
+
+    private static readonly Option<bool> ResetCache = new("--reset-cache")
+    {
+        Description = "Delete the downloaded package files and language package before starting, as on a fresh install (saves, settings and logs stay)",
+    };
+
     private static readonly RootCommand Root = new("The start-up shell of the game: loading page, version check, resource packages, then the Lua game.")
     {
         Demo, Setting, Frames, Screenshot, Scene, WindowSize, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network, Editor,
+        Server, Offline, ResetCache,
     };
 
     /// <summary>
@@ -151,7 +169,11 @@ public static class ShellCommandLine
             Platform = result.GetValue(Platform),
             Network = result.GetValue(Network),
             EditorContent = result.GetValue(Editor),
+            Server = result.GetValue(Server),
+            Offline = result.GetValue(Offline),
+            ResetCache = result.GetValue(ResetCache),
         };
+        if (options.Offline && options.Server != null) return Fail(error, ["--offline and --server cannot go together: an offline run asks no server"]);
         // Combinations the host cannot run are command-line errors too, before anything starts.
         if (options.ToHostOptions().Problem() is { } hostProblem) return Fail(error, [hostProblem]);
         return new Outcome(options, 0);
@@ -215,6 +237,18 @@ public static class ShellCommandLine
             return null;
         }
         return path;
+    }
+
+    // A server is a web address the shell can append its paths to: http or https, a host, no query or fragment.
+    private static string? ParseServer(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0
+            && uri.Query.Length == 0 && uri.Fragment.Length == 0)
+            return text.TrimEnd('/');
+        r.AddError($"--server needs an http or https address such as http://127.0.0.1:5000, not '{text}'");
+        return null;
     }
 
     private static string[] ParseSettings(ArgumentResult r)

@@ -26,6 +26,8 @@ public static class SettingKeys
         RequestLimits.VersionReplyName, RequestLimits.LanguagePackageName, RequestLimits.RemoteTextName,
         RequestLimits.ScriptResponseName, RequestLimits.PingResponseName,
         GameSdkManager.CrashReporterAppIdKey,
+        PackagePlayModeSetting.Name,
+        ScriptLimits.TimeBudgetName, ScriptLimits.HeapLimitName,
         FrameRateSetting.Key,
     ], StringComparer.Ordinal);
 
