@@ -28,8 +28,19 @@ public sealed class GameEnter : Behaviour
         Application.SleepTimeout = ScreenSleep.Never;
         Application.AllowedOrientations = ScreenOrientations.Landscape;
         Application.VSyncCount = 0;
-        Application.TargetFrameRate = 60;
+        // 60 frames a second unless the settings ask for another rate.
+        Application.TargetFrameRate = TargetFrameRate();
         InitGameContext();
+    }
+
+    private static int TargetFrameRate()
+    {
+        try { return FrameRateSetting.Current; }
+        catch (BaseSettingException e)
+        {
+            EngineLog.Error(e.Message);
+            return FrameRateSetting.Default;
+        }
     }
 
     /// <summary>Takes the context and starts it; afterwards makes the text-input host object.</summary>

@@ -28,6 +28,7 @@ public static class SettingKeys
         GameSdkManager.CrashReporterAppIdKey,
         PackagePlayModeSetting.Name,
         ScriptLimits.TimeBudgetName, ScriptLimits.HeapLimitName,
+        FrameRateSetting.Key,
     ], StringComparer.Ordinal);
 
     /// <summary>The warning for <paramref name="key"/> set in <paramref name="source"/>, or null when the shell reads that key.</summary>
