@@ -29,7 +29,9 @@ public static class Program
         ArgumentNullException.ThrowIfNull(options);
         if (options.Platform is { } platform) Application.Platform = platform;
         if (options.Network is { } network) Application.InternetReachability = network;
-        foreach (var (key, value) in options.Settings) ShellSettings.AddOverride(key, value);
+        if (options.Offline) OfflineRun.Apply(options.Network);
+        if (options.ResetCache) DownloadedFiles.RemoveForThisRun();
+        foreach (var (key, value) in options.EffectiveSettings()) ShellSettings.AddOverride(key, value);
         if (options.EditorContent is { } content)
         {
             EditorScripts.ContentRoot = content;

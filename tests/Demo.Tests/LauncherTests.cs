@@ -1,7 +1,6 @@
 // The demo launcher: the shell's options pointed at the in-process studio server, every play mode
 // finding its packages in the release, and the launcher run as its own program, headless, through the
 // whole start-up to the Lua game's lobby.
-using System.Diagnostics;
 using Engine.Platform;
 using Shell.Startup;
 
@@ -30,19 +29,26 @@ public class LauncherTests
         Assert.Equal(RuntimePlatform.IPhonePlayer, server.PointShellAt(Read("--demo", "--platform", "ios")).Platform);
     }
 
+    [Fact]
+    public void Against_a_server_elsewhere_the_shell_runs_as_android_with_the_development_key_unless_one_is_given()
+    {
+        var o = DemoServer.PointShellElsewhere(Read("--demo", "--server", "http://127.0.0.1:5000", "--setting", "manifest_public_key=given"), "development");
+        Assert.False(o.Demo);
+        Assert.Equal(RuntimePlatform.Android, o.Platform);
+        Assert.Equal("http://127.0.0.1:5000", o.Server);
+        Assert.Equal([new("manifest_public_key", "development"), new("manifest_public_key", "given")], o.Settings);
+        Assert.Equal("http://127.0.0.1:5000/cdn", o.EffectiveSettings().Last(p => p.Key == "cdn_path_pkg1").Value);
+        Assert.Empty(DemoServer.PointShellElsewhere(Read("--demo", "--offline", "--platform", "mac"), null).Settings);
+        Assert.Equal(RuntimePlatform.OSXPlayer, DemoServer.PointShellElsewhere(Read("--demo", "--offline", "--platform", "mac"), null).Platform);
+    }
+
     // Runs the launcher headless with its own data folder (log, caches, saves), never the user's; returns its output.
     private static async Task<(string Output, string Data)> Launch(int frames, params string[] more)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var data = Path.Combine(Path.GetTempPath(), "demo-launcher-" + Guid.NewGuid().ToString("N"));
-        start.Environment["XDG_DATA_HOME"] = data;
-        start.Environment[DemoPackages.OutVariable] = DemoOut.Root;
-        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--demo", "--headless", "--frames", frames.ToString(), .. more]) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        string output = await process.StandardOutput.ReadToEndAsync();
-        using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2))) await process.WaitForExitAsync(limit.Token);
-        Assert.True(process.ExitCode == 0, output + await stderr);
+        var (code, output) = await Programs.RunAsync("Demo.dll", ["--demo", "--headless", "--frames", frames.ToString(), .. more],
+            new Dictionary<string, string> { ["XDG_DATA_HOME"] = data, [DemoPackages.OutVariable] = DemoOut.Root });
+        Assert.True(code == 0, output);
         return (output, data);
     }
 

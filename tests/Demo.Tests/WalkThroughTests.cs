@@ -3,7 +3,6 @@
 // changes, the launcher runs again and fetches only the changed bundle, cleans the old one and shows
 // the new background; a rollback is published the same way and brings the old one back. The run keeps
 // its out/ folder, caches and log in folders of its own.
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Packages.Manifest;
 using Packages.Release;
@@ -23,24 +22,10 @@ public sealed class WalkThroughTests : IDisposable
         catch (IOException) { }
     }
 
-    private static async Task<(int Code, string Output)> RunAsync(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var (key, value) in environment) start.Environment[key] = value;
-        start.Environment["COLUMNS"] = "400";
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = await process.StandardOutput.ReadToEndAsync();
-        using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2))) await process.WaitForExitAsync(limit.Token);
-        return (process.ExitCode, stdout + await stderr);
-    }
-
     // The second command of the walk-through: the shell started again through the launcher.
     private async Task<string> StartShellAsync()
     {
-        var (code, output) = await RunAsync("Demo.dll", ["--demo", "--headless", "--frames", "300"],
+        var (code, output) = await Programs.RunAsync("Demo.dll", ["--demo", "--headless", "--frames", "300"],
             new Dictionary<string, string> { ["XDG_DATA_HOME"] = Data, [DemoPackages.OutVariable] = Out });
         Assert.True(code == 0, output);
         Assert.Contains("[Lua] lobby shown", output);
@@ -52,7 +37,7 @@ public sealed class WalkThroughTests : IDisposable
     private async Task PublishAsync(params string[] choice)
     {
         var repository = DemoPackages.FindRepository();
-        var (code, output) = await RunAsync("Packer.dll",
+        var (code, output) = await Programs.RunAsync("Packer.dll",
             ["release", "--content", Path.Combine(repository, "content"), "--out", Path.Combine(Out, "cdn"), "--streaming", Path.Combine(Out, "streaming"),
              "--key", Path.Combine(Out, "keys", "manifest_signing.pem"), .. choice], new Dictionary<string, string>());
         Assert.True(code == 0, output);

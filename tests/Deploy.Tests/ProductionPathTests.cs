@@ -232,3 +232,36 @@ public sealed class ReleasePathTests(ProductionSite site, ITestOutputHelper outp
         Assert.NotEmpty(v2Only.Intersect(CachedFiles("GameArt")));
     }
 }
+
+public sealed class EdgeBehindTests(ProductionSite site, ITestOutputHelper output) : ProductionTestBase(site, output), IClassFixture<ProductionSite>
+{
+    [SkippableFact]
+    public void A_main_root_still_holding_the_previous_release_beside_the_new_reply_waits_in_a_dialog_and_the_next_start_installs_the_new_release()
+    {
+        Prepare();
+        // The main root is an edge that still holds release 1 when release 2 is out: its record names GameArt 1, the reply 2.
+        var edge = Path.Combine(Site.Release.Root, "edge-at-release-1");
+        ShellInstall.CopyFolder(Site.Release.Tree, edge);
+        Site.Release.Publish(Nginx.BaseUrl, "--publish", "GameArt=2");
+        Prepare(new SiteFaults { MainRootTree = edge });
+
+        using (var run = Site.Shell.Start(DataHome, Site.Settings))
+        {
+            run.WaitFor(RunLimit, "release refused:");
+            // It waits in the dialog: nothing more is fetched and the game does not start on a mix.
+            Thread.Sleep(1000);
+            Assert.DoesNotContain(run.Lines, l => l.Contains("[Lua] lobby shown", StringComparison.Ordinal));
+        }
+        var refused = Nginx.NewRequests();
+        Report("cold start, main root at release 1, reply at release 2", refused);
+        Assert.Contains(refused, r => r.Path == "/cdn/android/release.record" && r.Status == 200);
+        Assert.DoesNotContain(refused, r => r.File.EndsWith(".manifest", StringComparison.Ordinal) || IsContentFile(r));
+
+        // The edge caught up: the next start installs release 2 whole.
+        Prepare();
+        var installed = StartToTheGame("next start, edge caught up");
+        Assert.Contains(installed, r => r.File == "GameArt_2.manifest" && r.Status == 200);
+        Assert.NotEmpty(CachedFiles("GameArt"));
+        Assert.Empty(CachedFiles("GameArt").Except(Site.Release.FilesOf("GameArt", "2")));
+    }
+}

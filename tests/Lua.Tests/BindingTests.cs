@@ -7,7 +7,7 @@ namespace Lua.Tests;
 
 public enum Suit { None, Hearts, Spades }
 
-public sealed class Board
+public class Board
 {
     public int Width = 8;
     public readonly int Fixed = 3;
@@ -38,9 +38,29 @@ public sealed class Board
     public static string Motto = "merge";
 }
 
+public sealed class WiderBoard : Board
+{
+    public int Extra = 5;
+}
+
+/// <summary>An open type whose members hand out what scripts must not look into.</summary>
+public sealed class Gate(LuaState state)
+{
+    public LuaState State => state;
+    public MemoryStream Stream { get; } = new();
+    public Action Callback = () => { };
+    public Type Type => typeof(LuaState);
+    public Type OpenType => typeof(Board);
+    public Suit[] Unlisted = [Suit.Hearts];
+    public string Key = "secret";
+    public string Name = "open";
+    public object? Taken;
+    public void Take(object value) => Taken = value;
+}
+
 public sealed class BindingTests : IDisposable
 {
-    private readonly LuaState lua = new();
+    private readonly LuaState lua = OpenState.With(typeof(Board), typeof(Suit));
     private readonly Board board = new();
 
     public BindingTests()
@@ -162,8 +182,9 @@ public sealed class BindingTests : IDisposable
     public void Reflection_and_clr_doors_stay_closed()
     {
         Assert.Null(lua.DoString("return board.GetType")[0]);
-        lua.Publish("type", typeof(Board));
-        Assert.Equal(new object?[] { null, null }, lua.DoString("return type.Assembly, type.GetMethods"));
+        lua.Set("type", typeof(Board));
+        foreach (var probe in new[] { "type.Assembly", "type.GetMethods", "type:GetMethod('Add')" })
+            Assert.Contains("a RuntimeType is not open to scripts", LuaFailure("return " + probe));
         Assert.Equal("Lua.Tests.Board", lua.DoString("return getmetatable(board)")[0]); // the metatable is locked
         lua.RemoveClrAccess();
         Assert.False(lua.HasClrAccess);
@@ -171,6 +192,50 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Only_listed_types_show_members_and_a_subclass_shows_those_of_its_listed_class()
+    {
+        using var state = new LuaState(new LuaStateOptions { Exposure = new LuaExposure([typeof(Board), typeof(Gate)], withheld: [(typeof(Gate), "Key")]) });
+        state.Publish("gate", new Gate(state));
+        state.Publish("board", new WiderBoard());
+        // The subclass is seen as the listed class: its own members are out of reach.
+        Assert.Equal(new object?[] { 8L, null }, state.DoString("return board.Width, rawequal(board.Extra, nil) and nil"));
+        Assert.Contains("Board has no writable member 'Extra'", Assert.Throws<LuaError>(() => state.DoString("board.Extra = 1")).LuaMessage);
+        Assert.Equal("Lua.Tests.Board", state.DoString("return getmetatable(board)")[0]);
+        // Values of types that are not open reach Lua, but nothing in them does.
+        foreach (var (probe, type) in new[] { ("gate.State", "LuaState"), ("gate.Stream", "MemoryStream"), ("gate.Callback", "Action"), ("gate.Unlisted", "Suit[]") })
+        {
+            Assert.Equal("userdata", state.DoString($"return type({probe})")[0]);
+            var e = Assert.Throws<LuaError>(() => state.DoString($"return {probe}.Length"));
+            Assert.Contains($"a {type} is not open to scripts", e.LuaMessage);
+        }
+        Assert.Contains("is not open to scripts", Assert.Throws<LuaError>(() => state.DoString("gate.State:Dispose()")).LuaMessage);
+        Assert.False(state.IsDisposed);
+        // A withheld member of an open type is not there at all.
+        Assert.Null(state.DoString("return gate.Key")[0]);
+        Assert.Equal("open", state.DoString("return gate.Name")[0]);
+        Assert.Equal(0, state.CheckTop());
+    }
+
+    [Fact]
+    public void Forbidden_values_cannot_be_handed_back_to_NET_and_unlisted_types_cannot_be_published()
+    {
+        using var state = OpenState.With(typeof(Gate), typeof(Board));
+        var gate = new Gate(state);
+        state.Publish("gate", gate);
+        foreach (var value in new[] { "gate.State", "gate.Stream", "gate.Callback", "gate.Type" })
+            Assert.Contains("cannot be passed from a script", Assert.Throws<LuaError>(() => state.DoString($"gate:Take({value})")).LuaMessage);
+        Assert.Null(gate.Taken);
+        // An opaque value that is merely not listed goes back as it came, and so does a type that is open.
+        state.DoString("gate:Take(gate.Unlisted) gate:Take(gate.OpenType)");
+        Assert.Same(typeof(Board), gate.Taken);
+        var unlisted = Assert.Throws<InvalidOperationException>(() => state.Publish("suit", Suit.Hearts));
+        Assert.Contains("Lua.Tests.Suit is not open to scripts", unlisted.Message);
+        Assert.Throws<InvalidOperationException>(() => state.PublishType("Gate2", typeof(LuaState)));
+        Assert.All(new[] { typeof(LuaState), typeof(Action), typeof(Type), typeof(Stream), typeof(NLua.Lua), typeof(KeraLua.Lua) },
+            t => Assert.False(new LuaExposure([t]).IsOpen(t), t.Name));
+    }
+
+        [Fact]
     public void Objects_Lua_dropped_are_released_on_collection()
     {
         lua.DoString("for i = 1, 100 do local b = board.Self end");

@@ -10,7 +10,7 @@ namespace Lua.Tests;
 public sealed class DriverTests : IDisposable
 {
     private readonly GameHost host = new();
-    private readonly LuaState lua = new();
+    private readonly LuaState lua = OpenState.With(typeof(Engine.Core.FrameTime), typeof(Board));
     private readonly List<(string Message, string Traceback)> routineErrors = new();
 
     public DriverTests()

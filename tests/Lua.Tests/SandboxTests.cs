@@ -41,7 +41,8 @@ public sealed class SandboxTests : IDisposable
         var e = Assert.Throws<LuaError>(() => Run(text, new IsolationLimits { MaxInstructions = 1000, MaxHeapGrowthKb = 16 }));
         Assert.Contains(expected, e.Message);
         // The state is whole again: strings have their methods, no hook is left.
-        Assert.Equal(new object?[] { "AB", null }, lua.DoString("return ('ab'):upper(), debug.gethook()"));
+        Assert.Equal("AB", lua.DoString("return ('ab'):upper()")[0]);
+        Assert.Equal(0, (int)lua.Interpreter.State.HookMask);
         Assert.Equal(0, lua.CheckTop());
     }
 
@@ -98,6 +99,47 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Theory]
+    [InlineData("debug.getupvalue(load, 2)")]
+    [InlineData("debug.setupvalue(load, 2, nil)")]
+    [InlineData("debug.upvaluejoin(load, 1, print, 1)")]
+    [InlineData("debug.getregistry()")]
+    [InlineData("debug.sethook(function() error('every frame') end, '', 1)")]
+    [InlineData("debug.gethook()")]
+    [InlineData("debug.getlocal(1, 1)")]
+    [InlineData("debug.setlocal(1, 1, 0)")]
+    [InlineData("debug.setmetatable('', nil)")]
+    [InlineData("debug.getmetatable(routine)")]
+    [InlineData("debug.getuservalue(io)")]
+    [InlineData("package.loaded.debug.getregistry()")]
+    public void The_debug_library_offers_nothing_that_reaches_into_other_functions_the_registry_or_hooks(string probe)
+    {
+        var e = Assert.Throws<LuaError>(() => lua.DoString(probe, "=probe"));
+        Assert.Contains("attempt to call a nil value", e.LuaMessage);
+        Assert.Equal(0, (int)lua.Interpreter.State.HookMask);
+        Assert.Equal(new object?[] { "traceback", "getinfo" }, lua.DoString("""
+            local names = {}
+            for k in pairs(debug) do names[#names + 1] = k end
+            table.sort(names, function(a, b) return a > b end)
+            return table.unpack(names)
+            """));
+    }
+
+    [Fact]
+    public void What_error_reports_need_of_debug_stays_and_coroutines_behave_as_before()
+    {
+        var r = lua.DoString("""
+            local function where() local i = debug.getinfo(2, "Slf") return i.short_src, i.currentline, i.func end
+            local src, line, f = where()
+            local tb = debug.traceback("here", 1)
+            local co = coroutine.wrap(function(a) local b = coroutine.yield(a + 1) return b * 2 end)
+            local first, second = co(1), co(10)
+            local ok, e = pcall(coroutine.wrap(function() error("inside") end))
+            return src, line, f, tb:match("^here\nstack traceback:") ~= nil, first, second, e, select(2, coroutine.resume(coroutine.create(function() return 7 end)))
+            """, "=game/report.lua");
+        Assert.Equal(new object?[] { "game/report.lua", 2L, null, true, 2L, 20L, "game/report.lua:6: inside", 7L }, r);
+    }
+
+    [Theory]
     [InlineData("local t = {} for i = 1, 1e9 do t[i] = ('x'):rep(64) .. i end")]
     [InlineData("local s = ('x'):rep(64 << 20)")]
     [InlineData("local t = {} for i = 1, 1e9 do t[i] = i end")]
@@ -109,6 +151,7 @@ public sealed class SandboxTests : IDisposable
         {
             var e = Assert.Throws<LuaError>(() => small.DoString(script, "=greedy"));
             Assert.Contains("not enough memory", e.Message);
+            Assert.Equal(LuaErrorKind.Limit, e.Kind);
         }
         Assert.Contains(logged, m => m.Contains("Lua ran out of memory") && m.Contains("not enough memory"));
         Assert.InRange(small.HeapBytes, 0, 8 << 20);

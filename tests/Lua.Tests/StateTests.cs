@@ -6,7 +6,7 @@ namespace Lua.Tests;
 
 public sealed class StateTests : IDisposable
 {
-    private readonly LuaState lua = new();
+    private readonly LuaState lua = OpenState.With(typeof(List<int>), typeof(ByteSink));
 
     public void Dispose() => lua.Dispose();
 

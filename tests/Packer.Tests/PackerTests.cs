@@ -1,6 +1,5 @@
 // Packing a content folder and loading the result through the engine's loaders; determinism; the
 // errors of bad descriptions and content; and the command line itself.
-using System.Diagnostics;
 using Engine.Assets;
 using Engine.Assets.Bundles;
 using Engine.Assets.Documents;
@@ -135,7 +134,7 @@ public sealed class PackerTests : IDisposable
     public void The_command_line_packs_and_reports_failures_with_an_exit_code()
     {
         var packer = Path.Combine(AppContext.BaseDirectory, "Packer.dll");
-        var (code, output) = Run(packer, "bundles", "--content", content.Content, "--out", Out(), "--filler-bytes", "29", "--mask", "107");
+        var (code, output) = PackerProcess.Run(packer, "bundles", "--content", content.Content, "--out", Out(), "--filler-bytes", "29", "--mask", "107");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(Path.Combine(Out(), "art.bundle")));
         Assert.Contains(BundlePacker.ListingName, string.Join(",", Directory.GetFiles(Out()).Select(Path.GetFileName)));
@@ -143,22 +142,9 @@ public sealed class PackerTests : IDisposable
             BundlePacker.Pack(content.Content, content.Description, Out("api"), options).Select(p => File.ReadAllBytes(p.Path)),
             new[] { "art.bundle", "data.bundle", "shaders.bundle" }.Select(n => File.ReadAllBytes(Path.Combine(Out(), n))));
 
-        (code, output) = Run(packer, "bundles", "--content", content.Content, "--out", Out("none"));
+        (code, output) = PackerProcess.Run(packer, "bundles", "--content", content.Content, "--out", Out("none"));
         Assert.Equal(1, code);
         Assert.Contains("filler byte count", output);
-    }
-
-    private static (int Code, string Output) Run(string dll, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["COLUMNS"] = "400";
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000)) { process.Kill(true); throw new TimeoutException("packer did not finish"); }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }
 

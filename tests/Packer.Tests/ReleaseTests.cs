@@ -3,7 +3,6 @@
 // written stage by stage so a release cut short leaves the last one whole, rollback as a new release,
 // the same bytes from the same content, a stamp that says when the last release is current, and the
 // command line.
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Core;
@@ -303,17 +302,10 @@ public sealed class ReleaseTests : IDisposable
         Assert.Contains("does not take --publish", output);
     }
 
+    // Spectre wraps long lines; the checks read the output as one line.
     private static (int Code, string Output) Run(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Packer.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["COLUMNS"] = "400";
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000)) { process.Kill(true); throw new TimeoutException("packer did not finish"); }
-        // Spectre wraps long lines; the checks read the text as one line.
-        return (process.ExitCode, System.Text.RegularExpressions.Regex.Replace(stdout.Result + stderr.Result, @"\s+", " "));
+        var (code, output) = PackerProcess.Run(PackerProcess.Dll, args);
+        return (code, System.Text.RegularExpressions.Regex.Replace(output, @"\s+", " "));
     }
 }

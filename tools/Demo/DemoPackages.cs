@@ -57,6 +57,13 @@ public sealed record DemoPackages(string CdnRoot, string PublicKey, string Reply
         return new DemoPackages(options.OutputRoot, publicKey, Path.Combine(options.OutputRoot, ReleasePublisher.ReplyFile));
     }
 
+    /// <summary>The public half of the development key the demo's releases are signed with, or null before the first release.</summary>
+    public static string? DevelopmentPublicKey(string repository)
+    {
+        var path = SigningKey.PublicKeyPathOf(Options(repository).KeyPath);
+        return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
+    }
+
     // Before releases, the demo packed every version into out/cdn and rewrote them at will; such a
     // folder is the demo's own output, so it is replaced by a release tree.
     private static void ReplaceOldLayout(string cdnRoot, Action<string> log)

@@ -38,15 +38,7 @@ public sealed class DemoServer : IAsyncDisposable
     }
 
     /// <summary>The settings overrides that send every endpoint of the shell to a studio server at <paramref name="baseUrl"/>.</summary>
-    public static IReadOnlyList<KeyValuePair<string, string>> Endpoints(string baseUrl) =>
-    [
-        new("check_apk_path", baseUrl),
-        new("url_of_language", baseUrl + "/reg/lang"),
-        new("download_apk_path", baseUrl + "/apk"),
-        // The packages' main and fallback roots.
-        new("cdn_path_pkg1", baseUrl + "/cdn"),
-        new("cdn_path_pkg2", baseUrl + "/cdn2"),
-    ];
+    public static IReadOnlyList<KeyValuePair<string, string>> Endpoints(string baseUrl) => ServerEndpoints.Of(baseUrl);
 
     /// <summary>The endpoints, and the key the shell checks this server's manifests with.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings() =>
@@ -62,6 +54,18 @@ public sealed class DemoServer : IAsyncDisposable
         Demo = false,
         Settings = [.. Settings(), .. options.Settings],
         Platform = options.Platform ?? (options.EditorContent != null ? null : Engine.Platform.RuntimePlatform.Android),
+    };
+
+    /// <summary>
+    /// The shell's options for a run without this launcher's server (--server URL, --offline): as Android unless
+    /// --platform was given, checking manifests with <paramref name="publicKey"/> (the development key) unless a
+    /// --setting names one.
+    /// </summary>
+    public static ShellOptions PointShellElsewhere(ShellOptions options, string? publicKey) => options with
+    {
+        Demo = false,
+        Settings = publicKey == null ? options.Settings : [new(ShellSecrets.ManifestPublicKeyName, publicKey), .. options.Settings],
+        Platform = options.Platform ?? Engine.Platform.RuntimePlatform.Android,
     };
 
     public async ValueTask DisposeAsync() => await server.DisposeAsync();

@@ -4,12 +4,21 @@
 //   1. the CDN content, released when the last release is not current for content/ (signed with the development key);
 //   2. the studio server on a free loopback port;
 //   3. the shell, its settings pointed at the server, as Android unless --platform is given.
+// With --server URL the first two steps are skipped and the shell runs against that server; with
+// --offline the server is not started.
 using Demo;
 using Engine.Platform;
 using Shell.Startup;
 
 var read = ShellCommandLine.Parse(args, Console.Out, Console.Error);
 if (read.Options is not { } options) return read.ExitCode;
+
+// Against a studio server and CDN that run elsewhere (--server URL): nothing is released or started here.
+if (options.Server != null)
+{
+    EngineLog.Info($"demo: running against the server at {options.Server}");
+    return Shell.Program.Run(DemoServer.PointShellElsewhere(options, DemoPackages.DevelopmentPublicKey(DemoPackages.FindRepository())));
+}
 
 DemoPackages packages;
 try { packages = DemoPackages.ReleaseIfStale(DemoPackages.FindRepository(), line => EngineLog.Info(line)); }
@@ -18,6 +27,9 @@ catch (Exception e) when (e is IOException or Packer.PackException)
     Console.Error.WriteLine($"demo: the packages cannot be released: {e.Message}");
     return 1;
 }
+// Offline: the shell asks no server, so none is started; the release keeps the shipped files current.
+if (options.Offline) return Shell.Program.Run(DemoServer.PointShellElsewhere(options, packages.PublicKey));
+
 DemoServer server;
 try { server = await DemoServer.StartAsync(packages); }
 catch (Exception e) when (e is IOException or Studio.Configuration.StudioConfigException)

@@ -1,5 +1,5 @@
 // Pure-Lua workloads (recursive calls, table fill and sort, string building, a floating-point
-// loop) in our Lua state against the reference interpreter on the same script, in one run. The
+// loop, and the allocation-heavy binary-trees, table churn and closure churn) in our Lua state against the reference interpreter on the same script, in one run. The
 // goal is at least 0.9 of the reference's speed: our state adds nothing between Lua and Lua.
 using BenchmarkDotNet.Attributes;
 using LuaState = Lua.LuaState;
@@ -11,7 +11,7 @@ public class LuaWorkloadBenchmark
     private LuaState ours = null!;
     private ReferenceInterpreter reference = null!;
 
-    [Params("fib", "sort", "strings", "compute")]
+    [Params("fib", "sort", "strings", "compute", "binarytrees", "tables", "closures")]
     public string Workload { get; set; } = "fib";
 
     [GlobalSetup]

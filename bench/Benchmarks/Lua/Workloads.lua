@@ -41,4 +41,46 @@ function work.compute()
   return math.floor((x + y) * 1e6)
 end
 
+-- Allocation-heavy: the classic binary-trees of depth 16 (every node a small table, most of them
+-- garbage at once), so the allocator and the collector carry the run.
+local function bottomUp(d)
+  if d == 0 then return {} end
+  d = d - 1
+  return { bottomUp(d), bottomUp(d) }
+end
+local function check(t)
+  if t[1] then return 1 + check(t[1]) + check(t[2]) end
+  return 1
+end
+function work.binarytrees()
+  local mindepth, maxdepth = 4, 16
+  local total = check(bottomUp(maxdepth + 1))
+  local long = bottomUp(maxdepth)
+  for d = mindepth, maxdepth, 2 do
+    for _ = 1, 2 ^ (maxdepth - d + mindepth) do total = total + check(bottomUp(d)) end
+  end
+  return total + check(long)
+end
+
+-- Small records made and dropped: tables with a few fields, strings as keys and values.
+function work.tables()
+  local s = 0
+  for i = 1, 1000000 do
+    local t = { x = i, y = i * 2, tag = "n" .. (i % 100) }
+    t.z = t.x + t.y
+    s = s + t.z + #t.tag
+  end
+  return s
+end
+
+-- Closures made and dropped: each captures a fresh upvalue.
+function work.closures()
+  local s = 0
+  for i = 1, 1000000 do
+    local f = function(k) return i + k end
+    s = s + f(1)
+  end
+  return s
+end
+
 return work

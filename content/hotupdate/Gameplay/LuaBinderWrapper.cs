@@ -22,5 +22,7 @@ public static class LuaBinderWrapper
         state.PublishType("MergeTwoGameCtrl", typeof(MergeTwo.Runtime.Scripts.MergeTwoGameCtrl));
         state.PublishType("GameAudio", typeof(Shell.Platform.GameAudio));
         state.PublishType("PlayerSettings", typeof(Shell.Platform.PlayerSettings));
+        state.PublishType("SettingsPopup", typeof(Shell.Startup.SettingsPopup));
+        state.PublishType("LanguageChoice", typeof(Shell.Startup.LanguageChoice));
     }
 }

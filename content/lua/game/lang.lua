@@ -33,16 +33,18 @@ function Lang.PackageVersion()
   return v ~= "version_language" and v or "-"
 end
 
+-- Switches to the other language through the shell, which keeps the choice for the next start and
+-- fetches that language's package (ResetLanguageData runs once it is loaded).
 function Lang.Switch()
   local next = Lang.Current() == Lang.Simplified and Lang.Traditional or Lang.Simplified
   Log.Info("[Lua] switching the language to " .. next)
-  ctx.CurLanguage = next
-  local processor = ctx.languageProcessor
-  if processor then
-    -- The next package that arrives is loaded into Lua (and ResetLanguageData runs).
-    processor.lua_init = true
-    processor:_DoGetRemoteLanguageData()
-  end
+  LanguageChoice.SwitchTo(next)
+end
+
+-- At start: the language the player chose last time, if it is not the one running.
+function Lang.RestoreChoice()
+  local stored = LanguageChoice.Stored
+  if stored ~= "" and stored ~= Lang.Current() then Lang.Switch() end
 end
 
 return Lang

@@ -41,6 +41,8 @@ function LobbyView:Init(canvas)
   self.start = UiKit.Button(p, "Start", "", 40, 312, 200, 64, nil, 0xF2B441, clicked(function() self:OnStart() end))
   self.switch = UiKit.Button(p, "SwitchLanguage", "", 260, 312, 200, 64, nil, 0x4E6CC9, clicked(function() self:OnSwitchLanguage() end))
   self.refresh = UiKit.Button(p, "RefreshNotice", "", 480, 312, 200, 64, nil, 0x4E6CC9, clicked(function() self:FetchNotice(true) end))
+  -- The player's settings (language, music, sound, full screen), the same popup the mini-game opens.
+  self.settings = UiKit.Button(self.root, "Settings", "⚙", 1180, 24, 76, 76, nil, 0x4E6CC9, clicked(function() SettingsPopup.Open() end))
   -- The protobuf round trip and the player's id and package version are for developers.
   self.proto.SceneObject:SetActive(ctx.IsDebug)
   self.player.SceneObject:SetActive(ctx.IsDebug)
@@ -153,11 +155,14 @@ function LobbyView:OnStart()
     return
   end
   Log.Info("[Lua] opening the mini-game")
+  self.away = true
   entry.StartMiniGame(1.5, function()
+    self.away = false
     Log.Info("[Lua] back from the mini-game")
     if SoundManager.Instance then SoundManager.Instance:PlayMusic("music_lobby") end
     if not self.closed then self:Refresh() end
   end, function(err)
+    self.away = false
     Log.Warn("[Lua] the mini-game did not open: " .. tostring(err))
     self:Toast(Lang.Format("IDS_LOBBY_MINIGAME_FAILED", err))
   end)
@@ -181,7 +186,8 @@ function LobbyView:Animate()
   UiKit.CenterPivot(self.start)
   self:Run(Tween.Run(0.7, function(t) UiKit.Move(self.title, 0, -110 + 144 * t) end, Tween.easeOutBack))
   self:Run(Tween.Run(0.45, function(t) UiKit.Scale(self.panel, 0.6 + 0.4 * t) end, Tween.easeOutBack))
-  self:Run(Tween.Forever(function(s) UiKit.Scale(self.start, 1 + 0.035 * math.sin(s * 3.2)) end))
+  -- The breathing stops while the mini-game holds the screen: nobody sees the lobby then.
+  self:Run(Tween.Forever(function(s) if not self.away then UiKit.Scale(self.start, 1 + 0.035 * math.sin(s * 3.2)) end end))
 end
 
 -- The tips come with the sub-module scripts, which load after start-up.

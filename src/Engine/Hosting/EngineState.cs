@@ -29,6 +29,7 @@ public static class EngineState
         WebRequest.DefaultTimeoutSeconds = DefaultTimeoutSeconds;
         WebRequest.MaxConnectionsPerServer = DefaultConnectionsPerServer;
         WebRequest.ResetUserAgent();
+        WebRequest.Offline = false;
         EngineLog.Reset();
         Rendering.Materials.Shader.ResetAll();
         Rendering.Commands.CommandBufferPool.ResetAll();

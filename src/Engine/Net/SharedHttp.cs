@@ -2,7 +2,7 @@
 // that never uses a proxy, each on its own socket handler, so connections are pooled across the whole
 // game and the per-server connection limit is one process-wide setting. Every request leaves with the
 // process's User-Agent unless it names its own, so a CDN firewall or an operator's log sees which
-// program and version asked, whichever part of the game sent it.
+// program and version asked, whichever part of the game sent it. An offline process sends nothing.
 using System.Net;
 using System.Net.Http.Headers;
 
@@ -23,6 +23,14 @@ internal static class SharedHttp
 
     // Declared after its default, which static initialisation reads in declaration order.
     private static volatile ProductInfoHeaderValue[] userAgent = DefaultUserAgent;
+    private static volatile bool offline;
+
+    /// <summary>When set, every request fails at once as a connection that could not be made; nothing goes out.</summary>
+    public static bool Offline
+    {
+        get => offline;
+        set => offline = value;
+    }
 
     /// <summary>The User-Agent every request carries that sets none; applies to requests sent afterwards.</summary>
     public static ProductInfoHeaderValue[] UserAgent
@@ -91,6 +99,8 @@ internal static class SharedHttp
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
+            if (offline)
+                throw new HttpRequestException(HttpRequestError.ConnectionError, $"offline: this run sends no request ({request.RequestUri})");
             if (request.Headers.UserAgent.Count == 0)
                 foreach (var product in userAgent) request.Headers.UserAgent.Add(product);
             return base.SendAsync(request, cancellationToken);

@@ -88,6 +88,13 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>When set, no HTTP request of the process goes out: each fails at once as a connection error (local files still read).</summary>
+    public static bool Offline
+    {
+        get => SharedHttp.Offline;
+        set => SharedHttp.Offline = value;
+    }
+
     /// <summary>Puts back the engine's own User-Agent.</summary>
     public static void ResetUserAgent() => SharedHttp.UserAgent = SharedHttp.DefaultUserAgent;
 

@@ -120,7 +120,7 @@ internal sealed partial class ObjectBinder
                 return typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate) ? 2 : 0;
             case LuaType.UserData:
                 if (TryGetObject(L, index, out var o))
-                    return o.GetType() == type ? 3 : type.IsInstanceOfType(o) || o is StaticMembers && type == typeof(Type) ? 2 : 0;
+                    return !Passable(o) ? 0 : o.GetType() == type ? 3 : type.IsInstanceOfType(o) || o is StaticMembers && type == typeof(Type) ? 2 : 0;
                 return type == typeof(LuaUserData) || type == typeof(LuaBase) ? 3 : 0;
             case LuaType.Thread:
                 return type == typeof(LuaThread) || type == typeof(LuaBase) ? 3 : 0;
@@ -141,6 +141,11 @@ internal sealed partial class ObjectBinder
         {
             if (kind is LuaType.Nil or LuaType.None) return true;
             type = underlying;
+        }
+        if (kind == LuaType.UserData && TryGetObject(L, index, out var held) && !Passable(held))
+        {
+            problem = $"a {held.GetType().Name} cannot be passed from a script";
+            return false;
         }
         if (type == typeof(object))
         {
@@ -224,6 +229,11 @@ internal sealed partial class ObjectBinder
         problem = "got " + L.TypeName(kind);
         return false;
     }
+
+    // What a script may hand to .NET of what it holds: anything but the forbidden kinds (the runtime,
+    // delegates, streams...), except a type object that names a type open to scripts.
+    private bool Passable(object value) =>
+        !LuaExposure.IsForbidden(value.GetType()) || value is Type t && exposure.IsOpen(t);
 
     private bool TryToSequence(KLua L, int index, Type type, Type element, out object? value, out string? problem)
     {

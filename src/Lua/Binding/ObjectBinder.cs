@@ -20,10 +20,15 @@ internal sealed partial class ObjectBinder
     private const long Marker = 0x4C75_614F_626A_6563; // "LuaObjec"
 
     private readonly LuaState owner;
+    private readonly LuaExposure exposure;
     private readonly Dictionary<long, object> objects = new();
     private readonly Dictionary<object, long> ids = new(ReferenceEqualityComparer.Instance);
+    // Bindings by the type Lua sees (the open class an object is exposed as, or its own type when opaque).
     private readonly Dictionary<Type, TypeBinding> instanceTypes = new();
+    private readonly Dictionary<Type, TypeBinding> opaqueTypes = new();
     private readonly Dictionary<Type, TypeBinding> staticTypes = new();
+    // The binding of each runtime type met so far.
+    private readonly Dictionary<Type, TypeBinding> byRuntimeType = new();
     private readonly Dictionary<long, MemberBinding> members = new();
     // Listeners added from Lua, by event source, so Lua can remove them again; they live as long as the source.
     private readonly ConditionalWeakTable<object, Dictionary<EventInfo, List<(NLua.LuaFunction Function, Delegate Handler)>>> listeners = new();
@@ -33,9 +38,10 @@ internal sealed partial class ObjectBinder
     // Delegates handed to Lua as C functions: kept here so they live as long as the state.
     private readonly KeraLua.LuaFunction index, newIndex, get, set, invoke, collect, toText, equal;
 
-    public ObjectBinder(LuaState owner, int support)
+    public ObjectBinder(LuaState owner, int support, LuaExposure exposure)
     {
         this.owner = owner;
+        this.exposure = exposure;
         index = Index;
         newIndex = NewIndex;
         get = Get;
@@ -59,8 +65,11 @@ internal sealed partial class ObjectBinder
         handler = Field("handler");
     }
 
-    /// <summary>Number of types bound so far (instance and static sides).</summary>
-    public int TypeCount => instanceTypes.Count + staticTypes.Count;
+    /// <summary>Number of types bound so far (instance, opaque and static sides).</summary>
+    public int TypeCount => instanceTypes.Count + opaqueTypes.Count + staticTypes.Count;
+
+    /// <summary>What scripts may see into.</summary>
+    public LuaExposure Exposure => exposure;
 
     /// <summary>Every object Lua holds through this binder.</summary>
     public IReadOnlyCollection<object> LiveObjects() => objects.Values.ToArray();
@@ -115,11 +124,21 @@ internal sealed partial class ObjectBinder
 
     private TypeBinding BindingOf(KLua L, object value)
     {
-        bool isStatic = value is StaticMembers;
-        var type = value is StaticMembers s ? s.Type : value.GetType();
-        var table = isStatic ? staticTypes : instanceTypes;
+        if (value is StaticMembers s) return BindingOf(L, s.Type, staticTypes, isStatic: true, isOpaque: false);
+        var runtimeType = value.GetType();
+        if (byRuntimeType.TryGetValue(runtimeType, out var known)) return known;
+        var exposed = exposure.ExposedAs(runtimeType);
+        var binding = exposed == null
+            ? BindingOf(L, runtimeType, opaqueTypes, isStatic: false, isOpaque: true)
+            : BindingOf(L, exposed, instanceTypes, isStatic: false, isOpaque: false);
+        byRuntimeType[runtimeType] = binding;
+        return binding;
+    }
+
+    private TypeBinding BindingOf(KLua L, Type type, Dictionary<Type, TypeBinding> table, bool isStatic, bool isOpaque)
+    {
         if (table.TryGetValue(type, out var binding)) return binding;
-        binding = new TypeBinding(this, type, isStatic);
+        binding = new TypeBinding(this, exposure, type, isStatic, isOpaque);
         int top = L.GetTop();
         LuaState.PushRef(L, handler);
         LuaState.PushRef(L, makeType);
@@ -140,7 +159,7 @@ internal sealed partial class ObjectBinder
     }
 
     private TypeBinding BindingOf(object target) =>
-        target is StaticMembers s ? staticTypes[s.Type] : instanceTypes[target.GetType()];
+        target is StaticMembers s ? staticTypes[s.Type] : byRuntimeType[target.GetType()];
 
     private static object? Instance(object target) => target is StaticMembers ? null : target;
 
@@ -153,9 +172,10 @@ internal sealed partial class ObjectBinder
         try
         {
             if (!TryGetObject(L, 1, out var target)) return Fail(L, "indexing something that is not a bound object");
+            var binding = BindingOf(target);
+            if (binding.IsOpaque) return Fail(L, $"a {binding.Type.Name} is not open to scripts");
             if (L.Type(2) != LuaType.String) return Answer(L);
             var name = L.ToString(2, false)!;
-            var binding = BindingOf(target);
             switch (binding.Resolve(name))
             {
                 case ValueMember { Getter: { } getter } value:

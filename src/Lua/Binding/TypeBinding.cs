@@ -1,10 +1,9 @@
 // What Lua can reach on one .NET type: its public instance members (or, for a published type, its
-// public static members), found by name on first use and kept. Reflection itself is never reachable:
-// types, members, assemblies and load contexts are bound without members, and GetType is not offered,
-// so a published object cannot become a door to every type of the process.
+// public static members), found by name on first use and kept. A type that is not open to scripts
+// (see LuaExposure) is bound without members: Lua can hold such a value, not look into it. GetType
+// is never offered, so an open object cannot become a door to every type of the process.
 using System.Linq.Expressions;
 using System.Reflection;
-using System.Runtime.Loader;
 using KLua = KeraLua.Lua;
 
 namespace Lua;
@@ -12,20 +11,20 @@ namespace Lua;
 /// <summary>The binding of one .NET type (instance side) or one published type (static side).</summary>
 internal sealed class TypeBinding
 {
-    private static readonly Type[] Opaque =
-        [typeof(MemberInfo), typeof(Assembly), typeof(Module), typeof(AssemblyLoadContext), typeof(ParameterInfo), typeof(AppDomain)];
-
     private static readonly HashSet<string> Withheld = ["GetType", "Finalize", "MemberwiseClone"];
 
     private readonly Dictionary<string, MemberBinding?> members = new(StringComparer.Ordinal);
     private readonly ObjectBinder binder;
+    private readonly LuaExposure exposure;
 
-    public TypeBinding(ObjectBinder binder, Type type, bool isStatic)
+    /// <summary>Binds <paramref name="type"/>; an opaque binding offers no members.</summary>
+    public TypeBinding(ObjectBinder binder, LuaExposure exposure, Type type, bool isStatic, bool isOpaque)
     {
         this.binder = binder;
+        this.exposure = exposure;
         Type = type;
         IsStatic = isStatic;
-        IsOpaque = !isStatic && Opaque.Any(o => o.IsAssignableFrom(type));
+        IsOpaque = isOpaque;
     }
 
     public Type Type { get; }
@@ -93,7 +92,7 @@ internal sealed class TypeBinding
         return null;
     }
 
-    private static bool Visible(MemberInfo m) => m.GetCustomAttribute<NLua.LuaHideAttribute>() == null;
+    private bool Visible(MemberInfo m) => m.GetCustomAttribute<NLua.LuaHideAttribute>() == null && !exposure.IsWithheld(m);
 
     private static bool Callable(MethodInfo m) =>
         m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.IsOut)

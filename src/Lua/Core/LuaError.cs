@@ -12,8 +12,10 @@ public enum LuaErrorKind
     Syntax,
     /// <summary>The code raised an error while it ran.</summary>
     Runtime,
-    /// <summary>The error handler itself failed, or memory ran out.</summary>
+    /// <summary>The error handler itself failed.</summary>
     Fatal,
+    /// <summary>The code ran past a limit of the state: its time budget or the heap ceiling.</summary>
+    Limit,
 }
 
 /// <summary>A Lua error with its message, traceback and source location.</summary>

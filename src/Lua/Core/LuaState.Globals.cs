@@ -55,16 +55,22 @@ public sealed partial class LuaState
     }
 
     /// <summary>Publishes a .NET object as a global (its public members become reachable from Lua).</summary>
+    /// <exception cref="InvalidOperationException">The object's type is not open to scripts.</exception>
     public void Publish(string path, object value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        if (Binder.Exposure.ExposedAs(value.GetType()) == null)
+            throw new InvalidOperationException($"{value.GetType().FullName} is not open to scripts, so it cannot be published as '{path}'");
         Set(path, value);
     }
 
     /// <summary>Publishes a type's public static members (and an enum's values) as a global.</summary>
+    /// <exception cref="InvalidOperationException">The type is not open to scripts.</exception>
     public void PublishType(string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
+        if (!Binder.Exposure.IsOpen(type))
+            throw new InvalidOperationException($"{type.FullName} is not open to scripts, so it cannot be published as '{path}'");
         Set(path, new StaticMembers(type));
     }
 

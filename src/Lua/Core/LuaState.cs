@@ -25,7 +25,9 @@ public sealed partial class LuaState : IDisposable
     private readonly Dictionary<IntPtr, KLua> threads = new();
     private readonly KeraLua.LuaFunction reportFunction, readClockFunction;
     private readonly Engine.Core.FrameTime? frameClock;
-    private readonly HeapLimit heapLimit;
+    private readonly LuaHeap heap;
+    private readonly LuaWatchdog watchdog;
+    private long refusedAtEntry;
 
     // Registry references of the helpers in Support.lua.
     private readonly int handlerRef, getPathRef, setPathRef, phaseRef, clockRef, tickRef, isolatedRef,
@@ -40,7 +42,8 @@ public sealed partial class LuaState : IDisposable
         lua = new NLua.Lua(openLibs: true);
         main = lua.State;
         long used = main.GarbageCollector(LuaGC.Count, 0) * 1024L + main.GarbageCollector(LuaGC.Countb, 0);
-        heapLimit = HeapLimit.Install(main.Handle, used, options.MaxHeapBytes);
+        heap = LuaHeap.Install(main.Handle, used, options.MaxHeapBytes);
+        watchdog = new LuaWatchdog(heap, main.Handle, options);
         main.Encoding = Encoding.UTF8;
         reportFunction = ReportRoutineError;
         readClockFunction = ReadFrameClock;
@@ -69,13 +72,14 @@ public sealed partial class LuaState : IDisposable
         removeClrRef = Field("removeclr");
         wrapImportRef = Field("wrapimport");
         constantRef = Field("constant");
-        Binder = new ObjectBinder(this, support);
+        watchdog.Attach(Field("trip"));
+        Binder = new ObjectBinder(this, support, options.Exposure);
         InstallSearcher();
         Protobuf = new LuaProtobuf(this);
     }
 
-    /// <summary>The NLua interpreter underneath, for what this layer does not wrap.</summary>
-    public NLua.Lua Interpreter => lua;
+    /// <summary>The NLua interpreter underneath, for this layer's own use.</summary>
+    internal NLua.Lua Interpreter => lua;
 
     /// <summary>The binding of .NET objects and types for Lua.</summary>
     internal ObjectBinder Binder { get; }
@@ -96,7 +100,10 @@ public sealed partial class LuaState : IDisposable
     public Func<object, string, byte[], bool>? TextStore { get; set; }
 
     /// <summary>Bytes the Lua heap holds.</summary>
-    public long HeapBytes => heapLimit.Used;
+    public long HeapBytes => heap.Used;
+
+    /// <summary>The most the Lua heap may hold, in bytes.</summary>
+    public long HeapCeilingBytes => heap.Limit;
 
     /// <summary>Whether the state was closed.</summary>
     public bool IsDisposed { get; private set; }
@@ -163,7 +170,7 @@ public sealed partial class LuaState : IDisposable
         if (status == LuaStatus.OK) return;
         var message = L.ToString(-1, false) ?? status.ToString();
         L.SetTop(top);
-        throw new LuaError(status == LuaStatus.ErrMem ? LuaErrorKind.Fatal : LuaErrorKind.Syntax, message, null);
+        throw new LuaError(status == LuaStatus.ErrMem ? LuaErrorKind.Limit : LuaErrorKind.Syntax, message, null);
     }
 
     /// <summary>Calls a Lua function with arguments and returns its results.</summary>
@@ -199,7 +206,7 @@ public sealed partial class LuaState : IDisposable
     // Runs the function below `nargs` arguments, with the error handler at top + 1.
     internal object?[] CallOnStack(KLua L, int top, int nargs, string? context)
     {
-        var status = L.PCall(nargs, -1, top + 1);
+        var status = Protected(L, nargs, -1, top + 1);
         if (status != LuaStatus.OK)
         {
             var error = ReadError(L, status, context);
@@ -216,15 +223,34 @@ public sealed partial class LuaState : IDisposable
     // Like CallOnStack, for helpers whose single result the caller reads at top + 2 before SetTop(top).
     internal void CallKeep(KLua L, int top, int nargs, int nresults, string? context)
     {
-        var status = L.PCall(nargs, nresults, top + 1);
+        var status = Protected(L, nargs, nresults, top + 1);
         if (status == LuaStatus.OK) return;
         var error = ReadError(L, status, context);
         L.SetTop(top);
         throw error;
     }
 
-    private static LuaError ReadError(KLua L, LuaStatus status, string? context)
+    // Every call that runs Lua code goes through here, under the watchdog; the outermost call also
+    // notes the heap's refusals, so an error after the ceiling was hit is known for what it is.
+    private LuaStatus Protected(KLua L, int nargs, int nresults, int handler)
     {
+        WatchEnter();
+        try { return L.PCall(nargs, nresults, handler); }
+        finally { watchdog.Exit(); }
+    }
+
+    internal void WatchEnter()
+    {
+        if (watchdog.Idle) refusedAtEntry = heap.Refused;
+        watchdog.Enter();
+    }
+
+    internal void WatchExit() => watchdog.Exit();
+
+    private LuaError ReadError(KLua L, LuaStatus status, string? context)
+    {
+        // The call ran into a limit of the state: its time budget or the heap ceiling.
+        bool limit = watchdog.Tripped || heap.Refused > refusedAtEntry || status == LuaStatus.ErrMem;
         if (status == LuaStatus.ErrRun && L.Type(-1) == LuaType.Table)
         {
             L.RawGetInteger(-1, 1);
@@ -232,12 +258,13 @@ public sealed partial class LuaState : IDisposable
             L.RawGetInteger(-2, 2);
             var traceback = L.ToString(-1, false);
             L.Pop(2);
-            return new LuaError(LuaErrorKind.Runtime, message, traceback, context);
+            return new LuaError(limit ? LuaErrorKind.Limit : LuaErrorKind.Runtime, message, traceback, context);
         }
         var text = L.Type(-1) == LuaType.String ? L.ToString(-1, false) : status.ToString();
         if (status == LuaStatus.ErrMem)
             Engine.Platform.EngineLog.Error($"Lua ran out of memory{(context == null ? "" : " " + context)}: {text}");
-        return new LuaError(status == LuaStatus.ErrSyntax ? LuaErrorKind.Syntax : LuaErrorKind.Fatal, text ?? status.ToString(), null, context);
+        var kind = limit ? LuaErrorKind.Limit : status == LuaStatus.ErrSyntax ? LuaErrorKind.Syntax : LuaErrorKind.Fatal;
+        return new LuaError(kind, text ?? status.ToString(), null, context);
     }
 
     // ---- threads and entry ----
@@ -298,7 +325,10 @@ public sealed partial class LuaState : IDisposable
             throw new InvalidOperationException("Support.lua does not compile: " + main.ToString(-1, false));
         main.PushCFunction(reportFunction);
         main.PushCFunction(readClockFunction);
-        if (main.PCall(2, 1, 0) != LuaStatus.OK)
+        LuaNative.lua_pushcclosure(main.Handle, LuaWatchdog.SetRunningPointer, 0);
+        LuaNative.lua_pushcclosure(main.Handle, LuaWatchdog.RearmPointer, 0);
+        LuaNative.lua_pushcclosure(main.Handle, LuaWatchdog.StoppedPointer, 0);
+        if (main.PCall(5, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("Support.lua failed: " + main.ToString(-1, false));
         var reference = main.Ref(LuaRegistry.Index);
         main.SetTop(top);
@@ -339,7 +369,8 @@ public sealed partial class LuaState : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        watchdog.Dispose();
         lua.Dispose();
-        heapLimit.Release();
+        heap.Release();
     }
 }

@@ -13,4 +13,16 @@ public sealed record LuaStateOptions
     /// last set (0 until then).
     /// </summary>
     public Engine.Core.FrameTime? FrameClock { get; init; }
+
+    /// <summary>How long one call from .NET into Lua may run before it is stopped with an error; infinite turns the watchdog off.</summary>
+    public TimeSpan TimeBudget { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The clock the time budget is measured on.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>How often (in real time) the watchdog looks at a running call.</summary>
+    public TimeSpan WatchInterval { get; init; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>The .NET types scripts may see into; nothing is open unless listed.</summary>
+    public LuaExposure Exposure { get; init; } = LuaExposure.Closed;
 }

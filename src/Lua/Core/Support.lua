@@ -9,13 +9,75 @@ local traceback, sethook, gethook, dsetmetatable = debug.traceback, debug.sethoo
 local registry, dgetmetatable = debug.getregistry(), debug.getmetatable
 local pairs, ipairs = pairs, ipairs
 local gmatch, gsub = string.gmatch, string.gsub
-local create, resume, status, yield, running = coroutine.create, coroutine.resume, coroutine.status, coroutine.yield, coroutine.running
+local create, rawresume, status, yield, running = coroutine.create, coroutine.resume, coroutine.status, coroutine.yield, coroutine.running
+local close, getinfo = coroutine.close, debug.getinfo
 local G = _G
 -- managed: report(message, traceback) writes a Lua error to the log; readclock() gives the frame
--- number, game time and real time of the frame loop the state follows, or nothing when it follows none
-local report, readclock = ...
+-- number, game time and real time of the frame loop the state follows, or nothing when it follows
+-- none; setrunning(thread or nil) tells the watchdog which thread runs; rearm() puts the watchdog's
+-- hook back on the running thread; stopped() tells whether the watchdog stopped the call under way.
+local report, readclock, setrunning, rearm, stopped = ...
+local rawxpcall = xpcall
 
 local S = {}
+
+-- Resuming a coroutine: the watchdog is told which thread runs, so a runaway coroutine can be
+-- stopped too (a hook is per thread). `current` holds the running coroutine while the watchdog may
+-- look at it; it is told the thread that runs again before the coroutine is let go.
+local current = nil
+local function back(prev, ...)
+  setrunning(prev)
+  current = prev
+  return ...
+end
+local function resume(co, ...)
+  if type(co) ~= "thread" then return rawresume(co, ...) end
+  local prev = current
+  current = co
+  setrunning(co)
+  return back(prev, rawresume(co, ...))
+end
+
+-- coroutine.wrap over the resume above, with the built-in's errors: the position of the call is put
+-- in front of a text error, and the coroutine is closed.
+local function unwrap(co, ok, ...)
+  if ok then return ... end
+  local e = ...
+  close(co)
+  error(e, 2)
+end
+local function wrap(f)
+  local co = create(f)
+  return function(...) return unwrap(co, resume(co, ...)) end
+end
+
+-- The watchdog: when a call runs past its time budget, the managed hook has the next instruction of
+-- the running thread raise the error here, in Lua; the hook goes back on first, so a script that
+-- catches the error is stopped again. The message names the first place the call was stopped at (the
+-- nearest game script on the stack, not these helpers), and every later stop repeats it.
+local trapmessage, stoppedat = "", nil
+local function trap()
+  rearm()
+  if stoppedat == nil then
+    local where, level = "", 2
+    while true do
+      local info = getinfo(level, "Sl")
+      if info == nil then break end
+      if info.source ~= "=lua-runtime" then
+        if info.currentline > 0 then where = info.short_src .. ":" .. info.currentline .. ": " end
+        break
+      end
+      level = level + 1
+    end
+    stoppedat = where .. trapmessage
+  end
+  error(stoppedat, 0)
+end
+function S.trip(message, first)
+  trapmessage = message
+  if first then stoppedat = nil end
+  sethook(trap, "", 1)
+end
 
 -- Error handler of every protected call: keeps the message and the stack where it was raised.
 function S.handler(e)
@@ -233,7 +295,8 @@ function S.isolated(text, chunkname, take, steps, kb)
   dsetmetatable("", nil)
   sethook(guard, "", 1)
   local ok, e = pcall(fn)
-  sethook(oldhook, oldmask, oldcount)
+  -- The watchdog's hook is not a Lua function; it goes back on by itself when it is needed.
+  if type(oldhook) == "function" then sethook(oldhook, oldmask, oldcount) else sethook() end
   dsetmetatable("", stringmeta)
   if not ok then error(e, 0) end
   local t = rawget(env, take)
@@ -388,6 +451,36 @@ G.load = function(chunk, chunkname, mode, ...)
   return load(chunk, chunkname, "t", (...))
 end
 G.string.dump = nil
+G.coroutine.resume, G.coroutine.wrap = resume, wrap
+
+-- A message handler of the game runs on the error it is given, except the watchdog's: Lua runs the
+-- handler of an error raised from a hook with hooks off, so a handler that never returned could not
+-- be stopped. C functions (debug.traceback, the usual handler) are passed on as they are.
+G.xpcall = function(f, handler, ...)
+  if type(handler) ~= "function" or getinfo(handler, "S").what == "C" then return rawxpcall(f, handler, ...) end
+  return rawxpcall(f, function(e)
+    if stopped() then return e end
+    return handler(e)
+  end, ...)
+end
+
+-- The game's debug library: what error reports need (the traceback and the facts of a stack level),
+-- nothing that reads or changes other functions' locals and upvalues (the originals captured above
+-- among them), the registry, hooks or the metatables of values the game does not own.
+local function strip(what)
+  if what == nil then return "Slnrtu" end
+  if type(what) == "string" then return (gsub(what, "[fL>]", "")) end
+  return what
+end
+local function info(a, b, c)
+  if type(a) == "thread" then return getinfo(a, b, strip(c)) end
+  -- A level counts from the caller of debug.getinfo, one further than from here.
+  if type(a) == "number" then a = a + 1 end
+  return getinfo(a, strip(b))
+end
+local gamedebug = { traceback = traceback, getinfo = info }
+G.debug = gamedebug
+G.package.loaded.debug = gamedebug
 G.dofile, G.loadfile, G.io = nil, nil, nil
 for _, name in ipairs({ "execute", "exit", "getenv", "remove", "rename", "tmpname", "setlocale" }) do G.os[name] = nil end
 G.package.loaded.io = nil

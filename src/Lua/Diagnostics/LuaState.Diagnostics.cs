@@ -12,7 +12,10 @@ public sealed partial class LuaState
     public void Collect()
     {
         var L = Enter();
-        L.GarbageCollector(LuaGC.Collect, 0);
+        // Finalizers are Lua code: the watchdog stops one that never returns.
+        WatchEnter();
+        try { L.GarbageCollector(LuaGC.Collect, 0); }
+        finally { WatchExit(); }
         NLuaInternals.ReleaseFinalized(lua, main);
     }
 

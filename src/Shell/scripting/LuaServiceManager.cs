@@ -38,8 +38,18 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
     {
         ctx = GameContext.GetInstance();
         // Routines follow the frame loop from the start: waits begun in the start-up scripts or the
-        // preload count from the moment they begin, not from frame 0.
-        luaState = new LuaState(new Lua.LuaStateOptions { FrameClock = Engine.Core.Runtime.Current?.Time });
+        // preload count from the moment they begin, not from frame 0. Scripts see only what the
+        // allow-list opens, a call that runs past its time budget (on the context's wall clock) is
+        // stopped with an error, and the heap has its ceiling.
+        var limits = ScriptLimits.Current;
+        luaState = new LuaState(new Lua.LuaStateOptions
+        {
+            FrameClock = Engine.Core.Runtime.Current?.Time,
+            Exposure = LuaAllowList.Exposure,
+            TimeBudget = limits.TimeBudget,
+            MaxHeapBytes = limits.HeapLimitBytes,
+            Clock = ctx.WallClock,
+        });
         try { LuaBinder.DoBind(luaState); }
         catch
         {
@@ -152,7 +162,10 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
         return m.Success ? m.Groups[1].Value : "";
     }
 
-    /// <summary>Runs the start-up script "base/setupfiles"; in normal runs its failure is logged and start-up goes on.</summary>
+    /// <summary>
+    /// Runs the start-up script "base/setupfiles"; in normal runs its failure is logged and start-up goes
+    /// on, unless it ran past the time budget or the heap ceiling (then it is thrown on, and start-up stops).
+    /// </summary>
     public void SetupFiles()
     {
         const string setup = "base/setupfiles";
@@ -163,6 +176,8 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
             {
                 EngineLog.Error(string.Format("{0}读取失败 {1}\nLua (at {2})", setup, e.LuaMessage, e.LuaTraceback.Trim()));
                 EngineLog.Exception(e);
+                // Past a limit the scripts did not set up, and the page would wait for them for ever.
+                if (e.Kind == Lua.LuaErrorKind.Limit) throw;
             }
             return;
         }

@@ -180,12 +180,14 @@ public sealed partial class GameContext
 
     /// <summary>
     /// A dialog for a release that cannot be trusted: confirm retries; cancel goes on with the installed release when
-    /// <paramref name="playInstalled"/> is given (and says so), else it ends the application.
+    /// <paramref name="playInstalled"/> is given (the hint line and the button say so), else it ends the application.
     /// </summary>
     public void ShowRefusalAlert(string message, Action retry, Action? playInstalled)
     {
         var alert = AlertWindow;
         alert.SetSureBtnTitle(T.TI18N("IDS_COMMON_RETRY"));
+        if (playInstalled != null) alert.SetYellowTxt(T.TI18N("IDS_SHELL_HINT_PLAY_INSTALLED"));
+        else alert.SetDefaultYellowTxt();
         if (playInstalled != null)
         {
             // The cancel button reads as usual again once either button was pressed.
@@ -217,7 +219,7 @@ public sealed partial class GameContext
     }
 
     // A fault that start-up cannot get past: logged, drawn as plain text, the window stays open.
-    private void StopStartup(string message)
+    internal void StopStartup(string message)
     {
         StartupFault = message;
         EngineLog.Error(message);

@@ -9,6 +9,9 @@ namespace Shell.Startup;
 public interface ILuaTableProxy
 {
     void CallMethod(string method, params object?[] args);
+
+    /// <summary>Called with the error of a method that ran past a limit of the Lua state (its time budget or heap ceiling).</summary>
+    Action<string>? LimitReached { get; set; }
 }
 
 /// <summary>Starts the Lua game and relays focus, pause and resume to it.</summary>
@@ -37,7 +40,14 @@ public sealed class GameStart : Behaviour
             // Without the Lua game there is nothing to start; the driver still runs what the scripts scheduled.
             Engine.Platform.EngineLog.Error(e.Message);
         }
-        gameStart?.CallMethod(StartMethod);
+        if (gameStart != null)
+        {
+            // Start is still start-up: a Lua game that runs away in it shows the start-up banner
+            // instead of leaving the loading page standing.
+            gameStart.LimitReached = message => ctx?.StopStartup("An error occurred: " + message);
+            gameStart.CallMethod(StartMethod);
+            gameStart.LimitReached = null;
+        }
         AttachLuaDriver?.Invoke(this);
     }
 

@@ -42,6 +42,25 @@ public sealed class WebRequestHttpTests(TestServer server) : IClassFixture<TestS
     }
 
     [Fact]
+    public void An_offline_process_sends_nothing_and_each_request_fails_at_once_while_local_files_still_read()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "offline-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(file, "shipped");
+        try
+        {
+            WebRequest.Offline = true;
+            var before = server.RequestsTo("/text").Count;
+            using var request = WebRequest.Get(server.Url("/text"), queue).Finish(queue);
+            using var local = WebRequest.Get(file, queue).Finish(queue);
+
+            Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+            Assert.Equal(before, server.RequestsTo("/text").Count);
+            Assert.Equal("shipped", local.Text);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
     public void Form_post_sends_urlencoded_fields_and_request_headers_reach_the_server()
     {
         using var encoded = WebRequest.PostForm(server.Url("/echo-form"), "a=1&b=x%20y%26z", queue).Finish(queue);

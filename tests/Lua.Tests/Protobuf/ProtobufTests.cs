@@ -8,7 +8,7 @@ namespace Lua.Tests;
 
 public sealed class ProtobufTests : IDisposable
 {
-    private readonly LuaState lua = new();
+    private readonly LuaState lua = OpenState.With(typeof(StateTests.ByteSink));
 
     public ProtobufTests()
     {

@@ -126,8 +126,9 @@ public class ReleaseStepTests : PackageTestBase
 
         RunChain();
         Assert.True(Alert.IsShowing);
-        Assert.Equal((Text(text), Text("IDS_COMMON_RETRY"), Text(installedOffered ? "IDS_SHELL_PLAY_INSTALLED" : "IDS_COMMON_CANCEL")),
-            (Alert.TipsText!.Text, Alert.SureText!.Text, Alert.CancelText!.Text));
+        // The hint line says that the installed release can be played only when it can.
+        Assert.Equal((Text(text), Text("IDS_COMMON_RETRY"), Text(installedOffered ? "IDS_SHELL_PLAY_INSTALLED" : "IDS_COMMON_CANCEL"), Text(installedOffered ? "IDS_SHELL_HINT_PLAY_INSTALLED" : "IDS_SHELL_DEFAULT_SUGGEST")),
+            (Alert.TipsText!.Text, Alert.SureText!.Text, Alert.CancelText!.Text, Alert.YellowText!.Text));
         Assert.Contains(Logs.Entries, e => e.Message.StartsWith("release refused: ") && e.Message.Contains(logged));
         Assert.Equal(0, AssemblyCalls);
         Assert.Equal(installedOffered ? installed.Number : 0, InstalledNumber);

@@ -23,6 +23,8 @@ public abstract class MiniGameTestBase : IDisposable
         Logic.Clock = Clock;
         Directory.CreateDirectory(Folder);
         Constant.PersistentDataPath = Folder;
+        // Stored settings (the player's choices, the first-run hints) stay in the test's own folder.
+        Engine.Platform.Folders.PersistentData = Folder;
         Constant.DataPath = Path.Combine(Folder, "data");
     }
 

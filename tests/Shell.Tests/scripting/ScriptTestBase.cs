@@ -32,6 +32,24 @@ public abstract class ScriptTestBase : StartupTestBase
         return processor;
     }
 
+    /// <summary>Puts the demo game's own hot-update images (built with the packer) in the fake data package; their binding publishes the demo's facades.</summary>
+    protected void AddDemoHotUpdate()
+    {
+        var images = Path.Combine(AppContext.BaseDirectory, "hotupdate");
+        Data.Assets[Game.Asset.HotUpdateSettingObject.Location] = ScriptContent.Settings([], ["GameCore.dll", "Assembly-Gameplay.dll"]);
+        foreach (var name in new[] { "GameCore", "Assembly-Gameplay" })
+            Data.Texts[name + ".bytes"] = ScriptEncoding.Seal(File.ReadAllBytes(Path.Combine(images, name + ".dll")), ScriptContent.Key);
+    }
+
+    /// <summary>Loads the demo game's own hot-update images.</summary>
+    protected void LoadDemoHotUpdate()
+    {
+        AddDemoHotUpdate();
+        var processor = Ctx.loadDllProcessor = new LoadDllProcessor(Ctx);
+        processor.Deal();
+        Assert.True(processor.IsCompleted(), processor.Failure?.Message);
+    }
+
     /// <summary>The Lua service manager, initialised, over the fixture hot-update code.</summary>
     protected LuaServiceManager StartLua()
     {

@@ -52,9 +52,15 @@ public static partial class ResourcePackageManager
         PackageSystem.SetDefaultPackage(art);
 
         var simulate = editorRes && Application.Platform == RuntimePlatform.WindowsEditor;
-        var artInit = simulate ? InitializeEditorMode(art) : InitializeRemoteMode(art, remoteUrl1 + "/" + PackageNameType.Art, remoteUrl2 + "/" + PackageNameType.Art, editorRes);
-        var rawInit = simulate ? InitializeEditorMode(raw) : InitializeRemoteMode(raw, remoteUrl1 + "/" + PackageNameType.Raw, remoteUrl2 + "/" + PackageNameType.Raw, editorRes);
-        var dataInit = InitializeRemoteMode(data, remoteUrl1 + "/" + PackageNameType.Data, remoteUrl2 + "/" + PackageNameType.Data, editorRes);
+        // A build set to play offline starts every package from its shipped files and never asks the CDN.
+        var offline = !simulate && PackagePlayModeSetting.Current == PackagePlayMode.Offline;
+        InitializationOperation Start(ResourcePackage package, bool editorSimulation) =>
+            editorSimulation ? InitializeEditorMode(package)
+            : offline ? InitializeOfflineMode(package)
+            : InitializeRemoteMode(package, remoteUrl1 + "/" + package.PackageName, remoteUrl2 + "/" + package.PackageName, editorRes);
+        var artInit = Start(art, simulate);
+        var rawInit = Start(raw, simulate);
+        var dataInit = Start(data, false);
 
         // The art initialisation's last progress is reported before the chain goes on, so the next step's
         // page (which starts again from 0) is not overwritten by it.
@@ -113,7 +119,8 @@ public static partial class ResourcePackageManager
 
     /// <summary>Starts a package from its shipped files only.</summary>
     public static InitializationOperation InitializeOfflineMode(ResourcePackage package) =>
-        package.InitializeAsync(new OfflinePlayModeParameters { Builtin = Builtin(null), ManifestPublicKey = PublicKey });
+        // The art package's shipped files sit behind filler bytes here as in host mode.
+        package.InitializeAsync(new OfflinePlayModeParameters { Builtin = Builtin(package.PackageName == PackageNameType.Art ? artDecryption : null), ManifestPublicKey = PublicKey });
 
     /// <summary>Starts a package in host mode with shipped files, a cache and the CDN; <paramref name="editorMode"/> has no effect.</summary>
     public static InitializationOperation InitializeRemoteMode(ResourcePackage package, string url1, string url2, bool editorMode)
@@ -208,12 +215,12 @@ public static partial class ResourcePackageManager
             });
     }
 
-    /// <summary>The versions a release must name for art, data and raw: every package of the three not simulated, as version text.</summary>
+    /// <summary>The versions a release must name for art, data and raw: every package of the three that comes from the CDN (not simulated, not offline), as version text.</summary>
     public static IReadOnlyDictionary<string, string> ReleaseTargets(long artVersion, long dataVersion, long rawVersion)
     {
         var targets = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (name, version) in new[] { (PackageNameType.Art, artVersion), (PackageNameType.Data, dataVersion), (PackageNameType.Raw, rawVersion) })
-            if (PackageSystem.TryGetPackage(name) is { Mode: not (PlayMode.EditorSimulate or null) }) targets[name] = GetVersionStr(version);
+            if (PackageSystem.TryGetPackage(name) is { Mode: PlayMode.Host or PlayMode.Web }) targets[name] = GetVersionStr(version);
         return targets;
     }
 

@@ -14,6 +14,7 @@ public sealed class BoardScreens
     public required OrdersViewController Orders { get; init; }
     public required InfoPopup InfoPopup { get; init; }
     public required FirstRunHints Hints { get; init; }
+    public required Engine.UI.Button Settings { get; init; }
 
     /// <summary>Builds the screens under <paramref name="canvas"/> for a 1280 x 720 layout with the board on the left.</summary>
     public static BoardScreens Build(SceneObject canvas, Func<Pos, SceneObject?>? cellViewOf) => new()
@@ -22,6 +23,7 @@ public sealed class BoardScreens
         Orders = OrdersViewController.Create(canvas, new Vector2(808, 104), cellViewOf),
         // Below the orders, beside the board: the first-run hints (built before the popup, which covers them).
         Hints = FirstRunHints.Create(canvas, new Vector2(820, 560)),
+        Settings = ScreenKit.SettingsButton(canvas, 252),
         InfoPopup = InfoPopup.Create(canvas),
     };
 }

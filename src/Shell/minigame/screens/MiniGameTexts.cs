@@ -20,18 +20,10 @@ public static class MiniGameTexts
     public const string HintSpawn = "IDS_MINI_HINT_SPAWN";
 
     /// <summary>The text of <paramref name="key"/> in the language package, or <paramref name="fallback"/> when it has none.</summary>
-    public static string Get(string key, string fallback)
-    {
-        var text = Shell.Startup.GameContext.GetInstance().GetTargetTxtOfLanguage(key);
-        return text == key || string.IsNullOrEmpty(text) ? fallback : text;
-    }
+    public static string Get(string key, string fallback) => Shell.Startup.GameTexts.Get(key, fallback);
 
-    /// <summary><see cref="Get"/> as a composite format ("{0}") filled with <paramref name="args"/>; a broken format reads as the fallback.</summary>
-    public static string Format(string key, string fallback, params object[] args)
-    {
-        try { return string.Format(CultureInfo.InvariantCulture, Get(key, fallback), args); }
-        catch (FormatException) { return string.Format(CultureInfo.InvariantCulture, fallback, args); }
-    }
+    /// <summary><see cref="Get"/> as a composite format ("{0}") filled with <paramref name="args"/>.</summary>
+    public static string Format(string key, string fallback, params object[] args) => Shell.Startup.GameTexts.Format(key, fallback, args);
 
     /// <summary>A room's name ("IDS_MINI_ROOM_Kitchen"), its configured name when the package has none.</summary>
     public static string RoomName(ConfigRoom room) => Get("IDS_MINI_ROOM_" + room.Name, room.Name);

@@ -62,6 +62,15 @@ public static class ScreenKit
         return button;
     }
 
+    /// <summary>The gear button that opens the player's settings, in the top-right corner <paramref name="fromRight"/> units from the edge.</summary>
+    public static Button SettingsButton(SceneObject canvas, float fromRight)
+    {
+        var button = SpriteButton(canvas, "Settings", "button_blue", new Vector2(-fromRight, 56), new Vector2(84, 88), "⚙", 46, new Vector2(1, 0));
+        button.SceneObject.GetComponent<RectNode>()!.Pivot = Centre;
+        button.OnClick.AddListener(Shell.Startup.SettingsPopup.Open);
+        return button;
+    }
+
     /// <summary>Shows a picture of the art on an image, or nothing when the sprite is missing.</summary>
     public static void SetPicture(Image image, Engine.Assets.Sprite? sprite, Color? color = null)
     {

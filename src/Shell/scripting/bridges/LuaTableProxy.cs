@@ -42,6 +42,9 @@ public class LuaTableProxy : ILuaTableProxy, IDisposable
         }
     }
 
+    /// <inheritdoc />
+    public Action<string>? LimitReached { get; set; }
+
     /// <summary>Whether the instance table is still usable.</summary>
     public bool Valid => chunk != null && !luaState.IsDisposed;
 
@@ -86,7 +89,11 @@ public class LuaTableProxy : ILuaTableProxy, IDisposable
             object?[] call = [chunk, .. args];
             luaState.Call(function, call);
         }
-        catch (Lua.LuaError e) { EngineLog.Exception(e); }
+        catch (Lua.LuaError e)
+        {
+            EngineLog.Exception(e);
+            if (e.Kind == Lua.LuaErrorKind.Limit) LimitReached?.Invoke(e.Message);
+        }
     }
 
     /// <summary>Releases the instance and the cached functions.</summary>

@@ -52,6 +52,13 @@ public static class ShellCommandLine
         HelpName = "NAME",
     };
 
+    private static readonly Option<(int Width, int Height)?> WindowSize = new("--window-size")
+    {
+        Description = "Open the window at WIDTHxHEIGHT pixels (default 1280x720; at least 800x450); it can be resized and made full screen (F11) while it runs",
+        HelpName = "WIDTHxHEIGHT",
+        CustomParser = ParseWindowSize,
+    };
+
     private static readonly Option<bool> Headless = new("--headless")
     {
         Description = "Run the frames without a window (the draw list is built and dropped)",
@@ -110,9 +117,27 @@ public static class ShellCommandLine
         CustomParser = ParseEditor,
     };
 
+    private static readonly Option<string?> Server = new("--server")
+    {
+        Description = "Run against a studio server and CDN at URL: the version check, language packages and notice at URL, the packages under URL/cdn and URL/cdn2 (with --demo: none is started here; its development key is used when the launcher made one)",
+        HelpName = "URL",
+        CustomParser = ParseServer,
+    };
+
+    private static readonly Option<bool> Offline = new("--offline")
+    {
+        Description = "No network: no request leaves the shell, the version check does not run and the packages start from the files shipped with the application only",
+    };
+
+    private static readonly Option<bool> ResetCache = new("--reset-cache")
+    {
+        Description = "Delete the downloaded package files and language package before starting, as on a fresh install (saves, settings and logs stay)",
+    };
+
     private static readonly RootCommand Root = new("The start-up shell of the game: loading page, version check, resource packages, then the Lua game.")
     {
-        Demo, Setting, Frames, Screenshot, Scene, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network, Editor,
+        Demo, Setting, Frames, Screenshot, Scene, WindowSize, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network, Editor,
+        Server, Offline, ResetCache,
     };
 
     /// <summary>
@@ -136,6 +161,7 @@ public static class ShellCommandLine
             ScreenshotPath = result.GetValue(Screenshot),
             Scene = result.GetValue(Scene),
             Headless = result.GetValue(Headless),
+            WindowSize = result.GetValue(WindowSize),
             PlainRender = result.GetValue(PlainRender),
             RenderOverlay = result.GetValue(RenderOverlay),
             ShowAlert = result.GetValue(ShowAlert),
@@ -143,7 +169,11 @@ public static class ShellCommandLine
             Platform = result.GetValue(Platform),
             Network = result.GetValue(Network),
             EditorContent = result.GetValue(Editor),
+            Server = result.GetValue(Server),
+            Offline = result.GetValue(Offline),
+            ResetCache = result.GetValue(ResetCache),
         };
+        if (options.Offline && options.Server != null) return Fail(error, ["--offline and --server cannot go together: an offline run asks no server"]);
         // Combinations the host cannot run are command-line errors too, before anything starts.
         if (options.ToHostOptions().Problem() is { } hostProblem) return Fail(error, [hostProblem]);
         return new Outcome(options, 0);
@@ -168,6 +198,18 @@ public static class ShellCommandLine
         foreach (var m in messages) error.WriteLine(m);
         error.WriteLine("Run with --help to see every flag.");
         return new Outcome(null, UsageError);
+    }
+
+    private static (int, int)? ParseWindowSize(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            return (w, h);
+        r.AddError($"--window-size needs WIDTHxHEIGHT in pixels (for example 1600x900), not '{text}'");
+        return null;
     }
 
     private static int? ParseFrames(ArgumentResult r)
@@ -195,6 +237,18 @@ public static class ShellCommandLine
             return null;
         }
         return path;
+    }
+
+    // A server is a web address the shell can append its paths to: http or https, a host, no query or fragment.
+    private static string? ParseServer(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0
+            && uri.Query.Length == 0 && uri.Fragment.Length == 0)
+            return text.TrimEnd('/');
+        r.AddError($"--server needs an http or https address such as http://127.0.0.1:5000, not '{text}'");
+        return null;
     }
 
     private static string[] ParseSettings(ArgumentResult r)

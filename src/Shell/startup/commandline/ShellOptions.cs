@@ -24,6 +24,9 @@ public sealed record ShellOptions
     /// <summary>The registered scene to open instead of the first scene.</summary>
     public string? Scene { get; init; }
 
+    /// <summary>The window's size at start in pixels; null opens it at 1280 x 720.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>Run the frames without a window (the draw list is built and dropped).</summary>
     public bool Headless { get; init; }
 
@@ -48,6 +51,26 @@ public sealed record ShellOptions
     /// <summary>Open the render debug overlay at start (F3 shows and hides it).</summary>
     public bool RenderOverlay { get; init; }
 
+    /// <summary>The studio server and CDN to run against (an http or https address without a trailing slash), or null for the settings' own.</summary>
+    public string? Server { get; init; }
+
+    /// <summary>Send no request: no version check, packages from the shipped files only.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Delete the downloaded package files and language package before starting.</summary>
+    public bool ResetCache { get; init; }
+
+    /// <summary>
+    /// The settings overrides of this run in the order they apply: what --server and --offline stand for first,
+    /// then the --setting flags, so a flag given by hand still wins.
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, string>> EffectiveSettings() =>
+    [
+        .. Server == null ? [] : ServerEndpoints.Of(Server),
+        .. Offline ? OfflineRun.Settings : [],
+        .. Settings,
+    ];
+
     /// <summary>The host these flags ask for: real time, in the window (through the render pipeline) or headless.</summary>
     public HostOptions ToHostOptions() => new()
     {
@@ -57,5 +80,7 @@ public sealed record ShellOptions
         Frames = Frames,
         ScreenshotPath = ScreenshotPath,
         Title = "Game",
+        WindowWidth = WindowSize?.Width ?? 1280,
+        WindowHeight = WindowSize?.Height ?? 720,
     };
 }

@@ -47,6 +47,8 @@ public sealed class EngineHttpRequest : RetryingRequest
     private void Attempt()
     {
         var www = BeginAttempt(Runtime.Current?.MainThread, out var url);
+        // The game's scripts ask for these addresses: the network only, never the device's own files.
+        www.AllowLocalFiles = false;
         path = url;
         www.Send().OnComplete(done => Completed(done, url));
     }

@@ -17,6 +17,8 @@ public static class HttpAsyncClient
         {
             var request = WebRequest.Get(url, Runtime.Current?.MainThread);
             request.UseProxy = false;
+            // The address comes from the game's scripts: the network only, never the device's own files.
+            request.AllowLocalFiles = false;
             request.MaxBodyBytes = RequestLimits.Current.PingResponse;
             request.SetRequestHeader("Connection", "close");
             request.Send().OnComplete(done => done.Dispose());

@@ -26,6 +26,9 @@ public static class SettingKeys
         RequestLimits.VersionReplyName, RequestLimits.LanguagePackageName, RequestLimits.RemoteTextName,
         RequestLimits.ScriptResponseName, RequestLimits.PingResponseName,
         GameSdkManager.CrashReporterAppIdKey,
+        PackagePlayModeSetting.Name,
+        ScriptLimits.TimeBudgetName, ScriptLimits.HeapLimitName,
+        FrameRateSetting.Key,
     ], StringComparer.Ordinal);
 
     /// <summary>The warning for <paramref name="key"/> set in <paramref name="source"/>, or null when the shell reads that key.</summary>

@@ -1,7 +1,7 @@
 // Esc, and the window's close button, as a player expects them: Esc closes the popup on top (by
 // its own close button, so it closes exactly as a tap would), or else leaves the mini-game the way
 // its back arrow does (once the arrow is shown), or else asks whether to quit; closing the window
-// asks too. The shell's own dialog lies over everything; other popups are the widgets marked for
+// asks too. The shell's own dialog lies over everything, the settings popup over every scene; other popups are the widgets marked for
 // the frosted popup look (PopupBackdrop), and the top one is the last drawn.
 using Engine.Core;
 using Engine.Platform;
@@ -26,6 +26,12 @@ public sealed class BackKey : Behaviour
     /// <summary>The dialog that asks whether to quit.</summary>
     public ShellDialog Dialog { get; } = new();
 
+    /// <summary>The player's settings popup.</summary>
+    public SettingsPopup Settings { get; } = new();
+
+    /// <summary>The back key of the running game, or null.</summary>
+    public static BackKey? Current => Engine.Core.Runtime.Current?.Behaviours.OfType<BackKey>().FirstOrDefault(b => !b.IsDestroyed);
+
     /// <summary>Puts the back key on an object of its own that lives across scene loads, and lets closing the window ask first.</summary>
     public static BackKey Install()
     {
@@ -39,6 +45,7 @@ public sealed class BackKey : Behaviour
     protected override void Update()
     {
         if (Keyboard.WasPressed(Key.Escape)) Back();
+        Settings.Update();
     }
 
     /// <summary>Goes back one step: the top popup, the mini-game, then the question whether to quit.</summary>
@@ -48,6 +55,11 @@ public sealed class BackKey : Behaviour
         if (Dialog.IsShowing)
         {
             Dialog.Window.OnCancelButClick();
+            return BackStep.ClosedPopup;
+        }
+        if (Settings.IsShowing)
+        {
+            Settings.Hide();
             return BackStep.ClosedPopup;
         }
         if (TopPopup() is { } popup)

@@ -70,6 +70,23 @@ public class ShellCommandLineTests
     }
 
     [Fact]
+    public void Server_and_offline_stand_for_settings_that_a_setting_flag_still_overrides()
+    {
+        var server = Options("--server", "https://studio.example.com/game/", "--setting", "cdn_path_pkg2=https://cdn2.example.com/pkg", "--reset-cache");
+        Assert.Equal("https://studio.example.com/game", server.Server);
+        Assert.True(server.ResetCache);
+        var settings = server.EffectiveSettings();
+        Assert.Equal(ServerEndpoints.Of("https://studio.example.com/game").Concat([new("cdn_path_pkg2", "https://cdn2.example.com/pkg")]), settings);
+        Assert.Contains(new KeyValuePair<string, string>("cdn_path_pkg1", "https://studio.example.com/game/cdn"), settings);
+
+        var offline = Options("--offline", "--setting", "check_apk=true");
+        Assert.True(offline.Offline);
+        Assert.Equal([.. OfflineRun.Settings, new("check_apk", "true")], offline.EffectiveSettings());
+        Assert.Equal(PackagePlayMode.Offline, PackagePlayModeSetting.From(ShellSettings.Compose("{}", null, offline.EffectiveSettings()).BaseSettingText));
+        Assert.Equal(Options().Settings, Options().EffectiveSettings());
+    }
+
+    [Fact]
     public void Without_flags_the_shell_runs_in_its_window_until_it_quits()
     {
         var o = Options();
@@ -107,6 +124,10 @@ public class ShellCommandLineTests
     [InlineData("--scene has no value after '='", "--scene=", "--headless", "--frames", "3")]
     [InlineData("flags start with two dashes (--headless)", "-headless")]
     [InlineData("--editor: '/nonexistent-content' holds no lua/ folder of game scripts", "--editor", "/nonexistent-content")]
+    [InlineData("--server needs an http or https address such as http://127.0.0.1:5000, not 'file:///srv/cdn'", "--server", "file:///srv/cdn")]
+    [InlineData("--server needs an http or https address such as http://127.0.0.1:5000, not '127.0.0.1:5000'", "--server", "127.0.0.1:5000")]
+    [InlineData("--server needs an http or https address such as http://127.0.0.1:5000, not 'http://h/x?y=1'", "--server", "http://h/x?y=1")]
+    [InlineData("--offline and --server cannot go together", "--offline", "--server", "http://127.0.0.1:5000")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var (outcome, _, error) = Read(args);

@@ -19,8 +19,9 @@ public class LocalizationTests : StartupTestBase
         "IDS_SHELL_CONFIRM_QUIT", "IDS_SHELL_UNKNOWN_TEXT_KEY",
         // A release that cannot be trusted, and going on with the installed one.
         "IDS_SHELL_RELEASE_OLDER", "IDS_SHELL_RELEASE_EXPIRED", "IDS_SHELL_RELEASE_MIXED", "IDS_SHELL_RELEASE_INVALID", "IDS_SHELL_PLAY_INSTALLED",
+        "IDS_SHELL_HINT_PLAY_INSTALLED",
         // The hint line of a package step that failed for a reason a person can mend.
-        "IDS_SHELL_HINT_NO_MANIFEST_KEY", "IDS_SHELL_HINT_NO_SERVER", "IDS_SHELL_HINT_NO_PLATFORM_FILES",
+        "IDS_SHELL_HINT_NO_MANIFEST_KEY", "IDS_SHELL_HINT_NO_SERVER", "IDS_SHELL_HINT_NO_PLATFORM_FILES", "IDS_SHELL_HINT_NOT_SHIPPED",
     ];
 
     [Theory]

@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
 using Engine.World;
+using Engine.Platform;
 using MergeTwo.Runtime.Scripts;
 using Shell.Startup;
 using Shell.Tests.MiniGame;
@@ -112,5 +113,43 @@ public sealed class ShowAlertTests : StartupTestBase
         Assert.True(dialog.IsShowing);
         Assert.Equal(shown, dialog.Window.TipsText!.Text);
         Assert.Equal(T.TI18N("IDS_COMMON_RETRY"), dialog.Window.SureText!.Text);
+    }
+}
+
+/// <summary>The settings popup, opened from the mini-game's gear: each change applies at once, is kept, and Esc closes it.</summary>
+public sealed class SettingsPopupTests : MiniGameSession
+{
+    [Fact]
+    public void The_gear_opens_the_settings_whose_changes_apply_at_once_and_are_kept_on_closing()
+    {
+        var back = BackKey.Install();
+        StartFrom(Fresh());
+        Open(board: true);
+        TapWidget("Settings");
+        var settings = back.Settings;
+        Assert.True(settings.IsShowing);
+        Assert.Equal(Shell.Platform.PlayerSettings.DefaultMusicVolume, Runtime.Audio.MusicVolume, 3);
+
+        // A tap at the left quarter of the music slider sets the music to a quarter, at once.
+        var bar = UiTree.ScreenRectOf(settings.MusicSlider!.SceneObject);
+        Tap(new System.Numerics.Vector2(bar.X + bar.Width / 4, bar.Center.Y));
+        Assert.Equal(0.25f, Runtime.Audio.MusicVolume, 2);
+        var sound = UiTree.ScreenRectOf(settings.SoundSlider!.SceneObject);
+        Tap(new System.Numerics.Vector2(sound.X + 1, sound.Center.Y));
+        Assert.True(Runtime.Audio.EffectsVolume < 0.05f);
+
+        Tap(UiTree.ScreenRectOf(settings.FullScreenButton!.SceneObject).Center);
+        Assert.True(Screen.FullScreen);
+        Tap(UiTree.ScreenRectOf(settings.LanguageButton!.SceneObject).Center);
+        Assert.Equal(LanguageChoice.Traditional, LanguageChoice.Current);
+        Assert.Equal("繁體中文", settings.LanguageButton.SceneObject.FindChild("Text")!.GetComponent<TextLabel>()!.Text);
+
+        // Esc closes it, and the choices are on disk for the next start.
+        Assert.Equal(BackStep.ClosedPopup, back.Back());
+        Assert.False(settings.IsShowing);
+        StoredSettings.Reset();
+        Assert.Equal(0.25f, Shell.Platform.PlayerSettings.MusicVolume, 2);
+        Assert.True(Shell.Platform.PlayerSettings.FullScreen);
+        Assert.Equal(LanguageChoice.Traditional, LanguageChoice.Stored);
     }
 }
