@@ -160,11 +160,14 @@ function LobbyView:OnStart()
     return
   end
   Log.Info("[Lua] opening the mini-game")
+  self.away = true
   entry.StartMiniGame(1.5, function()
+    self.away = false
     Log.Info("[Lua] back from the mini-game")
     if SoundManager.Instance then SoundManager.Instance:PlayMusic("music_lobby") end
     if not self.closed then self:Refresh() end
   end, function(err)
+    self.away = false
     Log.Warn("[Lua] the mini-game did not open: " .. tostring(err))
     self:Toast(Lang.Format("IDS_LOBBY_MINIGAME_FAILED", err))
   end)
@@ -188,7 +191,8 @@ function LobbyView:Animate()
   UiKit.CenterPivot(self.start)
   self:Run(Tween.Run(0.7, function(t) UiKit.Move(self.title, 0, -110 + 144 * t) end, Tween.easeOutBack))
   self:Run(Tween.Run(0.45, function(t) UiKit.Scale(self.panel, 0.6 + 0.4 * t) end, Tween.easeOutBack))
-  self:Run(Tween.Forever(function(s) UiKit.Scale(self.start, 1 + 0.035 * math.sin(s * 3.2)) end))
+  -- The breathing stops while the mini-game holds the screen: nobody sees the lobby then.
+  self:Run(Tween.Forever(function(s) if not self.away then UiKit.Scale(self.start, 1 + 0.035 * math.sin(s * 3.2)) end end))
 end
 
 -- The tips come with the sub-module scripts, which load after start-up.

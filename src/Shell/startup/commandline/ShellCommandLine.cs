@@ -59,6 +59,13 @@ public static class ShellCommandLine
         HelpName = "NAME",
     };
 
+    private static readonly Option<(int Width, int Height)?> WindowSize = new("--window-size")
+    {
+        Description = "Open the window at WIDTHxHEIGHT pixels (default 1280x720; at least 800x450); it can be resized and made full screen (F11) while it runs",
+        HelpName = "WIDTHxHEIGHT",
+        CustomParser = ParseWindowSize,
+    };
+
     private static readonly Option<bool> Headless = new("--headless")
     {
         Description = "Run the frames without a window (the draw list is built and dropped)",
@@ -136,7 +143,7 @@ public static class ShellCommandLine
 
     private static readonly RootCommand Root = new("The start-up shell of the game: loading page, version check, resource packages, then the Lua game.")
     {
-        Demo, CdnRate, Setting, Frames, Screenshot, Scene, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network, Editor,
+        Demo, CdnRate, Setting, Frames, Screenshot, Scene, WindowSize, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network, Editor,
         Server, Offline, ResetCache,
     };
 
@@ -162,6 +169,7 @@ public static class ShellCommandLine
             ScreenshotPath = result.GetValue(Screenshot),
             Scene = result.GetValue(Scene),
             Headless = result.GetValue(Headless),
+            WindowSize = result.GetValue(WindowSize),
             PlainRender = result.GetValue(PlainRender),
             RenderOverlay = result.GetValue(RenderOverlay),
             ShowAlert = result.GetValue(ShowAlert),
@@ -206,6 +214,18 @@ public static class ShellCommandLine
         var text = r.Tokens[0].Value;
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
         r.AddError($"--cdn-rate needs a whole number of bytes a second of at least 1, not '{text}'");
+        return null;
+    }
+
+    private static (int, int)? ParseWindowSize(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            return (w, h);
+        r.AddError($"--window-size needs WIDTHxHEIGHT in pixels (for example 1600x900), not '{text}'");
         return null;
     }
 

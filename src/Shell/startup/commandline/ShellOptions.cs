@@ -27,6 +27,9 @@ public sealed record ShellOptions
     /// <summary>The registered scene to open instead of the first scene.</summary>
     public string? Scene { get; init; }
 
+    /// <summary>The window's size at start in pixels; null opens it at 1280 x 720.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>Run the frames without a window (the draw list is built and dropped).</summary>
     public bool Headless { get; init; }
 
@@ -80,5 +83,7 @@ public sealed record ShellOptions
         Frames = Frames,
         ScreenshotPath = ScreenshotPath,
         Title = "Game",
+        WindowWidth = WindowSize?.Width ?? 1280,
+        WindowHeight = WindowSize?.Height ?? 720,
     };
 }

@@ -28,6 +28,7 @@ public static class SettingKeys
         GameSdkManager.CrashReporterAppIdKey,
         PackagePlayModeSetting.Name,
         ScriptLimits.TimeBudgetName, ScriptLimits.HeapLimitName,
+        FrameRateSetting.Key,
         DownloadSettings.MaxPerHostName, DownloadSettings.MinimumRateName, DownloadSettings.VerifyLevelName, DownloadSettings.BeforeStartName,
     ], StringComparer.Ordinal);
 
