@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what a fresh machine lacks to build, run and test the shell:
-# a virtual display (Xvfb) with Mesa's software OpenGL, the LZMA tool the tests compare against, and
+# a virtual display (Xvfb) with Mesa's software OpenGL, the LZMA tool the tests compare against (its
+# liblzma is what the shell decodes LZMA data with), and
 # nginx, openssl and rsync for the production path (the site of deploy/nginx, a key made as the README
 # says, deploy/sync-release.sh).
 set -euo pipefail

@@ -70,6 +70,18 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>A bar that fills from the left, empty at first; <see cref="Fill"/> sets how full it is.</summary>
+    public static Image Bar(SceneObject parent, string name, float x, float y, float w, float h, int rgb)
+    {
+        var bar = Image(parent, name, x, y, w, h, rgb, 1, null);
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        return bar;
+    }
+
+    /// <summary>Sets how full a bar is, from 0 to 1.</summary>
+    public static void Fill(Image bar, float amount) => bar.FillAmount = amount;
+
     /// <summary>The caption label of a button made here.</summary>
     public static TextLabel? Caption(Button button) => button.SceneObject.FindChild("Text")?.GetComponent<TextLabel>();
 

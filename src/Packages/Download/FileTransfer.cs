@@ -88,6 +88,8 @@ internal sealed class FileTransfer
         var attempts = settings.Retries + 1;
         if (attempts < 2 && !ReferenceEquals(roots.Main, roots.Fallback)) attempts = 2;
         var attempt = 0;
+        // The last failure on each root, so a file that fails for good names both roots and what they answered.
+        string? lastOnMain = null, lastOnFallback = null;
         // A single attempt needs no retry strategy (and Polly's refuses zero retries).
         var retry = attempts < 2 ? ResiliencePipeline.Empty : new ResiliencePipelineBuilder { TimeProvider = settings.Clock }
             .AddRetry(new RetryStrategyOptions
@@ -123,14 +125,24 @@ internal sealed class FileTransfer
                     // A Retry-After heard since the back-off began (or before the first attempt) is waited out too.
                     var quiet = roots.Choose(number).Health.QuietLeft;
                     if (quiet > TimeSpan.Zero && !hurried) await Task.Delay(quiet, settings.Clock, token).ConfigureAwait(false);
-                    await roots.RunAsync(number, (use, t) => AttemptAsync(use.UrlOf(Bundle.FileName), t), token).ConfigureAwait(false);
+                    await roots.RunAsync(number, async (use, t) =>
+                    {
+                        try { return await AttemptAsync(use.UrlOf(Bundle.FileName), t).ConfigureAwait(false); }
+                        catch (DownloadException e)
+                        {
+                            if (use.IsMain) lastOnMain = e.Message; else lastOnFallback = e.Message;
+                            throw;
+                        }
+                    }, token).ConfigureAwait(false);
                 }
                 finally { attempt = number + 1; }
             }, cancel).ConfigureAwait(false);
         }
-        catch (DownloadException e) when (!e.KeepPartial)
+        catch (DownloadException e)
         {
-            DeletePart();
+            if (!e.KeepPartial) DeletePart();
+            if (e.Kind == DownloadFailureKind.Network && lastOnMain != null && lastOnFallback != null && !ReferenceEquals(roots.Main, roots.Fallback))
+                throw new DownloadException($"{lastOnMain}; fallback: {lastOnFallback}", e.KeepPartial, e, e.Kind);
             throw;
         }
     }

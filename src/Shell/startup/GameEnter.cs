@@ -54,13 +54,8 @@ public sealed class GameEnter : Behaviour
         new SceneObject("MobileInputPlugins");
     }
 
-    /// <summary>Tells the Lua game that the application quits ("__G__OnApplicationQuit()").</summary>
-    protected override void OnApplicationQuit()
-    {
-        if (context?.luaState is not { IsDisposed: false } state) return;
-        try { state.DoString("__G__OnApplicationQuit()"); }
-        catch (Lua.LuaError e) { EngineLog.Error("Lua error at quit: " + e.Report); }
-    }
+    /// <summary>Tells the Lua game that the application quits.</summary>
+    protected override void OnApplicationQuit() => context?.TellLuaOfQuit();
 
     /// <summary>Does exactly what <see cref="InitGameContext"/> does.</summary>
     public void InitAllPlatform() => InitGameContext();

@@ -26,6 +26,13 @@ public static class ShellCommandLine
         Description = "Run against the demo studio server on a free loopback port, as Android unless --platform is given (through the demo launcher: bash scripts/run.sh --demo)",
     };
 
+    private static readonly Option<int?> CdnRate = new("--cdn-rate")
+    {
+        Description = "(demo launcher only) The demo CDN sends each file at this many bytes a second, to watch the download bar and the lobby's download (start with an empty data folder to see start-up's)",
+        HelpName = "BYTES",
+        CustomParser = ParseCdnRate,
+    };
+
     private static readonly Option<string[]> Setting = new("--setting")
     {
         Description = "Override one key of the packaged settings; repeatable, later ones win (values are JSON strings: --setting debug=true)",
@@ -136,7 +143,7 @@ public static class ShellCommandLine
 
     private static readonly RootCommand Root = new("The start-up shell of the game: loading page, version check, resource packages, then the Lua game.")
     {
-        Demo, Setting, Frames, Screenshot, Scene, WindowSize, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network, Editor,
+        Demo, CdnRate, Setting, Frames, Screenshot, Scene, WindowSize, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network, Editor,
         Server, Offline, ResetCache,
     };
 
@@ -156,6 +163,7 @@ public static class ShellCommandLine
         var options = new ShellOptions
         {
             Demo = result.GetValue(Demo),
+            CdnRate = result.GetValue(CdnRate),
             Settings = Pairs(result.GetValue(Setting)),
             Frames = result.GetValue(Frames),
             ScreenshotPath = result.GetValue(Screenshot),
@@ -198,6 +206,15 @@ public static class ShellCommandLine
         foreach (var m in messages) error.WriteLine(m);
         error.WriteLine("Run with --help to see every flag.");
         return new Outcome(null, UsageError);
+    }
+
+    private static int? ParseCdnRate(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+        r.AddError($"--cdn-rate needs a whole number of bytes a second of at least 1, not '{text}'");
+        return null;
     }
 
     private static (int, int)? ParseWindowSize(ArgumentResult r)

@@ -12,6 +12,9 @@ public sealed record ShellOptions
     /// <summary>Run against the demo studio server (only the demo launcher can).</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Bytes a second the demo CDN sends each file at (only the demo launcher can); null for full speed.</summary>
+    public int? CdnRate { get; init; }
+
     /// <summary>Settings overrides in command-line order ("--setting key=value"); later ones win.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
 
