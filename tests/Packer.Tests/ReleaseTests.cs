@@ -292,6 +292,20 @@ public sealed class ReleaseTests : IDisposable
     }
 
     [Fact]
+    public void The_release_number_never_wraps_around()
+    {
+        var options = Options();
+        ReleasePublisher.Publish(options);
+        var history = Path.Combine(options.OutputRoot, "releases.json");
+        File.WriteAllText(history, File.ReadAllText(history).Replace("\"release\": 1,", $"\"release\": {long.MaxValue},"));
+        var before = Files(options.OutputRoot);
+        clock.Advance(60);
+        var refused = Assert.Throws<PackException>(() => ReleasePublisher.Publish(options with { Publish = new Dictionary<string, int> { ["GameArt"] = 2 } }));
+        Assert.Contains($"no release number is left after {long.MaxValue}", refused.Message);
+        Assert.Equal(before, Files(options.OutputRoot));
+    }
+
+    [Fact]
     public void The_command_line_releases_refuses_with_an_exit_code_and_rolls_back()
     {
         var options = Options("cli");
@@ -328,6 +342,9 @@ public sealed class ReleaseTests : IDisposable
         (code, output) = Run(Common("--rollback-to", "1", "--publish", "GameArt=1"));
         Assert.NotEqual(0, code);
         Assert.Contains("does not take --publish", output);
+        (code, output) = Run(Common("--publish", "GameArt=1", "--publish", "GameArt=2"));
+        Assert.NotEqual(0, code);
+        Assert.Contains("--publish names GameArt twice", output);
     }
 
     // Spectre wraps long lines; the checks read the output as one line.

@@ -137,7 +137,9 @@ public static class ReleasePublisher
         progress?.Invoke(new ReleaseProgress(ReleaseStage.Build, "", step, description.Packages.Count));
 
         var now = options.Clock.GetUtcNow();
-        var number = history.Releases.Select(r => r.Number).Append(RecordedNumber(options, publicKey)).Max() + 1;
+        var lastNumber = history.Releases.Select(r => r.Number).Append(RecordedNumber(options, publicKey)).Max();
+        if (lastNumber == long.MaxValue) throw new PackException($"no release number is left after {lastNumber}, the last release of {options.OutputRoot}: devices refuse any lower number, so publish into a new tree with a new signing key");
+        var number = lastNumber + 1;
         var expires = now + options.Lifetime;
         var released = plans.Select(p => new ReleasedPackage(p.Package, p.Version, p.Manifest.Sha256)).ToList();
         ReleaseRecord Record(string platform) => new(number, platform, now, expires, released);
