@@ -201,6 +201,20 @@ public class ReleaseStepTests : PackageTestBase
     }
 
     [Fact]
+    public void On_a_device_a_version_reply_that_names_only_some_versions_gives_way_to_the_cdn_s_version_files()
+    {
+        // "dataVer" was malformed, so the reply applied "resVer" alone: the three go together or not at all.
+        Application.Platform = RuntimePlatform.Android;
+        Ctx.checkApk = true;
+        (Ctx.remoteResVersion, Ctx.remoteDataVersion, Ctx.remoteRawVersion) = (1, 0, 0);
+        RunChain();
+        Assert.False(Alert.IsShowing);
+        Assert.Equal(1, AssemblyCalls);
+        Assert.Contains(Logs.Entries, e => e.Message.Contains("the version reply named only some of resVer, dataVer and rawVer"));
+        Assert.Contains(Server.RequestLog.Snapshot(), r => r.Path.EndsWith(".version"));
+    }
+
+    [Fact]
     public void A_damaged_record_on_the_main_root_is_taken_from_the_fallback()
     {
         Faults.Set("/cdn/android/release.record", Fault.Corrupt(offset: 30, count: 8));
