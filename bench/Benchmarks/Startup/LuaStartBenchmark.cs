@@ -6,7 +6,8 @@
 // A third run goes on through the first second of the lobby (the Lua game ends the loading page in
 // its Start, which unloads what nothing holds any more) and prints what a start allocates in all
 // (every thread, GC.GetTotalAllocatedBytes) and the longest frame of that second. Goals: at most
-// 30 MB a start; no frame after the hand-over over 50 ms.
+// 30 MB a start; no frame after the hand-over over 50 ms. The check of the cached files at start runs
+// by SHA-256 (the default) or by size only, so the cost of the hash is the difference of the two.
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -28,6 +29,10 @@ public class LuaStartBenchmark
     private string temp = "";
     private readonly Dictionary<string, List<int>> frames = new();
     private readonly List<(long Bytes, double LongestMs)> lobbies = new();
+
+    /// <summary>The check of the cached files at start ("cache_verify_level").</summary>
+    [Params("high", "middle")]
+    public string CacheCheck { get; set; } = "high";
 
     [GlobalSetup]
     public void Setup()
@@ -74,6 +79,7 @@ public class LuaStartBenchmark
         Application.IsPlaying = true;
         Application.Platform = RuntimePlatform.Android;
         foreach (var (key, value) in settings) ShellSettings.AddOverride(key, value);
+        ShellSettings.AddOverride(DownloadSettings.VerifyLevelName, CacheCheck);
         using var host = new GameHost(new HostOptions { Clock = TimeProvider.System, FrameRate = 0 });
         bool reached = false;
         var lines = new List<string>();

@@ -55,9 +55,12 @@ public sealed partial class GameContext
         loadingPage?.Show(T.TI18N("IDS_SHELL_CHECK_VERSION"));
         var device = Application.IsMobilePlatform || Application.Platform == RuntimePlatform.WebGLPlayer;
         // A check that answered "ok" or "false" left every version at 0; updating to that would ask for
-        // the simulation's manifest, which a device never has, so the CDN is asked instead.
-        var checkGaveVersions = remoteResVersion != 0 || remoteDataVersion != 0 || remoteRawVersion != 0;
-        if (checkApk && device && checkGaveVersions)
+        // the simulation's manifest, which a device never has, so the CDN is asked instead. The three go
+        // together: a reply that stopped part-way (a malformed or missing one) names none of them.
+        var given = new[] { remoteResVersion, remoteDataVersion, remoteRawVersion }.Count(v => v != 0);
+        if (checkApk && device && given is > 0 and < 3)
+            EngineLog.Warning("the version reply named only some of resVer, dataVer and rawVer; the CDN's version files are read instead");
+        if (checkApk && device && given == 3)
         {
             CheckRelease("the version reply");
             return;
