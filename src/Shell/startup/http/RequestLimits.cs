@@ -47,31 +47,19 @@ public sealed record RequestLimits
 
     /// <summary>Takes each limit from the settings text when present, else the default; a bad value throws naming the key.</summary>
     /// <exception cref="BaseSettingException">A limit is not a whole number of bytes from 1 to <see cref="Largest"/>.</exception>
-    public static RequestLimits From(string? settingsText)
-    {
-        if (settingsText == null) return Defaults;
-        JsonDocument document;
-        // A text that is not a JSON object is reported by the packaged settings themselves.
-        try { document = JsonDocument.Parse(settingsText); }
-        catch (JsonException) { return Defaults; }
-        using var _ = document;
-        var settings = document.RootElement;
-        if (settings.ValueKind != JsonValueKind.Object) return Defaults;
-        return new RequestLimits
+    public static RequestLimits From(string? settingsText) => SettingsJson.Read(settingsText, Defaults, settings => new RequestLimits
         {
             VersionReply = Bytes(settings, VersionReplyName, Defaults.VersionReply),
             LanguagePackage = Bytes(settings, LanguagePackageName, Defaults.LanguagePackage),
             RemoteText = Bytes(settings, RemoteTextName, Defaults.RemoteText),
             ScriptResponse = Bytes(settings, ScriptResponseName, Defaults.ScriptResponse),
             PingResponse = Bytes(settings, PingResponseName, Defaults.PingResponse),
-        };
-    }
+        });
 
     private static long Bytes(JsonElement settings, string key, long fallback)
     {
-        if (!settings.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null) return fallback;
         // From the file as a JSON number, from the command line as text.
-        var text = value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
+        if (SettingsJson.ValueText(settings, key) is not { } text) return fallback;
         if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) || bytes < 1 || bytes > Largest)
             throw new BaseSettingException(key, $"setting \"{key}\" must be a whole number of bytes from 1 to {Largest}");
         return bytes;

@@ -49,16 +49,10 @@ public sealed record DownloadSettings
 
     /// <summary>Takes each setting from the settings text when present, else the default; a bad value throws naming the key.</summary>
     /// <exception cref="BaseSettingException">A value is out of its range or not one of its words.</exception>
-    public static DownloadSettings From(string? settingsText)
+    public static DownloadSettings From(string? settingsText) => SettingsJson.Read(settingsText, Defaults, Read);
+
+    private static DownloadSettings Read(JsonElement settings)
     {
-        if (settingsText == null) return Defaults;
-        JsonDocument document;
-        // A text that is not a JSON object is reported by the packaged settings themselves.
-        try { document = JsonDocument.Parse(settingsText); }
-        catch (JsonException) { return Defaults; }
-        using var _ = document;
-        var settings = document.RootElement;
-        if (settings.ValueKind != JsonValueKind.Object) return Defaults;
         var before = Text(settings, BeforeStartName);
         return new DownloadSettings
         {
@@ -86,10 +80,7 @@ public sealed record DownloadSettings
         return tags;
     }
 
-    private static string? Text(JsonElement settings, string key) =>
-        settings.TryGetProperty(key, out var value) && value.ValueKind != JsonValueKind.Null
-            ? (value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText())
-            : null;
+    private static string? Text(JsonElement settings, string key) => SettingsJson.ValueText(settings, key);
 
     private static long Number(JsonElement settings, string key, long fallback, long least, long most)
     {

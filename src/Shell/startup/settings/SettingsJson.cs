@@ -47,6 +47,26 @@ internal static class SettingsJson
         catch (DecoderFallbackException e) { throw new BaseSettingException(null, $"{source} is not UTF-8 text", e); }
     }
 
+    /// <summary>
+    /// Reads settings out of the merged settings text with <paramref name="read"/>; <paramref name="fallback"/> when
+    /// there is no text or it is not a JSON object (which the packaged settings themselves report).
+    /// </summary>
+    public static T Read<T>(string? settingsText, T fallback, Func<JsonElement, T> read)
+    {
+        if (settingsText == null) return fallback;
+        JsonDocument document;
+        try { document = JsonDocument.Parse(settingsText); }
+        catch (JsonException) { return fallback; }
+        using var _ = document;
+        return document.RootElement.ValueKind == JsonValueKind.Object ? read(document.RootElement) : fallback;
+    }
+
+    /// <summary>The value of <paramref name="key"/> as text (a string's contents, a number's or flag's JSON text), or null when absent or null.</summary>
+    public static string? ValueText(JsonElement settings, string key) =>
+        settings.TryGetProperty(key, out var value) && value.ValueKind != JsonValueKind.Null
+            ? value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText()
+            : null;
+
     /// <summary>Parses <paramref name="text"/> as a JSON object whose keys (at every depth) appear once; dispose the result.</summary>
     /// <exception cref="BaseSettingException">The text is not JSON, not an object, or repeats a key.</exception>
     public static JsonDocument ParseObject(string text, string source)
