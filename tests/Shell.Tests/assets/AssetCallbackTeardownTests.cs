@@ -50,4 +50,36 @@ public sealed class AssetCallbackTeardownTests : PackageTestBase
         Assert.IsType<Sprite>(second.Get("got"));
         Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("回调函数succe执行异常", StringComparison.Ordinal));
     }
+
+    // Loads of the data and raw packages keep no table entry: their callbacks wait on the load itself, and one whose
+    // state is gone by the time it arrives is passed over.
+    [Fact]
+    public void Data_loads_that_arrive_after_their_state_closed_call_nothing()
+    {
+        StartPackages();
+        Ctx.GameData = data;
+        Ctx.xxKey = ScriptContent.Key;
+        ScriptContent.AddHotUpdate(data);
+        var dll = new LoadDllProcessor(Ctx);
+        dll.Deal();
+        Assert.True(dll.IsCompleted(), dll.Failure?.Message);
+
+        var first = StartState();
+        first.PublishType("ResourcePackageManager", typeof(ResourcePackageManager));
+        first.DoString("ResourcePackageManager.LoadDataTextAsync('tables$items.json', function(b) got = b end)" +
+                       " ResourcePackageManager.LoadDataAssetAsync('tables$items.json', function(a) got = a end)" +
+                       " ResourcePackageManager.LoadAllDataByTag('tables', function(l) got = l end)" +
+                       " ResourcePackageManager.GetRawAssetPath('notes.txt', function(p) got = p end)", "test");
+        LuaServiceManager.Reset();
+
+        // The same loads again from .NET, to know when the first ones have arrived.
+        int arrived = 0;
+        ResourcePackageManager.LoadDataTextAsync("tables$items.json", _ => arrived++);
+        ResourcePackageManager.LoadDataAssetAsync("tables$items.json", _ => arrived++);
+        ResourcePackageManager.LoadAllDataByTag("tables", _ => arrived++);
+        ResourcePackageManager.GetRawAssetPath("notes.txt", _ => arrived++);
+        RunUntil(() => arrived == 4, "the data loads arrive");
+        Host.StepFrames(3);
+        Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("回调函数succe执行异常", StringComparison.Ordinal));
+    }
 }
