@@ -14,6 +14,18 @@ public sealed class AssetCallbackTeardownTests : PackageTestBase
     private const string Address = "loading_bg_night";
     private readonly FakeGameData data = new();
 
+    // The packages up and the hot-update code with the binding hook loaded, as before a Lua state starts.
+    private void StartPackagesAndHotUpdate()
+    {
+        StartPackages();
+        Ctx.GameData = data;
+        Ctx.xxKey = ScriptContent.Key;
+        ScriptContent.AddHotUpdate(data);
+        var dll = new LoadDllProcessor(Ctx);
+        dll.Deal();
+        Assert.True(dll.IsCompleted(), dll.Failure?.Message);
+    }
+
     private Lua.LuaState StartState()
     {
         Ctx.InitLuaState();
@@ -28,13 +40,7 @@ public sealed class AssetCallbackTeardownTests : PackageTestBase
     [Fact]
     public void Callbacks_of_a_closed_state_are_dropped_and_a_second_state_gets_the_asset()
     {
-        StartPackages();
-        Ctx.GameData = data;
-        Ctx.xxKey = ScriptContent.Key;
-        ScriptContent.AddHotUpdate(data);
-        var dll = new LoadDllProcessor(Ctx);
-        dll.Deal();
-        Assert.True(dll.IsCompleted(), dll.Failure?.Message);
+        StartPackagesAndHotUpdate();
 
         var first = StartState();
         first.DoString($"AssetManager.GetInstance():GetSprite('{Address}', 30, function(s) got = s end)" +
@@ -56,13 +62,7 @@ public sealed class AssetCallbackTeardownTests : PackageTestBase
     [Fact]
     public void Data_loads_that_arrive_after_their_state_closed_call_nothing()
     {
-        StartPackages();
-        Ctx.GameData = data;
-        Ctx.xxKey = ScriptContent.Key;
-        ScriptContent.AddHotUpdate(data);
-        var dll = new LoadDllProcessor(Ctx);
-        dll.Deal();
-        Assert.True(dll.IsCompleted(), dll.Failure?.Message);
+        StartPackagesAndHotUpdate();
 
         var first = StartState();
         first.PublishType("ResourcePackageManager", typeof(ResourcePackageManager));
