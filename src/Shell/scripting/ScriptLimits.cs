@@ -2,8 +2,6 @@
 // watchdog stops it with an error (its time budget), and how much memory the Lua heap may hold (its
 // ceiling). Settings of the packaged settings layer with built-in defaults; a malformed value stops
 // start-up with a message naming the key.
-using System.Globalization;
-using System.Text.Json;
 using Shell.Startup;
 
 namespace Game.Logic;
@@ -33,28 +31,13 @@ public sealed record ScriptLimits
     /// <exception cref="BaseSettingException">A limit is not a whole number in its range.</exception>
     public static ScriptLimits From(string? settingsText)
     {
-        if (settingsText == null) return Defaults;
-        JsonDocument document;
-        // A text that is not a JSON object is reported by the packaged settings themselves.
-        try { document = JsonDocument.Parse(settingsText); }
-        catch (JsonException) { return Defaults; }
-        using var _ = document;
+        using var document = SettingsJson.OptionalObject(settingsText);
+        if (document == null) return Defaults;
         var settings = document.RootElement;
-        if (settings.ValueKind != JsonValueKind.Object) return Defaults;
         return new ScriptLimits
         {
-            TimeBudget = Number(settings, TimeBudgetName, 100, 600_000, "milliseconds") is { } ms ? TimeSpan.FromMilliseconds(ms) : Defaults.TimeBudget,
-            HeapLimitBytes = Number(settings, HeapLimitName, 4, 16_384, "MiB") is { } mb ? mb << 20 : Defaults.HeapLimitBytes,
+            TimeBudget = SettingsJson.WholeNumber(settings, TimeBudgetName, 100, 600_000, "milliseconds") is { } ms ? TimeSpan.FromMilliseconds(ms) : Defaults.TimeBudget,
+            HeapLimitBytes = SettingsJson.WholeNumber(settings, HeapLimitName, 4, 16_384, "MiB") is { } mb ? mb << 20 : Defaults.HeapLimitBytes,
         };
-    }
-
-    private static long? Number(JsonElement settings, string key, long least, long most, string unit)
-    {
-        if (!settings.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null) return null;
-        // From the file as a JSON number, from the command line as text.
-        var text = value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < least || number > most)
-            throw new BaseSettingException(key, $"setting \"{key}\" must be a whole number of {unit} from {least} to {most}");
-        return number;
     }
 }

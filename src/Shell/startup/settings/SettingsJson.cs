@@ -75,6 +75,34 @@ internal static class SettingsJson
         return document;
     }
 
+    /// <summary>
+    /// The merged settings text as a JSON object to read optional values from, or null when there is no
+    /// text or it is not a JSON object (the packaged settings report that fault themselves); dispose it.
+    /// </summary>
+    public static JsonDocument? OptionalObject(string? settingsText)
+    {
+        if (settingsText == null) return null;
+        JsonDocument document;
+        try { document = JsonDocument.Parse(settingsText); }
+        catch (JsonException) { return null; }
+        if (document.RootElement.ValueKind == JsonValueKind.Object) return document;
+        document.Dispose();
+        return null;
+    }
+
+    /// <summary>The whole number from <paramref name="least"/> to <paramref name="most"/> under <paramref name="key"/>, or null when it is not set.</summary>
+    /// <exception cref="BaseSettingException">The value is anything else; the message names the key and the range.</exception>
+    public static long? WholeNumber(JsonElement settings, string key, long least, long most, string unit)
+    {
+        if (!settings.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null) return null;
+        // From the file as a JSON number, from the command line as text.
+        var text = value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
+        if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
+            || number < least || number > most)
+            throw new BaseSettingException(key, $"setting \"{key}\" must be a whole number of {unit} from {least} to {most}");
+        return number;
+    }
+
     private static BaseSettingException TooLarge(string source, long length, string unit = "bytes") =>
         new(null, $"{source} is {length} {unit}; a settings file may have at most {MaxFileBytes}");
 
