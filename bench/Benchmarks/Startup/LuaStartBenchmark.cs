@@ -2,7 +2,8 @@
 // without a frame cap, against the packed demo content served by the studio server in this process,
 // with a warm package cache (the warm-up runs fill it). The reference is the same start-up up to the
 // end of the version check (step 10), so the difference is what the packages, the hot-update images,
-// the script blobs, the Lua state and the preload cost. The frames each took are printed at the end.
+// the script blobs, the Lua state and the preload cost; the same start-up with the Lua state's watchdog
+// off shows what the watchdog costs it. The frames each took are printed at the end.
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Demo;
@@ -49,7 +50,11 @@ public class LuaStartBenchmark
     [Benchmark]
     public int StartupToLuaStart() => RunUntil("[Lua] GameLuaStart Start");
 
-    private int RunUntil(string line)
+    // What the watchdog costs start-up: the same start with the Lua state's time budget off.
+    [Benchmark]
+    public int StartupToLuaStartWithoutWatchdog() => RunUntil("[Lua] GameLuaStart Start", new(Game.Logic.ScriptLimits.TimeBudgetName, "0"));
+
+    private int RunUntil(string line, KeyValuePair<string, string>? extra = null)
     {
         Shell.ProcessState.ResetAll();
         // The same folder every run: the cache is warm after the first.
@@ -59,6 +64,7 @@ public class LuaStartBenchmark
         Application.IsPlaying = true;
         Application.Platform = RuntimePlatform.Android;
         foreach (var (key, value) in settings) ShellSettings.AddOverride(key, value);
+        if (extra is { } setting) ShellSettings.AddOverride(setting.Key, setting.Value);
         using var host = new GameHost(new HostOptions { Clock = TimeProvider.System, FrameRate = 0 });
         bool reached = false;
         var lines = new List<string>();
@@ -66,7 +72,8 @@ public class LuaStartBenchmark
         ShellScenes.Register(host.Runtime.Scenes);
         host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
         if (!host.RunUntil(() => reached, 10_000_000)) throw new InvalidOperationException($"start-up did not reach \"{line}\":\n" + string.Join("\n", lines.TakeLast(15)));
-        if (!frames.TryGetValue(line, out var list)) frames[line] = list = new();
+        var what = extra is { } s ? $"{line} ({s.Key}={s.Value})" : line;
+        if (!frames.TryGetValue(what, out var list)) frames[what] = list = new();
         list.Add(host.FramesRun);
         return host.FramesRun;
     }

@@ -21,6 +21,30 @@ internal static unsafe class LuaNative
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_pushcclosure(IntPtr L, IntPtr function, int upvalues);
 
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_setallocf(IntPtr L, IntPtr allocate, IntPtr data);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr lua_pushlstring(IntPtr L, byte* s, nuint length);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr context, IntPtr continuation);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_settop(IntPtr L, int index);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_getallocf(IntPtr L, out IntPtr data);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern int lua_gethookmask(IntPtr L);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_tothread(IntPtr L, int index);
+
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_type(IntPtr L, int index);
 

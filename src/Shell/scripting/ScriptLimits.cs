@@ -9,7 +9,7 @@ namespace Game.Logic;
 /// <summary>The limits of the game's Lua state, from the settings.</summary>
 public sealed record ScriptLimits
 {
-    /// <summary>Setting key of the time budget, in milliseconds (100 to 600000).</summary>
+    /// <summary>Setting key of the time budget, in milliseconds (100 to 600000; 0 turns the watchdog off, for a Lua debugger that stops in a call).</summary>
     public const string TimeBudgetName = "lua_time_budget_ms";
 
     /// <summary>Setting key of the heap ceiling, in MiB (4 to 16384).</summary>
@@ -18,7 +18,7 @@ public sealed record ScriptLimits
     /// <summary>The limits every build carries.</summary>
     public static readonly ScriptLimits Defaults = new();
 
-    /// <summary>The time budget of one call into Lua (5 s unless set).</summary>
+    /// <summary>The time budget of one call into Lua (5 s unless set; infinite when the setting is 0).</summary>
     public TimeSpan TimeBudget { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>The most the Lua heap may hold, in bytes (512 MiB unless set).</summary>
@@ -36,7 +36,13 @@ public sealed record ScriptLimits
         var settings = document.RootElement;
         return new ScriptLimits
         {
-            TimeBudget = SettingsJson.WholeNumber(settings, TimeBudgetName, 100, 600_000, "milliseconds") is { } ms ? TimeSpan.FromMilliseconds(ms) : Defaults.TimeBudget,
+            TimeBudget = SettingsJson.WholeNumber(settings, TimeBudgetName, 0, 600_000, "milliseconds") switch
+            {
+                null => Defaults.TimeBudget,
+                0 => Timeout.InfiniteTimeSpan,
+                < 100 => throw new BaseSettingException(TimeBudgetName, $"setting \"{TimeBudgetName}\" must be 0 (off) or a whole number of milliseconds from 100 to 600000"),
+                var ms => TimeSpan.FromMilliseconds(ms.Value),
+            },
             HeapLimitBytes = SettingsJson.WholeNumber(settings, HeapLimitName, 4, 16_384, "MiB") is { } mb ? mb << 20 : Defaults.HeapLimitBytes,
         };
     }

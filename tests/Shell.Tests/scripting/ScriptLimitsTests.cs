@@ -18,6 +18,7 @@ public class ScriptLimitsTests : StartupTestBase
         Assert.Equal((TimeSpan.FromSeconds(5), 512L << 20), (ScriptLimits.Defaults.TimeBudget, ScriptLimits.Defaults.HeapLimitBytes));
         ShellSettings.AddOverride(ScriptLimits.TimeBudgetName, "1500");
         Assert.Equal(TimeSpan.FromMilliseconds(1500), ScriptLimits.Current.TimeBudget);
+        Assert.Equal(Timeout.InfiniteTimeSpan, ScriptLimits.From($$"""{ "{{ScriptLimits.TimeBudgetName}}": 0 }""").TimeBudget);
     }
 
     [Theory]
