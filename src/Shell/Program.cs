@@ -14,7 +14,7 @@ public static class Program
     {
         var read = ShellCommandLine.Parse(args, Console.Out, Console.Error);
         if (read.Options is not { } options) return read.ExitCode;
-        if (options.Demo)
+        if (options.Demo || options.CdnRate != null)
         {
             // The shipped shell carries no studio server; the launcher starts one and calls Run.
             Console.Error.WriteLine("--demo runs through the demo launcher: bash scripts/run.sh --demo (or dotnet Demo.dll from tools/Demo)");

@@ -31,10 +31,17 @@ public sealed class DemoSession : IAsyncDisposable
 
     public Runtime Runtime => Host.Runtime;
 
+    /// <summary>The folder the demo's studio server serves as its CDN.</summary>
+    public string CdnRoot => server.Packages!.CdnRoot;
+
+    /// <summary>The faults of the demo's studio server.</summary>
+    public Studio.Faults.FaultTable Faults => server.Faults;
+
     /// <summary>Packs the demo when stale, starts its server and opens the shell's first scene in a window; <paramref name="prepare"/> runs once the data folder is set.</summary>
     public static async Task<DemoSession> StartAsync(Action<string> prepare)
     {
-        Engine.Hosting.EngineState.ResetAll();
+        // Every process-wide state of the engine and the shell, so sessions in one process start alike.
+        Shell.ProcessState.ResetAll();
         var folder = Path.Combine(Path.GetTempPath(), "demo-window-" + Guid.NewGuid().ToString("N"));
         Folders.PersistentData = folder;
         Directory.CreateDirectory(Folders.PersistentData);
@@ -135,7 +142,8 @@ public sealed class DemoSession : IAsyncDisposable
         await server.DisposeAsync();
         Logs.Dispose();
         var folder = Folders.PersistentData;
-        Engine.Hosting.EngineState.ResetAll();
+        // Every process-wide state of the engine and the shell, so sessions in one process start alike.
+        Shell.ProcessState.ResetAll();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 }

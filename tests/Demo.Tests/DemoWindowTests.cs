@@ -48,6 +48,33 @@ public sealed class DemoWindowTests
     }
 
     [SkippableFact]
+    public async Task A_download_that_fails_on_both_roots_shows_the_failure_dialog_whose_retry_reaches_the_lobby()
+    {
+        RequireDisplay();
+        Directory.CreateDirectory(Shots);
+        await using var demo = await DemoSession.StartAsync(_ => { });
+        string Recent() => string.Join("\n", demo.Logs.Entries.TakeLast(30).Select(e => e.Message));
+        // The art files answer 503 on both roots; versions and manifests come through.
+        foreach (var bundle in Directory.GetFiles(Path.Combine(demo.CdnRoot, "android", "GameArt"), "*.bundle").Select(Path.GetFileName))
+            foreach (var root in new[] { "cdn", "cdn2" }) demo.Faults.Set($"/{root}/android/GameArt/{bundle}", Studio.Faults.Fault.Status(503));
+        var alert = Shell.Startup.GameContext.GetInstance().AlertWindow;
+        Assert.True(demo.WaitReal(() => alert.IsShowing, 60), "no failure dialog:\n" + Recent());
+        Assert.Equal("资源下载失败，请检查网络后重试", alert.TipsText!.Text);
+        Assert.Equal("重试", alert.SureText!.Text);
+        demo.Shot(Path.Combine(Shots, "download-failure.png"));
+
+        demo.Faults.ClearAll();
+        demo.TapOn(Find("CanvasContainer/BaseCanvas/UpdateAlertWindow/SubmitButton"));
+        Assert.True(demo.WaitReal(() => demo.Logs.Contains("[Lua] lobby shown"), 60), "the retry did not reach the lobby:\n" + Recent());
+    }
+
+    private static SceneObject Find(string path)
+    {
+        var parts = path.Split('/', 2);
+        return SceneObject.Find(parts[0])!.FindChild(parts[1]) ?? throw new InvalidOperationException("no " + path);
+    }
+
+    [SkippableFact]
     public async Task The_Lua_lobby_opens_the_mini_game_which_is_played_by_pointer_and_returns_to_the_Lua_game()
     {
         RequireDisplay();
@@ -75,6 +102,16 @@ public sealed class DemoWindowTests
         Assert.True(demo.WaitReal(() => toast.Text == "公告已刷新", 10), "no word that the notice refreshed: " + toast.Text);
         // The developer lines are not shown to the player without the debug setting.
         Assert.False(LuaWidget("Lobby/Panel/Protobuf").ActiveInHierarchy);
+
+        // The next room's art was not fetched at start: the Lua game downloads it through the shell's
+        // downloader, with a bar, and shows the room.
+        var picture = LuaWidget("Lobby/NextRoom/Picture").GetComponent<Engine.UI.Image>()!;
+        Assert.Null(picture.Sprite);
+        demo.TapOn(LuaWidget("Lobby/NextRoom/Get"));
+        Assert.True(demo.WaitReal(() => picture.Sprite != null, 20), "the next room never showed:\n" + Recent());
+        Assert.True(demo.Logs.Contains("[Lua] next room: 1 files to fetch") && demo.Logs.Contains("[Lua] next room downloaded"), Recent());
+        Assert.Equal(1f, LuaWidget("Lobby/NextRoom/Bar").GetComponent<Engine.UI.Image>()!.FillAmount);
+        demo.Shot(Path.Combine(Shots, "lua-lobby-next-room.png"));
 
         // Its start button opens the mini-game from the "GameMini" package of the server's CDN.
         demo.TapOn(start);

@@ -55,7 +55,7 @@ public sealed class WalkThroughTests : IDisposable
     private long InstalledRelease()
     {
         var file = Directory.GetFiles(Path.Combine(Data, "Demo", "packages"), "release_*.installed").Single();
-        return ReleaseRecord.Read(File.ReadAllBytes(file), file).Number;
+        return ReleaseRecord.Read(SignedFile.PayloadOf(File.ReadAllBytes(file))!, file).Number;
     }
 
     [Fact]

@@ -157,9 +157,14 @@ public sealed class ProductionPathTests(ProductionSite site, ITestOutputHelper o
 
         Nginx.Start();
         var resumed = StartToTheGame("restart after the kill");
-        var part = Assert.Single(resumed, r => r.Status == 206);
-        Assert.Matches(@"^bytes=\d+-$", part.Range);
-        Assert.Contains(interrupted, r => r.File == part.File);
+        // Start-up fetches several files side by side, so more than one may have been cut off.
+        var parts = resumed.Where(r => r.Status == 206).ToList();
+        Assert.NotEmpty(parts);
+        Assert.All(parts, part =>
+        {
+            Assert.Matches(@"^bytes=\d+-$", part.Range);
+            Assert.Contains(interrupted, r => r.File == part.File);
+        });
     }
 
     // The bytes of unfinished downloads under the package caches (whatever the parts are called).

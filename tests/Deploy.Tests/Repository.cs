@@ -22,6 +22,14 @@ internal static class Repository
     /// <summary>Runs <paramref name="program"/> in <paramref name="folder"/> to its end (two minutes at most); fails the test unless it exits with 0; returns what it printed.</summary>
     public static string Run(string program, string folder, params string[] args)
     {
+        var (code, output, error) = RunToEnd(program, folder, args);
+        Assert.True(code == 0, $"{program} {string.Join(" ", args)} ended with {code}:\n{output}{error}");
+        return output;
+    }
+
+    /// <summary>Runs a program to its end; its exit code, standard output and standard error.</summary>
+    public static (int Code, string Output, string Error) RunToEnd(string program, string folder, params string[] args)
+    {
         var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
         foreach (var a in args) start.ArgumentList.Add(a);
         // Wide enough that the packer's tables do not wrap.
@@ -30,8 +38,7 @@ internal static class Repository
         var error = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), program + " did not finish");
-        Assert.True(process.ExitCode == 0, $"{program} {string.Join(" ", args)} ended with {process.ExitCode}:\n{output}{error.Result}");
-        return output;
+        return (process.ExitCode, output, error.Result);
     }
 
     private static string FindRoot()

@@ -1,6 +1,6 @@
 // deploy/sync-release.sh copies a release tree in the packer's stage order (content-named files, then
 // manifests, then version files and records, then the reply), leaves the packer's own files at home
-// and deletes nothing the destination already holds.
+// and deletes nothing the destination already holds, nor rewrites a published manifest there.
 
 namespace Deploy.Tests;
 
@@ -45,6 +45,37 @@ public sealed class SyncReleaseTests : IClassFixture<ProductionSite>
             Assert.Equal(["files", "manifests", "current", "reply"], order);
             Assert.Equal(stages.Select(p => p[0]).ToList(), stages.Select(p => p[0]).OrderBy(order.IndexOf).ToList());
             Assert.True(File.Exists(older));
+        }
+        finally { Directory.Delete(destination, recursive: true); }
+    }
+
+    [SkippableFact]
+    public void A_destination_holding_other_bytes_under_a_published_manifest_name_is_refused_before_anything_is_copied()
+    {
+        NginxSite.RequireInstalled();
+        if (!File.Exists("/usr/bin/rsync")) Skip.If(!IsCi, "rsync is not installed (apt-get install -y rsync)");
+        var destination = Repository.TempFolder("synced");
+        try
+        {
+            // The destination was filled from another tree (another key, or a tree started again): the same
+            // version's manifest holds other bytes there, and caches keep what they fetched of it for a year.
+            var manifest = Directory.EnumerateFiles(site.Release.Tree, "*.manifest", SearchOption.AllDirectories).Order(StringComparer.Ordinal).First();
+            var relative = Path.GetRelativePath(site.Release.Tree, manifest);
+            var theirs = Path.Combine(destination, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(theirs)!);
+            File.WriteAllText(theirs, "manifest ecdsa-p256-sha256 another-tree's\n{}");
+
+            var (code, output, error) = Repository.RunToEnd("bash", Repository.Root, Path.Combine(Repository.Root, "deploy", "sync-release.sh"), site.Release.Tree, destination);
+            Assert.True(code == 1, output + error);
+            Assert.Contains(relative, error);
+            Assert.Contains("a published version is never rewritten", error);
+            Assert.Equal("manifest ecdsa-p256-sha256 another-tree's\n{}", File.ReadAllText(theirs));
+            Assert.Equal([theirs], Directory.GetFiles(destination, "*", SearchOption.AllDirectories));
+
+            // The same bytes there (a sync done before) are no obstacle.
+            File.Copy(manifest, theirs, overwrite: true);
+            Sync(site.Release.Tree, destination);
+            Assert.True(File.Exists(Path.Combine(destination, "version_reply.txt")));
         }
         finally { Directory.Delete(destination, recursive: true); }
     }

@@ -55,12 +55,13 @@ public class CacheSafetyTests : PackageTestBase
         var art = AtVersion1(Art);
         var big = art.ActiveManifest!.Bundles.MaxBy(b => b.Size)!;
         // The main root sends slowly, so the forger finds the part half written.
-        Faults.Set(CdnPath("cdn", Art, big.FileName), Fault.Drip(40_000));
+        Faults.Set(CdnPath("cdn", Art, big.FileName), Fault.Drip(200_000));
         var downloader = art.CreateResourceDownloader(10, 3);
         downloader.BeginDownload();
         var part = PartOf(Art, big.FileName);
-        RunUntil(() => File.Exists(part) && new FileInfo(part).Length > 20_000, "the part is half written");
-        // Another hand writes its own bytes over the start of the part, as a second shell resuming it would.
+        WaitReal(() => File.Exists(part) && new FileInfo(part).Length > 20_000, "the part is half written");
+        // Another hand writes its own bytes over the start of the part while this shell goes on writing it,
+        // as a second shell resuming the same part would: what this shell received is right, the file is not.
         using (var forger = new FileStream(part, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
             forger.Write(new byte[1000]);
         Wait(downloader);
@@ -177,7 +178,7 @@ public class CacheSafetyTests : PackageTestBase
         for (var run = 0; run < 20; run++)
         {
             using var child = StartFetchChild(Art);
-            Thread.Sleep(random.Next(150, 900));
+            Thread.Sleep(random.Next(150, 600));
             Stop(child);
             // Whatever the moment, the cache holds only whole, checked files and parts no longer than their file.
             AssertCacheAgrees(Art, manifest);

@@ -27,7 +27,7 @@ public class CacheTests : PackageTestBase
         Assert.True(DownloadAll(art).Status == Operations.OperationStatus.Succeed);
         var v1 = art.ActiveManifest!;
         var (big, small) = (v1.Bundles.MaxBy(b => b.Size)!, v1.Bundles.MinBy(b => b.Size)!);
-        var middle = v1.Bundles.Single(b => b != big && b != small);
+        var middle = v1.Bundles.First(b => b != big && b != small);
         var cdnBytes = File.ReadAllBytes(CdnFile(Art, big.FileName));
 
         // What killed writes and a foreign hand leave behind:
@@ -45,7 +45,8 @@ public class CacheTests : PackageTestBase
         using var logs = new Engine.Platform.LogCapture();
         art = StartHost(Art);
         Assert.Equal("1", art.GetPackageVersion());
-        Assert.Equal(["old.bundle"], CachedFiles(Art));
+        var untouched = v1.Bundles.Where(b => b != big && b != small && b != middle).Select(b => b.FileName);
+        Assert.Equal(untouched.Append("old.bundle").Order(StringComparer.Ordinal), CachedFiles(Art));
         Assert.Equal([Path.GetFileName(PartOf(Art, big.FileName, EarlierRun))], CachedFiles(Art, "temp"));
         Assert.DoesNotContain(CachedFiles(Art, "manifests"), f => f.EndsWith(".tmp"));
         Assert.Contains(logs.Entries, e => e.Message.Contains("the cache scan dropped 5 files"));

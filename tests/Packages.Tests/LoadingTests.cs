@@ -119,7 +119,7 @@ public class LoadingTests : PackageTestBase
         Finish(art.UpdatePackageManifestAsync("1"));
         var downloader = art.CreateResourceDownloader(2, 3);
         var manifest = art.ActiveManifest!;
-        Assert.Equal((3, manifest.Bundles.Sum(b => b.Size)), (downloader.TotalDownloadCount, downloader.TotalDownloadBytes));
+        Assert.Equal((manifest.Bundles.Count, manifest.Bundles.Sum(b => b.Size)), (downloader.TotalDownloadCount, downloader.TotalDownloadBytes));
         var updates = new List<DownloadUpdateData>();
         var begun = new List<string>();
         var finished = new List<bool>();
@@ -133,7 +133,8 @@ public class LoadingTests : PackageTestBase
         Assert.Equal([true], finished);
         Assert.True(updates.Zip(updates.Skip(1)).All(p => p.Second.CurrentDownloadBytes >= p.First.CurrentDownloadBytes && p.Second.CurrentDownloadCount >= p.First.CurrentDownloadCount));
         var last = updates[^1];
-        Assert.Equal((3, 3, downloader.TotalDownloadBytes, downloader.TotalDownloadBytes, 1f), (last.TotalDownloadCount, last.CurrentDownloadCount, last.TotalDownloadBytes, last.CurrentDownloadBytes, last.Progress));
+        var count = manifest.Bundles.Count;
+        Assert.Equal((count, count, downloader.TotalDownloadBytes, downloader.TotalDownloadBytes, 1f), (last.TotalDownloadCount, last.CurrentDownloadCount, last.TotalDownloadBytes, last.CurrentDownloadBytes, last.Progress));
         Assert.Equal(1f, downloader.Progress);
 
         // Nothing left to fetch: a new downloader has no files and ends at once.

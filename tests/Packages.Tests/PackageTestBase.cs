@@ -89,6 +89,10 @@ public abstract class PackageTestBase : IAsyncLifetime, IDisposable
     protected void RunUntil(Func<bool> condition, string what, double seconds = 20) =>
         Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting until " + what);
 
+    /// <summary>Steps frames that take no test-clock time (real I/O goes on, the clock stands) until <paramref name="condition"/> holds.</summary>
+    protected void WaitReal(Func<bool> condition, string what, double seconds = 20) =>
+        Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds), secondsPerFrame: 0), "timed out waiting until " + what);
+
     /// <summary>Moves the manual clock on by <paramref name="seconds"/> in one frame (time-outs fire).</summary>
     protected void Advance(double seconds) => Host.Step(seconds);
 

@@ -71,23 +71,42 @@ public sealed class ReleaseRecordTests : IDisposable
     [Fact]
     public void The_installed_record_is_kept_per_key_never_moves_back_and_a_broken_one_counts_as_none()
     {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var publicKey = ManifestSignature.PublicKeyText(key);
+        ReleaseRecord Opened(long number) => ReleaseRecord.Open(Record(number).Seal(key), key, "test");
         var path = InstalledRelease.PathFor(temp, "AAAA");
         Assert.NotEqual(path, InstalledRelease.PathFor(temp, "BBBB"));
-        Assert.Null(InstalledRelease.Load(path, out var none));
+        Assert.Null(InstalledRelease.Load(path, publicKey, out var none));
         Assert.Null(none);
 
-        InstalledRelease.Save(path, Record(4));
-        InstalledRelease.Save(path, Record(3));
-        Assert.Equal(4, InstalledRelease.Load(path, out _)!.Number);
-        InstalledRelease.Save(path, Record(6));
-        Assert.Equal(6, InstalledRelease.Load(path, out _)!.Number);
+        InstalledRelease.Save(path, publicKey, Opened(4));
+        InstalledRelease.Save(path, publicKey, Opened(3));
+        Assert.Equal(4, InstalledRelease.Load(path, publicKey, out _)!.Number);
+        InstalledRelease.Save(path, publicKey, Opened(6));
+        Assert.Equal(6, InstalledRelease.Load(path, publicKey, out _)!.Number);
+        // Only a record as it was signed is kept: one made here has no signature to keep.
+        Assert.Throws<ArgumentException>(() => InstalledRelease.Save(path, publicKey, Record(7)));
+
+        // A file edited on disk is not believed, whatever it claims, and the next install replaces it.
+        File.WriteAllText(path, File.ReadAllText(path).Replace("\"release\": 6,", "\"release\": 9223372036854775807,"));
+        Assert.Null(InstalledRelease.Load(path, publicKey, out var problem));
+        Assert.Contains("signature does not match", problem);
+        InstalledRelease.Save(path, publicKey, Opened(5));
+        Assert.Equal(5, InstalledRelease.Load(path, publicKey, out _)!.Number);
+        // The record of another key, or the plain JSON of a record, is not this key's installed release either.
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Assert.Null(InstalledRelease.Load(path, ManifestSignature.PublicKeyText(other), out problem));
+        Assert.Contains("signature does not match", problem);
+        File.WriteAllBytes(path, Record(8).Write());
+        Assert.Null(InstalledRelease.Load(path, publicKey, out problem));
+        Assert.Contains("is not signed", problem);
 
         File.WriteAllText(path, "not a record");
-        Assert.Null(InstalledRelease.Load(path, out var problem));
-        Assert.Contains("not valid JSON", problem);
+        Assert.Null(InstalledRelease.Load(path, publicKey, out problem));
+        Assert.Contains("is not signed", problem);
         File.Delete(path);
         Directory.CreateDirectory(path);
-        Assert.Null(InstalledRelease.Load(path, out problem));
+        Assert.Null(InstalledRelease.Load(path, publicKey, out problem));
         Assert.Contains("not a regular file", problem);
     }
 }

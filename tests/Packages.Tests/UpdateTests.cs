@@ -54,7 +54,7 @@ public class UpdateTests : PackageTestBase
         first.BeginDownload();
         Finish(first);
         var v1 = CachedFiles("GameArt");
-        Assert.Equal(3, v1.Length);
+        Assert.Equal(art.ActiveManifest!.Bundles.Count, v1.Length);
 
         // The studio publishes version 2: only the version file changes on the CDN.
         File.WriteAllText(Path.Combine(Cdn, "android", "GameArt", "GameArt.version"), "2\n");

@@ -204,6 +204,34 @@ public sealed class ReleaseTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_file_on_the_tree_is_put_right_by_the_next_release_and_stops_a_rollback()
+    {
+        var options = Options();
+        ReleasePublisher.Publish(options);
+        var sheet = Manifest(options, "GameArt", "1").FindBundleByName("sheet")!;
+        var path = Path.Combine(options.OutputRoot, "pc", "GameArt", sheet.FileName);
+        var good = File.ReadAllBytes(path);
+        // A disk or a hand changed the file in place: same name, same size, other bytes.
+        var damaged = good.ToArray();
+        damaged[^1] ^= 0xFF;
+        File.WriteAllBytes(path, damaged);
+
+        clock.Advance(60);
+        var release = ReleasePublisher.Publish(options);
+        Assert.Equal(good, File.ReadAllBytes(path));
+        Assert.Equal(2, release.Number);
+
+        clock.Advance(60);
+        ReleasePublisher.Publish(options with { Publish = new Dictionary<string, int> { ["GameArt"] = 2 } });
+        File.WriteAllBytes(path, damaged);
+        clock.Advance(60);
+        var refused = Assert.Throws<PackException>(() => ReleasePublisher.Publish(options with { RollbackTo = 1 }));
+        Assert.Contains($"cannot roll back GameArt to version 1: its file {sheet.FileName}", refused.Message);
+        Assert.Contains("does not hold the bytes its manifest names", refused.Message);
+        Assert.Equal(3, Record(options).Number);
+    }
+
+    [Fact]
     public void The_same_content_gives_the_same_bytes_and_the_stamp_tells_when_the_last_release_is_current()
     {
         var options = Options();
@@ -264,6 +292,20 @@ public sealed class ReleaseTests : IDisposable
     }
 
     [Fact]
+    public void The_release_number_never_wraps_around()
+    {
+        var options = Options();
+        ReleasePublisher.Publish(options);
+        var history = Path.Combine(options.OutputRoot, "releases.json");
+        File.WriteAllText(history, File.ReadAllText(history).Replace("\"release\": 1,", $"\"release\": {long.MaxValue},"));
+        var before = Files(options.OutputRoot);
+        clock.Advance(60);
+        var refused = Assert.Throws<PackException>(() => ReleasePublisher.Publish(options with { Publish = new Dictionary<string, int> { ["GameArt"] = 2 } }));
+        Assert.Contains($"no release number is left after {long.MaxValue}", refused.Message);
+        Assert.Equal(before, Files(options.OutputRoot));
+    }
+
+    [Fact]
     public void The_command_line_releases_refuses_with_an_exit_code_and_rolls_back()
     {
         var options = Options("cli");
@@ -300,6 +342,9 @@ public sealed class ReleaseTests : IDisposable
         (code, output) = Run(Common("--rollback-to", "1", "--publish", "GameArt=1"));
         Assert.NotEqual(0, code);
         Assert.Contains("does not take --publish", output);
+        (code, output) = Run(Common("--publish", "GameArt=1", "--publish", "GameArt=2"));
+        Assert.NotEqual(0, code);
+        Assert.Contains("--publish names GameArt twice", output);
     }
 
     // Spectre wraps long lines; the checks read the output as one line.

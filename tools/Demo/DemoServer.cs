@@ -52,9 +52,20 @@ public sealed class DemoServer : IAsyncDisposable
     public ShellOptions PointShellAt(ShellOptions options) => options with
     {
         Demo = false,
+        CdnRate = null,
         Settings = [.. Settings(), .. options.Settings],
         Platform = options.Platform ?? (options.EditorContent != null ? null : Engine.Platform.RuntimePlatform.Android),
     };
+
+    /// <summary>The faults the server applies (tests use them to see the shell meet a bad CDN).</summary>
+    public Studio.Faults.FaultTable Faults => server.Faults;
+
+    /// <summary>Makes both CDN roots send every file at <paramref name="bytesPerSecond"/> (to watch downloads on loopback).</summary>
+    public void SlowCdn(int bytesPerSecond)
+    {
+        Faults.Set("/cdn/*", Studio.Faults.Fault.Drip(bytesPerSecond));
+        Faults.Set("/cdn2/*", Studio.Faults.Fault.Drip(bytesPerSecond));
+    }
 
     /// <summary>
     /// The shell's options for a run without this launcher's server (--server URL, --offline): as Android unless
@@ -64,6 +75,7 @@ public sealed class DemoServer : IAsyncDisposable
     public static ShellOptions PointShellElsewhere(ShellOptions options, string? publicKey) => options with
     {
         Demo = false,
+        CdnRate = null,
         Settings = publicKey == null ? options.Settings : [new(ShellSecrets.ManifestPublicKeyName, publicKey), .. options.Settings],
         Platform = options.Platform ?? Engine.Platform.RuntimePlatform.Android,
     };

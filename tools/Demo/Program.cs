@@ -40,5 +40,10 @@ catch (Exception e) when (e is IOException or Studio.Configuration.StudioConfigE
 await using (server)
 {
     EngineLog.Info($"demo: studio server at {server.BaseUrl}");
+    if (options.CdnRate is { } rate)
+    {
+        server.SlowCdn(rate);
+        EngineLog.Info($"demo: the CDN sends each file at {rate} bytes a second");
+    }
     return Shell.Program.Run(server.PointShellAt(options));
 }

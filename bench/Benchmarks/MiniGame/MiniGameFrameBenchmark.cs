@@ -39,10 +39,12 @@ public class MiniGameFrameBenchmark
         if (MiniGameLauncher.SimulatePackageFromContent() == null) throw new InvalidOperationException("no content folder with packages.json above " + AppContext.BaseDirectory);
         var failed = (string?)null;
         MergeTwoGameCtrl.StartMiniGame(1, null, e => failed = e);
-        if (!host.RunUntil(() => host.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene) || failed != null, 60) || failed != null)
-            throw new InvalidOperationException("the mini-game did not open: " + failed);
+        // The package is read on worker threads: the frames wait for it in real time, however busy the machine.
+        var limit = TimeSpan.FromSeconds(60);
+        if (!host.RunUntilReal(() => host.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene) || failed != null, limit) || failed != null)
+            throw new InvalidOperationException("the mini-game did not open" + (failed == null ? $" within {limit.TotalSeconds} s" : ": " + failed));
         MergeTwoGameCtrl.ChangeToGameScene();
-        if (!host.RunUntil(() => Grabber.Instance is { Icons.Count: 63 }, 60)) throw new InvalidOperationException("the board did not open");
+        if (!host.RunUntilReal(() => Grabber.Instance is { Icons.Count: 63 }, limit)) throw new InvalidOperationException($"the board did not open within {limit.TotalSeconds} s");
 
         // Every cell filled: the item chains in turn, a spawner in each row of the right-hand column.
         var state = GameContext.GetInstance<State>()!;

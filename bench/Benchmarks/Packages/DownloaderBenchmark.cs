@@ -1,22 +1,20 @@
-// The package downloader against curl on the same files in the same run: 200 files of mixed sizes
-// (about 100 MB) served by the studio server on loopback, fetched with 10 at a time into an empty
-// cache (our downloader also checks each file's size and SHA-256 before it enters the cache; curl only
-// writes). The second pair checks a warm cache of those files against the manifest, beside sha256sum
-// over the same files. The frame loop runs either back to back or paced to 60 frames a second, as in
-// the game.
+// The package downloader against curl and aria2c on the same files in the same run: the 200 files of
+// BenchPackage (about 100 MB) served by the studio server on loopback, fetched with 10 at a time into
+// an empty folder (our downloader also checks each file's size and SHA-256 on disk before it enters
+// the cache; curl and aria2c only write). The second pair checks a warm cache of those files against
+// the manifest, beside sha256sum over the same files. The frame loop runs either back to back or at 60
+// frames a second, as in the game: each frame's work, then a wait for the next frame's start; the
+// download ends in the frame that takes up its last file (as the game's next step starts there), not
+// after that frame's wait.
 using System.Diagnostics;
-using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using Engine.Hosting;
 using Engine.Platform;
 using Packages;
-using Packages.Manifest;
 using Packages.Modes;
 using Packages.Operations;
-using Packages.Services;
-using Studio;
 
 namespace Benchmarks.Packages;
 
@@ -25,18 +23,14 @@ namespace Benchmarks.Packages;
 [CategoriesColumn]
 public class DownloaderBenchmark
 {
-    private const string Package = "Bench";
-    private const int Files = 200;
+    private const int Files = BenchPackage.Files;
     private const int Concurrency = 10;
 
-    private readonly StudioServer server = new();
-    private string temp = "";
-    private string cdn = "";
-    private string cacheRoot = "";
+    private BenchPackage bench = null!;
     private string curlTarget = "";
     private string curlConfig = "";
-    private string publicKey = "";
-    private PackageManifest manifest = null!;
+    private string aria2Target = "";
+    private string aria2Input = "";
     private GameHost host = null!;
     private ResourcePackage package = null!;
     private int bundleRequests;
@@ -49,50 +43,21 @@ public class DownloaderBenchmark
     public void Setup()
     {
         EngineLog.ToConsole = false;
-        temp = Path.Combine(Path.GetTempPath(), "bench-downloader-" + Guid.NewGuid().ToString("N"));
-        cdn = Path.Combine(temp, "cdn");
-        cacheRoot = Path.Combine(temp, "cache");
-        curlTarget = Path.Combine(temp, "curl");
-        var folder = Path.Combine(cdn, Package);
-        Directory.CreateDirectory(folder);
+        bench = BenchPackage.Create("downloader");
+        curlTarget = Path.Combine(bench.Temp, "curl");
+        aria2Target = Path.Combine(bench.Temp, "aria2");
+        bench.Server.RequestLog.Added += r => { if (r.Path.EndsWith(".bundle", StringComparison.Ordinal)) Interlocked.Increment(ref bundleRequests); };
 
-        // 20 files of 2 MB, 60 of 700 KB, 120 of 150 KB, incompressible, with a little spread.
-        var random = new Random(7);
-        var bundles = new List<ManifestBundle>();
-        for (var i = 0; i < Files; i++)
-        {
-            var size = (i < 20 ? 2_000_000 : i < 80 ? 700_000 : 150_000) + random.Next(0, 4096);
-            var bytes = new byte[size];
-            random.NextBytes(bytes);
-            var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
-            File.WriteAllBytes(Path.Combine(folder, sha + ".bundle"), bytes);
-            bundles.Add(new ManifestBundle { Name = "file" + i, FileName = sha + ".bundle", Size = size, Sha256 = sha, Crc = 0, IsRaw = true, Tags = [], Dependencies = [] });
-        }
-        manifest = new PackageManifest(Package, "1", bundles, []);
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        publicKey = ManifestSignature.PublicKeyText(key);
-        var manifestBytes = ManifestSerializer.Write(manifest);
-        File.WriteAllBytes(Path.Combine(folder, PackageFileNames.ManifestFile(Package, "1")), SignedFile.Seal(SignedFile.ManifestKind, manifestBytes, key));
-        File.WriteAllText(Path.Combine(folder, PackageFileNames.VersionFile(Package)), "1\n");
-        var baseUrl = server.StartAsync(new StudioServerOptions { Port = 0, CdnRoot = cdn }).GetAwaiter().GetResult();
-        server.RequestLog.Added += r => { if (r.Path.EndsWith(".bundle", StringComparison.Ordinal)) Interlocked.Increment(ref bundleRequests); };
+        // curl fetches the same URLs, 10 at a time, into a folder of its own; aria2c likewise, one connection a file.
+        var files = bench.Manifest.Bundles;
+        curlConfig = Path.Combine(bench.Temp, "curl.config");
+        File.WriteAllLines(curlConfig, files.SelectMany(b => new[] { $"url = \"{bench.MainUrl(b.FileName)}\"", $"output = \"{Path.Combine(curlTarget, b.FileName)}\"" }));
+        aria2Input = Path.Combine(bench.Temp, "aria2.input");
+        File.WriteAllLines(aria2Input, files.SelectMany(b => new[] { bench.MainUrl(b.FileName), $"  out={b.FileName}" }));
 
-        // curl fetches the same URLs, 10 at a time, into a folder of its own.
-        curlConfig = Path.Combine(temp, "curl.config");
-        File.WriteAllLines(curlConfig, bundles.SelectMany(b => new[] { $"url = \"{baseUrl}/cdn/{Package}/{b.FileName}\"", $"output = \"{Path.Combine(curlTarget, b.FileName)}\"" }));
-
-        host = new GameHost(new HostOptions { Clock = TimeProvider.System, FrameRate = FrameRate });
-        PackageSystem.Initialize();
-        package = PackageSystem.CreatePackage(Package);
-        var init = package.InitializeAsync(new HostPlayModeParameters
-        {
-            ManifestPublicKey = publicKey,
-            Builtin = null,
-            Cache = new CacheFileSystemParameters { RootFolder = cacheRoot, Remote = new Roots(baseUrl + "/cdn/" + Package) },
-        });
-        Run(init);
-        Run(package.UpdatePackageManifestAsync("1"));
-        server.RequestLog.Clear();
+        host = new GameHost(new HostOptions { Clock = TimeProvider.System, FrameRate = 0 });
+        package = bench.Start(host, Path.Combine(bench.Temp, "cache"), withFallback: false);
+        bench.Server.RequestLog.Clear();
     }
 
     [GlobalCleanup]
@@ -100,32 +65,25 @@ public class DownloaderBenchmark
     {
         PackageSystem.Reset();
         host.Dispose();
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(temp, true); }
-        catch (IOException) { }
+        bench.Dispose();
     }
 
-    [IterationSetup(Targets = [nameof(Curl), nameof(OurDownloader)])]
+    [IterationSetup(Targets = [nameof(Curl), nameof(Aria2c), nameof(OurDownloader)])]
     public void EmptyTargets()
     {
-        if (Directory.Exists(curlTarget)) Directory.Delete(curlTarget, true);
-        Directory.CreateDirectory(curlTarget);
+        foreach (var folder in new[] { curlTarget, aria2Target })
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            Directory.CreateDirectory(folder);
+        }
         Run(package.ClearAllCacheFilesAsync());
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("download 200 files, 100 MB")]
-    public int Curl()
-    {
-        var start = new ProcessStartInfo("curl") { RedirectStandardError = true };
-        foreach (var a in new[] { "--parallel", "--parallel-max", Concurrency.ToString(), "--silent", "--show-error", "--fail", "--config", curlConfig }) start.ArgumentList.Add(a);
-        using var curl = Process.Start(start)!;
-        var errors = curl.StandardError.ReadToEnd();
-        curl.WaitForExit();
-        if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed: " + errors);
-        var written = Directory.GetFiles(curlTarget).Length;
-        if (written != Files) throw new InvalidOperationException($"curl wrote {written} files, not {Files}");
-        return written;
-    }
+    public int Curl() => Fetch("curl", ["--parallel", "--parallel-max", Concurrency.ToString(), "--silent", "--show-error", "--fail", "--config", curlConfig], curlTarget);
+
+    [Benchmark, BenchmarkCategory("download 200 files, 100 MB")]
+    public int Aria2c() => Fetch("aria2c", ["-j", Concurrency.ToString(), "--max-connection-per-server=1", "--split=1", "--quiet=true", "--dir", aria2Target, "--input-file", aria2Input], aria2Target);
 
     [Benchmark, BenchmarkCategory("download 200 files, 100 MB")]
     public int OurDownloader()
@@ -145,7 +103,7 @@ public class DownloaderBenchmark
     {
         EnsureWarm();
         var start = new ProcessStartInfo("sha256sum") { RedirectStandardOutput = true };
-        foreach (var b in manifest.Bundles) start.ArgumentList.Add(package.CacheFileSystem!.PathOf(b));
+        foreach (var b in bench.Manifest.Bundles) start.ArgumentList.Add(package.CacheFileSystem!.PathOf(b));
         using var process = Process.Start(start)!;
         var lines = process.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
         process.WaitForExit();
@@ -156,9 +114,23 @@ public class DownloaderBenchmark
     public int VerifyWarmCache()
     {
         EnsureWarm();
-        var wrong = package.CacheFileSystem!.Verify(manifest, FileVerifyLevel.High);
+        var wrong = package.CacheFileSystem!.Verify(bench.Manifest, FileVerifyLevel.High);
         if (wrong.Count > 0) throw new InvalidOperationException($"{wrong.Count} cached files disagree with the manifest");
-        return manifest.Bundles.Count;
+        return bench.Manifest.Bundles.Count;
+    }
+
+    // A reference tool over the same files into its own folder; returns how many it wrote.
+    private static int Fetch(string tool, string[] args, string target)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"{tool} failed: {errors}");
+        var written = Directory.GetFiles(target).Length;
+        if (written != Files) throw new InvalidOperationException($"{tool} wrote {written} files, not {Files}");
+        return written;
     }
 
     private void EnsureWarm()
@@ -172,13 +144,18 @@ public class DownloaderBenchmark
 
     private void Run(AsyncOperationBase operation)
     {
-        while (!operation.IsDone) host.Step();
+        var frame = FrameRate > 0 ? TimeSpan.FromSeconds(1.0 / FrameRate) : TimeSpan.Zero;
+        var next = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            host.Step();
+            if (operation.IsDone) break;
+            if (frame == TimeSpan.Zero) continue;
+            next += (long)(frame.TotalSeconds * Stopwatch.Frequency);
+            var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), next);
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            else next = Stopwatch.GetTimestamp();
+        }
         if (operation.Status != OperationStatus.Succeed) throw new InvalidOperationException(operation.Error);
-    }
-
-    private sealed class Roots(string root) : IRemoteServices
-    {
-        public string GetRemoteMainURL(string fileName) => root + "/" + fileName;
-        public string GetRemoteFallbackURL(string fileName) => root + "/" + fileName;
     }
 }

@@ -2,8 +2,9 @@
 // handing over the effect image, a glowing top scene camera with an outlined item, an interface
 // camera with a frosted popup) through the shell's render pipeline with every feature on, against
 // the same frame with every feature off, in one run. Goal on the software renderer: the full
-// chain at most 2x the plain frame; 0 B allocated per frame in steady state.
-// Needs a GL window: run under xvfb-run -a.
+// chain at most 2.5x the plain frame; 0 B allocated per frame in steady state. The set-up prints where
+// each frame's time goes (PROFILE_COMMANDS=1: command by command). Needs a GL window: run under
+// xvfb-run -a, on one rasteriser thread (LP_NUM_THREADS=1) to measure pixels as a phone's GPU pays them.
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Assets;

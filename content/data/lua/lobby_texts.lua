@@ -17,6 +17,11 @@ return {
     IDS_LOBBY_NOTICE_REFRESHED = "公告已刷新",
     IDS_LOBBY_MINIGAME_MISSING = "小游戏还没有装进这个版本",
     IDS_LOBBY_MINIGAME_FAILED = "小游戏打不开：{1}",
+    IDS_LOBBY_NEXT_ROOM = "下一个房间",
+    IDS_LOBBY_NEXT_ROOM_GET = "下载下一个房间",
+    IDS_LOBBY_NEXT_ROOM_PROGRESS = "{1} / {2}",
+    IDS_LOBBY_NEXT_ROOM_READY = "温室已下载",
+    IDS_LOBBY_NEXT_ROOM_FAILED = "下载失败：{1}",
   },
   ChineseTraditional = {
     IDS_LOBBY_NOTICE_TITLE = "公告",
@@ -34,5 +39,10 @@ return {
     IDS_LOBBY_NOTICE_REFRESHED = "公告已重新整理",
     IDS_LOBBY_MINIGAME_MISSING = "小遊戲還沒有裝進這個版本",
     IDS_LOBBY_MINIGAME_FAILED = "小遊戲打不開：{1}",
+    IDS_LOBBY_NEXT_ROOM = "下一個房間",
+    IDS_LOBBY_NEXT_ROOM_GET = "下載下一個房間",
+    IDS_LOBBY_NEXT_ROOM_PROGRESS = "{1} / {2}",
+    IDS_LOBBY_NEXT_ROOM_READY = "溫室已下載",
+    IDS_LOBBY_NEXT_ROOM_FAILED = "下載失敗：{1}",
   },
 }

@@ -14,12 +14,16 @@ namespace GameCore;
 /// <summary>Makes and changes the widgets of the Lua screens.</summary>
 public static class UiKit
 {
-    /// <summary>An empty panel that covers its whole parent.</summary>
+    /// <summary>
+    /// A screen: an empty panel of the reference size (1280 x 720) in the middle of its parent, so its widgets keep
+    /// their places against each other in a window of any shape; backdrops on it still cover the whole window.
+    /// </summary>
     public static SceneObject Screen(SceneObject parent, string name)
     {
         var o = new SceneObject(name);
         o.SetParent(parent);
-        o.AddComponent<RectNode>().Stretch();
+        var node = o.AddComponent<RectNode>();
+        node.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, CanvasScaling.ReferenceResolution);
         return o;
     }
 
@@ -39,6 +43,8 @@ public static class UiKit
     {
         var image = Image(parent, name, 0, 0, 0, 0, rgb, alpha, sprite);
         image.Rect.Stretch();
+        // On a screen of the reference size it grows to the window's edges.
+        image.SceneObject.AddComponent<CoversCanvas>();
         return image;
     }
 
@@ -63,6 +69,18 @@ public static class UiKit
         button.OnClick.AddListener(onClick);
         return button;
     }
+
+    /// <summary>A bar that fills from the left, empty at first; <see cref="Fill"/> sets how full it is.</summary>
+    public static Image Bar(SceneObject parent, string name, float x, float y, float w, float h, int rgb)
+    {
+        var bar = Image(parent, name, x, y, w, h, rgb, 1, null);
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        return bar;
+    }
+
+    /// <summary>Sets how full a bar is, from 0 to 1.</summary>
+    public static void Fill(Image bar, float amount) => bar.FillAmount = amount;
 
     /// <summary>The caption label of a button made here.</summary>
     public static TextLabel? Caption(Button button) => button.SceneObject.FindChild("Text")?.GetComponent<TextLabel>();

@@ -14,6 +14,7 @@ public static class LuaBinderWrapper
         state.PublishType("GameNet", typeof(Gameplay.GameNet));
         // The shell's services the game uses.
         state.PublishType("AssetManager", typeof(Game.Asset.AssetManager));
+        state.PublishType("ResourcePackageManager", typeof(Shell.Assets.ResourcePackageManager));
         state.PublishType("Log", typeof(Game.Logic.Log));
         state.PublishType("T", typeof(Shell.Startup.T));
         state.PublishType("Localization", typeof(Shell.Startup.Localization));

@@ -45,15 +45,23 @@ function ResetLanguageData()
 end
 
 -- Editor runs call this after a changed script was reloaded: the lobby on screen still holds the
--- old functions, so it is built again from the fresh modules.
+-- old functions, so it is built again from the fresh modules. The old lobby goes only once the new
+-- one is built: a change that fails while building is taken away again and the error reported, and
+-- the old lobby stays on screen until the file is mended.
 function OnScriptReloaded(name)
   local old = GameLuaStartLobby
   if old == nil then return end
   if name ~= "lobby/lobby_view" then package.loaded["lobby/lobby_view"] = nil end
   require("game/lang").RestoreChoice()
   local LobbyView = require("lobby/lobby_view")
+  local built, err = pcall(LobbyView.New, ctx.BaseCanvas)
+  if not built then
+    local half = GameLuaStartLobby
+    if half ~= nil and half ~= old then pcall(half.Close, half) end
+    GameLuaStartLobby = old
+    error(err, 0)
+  end
   old:Close()
-  LobbyView.New(ctx.BaseCanvas)
   Log.Info("[Lua] lobby rebuilt after " .. name .. " changed")
 end
 

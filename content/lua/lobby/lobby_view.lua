@@ -1,13 +1,15 @@
 -- The lobby: the first screen of the demo game, built from Lua through the widget kit that the
 -- game's hot-update code publishes (UiKit), with art from the art package (AssetManager), texts
 -- from the language package (Lang), a signed request to the studio server (Notice), a protobuf
--- round trip (Profile), the daily reward of the hot-update code (DailyReward) and routines for
--- every animation (Tween). Canvas units: 1280 x 720, from the top-left corner.
+-- round trip (Profile), the daily reward of the hot-update code (DailyReward), a download of art the
+-- start did not fetch (NextRoom) and routines for every animation (Tween). Canvas units: 1280 x 720,
+-- from the top-left corner.
 local Lang = require("game/lang")
 local Tween = require("game/tween")
 local Notice = require("lobby/notice")
 local Profile = require("lobby/profile")
 local RewardBadge = require("lobby/reward_badge")
+local NextRoom = require("lobby/next_room")
 
 local GOLD, WHITE, SOFT, DIM = 0xFFE7A8, 0xFFFFFF, 0xC9CCE8, 0x000000
 local STREAK = 3
@@ -46,6 +48,8 @@ function LobbyView:Init(canvas)
   -- The protobuf round trip and the player's id and package version are for developers.
   self.proto.SceneObject:SetActive(ctx.IsDebug)
   self.player.SceneObject:SetActive(ctx.IsDebug)
+
+  self.nextRoom = NextRoom.New(self.root, 1020, 190)
 
   self.toast = UiKit.Label(self.root, "Toast", "", 0, 604, 1280, 40, 24, WHITE, "center")
   UiKit.Alpha(self.toast, 0)
@@ -119,6 +123,7 @@ function LobbyView:Refresh()
   UiKit.Caption(self.start).Text = Lang.Get("IDS_GAME_START")
   UiKit.Caption(self.switch).Text = Lang.Get("IDS_LOBBY_SWITCH")
   UiKit.Caption(self.refresh).Text = Lang.Get("IDS_LOBBY_REFRESH")
+  if self.nextRoom then self.nextRoom:Refresh() end
 end
 
 -- `asked`: the player pressed the refresh button, so a fresh notice says that it is fresh.
@@ -155,11 +160,14 @@ function LobbyView:OnStart()
     return
   end
   Log.Info("[Lua] opening the mini-game")
+  self.away = true
   entry.StartMiniGame(1.5, function()
+    self.away = false
     Log.Info("[Lua] back from the mini-game")
     if SoundManager.Instance then SoundManager.Instance:PlayMusic("music_lobby") end
     if not self.closed then self:Refresh() end
   end, function(err)
+    self.away = false
     Log.Warn("[Lua] the mini-game did not open: " .. tostring(err))
     self:Toast(Lang.Format("IDS_LOBBY_MINIGAME_FAILED", err))
   end)
@@ -183,7 +191,8 @@ function LobbyView:Animate()
   UiKit.CenterPivot(self.start)
   self:Run(Tween.Run(0.7, function(t) UiKit.Move(self.title, 0, -110 + 144 * t) end, Tween.easeOutBack))
   self:Run(Tween.Run(0.45, function(t) UiKit.Scale(self.panel, 0.6 + 0.4 * t) end, Tween.easeOutBack))
-  self:Run(Tween.Forever(function(s) UiKit.Scale(self.start, 1 + 0.035 * math.sin(s * 3.2)) end))
+  -- The breathing stops while the mini-game holds the screen: nobody sees the lobby then.
+  self:Run(Tween.Forever(function(s) if not self.away then UiKit.Scale(self.start, 1 + 0.035 * math.sin(s * 3.2)) end end))
 end
 
 -- The tips come with the sub-module scripts, which load after start-up.

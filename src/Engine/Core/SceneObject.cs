@@ -147,6 +147,7 @@ public sealed class SceneObject
     /// <summary>Adds a component of a type known at run time (it needs a public parameterless constructor).</summary>
     public Component AddComponent(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a concrete component type", nameof(type));
         return Runtime.AddComponent(this, (Component)Activator.CreateInstance(type)!);
@@ -163,6 +164,7 @@ public sealed class SceneObject
     /// <summary>The first component assignable to the given type.</summary>
     public Component? GetComponent(Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
         foreach (var c in components)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;

@@ -83,6 +83,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The exit code the application quit with.</summary>
     public int ExitCode { get; private set; }
 
+    /// <summary>The frame rate the window is paced to now (0 unpaced, -1 before the first frame or without a window).</summary>
+    public int FrameRateApplied => appliedFrameRate;
+
     /// <summary>Frames run by this host so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -180,6 +183,9 @@ public sealed class GameHost : IDisposable
         // A stepped window runs as fast as it can unless told otherwise: its time is the clock's, not the wall's.
         bool stepped = Clock is Core.ManualClock;
         int fps = stepped && Options.FrameRate == null ? 0 : Math.Max(0, TargetFrameRate);
+        // A window in the background (minimised, or another window has the focus) needs no full frame rate.
+        if (!stepped && windowMapper is { } m && (m.Minimized || !m.Focused) && Options.BackgroundFrameRate > 0)
+            fps = fps == 0 ? Options.BackgroundFrameRate : Math.Min(fps, Options.BackgroundFrameRate);
         if (fps == appliedFrameRate) return;
         appliedFrameRate = fps;
         Raylib.SetTargetFPS(fps);

@@ -37,6 +37,9 @@ public sealed class HostOptions
     /// <summary>Frames per second to pace a real-time run to; 0 runs frames back to back; null follows the application's target (60 when unset).</summary>
     public int? FrameRate { get; init; }
 
+    /// <summary>Frames per second of a real-time window that is minimised or has lost the focus: the game goes on, at a fraction of the cost.</summary>
+    public int BackgroundFrameRate { get; init; } = 10;
+
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
 

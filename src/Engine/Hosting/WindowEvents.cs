@@ -19,6 +19,12 @@ public sealed class WindowEventMapper(Runtime runtime)
     private bool? focused;
     private bool minimized;
 
+    /// <summary>Whether the window has the keyboard focus, as far as the polls saw (the application starts focused).</summary>
+    public bool Focused => focused ?? true;
+
+    /// <summary>Whether the window is minimised.</summary>
+    public bool Minimized => minimized;
+
     /// <summary>Compares with the last poll and raises the callbacks that follow; returns whether a close was asked for.</summary>
     public bool Observe(IWindowEvents events)
     {

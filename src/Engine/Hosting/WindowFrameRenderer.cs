@@ -25,11 +25,12 @@ public sealed class WindowFrameRenderer(IDrawListExecutor executor) : IFrameRend
 
     public void RenderFrame(Runtime runtime)
     {
-        builder.Build(runtime, LastFrame);
+        // A minimised window builds and draws nothing: its effects and passes pause with it.
+        bool drawable = Raylib.GetRenderWidth() > 0 && Raylib.GetRenderHeight() > 0 && !Raylib.IsWindowMinimized();
+        if (drawable) builder.Build(runtime, LastFrame);
         Raylib.BeginDrawing();
         try
         {
-            bool drawable = Raylib.GetRenderWidth() > 0 && Raylib.GetRenderHeight() > 0 && !Raylib.IsWindowMinimized();
             if (!drawable) return;
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             executor.Execute(LastFrame);

@@ -18,6 +18,9 @@ public sealed class Canvas : Behaviour
     /// <summary>0 keeps the reference width across the screen, 1 the reference height; values between blend in log space.</summary>
     public float MatchWidthOrHeight = 0.5f;
 
+    /// <summary>Match whichever side keeps the whole reference area on screen (in place of <see cref="MatchWidthOrHeight"/>).</summary>
+    public bool ExpandToFit;
+
     /// <summary>Higher sort orders draw later (on top) among canvases of the same camera.</summary>
     public int SortOrder;
 
@@ -25,7 +28,9 @@ public sealed class Canvas : Behaviour
     public Camera? TargetCamera;
 
     /// <summary>Pixels per canvas unit for a target area of this size.</summary>
-    public float ScaleFactorFor(Vector2 area) => CanvasScaling.ScaleFactor(area, ReferenceResolution, MatchWidthOrHeight);
+    public float ScaleFactorFor(Vector2 area) => ExpandToFit
+        ? CanvasScaling.ExpandFactor(area, ReferenceResolution)
+        : CanvasScaling.ScaleFactor(area, ReferenceResolution, MatchWidthOrHeight);
 
     /// <summary>The screen area this canvas covers now: its camera's viewport, or the whole screen.</summary>
     public Rect ScreenArea => TargetCamera != null ? TargetCamera.PixelRect : new Rect(0, 0, Screen.Width, Screen.Height);

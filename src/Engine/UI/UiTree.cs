@@ -69,7 +69,8 @@ public static class UiTree
         var node = obj.GetComponent<RectNode>();
         Rect local = node?.LocalRectIn(parentLocal) ?? parentLocal;
         var map = node == null ? parentMap : parentMap.Then(RectLayout.ScaleAroundPivot(local, node.Pivot, node.Scale));
-        Rect screen = parentMap.Apply(local);
+        // A node's scale turns about its pivot and applies to the node itself as well as to its children.
+        Rect screen = map.Apply(local);
         var mask = obj.GetComponent<RectMask>();
         if (mask != null && mask.IsActiveAndEnabled) clip = clip.Intersect(screen);
         if (!visitor.Visit(obj, screen, map, clip)) return;

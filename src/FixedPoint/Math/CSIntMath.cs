@@ -31,6 +31,21 @@ public partial class CSIntMath
         return q + (roundsAway * (((a ^ b) >> 63) | 1));
     }
 
+    /// <summary>
+    /// <see cref="Divide(long, long)"/> for a divisor known to be positive (a vector's length, say), where its checks
+    /// for 0 and -1 and the divisor's sign fall away; the same bits.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long DividePositive(long a, long b)
+    {
+        long q = a / b;
+        long r = a - q * b;
+        long sign = a >> 63;
+        ulong remainder = (ulong)((r ^ sign) - sign);
+        long roundsAway = remainder >= (ulong)b - remainder ? 1 : 0;
+        return q + (roundsAway * (sign | 1));
+    }
+
     /// <summary>The quotient a / b in 32 bits, rounded to the nearest integer, ties away from zero; 0 for b = 0, and int.MinValue / -1 gives int.MinValue.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Divide(int a, int b)

@@ -79,6 +79,12 @@ public struct CSVInt2 : IEquatable<CSVInt2>
         if (s == 0)
             return this;
         long m = CSIntMath.Sqrt(s);
+        if (m > 0)
+        {
+            x = (int)CSIntMath.DividePositive(unchecked(px * newMagn), m);
+            y = (int)CSIntMath.DividePositive(unchecked(py * newMagn), m);
+            return this;
+        }
         x = (int)CSIntMath.Divide(unchecked(px * newMagn), m);
         y = (int)CSIntMath.Divide(unchecked(py * newMagn), m);
         return this;

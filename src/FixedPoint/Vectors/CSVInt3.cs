@@ -155,6 +155,7 @@ public struct CSVInt3 : IEquatable<CSVInt3>
     public readonly CSVInt3 Normal2D() => new(z, y, unchecked(-x));
 
     /// <summary>Scales this vector in place to length 1000 and returns its previous length; a zero vector stays unchanged and gives 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public long Normalize()
     {
         // Pre-scale by 128 so that the floor root keeps seven more bits.
@@ -165,9 +166,17 @@ public struct CSVInt3 : IEquatable<CSVInt3>
         if (s == 0)
             return 0;
         int m = CSIntMath.Sqrt(s);
-        x = (int)CSIntMath.Divide((long)x * 128000, m);
-        y = (int)CSIntMath.Divide((long)y * 128000, m);
-        z = (int)CSIntMath.Divide((long)z * 128000, m);
+        // A sum of squares past 2^63 wraps; its root is then no length, and the general division decides.
+        if (m <= 0)
+        {
+            x = (int)CSIntMath.Divide((long)x * 128000, m);
+            y = (int)CSIntMath.Divide((long)y * 128000, m);
+            z = (int)CSIntMath.Divide((long)z * 128000, m);
+            return m >> 7;
+        }
+        x = (int)CSIntMath.DividePositive((long)x * 128000, m);
+        y = (int)CSIntMath.DividePositive((long)y * 128000, m);
+        z = (int)CSIntMath.DividePositive((long)z * 128000, m);
         return m >> 7;
     }
 

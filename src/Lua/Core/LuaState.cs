@@ -102,6 +102,9 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Bytes the Lua heap holds.</summary>
     public long HeapBytes => heap.Used;
 
+    /// <summary>The most the Lua heap may hold, in bytes.</summary>
+    public long HeapCeilingBytes => heap.Limit;
+
     /// <summary>Whether the state was closed.</summary>
     public bool IsDisposed { get; private set; }
 

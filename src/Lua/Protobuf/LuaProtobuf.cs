@@ -4,7 +4,8 @@
 //   pb.encode(type, table)  -> bytes           | nil, message
 //   pb.decode(type, bytes)  -> table           | nil, message
 // Like every managed callback of the layer, these never raise a Lua error: the game writes
-// assert(pb.decode(...)) where a failure should stop it.
+// assert(pb.decode(...)) where a failure should stop it. A message that does not fit in what is
+// left of the Lua heap is such a failure too.
 using Google.Protobuf.Reflection;
 using KeraLua;
 using KLua = KeraLua.Lua;
@@ -62,7 +63,7 @@ public sealed class LuaProtobuf
         try
         {
             state.Binder.Push(L, message);
-            return ProtoCodec.Encode(L, -1, type);
+            return ProtoCodec.Encode(L, RoomOn(L), -1, type);
         }
         finally { L.SetTop(top); }
     }
@@ -76,7 +77,7 @@ public sealed class LuaProtobuf
         int top = L.GetTop();
         try
         {
-            ProtoCodec.Decode(L, data, type);
+            ProtoCodec.Decode(L, RoomOn(L), data, type);
             return (NLua.LuaTable)state.Binder.ToManaged(L, -1)!;
         }
         finally { L.SetTop(top); }
@@ -97,7 +98,7 @@ public sealed class LuaProtobuf
 
     private int LoadFromLua(IntPtr handle) => Guarded(handle, "pb.load", L =>
     {
-        if (L.Type(1) != LuaType.String) throw new ProtobufException("pb.load needs the schema's bytes as a string, got " + L.TypeName(1));
+        if (L.Type(1) != LuaType.String) throw new ProtobufException("the schema's bytes must be a string, got " + L.TypeName(1));
         Schemas.Load(L.ToBuffer(1, false));
         L.PushBoolean(true);
     });
@@ -105,16 +106,20 @@ public sealed class LuaProtobuf
     private int EncodeFromLua(IntPtr handle) => Guarded(handle, "pb.encode", L =>
     {
         var type = TypeArgument(L);
-        var bytes = ProtoCodec.Encode(L, 2, type);
+        var room = RoomOn(L);
+        var bytes = ProtoCodec.Encode(L, room, 2, type);
+        room.ForString(bytes.Length);
         L.PushBuffer(bytes);
     });
 
     private int DecodeFromLua(IntPtr handle) => Guarded(handle, "pb.decode", L =>
     {
         var type = TypeArgument(L);
-        if (L.Type(2) != LuaType.String) throw new ProtobufException($"pb.decode needs the message's bytes as a string, got {L.TypeName(2)}");
-        ProtoCodec.Decode(L, L.ToBuffer(2, false), type);
+        if (L.Type(2) != LuaType.String) throw new ProtobufException($"the message's bytes must be a string, got {L.TypeName(2)}");
+        ProtoCodec.Decode(L, RoomOn(L), L.ToBuffer(2, false), type);
     });
+
+    private LuaHeapRoom RoomOn(KLua L) => new(state, L, problem => new ProtobufException(problem));
 
     private MessageDescriptor TypeArgument(KLua L) =>
         L.Type(1) == LuaType.String ? Schemas.Find(L.ToString(1, false)!) : throw new ProtobufException("the message type must be a name, got " + L.TypeName(1));
@@ -133,7 +138,9 @@ public sealed class LuaProtobuf
         {
             L.SetTop(top);
             L.PushNil();
-            L.PushString(name + ": " + (e is ProtobufException ? e.Message : e.GetType().Name + ": " + e.Message));
+            var message = name + ": " + (e is ProtobufException ? e.Message : e.GetType().Name + ": " + e.Message);
+            // Lua's own memory message is always there and takes no room; a longer one might not fit.
+            L.PushString(RoomOn(L).Fits(3L * message.Length) ? message : "not enough memory");
             return 2;
         }
         finally { state.EndCallback(previous); }

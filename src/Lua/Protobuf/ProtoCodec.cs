@@ -7,7 +7,8 @@
 // them. Decoding fills fields without presence with their zero value and gives empty tables for
 // absent repeated and map fields; a field with presence (proto3 optional, a oneof member, proto2)
 // stays nil when absent. proto2 groups read and write as messages between their group tags. Every
-// mismatch is an error that names the field's path.
+// mismatch is an error that names the field's path. The codec asks the heap room for each Lua value
+// it makes, so a message too big for the Lua heap is an error too, never a refused allocation.
 using System.Text.Unicode;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
@@ -22,16 +23,16 @@ internal static class ProtoCodec
 
     // ---- encoding ----
 
-    public static byte[] Encode(KLua L, int index, MessageDescriptor type)
+    public static byte[] Encode(KLua L, LuaHeapRoom room, int index, MessageDescriptor type)
     {
         using var memory = new MemoryStream();
         var output = new CodedOutputStream(memory, leaveOpen: true);
-        WriteMessage(L, L.AbsIndex(index), type, output, type.Name, 0);
+        WriteMessage(L, room, L.AbsIndex(index), type, output, type.Name, 0);
         output.Flush();
         return memory.ToArray();
     }
 
-    private static void WriteMessage(KLua L, int table, MessageDescriptor type, CodedOutputStream output, string path, int depth)
+    private static void WriteMessage(KLua L, LuaHeapRoom room, int table, MessageDescriptor type, CodedOutputStream output, string path, int depth)
     {
         if (depth > MaxDepth) throw new ProtobufException($"{path}: messages nest deeper than {MaxDepth} levels");
         Room(L, path);
@@ -56,7 +57,7 @@ internal static class ProtoCodec
             string? set = null;
             foreach (var member in oneof.Fields)
             {
-                L.PushString(member.Name);
+                PushName(L, room, member.Name);
                 bool present = L.RawGet(table) != LuaType.Nil;
                 L.Pop(1);
                 if (!present) continue;
@@ -66,17 +67,17 @@ internal static class ProtoCodec
         }
         foreach (var field in type.Fields.InFieldNumberOrder())
         {
-            L.PushString(field.Name);
+            PushName(L, room, field.Name);
             L.RawGet(table);
             try
             {
-                if (!L.IsNil(-1)) WriteField(L, L.GetTop(), field, output, path + "." + field.Name, depth);
+                if (!L.IsNil(-1)) WriteField(L, room, L.GetTop(), field, output, path + "." + field.Name, depth);
             }
             finally { L.Pop(1); }
         }
     }
 
-    private static void WriteField(KLua L, int value, FieldDescriptor field, CodedOutputStream output, string path, int depth)
+    private static void WriteField(KLua L, LuaHeapRoom room, int value, FieldDescriptor field, CodedOutputStream output, string path, int depth)
     {
         if (field.IsMap)
         {
@@ -90,8 +91,8 @@ internal static class ProtoCodec
                 var entryPath = path + "[" + (L.Type(k) == LuaType.String ? L.ToString(k, false) : L.Type(k) == LuaType.Number ? L.ToNumber(k).ToString(System.Globalization.CultureInfo.InvariantCulture) : L.TypeName(k)) + "]";
                 using var entry = new MemoryStream();
                 var entryOutput = new CodedOutputStream(entry, leaveOpen: true);
-                WriteSingle(L, k, keyField, entryOutput, entryPath, depth);
-                WriteSingle(L, v, valueField, entryOutput, entryPath, depth);
+                WriteSingle(L, room, k, keyField, entryOutput, entryPath, depth);
+                WriteSingle(L, room, v, valueField, entryOutput, entryPath, depth);
                 entryOutput.Flush();
                 output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
                 output.WriteBytes(ByteString.CopyFrom(entry.ToArray()));
@@ -122,22 +123,22 @@ internal static class ProtoCodec
             for (int i = 1; i <= n; i++)
             {
                 L.RawGetInteger(value, i);
-                try { WriteSingle(L, L.GetTop(), field, output, path + "[" + i + "]", depth); }
+                try { WriteSingle(L, room, L.GetTop(), field, output, path + "[" + i + "]", depth); }
                 finally { L.Pop(1); }
             }
             return;
         }
         // Without presence a zero value is not written, as the reference encoder does.
         if (!field.HasPresence && IsZero(L, value, field)) return;
-        WriteSingle(L, value, field, output, path, depth);
+        WriteSingle(L, room, value, field, output, path, depth);
     }
 
-    private static void WriteSingle(KLua L, int value, FieldDescriptor field, CodedOutputStream output, string path, int depth)
+    private static void WriteSingle(KLua L, LuaHeapRoom room, int value, FieldDescriptor field, CodedOutputStream output, string path, int depth)
     {
         if (field.FieldType == FieldType.Group)
         {
             output.WriteTag(field.FieldNumber, WireFormat.WireType.StartGroup);
-            WriteMessage(L, value, field.MessageType, output, path, depth + 1);
+            WriteMessage(L, room, value, field.MessageType, output, path, depth + 1);
             output.WriteTag(field.FieldNumber, WireFormat.WireType.EndGroup);
             return;
         }
@@ -145,7 +146,7 @@ internal static class ProtoCodec
         {
             using var nested = new MemoryStream();
             var nestedOutput = new CodedOutputStream(nested, leaveOpen: true);
-            WriteMessage(L, value, field.MessageType, nestedOutput, path, depth + 1);
+            WriteMessage(L, room, value, field.MessageType, nestedOutput, path, depth + 1);
             nestedOutput.Flush();
             output.WriteTag(field.FieldNumber, WireFormat.WireType.LengthDelimited);
             output.WriteBytes(ByteString.CopyFrom(nested.ToArray()));
@@ -264,16 +265,19 @@ internal static class ProtoCodec
     // that appears again replaces a scalar and merges into a message; setting a member of a oneof
     // clears the other members; a map key that appears again keeps the last entry; repeated numbers
     // arrive packed or not; a field with a wire type its kind does not use, like a field the schema
-    // does not know, is skipped whatever its wire type (groups included).
+    // does not know, is skipped whatever its wire type (groups included, every tag inside them
+    // checked); a tag of a wire type that does not exist (6 or 7) is an error, except inside a map
+    // entry, where the generated classes pass over it.
 
     /// <summary>Decodes a message and leaves its table on the stack.</summary>
-    public static void Decode(KLua L, byte[] data, MessageDescriptor type)
+    public static void Decode(KLua L, LuaHeapRoom room, byte[] data, MessageDescriptor type)
     {
         int top = L.GetTop();
         try
         {
+            room.ForTable();
             L.NewTable();
-            ReadInto(L, new CodedInputStream(data), L.GetTop(), type, type.Name, 0, endGroup: 0);
+            ReadInto(L, room, new CodedInputStream(data), L.GetTop(), type, type.Name, 0, endGroup: 0);
         }
         catch
         {
@@ -284,7 +288,7 @@ internal static class ProtoCodec
 
     // Reads the fields of one message into the table at `table` (a new one, or one to merge into),
     // up to the end of the input or, for a group, up to its end tag; then fills what has no presence.
-    private static void ReadInto(KLua L, CodedInputStream input, int table, MessageDescriptor type, string path, int depth, int endGroup)
+    private static void ReadInto(KLua L, LuaHeapRoom room, CodedInputStream input, int table, MessageDescriptor type, string path, int depth, int endGroup)
     {
         if (depth > MaxDepth) throw new ProtobufException($"{path}: messages nest deeper than {MaxDepth} levels");
         Room(L, path);
@@ -301,29 +305,64 @@ internal static class ProtoCodec
                     throw new ProtobufException($"{path}: the data closes a group ({number}) that is not open");
                 }
                 var field = type.FindFieldByNumber(number);
-                if (field == null || !Accepts(field, wire)) { input.SkipLastField(); continue; }
-                ReadField(L, input, table, field, wire, path + "." + field.Name, depth);
+                if (field == null || !Accepts(field, wire)) { Skip(input, tag, path, depth); continue; }
+                ReadField(L, room, input, table, field, wire, path + "." + field.Name, depth);
             }
             if (tag == 0 && endGroup != 0) throw new ProtobufException($"{path}: the data ends inside a group");
         }
         catch (InvalidProtocolBufferException e) { throw new ProtobufException($"{path}: the data is not a valid {type.FullName}: {e.Message}", e); }
         catch (InvalidOperationException e) { throw new ProtobufException($"{path}: the data is not a valid {type.FullName}: {e.Message}", e); }
-        FillAbsent(L, table, type);
+        FillAbsent(L, room, table, type);
+    }
+
+    // Skips the field whose tag was just read, as the generated classes read it into their unknown
+    // fields: a group up to its own end tag, checking every tag inside it.
+    private static void Skip(CodedInputStream input, uint tag, string path, int depth)
+    {
+        switch (WireFormat.GetTagWireType(tag))
+        {
+            case WireFormat.WireType.Varint or WireFormat.WireType.Fixed32 or WireFormat.WireType.Fixed64 or WireFormat.WireType.LengthDelimited:
+                input.SkipLastField();
+                return;
+            case WireFormat.WireType.StartGroup:
+                if (depth > MaxDepth) throw new ProtobufException($"{path}: groups nest deeper than {MaxDepth} levels");
+                int number = WireFormat.GetTagFieldNumber(tag);
+                uint inner;
+                while ((inner = input.ReadTag()) != 0)
+                {
+                    if (WireFormat.GetTagWireType(inner) == WireFormat.WireType.EndGroup)
+                    {
+                        if (WireFormat.GetTagFieldNumber(inner) == number) return;
+                        throw new ProtobufException($"{path}: group {number} is closed by the end tag of group {WireFormat.GetTagFieldNumber(inner)}");
+                    }
+                    Skip(input, inner, path, depth + 1);
+                }
+                throw new ProtobufException($"{path}: the data ends inside group {number}");
+            case WireFormat.WireType.EndGroup:
+                throw new ProtobufException($"{path}: the data closes a group ({WireFormat.GetTagFieldNumber(tag)}) that is not open");
+            default:
+                throw new ProtobufException($"{path}: field {WireFormat.GetTagFieldNumber(tag)} has wire type {(int)WireFormat.GetTagWireType(tag)}, which does not exist");
+        }
     }
 
     // Fields without presence read as their zero value, repeated and map fields as empty tables.
-    private static void FillAbsent(KLua L, int table, MessageDescriptor type)
+    private static void FillAbsent(KLua L, LuaHeapRoom room, int table, MessageDescriptor type)
     {
         foreach (var field in type.Fields.InFieldNumberOrder())
         {
             if (field.HasPresence && !field.IsRepeated) continue;
             if (field.FieldType is FieldType.Message or FieldType.Group && !field.IsRepeated) continue;
-            L.PushString(field.Name);
+            PushName(L, room, field.Name);
             if (L.RawGet(table) != LuaType.Nil) { L.Pop(1); continue; }
             L.Pop(1);
-            L.PushString(field.Name);
-            if (field.IsRepeated) L.NewTable();
-            else PushZero(L, field);
+            PushName(L, room, field.Name);
+            if (field.IsRepeated)
+            {
+                room.ForTable();
+                L.NewTable();
+            }
+            else PushZero(L, room, field);
+            room.ForEntry(type.Fields.InDeclarationOrder().Count);
             L.RawSet(table);
         }
     }
@@ -336,17 +375,17 @@ internal static class ProtoCodec
         return wire == own || field.IsRepeated && Packable(field.FieldType) && wire == WireFormat.WireType.LengthDelimited;
     }
 
-    private static void ReadField(KLua L, CodedInputStream input, int table, FieldDescriptor field, WireFormat.WireType wire, string path, int depth)
+    private static void ReadField(KLua L, LuaHeapRoom room, CodedInputStream input, int table, FieldDescriptor field, WireFormat.WireType wire, string path, int depth)
     {
         if (field.IsMap)
         {
-            ReadMapEntry(L, new CodedInputStream(input.ReadBytes().ToByteArray()), table, field, path, depth);
+            ReadMapEntry(L, room, new CodedInputStream(input.ReadBytes().ToByteArray()), table, field, path, depth);
             return;
         }
         if (field.IsRepeated)
         {
             int top = L.GetTop();
-            ListOf(L, table, field);
+            ListOf(L, room, table, field);
             int list = L.GetTop();
             long n = L.RawLen(list);
             if (wire == WireFormat.WireType.LengthDelimited && Packable(field.FieldType))
@@ -354,14 +393,16 @@ internal static class ProtoCodec
                 var packed = new CodedInputStream(input.ReadBytes().ToByteArray());
                 while (!packed.IsAtEnd)
                 {
-                    ReadScalar(L, packed, field, path);
-                    L.RawSetInteger(list, ++n);
+                    ReadScalar(L, room, packed, field, path);
+                    room.ForEntry(++n);
+                    L.RawSetInteger(list, n);
                 }
             }
             else
             {
-                ReadValue(L, input, field, path, depth, into: 0);
-                L.RawSetInteger(list, ++n);
+                ReadValue(L, room, input, field, path, depth, into: 0);
+                room.ForEntry(++n);
+                L.RawSetInteger(list, n);
             }
             L.SetTop(top);
             return;
@@ -370,30 +411,31 @@ internal static class ProtoCodec
             foreach (var other in oneof.Fields)
             {
                 if (other == field) continue;
-                L.PushString(other.Name);
+                PushName(L, room, other.Name);
                 L.PushNil();
                 L.RawSet(table);
             }
         if (field.FieldType is FieldType.Message or FieldType.Group)
         {
-            L.PushString(field.Name);
+            PushName(L, room, field.Name);
             if (L.RawGet(table) == LuaType.Table)
             {
                 // The same message again: its fields merge into the one read before.
-                ReadValue(L, input, field, path, depth, into: L.GetTop());
+                ReadValue(L, room, input, field, path, depth, into: L.GetTop());
                 L.Pop(1);
                 return;
             }
             L.Pop(1);
         }
-        L.PushString(field.Name);
-        ReadValue(L, input, field, path, depth, into: 0);
+        PushName(L, room, field.Name);
+        ReadValue(L, room, input, field, path, depth, into: 0);
+        room.ForEntry(field.ContainingType.Fields.InDeclarationOrder().Count);
         L.RawSet(table);
     }
 
     // One map entry: a key or value that appears again in the entry replaces the first (a message
     // value merges); a missing one is the zero value; the entry replaces an earlier one of its key.
-    private static void ReadMapEntry(KLua L, CodedInputStream entry, int table, FieldDescriptor field, string path, int depth)
+    private static void ReadMapEntry(KLua L, LuaHeapRoom room, CodedInputStream entry, int table, FieldDescriptor field, string path, int depth)
     {
         var keyField = field.MessageType.FindFieldByNumber(1);
         var valueField = field.MessageType.FindFieldByNumber(2);
@@ -407,67 +449,74 @@ internal static class ProtoCodec
             {
                 var number = WireFormat.GetTagFieldNumber(tag);
                 var f = number == 1 ? keyField : number == 2 ? valueField : null;
+                // Inside an entry the generated classes skip what they do not read without looking
+                // further (a tag of wire type 6 or 7 there is passed over).
                 if (f == null || !Accepts(f, WireFormat.GetTagWireType(tag))) { entry.SkipLastField(); continue; }
                 if (number == 2 && f.FieldType == FieldType.Message && L.Type(top + 2) == LuaType.Table)
                 {
-                    ReadValue(L, entry, f, path, depth, into: top + 2);
+                    ReadValue(L, room, entry, f, path, depth, into: top + 2);
                     continue;
                 }
-                ReadValue(L, entry, f, path, depth, into: 0);
+                ReadValue(L, room, entry, f, path, depth, into: 0);
                 L.Replace(top + number);
             }
         }
         catch (InvalidProtocolBufferException e) { throw new ProtobufException($"{path}: a map entry is not valid: {e.Message}", e); }
         catch (InvalidOperationException e) { throw new ProtobufException($"{path}: a map entry is not valid: {e.Message}", e); }
-        if (L.IsNil(top + 1)) { PushZero(L, keyField); L.Replace(top + 1); }
+        if (L.IsNil(top + 1)) { PushZero(L, room, keyField); L.Replace(top + 1); }
         if (L.IsNil(top + 2))
         {
             if (valueField.FieldType == FieldType.Message)
             {
+                room.ForTable();
                 L.NewTable();
-                FillAbsent(L, L.GetTop(), valueField.MessageType);
+                FillAbsent(L, room, L.GetTop(), valueField.MessageType);
             }
-            else PushZero(L, valueField);
+            else PushZero(L, room, valueField);
             L.Replace(top + 2);
         }
-        ListOf(L, table, field);
+        ListOf(L, room, table, field);
         L.Insert(top + 1);          // map, key, value
+        room.ForUncountedEntry();
         L.RawSet(top + 1);
         L.SetTop(top);
     }
 
     // Pushes the list (or map) table of a field, creating it on first use.
-    private static void ListOf(KLua L, int table, FieldDescriptor field)
+    private static void ListOf(KLua L, LuaHeapRoom room, int table, FieldDescriptor field)
     {
-        L.PushString(field.Name);
+        PushName(L, room, field.Name);
         if (L.RawGet(table) == LuaType.Table) return;
         L.Pop(1);
+        room.ForTable();
         L.NewTable();
-        L.PushString(field.Name);
+        PushName(L, room, field.Name);
         L.PushCopy(-2);
+        room.ForEntry(field.ContainingType.Fields.InDeclarationOrder().Count);
         L.RawSet(table);
     }
 
     // Pushes one value of the field's kind (the wire type was checked); a message or group is read
     // into the table at `into` when that is not 0, and nothing is pushed then.
-    private static void ReadValue(KLua L, CodedInputStream input, FieldDescriptor field, string path, int depth, int into)
+    private static void ReadValue(KLua L, LuaHeapRoom room, CodedInputStream input, FieldDescriptor field, string path, int depth, int into)
     {
         if (field.FieldType is FieldType.Message or FieldType.Group)
         {
             int table = into;
             if (table == 0)
             {
+                room.ForTable();
                 L.NewTable();
                 table = L.GetTop();
             }
-            if (field.FieldType == FieldType.Group) ReadInto(L, input, table, field.MessageType, path, depth + 1, endGroup: field.FieldNumber);
-            else ReadInto(L, new CodedInputStream(input.ReadBytes().ToByteArray()), table, field.MessageType, path, depth + 1, endGroup: 0);
+            if (field.FieldType == FieldType.Group) ReadInto(L, room, input, table, field.MessageType, path, depth + 1, endGroup: field.FieldNumber);
+            else ReadInto(L, room, new CodedInputStream(input.ReadBytes().ToByteArray()), table, field.MessageType, path, depth + 1, endGroup: 0);
             return;
         }
-        ReadScalar(L, input, field, path);
+        ReadScalar(L, room, input, field, path);
     }
 
-    private static void ReadScalar(KLua L, CodedInputStream input, FieldDescriptor field, string path)
+    private static void ReadScalar(KLua L, LuaHeapRoom room, CodedInputStream input, FieldDescriptor field, string path)
     {
         switch (field.FieldType)
         {
@@ -487,31 +536,43 @@ internal static class ProtoCodec
             case FieldType.Enum:
                 var number = input.ReadEnum();
                 var known = field.EnumType.FindValueByNumber(number);
-                if (known != null) L.PushString(known.Name); else L.PushInteger(number);
+                if (known != null) PushName(L, room, known.Name); else L.PushInteger(number);
                 break;
             case FieldType.String:
                 var text = input.ReadBytes().ToByteArray();
                 if (!Utf8.IsValid(text)) throw new ProtobufException($"{path}: the string is not UTF-8");
+                room.ForString(text.Length);
                 L.PushBuffer(text);
                 break;
-            case FieldType.Bytes: L.PushBuffer(input.ReadBytes().ToByteArray()); break;
+            case FieldType.Bytes:
+                var bytes = input.ReadBytes().ToByteArray();
+                room.ForString(bytes.Length);
+                L.PushBuffer(bytes);
+                break;
             default: throw new ProtobufException($"{path}: fields of type {field.FieldType} are not supported");
         }
     }
 
-    private static void PushZero(KLua L, FieldDescriptor field)
+    private static void PushZero(KLua L, LuaHeapRoom room, FieldDescriptor field)
     {
         switch (field.FieldType)
         {
             case FieldType.Bool: L.PushBoolean(false); break;
-            case FieldType.String or FieldType.Bytes: L.PushString(""); break;
+            case FieldType.String or FieldType.Bytes: PushName(L, room, ""); break;
             case FieldType.Double or FieldType.Float: L.PushNumber(0); break;
             case FieldType.Enum:
                 var zero = field.EnumType.FindValueByNumber(0);
-                if (zero != null) L.PushString(zero.Name); else L.PushInteger(0);
+                if (zero != null) PushName(L, room, zero.Name); else L.PushInteger(0);
                 break;
             default: L.PushInteger(0); break;
         }
+    }
+
+    // A name of the schema (a field or enum value) as a Lua string.
+    private static void PushName(KLua L, LuaHeapRoom room, string name)
+    {
+        room.ForString(3L * name.Length);
+        L.PushString(name);
     }
 
     // A message level pushes a few values; Lua promises a C function only 20 free slots, so each

@@ -14,6 +14,7 @@
 // with one name are written: a part or target that is a link, folder or pipe, or a part with a second
 // name (a hard link), is removed first, never followed or written through. Runs on worker threads;
 // nothing here touches the main thread.
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -88,6 +89,8 @@ internal sealed class FileTransfer
         var attempts = settings.Retries + 1;
         if (attempts < 2 && !ReferenceEquals(roots.Main, roots.Fallback)) attempts = 2;
         var attempt = 0;
+        // The last failure on each root, so a file that fails for good names both roots and what they answered.
+        string? lastOnMain = null, lastOnFallback = null;
         // A single attempt needs no retry strategy (and Polly's refuses zero retries).
         var retry = attempts < 2 ? ResiliencePipeline.Empty : new ResiliencePipelineBuilder { TimeProvider = settings.Clock }
             .AddRetry(new RetryStrategyOptions
@@ -123,14 +126,24 @@ internal sealed class FileTransfer
                     // A Retry-After heard since the back-off began (or before the first attempt) is waited out too.
                     var quiet = roots.Choose(number).Health.QuietLeft;
                     if (quiet > TimeSpan.Zero && !hurried) await Task.Delay(quiet, settings.Clock, token).ConfigureAwait(false);
-                    await roots.RunAsync(number, (use, t) => AttemptAsync(use.UrlOf(Bundle.FileName), t), token).ConfigureAwait(false);
+                    await roots.RunAsync(number, async (use, t) =>
+                    {
+                        try { return await AttemptAsync(use.UrlOf(Bundle.FileName), t).ConfigureAwait(false); }
+                        catch (DownloadException e)
+                        {
+                            if (use.IsMain) lastOnMain = e.Message; else lastOnFallback = e.Message;
+                            throw;
+                        }
+                    }, token).ConfigureAwait(false);
                 }
                 finally { attempt = number + 1; }
             }, cancel).ConfigureAwait(false);
         }
-        catch (DownloadException e) when (!e.KeepPartial)
+        catch (DownloadException e)
         {
-            DeletePart();
+            if (!e.KeepPartial) DeletePart();
+            if (e.Kind == DownloadFailureKind.Network && lastOnMain != null && lastOnFallback != null && !ReferenceEquals(roots.Main, roots.Fallback))
+                throw new DownloadException($"{lastOnMain}; fallback: {lastOnFallback}", e.KeepPartial, e, e.Kind);
             throw;
         }
     }
@@ -179,24 +192,13 @@ internal sealed class FileTransfer
                 throw new DownloadException($"{url}: the body of {have + length} bytes is longer than the {Bundle.Size} bytes the manifest lists for {Bundle.FileName}", keepPartial: false);
 
             await using var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false);
-            await using (var file = OpenPart())
+            using (var file = OpenPart())
             {
                 Local(() => file.SetLength(have));
                 file.Position = have;
                 Interlocked.Exchange(ref received, have);
-                var chunk = new byte[ChunkSize];
-                int n;
-                while ((n = await body.ReadAsync(chunk, linked.Token).ConfigureAwait(false)) > 0)
-                {
-                    watch.Received(n);
-                    if (have + n > Bundle.Size)
-                        throw new DownloadException($"{url}: the body is longer than the {Bundle.Size} bytes the manifest lists for {Bundle.FileName}; cut and refused", keepPartial: false);
-                    try { await file.WriteAsync(chunk.AsMemory(0, n), linked.Token).ConfigureAwait(false); }
-                    catch (IOException e) { throw DownloadException.Local(PartPath, e); }
-                    have += n;
-                    Interlocked.Exchange(ref received, have);
-                }
-                try { await file.FlushAsync(CancellationToken.None).ConfigureAwait(false); }
+                have = await CopyBodyAsync(body, file, have, url, watch, linked.Token).ConfigureAwait(false);
+                try { file.Flush(); }
                 catch (IOException e) { throw DownloadException.Local(PartPath, e); }
             }
             if (have < Bundle.Size)
@@ -221,6 +223,29 @@ internal sealed class FileTransfer
         {
             throw new DownloadException($"{PartPath}: {e.Message}", keepPartial: false, e, DownloadFailureKind.Local);
         }
+    }
+
+    // The body into the part after the bytes it has; returns the bytes the part has then.
+    private async Task<long> CopyBodyAsync(Stream body, FileStream file, long have, string url, AttemptWatch watch, CancellationToken cancel)
+    {
+        // Pooled: a buffer this size would otherwise be a large-object allocation per file.
+        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            int n;
+            while ((n = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), cancel).ConfigureAwait(false)) > 0)
+            {
+                watch.Received(n);
+                if (have + n > Bundle.Size)
+                    throw new DownloadException($"{url}: the body is longer than the {Bundle.Size} bytes the manifest lists for {Bundle.FileName}; cut and refused", keepPartial: false);
+                try { file.Write(chunk, 0, n); }
+                catch (IOException e) { throw DownloadException.Local(PartPath, e); }
+                have += n;
+                Interlocked.Exchange(ref received, have);
+            }
+            return have;
+        }
+        finally { ArrayPool<byte>.Shared.Return(chunk); }
     }
 
     // The bytes of this file already in this process's part, after taking over a part that an earlier
@@ -250,7 +275,9 @@ internal sealed class FileTransfer
         for (var tries = 0; ; tries++)
         {
             FileStream file;
-            try { file = new FileStream(PartPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.Asynchronous); }
+            // Synchronous writes: a chunk lands in the page cache in microseconds, and each asynchronous one
+            // would cost a hop through the thread pool.
+            try { file = new FileStream(PartPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None); }
             catch (IOException e) { throw DownloadException.Local(PartPath, e); }
             if (FileNode.IsSoleRegularFile(file.SafeFileHandle, PartPath)) return file;
             file.Dispose();
@@ -302,9 +329,20 @@ internal sealed class FileTransfer
     /// <summary>The SHA-256 of a file, as lowercase hexadecimal.</summary>
     public static string HashOf(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, FileOptions.SequentialScan);
-        return Convert.ToHexStringLower(SHA256.HashData(file));
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = ArrayPool<byte>.Shared.Rent(HashChunkSize);
+        try
+        {
+            int n;
+            while ((n = file.Read(buffer, 0, HashChunkSize)) > 0) hash.AppendData(buffer, 0, n);
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
+
+    // Large reads: few system calls for the hash of a file on disk.
+    private const int HashChunkSize = 1 << 20;
 
     private void DeletePart()
     {

@@ -72,6 +72,9 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     /// <summary>Starts downloading.</summary>
     public void BeginDownload() => OperationSystem.Start(this, PackageName);
 
+    /// <summary>Stops taking up files and ends the downloader as failed; transfers under way still finish into the cache.</summary>
+    public void CancelDownload() => AbortInternal();
+
     protected override void InternalStart()
     {
         if (TotalDownloadCount == 0) { End(true, ""); return; }

@@ -51,7 +51,7 @@ public static class ReleaseGuard
         if (installed != null && record.Number < installed.Number)
             return new(ReleaseProblem.Older, $"release {record.Number} is older than release {installed.Number}, which this device installed; an older release is never installed again");
         if (now > record.Expires)
-            return new(ReleaseProblem.Expired, $"release {record.Number} expired at {record.Expires:yyyy-MM-dd HH:mm:ss} UTC (now {now.ToUniversalTime():yyyy-MM-dd HH:mm:ss} UTC); the server has not published a fresh record");
+            return new(ReleaseProblem.Expired, $"release {record.Number} expired at {record.Expires:yyyy-MM-dd HH:mm:ss} UTC (now {now.ToUniversalTime():yyyy-MM-dd HH:mm:ss} UTC); the server has not published a fresh record, or this device's clock is ahead");
         foreach (var (name, version) in targets.OrderBy(t => t.Key, StringComparer.Ordinal))
         {
             var named = record.Find(name);

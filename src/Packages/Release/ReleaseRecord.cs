@@ -71,6 +71,9 @@ public sealed class ReleaseRecord
     /// <summary>Every package of the release, in record order.</summary>
     public IReadOnlyList<ReleasedPackage> Packages { get; }
 
+    /// <summary>The signed file the record was opened from (what a device keeps of it); null for a record made here and not opened.</summary>
+    public byte[]? Sealed { get; private init; }
+
     /// <summary>The package named <paramref name="name"/>, or null.</summary>
     public ReleasedPackage? Find(string name) => Packages.FirstOrDefault(p => p.Name == name);
 
@@ -120,7 +123,8 @@ public sealed class ReleaseRecord
     public static ReleaseRecord Open(ReadOnlySpan<byte> file, ECDsa publicKey, string source)
     {
         if (file.Length > MaxBytes) throw new InvalidDataException($"{source}: the release record of {file.Length} bytes is larger than {MaxBytes}");
-        return Read(SignedFile.Open(file, SignedFile.ReleaseKind, publicKey, source), source);
+        var record = Read(SignedFile.Open(file, SignedFile.ReleaseKind, publicKey, source), source);
+        return new ReleaseRecord(record.Number, record.Platform, record.Published, record.Expires, record.Packages) { Sealed = file.ToArray() };
     }
 
     /// <summary>Reads record JSON; throws <see cref="InvalidDataException"/> naming <paramref name="source"/> and the field.</summary>

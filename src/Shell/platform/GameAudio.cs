@@ -15,10 +15,4 @@ public static class GameAudio
 
     /// <summary>Loops <paramref name="clip"/> as the music, cross-faded over <paramref name="fadeSeconds"/>.</summary>
     public static void PlayMusic(AudioClip? clip, float fadeSeconds) => Player?.PlayMusic(clip, fadeSeconds);
-
-    /// <summary>Fades the music out.</summary>
-    public static void StopMusic(float fadeSeconds) => Player?.StopMusic(fadeSeconds);
-
-    /// <summary>The name of the music playing now, or "" when none.</summary>
-    public static string MusicName => Player?.Music?.Name ?? "";
 }

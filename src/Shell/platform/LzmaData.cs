@@ -2,7 +2,9 @@
 // LZMA-alone header (properties byte, 4-byte dictionary size, signed 64-bit uncompressed length, all
 // little-endian) followed by a raw LZMA stream of exactly that many bytes without an end marker.
 // Reader and writer live here together. Damaged data of any kind surfaces as InvalidDataException,
-// and a header is checked before anything is allocated for it.
+// and a header is checked before anything is allocated for it. Decoding goes through the system's
+// liblzma where there is one (NativeLzma), else through the managed decoder; both give the same
+// bytes, and encoding is always the managed encoder's, so packed output does not depend on the machine.
 using System.Buffers.Binary;
 using SharpCompress.Common;
 using SharpCompress.Compressors.LZMA;
@@ -79,19 +81,56 @@ public static class LzmaData
     /// (the zero padding of a block cipher, a guard byte): decoding stops at the declared length.
     /// </summary>
     /// <exception cref="InvalidDataException">The data is damaged or truncated.</exception>
-    public static byte[] DecompressPadded(byte[] data) => Decompress(data, exactEnd: false);
+    public static byte[] DecompressPadded(byte[] data) => Decompress(data, data?.Length ?? 0, exactEnd: false);
 
-    private static byte[] Decompress(byte[] data, bool exactEnd)
+    /// <summary>The same for the first <paramref name="count"/> bytes of <paramref name="data"/> (a reused buffer).</summary>
+    /// <exception cref="InvalidDataException">The data is damaged or truncated.</exception>
+    public static byte[] DecompressPadded(byte[] data, int count) => Decompress(data, count, exactEnd: false);
+
+    private static byte[] Decompress(byte[] data, bool exactEnd) => Decompress(data, data?.Length ?? 0, exactEnd);
+
+    private static byte[] Decompress(byte[] data, int count, bool exactEnd)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var length = ReadLength(data);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)count, (uint)data.Length, nameof(count));
+        var length = ReadLength(data.AsSpan(0, count));
         if (length == 0) return [];
         var output = GC.AllocateUninitializedArray<byte>(length);
-        var properties = data.AsSpan(0, 5).ToArray();
-        var dictionary = BinaryPrimitives.ReadUInt32LittleEndian(properties.AsSpan(1));
-        // A forged 4 GiB dictionary must not become a 4 GiB window; matches never reach past the output.
-        BinaryPrimitives.WriteUInt32LittleEndian(properties.AsSpan(1), (uint)Math.Max(MinWindow, Math.Min(dictionary, (uint)length)));
-        var payload = data.Length - HeaderSize;
+        Span<byte> header = stackalloc byte[HeaderSize];
+        HeldHeader(data, length, header);
+        // liblzma takes literal context and position bits up to 4 together, as every encoder writes them.
+        int lcPlusLp = header[0] % 9 + header[0] / 9 % 5;
+        if (NativeLzma.Available && lcPlusLp <= 4)
+        {
+            NativeLzma.Decode(header, data.AsSpan(HeaderSize, count - HeaderSize), output);
+            return output;
+        }
+        return DecompressManaged(data, count, header, length, output, exactEnd);
+    }
+
+    /// <summary>The same decoding with the managed decoder (what runs where liblzma is missing).</summary>
+    internal static byte[] DecompressManaged(byte[] data)
+    {
+        var length = ReadLength(data);
+        if (length == 0) return [];
+        Span<byte> header = stackalloc byte[HeaderSize];
+        HeldHeader(data, length, header);
+        return DecompressManaged(data, data.Length, header, length, GC.AllocateUninitializedArray<byte>(length), exactEnd: true);
+    }
+
+    // The header with its dictionary held to the output: a forged 4 GiB dictionary must not become a
+    // 4 GiB window, and matches never reach past the output.
+    private static void HeldHeader(byte[] data, int length, Span<byte> header)
+    {
+        data.AsSpan(0, HeaderSize).CopyTo(header);
+        var dictionary = BinaryPrimitives.ReadUInt32LittleEndian(header[1..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[1..], (uint)Math.Max(MinWindow, Math.Min(dictionary, (uint)length)));
+    }
+
+    private static byte[] DecompressManaged(byte[] data, int count, ReadOnlySpan<byte> header, int length, byte[] output, bool exactEnd)
+    {
+        var properties = header[..5].ToArray();
+        var payload = count - HeaderSize;
         try
         {
             using var input = new MemoryStream(data, HeaderSize, payload, writable: false);

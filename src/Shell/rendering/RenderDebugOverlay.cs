@@ -1,6 +1,8 @@
 // The render debug overlay: a key (F3) shows and hides a panel over everything that lists each
 // camera of the last frame with its target, the passes that ran and the temporaries they asked
-// for, and a switch per render feature. It lives for the whole run, across scene loads.
+// for, where the GPU time of the last frames went, and a switch per render feature. It lives for
+// the whole run, across scene loads. While it shows, the executor times every command (waiting for
+// each), so frames are slower than without it.
 using System.Numerics;
 using System.Text;
 using Engine.Core;
@@ -18,7 +20,12 @@ public sealed class RenderDebugOverlay : Behaviour
     /// <summary>The key that shows and hides the overlay.</summary>
     public const Key ToggleKey = Key.F3;
 
+    // Frames the time table averages over before it is shown and started again.
+    private const int TimedFrames = 60;
+
     private readonly StringBuilder text = new();
+    private readonly RenderTimings timings = new();
+    private string timeTable = "";
     private readonly List<(RenderFeature Feature, Button Button, TextLabel Label)> switches = new();
     private SceneObject? panel;
     private TextLabel? report;
@@ -45,7 +52,12 @@ public sealed class RenderDebugOverlay : Behaviour
     public void SetVisible(bool visible)
     {
         Visible = visible;
-        if (!visible) { panel?.SetActive(false); return; }
+        if (!visible)
+        {
+            panel?.SetActive(false);
+            if (shown != null && ReferenceEquals(shown.Device.Timings, timings)) shown.Device.Timings = null;
+            return;
+        }
         if (panel == null) BuildPanel();
         panel!.SetActive(true);
         Refresh();
@@ -76,6 +88,9 @@ public sealed class RenderDebugOverlay : Behaviour
         text.Clear();
         if (pipeline == null) text.Append("(no render pipeline: headless or plain drawing)");
         else
+        {
+            TimeFrames(pipeline);
+            if (timeTable.Length > 0) text.Append(timeTable).Append('\n');
             foreach (var camera in pipeline.LastFrame)
             {
                 text.Append(camera.Camera).Append("  ").Append(camera.Target.ToString()).Append('\n');
@@ -83,8 +98,28 @@ public sealed class RenderDebugOverlay : Behaviour
                 foreach (var (id, desc) in camera.Textures)
                     text.Append("    ").Append(Engine.Rendering.Materials.ShaderProperty.NameOf(id)).Append(' ').Append(desc.Width).Append('x').Append(desc.Height).Append(' ').Append(desc.Format.ShortName()).Append('\n');
             }
+        }
         report!.Text = text.ToString();
         foreach (var (feature, _, label) in switches) label.Text = (feature.IsActive ? "● " : "○ ") + feature.Name;
+    }
+
+    // The executor books each command's GPU time while the overlay shows; every so many frames the
+    // most expensive camera passes become the table shown.
+    private void TimeFrames(RenderPipeline pipeline)
+    {
+        if (!ReferenceEquals(pipeline.Device.Timings, timings))
+        {
+            timings.Clear();
+            pipeline.Device.Timings = timings;
+            return;
+        }
+        if (timings.Frames < TimedFrames) return;
+        var rows = timings.PerFrame();
+        double total = rows.Sum(r => r.MsPerFrame);
+        var table = new StringBuilder($"GPU time, last {timings.Frames} frames: {total:F1} ms a frame\n");
+        foreach (var (camera, section, ms) in rows.Take(8)) table.Append($"  {ms,5:F1} ms  {camera} / {section}\n");
+        timeTable = table.ToString();
+        timings.Clear();
     }
 
     private void BuildSwitches(RenderPipeline? pipeline)

@@ -13,6 +13,9 @@ public interface IGameDataSource
     /// <summary>The settings asset at <paramref name="location"/>, or null when the package has none.</summary>
     void LoadDataAssetAsync(string location, Action<object?> onLoaded);
 
+    /// <summary>The same, with the reason when there is no asset (the failed download or load, or null when none is known).</summary>
+    void LoadDataAssetAsync(string location, Action<object?, string?> onLoaded) => LoadDataAssetAsync(location, asset => onLoaded(asset, null));
+
     /// <summary>The raw bytes of every text asset under <paramref name="location"/>, in the package's order.</summary>
     void LoadAllDataTextAsync(string location, Action<IReadOnlyList<byte[]>> onLoaded);
 }

@@ -40,9 +40,11 @@ public class LoadDllProcessor : ICompletable
             Fail("the hot-update assemblies cannot load: no data package is set");
             return;
         }
-        source.LoadDataAssetAsync(HotUpdateSettingObject.Location, asset =>
+        source.LoadDataAssetAsync(HotUpdateSettingObject.Location, (asset, error) =>
         {
             if (asset is HotUpdateSettingObject settings) OnLoadHotUpdateSetting(settings);
+            // A load that failed says why (the file, the roots asked and what they answered), not that nothing is there.
+            else if (asset == null && error != null) Fail($"the hot-update settings \"{HotUpdateSettingObject.Location}\" could not be loaded: {error}");
             else Fail(asset == null
                 ? $"the data package has no hot-update settings \"{HotUpdateSettingObject.Location}\""
                 : $"\"{HotUpdateSettingObject.Location}\" is a {asset.GetType().Name}, not hot-update settings");

@@ -47,7 +47,14 @@ public class LuaPreloadProcessor
         var spanValue = state.Get("_LuaPreloadSpan");
         if (spanValue != null)
         {
-            double d = spanValue is long l ? l : Convert.ToDouble(spanValue, System.Globalization.CultureInfo.InvariantCulture);
+            double d = spanValue switch
+            {
+                long l => l,
+                double x => x,
+                string text when double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var parsed) => parsed,
+                string text => throw new InvalidOperationException($"_LuaPreloadSpan must be a number, not '{text}'"),
+                _ => throw new InvalidOperationException($"_LuaPreloadSpan must be a number, not {spanValue.GetType().Name}"),
+            };
             span = (int)Math.Round(d, MidpointRounding.ToEven);
             if (span < 1)
             {

@@ -15,6 +15,9 @@ public sealed class PackageGameData : IGameDataSource
     public void LoadDataAssetAsync(string location, Action<object?> onLoaded) => ResourcePackageManager.LoadDataAssetAsync(location, onLoaded);
 
     /// <inheritdoc />
+    public void LoadDataAssetAsync(string location, Action<object?, string?> onLoaded) => ResourcePackageManager.LoadDataAssetAsync(location, onLoaded);
+
+    /// <inheritdoc />
     public void LoadAllDataTextAsync(string location, Action<IReadOnlyList<byte[]>> onLoaded)
     {
         var found = new List<byte[]>();

@@ -6,9 +6,11 @@
 // range coder's last bytes). Seal therefore appends one 0x01 byte after such a stream, so a reader
 // that strips keeps the stream whole; Open puts the stripped zeros back (the sealed length tells how
 // many bytes the words held) and decodes the declared length, ignoring the guard and the padding
-// after the stream. Open refuses anything that is not a whole number of words, at least two, and
+// after the stream (decrypting in place leaves the zeros where they were, so nothing is put back). Open refuses anything that is not a whole number of words, at least two, and
 // anything that does not decrypt to valid LZMA data; XXTEA spreads any change over the whole blob,
 // so a wrong key, a flipped byte or a cut end all end up here.
+using System.Buffers;
+
 namespace Game.Logic;
 
 /// <summary>Seals and opens the LZMA-plus-XXTEA encoding of script data.</summary>
@@ -41,12 +43,18 @@ public static class ScriptEncoding
             throw new ScriptBlobException($"{location}: {sealedData.Length} bytes, shorter than the {MinimumSealedLength} of the smallest sealed blob");
         if (sealedData.Length % 8 != 0)
             throw new ScriptBlobException($"{location}: {sealedData.Length} bytes, not a whole number of 8-byte words (the end is cut)");
-        var packed = XXTea.Decrypt(sealedData, key);
-        Array.Resize(ref packed, sealedData.Length);
-        try { return LzmaData.DecompressPadded(packed); }
+        // Decrypted in place in a buffer the next blob reuses (wiped before it goes back); only the plain output is new.
+        var buffer = ArrayPool<byte>.Shared.Rent(sealedData.Length);
+        try
+        {
+            sealedData.CopyTo(buffer, 0);
+            XXTea.DecryptInPlace(buffer.AsSpan(0, sealedData.Length), key);
+            return LzmaData.DecompressPadded(buffer, sealedData.Length);
+        }
         catch (InvalidDataException e)
         {
             throw new ScriptBlobException($"{location}: does not decrypt to LZMA data with the script key (wrong key, or the data is damaged or cut): {e.Message}", e);
         }
+        finally { ArrayPool<byte>.Shared.Return(buffer, clearArray: true); }
     }
 }

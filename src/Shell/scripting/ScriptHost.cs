@@ -30,7 +30,7 @@ public static class ScriptHost
             if (ctx.editor && !ctx.UseBundleLua) start.SceneObject.AddComponent<EditorScriptReloader>().Manager = manager;
         };
         // With the pools on, strings from Lua are shared by content, and label texts come from the text pool.
-        state.StringFromLua = utf8 => StringPoolUtils.mute ? SingletonStringPool.AllocatePoolString(utf8, false) : null;
+        state.StringFromLua = utf8 => StringPoolUtils.mute && StringPoolUtils.ReadsExactly(utf8) ? SingletonStringPool.AllocatePoolString(utf8, false) : null;
         state.TextStore = (target, member, utf8) =>
         {
             if (!StringPoolUtils.mute || target is not Engine.UI.TextLabel label || member != nameof(Engine.UI.TextLabel.Text)) return false;

@@ -29,12 +29,7 @@ public sealed record ScriptLimits
 
     /// <summary>Takes each limit from the settings text when present, else the default.</summary>
     /// <exception cref="BaseSettingException">A limit is not a whole number in its range.</exception>
-    public static ScriptLimits From(string? settingsText)
-    {
-        using var document = SettingsJson.OptionalObject(settingsText);
-        if (document == null) return Defaults;
-        var settings = document.RootElement;
-        return new ScriptLimits
+    public static ScriptLimits From(string? settingsText) => SettingsJson.Read(settingsText, Defaults, settings => new ScriptLimits
         {
             TimeBudget = SettingsJson.WholeNumber(settings, TimeBudgetName, 0, 600_000, "milliseconds") switch
             {
@@ -44,6 +39,5 @@ public sealed record ScriptLimits
                 var ms => TimeSpan.FromMilliseconds(ms.Value),
             },
             HeapLimitBytes = SettingsJson.WholeNumber(settings, HeapLimitName, 4, 16_384, "MiB") is { } mb ? mb << 20 : Defaults.HeapLimitBytes,
-        };
-    }
+        });
 }

@@ -30,6 +30,22 @@ public static class XXTea
         return ToByteArray(TEADecrypt(ToLongArray(data), GetInternalPss(key)));
     }
 
+    /// <summary>
+    /// Decrypts whole 8-byte words in place, trailing zero bytes left as they are (the caller knows the length):
+    /// the script blobs are opened this way into a reused buffer, with no copy of their own.
+    /// </summary>
+    /// <exception cref="ArgumentException">The data is not a whole number of words.</exception>
+    public static void DecryptInPlace(Span<byte> data, string key)
+    {
+        if (data.Length % 8 != 0) throw new ArgumentException($"{data.Length} bytes are not whole 8-byte words", nameof(data));
+        if (data.IsEmpty) return;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, long>(data);
+        // The words are little-endian in the data; a big-endian machine turns them around either side.
+        if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(words, words);
+        TEADecrypt(words, GetInternalPss(key));
+        if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(words, words);
+    }
+
     /// <summary>Encrypts <paramref name="data"/>, zero-padded to whole 8-byte words.</summary>
     /// <exception cref="ArgumentException">The data is 8 bytes or shorter, or ends in a zero byte.</exception>
     public static byte[] Encrypt(byte[] data, string key)
@@ -60,8 +76,14 @@ public static class XXTea
     /// <summary>Decrypts the words in place and returns them.</summary>
     public static long[] TEADecrypt(long[] data, long[] key)
     {
+        TEADecrypt(data.AsSpan(), key);
+        return data;
+    }
+
+    private static void TEADecrypt(Span<long> data, long[] key)
+    {
         int n = data.Length;
-        if (n == 0) return data;
+        if (n == 0) return;
         long rounds = 6 + 52 / n;
         long sum = unchecked(rounds * Delta);
         long y = data[0], z;
@@ -80,7 +102,6 @@ public static class XXTea
                 sum -= Delta;
             }
         }
-        return data;
     }
 
     /// <summary>Encrypts the words in place and returns them (the inverse of <see cref="TEADecrypt"/>).</summary>

@@ -114,6 +114,14 @@ public sealed partial class GameContext
     /// <summary>Step 18: GameStart on the main camera's object starts the Lua game.</summary>
     public void GotoGame() => root?.AddComponent<GameStart>();
 
+    /// <summary>Runs the Lua game's "__G__OnApplicationQuit()" when its state is up; an error there is logged, and the quit goes on.</summary>
+    public void TellLuaOfQuit()
+    {
+        if (luaState is not { IsDisposed: false } state) return;
+        try { state.DoString("__G__OnApplicationQuit()"); }
+        catch (Lua.LuaError e) { EngineLog.Error("Lua error at quit: " + e.Report); }
+    }
+
     /// <summary>Checks the Lua stack top and collects the Lua heap.</summary>
     public void LuaCollect()
     {

@@ -55,9 +55,12 @@ public sealed partial class GameContext
         loadingPage?.Show(T.TI18N("IDS_SHELL_CHECK_VERSION"));
         var device = Application.IsMobilePlatform || Application.Platform == RuntimePlatform.WebGLPlayer;
         // A check that answered "ok" or "false" left every version at 0; updating to that would ask for
-        // the simulation's manifest, which a device never has, so the CDN is asked instead.
-        var checkGaveVersions = remoteResVersion != 0 || remoteDataVersion != 0 || remoteRawVersion != 0;
-        if (checkApk && device && checkGaveVersions)
+        // the simulation's manifest, which a device never has, so the CDN is asked instead. The three go
+        // together: a reply that stopped part-way (a malformed or missing one) names none of them.
+        var given = new[] { remoteResVersion, remoteDataVersion, remoteRawVersion }.Count(v => v != 0);
+        if (checkApk && device && given is > 0 and < 3)
+            EngineLog.Warning("the version reply named only some of resVer, dataVer and rawVer; the CDN's version files are read instead");
+        if (checkApk && device && given == 3)
         {
             CheckRelease("the version reply");
             return;
@@ -89,11 +92,45 @@ public sealed partial class GameContext
                 RememberInstalledRelease();
                 dataVersion = remoteDataVersion;
                 resVersion = remoteResVersion;
-                LoadDll();
+                DownloadStartResources();
                 ResourcePackageManager.CleanUnusedAssets(null, () => EngineLog.Info("清理无用资源完成"));
             },
             error => ShowErrorAlert(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), UpdateResourcePackages, PackageFailureHint.ForThisRun(error)));
     }
+
+    /// <summary>
+    /// Between steps 13 and 14: fetches what the game's code and first screens need and the cache lacks (the data
+    /// package, the art of the settings' tags, or the whole update), on the loading page's bar, then goes on to the
+    /// assemblies. A failure offers a retry, which resumes what was fetched; a full disk says so.
+    /// </summary>
+    public void DownloadStartResources()
+    {
+        var downloaders = ResourcePackageManager.CreateStartDownload(DownloadSettings.Current);
+        if (downloaders.Length == 0)
+        {
+            LoadDll();
+            return;
+        }
+        startDownload = new StartupDownload(downloaders, loadingPage, Engine.Core.Runtime.Current?.Clock ?? TimeProvider.System);
+        EngineLog.Info($"start-up fetches {downloaders.Sum(d => d.TotalDownloadCount)} files ({DownloadProgressText.Size(startDownload.TotalBytes)}) before the game starts");
+        startDownload.Run(
+            () =>
+            {
+                EngineLog.Info("下载资源完成");
+                LoadDll();
+            },
+            (error, kind) =>
+            {
+                EngineLog.Error("下载资源失败：" + error);
+                if (kind == Packages.Download.DownloadFailureKind.DiskFull) ShowErrorAlert(T.TI18N("IDS_SHELL_DISK_FULL"), DownloadStartResources, "");
+                else ShowErrorAlert(T.TI18N("IDS_SHELL_DOWNLOAD_RESOURCES_FAILURE"), DownloadStartResources, PackageFailureHint.ForThisRun(error));
+            });
+    }
+
+    private StartupDownload? startDownload;
+
+    /// <summary>The downloads start-up ran last, if it needed any.</summary>
+    public StartupDownload? StartDownload => startDownload;
 
     /// <summary>The local path of a raw file of "GameRaw" (at once without a callback, else later).</summary>
     public string GetResUrl(string physicalPath, Action<string>? callback) => ResourcePackageManager.GetRawAssetPath(physicalPath, callback);

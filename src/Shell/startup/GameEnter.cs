@@ -28,8 +28,19 @@ public sealed class GameEnter : Behaviour
         Application.SleepTimeout = ScreenSleep.Never;
         Application.AllowedOrientations = ScreenOrientations.Landscape;
         Application.VSyncCount = 0;
-        Application.TargetFrameRate = 60;
+        // 60 frames a second unless the settings ask for another rate.
+        Application.TargetFrameRate = TargetFrameRate();
         InitGameContext();
+    }
+
+    private static int TargetFrameRate()
+    {
+        try { return FrameRateSetting.Current; }
+        catch (BaseSettingException e)
+        {
+            EngineLog.Error(e.Message);
+            return FrameRateSetting.Default;
+        }
     }
 
     /// <summary>Takes the context and starts it; afterwards makes the text-input host object.</summary>
@@ -43,13 +54,8 @@ public sealed class GameEnter : Behaviour
         new SceneObject("MobileInputPlugins");
     }
 
-    /// <summary>Tells the Lua game that the application quits ("__G__OnApplicationQuit()").</summary>
-    protected override void OnApplicationQuit()
-    {
-        if (context?.luaState is not { IsDisposed: false } state) return;
-        try { state.DoString("__G__OnApplicationQuit()"); }
-        catch (Lua.LuaError e) { EngineLog.Error("Lua error at quit: " + e.Report); }
-    }
+    /// <summary>Tells the Lua game that the application quits.</summary>
+    protected override void OnApplicationQuit() => context?.TellLuaOfQuit();
 
     /// <summary>Does exactly what <see cref="InitGameContext"/> does.</summary>
     public void InitAllPlatform() => InitGameContext();

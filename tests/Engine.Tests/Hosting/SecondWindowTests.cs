@@ -66,4 +66,43 @@ public class SecondWindowTests
         texture.Unload();
         Assert.True(texture.IsUnloaded);
     }
+
+    private sealed class BackgroundWindow : Engine.Hosting.IWindowEvents
+    {
+        public bool IsFocused { get; set; } = true;
+        public bool IsMinimized => false;
+        public bool CloseRequested { get; set; }
+    }
+
+    [SkippableFact]
+    public void A_window_that_loses_the_focus_runs_at_the_background_rate_and_a_close_the_game_declines_goes_on()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            if (GlFixture.OnCi) Assert.Fail("no display on CI: run the tests with xvfb-run -a");
+            Skip.If(true, "no display: the window test needs xvfb-run -a");
+        }
+        Engine.Platform.Application.Reset();
+        var events = new BackgroundWindow();
+        var asked = 0;
+        Engine.Platform.Application.WantsToQuit = () => { asked++; return false; };
+        try
+        {
+            // One window at a time: the native window library holds a single one.
+            using (var host = new GameHost(new HostOptions { Output = HostOutput.Window, Clock = TimeProvider.System, WindowEvents = events, Frames = 6, FrameRate = 60 }))
+            {
+                host.Run(_ => { });
+                Assert.Equal(60, host.FrameRateApplied);
+            }
+
+            events.IsFocused = false;
+            events.CloseRequested = true;
+            using var background = new GameHost(new HostOptions { Output = HostOutput.Window, Clock = TimeProvider.System, WindowEvents = events, Frames = 4, FrameRate = 60 });
+            background.Run(_ => { });
+            Assert.Equal(4, background.FramesRun);
+            Assert.Equal(background.Options.BackgroundFrameRate, background.FrameRateApplied);
+            Assert.Equal(4, asked);
+        }
+        finally { Engine.Platform.Application.Reset(); }
+    }
 }

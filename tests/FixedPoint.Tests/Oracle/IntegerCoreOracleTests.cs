@@ -25,6 +25,26 @@ public class IntegerCoreOracleTests
         }
     }
 
+    // The division normalising takes, by a divisor known to be positive, is Divide's bits for every
+    // dividend, the limits included.
+    [Fact]
+    public void Dividing_by_a_positive_divisor_is_exactly_the_rounded_division()
+    {
+        var input = new BiasedInputs(11);
+        var random = new Random(12);
+        for (int n = 0; n < Samples; n++)
+        {
+            long a = random.Next(3) == 0 ? (long)input.NextInt() * 128000 : input.NextLong();
+            long b = random.Next(3) switch
+            {
+                0 => random.Next(1, 5),
+                1 => random.NextInt64(128, 1L << 32),
+                _ => Math.Max(1, input.NextLong() & long.MaxValue),
+            };
+            Assert.True(CSIntMath.Divide(a, b) == CSIntMath.DividePositive(a, b), $"{a} / {b}");
+        }
+    }
+
     [Fact]
     public void Divide_agrees_with_its_literal_steps_wherever_they_do_not_wrap()
     {

@@ -1,7 +1,8 @@
 // Start-up steps 11 to 13 against the studio server as CDN: the packages start, their versions come
-// from the CDN (or from the version check on a device), the manifests switch, and the chain reaches the
-// assemblies step once, with the loading page's texts and progress on the way; each failure shows its
-// alert with a retry where one makes sense.
+// from the CDN (or from the version check on a device), the manifests switch, what the first screens
+// need is fetched on the download bar, and the chain reaches the assemblies step once, with the
+// loading page's texts and progress on the way; each failure shows its alert with a retry where one
+// makes sense.
 using Engine.Platform;
 using Shell.Assets;
 using Shell.Startup;
@@ -28,7 +29,7 @@ public class PackageStepTests : PackageTestBase
     public void The_chain_runs_from_the_packages_to_the_assemblies_step_once_and_cleans_behind_it()
     {
         Ctx.InitResourcePackages();
-        RunWatching(() => Logs.Contains("清理无用资源完成"), "the clean-up after the manifest update");
+        RunWatching(() => Logs.Contains("清理无用资源完成") && AssemblyCalls == 1, "the clean-up and the assemblies step");
 
         Assert.True(Logs.Contains("初始化资源包，地址：" + Server.Url("/cdn/android")));
         Assert.True(Logs.Contains("更新版本清单成功！"));
@@ -42,9 +43,22 @@ public class PackageStepTests : PackageTestBase
         Assert.True(version >= 0 && manifests > version, string.Join(" | ", page));
         Assert.EndsWith(" 0%", page[version]);
         Assert.StartsWith(Text("IDS_SHELL_INITIALIZE_ENV"), page[0]);
-        // The versions were asked of the CDN with a time stamp; no bundle was fetched: there is no download phase.
+        // The versions were asked of the CDN with a time stamp.
         Assert.Matches(@"^t=\d+$", Server.RequestLog.ForPath("/cdn/android/GameArt/GameArt.version").Single().Query);
-        Assert.DoesNotContain(Server.RequestLog.Snapshot(), r => r.Path.EndsWith(".bundle"));
+        // Before the assemblies, the bar fetched the data package and the start page's art, nothing else; the
+        // raw files come when they are asked for.
+        var fetched = Server.RequestLog.Snapshot().Where(r => r.Path.EndsWith(".bundle")).Select(r => r.Path.Split('/')[3]).ToList();
+        var art = Packages.PackageSystem.GetPackage(PackageNameType.Art).ActiveManifest!.Bundles.Where(b => b.Tags.Contains("startpage")).ToList();
+        var data = Packages.PackageSystem.GetPackage(PackageNameType.Data).ActiveManifest!.Bundles;
+        Assert.Equal(data.Count, fetched.Count(p => p == "GameData"));
+        Assert.Equal(art.Count, fetched.Count(p => p == "GameArt"));
+        Assert.DoesNotContain("GameRaw", fetched);
+        // The bar said so: bytes done of the total, from the start, after the manifests and before the assemblies.
+        var total = DownloadProgressText.Size(art.Sum(b => b.Size) + data.Sum(b => b.Size));
+        var first = page.FindIndex(p => p.StartsWith(DownloadProgressText.Of(0, 1, 0)[..8], StringComparison.Ordinal));
+        Assert.True(first > manifests, string.Join(" | ", page));
+        Assert.StartsWith(string.Format(Text("IDS_SHELL_DOWNLOAD_PATCH_PROGRESS"), "0 B", total), page[first]);
+        Assert.True(page.FindIndex(p => p.StartsWith(Text("IDS_SHELL_LOAD_DLL"), StringComparison.Ordinal)) > first, string.Join(" | ", page));
     }
 
     [Fact]

@@ -50,6 +50,14 @@ public class ReleaseStepTests : PackageTestBase
         File.WriteAllBytes(RecordFile, record.Seal(key));
     }
 
+    // The record as the CDN would serve it: signed with the release key, opened as the shell opens it.
+    private ReleaseRecord Sealed(ReleaseRecord record)
+    {
+        using var key = SigningKey.Load(Packed.KeyPath, createIfMissing: false);
+        using var publicKey = ManifestSignature.LoadPublicKey(Packed.PublicKey);
+        return ReleaseRecord.Open(record.Seal(key), publicKey, "test");
+    }
+
     private void SetVersionFile(string package, int version) => File.WriteAllText(CdnFile(package, PackageFileNames.VersionFile(package)), version + "\n");
 
     private void RunChain()
@@ -58,7 +66,7 @@ public class ReleaseStepTests : PackageTestBase
         RunUntil(() => AssemblyCalls == 1 || Alert.IsShowing, "the end of the patch update");
     }
 
-    private long InstalledNumber => InstalledRelease.Load(InstalledFile, out _)?.Number ?? 0;
+    private long InstalledNumber => InstalledRelease.Load(InstalledFile, Packed.PublicKey, out _)?.Number ?? 0;
 
     [Fact]
     public void The_release_is_installed_pinned_to_its_manifests_and_remembered()
@@ -95,7 +103,7 @@ public class ReleaseStepTests : PackageTestBase
     {
         using var key = SigningKey.Load(Packed.KeyPath, createIfMissing: false);
         var installed = served == "an older release" ? Record(5, 2) : Record(1, 1);
-        if (installedOffered) InstalledRelease.Save(InstalledFile, installed);
+        if (installedOffered) InstalledRelease.Save(InstalledFile, Packed.PublicKey, Sealed(installed));
         var current = CdnRecord();
         switch (served)
         {
@@ -147,7 +155,7 @@ public class ReleaseStepTests : PackageTestBase
     {
         // This device installed release 5 (every package at version 2); the CDN replays release 2 (version 1).
         var installed = Record(5, 2);
-        InstalledRelease.Save(InstalledFile, installed);
+        InstalledRelease.Save(InstalledFile, Packed.PublicKey, Sealed(installed));
         RunChain();
         Assert.Equal(Text("IDS_SHELL_RELEASE_OLDER"), Alert.TipsText!.Text);
 
@@ -193,6 +201,20 @@ public class ReleaseStepTests : PackageTestBase
     }
 
     [Fact]
+    public void On_a_device_a_version_reply_that_names_only_some_versions_gives_way_to_the_cdn_s_version_files()
+    {
+        // "dataVer" was malformed, so the reply applied "resVer" alone: the three go together or not at all.
+        Application.Platform = RuntimePlatform.Android;
+        Ctx.checkApk = true;
+        (Ctx.remoteResVersion, Ctx.remoteDataVersion, Ctx.remoteRawVersion) = (1, 0, 0);
+        RunChain();
+        Assert.False(Alert.IsShowing);
+        Assert.Equal(1, AssemblyCalls);
+        Assert.Contains(Logs.Entries, e => e.Message.Contains("the version reply named only some of resVer, dataVer and rawVer"));
+        Assert.Contains(Server.RequestLog.Snapshot(), r => r.Path.EndsWith(".version"));
+    }
+
+    [Fact]
     public void A_damaged_record_on_the_main_root_is_taken_from_the_fallback()
     {
         Faults.Set("/cdn/android/release.record", Fault.Corrupt(offset: 30, count: 8));
@@ -209,7 +231,19 @@ public class ReleaseStepTests : PackageTestBase
         File.WriteAllBytes(InstalledFile, Encoding.UTF8.GetBytes("{ \"format\": 1, \"release\": "));
         RunChain();
         Assert.False(Alert.IsShowing);
-        Assert.Contains(Logs.Entries, e => e.Message.StartsWith("the installed release is not known: ") && e.Message.Contains("not valid JSON"));
+        Assert.Contains(Logs.Entries, e => e.Message.StartsWith("the installed release is not known: ") && e.Message.Contains("is not signed"));
+        Assert.Equal(2, InstalledNumber);
+    }
+
+    [Fact]
+    public void An_installed_record_changed_on_disk_is_not_trusted_so_it_cannot_lock_out_later_releases()
+    {
+        // The device installed release 1; its file is then edited to claim the highest release there can be.
+        InstalledRelease.Save(InstalledFile, Packed.PublicKey, Sealed(Record(1, 1)));
+        File.WriteAllText(InstalledFile, File.ReadAllText(InstalledFile).Replace("\"release\": 1,", "\"release\": 9223372036854775807,"));
+        RunChain();
+        Assert.False(Alert.IsShowing);
+        Assert.Contains(Logs.Entries, e => e.Message.StartsWith("the installed release is not known: ") && e.Message.Contains("signature does not match"));
         Assert.Equal(2, InstalledNumber);
     }
 }

@@ -126,6 +126,24 @@ public sealed class LzmaDataTests
         Assert.False(string.IsNullOrEmpty(error.Message), why);
     }
 
+    // This machine decodes with the system's liblzma (xz-utils brings it); the managed decoder is
+    // what runs without it. Both must give the same bytes, and refuse the same damaged data.
+    [Fact]
+    public void The_native_and_the_managed_decoder_agree_and_the_native_one_is_used_here()
+    {
+        Assert.True(NativeLzma.Available, "liblzma is not loadable: decoding falls back to the managed decoder");
+        foreach (var (size, seed) in new[] { (1, 1), (5_000, 2), (300_000, 3), (2_000_000, 4) })
+        {
+            var packed = UtilsIO.Compress(Sample(size, seed));
+            Assert.Equal(LzmaData.DecompressManaged(packed), UtilsIO.Decompress(packed));
+        }
+        foreach (var (why, data) in DamagedCases().Select(c => ((string)c[0], (byte[])c[1])))
+        {
+            Assert.Throws<InvalidDataException>(() => LzmaData.DecompressManaged(data));
+            Assert.Throws<InvalidDataException>(() => UtilsIO.Decompress(data));
+        }
+    }
+
     [Fact]
     public void Forged_dictionary_size_does_not_become_a_huge_window()
     {

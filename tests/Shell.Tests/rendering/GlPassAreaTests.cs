@@ -2,7 +2,8 @@
 // Xvfb: a viewport camera's bloom changes nothing outside its viewport, the effect-alpha combine
 // leaves every pixel outside what the mask camera drew as it was, a frame without a frosted popup is
 // the same with or without the interface grab, an image effect that may not run shows the frame as
-// drawn, and the frame starts black where no camera drew, whatever the frame before held.
+// drawn, and the frame starts black where no camera drew, whatever the frame before held; the debug
+// overlay shows where the GPU time goes.
 using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
@@ -201,6 +202,32 @@ public sealed class GlPassAreaTests(GlFixture gl) : IDisposable
             }
         // And it is frosted: the stripes behind it are blurred, not sharp.
         Assert.True(MathF.Abs(alone[(60 * w + 100) * 4] - alone[(60 * w + 101) * 4]) < 0.2f);
+    }
+
+    [SkippableFact]
+    public void The_debug_overlay_shows_where_the_gpu_time_goes_while_it_is_open_and_stops_timing_when_closed()
+    {
+        var (report, timedWhileOpen, timedAfter) = gl.Run(() =>
+        {
+            Shell.ProcessState.ResetAll();
+            Screen.SetSize(new Vector2(320, 180));
+            using var host = new GameHost();
+            using var pipeline = ShellRenderer.CreateWindowPipeline();
+            RenderGallery.Build();
+            var overlay = RenderDebugOverlay.Create(visible: true);
+            for (int i = 0; i < 70; i++)
+            {
+                host.Step();
+                pipeline.Render(host.DrawList, new Vector2(320, 180));
+            }
+            bool timing = pipeline.Device.Timings != null;
+            overlay.SetVisible(false);
+            return (overlay.ReportText, timing, pipeline.Device.Timings != null);
+        });
+        Assert.Contains("GPU time, last 60 frames", report);
+        Assert.Contains("top_scene_camera / WLBloomPass", report);
+        Assert.True(timedWhileOpen);
+        Assert.False(timedAfter);
     }
 
     /// <summary>Fills the camera target with a colour before the camera draws.</summary>

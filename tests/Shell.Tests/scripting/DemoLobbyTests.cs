@@ -97,20 +97,13 @@ public sealed class DemoLobbyTests : ScriptTestBase
         Assert.Equal(0, Ctx.LuaState!.CheckTop());
     }
 
+    private const string TitleLine = "self.title.Text = Lang.Get(\"IDS_GAME_TITLE\")";
+
     [Fact]
     public void A_changed_lobby_script_rebuilds_the_lobby_on_screen_and_the_change_stays_after_a_language_switch()
     {
-        var content = Path.Combine(Temp, "content");
-        foreach (var folder in new[] { "lua", "data/lua" })
-            CopyFolder(Path.Combine(PackedContent.ContentRoot, folder), Path.Combine(content, folder));
-        StartDemoGame(content);
-        Host.StepFrames(3);
-        var file = Path.Combine(content, "lua/lobby/lobby_view.lua");
-        var source = File.ReadAllText(file);
-        const string titleLine = "self.title.Text = Lang.Get(\"IDS_GAME_TITLE\")";
-        Assert.Contains(titleLine, source);
-        File.WriteAllText(file, source.Replace(titleLine, "self.title.Text = \"Edited: \" .. Lang.Get(\"IDS_GAME_TITLE\")"));
-        File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddMinutes(1));
+        var (file, source) = StartEditableDemoGame();
+        Edit(file, source.Replace(TitleLine, "self.title.Text = \"Edited: \" .. Lang.Get(\"IDS_GAME_TITLE\")"));
 
         Assert.True(Host.RunUntil(() => Logs.Contains("[Lua] lobby rebuilt after lobby/lobby_view changed"), 120));
         Host.StepFrames(2);
@@ -122,6 +115,52 @@ public sealed class DemoLobbyTests : ScriptTestBase
         Assert.Equal("切换到简体", Label("Panel/SwitchLanguage/Text").Text);
         Host.StepFrames(30); // the old lobby's routines stopped with it: nothing touches its widgets
         Assert.DoesNotContain(Logs.Entries, e => e.Message.StartsWith("Lua routine error"));
+    }
+
+    [Fact]
+    public void A_lobby_script_that_fails_while_building_leaves_the_old_lobby_on_screen_until_it_is_mended()
+    {
+        var (file, source) = StartEditableDemoGame();
+        var title = Label("Title").Text;
+        const string rootLine = "self.root = UiKit.Screen(canvas, \"Lobby\")";
+        Assert.Contains(rootLine, source);
+        // It compiles, and fails once the new lobby's screen exists.
+        Edit(file, source.Replace(rootLine, rootLine + "\n  UiKit.NoSuchWidget(self.root)"));
+        Assert.True(Host.RunUntil(() => Logs.Contains("OnScriptReloaded(lobby/lobby_view) failed"), 120));
+        Assert.Contains(Logs.Entries, e => e.Message.Contains("lobby/lobby_view.lua:") && e.Message.Contains("NoSuchWidget"));
+        Host.StepFrames(2);
+        Assert.Single(Ctx.baseCanvas!.Children, c => c.Name == "Lobby" && !c.IsDestroyed);
+        Assert.Equal(title, Label("Title").Text);
+        Button("SwitchLanguage").Click(); // the old lobby still answers
+        Assert.Equal("切换到简体", Label("Panel/SwitchLanguage/Text").Text);
+
+        Edit(file, source.Replace(TitleLine, "self.title.Text = \"Mended: \" .. Lang.Get(\"IDS_GAME_TITLE\")"));
+        Assert.True(Host.RunUntil(() => Logs.Contains("[Lua] lobby rebuilt after lobby/lobby_view changed"), 120));
+        Host.StepFrames(2);
+        Assert.Single(Ctx.baseCanvas!.Children, c => c.Name == "Lobby" && !c.IsDestroyed);
+        Assert.StartsWith("Mended: ", Label("Title").Text);
+    }
+
+    // The demo game over a copy of the content's scripts; returns the lobby's script and its text.
+    private (string File, string Source) StartEditableDemoGame()
+    {
+        var content = Path.Combine(Temp, "content");
+        foreach (var folder in new[] { "lua", "data/lua" })
+            CopyFolder(Path.Combine(PackedContent.ContentRoot, folder), Path.Combine(content, folder));
+        StartDemoGame(content);
+        Host.StepFrames(3);
+        var file = Path.Combine(content, "lua/lobby/lobby_view.lua");
+        var source = File.ReadAllText(file);
+        Assert.Contains(TitleLine, source);
+        return (file, source);
+    }
+
+    // A change the reloader sees at its next look: the file's time moves on a minute.
+    private static void Edit(string file, string text)
+    {
+        var stamp = File.GetLastWriteTimeUtc(file);
+        File.WriteAllText(file, text);
+        File.SetLastWriteTimeUtc(file, stamp.AddMinutes(1));
     }
 
     private static void CopyFolder(string from, string to)

@@ -100,6 +100,20 @@ public sealed class LuaBridgeTests : ScriptTestBase
             Lua.DoString("return BindingTypes.TypeOfString ~= nil, LuaConst.osDir, go:GetComponent(LuaBehaviourDownUpBase).table.Valid"));
     }
 
+    [Theory]
+    [InlineData("go:AddComponent(nil)", "Value cannot be null. (Parameter 'type')")]
+    [InlineData("go:GetComponent(nil)", "Value cannot be null. (Parameter 'type')")]
+    [InlineData("go:AddComponent(LuaText)", "LuaText is not a concrete component type")]
+    [InlineData("go:AddComponent(LuaBehaviourBase):SetClass('Nobody')", "Nobody类没有定义")]
+    public void A_component_that_cannot_be_added_is_a_Lua_error_that_says_why(string call, string expected)
+    {
+        var go = new SceneObject("holder");
+        go.AddComponent<LuaBehaviourBase>();
+        Lua.Publish("go", go);
+        var error = Assert.Throws<Lua.LuaError>(() => Lua.DoString(call));
+        Assert.Contains(expected, error.Message);
+    }
+
     [Fact]
     public void An_error_in_Start_is_logged_once_and_later_events_still_arrive()
     {

@@ -104,6 +104,16 @@ public sealed class LuaPreloadProcessorTests : ScriptTestBase
         Assert.Equal(["true", "2.0", "3", "m1"], p.queue);
     }
 
+    [Theory]
+    [InlineData("'abc'", "_LuaPreloadSpan must be a number, not 'abc'")]
+    [InlineData("{}", "_LuaPreloadSpan must be a number, not LuaTable")]
+    [InlineData("true", "_LuaPreloadSpan must be a number, not Boolean")]
+    public void A_span_that_is_not_a_number_is_refused_with_its_name(string value, string expected)
+    {
+        var p = Preload("_LuaPreload = { 'm1' } _LuaPreloadSpan = " + value, out _);
+        Assert.Equal(expected, Assert.Throws<InvalidOperationException>(p.Deal).Message);
+    }
+
     [Fact]
     public void A_span_below_one_counts_as_one()
     {

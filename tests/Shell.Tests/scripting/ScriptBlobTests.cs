@@ -44,6 +44,22 @@ public sealed class ScriptBlobTests
     }
 
     [Fact]
+    public void Opening_a_sealed_blob_allocates_little_more_than_its_plain_bytes()
+    {
+        var random = new Random(9);
+        var plain = new byte[2 << 20];
+        random.NextBytes(plain);
+        var sealedBlob = ScriptEncoding.Seal(plain, Key);
+        Assert.Equal(plain, ScriptEncoding.Open(sealedBlob, Key, "a blob"));
+        // The decryption works in a reused buffer: a second blob costs its output and small change.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var opened = ScriptEncoding.Open(sealedBlob, Key, "a blob");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(plain, opened);
+        Assert.True(allocated < plain.Length + (64 << 10), $"opening {sealedBlob.Length} sealed bytes allocated {allocated}");
+    }
+
+    [Fact]
     public void Each_key_gets_its_own_schedule()
     {
         var data = Text("a blob for the first key, long enough");

@@ -1,6 +1,7 @@
 // Steps 14 to 20 from LoadDll on: the four loaders joined (one that completed early counts), the Lua
 // state and start-up scripts, the preload, GameStart calling "Start" of GameLuaStart, routines that
-// run on frames afterwards, and a failing loader reported by the join.
+// run on frames afterwards, pause, resume, focus and quit reaching the game, and a failing loader
+// reported by the join.
 using Game.Logic;
 using Shell.Startup;
 
@@ -25,6 +26,7 @@ public sealed class StartupChainTests : ScriptTestBase
         function GameLuaStart:OnPause() paused = true end
         function GameLuaStart:OnResume() resumed = true end
         function GameLuaStart:OnApplicationFocus(focus) focused = focus end
+        function __G__OnApplicationQuit() quits = (quits or 0) + 1 end
         """;
 
     private void AddGame()
@@ -60,6 +62,15 @@ public sealed class StartupChainTests : ScriptTestBase
         start.OnResume();
         Host.Runtime.SetFocus(false);
         Assert.Equal((true, true, false), ((bool?)lua.Get("paused"), (bool?)lua.Get("resumed"), (bool?)lua.Get("focused")));
+
+        // Quitting (the entry behaviour passes it on) reaches the quit function of the start-up
+        // scripts once; an error in it is logged, and the quit goes on.
+        Assert.Null(lua.Get("quits"));
+        Ctx.TellLuaOfQuit();
+        Assert.Equal(1L, lua.Get("quits"));
+        lua.DoString("function __G__OnApplicationQuit() error('cannot save') end");
+        Ctx.TellLuaOfQuit();
+        Assert.Contains(Logs.Entries, e => e.Message.StartsWith("Lua error at quit: ") && e.Message.Contains("cannot save"));
     }
 
     [Fact]

@@ -150,6 +150,29 @@ public sealed class StringPoolTests : ScriptTestBase
     }
 
     [Fact]
+    public void With_the_pools_on_texts_the_walk_cannot_read_exactly_still_arrive_whole()
+    {
+        var lua = StartLua().LuaState;
+        var label = new SceneObject("name").AddComponent<TextLabel>();
+        lua.Publish("label", label);
+        const string Source = """return "x\u{1F600}y", "bad\255byte" """;
+        var off = lua.DoString(Source);
+        lua.DoString("StringPoolUtils.SetMute(true)");
+        int pooled = SingletonStringPool.Size();
+        Assert.Equal(new object?[] { "x😀y", off[1] }, lua.DoString(Source));
+        Assert.Equal(pooled, SingletonStringPool.Size());
+
+        lua.DoString("label.Text = 'abc'");
+        var assigned = label.Text;
+        lua.DoString("""label.Text = "a\u{1F600}" """);
+        Assert.Equal("a😀", label.Text);
+        // The label's pooled string is let go of, never rewritten while someone may still hold it.
+        Assert.Equal("abc", assigned);
+        SceneObject.DestroyImmediate(label.SceneObject);
+        Assert.Equal((0, 0, 0), (TextStringPool.InUseCount, TextStringPool.HeldCount, TextStringPool.FreeCount(3)));
+    }
+
+    [Fact]
     public void A_label_collected_with_a_text_that_is_not_its_pooled_string_lets_go_of_that_string()
     {
         StringPoolUtils.SetMute(true);

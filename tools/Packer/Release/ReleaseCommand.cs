@@ -99,8 +99,12 @@ public sealed class ReleaseCommand : Command<ReleaseCommand.Settings>
             if (Mask is < 0 or > 255) return ValidationResult.Error("--mask must be 0 to 255");
             if (ExpiresInDays is <= 0 or > 3650 || double.IsNaN(ExpiresInDays)) return ValidationResult.Error("--expires-in must be above 0 and at most 3650 days");
             if (RollbackTo != null && Publish.Length > 0) return ValidationResult.Error("--rollback-to publishes an earlier release as it was: it does not take --publish");
+            var named = new HashSet<string>(StringComparer.Ordinal);
             foreach (var p in Publish)
-                if (p.Split('=') is not [{ Length: > 0 }, var v] || !int.TryParse(v, out _)) return ValidationResult.Error($"--publish '{p}' must be PACKAGE=VERSION");
+            {
+                if (p.Split('=') is not [{ Length: > 0 } name, var v] || !int.TryParse(v, out _)) return ValidationResult.Error($"--publish '{p}' must be PACKAGE=VERSION");
+                if (!named.Add(name)) return ValidationResult.Error($"--publish names {name} twice: a release publishes one version of a package");
+            }
             return ValidationResult.Success();
         }
     }

@@ -15,7 +15,9 @@
 // then version files and records, then the reply, so a copy made in that order never serves a version
 // whose files are not there yet. A rollback is a new release (a higher number) that publishes an
 // earlier release's versions. Same content, same bundle and manifest bytes; signatures are
-// randomised, so a manifest already published keeps its file. One release runs at a time per tree.
+// randomised, so a manifest already published keeps its file. A content-named file already on the tree
+// is checked by its bytes: one damaged in place is written again, or stops a rollback, which has no
+// content to write it from. One release runs at a time per tree.
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Platform;
@@ -135,7 +137,9 @@ public static class ReleasePublisher
         progress?.Invoke(new ReleaseProgress(ReleaseStage.Build, "", step, description.Packages.Count));
 
         var now = options.Clock.GetUtcNow();
-        var number = history.Releases.Select(r => r.Number).Append(RecordedNumber(options, publicKey)).Max() + 1;
+        var lastNumber = history.Releases.Select(r => r.Number).Append(RecordedNumber(options, publicKey)).Max();
+        if (lastNumber == long.MaxValue) throw new PackException($"no release number is left after {lastNumber}, the last release of {options.OutputRoot}: devices refuse any lower number, so publish into a new tree with a new signing key");
+        var number = lastNumber + 1;
         var expires = now + options.Lifetime;
         var released = plans.Select(p => new ReleasedPackage(p.Package, p.Version, p.Manifest.Sha256)).ToList();
         ReleaseRecord Record(string platform) => new(number, platform, now, expires, released);
@@ -148,7 +152,7 @@ public static class ReleasePublisher
                 foreach (var (name, bytes) in plan.Files)
                 {
                     var path = Path.Combine(FolderOf(options, platform, plan.Package), name);
-                    if (!File.Exists(path) || new FileInfo(path).Length != bytes.Length) stages.Add((ReleaseStage.Bundles, path, () => bytes, plan.Package));
+                    if (!HoldsBytes(path, bytes)) stages.Add((ReleaseStage.Bundles, path, () => bytes, plan.Package));
                 }
         foreach (var platform in options.Platforms)
             foreach (var plan in plans)
@@ -232,8 +236,14 @@ public static class ReleasePublisher
             sealedFile ??= File.ReadAllBytes(path);
             manifest ??= Open(File.ReadAllBytes(path), publicKey, path);
             foreach (var b in manifest.Bundles)
-                if (!File.Exists(Path.Combine(FolderOf(options, platform, package), b.FileName)))
+            {
+                var file = Path.Combine(FolderOf(options, platform, package), b.FileName);
+                if (!File.Exists(file))
                     throw new PackException($"cannot roll back {package} to version {version}: its file {b.FileName} is missing in {FolderOf(options, platform, package)}");
+                if (!HoldsContent(file, b.Size, b.Sha256))
+                    throw new PackException($"cannot roll back {package} to version {version}: its file {b.FileName} in {FolderOf(options, platform, package)} does not hold the bytes its manifest names (damaged on disk?); "
+                        + $"release the version from its content with --publish {package}={contentVersion}, which writes the file again");
+            }
         }
         return new Plan(package, version, contentVersion, manifest!, sealedFile!, false, new Dictionary<string, byte[]>(), null);
     }
@@ -301,6 +311,18 @@ public static class ReleasePublisher
     // ----- the tree -----
 
     private static string FolderOf(ReleaseOptions options, string platform, string package) => Path.Combine(options.OutputRoot, platform, package);
+
+    // A content-named file on the tree is trusted by its bytes, not its size: one damaged in place is written again
+    // (it can only ever hold these bytes), so a release never names a file that players would refuse.
+    private static bool HoldsBytes(string path, byte[] bytes) =>
+        File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+
+    private static bool HoldsContent(string path, long size, string sha256)
+    {
+        if (new FileInfo(path).Length != size) return false;
+        using var stream = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA256.HashData(stream)) == sha256;
+    }
 
     // A folder with package files but no history is not a release tree (an older pack, or someone else's files).
     private static void CheckTree(ReleaseOptions options, ReleaseHistory history)

@@ -10,7 +10,6 @@ LanguageData = {
     IDS_MINI_REMOVE = "移除",
     IDS_MINI_ROOM_LOCKED = "先装修完{0}，才能来这里",
     IDS_MINI_ROOM_DONE = "{0}已经装修完成",
-    IDS_MINI_NEED_STARS = "星星不够，还差 {0} 颗",
     IDS_MINI_HINT_MERGE = "把两个相同的物品拖到一起，合成更高一级",
     IDS_MINI_HINT_SPAWN = "双击发光的生成器，产出新物品（消耗 1 点体力）",
     IDS_MINI_ROOM_Kitchen = "厨房",

@@ -10,7 +10,6 @@ LanguageData = {
     IDS_MINI_REMOVE = "移除",
     IDS_MINI_ROOM_LOCKED = "先裝修完{0}，才能來這裡",
     IDS_MINI_ROOM_DONE = "{0}已經裝修完成",
-    IDS_MINI_NEED_STARS = "星星不夠，還差 {0} 顆",
     IDS_MINI_HINT_MERGE = "把兩個相同的物品拖到一起，合成更高一級",
     IDS_MINI_HINT_SPAWN = "雙擊發光的生成器，產出新物品（消耗 1 點體力）",
     IDS_MINI_ROOM_Kitchen = "廚房",

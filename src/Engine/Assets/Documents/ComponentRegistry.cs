@@ -27,6 +27,9 @@ public static class ComponentRegistry
         Register<UI.Button>("Button");
         Register<UI.Slider>("Slider");
         Register<UI.RectMask>("RectMask");
+        Register<UI.CoversCanvas>("CoversCanvas");
+        Register<World.CanvasAlignedCamera>("CanvasAlignedCamera");
+        Register<World.SpriteCoversView>("SpriteCoversView");
     }
 
     /// <summary>Allows documents to create <typeparamref name="T"/> under <paramref name="name"/>; the same pair again is harmless.</summary>

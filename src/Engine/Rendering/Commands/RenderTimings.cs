@@ -25,7 +25,8 @@ public sealed class RenderTimings
     public void Book(string camera, string section)
     {
         long now = Stopwatch.GetTimestamp();
-        var key = (camera, section);
+        // The frame's own set-up and the overlay of canvases bound to no camera run under no camera name.
+        var key = (camera.Length == 0 ? "(no camera)" : camera, section);
         sections.TryGetValue(key, out var v);
         sections[key] = (v.Ms + Stopwatch.GetElapsedTime(mark, now).TotalMilliseconds, v.Count + 1);
         mark = now;

@@ -29,7 +29,7 @@ public sealed class ReleaseInstaller
         Platform = platform;
         this.publicKey = publicKey;
         installedPath = InstalledRelease.PathFor(packagesRoot, publicKey);
-        Installed = InstalledRelease.Load(installedPath, out var problem);
+        Installed = InstalledRelease.Load(installedPath, publicKey, out var problem);
         if (problem != null) EngineLog.Warning("the installed release is not known: " + problem);
     }
 
@@ -70,7 +70,7 @@ public sealed class ReleaseInstaller
     {
         try
         {
-            InstalledRelease.Save(installedPath, record);
+            InstalledRelease.Save(installedPath, publicKey, record);
             if (Installed == null || record.Number > Installed.Number) Installed = record;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

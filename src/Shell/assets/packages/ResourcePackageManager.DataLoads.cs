@@ -10,13 +10,19 @@ namespace Shell.Assets;
 public static partial class ResourcePackageManager
 {
     /// <summary>Loads an asset of "GameData"; <paramref name="callback"/> gets it, or null.</summary>
-    public static void LoadDataAssetAsync(string address, Action<object?>? callback)
+    public static void LoadDataAssetAsync(string address, Action<object?>? callback) =>
+        LoadDataAssetAsync(address, callback == null ? null : (asset, _) => callback(asset));
+
+    /// <summary>Loads an asset of "GameData"; <paramref name="callback"/> gets it and null, or null and the handle's error (also logged).</summary>
+    public static void LoadDataAssetAsync(string address, Action<object?, string?>? callback)
     {
         var package = Packages.PackageSystem.GetPackage(PackageNameType.Data);
         var handle = package.LoadAssetAsync<Asset>(address);
         handle.Completed += h =>
         {
-            Guard(() => callback?.Invoke(h.Status == OperationStatus.Succeed ? h.AssetObject : null), address);
+            var failed = h.Status != OperationStatus.Succeed;
+            if (failed) EngineLog.Error($"加载数据 {address} 失败：{h.LastError}");
+            Guard(() => callback?.Invoke(failed ? null : h.AssetObject, failed ? h.LastError : null), address);
             h.Release();
             package.UnloadUnusedAssets();
         };

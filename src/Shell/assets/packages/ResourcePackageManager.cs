@@ -45,6 +45,7 @@ public static partial class ResourcePackageManager
     {
         remoteUrl = remoteUrl1 ?? "";
         PackageSystem.Initialize();
+        ApplyDownloadSettings();
         EngineLog.Info("初始化资源包，地址：" + remoteUrl1);
         var art = PackageSystem.CreatePackage(PackageNameType.Art);
         var data = PackageSystem.CreatePackage(PackageNameType.Data);
@@ -94,10 +95,19 @@ public static partial class ResourcePackageManager
         }
     }
 
+    // The settings' network rules for every transfer; set once, so what was learnt about the roots stays.
+    private static void ApplyDownloadSettings()
+    {
+        var settings = DownloadSettings.Current;
+        var policy = PackageSystem.Downloads with { MaxTransfersPerHost = settings.MaxPerHost, MinimumBytesPerSecond = settings.MinimumBytesPerSecond };
+        if (policy != PackageSystem.Downloads) PackageSystem.Downloads = policy;
+    }
+
     /// <summary>Initialises "GameInit" from the CDN (or in editor simulation) and hands it over when done, successful or not.</summary>
     public static void InitFirstPackage(bool editorRes, bool simulateBuild, string? url1, string? url2, Action<ResourcePackage>? callback)
     {
         PackageSystem.Initialize();
+        ApplyDownloadSettings();
         var package = PackageSystem.TryGetPackage(PackageNameType.Init) ?? PackageSystem.CreatePackage(PackageNameType.Init);
         var init = editorRes && Application.Platform == RuntimePlatform.WindowsEditor
             ? InitializeEditorMode(package)
@@ -154,7 +164,7 @@ public static partial class ResourcePackageManager
         RootFolder = CacheRootFolder,
         Remote = remote,
         Decryption = decryption,
-        VerifyLevel = FileVerifyLevel.High,
+        VerifyLevel = DownloadSettings.Current.VerifyLevel,
         Retries = failedTryAgain,
     };
 
@@ -245,6 +255,24 @@ public static partial class ResourcePackageManager
     /// <summary>Downloaders of art, data and raw with the default concurrency and retries.</summary>
     public static ResourceDownloaderOperation[] CreateDownload() =>
         [CreateDownloader(PackageNameType.Art, downloadingMaxNum, failedTryAgain), CreateDownloader(PackageNameType.Data, downloadingMaxNum, failedTryAgain), CreateDownloader(PackageNameType.Raw, downloadingMaxNum, failedTryAgain)];
+
+    /// <summary>
+    /// The downloaders start-up runs before it hands over (see <see cref="DownloadSettings"/>): every missing file of
+    /// the data package, and of the art package those with the settings' tags; with "all", every missing file of art,
+    /// data and raw. Downloaders with nothing to do are left out.
+    /// </summary>
+    public static ResourceDownloaderOperation[] CreateStartDownload(DownloadSettings settings)
+    {
+        var downloaders = new List<ResourceDownloaderOperation> { CreateDownloader(PackageNameType.Data, downloadingMaxNum, failedTryAgain) };
+        if (settings.BeforeStartAll)
+        {
+            downloaders.Add(CreateDownloader(PackageNameType.Art, downloadingMaxNum, failedTryAgain));
+            downloaders.Add(CreateDownloader(PackageNameType.Raw, downloadingMaxNum, failedTryAgain));
+        }
+        else if (settings.BeforeStartTags.Count > 0)
+            downloaders.Add(CreateDonwloaderByTags([.. settings.BeforeStartTags], downloadingMaxNum, failedTryAgain));
+        return downloaders.Where(d => d.TotalDownloadCount > 0).ToArray();
+    }
 
     /// <summary>A downloader of the art package.</summary>
     public static ResourceDownloaderOperation CreateDonwloader(int downloadingMaxNum, int failedTryAgain) => CreateDownloader(PackageNameType.Art, downloadingMaxNum, failedTryAgain);

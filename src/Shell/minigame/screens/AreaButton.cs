@@ -15,12 +15,19 @@ public sealed class AreaButton : Behaviour
     public ProgressBar? ProgressBar;
 
     private ScreenServices? services;
+    private object? textsFrom;
 
     protected override void Start()
     {
         services = ScreenServices.Take(this);
         ProgressBar?.SetStartPos();
         Display();
+    }
+
+    // The area's name follows a language switched while the room shows.
+    protected override void Update()
+    {
+        if (!ReferenceEquals(textsFrom, Shell.Startup.GameTexts.Source)) Display();
     }
 
     /// <summary>Shows the area number, the bought count and the bar.</summary>
@@ -31,6 +38,7 @@ public sealed class AreaButton : Behaviour
         var (bought, total, _) = Logic.Room.GetRoomProgress(s.Config, s.State);
         // Past the last room the last area stays on show, complete.
         var area = Math.Min(s.State.CurrentRoom, Math.Max(0, s.Config.Rooms.Count - 1)) + 1;
+        textsFrom = Shell.Startup.GameTexts.Source;
         if (NameLabel != null) NameLabel.Text = MiniGameTexts.Format(MiniGameTexts.Area, "Area {0}", area);
         if (ProgressLabel != null) ProgressLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", bought, total);
         ProgressBar?.SetValue(total > 0 ? (float)bought / total : 0);

@@ -60,6 +60,8 @@ public sealed class BottomHomePanel : Behaviour
     {
         var bar = ScreenKit.Picture(parent, "BottomBar", "bottom_bar", Vector2.Zero, new Vector2(1280, 120), new Vector2(0.5f, 1));
         bar.RaycastTarget = true;
+        // Across the whole width, however wide the window: no bare corners beside it.
+        (bar.Rect.AnchorMin, bar.Rect.AnchorMax, bar.Rect.Size) = (new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 120));
         var home = ScreenKit.SpriteButton(bar.SceneObject, "Home", "button_home", new Vector2(-300, 8), new Vector2(96, 100), anchor: ScreenKit.Centre);
         var area = ScreenKit.SpriteButton(bar.SceneObject, "Area", "button_area", new Vector2(300, 8), new Vector2(96, 100), anchor: ScreenKit.Centre);
         var panel = bar.SceneObject.AddComponent<BottomHomePanel>();

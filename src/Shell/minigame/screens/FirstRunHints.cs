@@ -19,6 +19,7 @@ public sealed class FirstRunHints : Behaviour, IEventIconMerged, IEventUpdateTop
     public TextLabel? Label;
 
     private EventBus? bus;
+    private object? textsFrom;
 
     /// <summary>The hint on show: the merge one first, then the spawn one; null once both are done.</summary>
     public string? Showing => !Done(MergedKey) ? MiniGameTexts.HintMerge : !Done(SpawnedKey) ? MiniGameTexts.HintSpawn : null;
@@ -39,6 +40,7 @@ public sealed class FirstRunHints : Behaviour, IEventIconMerged, IEventUpdateTop
 
     protected override void Update()
     {
+        if (!ReferenceEquals(textsFrom, Shell.Startup.GameTexts.Source)) Refresh();
         // A gentle breathing, so the card is noticed without being in the way.
         if (Label != null && Card is { ActiveSelf: true }) Label.Color = Label.Color.WithAlpha(0.75f + 0.25f * MathF.Sin((float)SceneObject.Runtime.Time.UnscaledTimeSeconds * 3));
     }
@@ -59,6 +61,7 @@ public sealed class FirstRunHints : Behaviour, IEventIconMerged, IEventUpdateTop
 
     private void Refresh()
     {
+        textsFrom = Shell.Startup.GameTexts.Source;
         var key = Showing;
         Card?.SetActive(key != null);
         if (key != null && Label != null)

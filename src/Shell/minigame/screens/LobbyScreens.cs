@@ -36,6 +36,8 @@ public sealed class LobbyScreens
         {
             var key = RoomLayout.RoomKey(room);
             var roomObject = ScreenKit.Picture(canvas, "Room_" + key, $"room_{key}_bg", Vector2.Zero, new Vector2(1280, 720), ScreenKit.Centre).SceneObject;
+            // The room fills any window's shape, its pieces with it.
+            roomObject.AddComponent<CoversCanvas>();
             // Pieces draw in the layout's order, so the table stands in front of the rug.
             var placed = room.Pieces
                 .Select(p => (piece: p, sprite: RoomLayout.PieceSprite(p), spot: layout?.Find(RoomLayout.PieceSprite(p) ?? "")))

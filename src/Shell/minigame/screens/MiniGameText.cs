@@ -1,5 +1,6 @@
 // A label of a scene document that speaks the language package: its authored text is the English
-// fallback, its key the text looked up (see MiniGameTexts) when the scene starts.
+// fallback, its key the text looked up (see MiniGameTexts) when the scene starts, and again whenever
+// another language package is loaded.
 using Engine.Core;
 using Engine.UI;
 
@@ -11,8 +12,28 @@ public sealed class MiniGameText : Behaviour
     /// <summary>The text's key in the language package ("IDS_MINI_...").</summary>
     public string Key = "";
 
-    protected override void Start()
+    private string? fallback;
+    private object? readFrom;
+
+    protected override void Start() => Read();
+
+    // A hidden label hears nothing: it reads again when it shows.
+    protected override void OnEnable()
     {
-        if (SceneObject.GetComponent<TextLabel>() is { } label && Key.Length > 0) label.Text = MiniGameTexts.Get(Key, label.Text);
+        if (fallback != null) Read();
+    }
+
+    // A language package that arrives while the label shows (a switch in the settings popup) is read at once.
+    protected override void Update()
+    {
+        if (!ReferenceEquals(readFrom, Shell.Startup.GameTexts.Source)) Read();
+    }
+
+    private void Read()
+    {
+        readFrom = Shell.Startup.GameTexts.Source;
+        if (SceneObject.GetComponent<TextLabel>() is not { } label || Key.Length == 0) return;
+        fallback ??= label.Text;
+        label.Text = MiniGameTexts.Get(Key, fallback);
     }
 }

@@ -15,7 +15,6 @@ public static class MiniGameTexts
     public const string Remove = "IDS_MINI_REMOVE";
     public const string RoomLocked = "IDS_MINI_ROOM_LOCKED";
     public const string RoomDone = "IDS_MINI_ROOM_DONE";
-    public const string NeedStars = "IDS_MINI_NEED_STARS";
     public const string HintMerge = "IDS_MINI_HINT_MERGE";
     public const string HintSpawn = "IDS_MINI_HINT_SPAWN";
 

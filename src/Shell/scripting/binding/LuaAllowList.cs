@@ -37,7 +37,7 @@ public static class LuaAllowList
         typeof(EngineHttpRequest), typeof(RequestInfo), typeof(EngineRequestInfo),
         // Assets and packages.
         typeof(AssetManager), typeof(ResourcePackageManager), typeof(AutoReleaseManager), typeof(AssetAutoReleaser),
-        typeof(IAutoReleaser), typeof(PackageNameType),
+        typeof(IAutoReleaser), typeof(PackageNameType), typeof(Packages.Download.ResourceDownloaderOperation),
         // Lua bridges, binding tables and string pools.
         typeof(LuaTableProxy), typeof(LuaBehaviourBase), typeof(LuaBehaviourDownUpBase), typeof(LuaBehaviourDownUpBaseWithoutUpdate),
         typeof(HotUpdateBehaviour), typeof(PageTabbedController), typeof(UIDragBehaviour), typeof(OnTabbedEndDragEvent),

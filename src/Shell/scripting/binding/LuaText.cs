@@ -1,7 +1,8 @@
 // The text setter the game's bindings use for labels, also behind `label.Text = v` from Lua: with the
 // pools on, the label's string comes from TextStringPool (rewritten in place when the length is
 // unchanged, so the label is told to lay out again) and goes back to the pool when the label is
-// destroyed; with them off, a fresh string. Numbers take Lua's own text form ("42", "1.5").
+// destroyed; with them off, or for a text the pool's walk would not read exactly (an emoji), a fresh
+// string. Numbers take Lua's own text form ("42", "1.5").
 using System.Globalization;
 using System.Text;
 using Engine.Core;
@@ -17,7 +18,7 @@ public static class LuaText
     {
         ArgumentNullException.ThrowIfNull(label);
         ArgumentNullException.ThrowIfNull(utf8);
-        if (!StringPoolUtils.mute)
+        if (!StringPoolUtils.mute || !StringPoolUtils.ReadsExactly(utf8))
         {
             label.Text = Encoding.UTF8.GetString(utf8);
             return;

@@ -1,5 +1,6 @@
 // Helpers of the string pools: the UTF-8 walk that turns Lua's bytes into UTF-16 units (one unit per
-// one-, two- or three-byte sequence; a four-byte character or a stray continuation byte gives none),
+// one-, two- or three-byte sequence; a four-byte character or a stray continuation byte gives none,
+// so the pools take only texts it reads exactly),
 // the in-place rewrite of a pool-owned string, the content hash, and the switch that turns the pools
 // on ("mute" true) and off.
 using System.Runtime.InteropServices;
@@ -17,6 +18,13 @@ public static class StringPoolUtils
 
     /// <summary>Turns the pools on (true) or off.</summary>
     public static void SetMute(bool flag) => mute = flag;
+
+    /// <summary>
+    /// Whether the walk reads <paramref name="utf8"/> exactly: well-formed UTF-8 without four-byte
+    /// characters. Other texts (an emoji, stray bytes) would lose characters in the pools, so they
+    /// take the usual way.
+    /// </summary>
+    public static bool ReadsExactly(ReadOnlySpan<byte> utf8) => utf8.IndexOfAnyInRange((byte)0xF0, (byte)0xFF) < 0 && System.Text.Unicode.Utf8.IsValid(utf8);
 
     /// <summary>The number of UTF-16 units the walk makes of <paramref name="utf8"/>.</summary>
     public static int CalcUnicodeLength(ReadOnlySpan<byte> utf8)

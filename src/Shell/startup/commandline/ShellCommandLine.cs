@@ -26,6 +26,13 @@ public static class ShellCommandLine
         Description = "Run against the demo studio server on a free loopback port, as Android unless --platform is given (through the demo launcher: bash scripts/run.sh --demo)",
     };
 
+    private static readonly Option<int?> CdnRate = new("--cdn-rate")
+    {
+        Description = "(demo launcher only) The demo CDN sends each file at this many bytes a second, to watch the download bar and the lobby's download (start with an empty data folder to see start-up's)",
+        HelpName = "BYTES",
+        CustomParser = ParseCdnRate,
+    };
+
     private static readonly Option<string[]> Setting = new("--setting")
     {
         Description = "Override one key of the packaged settings; repeatable, later ones win (values are JSON strings: --setting debug=true)",
@@ -50,6 +57,13 @@ public static class ShellCommandLine
     {
         Description = "Open another registered scene first, e.g. ui-gallery (every widget and state)",
         HelpName = "NAME",
+    };
+
+    private static readonly Option<(int Width, int Height)?> WindowSize = new("--window-size")
+    {
+        Description = "Open the window at WIDTHxHEIGHT pixels (default 1280x720; at least 800x450); it can be resized and made full screen (F11) while it runs",
+        HelpName = "WIDTHxHEIGHT",
+        CustomParser = ParseWindowSize,
     };
 
     private static readonly Option<bool> Headless = new("--headless")
@@ -129,7 +143,7 @@ public static class ShellCommandLine
 
     private static readonly RootCommand Root = new("The start-up shell of the game: loading page, version check, resource packages, then the Lua game.")
     {
-        Demo, Setting, Frames, Screenshot, Scene, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network, Editor,
+        Demo, CdnRate, Setting, Frames, Screenshot, Scene, WindowSize, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network, Editor,
         Server, Offline, ResetCache,
     };
 
@@ -149,11 +163,13 @@ public static class ShellCommandLine
         var options = new ShellOptions
         {
             Demo = result.GetValue(Demo),
+            CdnRate = result.GetValue(CdnRate),
             Settings = Pairs(result.GetValue(Setting)),
             Frames = result.GetValue(Frames),
             ScreenshotPath = result.GetValue(Screenshot),
             Scene = result.GetValue(Scene),
             Headless = result.GetValue(Headless),
+            WindowSize = result.GetValue(WindowSize),
             PlainRender = result.GetValue(PlainRender),
             RenderOverlay = result.GetValue(RenderOverlay),
             ShowAlert = result.GetValue(ShowAlert),
@@ -190,6 +206,27 @@ public static class ShellCommandLine
         foreach (var m in messages) error.WriteLine(m);
         error.WriteLine("Run with --help to see every flag.");
         return new Outcome(null, UsageError);
+    }
+
+    private static int? ParseCdnRate(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+        r.AddError($"--cdn-rate needs a whole number of bytes a second of at least 1, not '{text}'");
+        return null;
+    }
+
+    private static (int, int)? ParseWindowSize(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            return (w, h);
+        r.AddError($"--window-size needs WIDTHxHEIGHT in pixels (for example 1600x900), not '{text}'");
+        return null;
     }
 
     private static int? ParseFrames(ArgumentResult r)

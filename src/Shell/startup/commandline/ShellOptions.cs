@@ -12,6 +12,9 @@ public sealed record ShellOptions
     /// <summary>Run against the demo studio server (only the demo launcher can).</summary>
     public bool Demo { get; init; }
 
+    /// <summary>Bytes a second the demo CDN sends each file at (only the demo launcher can); null for full speed.</summary>
+    public int? CdnRate { get; init; }
+
     /// <summary>Settings overrides in command-line order ("--setting key=value"); later ones win.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
 
@@ -23,6 +26,9 @@ public sealed record ShellOptions
 
     /// <summary>The registered scene to open instead of the first scene.</summary>
     public string? Scene { get; init; }
+
+    /// <summary>The window's size at start in pixels; null opens it at 1280 x 720.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     /// <summary>Run the frames without a window (the draw list is built and dropped).</summary>
     public bool Headless { get; init; }
@@ -77,5 +83,7 @@ public sealed record ShellOptions
         Frames = Frames,
         ScreenshotPath = ScreenshotPath,
         Title = "Game",
+        WindowWidth = WindowSize?.Width ?? 1280,
+        WindowHeight = WindowSize?.Height ?? 720,
     };
 }

@@ -16,6 +16,12 @@ public static class GameTexts
         return text == key || string.IsNullOrEmpty(text) ? fallback : text;
     }
 
+    /// <summary>
+    /// What the texts are read from now: the loaded language table. A new one arrives with every package the game
+    /// loads (a language switch among them), so a screen that keeps the one it read from knows when to read again.
+    /// </summary>
+    public static object? Source => GameContext.GetInstance().languageLuaTableData;
+
     /// <summary><see cref="Get"/> as a composite format ("{0}") filled with <paramref name="args"/>; a broken format reads as the fallback.</summary>
     public static string Format(string key, string fallback, params object[] args)
     {

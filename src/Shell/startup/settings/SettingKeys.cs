@@ -28,6 +28,8 @@ public static class SettingKeys
         GameSdkManager.CrashReporterAppIdKey,
         PackagePlayModeSetting.Name,
         ScriptLimits.TimeBudgetName, ScriptLimits.HeapLimitName,
+        FrameRateSetting.Key,
+        DownloadSettings.MaxPerHostName, DownloadSettings.MinimumRateName, DownloadSettings.VerifyLevelName, DownloadSettings.BeforeStartName,
     ], StringComparer.Ordinal);
 
     /// <summary>The warning for <paramref name="key"/> set in <paramref name="source"/>, or null when the shell reads that key.</summary>

@@ -47,6 +47,26 @@ internal static class SettingsJson
         catch (DecoderFallbackException e) { throw new BaseSettingException(null, $"{source} is not UTF-8 text", e); }
     }
 
+    /// <summary>
+    /// Reads settings out of the merged settings text with <paramref name="read"/>; <paramref name="fallback"/> when
+    /// there is no text or it is not a JSON object (which the packaged settings themselves report).
+    /// </summary>
+    public static T Read<T>(string? settingsText, T fallback, Func<JsonElement, T> read)
+    {
+        if (settingsText == null) return fallback;
+        JsonDocument document;
+        try { document = JsonDocument.Parse(settingsText); }
+        catch (JsonException) { return fallback; }
+        using var _ = document;
+        return document.RootElement.ValueKind == JsonValueKind.Object ? read(document.RootElement) : fallback;
+    }
+
+    /// <summary>The value of <paramref name="key"/> as text (a string's contents, a number's or flag's JSON text), or null when absent or null.</summary>
+    public static string? ValueText(JsonElement settings, string key) =>
+        settings.TryGetProperty(key, out var value) && value.ValueKind != JsonValueKind.Null
+            ? value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText()
+            : null;
+
     /// <summary>Parses <paramref name="text"/> as a JSON object whose keys (at every depth) appear once; dispose the result.</summary>
     /// <exception cref="BaseSettingException">The text is not JSON, not an object, or repeats a key.</exception>
     public static JsonDocument ParseObject(string text, string source)
@@ -75,28 +95,11 @@ internal static class SettingsJson
         return document;
     }
 
-    /// <summary>
-    /// The merged settings text as a JSON object to read optional values from, or null when there is no
-    /// text or it is not a JSON object (the packaged settings report that fault themselves); dispose it.
-    /// </summary>
-    public static JsonDocument? OptionalObject(string? settingsText)
-    {
-        if (settingsText == null) return null;
-        JsonDocument document;
-        try { document = JsonDocument.Parse(settingsText); }
-        catch (JsonException) { return null; }
-        if (document.RootElement.ValueKind == JsonValueKind.Object) return document;
-        document.Dispose();
-        return null;
-    }
-
     /// <summary>The whole number from <paramref name="least"/> to <paramref name="most"/> under <paramref name="key"/>, or null when it is not set.</summary>
     /// <exception cref="BaseSettingException">The value is anything else; the message names the key and the range.</exception>
     public static long? WholeNumber(JsonElement settings, string key, long least, long most, string unit)
     {
-        if (!settings.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null) return null;
-        // From the file as a JSON number, from the command line as text.
-        var text = value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
+        if (ValueText(settings, key) is not { } text) return null;
         if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
             || number < least || number > most)
             throw new BaseSettingException(key, $"setting \"{key}\" must be a whole number of {unit} from {least} to {most}");

@@ -84,6 +84,7 @@ public sealed class SettingsPopup
         root.SurviveSceneLoads();
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 900;
+        canvas.ExpandToFit = true;
         panel = UiBuild.Node(root, "Popup", Vector2.Zero, Vector2.Zero).SceneObject;
         panel.GetComponent<RectNode>()!.Stretch();
         var dim = UiBuild.Image(panel, "Dim", Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.01f, 0.06f, 0.62f));

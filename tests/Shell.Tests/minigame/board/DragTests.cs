@@ -62,6 +62,33 @@ public sealed class DragTests : MiniGameSession
         Assert.Equal(2, StateJson.Read(File.ReadAllBytes(Constant.SavePath)).ListField[2].Icons[0].Value);
     }
 
+    [Fact]
+    public void Of_two_candidate_cells_the_nearer_one_is_the_target()
+    {
+        StartFrom(Fresh());
+        Open();
+        Put(0, 0, IconType.Cake, 1);
+        Put(2, 1, IconType.Cake, 1);   // a drop here would merge
+        Put(3, 1, IconType.Cookie, 1); // a drop here would not
+        var (cake, cookie) = (ViewAt(2, 1), ViewAt(3, 1));
+
+        // Over the cake, then on towards the cookie: both are candidates, in that order, and whichever
+        // is nearer the picture is the target (neither the first nor the last one touched).
+        DragAndHold(ScreenOf(0, 0), ScreenOf(2, 1));
+        foreach (var (towardsCookie, nearer, tint, other) in new[] { (0.7f, cookie, Tints.NoMerge, cake), (0.3f, cake, Tints.Merge, cookie) })
+        {
+            MoveTo(System.Numerics.Vector2.Lerp(ScreenOf(2, 1), ScreenOf(3, 1), towardsCookie));
+            Host.StepFrames(2);
+            Assert.Equal([cake, cookie], Grabber.CollidedIcons);
+            Assert.Same(nearer, Grabber.Target);
+            Assert.Equal((tint, Tints.Neutral), (nearer.Renderer!.Color, other.Renderer!.Color));
+        }
+        Pointer.Release();
+        Host.StepFrames(2);
+        Assert.Equal((IconType.Cake, 2), (State.ListField[2].Icons[1].IconType, State.ListField[2].Icons[1].Value));
+        Assert.Equal((IconType.Cookie, 1), (State.ListField[3].Icons[1].IconType, State.ListField[3].Icons[1].Value));
+    }
+
     public static TheoryData<string, Action<MiniGameSession>, Pos, Pos, Pos?> Releases => new()
     {
         // name, board set-up, drag from, drag to, the target at the release (null: none)

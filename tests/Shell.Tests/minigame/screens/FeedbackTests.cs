@@ -143,4 +143,33 @@ public sealed class FeedbackTests : MiniGameSession
         Host.Step();
         Assert.False(Find<FirstRunHints>()!.Card!.ActiveInHierarchy);
     }
+
+    private sealed class Table(Dictionary<string, string> texts) : Shell.Startup.ILanguageTable
+    {
+        public string? GetString(string id) => texts.GetValueOrDefault(id);
+    }
+
+    [Fact]
+    public void The_mini_games_words_come_from_the_language_package_and_follow_a_switch_while_it_shows()
+    {
+        StartFrom(Fresh());
+        Open();
+        var hints = Find<FirstRunHints>()!;
+        var removeCaption = SceneObject.Find("Canvas")!.FindChild("RemovePanel/Caption")!.GetComponent<TextLabel>()!;
+        Assert.Equal("Remove this item?", removeCaption.Text); // no package: the English beside the key
+
+        var ctx = Shell.Startup.GameContext.GetInstance();
+        ctx.languageLuaTableData = new Table(new() { [MiniGameTexts.RemoveQuestion] = "要移除这个物品吗？", [MiniGameTexts.HintMerge] = "把两个相同的物品拖到一起" });
+        Put(2, 2, IconType.Cookie, 1);
+        Tap(ScreenOf(2, 2)); // the removal panel shows
+        Host.Step();
+        Assert.Equal("要移除这个物品吗？", removeCaption.Text);
+        Assert.Equal("把两个相同的物品拖到一起", hints.Label!.Text);
+
+        // A switch loads the other language's package: the board reads it at once.
+        ctx.languageLuaTableData = new Table(new() { [MiniGameTexts.RemoveQuestion] = "要移除這個物品嗎？", [MiniGameTexts.HintMerge] = "把兩個相同的物品拖到一起" });
+        Host.Step();
+        Assert.Equal("要移除這個物品嗎？", removeCaption.Text);
+        Assert.Equal("把兩個相同的物品拖到一起", hints.Label.Text);
+    }
 }

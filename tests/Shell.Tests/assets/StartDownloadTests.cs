@@ -1,0 +1,131 @@
+// What start-up fetches before it hands over, on the loading page's bar: bytes done of the total and
+// the speed while the files arrive, one bar for the whole update when the settings ask for it, the
+// download failure dialog with a retry that resumes, a full disk told as such; and the assemblies
+// step naming the real cause when the data package's files fail on both roots.
+using Engine.Platform;
+using Game.Asset;
+using Game.Logic;
+using Packages.Tests;
+using Shell.Assets;
+using Shell.Startup;
+using Studio.Faults;
+
+namespace Shell.Tests.Startup;
+
+public class StartDownloadTests : PackageTestBase
+{
+    private string Text(string key) => T.TI18N(key);
+
+    private string Bar => Ctx.loadingPage!.LblMessage!.Text;
+
+    private bool ShowsDownload => Bar.StartsWith(DownloadProgressText.Of(0, 1, 0)[..8], StringComparison.Ordinal);
+
+    private Packages.Manifest.PackageManifest DataManifest() =>
+        Packages.Manifest.ManifestSerializer.Read(Packages.Manifest.SignedFile.PayloadOf(File.ReadAllBytes(CdnFile(PackageNameType.Data, "GameData_1.manifest")))!, "packed");
+
+    [Fact]
+    public void While_the_files_arrive_the_bar_shows_bytes_done_of_the_total_and_the_speed()
+    {
+        // The start page's largest art file comes at 200 KB a second, so the bar can be seen between its ends.
+        var art = Packages.Manifest.ManifestSerializer.Read(Packages.Manifest.SignedFile.PayloadOf(File.ReadAllBytes(CdnFile(PackageNameType.Art, "GameArt_1.manifest")))!, "packed");
+        var slow = art.Bundles.Where(b => b.Tags.Contains("startpage")).MaxBy(b => b.Size)!;
+        Faults.Set($"/cdn/android/GameArt/{slow.FileName}", Fault.Drip(200_000));
+        Ctx.InitResourcePackages();
+        RunUntil(() => ShowsDownload && Bar.Contains("/s", StringComparison.Ordinal) || Alert.IsShowing || AssemblyCalls > 0, "the bar shows a speed");
+        Assert.True(ShowsDownload, Bar);
+        var total = Ctx.StartDownload!.TotalBytes;
+        Assert.Contains("/" + DownloadProgressText.Size(total), Bar);
+        Assert.True(Ctx.loadingPage!.Panel!.ActiveInHierarchy);
+        Assert.Equal(0, AssemblyCalls);
+        var percent = Ctx.loadingPage.LblProgress!.Text;
+        Assert.Matches(@"^\d{1,2}%$", percent);
+
+        RunUntil(() => AssemblyCalls == 1, "the assemblies step");
+        Assert.Equal(total, Ctx.StartDownload.DoneBytes);
+        Assert.False(Alert.IsShowing);
+    }
+
+    [Fact]
+    public void With_all_before_start_the_whole_update_is_one_bar()
+    {
+        ShellSettings.AddOverride(DownloadSettings.BeforeStartName, DownloadSettings.All);
+        Ctx.InitResourcePackages();
+        RunUntil(() => AssemblyCalls == 1, "the assemblies step");
+        var fetched = Server.RequestLog.Snapshot().Select(r => Path.GetFileName(r.Path)).ToHashSet();
+        // Every file of the three packages that is not shipped with the application.
+        var every = new[] { "GameArt", "GameData", "GameRaw" }.SelectMany(p => Packages.PackageSystem.GetPackage(p).ActiveManifest!.Bundles
+            .Where(b => !File.Exists(Path.Combine(Folders.StreamingAssets, "packages", p, b.FileName)))).ToList();
+        Assert.Subset(fetched, every.Select(b => b.FileName).ToHashSet());
+        Assert.Contains(every, b => b.IsRaw);
+        Assert.Equal(every.Sum(b => b.Size), Ctx.StartDownload!.TotalBytes);
+    }
+
+    [Fact]
+    public void A_file_that_fails_on_both_roots_shows_the_download_failure_with_a_retry_that_resumes()
+    {
+        var bundle = DataManifest().FindBundleByName("tables_items")!;
+        FaultOnBothRoots("GameData", bundle.FileName, Fault.Status(503));
+        Ctx.InitResourcePackages();
+        RunUntil(() => Alert.IsShowing, "the failure dialog");
+        Assert.Equal((Text("IDS_SHELL_DOWNLOAD_RESOURCES_FAILURE"), Text("IDS_COMMON_RETRY")), (Alert.TipsText!.Text, Alert.SureText!.Text));
+        Assert.Equal(0, AssemblyCalls);
+        // The log names the file, both roots and what they answered.
+        Assert.Contains(Logs.Entries, e => e.Message.StartsWith("下载资源失败：", StringComparison.Ordinal) && e.Message.Contains(bundle.FileName)
+            && e.Message.Contains("/cdn/android/GameData/") && e.Message.Contains("/cdn2/android/GameData/") && e.Message.Contains("HTTP 503"));
+
+        Faults.ClearAll();
+        Server.RequestLog.Clear();
+        Confirm();
+        RunUntil(() => AssemblyCalls == 1, "the assemblies step after the retry");
+        // Only what was missing was asked for again.
+        Assert.Equal([bundle.FileName], Server.RequestLog.Snapshot().Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).Select(r => Path.GetFileName(r.Path)).Distinct());
+    }
+
+    [SkippableFact]
+    public void A_full_disk_tells_the_player_so_and_not_to_check_the_network()
+    {
+        using var disk = SmallDisk.Mount(Path.Combine(Folders.PersistentData, "packages"), 64 * 1024);
+        Ctx.InitResourcePackages();
+        RunUntil(() => Alert.IsShowing, "the failure dialog");
+        Assert.Equal((Text("IDS_SHELL_DISK_FULL"), Text("IDS_COMMON_RETRY")), (Alert.TipsText!.Text, Alert.SureText!.Text));
+        Assert.DoesNotContain("网络", Alert.TipsText.Text);
+        Assert.Equal("", Alert.YellowText!.Text);
+        Assert.Contains(Logs.Entries, e => e.Message.Contains("the disk is full"));
+
+        disk.Grow(16 * 1024 * 1024);
+        Confirm();
+        RunUntil(() => AssemblyCalls == 1, "the assemblies step once there is room");
+    }
+
+    [Fact]
+    public void When_the_data_files_fail_on_both_roots_the_assemblies_step_names_the_file_the_roots_and_the_status()
+    {
+        StartPackages();
+        const string Address = "tables$items.json";
+        var bundle = DataManifest().FindBundleByName("tables_items")!;
+        FaultOnBothRoots("GameData", bundle.FileName, Fault.Status(503));
+        // The hot-update settings of this test's data package sit in that file.
+        Ctx.GameData = new Redirected(new PackageGameData(), HotUpdateSettingObject.Location, Address);
+        var dll = new LoadDllProcessor(Ctx);
+        dll.Deal();
+        RunUntil(() => dll.Failure != null, "the assemblies step fails");
+
+        var message = dll.Failure!.Message;
+        Assert.DoesNotContain("has no hot-update settings", message);
+        Assert.Contains(bundle.FileName, message);
+        Assert.Contains(Server.Url("/cdn/android/GameData/"), message);
+        Assert.Contains(Server.Url("/cdn2/android/GameData/"), message);
+        Assert.Contains("HTTP 503", message);
+        Assert.Contains(Logs.Entries, e => e.Message.StartsWith($"加载数据 {Address} 失败：", StringComparison.Ordinal) && e.Message.Contains("HTTP 503"));
+    }
+
+    // A data source that looks one location up under another name.
+    private sealed class Redirected(IGameDataSource inner, string from, string to) : IGameDataSource
+    {
+        private string Map(string location) => location == from ? to : location;
+        public void LoadDataTextAsync(string location, Action<byte[]?> onLoaded) => inner.LoadDataTextAsync(Map(location), onLoaded);
+        public void LoadDataAssetAsync(string location, Action<object?> onLoaded) => inner.LoadDataAssetAsync(Map(location), onLoaded);
+        public void LoadDataAssetAsync(string location, Action<object?, string?> onLoaded) => inner.LoadDataAssetAsync(Map(location), onLoaded);
+        public void LoadAllDataTextAsync(string location, Action<IReadOnlyList<byte[]>> onLoaded) => inner.LoadAllDataTextAsync(Map(location), onLoaded);
+    }
+}
