@@ -118,13 +118,13 @@ public class PackageStepTests : PackageTestBase
         {
             // A file that came but did not hold is not the network's fault: no hint to check it.
             Assert.Equal("", Alert.YellowText!.Text);
-            Assert.Contains(Logs.Entries, e => e.Message.StartsWith("the downloaded update was refused: ", StringComparison.Ordinal)
+            Assert.Contains(Logs.Entries, e => e.Message.StartsWith("更新版本清单失败！the downloaded update was refused: ", StringComparison.Ordinal)
                 && e.Message.Contains(Server.Url("/cdn/android/GameData/GameData_1.manifest")) && e.Message.Contains(reason));
         }
         else
         {
             Assert.Equal(Text("IDS_SHELL_DEFAULT_SUGGEST"), Alert.YellowText!.Text);
-            Assert.DoesNotContain(Logs.Entries, e => e.Message.StartsWith("the downloaded update was refused: ", StringComparison.Ordinal));
+            Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("the downloaded update was refused: ", StringComparison.Ordinal));
         }
         Assert.True(Logs.Contains("更新版本清单失败！"));
         Assert.True(Logs.Contains(reason));

@@ -225,8 +225,7 @@ public static partial class ResourcePackageManager
             failed =>
             {
                 var kind = PackageFailure.KindOf(failed);
-                EngineLog.Error("更新版本清单失败！" + failed.Error);
-                if (kind == PackageFailureKind.Refused) EngineLog.Error("the downloaded update was refused: " + failed.Error);
+                EngineLog.Error("更新版本清单失败！" + (kind == PackageFailureKind.Refused ? "the downloaded update was refused: " : "") + failed.Error);
                 failCallback?.Invoke(failed.Error, kind);
             });
     }
