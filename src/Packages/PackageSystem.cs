@@ -84,12 +84,15 @@ public static class PackageSystem
     /// <summary>Starts a user-defined operation under <paramref name="packageName"/>.</summary>
     public static void StartOperation(string packageName, GameAsyncOperation operation) => OperationSystem.Start(operation, packageName);
 
-    /// <summary>Fetches the release record from <paramref name="remote"/> (a platform's roots), checked against <paramref name="publicKey"/>.</summary>
-    public static RequestReleaseRecordOperation RequestReleaseRecordAsync(Services.IRemoteServices remote, string publicKey, int timeoutSeconds = 10)
+    /// <summary>
+    /// Fetches the release record from <paramref name="remote"/> (a platform's roots; only its fallback root when
+    /// <paramref name="fallbackOnly"/>), checked against <paramref name="publicKey"/>.
+    /// </summary>
+    public static RequestReleaseRecordOperation RequestReleaseRecordAsync(Services.IRemoteServices remote, string publicKey, int timeoutSeconds = 10, bool fallbackOnly = false)
     {
         ArgumentNullException.ThrowIfNull(remote);
         var operation = new RequestReleaseRecordOperation(remote, publicKey ?? "", TimeSpan.FromSeconds(Math.Max(1, timeoutSeconds)),
-            Engine.Core.Runtime.Current?.Clock ?? TimeProvider.System);
+            Engine.Core.Runtime.Current?.Clock ?? TimeProvider.System, fallbackOnly);
         OperationSystem.Start(operation);
         return operation;
     }

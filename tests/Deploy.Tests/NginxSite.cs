@@ -30,6 +30,9 @@ public sealed record SiteFaults
 
     /// <summary>The main root (/cdn) serves this other tree, as an edge that is behind the origin would; the fallback serves the release.</summary>
     public string? MainRootTree { get; init; }
+
+    /// <summary>The fallback root (/cdn2) serves this other tree, as an edge that is behind the origin would.</summary>
+    public string? FallbackRootTree { get; init; }
 }
 
 public sealed class NginxSite : IDisposable
@@ -89,6 +92,7 @@ public sealed class NginxSite : IDisposable
         var extra = "";
         if (faults.MainRootDown) extra += "\n    location ^~ /cdn/ { return 503; }";
         else if (faults.MainRootTree != null) extra += $"\n    location ^~ /cdn/ {{ alias {faults.MainRootTree}/; }}";
+        if (faults.FallbackRootTree != null) extra += $"\n    location ^~ /cdn2/ {{ alias {faults.FallbackRootTree}/; }}";
         if (faults.BundleBytesPerSecond > 0) extra += "\n    limit_rate $shell_test_rate;";
         site = site.Replace("    server_name _;", "    server_name _;" + extra);
         System.IO.File.WriteAllText(System.IO.Path.Combine(folder, "site.conf"), site);

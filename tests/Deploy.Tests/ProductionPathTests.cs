@@ -241,14 +241,14 @@ public sealed class ReleasePathTests(ProductionSite site, ITestOutputHelper outp
 public sealed class EdgeBehindTests(ProductionSite site, ITestOutputHelper output) : ProductionTestBase(site, output), IClassFixture<ProductionSite>
 {
     [SkippableFact]
-    public void A_main_root_still_holding_the_previous_release_beside_the_new_reply_waits_in_a_dialog_and_the_next_start_installs_the_new_release()
+    public void A_main_root_still_holding_the_previous_release_beside_the_new_reply_gives_way_to_a_current_fallback_and_with_both_behind_waits_in_a_dialog()
     {
         Prepare();
-        // The main root is an edge that still holds release 1 when release 2 is out: its record names GameArt 1, the reply 2.
+        // Both roots are edges that still hold release 1 when release 2 is out: their record names GameArt 1, the reply 2.
         var edge = Path.Combine(Site.Release.Root, "edge-at-release-1");
         ShellInstall.CopyFolder(Site.Release.Tree, edge);
         Site.Release.Publish(Nginx.BaseUrl, "--publish", "GameArt=2");
-        Prepare(new SiteFaults { MainRootTree = edge });
+        Prepare(new SiteFaults { MainRootTree = edge, FallbackRootTree = edge });
 
         using (var run = Site.Shell.Start(DataHome, Site.Settings))
         {
@@ -258,13 +258,17 @@ public sealed class EdgeBehindTests(ProductionSite site, ITestOutputHelper outpu
             Assert.DoesNotContain(run.Lines, l => l.Contains("[Lua] lobby shown", StringComparison.Ordinal));
         }
         var refused = Nginx.NewRequests();
-        Report("cold start, main root at release 1, reply at release 2", refused);
-        Assert.Contains(refused, r => r.Path == "/cdn/android/release.record" && r.Status == 200);
+        Report("cold start, both roots at release 1, reply at release 2", refused);
+        // The main root's record was refused, so the fallback was asked for its own, once.
+        Assert.Single(refused, r => r.Path == "/cdn/android/release.record" && r.Status == 200);
+        Assert.Single(refused, r => r.Path == "/cdn2/android/release.record" && r.Status == 200);
         Assert.DoesNotContain(refused, r => r.File.EndsWith(".manifest", StringComparison.Ordinal) || IsContentFile(r));
 
-        // The edge caught up: the next start installs release 2 whole.
-        Prepare();
-        var installed = StartToTheGame("next start, edge caught up");
+        // The fallback caught up, the main root not yet: the next start takes the fallback's newer record and installs release 2 whole.
+        Prepare(new SiteFaults { MainRootTree = edge });
+        var installed = StartToTheGame("next start, fallback caught up, main root still at release 1");
+        Assert.Single(installed, r => r.Path == "/cdn/android/release.record" && r.Status == 200);
+        Assert.Single(installed, r => r.Path == "/cdn2/android/release.record" && r.Status == 200);
         Assert.Contains(installed, r => r.File == "GameArt_2.manifest" && r.Status == 200);
         Assert.NotEmpty(CachedFiles("GameArt"));
         Assert.Empty(CachedFiles("GameArt").Except(Site.Release.FilesOf("GameArt", "2")));

@@ -146,6 +146,41 @@ public class CacheSafetyTests : PackageTestBase
         Assert.Contains(Logs.Entries, e => e.Message.Contains("hard link"));
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_full_disk_while_a_manifest_or_the_remembered_version_is_written_fails_the_update_as_a_full_disk(bool manifestCached)
+    {
+        using var disk = SmallDisk.Mount(CacheRoot, 256 * 1024);
+        var data = StartHost(Data);
+        if (manifestCached)
+        {
+            // Versions 2 and 1 are cached and 1 is remembered: a switch to 2 only writes the remembered version.
+            Finish(data.UpdatePackageManifestAsync("2"));
+            Finish(data.UpdatePackageManifestAsync("1"));
+            Restart();
+            data = StartHost(Data);
+        }
+        disk.Fill();
+        var update = Wait(data.UpdatePackageManifestAsync(manifestCached ? "2" : "1"));
+        Assert.Equal(Operations.OperationStatus.Failed, update.Status);
+        Assert.Equal(DownloadFailureKind.DiskFull, update.FailureKind);
+        Assert.False(update.Refused);
+        Assert.Contains("the disk is full", update.Error);
+        Assert.Contains(manifestCached ? "package GameData" : "manifest 1 of package GameData cannot be stored", update.Error);
+        if (manifestCached)
+        {
+            // What is remembered already is not written again: a start that changes nothing goes on with a full disk.
+            Finish(data.UpdatePackageManifestAsync("1"));
+            Restart();
+            data = StartHost(Data);
+            Finish(data.UpdatePackageManifestAsync("1"));
+        }
+
+        disk.Grow(16 * 1024 * 1024);
+        Finish(data.UpdatePackageManifestAsync(manifestCached ? "2" : "1"));
+    }
+
     [SkippableFact]
     public void A_full_disk_says_so_keeps_no_torn_file_and_resumes_once_there_is_room()
     {

@@ -25,6 +25,16 @@ internal sealed class SmallDisk : IDisposable
         return new SmallDisk(folder);
     }
 
+    /// <summary>Takes every free byte with one file, so the next write that needs room fails; <see cref="Grow"/> makes room again.</summary>
+    public void Fill()
+    {
+        var block = new byte[4096];
+        // Unbuffered, so the write that finds no room is this loop's and nothing is left to fail at the close.
+        using var filler = new FileStream(Path.Combine(folder, "filler"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        try { while (true) filler.Write(block); }
+        catch (IOException) { }
+    }
+
     /// <summary>Gives the disk <paramref name="bytes"/> in all, keeping what is on it.</summary>
     public void Grow(long bytes) => Run("mount", "-o", $"remount,size={bytes}", folder);
 

@@ -112,11 +112,40 @@ public sealed class ReleaseTests : IDisposable
         Assert.Equal("apkUrl::https://example.com/game.apk####debug::false####pkgLimit::5####pkgCdn1::https://cdn.example.com/pkg####pkgCdn2::https://cdn2.example.com/pkg"
             + "####pkgExpCdn1::https://cdn.example.com/pkg####pkgExpCdn2::https://cdn2.example.com/pkg####resVer::1####dataVer::1####rawVer::1####langVer::{\"ChineseSimplified\":3}", reply);
         Assert.Equal("1", Shell.Startup.RemoteSettingsReply.Parse(reply)["resVer"]);
+        Assert.Empty(release.Warnings);
         // The shipped copy: the published version's shipped bundle with the same signed manifest the CDN serves.
         var shipped = Path.Combine(options.StreamingRoot!, "packages", "GameArt");
         var words = Manifest(options, "GameArt", "1").FindBundleByName("words")!.FileName;
         Assert.Equal(new[] { "GameArt.version", "GameArt_1.manifest", words }.Order(StringComparer.Ordinal), Directory.GetFiles(shipped).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal));
         Assert.Equal(File.ReadAllBytes(Path.Combine(options.OutputRoot, "android", "GameArt", "GameArt_1.manifest")), File.ReadAllBytes(Path.Combine(shipped, "GameArt_1.manifest")));
+    }
+
+    public static TheoryData<string, string?, string[]> StaticHostReplies => new()
+    {
+        // the release description, --cdn-main (and --cdn-fallback), what the warnings must name
+        { """{ "cdn": { "main": "{base}/cdn", "fallback": "{base}/cdn2" }, "reply": { "apkUrl": "{base}/a.apk", "langUrl": "{base}/lang" } }""", null,
+            ["\"{base}\" in apkUrl, langUrl, pkgCdn1, pkgCdn2, pkgExpCdn1, pkgExpCdn2:", "a static host", "--cdn-main"] },
+        { """{ "cdn": { "main": "{base}/cdn", "fallback": "{base}/cdn2" }, "reply": { "apkUrl": "https://example.com/a.apk", "langUrl": "{base}/lang" } }""", "https://cdn.example.com",
+            ["\"{base}\" in langUrl:"] },
+        { """{ "reply": { "apkUrl": "https://example.com/a.apk" } }""", null, ["lacks a usable pkgCdn1, pkgCdn2, pkgExpCdn1, pkgExpCdn2", "cdn_path_pkg1"] },
+        { "{ }", "https://cdn.example.com", ["lacks a usable apkUrl "] },
+        { """{ "reply": { "apkUrl": "file:///sdcard/a.apk" } }""", "https://cdn.example.com", ["lacks a usable apkUrl "] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StaticHostReplies))]
+    public void A_reply_that_only_the_studio_server_can_serve_is_warned_about_and_still_released(string description, string? cdn, string[] warned)
+    {
+        content.Write("static.json", Encoding.UTF8.GetBytes(description));
+        var release = ReleasePublisher.Publish(Options() with
+        {
+            ReleaseDescriptionPath = Path.Combine(content.Content, "static.json"), MainRoot = cdn, FallbackRoot = cdn == null ? null : cdn + "/2",
+        });
+        var text = string.Join(" | ", release.Warnings);
+        Assert.All(warned, w => Assert.Contains(w, text));
+        if (cdn != null) Assert.DoesNotContain("pkgCdn1", text);
+        Assert.Contains("a device stops reading the reply at the first such key", text);
+        Assert.True(File.Exists(release.ReplyPath));
     }
 
     [Fact]
@@ -335,9 +364,13 @@ public sealed class ReleaseTests : IDisposable
         Assert.Contains("release failed: package 'GameArt' version 2 was published with other content", output);
         (code, output) = Run(Common("--publish", "GameArt=1"));
         Assert.True(code == 0, output);
-        (code, output) = Run(Common("--rollback-to", "1"));
+        Assert.DoesNotContain("warning:", output);
+        // A reply with "{base}" left in it is released, with a warning that a static host cannot serve it.
+        content.Write("studio-only.json", Encoding.UTF8.GetBytes("""{ "cdn": { "main": "{base}/cdn", "fallback": "{base}/cdn2" }, "reply": { "apkUrl": "{base}/a.apk" } }"""));
+        (code, output) = Run(Common("--rollback-to", "1", "--release-description", Path.Combine(content.Content, "studio-only.json")));
         Assert.True(code == 0, output);
         Assert.Contains("release 3 published", output);
+        Assert.Contains("warning: the version reply holds \"{base}\" in apkUrl, pkgCdn1", output);
         Assert.Equal("2", VersionOf(options, "GameArt"));
         (code, output) = Run(Common("--rollback-to", "1", "--publish", "GameArt=1"));
         Assert.NotEqual(0, code);

@@ -6,6 +6,9 @@
 // bytes is passed over. A downloaded one is stored in the cache; the version is remembered for the
 // next start. Offline mode accepts only the shipped version, web mode downloads without storing, and
 // "Simulate" exists only in editor simulation. Updates of one package run one after another.
+// A failure says what sort it was, so the player can be told the right thing: a manifest that arrived
+// but did not hold (Refused: damaged, or not signed by the studio), a full disk while the manifest or
+// the remembered version was written, or a network that gave nothing.
 using Packages.Download;
 using Packages.FileSystems;
 using Packages.Manifest;
@@ -34,6 +37,12 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase
 
     /// <summary>The SHA-256 the manifest's bytes must have, or null for any signed manifest of the version.</summary>
     public string? ExpectedSha256 { get; }
+
+    /// <summary>Whether the update failed on a manifest that did not hold (signature, package, version or the release's hash), from a root or on disk.</summary>
+    public bool Refused { get; private set; }
+
+    /// <summary>What sort of fault a failed update met: a full disk or another local refusal while writing, else the network.</summary>
+    public DownloadFailureKind FailureKind { get; private set; } = DownloadFailureKind.Network;
 
     private bool Expected(PackageManifest? manifest) => manifest != null && (ExpectedSha256 == null || manifest.Sha256 == ExpectedSha256);
 
@@ -66,9 +75,9 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase
             try
             {
                 cache.StoreManifest(manifest, file);
-                cache.WriteActiveVersion(manifest.Version);
+                Remember(cache);
             }
-            catch (IOException e) { Fail($"manifest {PackageVersion} of package {package.PackageName} cannot be stored: {e.Message}"); return; }
+            catch (IOException e) { FailOnDisk($"manifest {PackageVersion} of package {package.PackageName} cannot be stored", e); return; }
         }
         package.Activate(manifest);
         Succeed();
@@ -96,15 +105,15 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase
             return;
         }
         if (!PackageFileNames.IsVersionText(PackageVersion)) { Fail($"'{PackageVersion}' is not a version text (package {name})"); return; }
-        if (package.ActiveManifest?.Version == PackageVersion && Expected(package.ActiveManifest))
-        {
-            package.Cache?.WriteActiveVersion(PackageVersion);
-            Succeed();
-            return;
-        }
         var key = package.PublicKey!;
         try
         {
+            if (package.ActiveManifest?.Version == PackageVersion && Expected(package.ActiveManifest))
+            {
+                Remember(package.Cache);
+                Succeed();
+                return;
+            }
             var shipped = package.Builtin?.ReadVersion() == PackageVersion ? package.Builtin!.LoadManifest(key) : null;
             if (!Expected(shipped)) shipped = null;
             if (package.Mode == PlayMode.Offline)
@@ -121,7 +130,7 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase
                     var cached = cache.LoadManifest(PackageVersion, key);
                     if (Expected(cached))
                     {
-                        cache.WriteActiveVersion(PackageVersion);
+                        Remember(cache);
                         package.Activate(cached);
                         Succeed();
                         return;
@@ -131,14 +140,14 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase
             }
             if (shipped != null)
             {
-                package.Cache?.WriteActiveVersion(PackageVersion);
+                Remember(package.Cache);
                 package.Activate(shipped);
                 Succeed();
                 return;
             }
         }
-        catch (InvalidDataException e) { Fail(e.Message); return; }
-        catch (IOException e) { Fail($"package {name}: {e.Message}"); return; }
+        catch (InvalidDataException e) { Refused = true; Fail(e.Message); return; }
+        catch (IOException e) { FailOnDisk($"package {name}", e); return; }
 
         var remote = package.Cache?.Remote ?? package.Web!.Remote;
         var version = PackageVersion;
@@ -149,10 +158,35 @@ public sealed class UpdatePackageManifestOperation : AsyncOperationBase
         {
             var url = urlOf(PackageFileNames.ManifestFile(name, version));
             var file = await HttpFetch.GetBytesAsync(url, ManifestFiles.MaxFileBytes, timeout, clock, CancellationToken.None).ConfigureAwait(false);
-            var manifest = ManifestFiles.Check(file, name, version, key, url);
-            if (expected != null && manifest.Sha256 != expected)
-                throw new InvalidDataException($"{url}: the manifest is not the one the release names (SHA-256 {manifest.Sha256[..12]}..., expected {expected[..Math.Min(12, expected.Length)]}...)");
-            return (manifest, file);
+            try
+            {
+                var manifest = ManifestFiles.Check(file, name, version, key, url);
+                if (expected != null && manifest.Sha256 != expected)
+                    throw new InvalidDataException($"{url}: the manifest is not the one the release names (SHA-256 {manifest.Sha256[..12]}..., expected {expected[..Math.Min(12, expected.Length)]}...)");
+                return (manifest, file);
+            }
+            catch (InvalidDataException)
+            {
+                // Read once the download task is over, which orders this write before it.
+                Refused = true;
+                throw;
+            }
         });
+    }
+
+    // The version the next start uses, written only when it changes: a start that changes nothing writes
+    // nothing, so a full disk does not stop it.
+    private void Remember(CacheFileSystem? cache)
+    {
+        if (cache == null || cache.ReadActiveVersion() == PackageVersion) return;
+        cache.WriteActiveVersion(PackageVersion);
+    }
+
+    // A file of the cache or the shipped folder that could not be read or written: a full disk is told as such, since no root can help with it.
+    private void FailOnDisk(string what, IOException e)
+    {
+        var local = DownloadException.Local(what, e);
+        FailureKind = local.Kind;
+        Fail(local.Message);
     }
 }

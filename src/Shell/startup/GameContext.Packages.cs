@@ -95,7 +95,20 @@ public sealed partial class GameContext
                 DownloadStartResources();
                 ResourcePackageManager.CleanUnusedAssets(null, () => EngineLog.Info("清理无用资源完成"));
             },
-            error => ShowErrorAlert(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), UpdateResourcePackages, PackageFailureHint.ForThisRun(error)));
+            (error, kind) => ShowPackageFailure(error, kind, UpdateResourcePackages));
+    }
+
+    // The dialog of a failed package step, with a retry: a file that arrived but was refused, and a full disk, say so
+    // (neither is the network's fault); anything else is the usual text with its hint.
+    private void ShowPackageFailure(string error, PackageFailureKind kind, Action retry)
+    {
+        var (text, hint) = kind switch
+        {
+            PackageFailureKind.Refused => ("IDS_SHELL_RESOURCES_REFUSED", ""),
+            PackageFailureKind.DiskFull => ("IDS_SHELL_DISK_FULL", ""),
+            _ => ("IDS_SHELL_RESOURCES_FAILURE", PackageFailureHint.ForThisRun(error)),
+        };
+        ShowErrorAlert(T.TI18N(text), retry, hint);
     }
 
     /// <summary>

@@ -51,7 +51,10 @@ public sealed partial class GameContext
             ReleaseProblem.Disagrees or ReleaseProblem.WrongPlatform => "IDS_SHELL_RELEASE_MIXED",
             _ => "IDS_SHELL_RELEASE_INVALID",
         };
-        ShowRefusalAlert(T.TI18N(key), UpdateResourceVersion, releaseInstaller!.CanPlayInstalled(packages) ? PlayInstalledRelease : null);
+        // With nothing installed to go on with, only a record that could not be fetched keeps the usual network hint;
+        // a refused one says what there is to say in its own text.
+        var hint = verdict.Problem == ReleaseProblem.Unreachable ? null : "";
+        ShowRefusalAlert(T.TI18N(key), UpdateResourceVersion, releaseInstaller!.CanPlayInstalled(packages) ? PlayInstalledRelease : null, hint);
     }
 
     // The release installed last, pinned to its manifests (in the cache already, or fetched by hash).

@@ -180,13 +180,15 @@ public sealed partial class GameContext
 
     /// <summary>
     /// A dialog for a release that cannot be trusted: confirm retries; cancel goes on with the installed release when
-    /// <paramref name="playInstalled"/> is given (the hint line and the button say so), else it ends the application.
+    /// <paramref name="playInstalled"/> is given (the hint line and the button say so), else it ends the application
+    /// and the hint line says <paramref name="hint"/> (none unless given; the usual hint when null).
     /// </summary>
-    public void ShowRefusalAlert(string message, Action retry, Action? playInstalled)
+    public void ShowRefusalAlert(string message, Action retry, Action? playInstalled, string? hint = "")
     {
         var alert = AlertWindow;
         alert.SetSureBtnTitle(T.TI18N("IDS_COMMON_RETRY"));
         if (playInstalled != null) alert.SetYellowTxt(T.TI18N("IDS_SHELL_HINT_PLAY_INSTALLED"));
+        else if (hint != null) alert.SetYellowTxt(hint);
         else alert.SetDefaultYellowTxt();
         if (playInstalled != null)
         {

@@ -4,6 +4,7 @@
 // loading page's texts and progress on the way; each failure shows its alert with a retry where one
 // makes sense.
 using Engine.Platform;
+using Packages.Tests;
 using Shell.Assets;
 using Shell.Startup;
 using Studio.Faults;
@@ -82,27 +83,77 @@ public class PackageStepTests : PackageTestBase
         Assert.Equal(1, AssemblyCalls);
     }
 
-    [Fact]
-    public void A_failed_manifest_update_offers_a_retry_of_the_update_with_the_same_versions()
+    public static TheoryData<string, string, string> ManifestFailures => new()
+    {
+        // what the CDN serves for GameData 1, the dialog's text, what the log names as the reason
+        { "a damaged manifest", "IDS_SHELL_RESOURCES_REFUSED", "the manifest signature does not match the manifest public key" },
+        { "a signed manifest the release does not name", "IDS_SHELL_RESOURCES_REFUSED", "the manifest is not the one the release names" },
+        { "no manifest on either root", "IDS_SHELL_RESOURCES_FAILURE", "HTTP 503" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManifestFailures))]
+    public void A_failed_manifest_update_says_why_and_offers_a_retry_of_the_update_with_the_same_versions(string served, string text, string reason)
     {
         var manifest = CdnFile("GameData", "GameData_1.manifest");
         var good = File.ReadAllBytes(manifest);
-        File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("tables", "tablez"));
+        var other = System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(Packages.Manifest.SignedFile.PayloadOf(good)!).Replace("tables", "tablez"));
+        switch (served)
+        {
+            case "a damaged manifest":
+                File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("tables", "tablez"));
+                break;
+            case "a signed manifest the release does not name":
+                using (var key = Packer.Release.SigningKey.Load(Packed.KeyPath, createIfMissing: false))
+                    File.WriteAllBytes(manifest, Packages.Manifest.SignedFile.Seal(Packages.Manifest.SignedFile.ManifestKind, other, key));
+                break;
+            default:
+                FaultOnBothRoots("GameData", "GameData_1.manifest", Fault.Status(503));
+                break;
+        }
         Ctx.InitResourcePackages();
         RunUntil(() => Alert.IsShowing, "the failure alert");
-        Assert.Equal((Text("IDS_SHELL_RESOURCES_FAILURE"), Text("IDS_COMMON_RETRY")), (Alert.TipsText!.Text, Alert.SureText!.Text));
+        Assert.Equal((Text(text), Text("IDS_COMMON_RETRY")), (Alert.TipsText!.Text, Alert.SureText!.Text));
+        if (text == "IDS_SHELL_RESOURCES_REFUSED")
+        {
+            // A file that came but did not hold is not the network's fault: no hint to check it.
+            Assert.Equal("", Alert.YellowText!.Text);
+            Assert.Contains(Logs.Entries, e => e.Message.StartsWith("更新版本清单失败！the downloaded update was refused: ", StringComparison.Ordinal)
+                && e.Message.Contains(Server.Url("/cdn/android/GameData/GameData_1.manifest")) && e.Message.Contains(reason));
+        }
+        else
+        {
+            Assert.Equal(Text("IDS_SHELL_DEFAULT_SUGGEST"), Alert.YellowText!.Text);
+            Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("the downloaded update was refused: ", StringComparison.Ordinal));
+        }
         Assert.True(Logs.Contains("更新版本清单失败！"));
-        Assert.True(Logs.Contains("the manifest signature does not match the manifest public key"));
+        Assert.True(Logs.Contains(reason));
         Assert.Equal(0, AssemblyCalls);
         Assert.Equal(0, ResourcePackageManager.GetPackageVersion(PackageNameType.Data));
 
+        // The CDN settles: the retry repeats the update only, no version is asked for again.
         File.WriteAllBytes(manifest, good);
+        Faults.ClearAll();
         Server.RequestLog.Clear();
         Confirm();
         RunUntil(() => AssemblyCalls == 1, "the assemblies step after the retry");
         Assert.Equal(1, ResourcePackageManager.GetPackageVersion(PackageNameType.Data));
-        // The retry repeats the update only: no version is asked for again.
         Assert.DoesNotContain(Server.RequestLog.Snapshot(), r => r.Path.EndsWith(".version"));
+    }
+
+    [SkippableFact]
+    public void A_full_disk_while_the_manifests_are_stored_tells_the_player_so_with_a_retry()
+    {
+        using var disk = SmallDisk.Mount(Path.Combine(Folders.PersistentData, "packages"), 256 * 1024);
+        disk.Fill();
+        Ctx.InitResourcePackages();
+        RunUntil(() => Alert.IsShowing, "the failure alert");
+        Assert.Equal((Text("IDS_SHELL_DISK_FULL"), Text("IDS_COMMON_RETRY"), ""), (Alert.TipsText!.Text, Alert.SureText!.Text, Alert.YellowText!.Text));
+        Assert.Contains(Logs.Entries, e => e.Message.StartsWith("更新版本清单失败！", StringComparison.Ordinal) && e.Message.Contains("cannot be stored") && e.Message.Contains("the disk is full"));
+
+        disk.Grow(16 * 1024 * 1024);
+        Confirm();
+        RunUntil(() => AssemblyCalls == 1, "the assemblies step once there is room");
     }
 
     [Fact]

@@ -44,10 +44,18 @@ public class ReleaseStepTests : PackageTestBase
         return new ReleaseRecord(number, platform, at, expires ?? at + PackedContent.Lifetime, packages);
     }
 
-    private void ServeRecord(ReleaseRecord record)
+    // Release <paramref name="number"/> of GameArt 2 with GameData 1 and GameRaw 1: what the next publish makes.
+    private ReleaseRecord WithArt2(long number)
+    {
+        var record = Record(number, 1);
+        return new ReleaseRecord(number, "android", record.Published, record.Expires, [Record(number, 2).Packages[0], .. record.Packages.Skip(1)]);
+    }
+
+    // Signs <paramref name="record"/> as the CDN's record in this test's tree, or in the tree <paramref name="cdn"/>.
+    private void ServeRecord(ReleaseRecord record, string? cdn = null)
     {
         using var key = SigningKey.Load(Packed.KeyPath, createIfMissing: false);
-        File.WriteAllBytes(RecordFile, record.Seal(key));
+        File.WriteAllBytes(cdn == null ? RecordFile : Path.Combine(cdn, "android", PackageFileNames.ReleaseRecordFile), record.Seal(key));
     }
 
     // The record as the CDN would serve it: signed with the release key, opened as the shell opens it.
@@ -134,8 +142,10 @@ public class ReleaseStepTests : PackageTestBase
 
         RunChain();
         Assert.True(Alert.IsShowing);
-        // The hint line says that the installed release can be played only when it can.
-        Assert.Equal((Text(text), Text("IDS_COMMON_RETRY"), Text(installedOffered ? "IDS_SHELL_PLAY_INSTALLED" : "IDS_COMMON_CANCEL"), Text(installedOffered ? "IDS_SHELL_HINT_PLAY_INSTALLED" : "IDS_SHELL_DEFAULT_SUGGEST")),
+        // The hint line says that the installed release can be played only when it can; without one, only a record that
+        // could not be fetched keeps the network hint, and a refused one has none.
+        var hint = installedOffered ? Text("IDS_SHELL_HINT_PLAY_INSTALLED") : text == "IDS_SHELL_RESOURCES_FAILURE" ? Text("IDS_SHELL_DEFAULT_SUGGEST") : "";
+        Assert.Equal((Text(text), Text("IDS_COMMON_RETRY"), Text(installedOffered ? "IDS_SHELL_PLAY_INSTALLED" : "IDS_COMMON_CANCEL"), hint),
             (Alert.TipsText!.Text, Alert.SureText!.Text, Alert.CancelText!.Text, Alert.YellowText!.Text));
         Assert.Contains(Logs.Entries, e => e.Message.StartsWith("release refused: ") && e.Message.Contains(logged));
         Assert.Equal(0, AssemblyCalls);
@@ -179,12 +189,70 @@ public class ReleaseStepTests : PackageTestBase
         Assert.Equal(Text("IDS_SHELL_RELEASE_MIXED"), Alert.TipsText!.Text);
 
         // The publish finishes: release 3 names GameArt 2.
-        var record = Record(3, 1);
-        ServeRecord(new ReleaseRecord(3, "android", record.Published, record.Expires, [Record(3, 2).Packages[0], .. record.Packages.Skip(1)]));
+        ServeRecord(WithArt2(3));
         Confirm();
         RunUntil(() => AssemblyCalls == 1, "the assemblies step after the retry");
         Assert.Equal((2L, 1L), (Ctx.ResVersion, Ctx.DataVersion));
         Assert.Equal(3, InstalledNumber);
+    }
+
+    [Theory]
+    [InlineData("the installed release is ahead of the main root")]
+    [InlineData("the version reply is ahead of the main root")]
+    [InlineData("the fallback is behind the main root")]
+    public async Task A_valid_record_of_the_main_root_that_is_refused_is_asked_of_the_fallback_once_and_the_newer_one_is_judged(string when)
+    {
+        // The main root is an edge of its own, at release 2 (every package at 1) until the case says otherwise; the
+        // test's server is the fallback. The versions come from the version reply, as on a device.
+        var edgeTree = Packed.CopyCdn(Path.Combine(Temp, "edge"));
+        await using var edge = new Studio.StudioServer();
+        await edge.StartAsync(new Studio.StudioServerOptions { CdnRoot = edgeTree });
+        ServerContext.RemotePkgCdn1 = edge.Url("/cdn/android");
+        Application.Platform = RuntimePlatform.Android;
+        Ctx.checkApk = true;
+        (Ctx.remoteResVersion, Ctx.remoteDataVersion, Ctx.remoteRawVersion) = (1, 1, 1);
+        switch (when)
+        {
+            case "the installed release is ahead of the main root":
+                // This device installed release 3 (a refresh of the same versions) from the fallback; the edge still serves 2.
+                InstalledRelease.Save(InstalledFile, Packed.PublicKey, Sealed(Record(3, 1)));
+                ServeRecord(Record(3, 1));
+                break;
+            case "the version reply is ahead of the main root":
+                // The reply names release 3's GameArt 2; the edge still serves release 2, which names GameArt 1.
+                ServeRecord(WithArt2(3));
+                Ctx.remoteResVersion = 2;
+                break;
+            case "the fallback is behind the main root":
+                // The main root serves release 3 already, which a stale reply does not agree with; the fallback's release 2
+                // would agree, but it is older: the main root's refusal stands.
+                ServeRecord(WithArt2(3), edgeTree);
+                break;
+        }
+        RunChain();
+
+        var accepted = when != "the fallback is behind the main root";
+        Assert.Equal(accepted, !Alert.IsShowing);
+        var (mainServes, fallbackServes) = accepted ? (2, 3) : (3, 2);
+        Assert.Contains(Logs.Entries, e => e.Message.StartsWith($"release record of the main root ({edge.Url("/cdn/android/release.record")}): release {mainServes} "));
+        Assert.Contains(Logs.Entries, e => e.Message.StartsWith($"release {mainServes} of the main root is refused ("));
+        Assert.Contains(Logs.Entries, e => e.Message.StartsWith($"release record of the fallback root ({Server.Url("/cdn2/android/release.record")}): release {fallbackServes} "));
+        // One extra request, and only for the record.
+        Assert.Single(edge.RequestLog.ForPath("/cdn/android/release.record"));
+        Assert.Single(Server.RequestLog.ForPath("/cdn2/android/release.record"));
+        if (accepted)
+        {
+            Assert.True(Logs.Contains("release 3 accepted: "));
+            Assert.Equal(1, AssemblyCalls);
+            Assert.Equal(3, InstalledNumber);
+            Assert.Equal(Ctx.remoteResVersion, Ctx.ResVersion);
+        }
+        else
+        {
+            Assert.Equal(Text("IDS_SHELL_RELEASE_MIXED"), Alert.TipsText!.Text);
+            Assert.Contains(Logs.Entries, e => e.Message.StartsWith("release refused: ") && e.Message.Contains("is not what release 3 names"));
+            Assert.Equal(0, InstalledNumber);
+        }
     }
 
     [Fact]

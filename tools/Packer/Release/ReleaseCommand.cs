@@ -174,6 +174,7 @@ public sealed class ReleaseCommand : Command<ReleaseCommand.Settings>
             AnsiConsole.MarkupLine($"release {release.Number} published in {Markup.Escape(options.OutputRoot)} for {Markup.Escape(string.Join(", ", options.Platforms))}; its record expires {release.Expires.UtcDateTime:yyyy-MM-dd HH:mm} UTC");
             AnsiConsole.MarkupLine($"version reply: [grey]{Markup.Escape(release.ReplyPath)}[/]");
             AnsiConsole.MarkupLine($"manifest public key: [grey]{Markup.Escape(SigningKey.PublicKeyPathOf(options.KeyPath))}[/]");
+            foreach (var warning in release.Warnings) AnsiConsole.MarkupLine($"[yellow]warning:[/] {Markup.Escape(warning)}");
             return 0;
         }
         catch (PackException e)

@@ -37,7 +37,11 @@ namespace Packer.Release;
 public sealed record ReleasedVersion(string Package, string Version, int Content, bool NewVersion, int Files, long Bytes, int FilesWritten);
 
 /// <summary>A release made.</summary>
-public sealed record PublishedRelease(long Number, DateTimeOffset Expires, IReadOnlyList<ReleasedVersion> Packages, string ReplyPath);
+public sealed record PublishedRelease(long Number, DateTimeOffset Expires, IReadOnlyList<ReleasedVersion> Packages, string ReplyPath)
+{
+    /// <summary>What the person who released should know: a reply that only the studio server can serve (<see cref="StaticReplyCheck"/>).</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+}
 
 /// <summary>The stages of a release, in the order they run.</summary>
 public enum ReleaseStage
@@ -173,7 +177,8 @@ public static class ReleasePublisher
         }
         var replyPath = Path.Combine(options.OutputRoot, ReplyFile);
         // No line end after the last entry: the shell reads the body exactly, and a static server sends it as it is.
-        var reply = Encoding.UTF8.GetBytes(Reply(options, replyDescription, plans));
+        var replyEntries = ReplyEntries(replyDescription, options, plans);
+        var reply = Encoding.UTF8.GetBytes(WriteReply(options, replyEntries));
         stages.Add((ReleaseStage.Reply, replyPath, () => reply, ""));
 
         var written = plans.ToDictionary(p => p.Package, _ => 0);
@@ -199,7 +204,7 @@ public static class ReleasePublisher
 
         return new PublishedRelease(number, expires,
             plans.Select(p => new ReleasedVersion(p.Package, p.Version, p.Content, p.IsNew, p.Manifest.Bundles.Count, p.Manifest.Bundles.Sum(b => b.Size), written[p.Package])).ToList(),
-            replyPath);
+            replyPath) { Warnings = StaticReplyCheck.Warnings(replyEntries) };
     }
 
     /// <summary>
@@ -348,7 +353,7 @@ public static class ReleasePublisher
     }
 
     // The reply: the description's entries in their order, the release's own fields in place of or after them.
-    private static string Reply(ReleaseOptions options, ReleaseDescription description, IReadOnlyList<Plan> plans)
+    private static List<KeyValuePair<string, string>> ReplyEntries(ReleaseDescription description, ReleaseOptions options, IReadOnlyList<Plan> plans)
     {
         var entries = description.Reply.ToList();
         void Set(string key, string? value)
@@ -374,6 +379,11 @@ public static class ReleasePublisher
         }
         if (description.Languages.Count > 0)
             Set("langVer", "{" + string.Join(",", description.Languages.Select(l => System.Text.Json.JsonSerializer.Serialize(l.Key) + ":" + l.Value)) + "}");
+        return entries;
+    }
+
+    private static string WriteReply(ReleaseOptions options, IReadOnlyList<KeyValuePair<string, string>> entries)
+    {
         try { return Shell.Startup.RemoteSettingsReply.Write(entries); }
         catch (ArgumentException e) { throw new PackException($"{options.ReleaseDescription}: {e.Message}", e); }
     }

@@ -8,7 +8,11 @@ namespace Shell.Assets;
 internal static class OperationJoin
 {
     /// <summary>Calls <paramref name="succeeded"/> when every operation succeeded, or <paramref name="failed"/> with the first error.</summary>
-    public static void WhenAll(IReadOnlyList<AsyncOperationBase> operations, Action succeeded, Action<string> failed)
+    public static void WhenAll(IReadOnlyList<AsyncOperationBase> operations, Action succeeded, Action<string> failed) =>
+        WhenAllOrFirstFailure(operations, succeeded, o => failed(o.Error));
+
+    /// <summary>As above, handing <paramref name="failed"/> the first operation that failed (its error and what sort of failure it was).</summary>
+    public static void WhenAllOrFirstFailure(IReadOnlyList<AsyncOperationBase> operations, Action succeeded, Action<AsyncOperationBase> failed)
     {
         var left = operations.Count;
         var over = false;
@@ -21,7 +25,7 @@ internal static class OperationJoin
                 if (o.Status != OperationStatus.Succeed)
                 {
                     over = true;
-                    failed(o.Error);
+                    failed(o);
                     return;
                 }
                 if (--left == 0)

@@ -3,7 +3,11 @@
 // last (ReleaseGuard: the platform, a release number that never goes back, the expiry on the engine's
 // UTC clock, and package versions that are exactly the record's). The manifests are then switched
 // pinned to the record's hashes, and the record is remembered as installed. The installed release
-// stays playable when a newer one cannot be trusted (PlayInstalled). Main thread only.
+// stays playable when a newer one cannot be trusted (PlayInstalled). A valid record of the main root
+// that is refused (an edge still at an older release while a publish spreads) is not the last word:
+// the fallback root is asked once for its record, and the newer of the two valid records is the one
+// judged, so a fresh fallback wins over a stale edge and a stale fallback never over a fresh main
+// root. The log says which root served which release. Main thread only.
 using System.Globalization;
 using Engine.Core;
 using Engine.Platform;
@@ -49,7 +53,11 @@ public sealed class ReleaseInstaller
     /// </summary>
     public void Check(IReadOnlyDictionary<string, string> targets, string source, Action<ReleaseRecord> accepted, Action<ReleaseVerdict> refused)
     {
-        var request = PackageSystem.RequestReleaseRecordAsync(new RemoteServices(mainRoot, fallbackRoot), publicKey);
+        var remote = new RemoteServices(mainRoot, fallbackRoot);
+        ReleaseVerdict Judge(ReleaseRecord record) =>
+            ReleaseGuard.Check(record, Platform, Runtime.Current?.Clock.GetUtcNow() ?? TimeProvider.System.GetUtcNow(), Installed, targets, source);
+
+        var request = PackageSystem.RequestReleaseRecordAsync(remote, publicKey);
         request.Completed += _ =>
         {
             if (request.Status != OperationStatus.Succeed)
@@ -58,12 +66,38 @@ public sealed class ReleaseInstaller
                 return;
             }
             var record = request.Record!;
-            var now = Runtime.Current?.Clock.GetUtcNow() ?? TimeProvider.System.GetUtcNow();
-            var verdict = ReleaseGuard.Check(record, Platform, now, Installed, targets, source);
-            if (verdict.IsAccepted) accepted(record);
-            else refused(verdict);
+            LogServed(request);
+            var verdict = Judge(record);
+            if (verdict.IsAccepted) { accepted(record); return; }
+            if (request.FromFallback || fallbackRoot.Length == 0 || fallbackRoot == mainRoot) { refused(verdict); return; }
+
+            EngineLog.Warning($"release {record.Number} of the main root is refused ({verdict.Message}); asking the fallback root for its record");
+            var second = PackageSystem.RequestReleaseRecordAsync(remote, publicKey, fallbackOnly: true);
+            second.Completed += _ =>
+            {
+                if (second.Status != OperationStatus.Succeed)
+                {
+                    EngineLog.Warning("the fallback root has no usable release record: " + second.Error);
+                    refused(verdict);
+                    return;
+                }
+                LogServed(second);
+                var other = second.Record!;
+                // The newer valid record is the one judged; the main root's stands when the fallback's is not newer.
+                if (other.Platform != Platform || (record.Platform == Platform && other.Number <= record.Number))
+                {
+                    refused(verdict);
+                    return;
+                }
+                var otherVerdict = Judge(other);
+                if (otherVerdict.IsAccepted) accepted(other);
+                else refused(otherVerdict);
+            };
         };
     }
+
+    private static void LogServed(RequestReleaseRecordOperation request) =>
+        EngineLog.Info($"release record of the {(request.FromFallback ? "fallback" : "main")} root ({request.Source}): {request.Record}");
 
     /// <summary>Remembers <paramref name="record"/> as installed (its manifests are in place); a failed write is logged, never thrown.</summary>
     public void Remember(ReleaseRecord record)

@@ -205,23 +205,28 @@ public static partial class ResourcePackageManager
 
     /// <summary>Switches art, data and raw to the given manifest versions (60-second time-out each).</summary>
     public static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, Action? successCallback, Action<string>? failCallback) =>
-        UpdateVersion(artVersion, dataVersion, rawVersion, null, successCallback, failCallback);
+        UpdateVersion(artVersion, dataVersion, rawVersion, null, successCallback, (error, _) => failCallback?.Invoke(error));
 
-    /// <summary>Switches art, data and raw to the given versions, each only to the manifest <paramref name="release"/> names (by its SHA-256) when it names the package.</summary>
-    public static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, Packages.Release.ReleaseRecord? release, Action? successCallback, Action<string>? failCallback)
+    /// <summary>
+    /// Switches art, data and raw to the given versions, each only to the manifest <paramref name="release"/> names (by its SHA-256)
+    /// when it names the package; a failure says what sort it was.
+    /// </summary>
+    public static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, Packages.Release.ReleaseRecord? release, Action? successCallback,
+        Action<string, PackageFailureKind>? failCallback)
     {
         var ops = new (string Name, long Version)[] { (PackageNameType.Art, artVersion), (PackageNameType.Data, dataVersion), (PackageNameType.Raw, rawVersion) }
             .Select(p => (AsyncOperationBase)PackageSystem.GetPackage(p.Name).UpdatePackageManifestAsync(GetVersionStr(p.Version), 60, release?.Find(p.Name)?.ManifestSha256)).ToArray();
-        OperationJoin.WhenAll(ops,
+        OperationJoin.WhenAllOrFirstFailure(ops,
             () =>
             {
                 EngineLog.Info("更新版本清单成功！");
                 successCallback?.Invoke();
             },
-            error =>
+            failed =>
             {
-                EngineLog.Error("更新版本清单失败！" + error);
-                failCallback?.Invoke(error);
+                var kind = PackageFailure.KindOf(failed);
+                EngineLog.Error("更新版本清单失败！" + (kind == PackageFailureKind.Refused ? "the downloaded update was refused: " : "") + failed.Error);
+                failCallback?.Invoke(failed.Error, kind);
             });
     }
 

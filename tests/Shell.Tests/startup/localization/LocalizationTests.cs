@@ -22,8 +22,8 @@ public class LocalizationTests : StartupTestBase
         "IDS_SHELL_HINT_PLAY_INSTALLED",
         // The hint line of a package step that failed for a reason a person can mend.
         "IDS_SHELL_HINT_NO_MANIFEST_KEY", "IDS_SHELL_HINT_NO_SERVER", "IDS_SHELL_HINT_NO_PLATFORM_FILES", "IDS_SHELL_HINT_NOT_SHIPPED",
-        // A download the disk has no room for.
-        "IDS_SHELL_DISK_FULL",
+        // A download or a write the disk has no room for, and a downloaded update that did not hold.
+        "IDS_SHELL_DISK_FULL", "IDS_SHELL_RESOURCES_REFUSED",
     ];
 
     [Theory]
