@@ -103,6 +103,28 @@ public class CacheSafetyTests : PackageTestBase
     }
 
     [Fact]
+    public void A_second_shell_waiting_to_write_goes_on_with_the_files_the_first_one_brought_in()
+    {
+        var art = AtVersion1(Art);
+        Server.RequestLog.Clear();
+        using var second = StartFetchChild(Art);
+        try
+        {
+            Assert.StartsWith("begun ", second.StandardOutput.ReadLine());
+            // This shell keeps the cache open for as long as it runs; once it has every file in, the second one
+            // needs nothing more from the CDN and goes on without the lock.
+            Assert.True(DownloadAll(art).Status == Operations.OperationStatus.Succeed);
+            Assert.True(second.WaitForExit(TimeSpan.FromSeconds(20)), "the second shell still waits for the lock although every file is in");
+            Assert.True(second.ExitCode == 0, second.StandardError.ReadToEnd());
+        }
+        finally { Stop(second); }
+        var v1 = PackedManifest(Art, "1");
+        // Each file was fetched once, by this shell.
+        Assert.Equal(v1.Bundles.Count, Server.RequestLog.Snapshot().Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
+        AssertCacheAgrees(Art, v1);
+    }
+
+    [Fact]
     public void A_packages_root_that_is_a_link_is_never_followed()
     {
         var outside = Path.Combine(Temp, "elsewhere");

@@ -83,8 +83,13 @@ internal sealed class FileTransfer
 
     private async Task RunAsync(CancellationToken cancel)
     {
-        // A second copy of the game on the same data folder waits here until the first one is done writing.
-        await cache.WaitForWriteLockAsync(cancel).ConfigureAwait(false);
+        // A second copy of the game on the same data folder waits here until the first one is done writing,
+        // or has brought this very file in.
+        if (await cache.WaitToWriteAsync(Bundle, cancel).ConfigureAwait(false))
+        {
+            Interlocked.Exchange(ref received, Bundle.Size);
+            return;
+        }
         var policy = roots.Board.Policy;
         var attempts = settings.Retries + 1;
         if (attempts < 2 && !ReferenceEquals(roots.Main, roots.Fallback)) attempts = 2;

@@ -10,7 +10,8 @@
 // parts of no known file, and cached files that disagree with the active manifest (by size, and by
 // SHA-256 at the high level, the default). Every write and delete goes through a checked plain name
 // inside the package's folder, and only the holder of the write lock writes; a second copy of the game
-// sets aside (in memory) what it cannot check and waits for the lock to fetch it. Only regular files
+// sets aside (in memory) what it cannot check and waits for the lock to fetch it, or for the first copy
+// to bring it in (checked by SHA-256 before it is used). Only regular files
 // are ours: a folder, link, pipe, socket or device under one of our names is removed (never opened,
 // never followed) and the file fetched again, and the packages' root and the package's folders
 // themselves are kept real folders, so no write is led out of the data folder. A cached file that
@@ -169,9 +170,36 @@ public sealed class CacheFileSystem
     /// <summary>Whether this process writes the cache (holds its write lock).</summary>
     public bool HoldsWriteLock => writeLock.IsHeld;
 
-    /// <summary>Waits (on worker threads) until this process holds the write lock.</summary>
-    internal Task WaitForWriteLockAsync(CancellationToken cancel) =>
-        writeLock.IsHeld ? Task.CompletedTask : writeLock.WaitAsync(clock, LockRetry, cancel);
+    /// <summary>
+    /// Waits (on worker threads) until this process holds the write lock, or until the other copy of the game that
+    /// holds it has brought <paramref name="bundle"/> in: returns true when the file is in the cache, checked, and
+    /// nothing is left to write.
+    /// </summary>
+    internal async Task<bool> WaitToWriteAsync(ManifestBundle bundle, CancellationToken cancel)
+    {
+        if (writeLock.IsHeld) return false;
+        // A file under the name that failed its check is hashed again only once it has changed.
+        (long Length, DateTime Written) failed = default;
+        bool Arrived()
+        {
+            var path = PathOf(bundle);
+            if (!FileNode.IsRegularFile(path)) return false;
+            var info = new FileInfo(path);
+            if (info.Length != bundle.Size || (info.Length, info.LastWriteTimeUtc) == failed) return false;
+            try
+            {
+                if (FileTransfer.HashOf(path) == bundle.Sha256)
+                {
+                    MarkChecked(bundle.FileName);
+                    return true;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+            failed = (info.Length, info.LastWriteTimeUtc);
+            return false;
+        }
+        return !await writeLock.WaitAsync(clock, LockRetry, Arrived, cancel).ConfigureAwait(false);
+    }
 
     // Sync writes take the lock when it is free and are left out when it is not.
     private bool CanWrite() => writeLock.TryTake();
