@@ -18,6 +18,7 @@ public sealed class ProcessStateTests : IDisposable
         ["Engine.UI.TextLabel.nextTextId"] = "label ids only grow, so an id is never handed out twice in a process",
         ["Engine.Net.SharedHttp.client"] = "the connection pool; the reset's connection limit makes a fresh one when it changes",
         ["Engine.Net.SharedHttp.directClient"] = "the connection pool without a proxy; made fresh with the other one",
+        ["Engine.Net.SharedHttp.unredirectedClient"] = "the connection pool that follows no redirect; made fresh with the other ones",
         ["Engine.UI.Text.FontLibrary.defaultFont"] = "fonts found on disk, the same in every run",
         ["Engine.UI.Text.FontLibrary.latinFont"] = "fonts found on disk, the same in every run",
         ["Engine.UI.Text.FontLibrary.defaultSearched"] = "fonts found on disk, the same in every run",

@@ -16,7 +16,6 @@
 // nothing here touches the main thread.
 using System.Buffers;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Engine.Platform;
 using Packages.FileSystems;
@@ -170,10 +169,8 @@ internal sealed class FileTransfer
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(watch.Token, cancel);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
             watch.AwaitAnswer();
-            using var response = await HttpFetch.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            using var response = await HttpFetch.SendAsync(uri, have > 0 ? have : null, linked.Token).ConfigureAwait(false);
             watch.Answered();
             if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
             {
