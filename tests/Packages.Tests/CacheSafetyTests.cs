@@ -1,5 +1,6 @@
 // A cache that only holds verified files, against a hostile hand on the disk and a second copy of the
-// game: a bundle replaced in place with its CRC forged to match, bytes forged into a part while it is
+// game: a bundle replaced in place with its CRC forged to match, one planted for the next version,
+// bytes forged into a part while it is
 // being written, a second shell on the same cache, a packages root that is a link, a part that is a
 // second name of an outside file, a full disk, and a first install killed at random points.
 using System.Diagnostics;
@@ -30,11 +31,7 @@ public class CacheSafetyTests : PackageTestBase
         Assert.True(DownloadAll(data).Status == Operations.OperationStatus.Succeed);
         var bundle = data.ActiveManifest!.FindBundleByName("tables_items")!;
         var cached = CachePath(Data, "bundles", bundle.FileName);
-        var forged = File.ReadAllBytes(cached);
-        // Other bytes at the end of the content, and four bytes before them patched so the CRC holds.
-        for (var i = forged.Length - 20; i < forged.Length; i++) forged[i] = (byte)'!';
-        Crc32Forge.Patch(forged, BundleFormat.CrcCoverageStart, forged.Length - 24, bundle.Crc);
-        File.WriteAllBytes(cached, forged);
+        File.WriteAllBytes(cached, Forged(File.ReadAllBytes(cached), bundle.Crc));
         // The engine's own check is fooled: this is the bundle a size-and-CRC cache would open.
         Bundle.LoadFromFile(cached, bundle.Crc).Unload(true);
 
@@ -47,6 +44,42 @@ public class CacheSafetyTests : PackageTestBase
         Assert.True(load.Status == Operations.OperationStatus.Succeed, load.LastError);
         Assert.Single(Server.RequestLog.ForPath(CdnPath("cdn", Data, bundle.FileName)));
         Assert.Equal(File.ReadAllBytes(CdnFile(Data, bundle.FileName)), File.ReadAllBytes(cached));
+    }
+
+    // Other bytes at the end of a bundle's content, and four bytes before them patched so its CRC is still `crc`.
+    private static byte[] Forged(byte[] genuine, uint crc)
+    {
+        var forged = (byte[])genuine.Clone();
+        for (var i = forged.Length - 20; i < forged.Length; i++) forged[i] = (byte)'!';
+        Crc32Forge.Patch(forged, BundleFormat.CrcCoverageStart, forged.Length - 24, crc);
+        return forged;
+    }
+
+    [Fact]
+    public void A_file_of_the_next_version_planted_with_a_forged_crc_is_hashed_before_it_opens_and_fetched_instead()
+    {
+        var data = AtVersion1(Data);
+        var v1 = data.ActiveManifest!;
+        var v2 = PackedManifest(Data, "2");
+        // A text of version 2 in a file that version 1 does not list: the scan at a start on version 1 cannot check it.
+        var asset = v2.Assets.First(a => a.Type == "text" && v1.FindBundleByFile(v2.Bundles[a.Bundle].FileName) == null);
+        var bundle = v2.Bundles[asset.Bundle];
+        var planted = CachePath(Data, "bundles", bundle.FileName);
+        File.WriteAllBytes(planted, Forged(File.ReadAllBytes(CdnFile(Data, bundle.FileName)), bundle.Crc));
+        Bundle.LoadFromFile(planted, bundle.Crc).Unload(true);
+
+        Restart();
+        data = StartHost(Data);
+        Assert.True(File.Exists(planted));
+        Finish(data.UpdatePackageManifestAsync("2"));
+        Server.RequestLog.Clear();
+        var load = data.LoadAssetAsync<Engine.Assets.TextAsset>(asset.Address);
+        RunUntil(() => load.IsDone, "the load finishes");
+
+        Assert.True(load.Status == Operations.OperationStatus.Succeed, load.LastError);
+        Assert.Single(Server.RequestLog.ForPath(CdnPath("cdn", Data, bundle.FileName)));
+        Assert.Equal(File.ReadAllBytes(CdnFile(Data, bundle.FileName)), File.ReadAllBytes(planted));
+        Assert.Contains(Logs.Entries, e => e.Message.Contains(bundle.FileName) && e.Message.Contains("fetched again"));
     }
 
     [Fact]

@@ -263,6 +263,16 @@ public sealed class CacheFileSystem
         MarkChecked(bundle.FileName);
     }
 
+    /// <summary>
+    /// Whether the cached file of <paramref name="bundle"/> must be hashed before it opens: the cache checks by SHA-256 and
+    /// this run has not checked the file yet (the start-up scan hashes only what the manifest active then lists).
+    /// </summary>
+    public bool ChecksBeforeOpening(ManifestBundle bundle)
+    {
+        if (VerifyLevel < FileVerifyLevel.High) return false;
+        lock (gate) return !checkedFiles.Contains(bundle.FileName);
+    }
+
     /// <summary>Drops the cached file of <paramref name="bundle"/> when its size or SHA-256 is not the manifest's; returns whether it did. Any thread.</summary>
     public bool DropIfWrong(ManifestBundle bundle)
     {
