@@ -173,6 +173,43 @@ public class CacheSafetyTests : PackageTestBase
         Assert.Contains(Logs.Entries, e => e.Message.Contains(CacheRoot) && e.Message.Contains("a symbolic link"));
     }
 
+    [Fact]
+    public void Packages_that_start_together_on_a_root_that_is_a_link_each_keep_their_folder_and_write_lock()
+    {
+        // The packages scan their caches side by side at start: each finds the link in place of the shared root,
+        // and none may remove the folder another one has made there meanwhile (with its lock file inside).
+        var outside = Path.Combine(Temp, "elsewhere");
+        Directory.CreateDirectory(outside);
+        var packages = Enumerable.Range(0, 8).Select(i => "Package" + i).ToArray();
+        for (var round = 0; round < 20; round++)
+        {
+            if (Directory.Exists(CacheRoot)) Directory.Delete(CacheRoot, recursive: true);
+            OddFiles.Make(CacheRoot, "link", outside);
+            var caches = packages.Select(p => new FileSystems.CacheFileSystem(p, new Modes.CacheFileSystemParameters { RootFolder = CacheRoot, Remote = Remote(p) }, TimeProvider.System)).ToArray();
+            using var go = new Barrier(caches.Length);
+            Parallel.ForEach(caches, new ParallelOptions { MaxDegreeOfParallelism = caches.Length }, cache =>
+            {
+                go.SignalAndWait();
+                cache.Scan(null);
+            });
+            try
+            {
+                Assert.Equal(FileNodeKind.Directory, FileNode.KindOf(CacheRoot));
+                Assert.Empty(Directory.GetFileSystemEntries(outside));
+                foreach (var cache in caches)
+                {
+                    Assert.True(cache.HoldsWriteLock, $"round {round}: {cache.Package} does not hold its write lock");
+                    Assert.True(File.Exists(Path.Combine(CacheRoot, cache.Package, "write.lock")), $"round {round}: the write lock of {cache.Package} was deleted under it");
+                    Assert.True(Directory.Exists(cache.TempFolder), $"round {round}: {cache.TempFolder} is gone");
+                }
+            }
+            finally
+            {
+                foreach (var cache in caches) cache.Close();
+            }
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -435,15 +435,28 @@ public sealed class CacheFileSystem
             if (kind == FileNodeKind.Directory) continue;
             try
             {
-                if (kind != FileNodeKind.Missing)
-                {
-                    EngineLog.Warning($"cache of {Package}: {folder} is {FileNode.Describe(kind)}, not a folder; a folder is made in its place");
-                    FileNode.Remove(folder);
-                }
+                if (kind != FileNodeKind.Missing && RemoveUnlessFolder(folder))
+                    EngineLog.Warning($"cache of {Package}: {folder} was {FileNode.Describe(kind)}, not a folder; a folder is made in its place");
                 Directory.CreateDirectory(folder);
             }
             // What cannot be mended here fails the write that needs the folder, with its own error.
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning($"cache of {Package}: {folder}: {e.Message}"); }
+        }
+    }
+
+    // Removes the entry at `path` itself (a link, not its target), unless it is a folder by now: the packages
+    // share their root and mend it side by side at start, and one must never delete the folder another has
+    // just made there, with that one's lock file inside. Returns whether it removed something.
+    private static bool RemoveUnlessFolder(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && FileNode.KindOf(path) is FileNodeKind.Directory or FileNodeKind.Missing)
+        {
+            return false;
         }
     }
 
