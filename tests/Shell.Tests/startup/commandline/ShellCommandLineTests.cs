@@ -110,6 +110,20 @@ public class ShellCommandLineTests
     }
 
     [Theory]
+    [InlineData("--version")]
+    [InlineData("--demo", "--version")]
+    public void Version_prints_the_version_the_shell_reports_to_its_servers(params string[] args)
+    {
+        var (outcome, output, error) = Read(args);
+        Assert.Null(outcome.Options);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Equal("", error);
+        Assert.StartsWith(CSVersion.Version, output.Trim());
+        Assert.Equal(ShellCommandLine.VersionText(), output.Trim());
+        Assert.DoesNotContain(' ', output.Trim());
+    }
+
+    [Theory]
     [InlineData("Unrecognized command or argument '--bogus'", "--bogus")]
     [InlineData("--frames needs a whole number of at least 1, not 'zero'", "--frames", "zero")]
     [InlineData("--frames needs a whole number of at least 1, not '0'", "--frames", "0")]
