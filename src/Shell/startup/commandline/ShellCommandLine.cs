@@ -63,7 +63,7 @@ public static class ShellCommandLine
 
     private static readonly Option<(int Width, int Height)?> WindowSize = new("--window-size")
     {
-        Description = "Open the window at WIDTHxHEIGHT pixels (default 1280x720; at least 800x450); it can be resized and made full screen (F11) while it runs",
+        Description = "Open the window at WIDTHxHEIGHT pixels (default 1280x720; at least 800x450, at most 16384 a side); it can be resized and made full screen (F11) while it runs",
         HelpName = "WIDTHxHEIGHT",
         CustomParser = ParseWindowSize,
     };
