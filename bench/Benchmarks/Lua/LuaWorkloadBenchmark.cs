@@ -1,6 +1,8 @@
-// Pure-Lua workloads (recursive calls, table fill and sort, string building, a floating-point
-// loop, and the allocation-heavy binary-trees, table churn and closure churn) in our Lua state against the reference interpreter on the same script, in one run. The
-// goal is at least 0.9 of the reference's speed: our state adds nothing between Lua and Lua.
+// Pure-Lua workloads (recursive calls, table fill and sort, string building, a floating-point loop,
+// and the allocation-heavy binary-trees, table churn and closure churn) in our Lua state against the
+// reference interpreter on the same script, in one run. The goal is at least 0.9 of the reference's
+// speed (binary-trees at most 1.1x its time): our state adds nothing between Lua and Lua. The same
+// state without its watchdog shows what the watchdog costs a call that keeps its budget.
 using BenchmarkDotNet.Attributes;
 using LuaState = Lua.LuaState;
 
@@ -8,7 +10,7 @@ namespace Benchmarks.Lua;
 
 public class LuaWorkloadBenchmark
 {
-    private LuaState ours = null!;
+    private LuaState ours = null!, unwatched = null!;
     private ReferenceInterpreter reference = null!;
 
     [Params("fib", "sort", "strings", "compute", "binarytrees", "tables", "closures")]
@@ -18,12 +20,20 @@ public class LuaWorkloadBenchmark
     public void Setup()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "Lua", "Workloads.lua");
-        ours = new LuaState();
-        ours.Set("work", ours.DoString(File.ReadAllText(path), "@Workloads.lua")[0]);
+        // Watched as the shell's state is, with a budget no workload reaches on a busy machine.
+        ours = Open(new global::Lua.LuaStateOptions { TimeBudget = TimeSpan.FromMinutes(10) }, path);
+        unwatched = Open(new global::Lua.LuaStateOptions { TimeBudget = Timeout.InfiniteTimeSpan }, path);
         reference = new ReferenceInterpreter(path);
         var expected = reference.Run(Workload);
-        var got = Ours();
-        if (got != expected) throw new InvalidOperationException($"{Workload}: our state gives {got}, {reference.Name} gives {expected}");
+        foreach (var got in new[] { Ours(), OursWithoutWatchdog() })
+            if (got != expected) throw new InvalidOperationException($"{Workload}: our state gives {got}, {reference.Name} gives {expected}");
+    }
+
+    private static LuaState Open(global::Lua.LuaStateOptions options, string path)
+    {
+        var state = new LuaState(options);
+        state.Set("work", state.DoString(File.ReadAllText(path), "@Workloads.lua")[0]);
+        return state;
     }
 
     [GlobalCleanup]
@@ -31,6 +41,7 @@ public class LuaWorkloadBenchmark
     {
         reference.Dispose();
         ours.Dispose();
+        unwatched.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -38,4 +49,7 @@ public class LuaWorkloadBenchmark
 
     [Benchmark]
     public string Ours() => ReferenceInterpreter.Text(ours.CallPath("work." + Workload)[0]);
+
+    [Benchmark]
+    public string OursWithoutWatchdog() => ReferenceInterpreter.Text(unwatched.CallPath("work." + Workload)[0]);
 }

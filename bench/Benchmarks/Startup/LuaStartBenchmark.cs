@@ -7,7 +7,8 @@
 // its Start, which unloads what nothing holds any more) and prints what a start allocates in all
 // (every thread, GC.GetTotalAllocatedBytes) and the longest frame of that second. Goals: at most
 // 30 MB a start; no frame after the hand-over over 50 ms. The check of the cached files at start runs
-// by SHA-256 (the default) or by size only, so the cost of the hash is the difference of the two.
+// by SHA-256 (the default) or by size only, so the cost of the hash is the difference of the two; the
+// same start-up with the Lua state's watchdog off shows what the watchdog costs it.
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -68,7 +69,11 @@ public class LuaStartBenchmark
     [Benchmark]
     public int StartupThroughFirstLobbySecond() => RunUntil("[Lua] GameLuaStart Start", lobbySeconds: 1);
 
-    private int RunUntil(string line, double lobbySeconds = 0)
+    // What the watchdog costs start-up: the same start with the Lua state's time budget off.
+    [Benchmark]
+    public int StartupToLuaStartWithoutWatchdog() => RunUntil("[Lua] GameLuaStart Start", extra: new(Game.Logic.ScriptLimits.TimeBudgetName, "0"));
+
+    private int RunUntil(string line, double lobbySeconds = 0, KeyValuePair<string, string>? extra = null)
     {
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         Shell.ProcessState.ResetAll();
@@ -80,6 +85,7 @@ public class LuaStartBenchmark
         Application.Platform = RuntimePlatform.Android;
         foreach (var (key, value) in settings) ShellSettings.AddOverride(key, value);
         ShellSettings.AddOverride(DownloadSettings.VerifyLevelName, CacheCheck);
+        if (extra is { } setting) ShellSettings.AddOverride(setting.Key, setting.Value);
         using var host = new GameHost(new HostOptions { Clock = TimeProvider.System, FrameRate = 0 });
         bool reached = false;
         var lines = new List<string>();
@@ -109,7 +115,8 @@ public class LuaStartBenchmark
             return host.FramesRun;
         }
         if (!host.RunUntil(() => reached, 10_000_000)) throw new InvalidOperationException($"start-up did not reach \"{line}\":\n" + string.Join("\n", lines.TakeLast(15)));
-        if (!frames.TryGetValue(line, out var list)) frames[line] = list = new();
+        var what = extra is { } s ? $"{line} ({s.Key}={s.Value})" : line;
+        if (!frames.TryGetValue(what, out var list)) frames[what] = list = new();
         list.Add(host.FramesRun);
         return host.FramesRun;
     }

@@ -5,9 +5,13 @@
 // without boxing, through typed references (TypedReference) to the fields, which also costs no code
 // made per field on first use (a field accessor would, and the first sweep would pay for it with a
 // stall at the hand-over); array elements are read by index. The walk follows the objects themselves (a list's items
-// array, a dictionary's entries), not their enumerators, so it calls no user code and allocates
-// nothing but its set of visited objects, which it keeps for the next walk.
+// array, a dictionary's entries, a linked list's nodes), not their enumerators, so it calls no user code and
+// allocates nothing but its set of visited objects and its list of objects still to walk, which it keeps for the
+// next walk. It has no depth limit: the visited set ends every cycle, and the walk keeps its own list instead of
+// recursing, so a chain of any length is followed to its end (an asset at its far end is as held as one nearby).
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Core;
 
 namespace Engine.Assets;
@@ -15,9 +19,12 @@ namespace Engine.Assets;
 /// <summary>Marks what is reachable from assets and scene objects; one walk at a time, on the main thread.</summary>
 internal sealed class AssetReachability
 {
-    private const int MaxDepth = 16;
+    // How deep structs may nest inside structs when a type's plan is made (a struct cannot contain itself,
+    // so this only bounds pathological generated types).
+    private const int MaxStructNesting = 16;
 
     private readonly HashSet<object> held = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<object> pending = new();
     private readonly Dictionary<Type, Plan> plans = new();
     private readonly Dictionary<Type, bool> mayHold = new();
 
@@ -29,7 +36,11 @@ internal sealed class AssetReachability
     }
 
     /// <summary>Ends a walk: what it visited is let go (the set keeps its room for the next walk).</summary>
-    public void End() => held.Clear();
+    public void End()
+    {
+        held.Clear();
+        pending.Clear();
+    }
 
     /// <summary>Marks an asset and what it refers to.</summary>
     public void Hold(Asset asset)
@@ -57,60 +68,65 @@ internal sealed class AssetReachability
         if (o.IsDestroyed) return;
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
-            if (!components[i].IsDestroyed) WalkFields(components[i], 0);
+            if (!components[i].IsDestroyed) WalkFields(components[i]);
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) WalkObject(children[i]);
     }
 
     // Components are walked for their own fields; as values they are the scene's, walked from there.
-    private void WalkFields(Component owner, int depth)
+    private void WalkFields(Component owner)
     {
         var plan = PlanOf(owner.GetType());
-        if (plan.Kind == PlanKind.Object) WalkPlan(owner, plan, depth);
+        if (plan.Kind != PlanKind.Object) return;
+        WalkPlan(owner, plan);
+        while (pending.TryPop(out var next)) WalkPlan(next, PlanOf(next.GetType()));
     }
 
-    private void Visit(object? value, int depth)
+    // Marks an asset at once; any other value that may lead to one waits in the list to be walked.
+    private void Visit(object? value)
     {
         switch (value)
         {
             case null or SceneObject or Component or Transform: return;
             case Asset asset: Hold(asset); return;
         }
-        var plan = PlanOf(value.GetType());
-        if (plan.Kind == PlanKind.Skip || depth >= MaxDepth || !held.Add(value)) return;
-        WalkPlan(value, plan, depth);
+        if (PlanOf(value.GetType()).Kind == PlanKind.Skip || !held.Add(value)) return;
+        pending.Push(value);
     }
 
-    private void WalkPlan(object value, Plan plan, int depth)
+    private void WalkPlan(object value, Plan plan)
     {
         switch (plan.Kind)
         {
             case PlanKind.Object:
-                foreach (var path in plan.Paths) Visit(TypedReference.ToObject(TypedReference.MakeTypedReference(value, path)), depth + 1);
+                foreach (var path in plan.Paths) Visit(TypedReference.ToObject(TypedReference.MakeTypedReference(value, path)));
                 break;
             case PlanKind.ReferenceArray:
-                var items = (object?[])value;
-                for (int i = 0; i < items.Length; i++) Visit(items[i], depth + 1);
+                foreach (var item in Elements<object?>((Array)value)) Visit(item);
                 break;
             case PlanKind.StructArray:
-                plan.WalkStructs!(value, plan, this, depth + 1);
+                plan.WalkStructs!(value, plan, this);
                 break;
         }
     }
 
+    // The elements of an array of any rank, in memory order (a two-dimensional grid row by row).
+    private static Span<T> Elements<T>(Array array) =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, T>(ref MemoryMarshal.GetArrayDataReference(array)), array.Length);
+
     // The references an array of structs holds: each element's own reference fields through a typed
     // reference to the element. A reference deeper inside (a struct in the element's struct) is read
     // from a copy of the element, the one place the walk boxes; such arrays are rare.
-    private static void WalkStructArray<T>(object array, Plan plan, AssetReachability walk, int depth) where T : struct
+    private static void WalkStructArray<T>(object array, Plan plan, AssetReachability walk) where T : struct
     {
-        var items = (T[])array;
+        var items = Elements<T>((Array)array);
         for (int i = 0; i < items.Length; i++)
         {
             var element = __makeref(items[i]);
-            foreach (var f in plan.ElementFields) walk.Visit(f.GetValueDirect(element), depth);
+            foreach (var f in plan.ElementFields) walk.Visit(f.GetValueDirect(element));
             if (plan.Paths.Length == 0) continue;
             object copy = items[i];
-            foreach (var path in plan.Paths) walk.Visit(TypedReference.ToObject(TypedReference.MakeTypedReference(copy, path)), depth);
+            foreach (var path in plan.Paths) walk.Visit(TypedReference.ToObject(TypedReference.MakeTypedReference(copy, path)));
         }
     }
 
@@ -128,7 +144,7 @@ internal sealed class AssetReachability
         public FieldInfo[][] Paths = [];
         /// <summary>An array's element struct's own reference fields that may lead to an asset.</summary>
         public FieldInfo[] ElementFields = [];
-        public Action<object, Plan, AssetReachability, int>? WalkStructs;
+        public Action<object, Plan, AssetReachability>? WalkStructs;
     }
 
     private static readonly MethodInfo StructArrayWalker = typeof(AssetReachability).GetMethod(nameof(WalkStructArray), BindingFlags.NonPublic | BindingFlags.Static)!;
@@ -141,7 +157,7 @@ internal sealed class AssetReachability
         if (type.IsArray)
         {
             var element = type.GetElementType()!;
-            if (type.GetArrayRank() == 1 && MayHold(element))
+            if (MayHold(element))
             {
                 if (!element.IsValueType) plan.Kind = PlanKind.ReferenceArray;
                 else
@@ -150,7 +166,7 @@ internal sealed class AssetReachability
                     plan.ElementFields = paths.Where(p => p.Length == 1).Select(p => p[0]).ToArray();
                     plan.Paths = paths.Where(p => p.Length > 1).ToArray();
                     plan.Kind = PlanKind.StructArray;
-                    plan.WalkStructs = StructArrayWalker.MakeGenericMethod(element).CreateDelegate<Action<object, Plan, AssetReachability, int>>();
+                    plan.WalkStructs = StructArrayWalker.MakeGenericMethod(element).CreateDelegate<Action<object, Plan, AssetReachability>>();
                 }
             }
         }
@@ -174,7 +190,7 @@ internal sealed class AssetReachability
 
     private void AddPaths(FieldInfo[] prefix, Type type, List<FieldInfo[]> into, int depth)
     {
-        if (depth >= MaxDepth) return;
+        if (depth >= MaxStructNesting) return;
         foreach (var f in InstanceFields(type))
         {
             if (!MayHold(f.FieldType)) continue;

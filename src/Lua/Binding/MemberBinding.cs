@@ -8,8 +8,8 @@ namespace Lua;
 /// <summary>A member of a bound type.</summary>
 internal abstract class MemberBinding(TypeBinding owner, string name)
 {
-    /// <summary>The number under which the member's Lua accessors find it.</summary>
-    public long Id { get; set; }
+    /// <summary>The GC handle the member's Lua accessors find it by.</summary>
+    public IntPtr Handle { get; set; }
 
     /// <summary>The bound type the member was found on.</summary>
     public TypeBinding Owner { get; } = owner;
@@ -21,11 +21,17 @@ internal abstract class MemberBinding(TypeBinding owner, string name)
     public string FullName => Owner.Type.Name + "." + Name;
 }
 
+/// <summary>
+/// Pushes a member's value of <paramref name="target"/> onto the stack <paramref name="L"/> (also wrapped as
+/// <paramref name="K"/>); what reading the member threw comes back instead, with nothing pushed.
+/// </summary>
+internal delegate Exception? Getter(IntPtr L, KLua K, object? target);
+
 /// <summary>A property or field: a compiled getter that pushes the value, and a compiled setter.</summary>
 internal sealed class ValueMember(TypeBinding owner, string name, Type valueType) : MemberBinding(owner, name)
 {
     public Type ValueType { get; } = valueType;
-    public Action<KLua, object?>? Getter { get; init; }
+    public Getter? Getter { get; init; }
     public Action<object?, object?>? Setter { get; init; }
 }
 

@@ -40,22 +40,24 @@ internal sealed partial class ObjectBinder
         }
     }
 
-    private void PushHandle(KLua L, LuaBase handle)
+    public void PushHandle(KLua L, LuaBase handle)
     {
         if (NLuaInternals.Disposed(handle)) throw new ObjectDisposedException(handle.GetType().Name, "the Lua handle was disposed");
         if (!ReferenceEquals(NLuaInternals.Owner(handle), owner.Nlua)) throw new InvalidOperationException("the Lua handle belongs to another state");
-        L.RawGetInteger(LuaRegistry.Index, NLuaInternals.Reference(handle));
+        LuaNative.lua_rawgeti(L.Handle, LuaNative.RegistryIndex, NLuaInternals.Reference(handle));
     }
 
     /// <summary>The .NET form of a Lua value: integers as long, other numbers as double, tables and functions as handles.</summary>
     public object? ToManaged(KLua L, int index)
     {
-        switch (L.Type(index))
+        var p = L.Handle;
+        switch ((LuaType)LuaNative.lua_type(p, index))
         {
             case LuaType.None:
             case LuaType.Nil: return null;
-            case LuaType.Boolean: return L.ToBoolean(index);
-            case LuaType.Number: return L.IsInteger(index) ? (object)L.ToInteger(index) : L.ToNumber(index);
+            case LuaType.Boolean: return LuaNative.lua_toboolean(p, index) != 0;
+            case LuaType.Number:
+                return LuaNative.lua_isinteger(p, index) != 0 ? (object)LuaNative.lua_tointegerx(p, index, IntPtr.Zero) : LuaNative.lua_tonumberx(p, index, IntPtr.Zero);
             case LuaType.String: return Text(L, index);
             case LuaType.Table: return new LuaTable(NewRef(L, index), owner.Nlua);
             case LuaType.Function: return new LuaFunction(NewRef(L, index), owner.Nlua);

@@ -1,55 +1,51 @@
-// Binding of .NET objects for Lua. An object reaches Lua as a 16-byte userdata (a marker and an id)
-// whose metatable belongs to its type; one object keeps one userdata while Lua holds it, so identity
-// and table keys work. Members are found on first use and their Lua accessors kept in the type's
-// tables (Support.lua maketype), so `ctx.width` costs one managed call after the first.
+// Binding of .NET objects for Lua. An object reaches Lua as a 16-byte userdata (a marker and a GC
+// handle of the object) whose metatable belongs to its type; one object keeps one userdata while Lua
+// holds it, so identity and table keys work. Members are found on first use and their Lua accessors
+// kept in the type's tables (Support.lua maketype), so `ctx.width` costs one managed call after the
+// first: a C function whose upvalue is a handle of the member, on the cheap unmanaged entry path.
 //
-// Every entry point here is called by Lua and returns "ok, value..." or "false, message": it never
-// raises a Lua error and never lets an exception out (see LuaState).
+// Every entry point here is called by Lua and answers with values or a message: it never raises a
+// Lua error and never lets an exception out (see LuaState). A getter gives the value, or nil and a
+// message; a setter gives nothing, or a message; the fallbacks and methods give "ok, value..." or
+// "false, message".
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KeraLua;
 using KLua = KeraLua.Lua;
+using N = Lua.LuaNative;
 
 namespace Lua;
 
 /// <summary>Binds .NET objects and types for one Lua state.</summary>
-internal sealed partial class ObjectBinder
+internal sealed unsafe partial class ObjectBinder
 {
     private const int UserDataSize = 16;
     private const long Marker = 0x4C75_614F_626A_6563; // "LuaObjec"
 
     private readonly LuaState owner;
     private readonly LuaExposure exposure;
-    private readonly Dictionary<long, object> objects = new();
-    private readonly Dictionary<object, long> ids = new(ReferenceEqualityComparer.Instance);
+    // The objects Lua holds, by the GC handle in their userdata, and that handle by object.
+    private readonly Dictionary<IntPtr, object> objects = new();
+    private readonly Dictionary<object, IntPtr> ids = new(ReferenceEqualityComparer.Instance);
     // Bindings by the type Lua sees (the open class an object is exposed as, or its own type when opaque).
     private readonly Dictionary<Type, TypeBinding> instanceTypes = new();
     private readonly Dictionary<Type, TypeBinding> opaqueTypes = new();
     private readonly Dictionary<Type, TypeBinding> staticTypes = new();
     // The binding of each runtime type met so far.
     private readonly Dictionary<Type, TypeBinding> byRuntimeType = new();
-    private readonly Dictionary<long, MemberBinding> members = new();
+    private readonly List<MemberBinding> members = new();
     // Listeners added from Lua, by event source, so Lua can remove them again; they live as long as the source.
     private readonly ConditionalWeakTable<object, Dictionary<EventInfo, List<(NLua.LuaFunction Function, Delegate Handler)>>> listeners = new();
-    private long nextObject, nextMember;
     private readonly int proxies, makeType, makeMethod, handler;
-
-    // Delegates handed to Lua as C functions: kept here so they live as long as the state.
-    private readonly KeraLua.LuaFunction index, newIndex, get, set, invoke, collect, toText, equal;
+    // The binder as its C functions find it (their first upvalue).
+    private GCHandle self;
 
     public ObjectBinder(LuaState owner, int support, LuaExposure exposure)
     {
         this.owner = owner;
         this.exposure = exposure;
-        index = Index;
-        newIndex = NewIndex;
-        get = Get;
-        set = Set;
-        invoke = Invoke;
-        collect = Collect;
-        toText = ToText;
-        equal = Equal;
+        self = GCHandle.Alloc(this);
         var L = owner.Enter();
         int Field(string name)
         {
@@ -76,8 +72,19 @@ internal sealed partial class ObjectBinder
 
     internal void Register(MemberBinding member)
     {
-        member.Id = ++nextMember;
-        members[member.Id] = member;
+        member.Handle = GCHandle.ToIntPtr(GCHandle.Alloc(member));
+        members.Add(member);
+    }
+
+    /// <summary>Frees the handles of the binder, its members and the objects Lua still held; once the state is closed.</summary>
+    public void Release()
+    {
+        foreach (var m in members) GCHandle.FromIntPtr(m.Handle).Free();
+        members.Clear();
+        foreach (var h in objects.Keys) GCHandle.FromIntPtr(h).Free();
+        objects.Clear();
+        ids.Clear();
+        if (self.IsAllocated) self.Free();
     }
 
     // ---- objects ----
@@ -89,7 +96,7 @@ internal sealed partial class ObjectBinder
         if (identity && ids.TryGetValue(value, out var known))
         {
             LuaState.PushRef(L, proxies);
-            if (L.RawGetInteger(-1, known) == LuaType.UserData)
+            if (L.RawGetInteger(-1, (long)known) == LuaType.UserData)
             {
                 L.Remove(-2);
                 return;
@@ -97,29 +104,33 @@ internal sealed partial class ObjectBinder
             L.Pop(2);
         }
         var binding = BindingOf(L, value);
-        var id = ++nextObject;
-        var block = L.NewUserData(UserDataSize);
-        Marshal.WriteInt64(block, Marker);
-        Marshal.WriteInt64(block, 8, id);
+        var block = (long*)L.NewUserData(UserDataSize);
+        var handle = GCHandle.ToIntPtr(GCHandle.Alloc(value));
+        block[0] = Marker;
+        block[1] = (long)handle;
         LuaState.PushRef(L, binding.Metatable);
         L.SetMetaTable(-2);
-        objects[id] = value;
+        objects[handle] = value;
         if (!identity) return;
-        ids[value] = id;
+        ids[value] = handle;
         LuaState.PushRef(L, proxies);
         L.PushCopy(-2);
-        L.RawSetInteger(-2, id);
+        L.RawSetInteger(-2, (long)handle);
         L.Pop(1);
     }
 
     /// <summary>The object behind a userdata of this binder.</summary>
-    public bool TryGetObject(KLua L, int index, out object value)
+    public bool TryGetObject(KLua L, int index, out object value) => TryGetObject(L.Handle, index, out value);
+
+    /// <summary>The object behind a userdata of this binder (a released one gives none).</summary>
+    public static bool TryGetObject(IntPtr L, int index, out object value)
     {
         value = null!;
-        if (L.Type(index) != LuaType.UserData || L.RawLen(index) != UserDataSize) return false;
-        var block = L.ToUserData(index);
-        if (Marshal.ReadInt64(block) != Marker) return false;
-        return objects.TryGetValue(Marshal.ReadInt64(block, 8), out value!);
+        if (N.lua_type(L, index) != N.TypeUserData) return false;
+        var block = (long*)N.lua_touserdata(L, index);
+        if (block[0] != Marker || N.lua_rawlen(L, index) != UserDataSize || block[1] == 0) return false;
+        value = GCHandle.FromIntPtr((IntPtr)block[1]).Target!;
+        return value != null;
     }
 
     private TypeBinding BindingOf(KLua L, object value)
@@ -143,11 +154,11 @@ internal sealed partial class ObjectBinder
         LuaState.PushRef(L, handler);
         LuaState.PushRef(L, makeType);
         L.PushString(isStatic ? "type " + type.FullName : type.FullName ?? type.Name);
-        L.PushCFunction(index);
-        L.PushCFunction(newIndex);
-        L.PushCFunction(collect);
-        L.PushCFunction(toText);
-        L.PushCFunction(equal);
+        PushEntry(L, GCHandle.ToIntPtr(self), (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&IndexEntry);
+        PushEntry(L, GCHandle.ToIntPtr(self), (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&NewIndexEntry);
+        PushEntry(L, GCHandle.ToIntPtr(self), (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&CollectEntry);
+        PushEntry(L, GCHandle.ToIntPtr(self), (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ToTextEntry);
+        PushEntry(L, GCHandle.ToIntPtr(self), (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&EqualEntry);
         owner.CallKeep(L, top, 6, 4, "binding " + type.Name);
         binding.Methods = L.Ref(LuaRegistry.Index);
         binding.Setters = L.Ref(LuaRegistry.Index);
@@ -165,6 +176,54 @@ internal sealed partial class ObjectBinder
 
     // ---- entry points called by Lua ----
 
+    // Unmanaged entries: the first upvalue is a handle of the binder or of the member served (only
+    // this binder makes these closures, so the handle is of the kind the entry expects).
+    private static T Up<T>(IntPtr state) where T : class => Unsafe.As<T>(GCHandle.FromIntPtr(N.lua_touserdata(state, N.UpValueIndex(1))).Target!);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IndexEntry(IntPtr state) => Up<ObjectBinder>(state).Index(state);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NewIndexEntry(IntPtr state) => Up<ObjectBinder>(state).NewIndex(state);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int CollectEntry(IntPtr state) => Up<ObjectBinder>(state).Collect(state);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ToTextEntry(IntPtr state) => Up<ObjectBinder>(state).ToText(state);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EqualEntry(IntPtr state) => Up<ObjectBinder>(state).Equal(state);
+
+    // The hot path of every property read: no exception handling of its own (that costs a third of
+    // the read); the compiled getter catches what the member throws and gives it back.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetEntry(IntPtr state)
+    {
+        var member = Up<ValueMember>(state);
+        var binding = member.Owner;
+        if (!TryGetObject(state, 1, out var target) || !binding.Accepts(target)) return binding.Binder.Misread(state, member);
+        var owner = binding.Binder.owner;
+        var previous = owner.BeginCallback(state, out var L);
+        var thrown = member.Getter!(state, L, binding.IsStatic ? null : target);
+        owner.EndCallback(previous);
+        return thrown == null ? 1 : binding.Binder.Misread(state, member, thrown);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int SetEntry(IntPtr state)
+    {
+        var member = Up<ValueMember>(state);
+        return member.Owner.Binder.Set(state, member);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int InvokeEntry(IntPtr state)
+    {
+        var method = Up<MethodMember>(state);
+        return method.Owner.Binder.Invoke(state, method);
+    }
+
     // __index fallback: (self, key) -> ok, value. Installs the member's accessor for next time.
     private int Index(IntPtr state)
     {
@@ -179,9 +238,13 @@ internal sealed partial class ObjectBinder
             switch (binding.Resolve(name))
             {
                 case ValueMember { Getter: { } getter } value:
-                    Install(L, binding.Getters, name, get, value.Id);
+                    Install(L, binding.Getters, name, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&GetEntry, value);
                     L.PushBoolean(true);
-                    getter(L, Instance(target));
+                    if (getter(state, L, Instance(target)) is { } thrown)
+                    {
+                        L.Pop(1);
+                        return Fail(L, thrown);
+                    }
                     return 2;
                 case MethodMember method:
                     PushMethod(L, binding, method);
@@ -211,71 +274,63 @@ internal sealed partial class ObjectBinder
             var name = L.Type(2) == LuaType.String ? L.ToString(2, false)! : null;
             if (name == null || binding.Resolve(name) is not ValueMember { Setter: not null } member)
                 return Fail(L, $"{binding.Type.Name} has no writable member '{(name ?? L.TypeName(2))}'");
-            Install(L, binding.Setters, name, set, member.Id);
-            return Store(L, target, member);
-        }
-        catch (Exception e) { return Fail(L, e); }
-        finally { owner.EndCallback(previous); }
-    }
-
-    // A member's getter: (self) -> ok, value.
-    private int Get(IntPtr state)
-    {
-        var previous = owner.BeginCallback(state, out var L);
-        try
-        {
-            var member = (ValueMember)members[L.ToInteger(KLua.UpValueIndex(1))];
-            if (!TryGetObject(L, 1, out var target) || !member.Owner.Accepts(target))
-                return Fail(L, $"{member.FullName} read on something that is not a {member.Owner.Type.Name}");
+            Install(L, binding.Setters, name, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&SetEntry, member);
+            if (Store(L, target, member) is { } problem) return Fail(L, problem);
             L.PushBoolean(true);
-            member.Getter!(L, Instance(target));
-            return 2;
+            return 1;
         }
         catch (Exception e) { return Fail(L, e); }
         finally { owner.EndCallback(previous); }
     }
 
-    // A member's setter: (self, value) -> ok | false, message.
-    private int Set(IntPtr state)
+    // A getter's refusal: (self) -> nil, message; for a wrong object or what the member threw.
+    private int Misread(IntPtr state, ValueMember member, Exception? thrown = null)
     {
         var previous = owner.BeginCallback(state, out var L);
         try
         {
-            var member = (ValueMember)members[L.ToInteger(KLua.UpValueIndex(1))];
-            if (!TryGetObject(L, 1, out var target) || !member.Owner.Accepts(target))
-                return Fail(L, $"{member.FullName} set on something that is not a {member.Owner.Type.Name}");
+            return Refuse(L, thrown == null ? $"{member.FullName} read on something that is not a {member.Owner.Type.Name}" : Describe(thrown));
+        }
+        catch (Exception e) { Engine.Platform.EngineLog.Exception(e); return 0; }
+        finally { owner.EndCallback(previous); }
+    }
+
+    // A member's setter: (self, value) -> nothing | message.
+    private int Set(IntPtr state, ValueMember member)
+    {
+        var previous = owner.BeginCallback(state, out var L);
+        try
+        {
+            if (!TryGetObject(state, 1, out var target) || !member.Owner.Accepts(target))
+                return Say(L, $"{member.FullName} set on something that is not a {member.Owner.Type.Name}");
             // (self, value) -> (self, nil, value): Store reads the value at 3, as __newindex passes it.
             L.PushNil();
             L.Insert(2);
-            return Store(L, target, member);
+            return Store(L, target, member) is { } problem ? Say(L, problem) : 0;
         }
-        catch (Exception e) { return Fail(L, e); }
+        catch (Exception e) { return Say(L, Describe(e)); }
         finally { owner.EndCallback(previous); }
     }
 
-    private int Store(KLua L, object target, ValueMember member)
+    // Stores the value at 3 into the member; the reason when it does not fit.
+    private string? Store(KLua L, object target, ValueMember member)
     {
         // A text member set from a Lua string or number may be served by the host (its string pool).
         if (member.ValueType == typeof(string) && owner.TextStore is { } store && L.Type(3) is LuaType.String or LuaType.Number
             && store(target, member.Name, TextBytes(L, 3)))
-        {
-            L.PushBoolean(true);
-            return 1;
-        }
+            return null;
         if (!TryToClr(L, 3, member.ValueType, out var value, out var problem))
-            return Fail(L, $"{member.FullName} takes {TypeText(member.ValueType)}: {problem}");
+            return $"{member.FullName} takes {TypeText(member.ValueType)}: {problem}";
         member.Setter!(Instance(target), value);
-        L.PushBoolean(true);
-        return 1;
+        return null;
     }
 
     // A method: (self, args...) -> ok, result | false, message.
-    private int Invoke(IntPtr state)
+    private int Invoke(IntPtr state, MethodMember method)
     {
         var previous = owner.BeginCallback(state, out var L);
         try
         {
-            var method = (MethodMember)members[L.ToInteger(KLua.UpValueIndex(1))];
             int n = L.GetTop();
             int first = 1;
             object? instance = null;
@@ -344,14 +399,17 @@ internal sealed partial class ObjectBinder
             var previous = owner.BeginCallback(state, out var L);
             try
             {
-                if (L.Type(1) == LuaType.UserData && L.RawLen(1) == UserDataSize)
+                if (N.lua_type(state, 1) == N.TypeUserData && N.lua_rawlen(state, 1) == UserDataSize)
                 {
-                    var block = L.ToUserData(1);
-                    if (Marshal.ReadInt64(block) == Marker)
+                    var block = (long*)N.lua_touserdata(state, 1);
+                    var handle = (IntPtr)block[1];
+                    if (block[0] == Marker && handle != IntPtr.Zero)
                     {
-                        var id = Marshal.ReadInt64(block, 8);
-                        if (objects.Remove(id, out var value) && ids.TryGetValue(value, out var latest) && latest == id)
+                        // A finalizer of the game may still reach the userdata: it finds a released object.
+                        block[1] = 0;
+                        if (objects.Remove(handle, out var value) && ids.TryGetValue(value, out var latest) && latest == handle)
                             ids.Remove(value);
+                        GCHandle.FromIntPtr(handle).Free();
                     }
                 }
             }
@@ -403,14 +461,20 @@ internal sealed partial class ObjectBinder
 
     // ---- helpers ----
 
-    private static void Install(KLua L, int table, string name, KeraLua.LuaFunction accessor, long id)
+    private static void Install(KLua L, int table, string name, IntPtr accessor, MemberBinding member)
     {
         LuaState.PushRef(L, table);
         L.PushString(name);
-        L.PushInteger(id);
-        L.PushCClosure(accessor, 1);
+        PushEntry(L, member.Handle, accessor);
         L.RawSet(-3);
         L.Pop(1);
+    }
+
+    // A C function with one upvalue, the handle it finds its binder or member by.
+    private static void PushEntry(KLua L, IntPtr handle, IntPtr function)
+    {
+        N.lua_pushlightuserdata(L.Handle, handle);
+        N.lua_pushcclosure(L.Handle, function, 1);
     }
 
     // Leaves the method's Lua closure on the stack and keeps it in the type's method table.
@@ -419,8 +483,7 @@ internal sealed partial class ObjectBinder
         int top = L.GetTop();
         LuaState.PushRef(L, handler);
         LuaState.PushRef(L, makeMethod);
-        L.PushInteger(method.Id);
-        L.PushCClosure(invoke, 1);
+        PushEntry(L, method.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&InvokeEntry);
         owner.CallKeep(L, top, 1, 1, "binding " + method.FullName);
         LuaState.PushRef(L, binding.Methods);
         L.PushString(method.Name);
@@ -444,7 +507,24 @@ internal sealed partial class ObjectBinder
         return 2;
     }
 
-    private static int Fail(KLua L, Exception e) => Fail(L, e is LuaError le ? le.Message : e.GetType().Name + ": " + e.Message);
+    private static int Fail(KLua L, Exception e) => Fail(L, Describe(e));
+
+    private static string Describe(Exception e) => e is LuaError le ? le.Message : e.GetType().Name + ": " + e.Message;
+
+    // A getter's refusal: nil and the message.
+    private static int Refuse(KLua L, string message)
+    {
+        L.PushNil();
+        L.PushString(message);
+        return 2;
+    }
+
+    // A setter's refusal: the message.
+    private static int Say(KLua L, string message)
+    {
+        L.PushString(message);
+        return 1;
+    }
 
     private static string ArgumentTypes(KLua L, int first, int last)
     {

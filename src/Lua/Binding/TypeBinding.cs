@@ -31,14 +31,28 @@ internal sealed class TypeBinding
     public bool IsStatic { get; }
     public bool IsOpaque { get; }
 
+    /// <summary>The binder the type belongs to.</summary>
+    public ObjectBinder Binder => binder;
+
     // Registry references of the metatable and its three member tables (see Support.lua maketype).
     public int Metatable { get; set; }
     public int Getters { get; set; }
     public int Setters { get; set; }
     public int Methods { get; set; }
 
+    // The runtime type last accepted: the common case is the same object or type again.
+    private Type? accepted;
+
     /// <summary>Whether an object is what this binding's accessors may work on.</summary>
-    public bool Accepts(object target) => IsStatic ? target is StaticMembers s && s.Type == Type : Type.IsInstanceOfType(target);
+    public bool Accepts(object target)
+    {
+        if (IsStatic) return target is StaticMembers s && s.Type == Type;
+        var t = target.GetType();
+        if (ReferenceEquals(t, accepted)) return true;
+        if (!Type.IsInstanceOfType(target)) return false;
+        accepted = t;
+        return true;
+    }
 
     /// <summary>The member of that name, or null when Lua cannot reach one.</summary>
     public MemberBinding? Resolve(string name)
@@ -110,15 +124,16 @@ internal sealed class TypeBinding
 
     // ---- compiled accessors ----
 
-    private static readonly MethodInfo PushInteger = typeof(KLua).GetMethod(nameof(KLua.PushInteger))!;
-    private static readonly MethodInfo PushNumber = typeof(KLua).GetMethod(nameof(KLua.PushNumber))!;
-    private static readonly MethodInfo PushBoolean = typeof(KLua).GetMethod(nameof(KLua.PushBoolean))!;
+    private static readonly MethodInfo PushInteger = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_pushinteger))!;
+    private static readonly MethodInfo PushNumber = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_pushnumber))!;
+    private static readonly MethodInfo PushBoolean = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_pushboolean))!;
     private static readonly MethodInfo PushAny = typeof(ObjectBinder).GetMethod(nameof(ObjectBinder.Push))!;
 
     // Reads the member and pushes it; the common value types go straight to the stack without boxing.
-    private Action<KLua, object?> CompileGetter(MemberInfo member, Type valueType)
+    private Getter CompileGetter(MemberInfo member, Type valueType)
     {
-        var L = Expression.Parameter(typeof(KLua), "L");
+        var L = Expression.Parameter(typeof(IntPtr), "L");
+        var K = Expression.Parameter(typeof(KLua), "K");
         var target = Expression.Parameter(typeof(object), "target");
         Expression value;
         if (member is FieldInfo { IsLiteral: true } constant)
@@ -134,14 +149,19 @@ internal sealed class TypeBinding
         Expression push;
         if (valueType == typeof(int) || valueType == typeof(long) || valueType == typeof(short) || valueType == typeof(byte)
             || valueType == typeof(sbyte) || valueType == typeof(ushort) || valueType == typeof(uint))
-            push = Expression.Call(L, PushInteger, Expression.Convert(value, typeof(long)));
+            push = Expression.Call(PushInteger, L, Expression.Convert(value, typeof(long)));
         else if (valueType == typeof(float) || valueType == typeof(double))
-            push = Expression.Call(L, PushNumber, Expression.Convert(value, typeof(double)));
+            push = Expression.Call(PushNumber, L, Expression.Convert(value, typeof(double)));
         else if (valueType == typeof(bool))
-            push = Expression.Call(L, PushBoolean, value);
+            push = Expression.Call(PushBoolean, L, Expression.Condition(value, Expression.Constant(1), Expression.Constant(0)));
         else
-            push = Expression.Call(Expression.Constant(binder), PushAny, L, Expression.Convert(value, typeof(object)));
-        return Expression.Lambda<Action<KLua, object?>>(push, L, target).Compile();
+            push = Expression.Call(Expression.Constant(binder), PushAny, K, Expression.Convert(value, typeof(object)));
+        // The member's own exception is caught here, so the unmanaged entry needs no handler of its own.
+        var thrown = Expression.Parameter(typeof(Exception), "thrown");
+        var body = Expression.TryCatch(
+            Expression.Block(push, Expression.Constant(null, typeof(Exception))),
+            Expression.Catch(thrown, thrown));
+        return Expression.Lambda<Getter>(body, L, K, target).Compile();
     }
 
     private Action<object?, object?> CompileSetter(MemberInfo member, Type valueType)

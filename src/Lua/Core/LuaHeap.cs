@@ -16,6 +16,7 @@
 // pays two plain writes and a read). Runs on Lua's allocation path: no managed objects.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using static Lua.LuaNative;
 
 namespace Lua;
 
@@ -259,10 +260,4 @@ internal sealed unsafe class LuaHeap
             if (p == 0) return false;
         }
     }
-
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern IntPtr lua_getallocf(IntPtr L, out IntPtr data);
-
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void lua_setallocf(IntPtr L, IntPtr allocate, IntPtr data);
 }

@@ -109,6 +109,26 @@ public sealed partial class LuaState
         return results.Length > 0 ? results[0] : null;
     }
 
+    /// <summary>The value under an integer key of a table (metamethods apply): a sequence walked from .NET.</summary>
+    /// <exception cref="LuaError">A metamethod raised an error.</exception>
+    public object? GetField(LuaTable table, long key)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var L = EnterRaw();
+        int top = L.GetTop();
+        var p = L.Handle;
+        Binder.PushHandle(L, table);
+        if (LuaNative.lua_getmetatable(p, -1) != 0)
+        {
+            L.SetTop(top);
+            return GetField(table, (object)key);
+        }
+        LuaNative.lua_rawgeti(p, -1, key);
+        var value = Binder.ToManaged(L, -1);
+        L.SetTop(top);
+        return value;
+    }
+
     /// <summary>Stores a value under a key of a table (metamethods apply); null removes it.</summary>
     /// <exception cref="LuaError">A metamethod raised an error, or the key is not usable (NaN).</exception>
     public void SetField(LuaTable table, object key, object? value)
@@ -129,7 +149,7 @@ public sealed partial class LuaState
     public long Length(LuaTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        var L = Enter();
+        var L = EnterRaw();
         int top = L.GetTop();
         if (TryRaw(L, top, table))
         {
@@ -137,6 +157,7 @@ public sealed partial class LuaState
             L.SetTop(top);
             return raw;
         }
+        Enter();
         PushRef(L, handlerRef);
         PushRef(L, lengthRef);
         PushOrReset(L, top, table);

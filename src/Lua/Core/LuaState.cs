@@ -272,12 +272,18 @@ public sealed partial class LuaState : IDisposable
     /// <summary>The stack to work on: the running coroutine's inside a callback, else the main one.</summary>
     internal KLua Enter()
     {
+        var L = EnterRaw();
+        if (running == null) NLuaInternals.ReleaseFinalized(lua, main);
+        return L;
+    }
+
+    /// <summary>The stack to work on, for reads that run no Lua code (the released handles wait for the next call).</summary>
+    internal KLua EnterRaw()
+    {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (Environment.CurrentManagedThreadId != ownerThread)
             throw new InvalidOperationException("the Lua state is used from another thread than the one that created it");
-        var L = running ?? main;
-        if (running == null) NLuaInternals.ReleaseFinalized(lua, main);
-        return L;
+        return running ?? main;
     }
 
     /// <summary>Marks the stack a managed callback runs on, for nested calls; returns the previous one.</summary>
@@ -371,6 +377,7 @@ public sealed partial class LuaState : IDisposable
         IsDisposed = true;
         watchdog.Dispose();
         lua.Dispose();
+        Binder.Release();
         heap.Release();
     }
 }

@@ -18,6 +18,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using static Lua.LuaNative;
 
 namespace Lua;
 
@@ -27,7 +28,6 @@ internal sealed unsafe class LuaWatchdog : IDisposable
     internal const int CheckEvery = 1000;
 
     private const int MaskCount = 1 << 3;
-    private const int RegistryIndex = -1001000;
 
     private readonly LuaHeap heap;
     private readonly IntPtr main;
@@ -107,11 +107,14 @@ internal sealed unsafe class LuaWatchdog : IDisposable
         }
     }
 
-    /// <summary>Stops the timer; no hook is armed after this returns.</summary>
+    /// <summary>Stops the timer and takes the hook off the main thread; no hook is armed after this returns.</summary>
     public void Dispose()
     {
         lock (gate) disposed = true;
         timer?.Dispose();
+        // Closing the state may still run Lua code (a __close): a hook left on must find no watchdog.
+        lua_sethook(main, IntPtr.Zero, 0, 0);
+        heap.Data->Watchdog = IntPtr.Zero;
         if (self.IsAllocated) self.Free();
     }
 
@@ -182,27 +185,6 @@ internal sealed unsafe class LuaWatchdog : IDisposable
         return 0;
     }
 
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void lua_sethook(IntPtr L, IntPtr hook, int mask, int count);
-
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern IntPtr lua_tothread(IntPtr L, int index);
-
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern int lua_gethookmask(IntPtr L);
-
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern int lua_gettop(IntPtr L);
-
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void lua_settop(IntPtr L, int index);
-
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern int lua_rawgeti(IntPtr L, int index, long n);
-
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
-
     /// <summary>stopped(): whether the watchdog stopped the call under way.</summary>
     internal static IntPtr StoppedPointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Stopped;
 
@@ -213,10 +195,4 @@ internal sealed unsafe class LuaWatchdog : IDisposable
         lua_pushboolean(L, a != null && a->Tripped != 0 ? 1 : 0);
         return 1;
     }
-
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern void lua_pushboolean(IntPtr L, int b);
-
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    private static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
 }

@@ -156,24 +156,34 @@ function S.installsearcher(find)
 end
 
 -- Bound .NET types: one metatable per type. Members found once are kept in the three tables, so a
--- later access goes straight to its accessor; managed accessors answer `ok, value` and the error
--- is raised here, in Lua, never from managed code.
+-- later access goes straight to its accessor. Managed code never raises the error: a getter answers
+-- the value or nil and a message, a setter nothing or a message, the fallbacks `ok, value`, and the
+-- error is raised here, in Lua.
 function S.maketype(name, index, newindex, gc, tostr, eq)
   local getters, setters, methods = {}, {}, {}
   local mt = { __name = name, __metatable = name, __gc = gc, __tostring = tostr, __eq = eq }
+  -- Properties first, and truth tests rather than comparisons with nil: this runs on every access.
   mt.__index = function(self, k)
-    local m = methods[k]
-    if m ~= nil then return m end
     local g = getters[k]
-    local ok, v
-    if g ~= nil then ok, v = g(self) else ok, v = index(self, k) end
+    if g then
+      local v, e = g(self)
+      if e then error(e, 2) end
+      return v
+    end
+    local m = methods[k]
+    if m then return m end
+    local ok, v = index(self, k)
     if ok then return v end
     error(v, 2)
   end
   mt.__newindex = function(self, k, value)
     local s = setters[k]
-    local ok, message
-    if s ~= nil then ok, message = s(self, value) else ok, message = newindex(self, k, value) end
+    if s then
+      local e = s(self, value)
+      if e then error(e, 2) end
+      return
+    end
+    local ok, message = newindex(self, k, value)
     if not ok then error(message, 2) end
   end
   return mt, getters, setters, methods

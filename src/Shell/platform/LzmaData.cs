@@ -102,7 +102,7 @@ public static class LzmaData
         int lcPlusLp = header[0] % 9 + header[0] / 9 % 5;
         if (NativeLzma.Available && lcPlusLp <= 4)
         {
-            NativeLzma.Decode(header, data.AsSpan(HeaderSize, count - HeaderSize), output);
+            NativeLzma.Decode(header, data.AsSpan(HeaderSize, count - HeaderSize), output, exactEnd);
             return output;
         }
         return DecompressManaged(data, count, header, length, output, exactEnd);

@@ -1,7 +1,6 @@
 // Decoding of the LZMA data layout with the system's liblzma (the library of the xz tools), where the
-// machine has it: the same decoder xz runs, writing straight into the output array. The managed
-// decoder is a third slower and copies its window into the output, so it stays only as the fallback
-// for machines without the library. The data is checked (LzmaData.ReadLength, the dictionary held
+// machine has it: the same decoder xz runs. The managed decoder is a third slower, so it stays only
+// as the fallback for machines without the library. The data is checked (LzmaData.ReadLength, the dictionary held
 // to the output size) before it gets here, and liblzma is given a memory limit besides.
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
@@ -62,10 +61,12 @@ internal static unsafe class NativeLzma
 
     /// <summary>
     /// Decodes the raw stream <paramref name="payload"/> under <paramref name="header"/> (the 13 header bytes, dictionary
-    /// already held to the output) until <paramref name="output"/> is full; bytes after that are not read.
+    /// already held to the output) until <paramref name="output"/> is full. With <paramref name="exactEnd"/> the payload
+    /// must end with the stream (an end marker after the output may close it); without, bytes after it are not read.
     /// </summary>
-    /// <exception cref="InvalidDataException">The stream is damaged or ends before the output is full.</exception>
-    public static void Decode(ReadOnlySpan<byte> header, ReadOnlySpan<byte> payload, Span<byte> output)
+    /// <exception cref="InvalidDataException">The stream is damaged, ends before the output is full, or (with
+    /// <paramref name="exactEnd"/>) is followed by other bytes.</exception>
+    public static void Decode(ReadOnlySpan<byte> header, ReadOnlySpan<byte> payload, Span<byte> output, bool exactEnd)
     {
         var a = api ?? throw new InvalidOperationException("liblzma is not available");
         ulong limit = BinaryPrimitives.ReadUInt32LittleEndian(header[1..]) + MemoryMargin;
@@ -90,7 +91,13 @@ internal static unsafe class NativeLzma
                     stream.AvailIn = (nuint)payload.Length;
                     ret = a.Code(&stream, LzmaRun);
                 }
-                if (ret is LzmaOk or LzmaStreamEnd or LzmaBufError && stream.AvailOut == 0) return;
+                if (ret is LzmaOk or LzmaStreamEnd or LzmaBufError && stream.AvailOut == 0)
+                {
+                    // liblzma stops reading once the output is whole; data that must end there may not go on.
+                    if (exactEnd && stream.AvailIn > 0)
+                        throw new InvalidDataException($"LZMA data has {(long)stream.AvailIn} more bytes after the end of its stream ({output.Length} bytes decoded)");
+                    return;
+                }
                 if (ret is LzmaOk or LzmaStreamEnd or LzmaBufError)
                     throw new InvalidDataException($"LZMA data ends after {(long)stream.TotalOut} of {output.Length} bytes");
                 throw new InvalidDataException(ret switch

@@ -24,6 +24,7 @@ public static class RenderGallery
 
     private const int MaskLayer = 13, OutlineOffLayer = 12;
     private static readonly Vector2 Tile = new(207, 290);
+    private const float PreviewHeight = 108;
 
     public static void Register(SceneManager scenes) => scenes.Register(SceneName, _ => Build());
 
@@ -100,14 +101,16 @@ public static class RenderGallery
         Popup(blur.On, frosted: true, new Color(0.85f, 0.9f, 1f, 0.5f));
         Popup(blur.Off, frosted: false, new Color(0.85f, 0.9f, 1f, 0.25f));
 
-        // Final copy: the scene camera's quarter-size copy, shown by a later camera.
+        // Final copy: the scene camera's quarter-size copy, shown by a later camera. The copy is of the
+        // camera's own tile, so it is shown at the tile's proportions (wider, its gems would be ovals).
         var final = Pair(5, "四分之一拷贝 Final copy", "final", "no copy", ref depth, overlay);
         var preview = new Material(Shader.Find(ShellShaders.FinalPreview)!, "GalleryFinalPreview");
         var white = Engine.Assets.Sprite.Whole(Texture.FromRgba("white", 4, 4, Enumerable.Repeat((byte)255, 64).ToArray()));
+        var previewSize = new Vector2(MathF.Round(PreviewHeight * Tile.X / Tile.Y), PreviewHeight);
         foreach (var (camera, m) in new[] { (final.On, preview), (final.Off, (Material?)null) })
         {
             var canvas = TileCanvas(camera);
-            var image = UiBuild.Image(canvas, "Preview", new Vector2(8, 60), new Vector2(191, 108), m == null ? new Color(0.25f, 0.25f, 0.3f) : Color.White, white);
+            var image = UiBuild.Image(canvas, "Preview", new Vector2((Tile.X - previewSize.X) / 2, 60), previewSize, m == null ? new Color(0.25f, 0.25f, 0.3f) : Color.White, white);
             if (m != null) image.SceneObject.AddComponent<RendererMaterial>().Material = m;
             UiBuild.Label(canvas, "Note", m == null ? "(nothing copied)" : "_WLFinalSource", new Vector2(8, 180), new Vector2(191, 30), 18, Color.White);
         }

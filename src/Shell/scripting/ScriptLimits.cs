@@ -2,8 +2,6 @@
 // watchdog stops it with an error (its time budget), and how much memory the Lua heap may hold (its
 // ceiling). Settings of the packaged settings layer with built-in defaults; a malformed value stops
 // start-up with a message naming the key.
-using System.Globalization;
-using System.Text.Json;
 using Shell.Startup;
 
 namespace Game.Logic;
@@ -11,7 +9,7 @@ namespace Game.Logic;
 /// <summary>The limits of the game's Lua state, from the settings.</summary>
 public sealed record ScriptLimits
 {
-    /// <summary>Setting key of the time budget, in milliseconds (100 to 600000).</summary>
+    /// <summary>Setting key of the time budget, in milliseconds (100 to 600000; 0 turns the watchdog off, for a Lua debugger that stops in a call).</summary>
     public const string TimeBudgetName = "lua_time_budget_ms";
 
     /// <summary>Setting key of the heap ceiling, in MiB (4 to 16384).</summary>
@@ -20,7 +18,7 @@ public sealed record ScriptLimits
     /// <summary>The limits every build carries.</summary>
     public static readonly ScriptLimits Defaults = new();
 
-    /// <summary>The time budget of one call into Lua (5 s unless set).</summary>
+    /// <summary>The time budget of one call into Lua (5 s unless set; infinite when the setting is 0).</summary>
     public TimeSpan TimeBudget { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>The most the Lua heap may hold, in bytes (512 MiB unless set).</summary>
@@ -31,30 +29,15 @@ public sealed record ScriptLimits
 
     /// <summary>Takes each limit from the settings text when present, else the default.</summary>
     /// <exception cref="BaseSettingException">A limit is not a whole number in its range.</exception>
-    public static ScriptLimits From(string? settingsText)
-    {
-        if (settingsText == null) return Defaults;
-        JsonDocument document;
-        // A text that is not a JSON object is reported by the packaged settings themselves.
-        try { document = JsonDocument.Parse(settingsText); }
-        catch (JsonException) { return Defaults; }
-        using var _ = document;
-        var settings = document.RootElement;
-        if (settings.ValueKind != JsonValueKind.Object) return Defaults;
-        return new ScriptLimits
+    public static ScriptLimits From(string? settingsText) => SettingsJson.Read(settingsText, Defaults, settings => new ScriptLimits
         {
-            TimeBudget = Number(settings, TimeBudgetName, 100, 600_000, "milliseconds") is { } ms ? TimeSpan.FromMilliseconds(ms) : Defaults.TimeBudget,
-            HeapLimitBytes = Number(settings, HeapLimitName, 4, 16_384, "MiB") is { } mb ? mb << 20 : Defaults.HeapLimitBytes,
-        };
-    }
-
-    private static long? Number(JsonElement settings, string key, long least, long most, string unit)
-    {
-        if (!settings.TryGetProperty(key, out var value) || value.ValueKind == JsonValueKind.Null) return null;
-        // From the file as a JSON number, from the command line as text.
-        var text = value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < least || number > most)
-            throw new BaseSettingException(key, $"setting \"{key}\" must be a whole number of {unit} from {least} to {most}");
-        return number;
-    }
+            TimeBudget = SettingsJson.WholeNumber(settings, TimeBudgetName, 0, 600_000, "milliseconds") switch
+            {
+                null => Defaults.TimeBudget,
+                0 => Timeout.InfiniteTimeSpan,
+                < 100 => throw new BaseSettingException(TimeBudgetName, $"setting \"{TimeBudgetName}\" must be 0 (off) or a whole number of milliseconds from 100 to 600000"),
+                var ms => TimeSpan.FromMilliseconds(ms.Value),
+            },
+            HeapLimitBytes = SettingsJson.WholeNumber(settings, HeapLimitName, 4, 16_384, "MiB") is { } mb ? mb << 20 : Defaults.HeapLimitBytes,
+        });
 }

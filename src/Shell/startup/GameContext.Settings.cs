@@ -13,10 +13,12 @@ public sealed partial class GameContext
     /// <exception cref="BaseSettingException">A required key is missing or the text is not a JSON object; start-up cannot go on.</exception>
     public void ReadBaseSetting()
     {
-        // A malformed body limit, play mode or download setting stops start-up here, with the message naming its key.
+        // A malformed body limit, play mode, download setting or limit of the Lua state stops start-up
+        // here, with the message naming its key.
         _ = RequestLimits.Current;
         _ = PackagePlayModeSetting.Current;
         _ = DownloadSettings.Current;
+        _ = ScriptLimits.Current;
         var text = ShellSettings.Current.BaseSettingText;
         if (text == null)
         {

@@ -84,4 +84,52 @@ public sealed class ReachabilityTests : IDisposable
             Assert.Equal(lettingGo.SkipWhile(l => l.Name != name).Skip(1).Count(), sprites.Values.Count(s => !s.Texture.IsUnloaded));
         }
     }
+
+    private sealed class Link
+    {
+        public Link? Next;
+        public Sprite? Sprite;
+    }
+
+    private sealed class FarHolder : Behaviour
+    {
+        public LinkedList<Sprite> Linked = new();
+        public Sprite?[,] Grid = new Sprite?[3, 4];
+        public Slot[,] SlotGrid = new Slot[2, 2];
+        public List<object> Nested = new();
+        public Link? Chain;
+    }
+
+    [Fact]
+    public void A_texture_far_down_a_linked_list_a_grid_nested_lists_or_a_long_chain_is_held_as_one_nearby()
+    {
+        var holder = new SceneObject("holder").AddComponent<FarHolder>();
+        var sprites = new List<Sprite>();
+        Sprite Next(string name)
+        {
+            var s = NewSprite(name);
+            sprites.Add(s);
+            return s;
+        }
+        for (int i = 0; i < 40; i++) holder.Linked.AddLast(Next("linked " + i));
+        holder.Grid[2, 3] = Next("grid");
+        holder.SlotGrid[1, 1].Sprite = Next("struct grid");
+        var innermost = holder.Nested;
+        for (int i = 0; i < 20; i++) innermost.Add(innermost = new List<object>());
+        innermost.Add(Next("twenty lists down"));
+        // Long enough that a walk recursing once per link would run out of stack.
+        var chainEnd = new Link { Sprite = Next("end of a chain") };
+        holder.Chain = chainEnd;
+        for (int i = 0; i < 200_000; i++) holder.Chain = new Link { Next = holder.Chain };
+
+        Assert.Equal(0, AssetRegistry.UnloadUnusedAssets());
+        Assert.All(sprites, s => Assert.False(s.Texture.IsUnloaded, s.Name));
+
+        holder.Linked.Clear();
+        holder.Grid[2, 3] = null;
+        holder.SlotGrid[1, 1].Sprite = null;
+        innermost.Clear();
+        chainEnd.Sprite = null;
+        Assert.Equal(sprites.Count, AssetRegistry.UnloadUnusedAssets());
+    }
 }

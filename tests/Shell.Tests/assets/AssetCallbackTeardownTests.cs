@@ -14,6 +14,18 @@ public sealed class AssetCallbackTeardownTests : PackageTestBase
     private const string Address = "loading_bg_night";
     private readonly FakeGameData data = new();
 
+    // The packages up and the hot-update code with the binding hook loaded, as before a Lua state starts.
+    private void StartPackagesAndHotUpdate()
+    {
+        StartPackages();
+        Ctx.GameData = data;
+        Ctx.xxKey = ScriptContent.Key;
+        ScriptContent.AddHotUpdate(data);
+        var dll = new LoadDllProcessor(Ctx);
+        dll.Deal();
+        Assert.True(dll.IsCompleted(), dll.Failure?.Message);
+    }
+
     private Lua.LuaState StartState()
     {
         Ctx.InitLuaState();
@@ -28,13 +40,7 @@ public sealed class AssetCallbackTeardownTests : PackageTestBase
     [Fact]
     public void Callbacks_of_a_closed_state_are_dropped_and_a_second_state_gets_the_asset()
     {
-        StartPackages();
-        Ctx.GameData = data;
-        Ctx.xxKey = ScriptContent.Key;
-        ScriptContent.AddHotUpdate(data);
-        var dll = new LoadDllProcessor(Ctx);
-        dll.Deal();
-        Assert.True(dll.IsCompleted(), dll.Failure?.Message);
+        StartPackagesAndHotUpdate();
 
         var first = StartState();
         first.DoString($"AssetManager.GetInstance():GetSprite('{Address}', 30, function(s) got = s end)" +
@@ -48,6 +54,32 @@ public sealed class AssetCallbackTeardownTests : PackageTestBase
         second.DoString($"AssetManager.GetInstance():GetSprite('{Address}', 30, function(s) got = s end)", "test");
         RunUntil(() => second.Get("got") != null, "the second state's sprite arrives");
         Assert.IsType<Sprite>(second.Get("got"));
+        Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("回调函数succe执行异常", StringComparison.Ordinal));
+    }
+
+    // Loads of the data and raw packages keep no table entry: their callbacks wait on the load itself, and one whose
+    // state is gone by the time it arrives is passed over.
+    [Fact]
+    public void Data_loads_that_arrive_after_their_state_closed_call_nothing()
+    {
+        StartPackagesAndHotUpdate();
+
+        var first = StartState();
+        first.PublishType("ResourcePackageManager", typeof(ResourcePackageManager));
+        first.DoString("ResourcePackageManager.LoadDataTextAsync('tables$items.json', function(b) got = b end)" +
+                       " ResourcePackageManager.LoadDataAssetAsync('tables$items.json', function(a) got = a end)" +
+                       " ResourcePackageManager.LoadAllDataByTag('tables', function(l) got = l end)" +
+                       " ResourcePackageManager.GetRawAssetPath('notes.txt', function(p) got = p end)", "test");
+        LuaServiceManager.Reset();
+
+        // The same loads again from .NET, to know when the first ones have arrived.
+        int arrived = 0;
+        ResourcePackageManager.LoadDataTextAsync("tables$items.json", _ => arrived++);
+        ResourcePackageManager.LoadDataAssetAsync("tables$items.json", _ => arrived++);
+        ResourcePackageManager.LoadAllDataByTag("tables", _ => arrived++);
+        ResourcePackageManager.GetRawAssetPath("notes.txt", _ => arrived++);
+        RunUntil(() => arrived == 4, "the data loads arrive");
+        Host.StepFrames(3);
         Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("回调函数succe执行异常", StringComparison.Ordinal));
     }
 }

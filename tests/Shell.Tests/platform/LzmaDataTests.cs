@@ -115,6 +115,9 @@ public sealed class LzmaDataTests
             { "gigabyte claimed by eight bytes", [.. Header(1 << 30), 0, 0, 0, 0, 0, 0, 0, 0] },
             { "invalid properties byte", [.. Header(50_000, properties: 225), .. good[13..]] },
             { "length longer than the stream", [.. Header(60_000), .. good[13..]] },
+            // The plain layout ends with its stream (only the padded reader passes over what follows).
+            { "a byte after the stream", [.. good, 0] },
+            { "bytes after the stream", [.. good, 1, 2, 3, 4, 5, 6, 7, 8] },
         };
     }
 
@@ -142,6 +145,15 @@ public sealed class LzmaDataTests
             Assert.Throws<InvalidDataException>(() => LzmaData.DecompressManaged(data));
             Assert.Throws<InvalidDataException>(() => UtilsIO.Decompress(data));
         }
+    }
+
+    [Fact]
+    public void The_padded_reader_stops_at_the_declared_length_and_passes_over_what_follows()
+    {
+        var input = Sample(50_000, 16);
+        byte[] padded = [.. UtilsIO.Compress(input), 1, 0, 0, 0, 0, 0, 0, 0];
+        Assert.Equal(input, LzmaData.DecompressPadded(padded));
+        Assert.Throws<InvalidDataException>(() => UtilsIO.Decompress(padded));
     }
 
     [Fact]

@@ -151,6 +151,22 @@ public sealed class HandOverTests : IDisposable
         Assert.NotNull(f.Pipeline.Device.Temporaries.Resolve(WLFinalPass._FinalSource));
     }
 
+    // The gallery shows the final copy in its last tile: at the copy's proportions (the scene camera's tile), not
+    // stretched over a box of another shape.
+    [Fact]
+    public void The_gallery_shows_the_final_copy_at_the_proportions_of_what_it_copied()
+    {
+        using var f = new RenderFixture(new Vector2(1280, 720));
+        using var pipeline = ShellRenderer.CreateRecordingPipeline(out var recorder);
+        RenderGallery.Build();
+        f.Host.Step();
+        pipeline.Render(f.Host.DrawList, f.ScreenSize);
+        var copy = recorder.Log.Of(WLEffectAlphaFeature.SceneCameraName)
+            .Single(c => c.Kind == CommandKind.GetTemporary && RecordedCommands.Name(c.Command.NameId) == "_WLFinalSource").Command.Descriptor;
+        var preview = SceneObject.Find("Canvas final")!.Children.Single(c => c.Name == "Preview").GetComponent<RectNode>()!.Size;
+        Assert.Equal((float)copy.Width / copy.Height, preview.X / preview.Y, 0.03f);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 0.3f, 324, 576)]
     [InlineData(1001, 1001, 0.3f, 300, 300)]

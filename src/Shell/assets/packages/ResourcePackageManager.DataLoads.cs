@@ -1,5 +1,7 @@
 // Loads from the data package that keep no table entry: the handle is released right after the
 // callback, and the package unloads what nothing holds, so callers copy what they need inside it.
+// A callback made from a Lua function whose state was closed while the load was on its way (a fresh
+// start in the same process) is passed over: there is nobody left to call.
 using Engine.Assets;
 using Engine.Platform;
 using Packages;
@@ -11,10 +13,13 @@ public static partial class ResourcePackageManager
 {
     /// <summary>Loads an asset of "GameData"; <paramref name="callback"/> gets it, or null.</summary>
     public static void LoadDataAssetAsync(string address, Action<object?>? callback) =>
-        LoadDataAssetAsync(address, callback == null ? null : (asset, _) => callback(asset));
+        LoadDataAsset(address, callback, callback == null ? null : (asset, _) => callback(asset));
 
     /// <summary>Loads an asset of "GameData"; <paramref name="callback"/> gets it and null, or null and the handle's error (also logged).</summary>
-    public static void LoadDataAssetAsync(string address, Action<object?, string?>? callback)
+    public static void LoadDataAssetAsync(string address, Action<object?, string?>? callback) => LoadDataAsset(address, callback, callback);
+
+    // `owner` is the caller's own callback, which `callback` ends in.
+    private static void LoadDataAsset(string address, Delegate? owner, Action<object?, string?>? callback)
     {
         var package = Packages.PackageSystem.GetPackage(PackageNameType.Data);
         var handle = package.LoadAssetAsync<Asset>(address);
@@ -22,7 +27,7 @@ public static partial class ResourcePackageManager
         {
             var failed = h.Status != OperationStatus.Succeed;
             if (failed) EngineLog.Error($"加载数据 {address} 失败：{h.LastError}");
-            Guard(() => callback?.Invoke(failed ? null : h.AssetObject, failed ? h.LastError : null), address);
+            Guard(owner, () => callback?.Invoke(failed ? null : h.AssetObject, failed ? h.LastError : null), address);
             h.Release();
             package.UnloadUnusedAssets();
         };
@@ -36,7 +41,7 @@ public static partial class ResourcePackageManager
         handle.Completed += h =>
         {
             if (h.Status != OperationStatus.Succeed) EngineLog.Error($"加载数据 {address} 失败：{h.LastError}");
-            Guard(() => callback?.Invoke(h.Status == OperationStatus.Succeed ? h.GetAssetObject<TextAsset>()?.Bytes : null), address);
+            Guard(callback, () => callback?.Invoke(h.Status == OperationStatus.Succeed ? h.GetAssetObject<TextAsset>()?.Bytes : null), address);
             h.Release();
             package.UnloadUnusedAssets();
         };
@@ -50,8 +55,8 @@ public static partial class ResourcePackageManager
         handle.Completed += h =>
         {
             if (h.Status != OperationStatus.Succeed) EngineLog.Error($"加载数据 {location} 失败：{h.LastError}");
-            foreach (var asset in h.AllAssetObjects) Guard(() => callback?.Invoke(asset), location);
-            Guard(() => finishCallback?.Invoke(), location);
+            foreach (var asset in h.AllAssetObjects) Guard(callback, () => callback?.Invoke(asset), location);
+            Guard(finishCallback, () => finishCallback?.Invoke(), location);
             h.Release();
             package.UnloadUnusedAssets();
         };
@@ -67,7 +72,7 @@ public static partial class ResourcePackageManager
         var operation = new LoadAssetsByTagOperation<T>(package, tag);
         operation.Completed += o =>
         {
-            Guard(() => callback?.Invoke(o.Status == OperationStatus.Succeed ? operation.AssetObjects : null), tag);
+            Guard(callback, () => callback?.Invoke(o.Status == OperationStatus.Succeed ? operation.AssetObjects : null), tag);
             operation.ReleaseHandle();
             package.UnloadUnusedAssets();
         };
@@ -85,8 +90,9 @@ public static partial class ResourcePackageManager
         };
     }
 
-    private static void Guard(Action action, string what)
+    private static void Guard(Delegate? owner, Action action, string what)
     {
+        if (Lua.LuaDelegates.StateOf(owner) is { IsDisposed: true }) return;
         try { action(); }
         catch (Exception e) { EngineLog.Error("回调函数succe执行异常:" + what + " " + e); }
     }

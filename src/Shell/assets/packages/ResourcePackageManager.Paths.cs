@@ -65,7 +65,7 @@ public static partial class ResourcePackageManager
             var path = h.GetRawFilePath();
             if (path.Length == 0) EngineLog.Error($"raw file {filename}: {h.LastError}");
             h.Release();
-            Guard(() => callback(path), filename);
+            Guard(callback, () => callback(path), filename);
         };
         return "";
     }

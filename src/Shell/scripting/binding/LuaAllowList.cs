@@ -54,7 +54,7 @@ public static class LuaAllowList
         typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(Camera), typeof(Sprite),
         typeof(Texture), typeof(TextAsset), typeof(Graphic), typeof(Image), typeof(TextLabel), typeof(Button),
         typeof(Slider), typeof(RectNode), typeof(Canvas), typeof(RectMask), typeof(SpriteRenderer), typeof(PointerEventData),
-        typeof(Color), typeof(Rect), typeof(Engine.UI.Text.TextAlignment),
+        typeof(Engine.Assets.Documents.PersistentEvent), typeof(Color), typeof(Rect), typeof(Engine.UI.Text.TextAlignment),
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
     ];
 

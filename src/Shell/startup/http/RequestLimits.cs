@@ -2,7 +2,6 @@
 // settings of the packaged settings layer (the keys below, in base_setting or its overrides) with
 // built-in defaults; an answer longer than its limit is refused as a data error without being read
 // past it. A malformed value stops start-up with a message naming the key.
-using System.Globalization;
 using System.Text.Json;
 
 namespace Shell.Startup;
@@ -49,19 +48,12 @@ public sealed record RequestLimits
     /// <exception cref="BaseSettingException">A limit is not a whole number of bytes from 1 to <see cref="Largest"/>.</exception>
     public static RequestLimits From(string? settingsText) => SettingsJson.Read(settingsText, Defaults, settings => new RequestLimits
         {
-            VersionReply = Bytes(settings, VersionReplyName, Defaults.VersionReply),
-            LanguagePackage = Bytes(settings, LanguagePackageName, Defaults.LanguagePackage),
-            RemoteText = Bytes(settings, RemoteTextName, Defaults.RemoteText),
-            ScriptResponse = Bytes(settings, ScriptResponseName, Defaults.ScriptResponse),
-            PingResponse = Bytes(settings, PingResponseName, Defaults.PingResponse),
+            VersionReply = Bytes(settings, VersionReplyName) ?? Defaults.VersionReply,
+            LanguagePackage = Bytes(settings, LanguagePackageName) ?? Defaults.LanguagePackage,
+            RemoteText = Bytes(settings, RemoteTextName) ?? Defaults.RemoteText,
+            ScriptResponse = Bytes(settings, ScriptResponseName) ?? Defaults.ScriptResponse,
+            PingResponse = Bytes(settings, PingResponseName) ?? Defaults.PingResponse,
         });
 
-    private static long Bytes(JsonElement settings, string key, long fallback)
-    {
-        // From the file as a JSON number, from the command line as text.
-        if (SettingsJson.ValueText(settings, key) is not { } text) return fallback;
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes) || bytes < 1 || bytes > Largest)
-            throw new BaseSettingException(key, $"setting \"{key}\" must be a whole number of bytes from 1 to {Largest}");
-        return bytes;
-    }
+    private static long? Bytes(JsonElement settings, string key) => SettingsJson.WholeNumber(settings, key, 1, Largest, "bytes");
 }

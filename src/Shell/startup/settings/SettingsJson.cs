@@ -95,6 +95,17 @@ internal static class SettingsJson
         return document;
     }
 
+    /// <summary>The whole number from <paramref name="least"/> to <paramref name="most"/> under <paramref name="key"/>, or null when it is not set.</summary>
+    /// <exception cref="BaseSettingException">The value is anything else; the message names the key and the range.</exception>
+    public static long? WholeNumber(JsonElement settings, string key, long least, long most, string unit)
+    {
+        if (ValueText(settings, key) is not { } text) return null;
+        if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
+            || number < least || number > most)
+            throw new BaseSettingException(key, $"setting \"{key}\" must be a whole number of {unit} from {least} to {most}");
+        return number;
+    }
+
     private static BaseSettingException TooLarge(string source, long length, string unit = "bytes") =>
         new(null, $"{source} is {length} {unit}; a settings file may have at most {MaxFileBytes}");
 
