@@ -102,6 +102,10 @@ public sealed class DemoWindowTests
         Assert.True(demo.WaitReal(() => toast.Text == "公告已刷新", 10), "no word that the notice refreshed: " + toast.Text);
         // The developer lines are not shown to the player without the debug setting.
         Assert.False(LuaWidget("Lobby/Panel/Protobuf").ActiveInHierarchy);
+        // The gear has the art of the other buttons, its gear painted on it (no character over it).
+        var gear = LuaWidget("Lobby/Settings").GetComponent<Engine.UI.Image>()!;
+        Assert.True(demo.WaitReal(() => gear.Sprite?.Name == "lobby_btn_settings", 10), "the gear has no art:\n" + Recent());
+        Assert.Equal("", LuaWidget("Lobby/Settings/Text").GetComponent<Engine.UI.TextLabel>()!.Text);
 
         // The next room's art was not fetched at start: the Lua game downloads it through the shell's
         // downloader, with a bar, and shows the room.

@@ -176,7 +176,7 @@ public class LoadingTests : PackageTestBase
         var plain = art.ActiveManifest!.FindBundleByName("startpage_ui")!;
         var all = art.LoadAllAssetsAsync<Texture>("startpage_ui");
         RunUntil(() => all.IsDone, "the bundle loads");
-        Assert.Equal(7, all.AllAssetObjects.Count);
+        Assert.Equal(8, all.AllAssetObjects.Count);
         Assert.Throws<BundleLoadException>(() => Bundle.LoadFromFile(art.GetBundleLoadPath(plain), plain.Crc));
     }
 

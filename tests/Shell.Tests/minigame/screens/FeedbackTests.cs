@@ -1,6 +1,6 @@
 // What the player sees and hears answer every action, checked on the view tree of the real scenes:
 // a merge pops, the drop target washes over its item instead of turning it into a flat shape, a
-// piece too dear shakes its card with a thud, a locked room says what opens it, the shop's count is
+// piece too dear shakes its card with a thud, so does a spawner that cannot spawn, a locked room says what opens it, the shop's count is
 // never under its travelling star, the area panel stands clear of the room's pieces, and the
 // first-run hints go for good once the player has merged and spawned.
 using System.Numerics;
@@ -87,6 +87,36 @@ public sealed class FeedbackTests : MiniGameSession
             Host.Step();
             Assert.False(Overlap(UiTree.ScreenRectOf(handle), UiTree.ScreenRectOf(shop.ProgressLabel!.SceneObject)), $"the star covers the count at {value}");
         }
+    }
+
+    [Theory]
+    [InlineData("no energy", 0, 3, false)]
+    [InlineData("recharging", 5, 0, false)]
+    [InlineData("full board", 5, 3, true)]
+    public void A_spawner_that_cannot_spawn_shakes_its_item_with_a_thud_and_an_empty_energy_counter_flashes(string why, int energy, int capacity, bool full)
+    {
+        var state = Fresh(energy);
+        TestConfig.Put(state, 8, 1, IconType.Fridge, 0, capacity, recharge: capacity == 0 ? StartSeconds + 600 : 0);
+        if (full) TestConfig.FillBoard(state);
+        StartFrom(state);
+        Open();
+        var spawner = ViewAt(8, 1);
+        var item = spawner.Renderer!.Transform;
+        var rest = (item.LocalPosition, spawner.Transform.Position);
+        var energyLabel = Find<TopPanel>()!.EnergyLabel!;
+        int Items() => State.Cells().Count(c => c.IconType != IconType.None);
+        var before = (State.Energy, Items());
+
+        DoubleTap(ScreenOf(8, 1));
+        Assert.Equal(before, (State.Energy, Items()));
+        Assert.True(spawner.IsShaking, why);
+        Assert.True(Heard(MiniGameAudio.Refused), why);
+        Assert.Equal(energy == 0, energyLabel.Color == ScreenKit.Warning);
+        Host.Step(IconView.ShakeSeconds / 4);
+        Assert.NotEqual(rest.LocalPosition, item.LocalPosition);
+        Assert.Equal(rest.Position, spawner.Transform.Position); // the item shakes, the cell stays put
+        Assert.True(Host.RunUntil(() => !spawner.IsShaking && energyLabel.Color != ScreenKit.Warning, 60));
+        Assert.Equal(rest.LocalPosition, item.LocalPosition);
     }
 
     [Fact]
