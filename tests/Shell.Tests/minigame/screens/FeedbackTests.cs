@@ -141,6 +141,7 @@ public sealed class FeedbackTests : MiniGameSession
         Assert.True(Heard(MiniGameAudio.Refused));
         TapWidget("LocationPopup/Popup/Panel/Room0");
         Assert.False(map.Popup.ActiveSelf);
+        Assert.False(Find<BottomHomePanel>()!.IsAreaSelected); // closed as its close button closes it: home is selected again
     }
 
     [Fact]

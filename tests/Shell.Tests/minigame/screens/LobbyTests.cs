@@ -144,7 +144,7 @@ public sealed class LobbyTests : ScreensTestBase
     }
 
     [Fact]
-    public void The_location_map_shows_finished_current_and_locked_rooms_and_home_closes_it()
+    public void The_location_map_shows_finished_current_and_locked_rooms_blocks_the_bar_under_it_and_its_close_button_closes_it()
     {
         Open(s => { s.PurchasedPieces.AddRange([100, 101]); s.CurrentRoom = 1; });
         Click(lobby.BottomHomePanel.AreaButton!);
@@ -156,8 +156,16 @@ public sealed class LobbyTests : ScreensTestBase
         Assert.Equal("button_area_pressed", lobby.BottomHomePanel.AreaButton!.SceneObject.GetComponent<Image>()!.Sprite!.Name);
         Assert.Equal("button_home", lobby.BottomHomePanel.HomeButton!.SceneObject.GetComponent<Image>()!.Sprite!.Name);
 
-        // The bottom bar stays reachable over the map.
-        Click(lobby.BottomHomePanel.HomeButton!);
+        // The map takes every press, the bottom bar's included: play and home under it do nothing.
+        var played = 0;
+        lobby.PlayButton.OnClick.AddListener(() => played++);
+        foreach (var under in new Component[] { lobby.PlayButton, lobby.BottomHomePanel.HomeButton!, lobby.BottomHomePanel.AreaButton! })
+            Assert.Equal("Dim", TopmostAt(UiTree.ScreenRectOf(under.SceneObject).Center)!.Name);
+        Click(lobby.PlayButton);
+        Assert.Equal(0, played);
+        Assert.True(map.Popup!.ActiveInHierarchy);
+
+        Click(map.Popup.FindChild("Panel/Close")!);
         Assert.False(map.Popup!.ActiveInHierarchy);
         Assert.Equal("button_home_pressed", lobby.BottomHomePanel.HomeButton!.SceneObject.GetComponent<Image>()!.Sprite!.Name);
     }
