@@ -175,6 +175,43 @@ public sealed class FeedbackTests : MiniGameSession
         Assert.False(Find<FirstRunHints>()!.Card!.ActiveInHierarchy);
     }
 
+    // Every text of a key in the language packages the demo serves and ships, both languages.
+    internal static IEnumerable<string> PackageTexts(string key)
+    {
+        var root = Shell.Tests.MiniGame.Content.MiniGameContent.RepositoryRoot;
+        var files = Directory.GetFiles(Path.Combine(root, "content", "server", "lang"), "*.lua", SearchOption.AllDirectories)
+            .Append(Path.Combine(root, "src", "Shell", "Resources", "language_data.lua"));
+        var entry = new System.Text.RegularExpressions.Regex(key + " = \"([^\"]*)\"");
+        foreach (var file in files)
+            foreach (System.Text.RegularExpressions.Match m in entry.Matches(File.ReadAllText(file)))
+                yield return m.Groups[1].Value;
+    }
+
+    [Fact]
+    public void The_first_run_hints_sit_on_even_lines_inside_their_card_in_every_language()
+    {
+        StartFrom(Fresh());
+        Open();
+        var hints = Find<FirstRunHints>()!;
+        var label = hints.Label!;
+        var english = label.Text;
+        Put(1, 1, IconType.Cake, 1);
+        Put(4, 4, IconType.Cake, 1);
+        Drag(ScreenOf(1, 1), ScreenOf(4, 4));
+        var texts = new[] { english, label.Text }.Concat(PackageTexts(MiniGameTexts.HintMerge)).Concat(PackageTexts(MiniGameTexts.HintSpawn)).ToList();
+        Assert.True(texts.Count >= 8, string.Join(", ", texts));
+        var box = label.Rect.ScreenRect;
+        foreach (var text in texts)
+        {
+            label.Text = text;
+            var layout = label.GetLayout(box.Size);
+            var lines = layout.Glyphs.GroupBy(g => g.Y).Select(l => string.Concat(l.Select(g => char.ConvertFromUtf32(g.Codepoint)))).ToList();
+            var shown = string.Join(" / ", lines);
+            Assert.True(layout.LineCount <= 2 && layout.Size.Y <= box.Height, $"'{shown}' does not fit its card");
+            Assert.True(layout.LineWidths.Min() >= 0.6f * layout.LineWidths.Max(), $"'{shown}' leaves a line nearly empty");
+        }
+    }
+
     private sealed class Table(Dictionary<string, string> texts) : Shell.Startup.ILanguageTable
     {
         public string? GetString(string id) => texts.GetValueOrDefault(id);
