@@ -85,6 +85,14 @@ public sealed class LobbyTests : ScreensTestBase
         Assert.Equal("energy_2", lobby.RewardPopup.RewardImages[0].Sprite!.Name);
         Assert.False(lobby.RewardPopup.RewardImages[1].SceneObject.Parent!.ActiveSelf);
         Assert.Equal("Kitchen", lobby.RewardPopup.RoomName!.Text);
+        // A line says the room is finished, inside the panel and clear of the stars, the rewards and the button.
+        Assert.Equal("The Kitchen is finished", lobby.RewardPopup.Finished!.Text);
+        var panel = lobby.RewardPopup.Popup!.FindChild("Panel")!;
+        var finished = UiTree.ScreenRectOf(lobby.RewardPopup.Finished.SceneObject);
+        var textHeight = lobby.RewardPopup.Finished.GetLayout(finished.Size).Size.Y;
+        Assert.True(UiTree.ScreenRectOf(panel).Contains(finished.Center) && textHeight <= finished.Height);
+        foreach (var other in new[] { "StarMiddle", "Reward0", "Collect" })
+            Assert.True(UiTree.ScreenRectOf(panel.FindChild(other)!).Intersect(finished).Width == 0, $"the finished line runs into {other}");
         // The completion and its rewards are on disk at once.
         var saved = StateJson.Read(File.ReadAllBytes(Constant.SavePath));
         Assert.Equal((1, 1), (saved.CurrentRoom, saved.IconToTake.Count));
