@@ -212,6 +212,31 @@ public sealed class FeedbackTests : MiniGameSession
         }
     }
 
+    [Fact]
+    public void The_energy_rescue_tells_the_player_of_its_gift_in_a_toast_that_goes_by_itself()
+    {
+        var ctx = Shell.Startup.GameContext.GetInstance();
+        ctx.languageLuaTableData = new Table(new() { [MiniGameTexts.EnergyGift] = "体力用完了！点一下气泡，领取免费的体力道具" });
+        StartFrom(Fresh(energy: 0));
+        Open();
+        var toast = Find<Toast>()!;
+        Assert.Equal([IconType.Energy], State.IconToTake.Select(i => i.IconType));
+        Assert.True(SceneObject.Find("Reward")!.FindChild("Bubble")!.ActiveSelf);
+        Assert.Equal("体力用完了！点一下气泡，领取免费的体力道具", toast.Showing);
+        // On screen, over the board and clear of the counters, and it takes no press.
+        var card = UiTree.ScreenRectOf(toast.Card!.SceneObject);
+        Assert.True(card.Width > 0 && !Overlap(card, RectOf("TopPanel")));
+        Assert.Null(UiTree.RaycastTopmost(Runtime, card.Center)?.SceneObject.GetComponentInParent<Toast>());
+
+        Host.Step(toast.Duration + 0.1);
+        Host.Step();
+        Assert.Null(toast.Showing);
+        // Nothing more is given (or told) while the gift waits in the bubble.
+        Host.StepFrames(5);
+        Assert.Single(State.IconToTake);
+        Assert.Null(toast.Showing);
+    }
+
     private sealed class Table(Dictionary<string, string> texts) : Shell.Startup.ILanguageTable
     {
         public string? GetString(string id) => texts.GetValueOrDefault(id);
