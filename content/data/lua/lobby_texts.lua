@@ -22,6 +22,8 @@ return {
     IDS_LOBBY_NEXT_ROOM_PROGRESS = "{1} / {2}",
     IDS_LOBBY_NEXT_ROOM_READY = "温室已下载",
     IDS_LOBBY_NEXT_ROOM_FAILED = "下载失败：{1}",
+    IDS_LOBBY_NEXT_ROOM_PREVIEW = "下载后可预览",
+    IDS_LOBBY_NEXT_ROOM_SIZE = "需下载 {1}",
   },
   ChineseTraditional = {
     IDS_LOBBY_NOTICE_TITLE = "公告",
@@ -44,5 +46,7 @@ return {
     IDS_LOBBY_NEXT_ROOM_PROGRESS = "{1} / {2}",
     IDS_LOBBY_NEXT_ROOM_READY = "溫室已下載",
     IDS_LOBBY_NEXT_ROOM_FAILED = "下載失敗：{1}",
+    IDS_LOBBY_NEXT_ROOM_PREVIEW = "下載後可預覽",
+    IDS_LOBBY_NEXT_ROOM_SIZE = "需下載 {1}",
   },
 }
