@@ -248,7 +248,7 @@ public sealed class FeedbackTests : MiniGameSession
         StartFrom(Fresh());
         Open();
         var hints = Find<FirstRunHints>()!;
-        var removeCaption = SceneObject.Find("Canvas")!.FindChild("RemovePanel/Caption")!.GetComponent<TextLabel>()!;
+        var removeCaption = SceneObject.Find("Canvas")!.FindChild("BoardArea/RemovePanel/Caption")!.GetComponent<TextLabel>()!;
         Assert.Equal("Remove this item?", removeCaption.Text); // no package: the English beside the key
 
         var ctx = Shell.Startup.GameContext.GetInstance();
