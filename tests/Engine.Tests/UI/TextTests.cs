@@ -89,7 +89,8 @@ public class TextTests
     [Theory]
     [InlineData("Drag an item onto an equal one to merge them", 330)]
     [InlineData("双击发光的生成器，产出新物品（消耗 1 点体力）", 380)]
-    public void Balanced_lines_keep_their_count_and_come_out_even(string text, float width)
+    [InlineData("Well done, the room is finished! Here are your rewards", 400)]
+    public void Balanced_lines_keep_their_count_come_out_even_and_part_at_a_comma_near_the_middle(string text, float width)
     {
         var atlas = Atlas(24);
         var greedy = TextLayout.Layout(text, atlas, 24, new Vector2(width, 100), TextAlignment.MiddleCenter, true, 1);
@@ -100,6 +101,9 @@ public class TextTests
         Assert.Equal(text.Replace(" ", ""), string.Concat(Lines(balanced)).Replace(" ", ""));
         Assert.True(balanced.LineWidths.Min() > balanced.LineWidths.Max() * 0.6f, string.Join(" | ", Lines(balanced)));
         Assert.True(balanced.Size.X <= greedy.Size.X);
+        // Where the text has a comma near its middle, the two lines part there.
+        if (text.Contains('，')) Assert.EndsWith("，", Lines(balanced)[0]);
+        if (text.Contains('!')) Assert.EndsWith("!", Lines(balanced)[0].TrimEnd());
         // One line stays one line.
         Assert.Equal(1, TextLayout.Layout("一二三", atlas, 24, new Vector2(width, 100), TextAlignment.MiddleCenter, true, 1, balance: true).LineCount);
     }

@@ -77,7 +77,9 @@ public static class TextLayout
                 var trial = SplitLines(cps, advances, mid, out int trialForced);
                 if (trial.Count == lines.Count && trialForced <= forced) high = mid; else low = mid;
             }
-            lines = SplitLines(cps, advances, high, out _);
+            lines = lines.Count == 2 && BreakAtPunctuation(cps, advances, maxWidth) is { } atPunctuation
+                ? atPunctuation
+                : SplitLines(cps, advances, high, out _);
         }
 
         var placed = new List<PlacedGlyph>(cps.Count);
@@ -135,6 +137,33 @@ public static class TextLayout
         }
         lines.Add((lineStart, cps.Count));
         return lines;
+    }
+
+    // Two lines that part after a comma or a full stop read best, when the two stay nearly even and
+    // fit: the most even such split, or null when there is none.
+    private static List<(int Start, int End)>? BreakAtPunctuation(List<int> cps, float[] advances, float maxWidth)
+    {
+        if (cps.Contains('\n')) return null;
+        float total = 0;
+        foreach (var a in advances) total += a;
+        List<(int, int)>? best = null;
+        float bestShorter = 0;
+        float before = 0;
+        for (int j = 1; j < cps.Count; j++)
+        {
+            before += advances[j - 1];
+            // The last mark before the break, past the spaces a Latin line ends with (which do not count).
+            int mark = j - 1;
+            float spaces = 0;
+            while (mark > 0 && cps[mark] == ' ') spaces += advances[mark--];
+            if (!IsClosing(cps[mark]) || !CanBreakBefore(cps, j)) continue;
+            float first = before - spaces, second = total - before;
+            if (first > maxWidth || second > maxWidth) continue;
+            float shorter = Math.Min(first, second);
+            if (shorter < 0.6f * Math.Max(first, second) || shorter <= bestShorter) continue;
+            (best, bestShorter) = (new List<(int, int)> { (0, j), (j, cps.Count) }, shorter);
+        }
+        return best;
     }
 
     // A line may break after a space, and between two characters of a script written without spaces,
