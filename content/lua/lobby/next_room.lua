@@ -1,6 +1,7 @@
 -- The next room: art that start-up does not fetch. When the player asks for it, a downloader of the
 -- shell's package manager brings in the art files tagged "next_room", with a bar and the bytes done,
 -- and the room's picture shows once they are in (from the cache, with no download, on later starts).
+-- A failure says in a line what the player can do (the button tries again); its details go to the log.
 local Lang = require("game/lang")
 
 local NextRoom = class("NextRoom")
@@ -44,15 +45,16 @@ function NextRoom:Refresh()
   self.title.Text = Lang.Get("IDS_LOBBY_NEXT_ROOM")
   UiKit.Caption(self.button).Text = Lang.Get("IDS_LOBBY_NEXT_ROOM_GET")
   if self.done then self.status.Text = Lang.Get("IDS_LOBBY_NEXT_ROOM_READY")
-  elseif self.error then self.status.Text = Lang.Format("IDS_LOBBY_NEXT_ROOM_FAILED", self.error) end
+  elseif self.error then self.status.Text = Lang.Get(self.error) end
 end
 
 function NextRoom:Get()
   if self.busy or self.done then return end
   local ok, downloader = pcall(ResourcePackageManager.CreateDownloaderByTag, TAG, 10, 3)
   if not ok then
-    self.error = tostring(downloader)
+    self.error = "IDS_LOBBY_NEXT_ROOM_FAILED"
     self:Refresh()
+    Log.Warn("[Lua] next room: " .. tostring(downloader))
     return
   end
   self.busy, self.error = true, nil
@@ -70,7 +72,8 @@ function NextRoom:Get()
       Log.Info("[Lua] next room downloaded")
     end,
     function(err)
-      self.busy, self.error = false, err
+      self.busy = false
+      self.error = ResourcePackageManager.FailedOnFullDisk(downloader) and "IDS_LOBBY_NEXT_ROOM_DISK_FULL" or "IDS_LOBBY_NEXT_ROOM_FAILED"
       self:Refresh()
       Log.Warn("[Lua] next room: " .. tostring(err))
     end)
