@@ -116,6 +116,17 @@ public sealed class DemoWindowTests
         Assert.True(placeholder.ActiveInHierarchy);
         Assert.Equal("下载后可预览", placeholder.GetComponent<Engine.UI.TextLabel>()!.Text);
         Assert.Matches(@"^需下载 \d+ KB$", LuaWidget("Lobby/NextRoom/Status").GetComponent<Engine.UI.TextLabel>()!.Text);
+        // First with the CDN refusing the room's file on both roots: the card says in one line, in the player's
+        // language, what to do (the details go to the log), and its button tries again.
+        var artFiles = Directory.GetFiles(Path.Combine(demo.CdnRoot, "android", "GameArt"), "*.bundle").Select(Path.GetFileName).ToList();
+        foreach (var bundle in artFiles)
+            foreach (var root in new[] { "cdn", "cdn2" }) demo.Faults.Set($"/{root}/android/GameArt/{bundle}", Studio.Faults.Fault.Status(503));
+        var status = LuaWidget("Lobby/NextRoom/Status").GetComponent<Engine.UI.TextLabel>()!;
+        demo.TapOn(LuaWidget("Lobby/NextRoom/Get"));
+        Assert.True(demo.WaitReal(() => status.Text == "下载失败，请检查网络后重试", 20), "no failure line on the card: " + status.Text);
+        Assert.Contains(demo.Logs.Entries, e => e.Message.Contains("[Lua] next room: download of") && e.Message.Contains("HTTP 503"));
+        demo.Shot(Path.Combine(Shots, "lua-lobby-next-room-failed.png"));
+        demo.Faults.ClearAll();
         demo.TapOn(LuaWidget("Lobby/NextRoom/Get"));
         Assert.True(demo.WaitReal(() => picture.Sprite != null, 20), "the next room never showed:\n" + Recent());
         Assert.False(placeholder.ActiveInHierarchy);

@@ -2,6 +2,7 @@
 -- with the download and how much there is to download; when the player asks for it, a downloader of
 -- the shell's package manager brings in the art files tagged "next_room", with a bar and the bytes
 -- done, and the room's picture shows once they are in (at once, from the cache, on later starts).
+-- A failure says in a line what the player can do (the button tries again); its details go to the log.
 local Lang = require("game/lang")
 
 local NextRoom = class("NextRoom")
@@ -62,7 +63,7 @@ function NextRoom:Refresh()
   UiKit.Caption(self.button).Text = Lang.Get("IDS_LOBBY_NEXT_ROOM_GET")
   self.placeholder.Text = Lang.Get("IDS_LOBBY_NEXT_ROOM_PREVIEW")
   if self.done then self.status.Text = Lang.Get("IDS_LOBBY_NEXT_ROOM_READY")
-  elseif self.error then self.status.Text = Lang.Format("IDS_LOBBY_NEXT_ROOM_FAILED", self.error)
+  elseif self.error then self.status.Text = Lang.Get(self.error)
   elseif not self.busy and self.bytes then self.status.Text = Lang.Format("IDS_LOBBY_NEXT_ROOM_SIZE", size(self.bytes)) end
 end
 
@@ -73,8 +74,9 @@ function NextRoom:Get()
   self.pending = nil
   if downloader == nil then ok, downloader = pcall(ResourcePackageManager.CreateDownloaderByTag, TAG, 10, 3) end
   if not ok then
-    self.error = tostring(downloader)
+    self.error = "IDS_LOBBY_NEXT_ROOM_FAILED"
     self:Refresh()
+    Log.Warn("[Lua] next room: " .. tostring(downloader))
     return
   end
   self.busy, self.error = true, nil
@@ -92,7 +94,8 @@ function NextRoom:Get()
       Log.Info("[Lua] next room downloaded")
     end,
     function(err)
-      self.busy, self.error = false, err
+      self.busy = false
+      self.error = ResourcePackageManager.FailedOnFullDisk(downloader) and "IDS_LOBBY_NEXT_ROOM_DISK_FULL" or "IDS_LOBBY_NEXT_ROOM_FAILED"
       self:Refresh()
       Log.Warn("[Lua] next room: " .. tostring(err))
     end)

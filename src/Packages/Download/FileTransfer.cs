@@ -39,6 +39,7 @@ internal sealed class FileTransfer
     private readonly RootPair roots;
     private readonly TransferSettings settings;
     private long received;
+    private long fromNetwork;
     private volatile bool hurried;
 
     private FileTransfer(ManifestBundle bundle, CacheFileSystem cache, RootPair roots, TransferSettings settings)
@@ -62,6 +63,9 @@ internal sealed class FileTransfer
 
     /// <summary>Bytes of the file present so far (resumed bytes included); safe to read from any thread.</summary>
     public long BytesDone => Interlocked.Read(ref received);
+
+    /// <summary>Bytes this transfer received from the network, over all its attempts (what a speed is measured on); any thread.</summary>
+    public long BytesReceived => Interlocked.Read(ref fromNetwork);
 
     /// <summary>Completes when the file is in the cache; faults with a <see cref="DownloadException"/>.</summary>
     public Task Completion { get; private set; } = Task.CompletedTask;
@@ -244,6 +248,7 @@ internal sealed class FileTransfer
                 catch (IOException e) { throw DownloadException.Local(PartPath, e); }
                 have += n;
                 Interlocked.Exchange(ref received, have);
+                Interlocked.Add(ref fromNetwork, n);
             }
             return have;
         }
