@@ -62,7 +62,7 @@ public class StartDownloadTests : PackageTestBase
     }
 
     [Fact]
-    public void A_file_that_fails_on_both_roots_shows_the_download_failure_with_a_retry_that_resumes()
+    public void A_file_that_fails_on_both_roots_shows_the_download_failure_with_a_retry_that_resumes_on_the_same_bar()
     {
         var bundle = DataManifest().FindBundleByName("tables_items")!;
         FaultOnBothRoots("GameData", bundle.FileName, Fault.Status(503));
@@ -73,36 +73,22 @@ public class StartDownloadTests : PackageTestBase
         // The log names the file, both roots and what they answered.
         Assert.Contains(Logs.Entries, e => e.Message.StartsWith("下载资源失败：", StringComparison.Ordinal) && e.Message.Contains(bundle.FileName)
             && e.Message.Contains("/cdn/android/GameData/") && e.Message.Contains("/cdn2/android/GameData/") && e.Message.Contains("HTTP 503"));
-
-        Faults.ClearAll();
-        Server.RequestLog.Clear();
-        Confirm();
-        RunUntil(() => AssemblyCalls == 1, "the assemblies step after the retry");
-        // Only what was missing was asked for again.
-        Assert.Equal([bundle.FileName], Server.RequestLog.Snapshot().Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).Select(r => Path.GetFileName(r.Path)).Distinct());
-    }
-
-    [Fact]
-    public void A_retry_goes_on_over_the_same_total_from_where_the_bar_was()
-    {
-        var bundle = DataManifest().FindBundleByName("tables_items")!;
-        FaultOnBothRoots("GameData", bundle.FileName, Fault.Status(503));
-        Ctx.InitResourcePackages();
-        RunUntil(() => Alert.IsShowing, "the failure dialog");
         var first = Ctx.StartDownload!;
         // The other files are all in by the time the player presses retry.
         RunUntil(() => ResourcePackageManager.CreateStartDownload(DownloadSettings.Current).Sum(d => d.TotalDownloadCount) == 1, "every other file is in");
 
         Faults.ClearAll();
+        Server.RequestLog.Clear();
         Confirm();
+        // The bar does not start again from nothing over the one file left: it goes on over the same total from what is in.
         var retry = Ctx.StartDownload!;
         Assert.NotSame(first, retry);
-        // The bar does not start again from nothing over the one file left: it goes on from what is in.
-        Assert.Equal(first.TotalBytes, retry.TotalBytes);
-        Assert.Equal(first.TotalBytes - bundle.Size, retry.DoneBytes);
+        Assert.Equal((first.TotalBytes, first.TotalBytes - bundle.Size), (retry.TotalBytes, retry.DoneBytes));
         Assert.Contains("/" + DownloadProgressText.Size(first.TotalBytes), Bar);
         RunUntil(() => AssemblyCalls == 1, "the assemblies step after the retry");
         Assert.Equal(retry.TotalBytes, retry.DoneBytes);
+        // Only what was missing was asked for again.
+        Assert.Equal([bundle.FileName], Server.RequestLog.Snapshot().Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).Select(r => Path.GetFileName(r.Path)).Distinct());
     }
 
     [Fact]
