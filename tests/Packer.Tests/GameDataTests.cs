@@ -5,6 +5,8 @@
 using System.Text;
 using Engine.Assets;
 using Engine.Assets.Bundles;
+using Formats.HotUpdate;
+using Formats.Scripts;
 using Game.Asset;
 using Game.Logic;
 using Packages.Manifest;

@@ -3,6 +3,7 @@
 // scripts, until the module searcher asks for them; a script is handed out once and its memory goes
 // with it. A blob that is missing, damaged or names a script twice fails the loader with a message
 // naming the blob, and start-up reports it instead of waiting.
+using Formats.Scripts;
 using Shell.Startup;
 
 namespace Game.Logic;

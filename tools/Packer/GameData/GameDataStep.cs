@@ -7,6 +7,7 @@
 // The package builder reads every file from one content folder, so the step writes the generated
 // files and copies of the package's own content files into a staging folder, and hands the builder
 // that folder with the package's bundles plus these four. The staging folder goes when packing ends.
+using Formats.HotUpdate;
 using Game.Asset;
 using Game.Logic;
 using Packages.Content;

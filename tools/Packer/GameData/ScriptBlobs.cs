@@ -7,6 +7,7 @@
 // line instead of reaching a player. Modules are written in path order: same files, same blobs.
 using System.Text;
 using System.Text.RegularExpressions;
+using Formats.Scripts;
 using Game.Logic;
 using Packages.Content;
 

@@ -44,7 +44,7 @@ public sealed record ReleaseOptions
     /// <summary>The game-code description (usually &lt;content&gt;/gamedata.json); null packs no game code.</summary>
     public string? GameDataPath { get; init; }
     /// <summary>The key the scripts and images are sealed with: the shell's setting "script_key" (its default unless given).</summary>
-    public string ScriptKey { get; init; } = Shell.Startup.ShellSecrets.Defaults.ScriptKey;
+    public string ScriptKey { get; init; } = Formats.Settings.ShellSecrets.Defaults.ScriptKey;
     /// <summary>Folder of the shell's own assembly images named by the description's "aot" list (default: beside the packer).</summary>
     public string? AotImagesRoot { get; init; }
     /// <summary>Folder of the hot-update images (default: "hotupdate" beside the packer, where they are built with it).</summary>

@@ -1,6 +1,7 @@
 // Server paths: the version-check results and the two CDN base URLs per distribution variant, and the
 // package base URLs built from them for the platform. The variant flag lives in the stored settings.
 using Engine.Platform;
+using Formats.VersionReply;
 using Game.Logic;
 
 namespace Shell.Startup;
