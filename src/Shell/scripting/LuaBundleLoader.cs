@@ -12,8 +12,8 @@ namespace Game.Logic;
 public class LuaBundleLoader : ICompletable
 {
     /// <summary>Blob locations in the data package.</summary>
-    public const string BusinessFirst = "textures$business_first.bytes", DataFirst = "textures$business_data_first.bytes",
-        Business = "textures$business.bytes", Data = "textures$business_data.bytes";
+    public const string BusinessFirst = ScriptBlobNames.BusinessFirst, DataFirst = ScriptBlobNames.DataFirst,
+        Business = ScriptBlobNames.Business, Data = ScriptBlobNames.Data;
 
     public GameContext ctx;
     public int count;

@@ -5,8 +5,6 @@
 using System.Text.Json;
 using Formats.HotUpdate;
 using Formats.Scripts;
-using Game.Asset;
-using Game.Logic;
 
 namespace Packer.GameData;
 

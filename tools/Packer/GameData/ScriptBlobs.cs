@@ -8,7 +8,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Formats.Scripts;
-using Game.Logic;
 using Packages.Content;
 
 namespace Packer.GameData;
@@ -81,10 +80,10 @@ public static partial class ScriptBlobs
         }
         return
         [
-            Blob(LuaBundleLoader.BusinessFirst, business.Where(m => !m.Later), businessNames),
-            Blob(LuaBundleLoader.DataFirst, data.Where(m => !m.Later), dataNames),
-            Blob(LuaBundleLoader.Business, business.Where(m => m.Later), businessNames),
-            Blob(LuaBundleLoader.Data, data.Where(m => m.Later), dataNames),
+            Blob(ScriptBlobNames.BusinessFirst, business.Where(m => !m.Later), businessNames),
+            Blob(ScriptBlobNames.DataFirst, data.Where(m => !m.Later), dataNames),
+            Blob(ScriptBlobNames.Business, business.Where(m => m.Later), businessNames),
+            Blob(ScriptBlobNames.Data, data.Where(m => m.Later), dataNames),
         ];
     }
 

@@ -1,6 +1,7 @@
 // What one `packer release` does: where the content and the release tree are, which package versions
 // to publish (or which earlier release to roll back to), how long the release record may be trusted,
 // and the keys the files are signed and sealed with.
+using Formats.Release;
 using Packer.GameData;
 
 namespace Packer.Release;
@@ -71,5 +72,5 @@ public sealed record ReleaseOptions
 public static class ReleasePlatforms
 {
     /// <summary>Every folder some platform of the shell reads its packages from ("android", "ios", "web_app", "pc", "mac").</summary>
-    public static IReadOnlyList<string> All => Shell.Startup.ServerContext.PackageFolders;
+    public static IReadOnlyList<string> All => PackageFolders.All;
 }

@@ -21,12 +21,12 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Platform;
+using Formats.Release;
 using Packages.Content;
 using Packages.Manifest;
 using Packages.Release;
 using Packer.Bundles;
 using Packer.GameData;
-using Shell.Assets;
 
 namespace Packer.Release;
 
@@ -371,7 +371,7 @@ public static class ReleasePublisher
         Set("pkgExpCdn2", description.VariantFallbackRoot ?? fallback);
         string? VersionOf(string package) => plans.FirstOrDefault(p => p.Package == package)?.Version;
         // The three versions go together: the shell reads "dataVer" and "rawVer" whenever "resVer" is there.
-        if (VersionOf(PackageNameType.Art) is { } art && VersionOf(PackageNameType.Data) is { } data && VersionOf(PackageNameType.Raw) is { } raw)
+        if (VersionOf(PackageNames.Art) is { } art && VersionOf(PackageNames.Data) is { } data && VersionOf(PackageNames.Raw) is { } raw)
         {
             Set("resVer", art);
             Set("dataVer", data);

@@ -5,7 +5,6 @@
 // address, so a reply with "{base}" left in it, or without its CDN roots, silently gives a device none
 // of the release's versions: it goes on with the roots of its own settings. The packer says so.
 using Formats.VersionReply;
-using Shell.Startup;
 
 namespace Packer.Release;
 
