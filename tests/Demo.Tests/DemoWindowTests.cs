@@ -111,6 +111,11 @@ public sealed class DemoWindowTests
         // downloader, with a bar, and shows the room.
         var picture = LuaWidget("Lobby/NextRoom/Picture").GetComponent<Engine.UI.Image>()!;
         Assert.Null(picture.Sprite);
+        // Before the download the card says what it holds and how much there is to fetch.
+        var placeholder = LuaWidget("Lobby/NextRoom/Placeholder");
+        Assert.True(placeholder.ActiveInHierarchy);
+        Assert.Equal("下载后可预览", placeholder.GetComponent<Engine.UI.TextLabel>()!.Text);
+        Assert.Matches(@"^需下载 \d+ KB$", LuaWidget("Lobby/NextRoom/Status").GetComponent<Engine.UI.TextLabel>()!.Text);
         // First with the CDN refusing the room's file on both roots: the card says in one line, in the player's
         // language, what to do (the details go to the log), and its button tries again.
         var artFiles = Directory.GetFiles(Path.Combine(demo.CdnRoot, "android", "GameArt"), "*.bundle").Select(Path.GetFileName).ToList();
@@ -124,6 +129,7 @@ public sealed class DemoWindowTests
         demo.Faults.ClearAll();
         demo.TapOn(LuaWidget("Lobby/NextRoom/Get"));
         Assert.True(demo.WaitReal(() => picture.Sprite != null, 20), "the next room never showed:\n" + Recent());
+        Assert.False(placeholder.ActiveInHierarchy);
         Assert.True(demo.Logs.Contains("[Lua] next room: 1 files to fetch") && demo.Logs.Contains("[Lua] next room downloaded"), Recent());
         Assert.Equal(1f, LuaWidget("Lobby/NextRoom/Bar").GetComponent<Engine.UI.Image>()!.FillAmount);
         demo.Shot(Path.Combine(Shots, "lua-lobby-next-room.png"));
