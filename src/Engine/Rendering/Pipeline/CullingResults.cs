@@ -1,13 +1,14 @@
 // The renderers one camera sees this frame: the draw items of its part of the frame's draw list,
-// each with the layer, queue and material that filtered drawing selects by. A renderer without a
-// material draws with the default sprite material: transparent queue, one untagged pass.
+// each with the layer, queue, material and pass tags that filtered drawing selects by, as the
+// frame builder recorded them. A renderer without a material draws with the default sprite
+// material: transparent queue, one untagged pass.
 using Engine.Core;
 using Engine.Rendering.Materials;
 
 namespace Engine.Rendering.Pipeline;
 
 /// <summary>One visible renderer: a draw item and what filtering reads of it.</summary>
-public readonly record struct VisibleRenderer(int Item, int Layer, int Queue, Material? Material, Component? Owner);
+public readonly record struct VisibleRenderer(int Item, int Layer, int Queue, Material? Material, IReadOnlyList<string> PassTags, Component? Owner);
 
 /// <summary>The visible renderers of a camera, in the draw list's order.</summary>
 public sealed class CullingResults
@@ -24,19 +25,11 @@ public sealed class CullingResults
     {
         DrawList = list;
         renderers.Clear();
-        var items = list.Items;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items);
         for (int i = start; i < start + count; i++)
         {
-            var owner = items[i].Owner;
-            Material? material = null;
-            int layer = 0;
-            if (owner != null && !owner.IsDestroyed)
-            {
-                var so = owner.SceneObject;
-                layer = so.Layer;
-                material = RendererMaterial.Of(so);
-            }
-            renderers.Add(new VisibleRenderer(i, layer, material?.RenderQueue ?? Shader.TransparentQueue, material, owner));
+            ref readonly var it = ref items[i];
+            renderers.Add(new VisibleRenderer(i, it.Layer, it.Queue, it.Material, it.PassTags ?? DrawList.DefaultPassTags, it.Owner));
         }
     }
 
