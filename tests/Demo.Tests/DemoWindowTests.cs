@@ -102,13 +102,34 @@ public sealed class DemoWindowTests
         Assert.True(demo.WaitReal(() => toast.Text == "公告已刷新", 10), "no word that the notice refreshed: " + toast.Text);
         // The developer lines are not shown to the player without the debug setting.
         Assert.False(LuaWidget("Lobby/Panel/Protobuf").ActiveInHierarchy);
+        // The gear has the art of the other buttons, its gear painted on it (no character over it).
+        var gear = LuaWidget("Lobby/Settings").GetComponent<Engine.UI.Image>()!;
+        Assert.True(demo.WaitReal(() => gear.Sprite?.Name == "lobby_btn_settings", 10), "the gear has no art:\n" + Recent());
+        Assert.Equal("", LuaWidget("Lobby/Settings/Text").GetComponent<Engine.UI.TextLabel>()!.Text);
 
         // The next room's art was not fetched at start: the Lua game downloads it through the shell's
         // downloader, with a bar, and shows the room.
         var picture = LuaWidget("Lobby/NextRoom/Picture").GetComponent<Engine.UI.Image>()!;
         Assert.Null(picture.Sprite);
+        // Before the download the card says what it holds and how much there is to fetch.
+        var placeholder = LuaWidget("Lobby/NextRoom/Placeholder");
+        Assert.True(placeholder.ActiveInHierarchy);
+        Assert.Equal("下载后可预览", placeholder.GetComponent<Engine.UI.TextLabel>()!.Text);
+        Assert.Matches(@"^需下载 \d+ KB$", LuaWidget("Lobby/NextRoom/Status").GetComponent<Engine.UI.TextLabel>()!.Text);
+        // First with the CDN refusing the room's file on both roots: the card says in one line, in the player's
+        // language, what to do (the details go to the log), and its button tries again.
+        var artFiles = Directory.GetFiles(Path.Combine(demo.CdnRoot, "android", "GameArt"), "*.bundle").Select(Path.GetFileName).ToList();
+        foreach (var bundle in artFiles)
+            foreach (var root in new[] { "cdn", "cdn2" }) demo.Faults.Set($"/{root}/android/GameArt/{bundle}", Studio.Faults.Fault.Status(503));
+        var status = LuaWidget("Lobby/NextRoom/Status").GetComponent<Engine.UI.TextLabel>()!;
+        demo.TapOn(LuaWidget("Lobby/NextRoom/Get"));
+        Assert.True(demo.WaitReal(() => status.Text == "下载失败，请检查网络后重试", 20), "no failure line on the card: " + status.Text);
+        Assert.Contains(demo.Logs.Entries, e => e.Message.Contains("[Lua] next room: download of") && e.Message.Contains("HTTP 503"));
+        demo.Shot(Path.Combine(Shots, "lua-lobby-next-room-failed.png"));
+        demo.Faults.ClearAll();
         demo.TapOn(LuaWidget("Lobby/NextRoom/Get"));
         Assert.True(demo.WaitReal(() => picture.Sprite != null, 20), "the next room never showed:\n" + Recent());
+        Assert.False(placeholder.ActiveInHierarchy);
         Assert.True(demo.Logs.Contains("[Lua] next room: 1 files to fetch") && demo.Logs.Contains("[Lua] next room downloaded"), Recent());
         Assert.Equal(1f, LuaWidget("Lobby/NextRoom/Bar").GetComponent<Engine.UI.Image>()!.FillAmount);
         demo.Shot(Path.Combine(Shots, "lua-lobby-next-room.png"));

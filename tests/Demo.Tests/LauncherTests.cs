@@ -88,9 +88,9 @@ public class LauncherTests
         var at = chain.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, "missing: " + chain[Array.IndexOf(at, i)] + "\n" + output));
         Assert.Equal(at.Order(), at);
-        // The server announces language package 2 while the shell ships 1: the new one is fetched and loaded into Lua.
-        Assert.Contains($"下载语言包 {url}/reg/lang/2/ChineseSimplified.lua", output);
-        Assert.Contains("[Lua] language package 2 loaded", output);
+        // The server announces language package 3 while the shell ships 1: the new one is fetched and loaded into Lua.
+        Assert.Contains($"下载语言包 {url}/reg/lang/3/ChineseSimplified.lua", output);
+        Assert.Contains("[Lua] language package 3 loaded", output);
         // The lobby's signed request was accepted by the server.
         Assert.Contains("[Lua] notice: 欢迎来到演示服务器！", output);
         Assert.Single(Directory.GetFiles(data, "player.log", SearchOption.AllDirectories));

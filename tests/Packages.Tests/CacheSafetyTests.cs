@@ -1,5 +1,6 @@
 // A cache that only holds verified files, against a hostile hand on the disk and a second copy of the
-// game: a bundle replaced in place with its CRC forged to match, bytes forged into a part while it is
+// game: a bundle replaced in place with its CRC forged to match, one planted for the next version,
+// bytes forged into a part while it is
 // being written, a second shell on the same cache, a packages root that is a link, a part that is a
 // second name of an outside file, a full disk, and a first install killed at random points.
 using System.Diagnostics;
@@ -30,11 +31,7 @@ public class CacheSafetyTests : PackageTestBase
         Assert.True(DownloadAll(data).Status == Operations.OperationStatus.Succeed);
         var bundle = data.ActiveManifest!.FindBundleByName("tables_items")!;
         var cached = CachePath(Data, "bundles", bundle.FileName);
-        var forged = File.ReadAllBytes(cached);
-        // Other bytes at the end of the content, and four bytes before them patched so the CRC holds.
-        for (var i = forged.Length - 20; i < forged.Length; i++) forged[i] = (byte)'!';
-        Crc32Forge.Patch(forged, BundleFormat.CrcCoverageStart, forged.Length - 24, bundle.Crc);
-        File.WriteAllBytes(cached, forged);
+        File.WriteAllBytes(cached, Forged(File.ReadAllBytes(cached), bundle.Crc));
         // The engine's own check is fooled: this is the bundle a size-and-CRC cache would open.
         Bundle.LoadFromFile(cached, bundle.Crc).Unload(true);
 
@@ -47,6 +44,42 @@ public class CacheSafetyTests : PackageTestBase
         Assert.True(load.Status == Operations.OperationStatus.Succeed, load.LastError);
         Assert.Single(Server.RequestLog.ForPath(CdnPath("cdn", Data, bundle.FileName)));
         Assert.Equal(File.ReadAllBytes(CdnFile(Data, bundle.FileName)), File.ReadAllBytes(cached));
+    }
+
+    // Other bytes at the end of a bundle's content, and four bytes before them patched so its CRC is still `crc`.
+    private static byte[] Forged(byte[] genuine, uint crc)
+    {
+        var forged = (byte[])genuine.Clone();
+        for (var i = forged.Length - 20; i < forged.Length; i++) forged[i] = (byte)'!';
+        Crc32Forge.Patch(forged, BundleFormat.CrcCoverageStart, forged.Length - 24, crc);
+        return forged;
+    }
+
+    [Fact]
+    public void A_file_of_the_next_version_planted_with_a_forged_crc_is_hashed_before_it_opens_and_fetched_instead()
+    {
+        var data = AtVersion1(Data);
+        var v1 = data.ActiveManifest!;
+        var v2 = PackedManifest(Data, "2");
+        // A text of version 2 in a file that version 1 does not list: the scan at a start on version 1 cannot check it.
+        var asset = v2.Assets.First(a => a.Type == "text" && v1.FindBundleByFile(v2.Bundles[a.Bundle].FileName) == null);
+        var bundle = v2.Bundles[asset.Bundle];
+        var planted = CachePath(Data, "bundles", bundle.FileName);
+        File.WriteAllBytes(planted, Forged(File.ReadAllBytes(CdnFile(Data, bundle.FileName)), bundle.Crc));
+        Bundle.LoadFromFile(planted, bundle.Crc).Unload(true);
+
+        Restart();
+        data = StartHost(Data);
+        Assert.True(File.Exists(planted));
+        Finish(data.UpdatePackageManifestAsync("2"));
+        Server.RequestLog.Clear();
+        var load = data.LoadAssetAsync<Engine.Assets.TextAsset>(asset.Address);
+        RunUntil(() => load.IsDone, "the load finishes");
+
+        Assert.True(load.Status == Operations.OperationStatus.Succeed, load.LastError);
+        Assert.Single(Server.RequestLog.ForPath(CdnPath("cdn", Data, bundle.FileName)));
+        Assert.Equal(File.ReadAllBytes(CdnFile(Data, bundle.FileName)), File.ReadAllBytes(planted));
+        Assert.Contains(Logs.Entries, e => e.Message.Contains(bundle.FileName) && e.Message.Contains("fetched again"));
     }
 
     [Fact]
@@ -103,6 +136,28 @@ public class CacheSafetyTests : PackageTestBase
     }
 
     [Fact]
+    public void A_second_shell_waiting_to_write_goes_on_with_the_files_the_first_one_brought_in()
+    {
+        var art = AtVersion1(Art);
+        Server.RequestLog.Clear();
+        using var second = StartFetchChild(Art);
+        try
+        {
+            Assert.StartsWith("begun ", second.StandardOutput.ReadLine());
+            // This shell keeps the cache open for as long as it runs; once it has every file in, the second one
+            // needs nothing more from the CDN and goes on without the lock.
+            Assert.True(DownloadAll(art).Status == Operations.OperationStatus.Succeed);
+            Assert.True(second.WaitForExit(TimeSpan.FromSeconds(20)), "the second shell still waits for the lock although every file is in");
+            Assert.True(second.ExitCode == 0, second.StandardError.ReadToEnd());
+        }
+        finally { Stop(second); }
+        var v1 = PackedManifest(Art, "1");
+        // Each file was fetched once, by this shell.
+        Assert.Equal(v1.Bundles.Count, Server.RequestLog.Snapshot().Count(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)));
+        AssertCacheAgrees(Art, v1);
+    }
+
+    [Fact]
     public void A_packages_root_that_is_a_link_is_never_followed()
     {
         var outside = Path.Combine(Temp, "elsewhere");
@@ -116,6 +171,43 @@ public class CacheSafetyTests : PackageTestBase
         Assert.Empty(Directory.GetFileSystemEntries(outside));
         AssertCacheAgrees(Data, data.ActiveManifest!);
         Assert.Contains(Logs.Entries, e => e.Message.Contains(CacheRoot) && e.Message.Contains("a symbolic link"));
+    }
+
+    [Fact]
+    public void Packages_that_start_together_on_a_root_that_is_a_link_each_keep_their_folder_and_write_lock()
+    {
+        // The packages scan their caches side by side at start: each finds the link in place of the shared root,
+        // and none may remove the folder another one has made there meanwhile (with its lock file inside).
+        var outside = Path.Combine(Temp, "elsewhere");
+        Directory.CreateDirectory(outside);
+        var packages = Enumerable.Range(0, 8).Select(i => "Package" + i).ToArray();
+        for (var round = 0; round < 20; round++)
+        {
+            if (Directory.Exists(CacheRoot)) Directory.Delete(CacheRoot, recursive: true);
+            OddFiles.Make(CacheRoot, "link", outside);
+            var caches = packages.Select(p => new FileSystems.CacheFileSystem(p, new Modes.CacheFileSystemParameters { RootFolder = CacheRoot, Remote = Remote(p) }, TimeProvider.System)).ToArray();
+            using var go = new Barrier(caches.Length);
+            Parallel.ForEach(caches, new ParallelOptions { MaxDegreeOfParallelism = caches.Length }, cache =>
+            {
+                go.SignalAndWait();
+                cache.Scan(null);
+            });
+            try
+            {
+                Assert.Equal(FileNodeKind.Directory, FileNode.KindOf(CacheRoot));
+                Assert.Empty(Directory.GetFileSystemEntries(outside));
+                foreach (var cache in caches)
+                {
+                    Assert.True(cache.HoldsWriteLock, $"round {round}: {cache.Package} does not hold its write lock");
+                    Assert.True(File.Exists(Path.Combine(CacheRoot, cache.Package, "write.lock")), $"round {round}: the write lock of {cache.Package} was deleted under it");
+                    Assert.True(Directory.Exists(cache.TempFolder), $"round {round}: {cache.TempFolder} is gone");
+                }
+            }
+            finally
+            {
+                foreach (var cache in caches) cache.Close();
+            }
+        }
     }
 
     [Theory]

@@ -88,7 +88,9 @@ public class LoadingTests : PackageTestBase
     public void A_decryption_services_stream_is_closed_when_its_bundle_unloads_and_when_its_load_fails()
     {
         var streams = new StreamOpener();
-        var data = DataAtVersion("1", streams);
+        // Start checks only sizes, so a damaged cached file gets as far as being opened.
+        var data = StartHost(Data, streams, verify: FileVerifyLevel.Middle);
+        Finish(data.UpdatePackageManifestAsync("1"));
         var good = data.LoadAssetAsync<TextAsset>("tables$levels.json");
         RunUntil(() => good.IsDone, "the load finishes");
         Assert.NotNull(good.AssetObject);
@@ -98,18 +100,19 @@ public class LoadingTests : PackageTestBase
         data.UnloadUnusedAssets();
         Assert.False(open.CanRead);
 
-        // A cached file of the right size with a wrong byte: the bundle's CRC refuses it.
+        // A cached file of the right size with a wrong byte: the bundle's CRC refuses it, its stream is closed, and
+        // the load fetches the file again and opens that one.
         var items = data.ActiveManifest!.FindBundleByName("tables_items")!;
         var bytes = File.ReadAllBytes(CdnFile(Data, items.FileName));
         bytes[^1] ^= 0xFF;
         Directory.CreateDirectory(Path.Combine(CacheRoot, Data, "bundles"));
         File.WriteAllBytes(CachePath(Data, "bundles", items.FileName), bytes);
-        var bad = data.LoadAssetAsync<TextAsset>("tables$items.json");
-        RunUntil(() => bad.IsDone, "the load finishes");
-        Assert.Equal(Operations.OperationStatus.Failed, bad.Status);
-        Assert.Contains("cannot be opened", bad.LastError);
-        Assert.Equal(2, streams.Opened.Count);
+        var again = data.LoadAssetAsync<TextAsset>("tables$items.json");
+        RunUntil(() => again.IsDone, "the load finishes");
+        Assert.True(again.Status == Operations.OperationStatus.Succeed, again.LastError);
+        Assert.Equal(3, streams.Opened.Count);
         Assert.False(streams.Opened[1].CanRead);
+        Assert.True(streams.Opened[2].CanRead);
     }
 
     [Fact]
@@ -173,7 +176,7 @@ public class LoadingTests : PackageTestBase
         var plain = art.ActiveManifest!.FindBundleByName("startpage_ui")!;
         var all = art.LoadAllAssetsAsync<Texture>("startpage_ui");
         RunUntil(() => all.IsDone, "the bundle loads");
-        Assert.Equal(7, all.AllAssetObjects.Count);
+        Assert.Equal(8, all.AllAssetObjects.Count);
         Assert.Throws<BundleLoadException>(() => Bundle.LoadFromFile(art.GetBundleLoadPath(plain), plain.Crc));
     }
 
@@ -203,20 +206,9 @@ public class LoadingTests : PackageTestBase
         p = StartHost(package, verify: verify);
 
         HandleBase Load() => file.IsRaw ? p.LoadRawFileSync(location) : p.LoadAssetSync<TextAsset>(location);
-        if (verify == FileVerifyLevel.High)
-        {
-            // The check at start saw it: the first load already fetches the file.
-            Assert.False(File.Exists(cached));
-        }
-        else
-        {
-            // Only the load sees it: that load fails once and drops the file.
-            var bad = Load();
-            Assert.Equal(Operations.OperationStatus.Failed, bad.Status);
-            Assert.Contains("does not match its manifest", bad.LastError);
-            Assert.False(File.Exists(cached));
-            bad.Release();
-        }
+        // The check at start saw it at the high level; at the middle one only the load sees it, drops the file and
+        // fetches it again itself. Either way the first load gets the genuine file.
+        Assert.Equal(verify != FileVerifyLevel.High, File.Exists(cached));
 
         Server.RequestLog.Clear();
         var good = Load();

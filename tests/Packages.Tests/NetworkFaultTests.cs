@@ -1,5 +1,5 @@
 // Bad networks on the way to the cache, on the test's clock: a main root that takes requests and
-// never answers, a drip, a storm of 503s with Retry-After, bodies that never end. Each ends with every
+// never answers, a drip, a storm of 503s with Retry-After, bodies that never end, redirects. Each ends with every
 // file verified in the cache, without paying the fault again and again, and within bounded time.
 using Packages.Download;
 using Packages.Manifest;
@@ -66,6 +66,40 @@ public class NetworkFaultTests : PackageTestBase
         Assert.True(DownloadAll(art).Status == Operations.OperationStatus.Succeed);
         Assert.All(BundleRequests(), r => Assert.Equal("cdn2", r.Root));
         Assert.InRange(Host.ManualClock.NowSeconds - again, 0, 1);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/x.bundle")]
+    [InlineData("http://[not a host/x.bundle")]
+    [InlineData("/cdn/android/GameArt/again")]
+    public void A_main_root_that_redirects_where_no_request_may_go_fails_its_attempts_and_the_fallback_serves(string location)
+    {
+        Faults.Set("/cdn/*", Fault.Redirect(location));
+        // The manifest (a small fetch) and the files (transfers into the cache) both come from the fallback.
+        var art = ArtAtVersion1();
+        var downloader = DownloadAll(art);
+        Assert.True(downloader.Status == Operations.OperationStatus.Succeed, downloader.Error);
+        AssertCacheAgrees(Art, art.ActiveManifest!);
+        Assert.Equal(art.ActiveManifest!.Bundles.Count, CachedFiles(Art).Length);
+        // Nothing went anywhere else: every request reached this server, and the log names the root's URL and the redirect.
+        Assert.Equal(["cdn GameArt_1.manifest", "cdn2 GameArt_1.manifest"], CdnRequests(Art).Where(r => r.EndsWith(".manifest", StringComparison.Ordinal)).Take(2));
+        Assert.Contains(Logs.Entries, e => e.Message.Contains(Server.Url("/cdn/android/GameArt/")) && e.Message.Contains(".bundle: HTTP 302 Found") && e.Message.Contains("not followed"));
+    }
+
+    [Fact]
+    public void A_redirect_to_an_http_url_is_followed_and_a_resumed_transfer_asks_the_same_range_there()
+    {
+        var art = ArtAtVersion1();
+        var big = art.ActiveManifest!.Bundles.MaxBy(b => b.Size)!;
+        // An earlier run left the first kilobyte; the main root sends the file elsewhere.
+        Directory.CreateDirectory(Path.GetDirectoryName(PartOf(Art, big.FileName))!);
+        File.WriteAllBytes(PartOf(Art, big.FileName), File.ReadAllBytes(CdnFile(Art, big.FileName))[..1024]);
+        Faults.Set(CdnPath("cdn", Art, big.FileName), Fault.Redirect(Server.Url(CdnPath("cdn2", Art, big.FileName))));
+        var downloader = DownloadAll(art);
+        Assert.True(downloader.Status == Operations.OperationStatus.Succeed, downloader.Error);
+        AssertCacheAgrees(Art, art.ActiveManifest!);
+        Assert.Equal(["cdn bytes=1024-", "cdn2 bytes=1024-"], BundleRequests().Where(r => r.File == big.FileName).Select(r => r.Root + " " + r.Range));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using System.Text;
 using Engine.Assets;
 using Engine.Assets.Documents;
 using Engine.Core;
+using TestSupport;
 
 namespace Packer.Tests;
 
@@ -35,7 +36,7 @@ internal sealed class ContentFixture : IDisposable
         SettingsRegistry.Register<GameSettings>("GameSettings");
         Root = Path.Combine(Path.GetTempPath(), "packer-tests", Guid.NewGuid().ToString("N"));
         Content = Path.Combine(Root, "content");
-        Write("art/sheet.bmp", Bmp(16, 8));
+        Write("art/sheet.bmp", TestImages.Bmp(16, 8, (x, y) => ((byte)(x * 16), (byte)(y * 32), (byte)(x * y * 7))));
         Write("fonts/ui.ttf", Enumerable.Range(0, 40).Select(i => (byte)i).ToArray());
         Write("data/strings.txt", Encoding.UTF8.GetBytes("IDS_OK=确定\n"));
         Write("data/settings.json", Encoding.UTF8.GetBytes("""{ "hotUpdateAssemblies": ["Assembly-Gameplay.dll"], "level": 7 }"""));
@@ -83,20 +84,4 @@ internal sealed class ContentFixture : IDisposable
     }
 
     public void Dispose() => Directory.Delete(Root, true);
-
-    private static byte[] Bmp(int width, int height)
-    {
-        var row = (width * 3 + 3) & ~3;
-        var data = new byte[54 + row * height];
-        "BM"u8.CopyTo(data);
-        BitConverter.TryWriteBytes(data.AsSpan(2), data.Length);
-        BitConverter.TryWriteBytes(data.AsSpan(10), 54);
-        BitConverter.TryWriteBytes(data.AsSpan(14), 40);
-        BitConverter.TryWriteBytes(data.AsSpan(18), width);
-        BitConverter.TryWriteBytes(data.AsSpan(22), height);
-        BitConverter.TryWriteBytes(data.AsSpan(26), (short)1);
-        BitConverter.TryWriteBytes(data.AsSpan(28), (short)24);
-        for (var i = 54; i < data.Length; i++) data[i] = (byte)(i * 7);
-        return data;
-    }
 }

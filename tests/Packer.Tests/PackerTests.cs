@@ -6,6 +6,7 @@ using Engine.Assets.Documents;
 using Engine.Core;
 using Engine.Hosting;
 using Packer.Bundles;
+using TestSupport;
 
 namespace Packer.Tests;
 
@@ -146,26 +147,4 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("filler byte count", output);
     }
-}
-
-/// <summary>A read-only stream that undoes a one-byte XOR mask.</summary>
-internal sealed class UnmaskingStream(Stream inner, byte mask) : Stream
-{
-    public override int Read(byte[] buffer, int offset, int count)
-    {
-        var n = inner.Read(buffer, offset, count);
-        for (var i = 0; i < n; i++) buffer[offset + i] ^= mask;
-        return n;
-    }
-
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
 }

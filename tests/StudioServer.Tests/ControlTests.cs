@@ -70,6 +70,7 @@ public sealed class ControlTests
     [InlineData("""{ "path": "a", "kind": "refuse" }""", "path")]
     [InlineData("""{ "path": "/a", "kind": "refuse", "times": 0 }""", "times")]
     [InlineData("""{ "path": "/a", "kind": "drip" }""", "rate")]
+    [InlineData("""{ "path": "/a", "kind": "redirect" }""", "location")]
     [InlineData("""{ "path": "/a", "kind": "status", "status": 503, "retryAfter": -1 }""", "seconds")]
     public async Task A_bad_fault_is_refused_naming_the_field(string json, string field)
     {

@@ -1,6 +1,6 @@
 // Each fault kind as a real client sees it over loopback: a status code (with a Retry-After), a
 // dropped connection, headers and then silence, no answer at all, a body cut short of its announced
-// length, corrupted bytes, a slow drip, an oversized or endless body; limited and prefix faults; a
+// length, corrupted bytes, a slow drip, an oversized or endless body, a redirect; limited and prefix faults; a
 // stopped server refusing connections; faults on static files.
 using System.Net;
 using System.Text;
@@ -51,6 +51,20 @@ public sealed class FaultTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, faulted.StatusCode);
         Assert.Equal(TimeSpan.FromSeconds(7), faulted.Headers.RetryAfter?.Delta);
         Assert.Throws<ArgumentOutOfRangeException>(() => Fault.Refuse().WithRetryAfter(1));
+    }
+
+    [Fact]
+    public async Task A_redirect_answers_302_with_the_location_as_given()
+    {
+        await using var server = await StartAsync();
+        using var client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        server.Faults.Set(PackagePath, Fault.Redirect("file:///etc/passwd"));
+
+        var answer = await client.GetAsync(server.Url(PackagePath));
+
+        Assert.Equal(HttpStatusCode.Found, answer.StatusCode);
+        Assert.Equal("file:///etc/passwd", answer.Headers.Location?.OriginalString);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Fault.Redirect(""));
     }
 
     [Fact]

@@ -116,6 +116,7 @@ static void Widgets(string dir)
 
     Button(Path.Combine(dir, "btn_confirm.png"), Hex(0xffd96e), Hex(0xe3922c), Hex(0xfff3c4));
     Button(Path.Combine(dir, "btn_cancel.png"), Hex(0x7896ff), Hex(0x3a4cc2), Hex(0xd6dfff));
+    SettingsButton(Path.Combine(dir, "btn_settings.png"));
     var repair = new Canvas(170, 56);
     repair.RoundRect(0, 0, 170, 56, 26, Hex(0x5b6480), Hex(0x373d52), 1, Hex(0xc7cde0), 2);
     repair.SavePng(Path.Combine(dir, "btn_repair.png"));
@@ -136,6 +137,37 @@ static void Widgets(string dir)
     var white = new Canvas(8, 8);
     white.Fill((_, _) => (1, 1, 1, 1));
     white.SavePng(Path.Combine(dir, "white.png"));
+}
+
+// The lobby's gear: a square of the blue button's look with a white gear painted on it.
+static void SettingsButton(string path)
+{
+    const int Size = 88;
+    var c = new Canvas(Size, Size);
+    c.RoundRect(2, 6, 84, 82, 22, (0, 0, 0), (0, 0, 0), 0.35f);
+    c.RoundRect(0, 0, 84, 82, 22, Hex(0x7896ff), Hex(0x3a4cc2), 1, Hex(0xd6dfff), 3);
+    c.RoundRect(12, 7, 60, 16, 8, (1, 1, 1), (1, 1, 1), 0.25f);
+    Gear(c, 42, 42, (0.13f, 0.16f, 0.4f), 0.35f, 1.5f);
+    Gear(c, 42, 41, (1, 1, 1), 1, 0);
+    c.SavePng(path);
+}
+
+// A gear of eight teeth about (cx, cy + dy): body, teeth and hole as coverage, so every edge is smooth.
+static void Gear(Canvas c, float cx, float cy, (float R, float G, float B) colour, float alpha, float dy)
+{
+    const float Body = 17, Tip = 24, Hole = 7, Teeth = 8;
+    c.Fill((x, y) =>
+    {
+        float dx = x + 0.5f - cx, dyy = y + 0.5f - cy - dy;
+        float r = MathF.Sqrt(dx * dx + dyy * dyy);
+        float turn = (MathF.Atan2(dyy, dx) / (2 * MathF.PI) * Teeth % 1 + 1) % 1;
+        // How far inside a tooth's sides the pixel lies, in pixels along the arc (teeth take half the turn).
+        float side = (0.25f - MathF.Abs(turn - 0.5f)) * (2 * MathF.PI / Teeth) * r;
+        float body = Math.Clamp(Body - r + 0.5f, 0, 1);
+        float tooth = MathF.Min(Math.Clamp(Tip - r + 0.5f, 0, 1), Math.Clamp(side + 0.5f, 0, 1));
+        float cover = MathF.Max(body, tooth) * Math.Clamp(r - Hole + 0.5f, 0, 1);
+        return (colour.R, colour.G, colour.B, cover * alpha);
+    });
 }
 
 static void Button(string path, (float, float, float) top, (float, float, float) bottom, (float, float, float) border)

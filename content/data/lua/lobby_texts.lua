@@ -21,7 +21,10 @@ return {
     IDS_LOBBY_NEXT_ROOM_GET = "下载下一个房间",
     IDS_LOBBY_NEXT_ROOM_PROGRESS = "{1} / {2}",
     IDS_LOBBY_NEXT_ROOM_READY = "温室已下载",
-    IDS_LOBBY_NEXT_ROOM_FAILED = "下载失败：{1}",
+    IDS_LOBBY_NEXT_ROOM_FAILED = "下载失败，请检查网络后重试",
+    IDS_LOBBY_NEXT_ROOM_DISK_FULL = "存储空间不足，请清理后重试",
+    IDS_LOBBY_NEXT_ROOM_PREVIEW = "下载后可预览",
+    IDS_LOBBY_NEXT_ROOM_SIZE = "需下载 {1}",
   },
   ChineseTraditional = {
     IDS_LOBBY_NOTICE_TITLE = "公告",
@@ -43,6 +46,9 @@ return {
     IDS_LOBBY_NEXT_ROOM_GET = "下載下一個房間",
     IDS_LOBBY_NEXT_ROOM_PROGRESS = "{1} / {2}",
     IDS_LOBBY_NEXT_ROOM_READY = "溫室已下載",
-    IDS_LOBBY_NEXT_ROOM_FAILED = "下載失敗：{1}",
+    IDS_LOBBY_NEXT_ROOM_FAILED = "下載失敗，請檢查網路後重試",
+    IDS_LOBBY_NEXT_ROOM_DISK_FULL = "儲存空間不足，請清理後重試",
+    IDS_LOBBY_NEXT_ROOM_PREVIEW = "下載後可預覽",
+    IDS_LOBBY_NEXT_ROOM_SIZE = "需下載 {1}",
   },
 }

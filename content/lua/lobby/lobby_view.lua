@@ -83,12 +83,13 @@ end
 -- Without the art the lobby still works, in its plain colours.
 function LobbyView:LoadArt()
   local assets = AssetManager.GetInstance()
-  local function sprite(address, image, tint)
+  local function sprite(address, image, tint, loaded)
     local ok, err = pcall(assets.GetSprite, assets, address, 30, function(s)
       if s == nil or image.SceneObject.IsDestroyed then return end
       image.Sprite = s
       UiKit.Tint(image, tint or WHITE)
       assets:AddAssetAutoReleaser(image.SceneObject, address)
+      if loaded then loaded() end
     end)
     if not ok then Log.Warn("[Lua] no art for " .. address .. ": " .. tostring(err)) end
   end
@@ -97,6 +98,8 @@ function LobbyView:LoadArt()
   sprite("lobby_btn_gold", UiKit.ImageOf(self.start))
   sprite("lobby_btn_blue", UiKit.ImageOf(self.switch))
   sprite("lobby_btn_blue", UiKit.ImageOf(self.refresh))
+  -- The gear is painted on its button; the plain button keeps the character instead.
+  sprite("lobby_btn_settings", UiKit.ImageOf(self.settings), nil, function() UiKit.Caption(self.settings).Text = "" end)
 end
 
 -- Every text from the language tables: run again when the language changes.

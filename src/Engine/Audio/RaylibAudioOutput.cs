@@ -24,8 +24,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         {
             if (OperatingSystem.IsLinux()) QuietAlsa();
             Raylib.InitAudioDevice();
+            // A failed open has already put everything back; closing it again only logs a warning.
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput();
-            Raylib.CloseAudioDevice();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

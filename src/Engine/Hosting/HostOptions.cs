@@ -46,6 +46,12 @@ public sealed class HostOptions
     /// <summary>The smallest size the player can shrink the window to; the screens are laid out for no less.</summary>
     public int MinWindowWidth { get; init; } = 800;
     public int MinWindowHeight { get; init; } = 450;
+
+    /// <summary>
+    /// The longest side a window may be asked for: the frame's textures are as big as the window, and graphics
+    /// devices refuse textures past this (the window system refuses windows not much larger, and ends the process).
+    /// </summary>
+    public const int MaxWindowSide = 16384;
     public string Title { get; init; } = "Game";
 
     /// <summary>The reason these options cannot run, or null when they can.</summary>
@@ -63,6 +69,8 @@ public sealed class HostOptions
         if (Output == HostOutput.Window && (WindowWidth < 1 || WindowHeight < 1)) return $"the window size {WindowWidth} x {WindowHeight} is not drawable";
         if (WindowWidth < MinWindowWidth || WindowHeight < MinWindowHeight)
             return $"the window size {WindowWidth} x {WindowHeight} is below the smallest the screens are laid out for ({MinWindowWidth} x {MinWindowHeight})";
+        if (Output == HostOutput.Window && (WindowWidth > MaxWindowSide || WindowHeight > MaxWindowSide))
+            return $"the window size {WindowWidth} x {WindowHeight} is above the largest a frame can be drawn at ({MaxWindowSide} x {MaxWindowSide})";
         if (FrameRate is < 0) return $"the frame rate must not be negative, not {FrameRate}";
         return null;
     }

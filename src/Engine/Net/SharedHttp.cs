@@ -3,6 +3,7 @@
 // game and the per-server connection limit is one process-wide setting. Every request leaves with the
 // process's User-Agent unless it names its own, so a CDN firewall or an operator's log sees which
 // program and version asked, whichever part of the game sent it. An offline process sends nothing.
+// A third client follows no redirect, for callers that check where a redirect leads before they go.
 using System.Net;
 using System.Net.Http.Headers;
 
@@ -15,6 +16,7 @@ internal static class SharedHttp
     private static readonly object gate = new();
     private static HttpClient? client;
     private static HttpClient? directClient;
+    private static HttpClient? unredirectedClient;
     private static int maxConnections = 512;
 
     /// <summary>The User-Agent of a process that set none: the engine layer and its version.</summary>
@@ -59,6 +61,7 @@ internal static class SharedHttp
                 // old clients stay alive for the requests still running on them.
                 client = null;
                 directClient = null;
+                unredirectedClient = null;
             }
         }
     }
@@ -81,7 +84,16 @@ internal static class SharedHttp
         }
     }
 
-    private static HttpClient Create(int limit, bool useProxy)
+    /// <summary>The shared client (through the environment's proxy) that hands every redirect back to its caller unfollowed.</summary>
+    public static HttpClient ClientWithoutRedirects
+    {
+        get
+        {
+            lock (gate) return unredirectedClient ??= Create(maxConnections, useProxy: true, followRedirects: false);
+        }
+    }
+
+    private static HttpClient Create(int limit, bool useProxy, bool followRedirects = true)
     {
         var handler = new SocketsHttpHandler
         {
@@ -89,6 +101,7 @@ internal static class SharedHttp
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
             UseProxy = useProxy,
+            AllowAutoRedirect = followRedirects,
         };
         // Each request carries its own time-out.
         return new HttpClient(new UserAgentHandler(handler), disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };

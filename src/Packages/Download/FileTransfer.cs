@@ -16,7 +16,6 @@
 // nothing here touches the main thread.
 using System.Buffers;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Engine.Platform;
 using Packages.FileSystems;
@@ -40,6 +39,7 @@ internal sealed class FileTransfer
     private readonly RootPair roots;
     private readonly TransferSettings settings;
     private long received;
+    private long fromNetwork;
     private volatile bool hurried;
 
     private FileTransfer(ManifestBundle bundle, CacheFileSystem cache, RootPair roots, TransferSettings settings)
@@ -64,6 +64,9 @@ internal sealed class FileTransfer
     /// <summary>Bytes of the file present so far (resumed bytes included); safe to read from any thread.</summary>
     public long BytesDone => Interlocked.Read(ref received);
 
+    /// <summary>Bytes this transfer received from the network, over all its attempts (what a speed is measured on); any thread.</summary>
+    public long BytesReceived => Interlocked.Read(ref fromNetwork);
+
     /// <summary>Completes when the file is in the cache; faults with a <see cref="DownloadException"/>.</summary>
     public Task Completion { get; private set; } = Task.CompletedTask;
 
@@ -83,8 +86,13 @@ internal sealed class FileTransfer
 
     private async Task RunAsync(CancellationToken cancel)
     {
-        // A second copy of the game on the same data folder waits here until the first one is done writing.
-        await cache.WaitForWriteLockAsync(cancel).ConfigureAwait(false);
+        // A second copy of the game on the same data folder waits here until the first one is done writing,
+        // or has brought this very file in.
+        if (await cache.WaitToWriteAsync(Bundle, cancel).ConfigureAwait(false))
+        {
+            Interlocked.Exchange(ref received, Bundle.Size);
+            return;
+        }
         var policy = roots.Board.Policy;
         var attempts = settings.Retries + 1;
         if (attempts < 2 && !ReferenceEquals(roots.Main, roots.Fallback)) attempts = 2;
@@ -165,10 +173,8 @@ internal sealed class FileTransfer
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(watch.Token, cancel);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
             watch.AwaitAnswer();
-            using var response = await HttpFetch.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            using var response = await HttpFetch.SendAsync(uri, have > 0 ? have : null, linked.Token).ConfigureAwait(false);
             watch.Answered();
             if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
             {
@@ -242,6 +248,7 @@ internal sealed class FileTransfer
                 catch (IOException e) { throw DownloadException.Local(PartPath, e); }
                 have += n;
                 Interlocked.Exchange(ref received, have);
+                Interlocked.Add(ref fromNetwork, n);
             }
             return have;
         }

@@ -3,16 +3,57 @@
 // time-out on the runtime's clock, and a bound on the body, so a server that sends too much, too
 // slowly or nothing cannot hold the game. The main and fallback root are asked in the order their
 // health gives (a root that is set aside is asked last), and each answer counts for its root.
-// Requests go through the engine's shared client.
+// Requests go through the engine's shared client that follows no redirect: the package system follows
+// them itself (bundle transfers too), a few at most, and only to http or https URLs, never from https to
+// http, so a root cannot send a request to another scheme or port than a CDN's; a redirect that breaks
+// this fails its attempt like any bad answer, and the other root is asked.
 using System.Net;
+using System.Net.Http.Headers;
 
 namespace Packages.Download;
 
 /// <summary>Bounded GETs into memory.</summary>
 internal static class HttpFetch
 {
-    /// <summary>The client every transfer of the package system uses.</summary>
-    public static HttpClient Client => Engine.Net.SharedHttp.Client;
+    /// <summary>The client every transfer of the package system uses; it follows no redirect (see <see cref="SendAsync"/>).</summary>
+    private static HttpClient Client => Engine.Net.SharedHttp.ClientWithoutRedirects;
+
+    /// <summary>How many redirects one request follows.</summary>
+    public const int MaxRedirects = 5;
+
+    /// <summary>
+    /// GETs <paramref name="uri"/> (from <paramref name="from"/> on, when given), following redirects to http and https URLs
+    /// (never from https to http), at most <see cref="MaxRedirects"/>; returns the answer that is no redirect, with its headers read.
+    /// </summary>
+    public static async Task<HttpResponseMessage> SendAsync(Uri uri, long? from, CancellationToken cancel)
+    {
+        var at = uri;
+        for (var hops = 0; ; hops++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, at);
+            if (from is { } start) request.Headers.Range = new RangeHeaderValue(start, null);
+            var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if (!IsRedirect(response.StatusCode)) return response;
+            using (response)
+            {
+                var status = $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}";
+                var location = response.Headers.TryGetValues("Location", out var values) ? values.FirstOrDefault() : null;
+                if (location == null) throw new DownloadException($"{uri}: {status} without a Location to follow");
+                if (!Uri.TryCreate(at, location, out var next) || (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps))
+                    throw new DownloadException($"{uri}: {status} redirects to '{Shorten(location)}', which is not an http or https URL; not followed");
+                if (at.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                    throw new DownloadException($"{uri}: {status} redirects from https to {next}; not followed");
+                if (hops == MaxRedirects) throw new DownloadException($"{uri}: {status} after {MaxRedirects} redirects; not followed");
+                at = next;
+            }
+        }
+    }
+
+    private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+        or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    // A Location from the network goes into messages; it is kept short.
+    private static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "...";
 
     /// <summary>Checks that <paramref name="url"/> is an absolute http or https URL.</summary>
     public static Uri CheckUrl(string url)
@@ -54,7 +95,7 @@ internal static class HttpFetch
         try
         {
             watch.AwaitAnswer();
-            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            using var response = await SendAsync(uri, from: null, linked.Token).ConfigureAwait(false);
             watch.Answered();
             if (response.StatusCode != HttpStatusCode.OK) throw StatusFailure(url, response);
             if (response.Content.Headers.ContentLength is { } announced && announced > maxBytes)

@@ -25,6 +25,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
     private readonly int maxNumber;
     private readonly TransferSettings settings;
     private long finishedBytes;
+    private long finishedReceived;
     private (int, long) lastReported = (-1, -1);
 
     internal ResourceDownloaderOperation(ResourcePackage package, CacheFileSystem? cache, IReadOnlyList<ManifestBundle> files, int maxNumber, TransferSettings settings)
@@ -53,6 +54,9 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
 
     /// <summary>Bytes present so far (resumed bytes count from the start).</summary>
     public long CurrentDownloadBytes { get; private set; }
+
+    /// <summary>Bytes received from the network so far (resumed bytes not counted): what a download speed is measured on.</summary>
+    public long CurrentReceivedBytes { get; private set; }
 
     /// <summary>What sort of fault ended the downloader, once it failed (a full disk is told apart from the network).</summary>
     public DownloadFailureKind? FailureKind { get; private set; }
@@ -109,6 +113,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
         foreach (var t in running.Where(t => t.Completion.IsCompleted).ToList())
         {
             running.Remove(t);
+            finishedReceived += t.BytesReceived;
             if (t.Completion.Exception is { } fault)
             {
                 var message = fault.InnerException?.Message ?? fault.Message;
@@ -126,6 +131,7 @@ public sealed class ResourceDownloaderOperation : AsyncOperationBase
             }
         }
         CurrentDownloadBytes = finishedBytes + running.Sum(t => t.BytesDone);
+        CurrentReceivedBytes = finishedReceived + running.Sum(t => t.BytesReceived);
         Progress = TotalDownloadBytes > 0 ? (float)CurrentDownloadBytes / TotalDownloadBytes : 1f;
         if ((CurrentDownloadCount, CurrentDownloadBytes) != lastReported)
         {

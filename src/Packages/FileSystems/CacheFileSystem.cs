@@ -10,7 +10,8 @@
 // parts of no known file, and cached files that disagree with the active manifest (by size, and by
 // SHA-256 at the high level, the default). Every write and delete goes through a checked plain name
 // inside the package's folder, and only the holder of the write lock writes; a second copy of the game
-// sets aside (in memory) what it cannot check and waits for the lock to fetch it. Only regular files
+// sets aside (in memory) what it cannot check and waits for the lock to fetch it, or for the first copy
+// to bring it in (checked by SHA-256 before it is used). Only regular files
 // are ours: a folder, link, pipe, socket or device under one of our names is removed (never opened,
 // never followed) and the file fetched again, and the packages' root and the package's folders
 // themselves are kept real folders, so no write is led out of the data folder. A cached file that
@@ -169,9 +170,36 @@ public sealed class CacheFileSystem
     /// <summary>Whether this process writes the cache (holds its write lock).</summary>
     public bool HoldsWriteLock => writeLock.IsHeld;
 
-    /// <summary>Waits (on worker threads) until this process holds the write lock.</summary>
-    internal Task WaitForWriteLockAsync(CancellationToken cancel) =>
-        writeLock.IsHeld ? Task.CompletedTask : writeLock.WaitAsync(clock, LockRetry, cancel);
+    /// <summary>
+    /// Waits (on worker threads) until this process holds the write lock, or until the other copy of the game that
+    /// holds it has brought <paramref name="bundle"/> in: returns true when the file is in the cache, checked, and
+    /// nothing is left to write.
+    /// </summary>
+    internal async Task<bool> WaitToWriteAsync(ManifestBundle bundle, CancellationToken cancel)
+    {
+        if (writeLock.IsHeld) return false;
+        // A file under the name that failed its check is hashed again only once it has changed.
+        (long Length, DateTime Written) failed = default;
+        bool Arrived()
+        {
+            var path = PathOf(bundle);
+            if (!FileNode.IsRegularFile(path)) return false;
+            var info = new FileInfo(path);
+            if (info.Length != bundle.Size || (info.Length, info.LastWriteTimeUtc) == failed) return false;
+            try
+            {
+                if (FileTransfer.HashOf(path) == bundle.Sha256)
+                {
+                    MarkChecked(bundle.FileName);
+                    return true;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+            failed = (info.Length, info.LastWriteTimeUtc);
+            return false;
+        }
+        return !await writeLock.WaitAsync(clock, LockRetry, Arrived, cancel).ConfigureAwait(false);
+    }
 
     // Sync writes take the lock when it is free and are left out when it is not.
     private bool CanWrite() => writeLock.TryTake();
@@ -233,6 +261,16 @@ public sealed class CacheFileSystem
         if (DropIfWrong(bundle))
             throw new InvalidDataException($"{PathOf(bundle)} does not match its manifest (size or SHA-256); it was dropped from the cache and is fetched again at the next load");
         MarkChecked(bundle.FileName);
+    }
+
+    /// <summary>
+    /// Whether the cached file of <paramref name="bundle"/> must be hashed before it opens: the cache checks by SHA-256 and
+    /// this run has not checked the file yet (the start-up scan hashes only what the manifest active then lists).
+    /// </summary>
+    public bool ChecksBeforeOpening(ManifestBundle bundle)
+    {
+        if (VerifyLevel < FileVerifyLevel.High) return false;
+        lock (gate) return !checkedFiles.Contains(bundle.FileName);
     }
 
     /// <summary>Drops the cached file of <paramref name="bundle"/> when its size or SHA-256 is not the manifest's; returns whether it did. Any thread.</summary>
@@ -397,15 +435,28 @@ public sealed class CacheFileSystem
             if (kind == FileNodeKind.Directory) continue;
             try
             {
-                if (kind != FileNodeKind.Missing)
-                {
-                    EngineLog.Warning($"cache of {Package}: {folder} is {FileNode.Describe(kind)}, not a folder; a folder is made in its place");
-                    FileNode.Remove(folder);
-                }
+                if (kind != FileNodeKind.Missing && RemoveUnlessFolder(folder))
+                    EngineLog.Warning($"cache of {Package}: {folder} was {FileNode.Describe(kind)}, not a folder; a folder is made in its place");
                 Directory.CreateDirectory(folder);
             }
             // What cannot be mended here fails the write that needs the folder, with its own error.
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { EngineLog.Warning($"cache of {Package}: {folder}: {e.Message}"); }
+        }
+    }
+
+    // Removes the entry at `path` itself (a link, not its target), unless it is a folder by now: the packages
+    // share their root and mend it side by side at start, and one must never delete the folder another has
+    // just made there, with that one's lock file inside. Returns whether it removed something.
+    private static bool RemoveUnlessFolder(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && FileNode.KindOf(path) is FileNodeKind.Directory or FileNodeKind.Missing)
+        {
+            return false;
         }
     }
 

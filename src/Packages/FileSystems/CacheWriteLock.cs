@@ -54,15 +54,20 @@ internal sealed class CacheWriteLock(string path, string package) : IDisposable
         }
     }
 
-    /// <summary>Waits until this process holds the lock, asking again every <paramref name="interval"/> of <paramref name="clock"/>.</summary>
-    public async Task WaitAsync(TimeProvider clock, TimeSpan interval, CancellationToken cancel)
+    /// <summary>
+    /// Waits until this process holds the lock, asking again every <paramref name="interval"/> of <paramref name="clock"/>,
+    /// or until <paramref name="noLongerNeeded"/> (asked between the tries) says the wait is over; returns whether the lock is held.
+    /// </summary>
+    public async Task<bool> WaitAsync(TimeProvider clock, TimeSpan interval, Func<bool> noLongerNeeded, CancellationToken cancel)
     {
         while (!TryTake())
         {
             lock (gate)
                 if (closed) throw new ObjectDisposedException(Path, $"the cache of {package} was closed");
+            if (noLongerNeeded()) return false;
             await Task.Delay(interval, clock, cancel).ConfigureAwait(false);
         }
+        return true;
     }
 
     /// <summary>Lets go of the lock for good.</summary>

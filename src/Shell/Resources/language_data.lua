@@ -12,6 +12,7 @@ LanguageData = {
     IDS_MINI_ROOM_DONE = "{0}已经装修完成",
     IDS_MINI_HINT_MERGE = "把两个相同的物品拖到一起，合成更高一级",
     IDS_MINI_HINT_SPAWN = "双击发光的生成器，产出新物品（消耗 1 点体力）",
+    IDS_MINI_ENERGY_GIFT = "体力用完了！点一下气泡，领取免费的体力道具",
     IDS_MINI_ROOM_Kitchen = "厨房",
     IDS_MINI_ROOM_Study = "书房",
     IDS_MINI_ROOM_Greenhouse = "温室",

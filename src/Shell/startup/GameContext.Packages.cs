@@ -124,7 +124,8 @@ public sealed partial class GameContext
             LoadDll();
             return;
         }
-        startDownload = new StartupDownload(downloaders, loadingPage, Engine.Core.Runtime.Current?.Clock ?? TimeProvider.System);
+        // A retry goes on over the total of the attempt it retries.
+        startDownload = new StartupDownload(downloaders, loadingPage, Engine.Core.Runtime.Current?.Clock ?? TimeProvider.System, earlier: startDownload);
         EngineLog.Info($"start-up fetches {downloaders.Sum(d => d.TotalDownloadCount)} files ({DownloadProgressText.Size(startDownload.TotalBytes)}) before the game starts");
         startDownload.Run(
             () =>

@@ -2,6 +2,7 @@
 using System.Text;
 using Engine.Assets;
 using Engine.Assets.Bundles;
+using TestSupport;
 
 namespace Engine.Tests.Assets;
 
@@ -183,7 +184,7 @@ public sealed class BundleContainerTests : IDisposable
         { "phone PNG bomb header", AssetKind.Texture, BundleFixtures.PhonePngHeader(9000, 2), "9000x2 pixels" },
         { "PNG one pixel too wide", AssetKind.Texture, BundleFixtures.Png(Texture.MaxSide + 1, 1), "8193x1 pixels" },
         { "JPG bomb header", AssetKind.Texture, BundleFixtures.JpegHeader(65000, 12), "65000x12 pixels" },
-        { "BMP too tall", AssetKind.Texture, DocumentFixtures.Bmp(1, 9000), "1x9000 pixels" },
+        { "BMP too tall", AssetKind.Texture, TestImages.Bmp(1, 9000), "1x9000 pixels" },
         { "PNG without header chunk", AssetKind.Texture, BundleFixtures.Png(2, 2)[..12], "no image header" },
         { "JPG without frame", AssetKind.Texture, [0xFF, 0xD8, 0xFF, 0xDA, 0, 2, 0xFF, 0xD9], "no frame header" },
     };
@@ -193,7 +194,7 @@ public sealed class BundleContainerTests : IDisposable
     {
         BundleFixtures.RegisterTypes();
         var bundle = Load("file", BundleFixtures.Basic()
-            .AddTexture("tex", DocumentFixtures.Bmp(4, 4))
+            .AddTexture("tex", TestImages.Bmp(4, 4))
             .Add(kind, "broken", payload)
             .ToArray());
         bundle.LoadAsset<Texture>("tex");
@@ -211,7 +212,7 @@ public sealed class BundleContainerTests : IDisposable
     {
         var bundle = Load("file", new BundleWriter()
             .AddTexture("wide", BundleFixtures.Png(Texture.MaxSide, 1))
-            .AddTexture("tall", DocumentFixtures.Bmp(1, Texture.MaxSide))
+            .AddTexture("tall", TestImages.Bmp(1, Texture.MaxSide))
             .ToArray());
         Assert.Equal((Texture.MaxSide, 1), (bundle.LoadAsset<Texture>("wide")!.Width, bundle.LoadAsset<Texture>("wide")!.Height));
         Assert.Equal(Texture.MaxSide, bundle.LoadAsset<Texture>("tall")!.Height);

@@ -7,6 +7,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Engine.Assets;
 using Engine.Assets.Bundles;
+using TestSupport;
 
 namespace Engine.Tests.Assets;
 
@@ -22,7 +23,7 @@ public sealed class BundleFuzzTests
         (AssetKind.Text, "readme", "", "hello 世界"u8.ToArray()),
         (AssetKind.Settings, "_hotupdate_setting.asset", "ListSettings", Encoding.UTF8.GetBytes(BundleFixtures.SettingsJson)),
         (AssetKind.Shader, "outline", "", BundlePayloads.Encode(new ShaderData("void main(){}", "void main(){ }"))),
-        (AssetKind.Texture, "tex", "", DocumentFixtures.Bmp(4, 4)),
+        (AssetKind.Texture, "tex", "", TestImages.Bmp(4, 4)),
         (AssetKind.Sprite, "spr", "", BundlePayloads.Encode(new SpriteData("tex", 0, 0, 2, 2))),
         (AssetKind.SpriteAtlas, "atlas", "", BundlePayloads.Encode(new AtlasData("tex", [new AtlasSpriteData("a", 0, 0, 2, 2)]))),
         (AssetKind.Material, "mat", "", BundlePayloads.Encode(new MaterialData("outline", new() { ["_W"] = 1 },
@@ -142,7 +143,7 @@ public sealed class BundleFuzzTests
 
     private static byte[] Bmp(int width, int height)
     {
-        var bmp = DocumentFixtures.Bmp(2, 2);
+        var bmp = TestImages.Bmp(2, 2);
         BitConverter.TryWriteBytes(bmp.AsSpan(18), width);
         BitConverter.TryWriteBytes(bmp.AsSpan(22), height);
         return bmp;

@@ -6,6 +6,7 @@ using Engine.Assets.Bundles;
 using Engine.Assets.Documents;
 using Engine.Core;
 using Engine.Hosting;
+using TestSupport;
 
 namespace Engine.Tests.Assets;
 
@@ -25,7 +26,7 @@ public sealed class DocumentTests : IDisposable
     }
 
     private static BundleWriter GateBundle() => new BundleWriter()
-        .AddTexture("hero", DocumentFixtures.Bmp(8, 4))
+        .AddTexture("hero", TestImages.Bmp(8, 4))
         .AddSprite("hero", new SpriteData("hero", 0, 0, 4, 4, 0.5f, 0f, 32))
         .AddTemplate("gate", DocumentFixtures.Utf8(DocumentFixtures.GateTemplate))
         .AddScene("level", DocumentFixtures.Utf8("""
@@ -195,7 +196,7 @@ public sealed class DocumentTests : IDisposable
     public void Atlases_fonts_and_materials_resolve_their_textures()
     {
         var bundle = Load("file", new BundleWriter()
-            .AddTexture("sheet", DocumentFixtures.Bmp(16, 8))
+            .AddTexture("sheet", TestImages.Bmp(16, 8))
             .AddAtlas("icons", new AtlasData("sheet", [new AtlasSpriteData("a", 0, 0, 8, 8), new AtlasSpriteData("b", 8, 0, 8, 8, 0, 1, 16)]))
             .AddFont("ui", new byte[64])
             .AddShader("glow", new ShaderData("v", "f"))
@@ -230,7 +231,7 @@ public sealed class DocumentTests : IDisposable
     public void Broken_assets_name_the_bundle_and_the_asset_and_hold_no_texture(AssetKind kind, string payload, string problem)
     {
         var bundle = Load("file", new BundleWriter()
-            .AddTexture("tex", DocumentFixtures.Bmp(8, 4))
+            .AddTexture("tex", TestImages.Bmp(8, 4))
             .Add(kind, "broken", System.Text.Encoding.UTF8.GetBytes(payload))
             .ToArray());
         var before = Texture.LiveCount;

@@ -47,6 +47,22 @@ public class SecondWindowTests
     }
 
     [SkippableFact]
+    public void A_window_without_a_sound_device_says_so_once_and_closes_no_device_it_never_opened()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            if (GlFixture.OnCi) Assert.Fail("no display on CI: run the tests with xvfb-run -a");
+            Skip.If(true, "no display: the window test needs xvfb-run -a");
+        }
+        var lines = new List<string>();
+        using (Engine.Platform.EngineLog.AddSink(e => { lock (lines) lines.Add(e.Message); }))
+        using (new GameHost(new HostOptions { Output = HostOutput.Window })) { }
+        // A machine with a sound card opens it; one without (a server, CI) is silent and says so once.
+        Skip.IfNot(lines.Contains("no audio device: the game plays without sound"), "this machine has a sound device");
+        Assert.DoesNotContain(lines, l => l.Contains("could not be closed", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
     public void A_texture_drawn_in_a_closed_window_is_unloaded_afterwards_without_its_context()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

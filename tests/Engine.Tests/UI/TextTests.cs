@@ -68,6 +68,46 @@ public class TextTests
         Assert.All(longWord.LineWidths, w => Assert.True(w <= 60.01f));
     }
 
+    private static string[] Lines(TextLayoutResult layout) =>
+        layout.Glyphs.GroupBy(g => g.Y).Select(l => string.Concat(l.Select(g => char.ConvertFromUtf32(g.Codepoint)))).ToArray();
+
+    [Fact]
+    public void Punctuation_stays_with_the_text_it_belongs_to()
+    {
+        var atlas = Atlas(20);
+        float cjk = atlas.Get('字').AdvanceX * 20f / atlas.PixelSize;
+        // Nine characters fit: the comma that would open the second line takes the ninth with it.
+        var comma = Lines(TextLayout.Layout("一二三四五六七八九，十", atlas, 20, new Vector2(cjk * 9.5f, 100), TextAlignment.UpperLeft, true, 1));
+        Assert.Equal(["一二三四五六七八", "九，十"], comma);
+        // An opening bracket never ends a line; a closing one never starts one.
+        var brackets = Lines(TextLayout.Layout("一二三四五六七八（九）", atlas, 20, new Vector2(cjk * 9.5f, 100), TextAlignment.UpperLeft, true, 1));
+        Assert.Equal(["一二三四五六七八", "（九）"], brackets);
+        var closing = Lines(TextLayout.Layout("一二三四五六七八（九）", atlas, 20, new Vector2(cjk * 10.5f, 100), TextAlignment.UpperLeft, true, 1));
+        Assert.Equal(["一二三四五六七八", "（九）"], closing);
+    }
+
+    [Theory]
+    [InlineData("Drag an item onto an equal one to merge them", 330)]
+    [InlineData("双击发光的生成器，产出新物品（消耗 1 点体力）", 380)]
+    [InlineData("Well done, the room is finished! Here are your rewards", 400)]
+    public void Balanced_lines_keep_their_count_come_out_even_and_part_at_a_comma_near_the_middle(string text, float width)
+    {
+        var atlas = Atlas(24);
+        var greedy = TextLayout.Layout(text, atlas, 24, new Vector2(width, 100), TextAlignment.MiddleCenter, true, 1);
+        var balanced = TextLayout.Layout(text, atlas, 24, new Vector2(width, 100), TextAlignment.MiddleCenter, true, 1, balance: true);
+        Assert.Equal(2, greedy.LineCount);
+        Assert.True(greedy.LineWidths[1] < greedy.LineWidths[0] * 0.5f, "the greedy second line is not short: the case shows nothing");
+        Assert.Equal(greedy.LineCount, balanced.LineCount);
+        Assert.Equal(text.Replace(" ", ""), string.Concat(Lines(balanced)).Replace(" ", ""));
+        Assert.True(balanced.LineWidths.Min() > balanced.LineWidths.Max() * 0.6f, string.Join(" | ", Lines(balanced)));
+        Assert.True(balanced.Size.X <= greedy.Size.X);
+        // Where the text has a comma near its middle, the two lines part there.
+        if (text.Contains('，')) Assert.EndsWith("，", Lines(balanced)[0]);
+        if (text.Contains('!')) Assert.EndsWith("!", Lines(balanced)[0].TrimEnd());
+        // One line stays one line.
+        Assert.Equal(1, TextLayout.Layout("一二三", atlas, 24, new Vector2(width, 100), TextAlignment.MiddleCenter, true, 1, balance: true).LineCount);
+    }
+
     [Fact]
     public void Alignment_line_spacing_and_newlines_place_the_block()
     {

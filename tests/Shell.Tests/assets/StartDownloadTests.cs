@@ -1,6 +1,7 @@
 // What start-up fetches before it hands over, on the loading page's bar: bytes done of the total and
-// the speed while the files arrive, one bar for the whole update when the settings ask for it, the
-// download failure dialog with a retry that resumes, a full disk told as such; and the assemblies
+// the speed while the files arrive (not counting bytes resumed from an earlier run), one bar for the whole
+// update when the settings ask for it, the download failure dialog with a retry that resumes and goes on
+// over the same total, a full disk told as such; and the assemblies
 // step naming the real cause when the data package's files fail on both roots.
 using Engine.Platform;
 using Game.Asset;
@@ -61,7 +62,7 @@ public class StartDownloadTests : PackageTestBase
     }
 
     [Fact]
-    public void A_file_that_fails_on_both_roots_shows_the_download_failure_with_a_retry_that_resumes()
+    public void A_file_that_fails_on_both_roots_shows_the_download_failure_with_a_retry_that_resumes_on_the_same_bar()
     {
         var bundle = DataManifest().FindBundleByName("tables_items")!;
         FaultOnBothRoots("GameData", bundle.FileName, Fault.Status(503));
@@ -72,13 +73,48 @@ public class StartDownloadTests : PackageTestBase
         // The log names the file, both roots and what they answered.
         Assert.Contains(Logs.Entries, e => e.Message.StartsWith("下载资源失败：", StringComparison.Ordinal) && e.Message.Contains(bundle.FileName)
             && e.Message.Contains("/cdn/android/GameData/") && e.Message.Contains("/cdn2/android/GameData/") && e.Message.Contains("HTTP 503"));
+        var first = Ctx.StartDownload!;
+        // The other files are all in by the time the player presses retry.
+        RunUntil(() => ResourcePackageManager.CreateStartDownload(DownloadSettings.Current).Sum(d => d.TotalDownloadCount) == 1, "every other file is in");
 
         Faults.ClearAll();
         Server.RequestLog.Clear();
         Confirm();
+        // The bar does not start again from nothing over the one file left: it goes on over the same total from what is in.
+        var retry = Ctx.StartDownload!;
+        Assert.NotSame(first, retry);
+        Assert.Equal((first.TotalBytes, first.TotalBytes - bundle.Size), (retry.TotalBytes, retry.DoneBytes));
+        Assert.Contains("/" + DownloadProgressText.Size(first.TotalBytes), Bar);
         RunUntil(() => AssemblyCalls == 1, "the assemblies step after the retry");
+        Assert.Equal(retry.TotalBytes, retry.DoneBytes);
         // Only what was missing was asked for again.
         Assert.Equal([bundle.FileName], Server.RequestLog.Snapshot().Where(r => r.Path.EndsWith(".bundle", StringComparison.Ordinal)).Select(r => Path.GetFileName(r.Path)).Distinct());
+    }
+
+    [Fact]
+    public void Bytes_resumed_from_an_earlier_run_are_not_counted_as_speed()
+    {
+        // Everything is in but one data file, of which an earlier run left half; the rest comes slowly.
+        StartPackages();
+        var all = ResourcePackageManager.CreateStartDownload(DownloadSettings.Current);
+        var fetched = 0;
+        foreach (var d in all) ResourcePackageManager.StartDownloader(d, null, () => fetched++, e => Assert.Fail(e));
+        RunUntil(() => fetched == all.Length, "the first fetch");
+        var bundle = DataManifest().Bundles.MaxBy(b => b.Size)!;
+        var cache = Path.Combine(Folders.PersistentData, "packages", "GameData");
+        File.Delete(Path.Combine(cache, "bundles", bundle.FileName));
+        var resumed = bundle.Size / 2;
+        File.WriteAllBytes(Path.Combine(cache, "temp", $"{bundle.FileName}.{Environment.ProcessId}.part"), File.ReadAllBytes(CdnFile("GameData", bundle.FileName))[..(int)resumed]);
+        FaultOnBothRoots("GameData", bundle.FileName, Fault.Drip(200));
+
+        // The resumed bytes and the first new ones show while the clock stands; then one second passes.
+        Ctx.DownloadStartResources();
+        var download = Ctx.StartDownload!;
+        WaitReal(() => download.DoneBytes > resumed, "the first bytes after the resumed ones");
+        Host.Step(1);
+        WaitReal(() => download.BytesPerSecond > 0, "a speed");
+        // Over that second only what came from the network counts, not the half that was on the disk already.
+        Assert.InRange(download.BytesPerSecond, 1, download.DoneBytes - resumed);
     }
 
     [SkippableFact]

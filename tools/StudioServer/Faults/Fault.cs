@@ -29,6 +29,9 @@ public sealed record Fault
     /// <summary>Body bytes per second of a <see cref="FaultKind.Drip"/> answer.</summary>
     public int BytesPerSecond { get; init; }
 
+    /// <summary>The Location header of a <see cref="FaultKind.Redirect"/> answer, sent as it is.</summary>
+    public string Location { get; init; } = "";
+
     /// <summary>How many requests the fault applies to before it clears itself; null for every request.</summary>
     public int? Times { get; init; }
 
@@ -62,6 +65,10 @@ public sealed record Fault
     /// <summary>Send the real reply with its real length, <paramref name="bytesPerSecond"/> bytes a second.</summary>
     public static Fault Drip(int bytesPerSecond) =>
         new() { Kind = FaultKind.Drip, BytesPerSecond = bytesPerSecond > 0 ? bytesPerSecond : throw new ArgumentOutOfRangeException(nameof(bytesPerSecond)) };
+
+    /// <summary>Answer 302 Found with <paramref name="location"/> as the Location header, whatever it holds.</summary>
+    public static Fault Redirect(string location) =>
+        new() { Kind = FaultKind.Redirect, Location = string.IsNullOrEmpty(location) ? throw new ArgumentOutOfRangeException(nameof(location)) : location };
 
     /// <summary>The same status fault with a Retry-After of <paramref name="seconds"/>.</summary>
     public Fault WithRetryAfter(int seconds) =>

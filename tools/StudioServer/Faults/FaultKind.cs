@@ -20,4 +20,6 @@ public enum FaultKind
     Hang,
     /// <summary>Send the real reply, but only a few bytes a second.</summary>
     Drip,
+    /// <summary>Answer 302 with a Location of the fault's choosing (another host, another scheme, a name that is no URL).</summary>
+    Redirect,
 }

@@ -1,4 +1,4 @@
-// Applies the fault set for a request's path. Status (with a Retry-After if set), refusal, a hang and
+// Applies the fault set for a request's path. Status (with a Retry-After if set), refusal, a redirect, a hang and
 // an oversized or endless body replace the real reply; stalls, truncation, corruption and drips let
 // the real endpoint answer into a buffer and then send that answer wrongly, so the client sees the
 // genuine headers and length. An oversized body is made chunk by chunk as it is sent, so the server
@@ -33,6 +33,10 @@ public sealed class FaultMiddleware(RequestDelegate next, FaultTable faults, Can
                 return;
             case FaultKind.Refuse:
                 context.Abort();
+                return;
+            case FaultKind.Redirect:
+                context.Response.StatusCode = StatusCodes.Status302Found;
+                context.Response.Headers.Location = fault.Location;
                 return;
             case FaultKind.Oversize:
                 await SendFillerAsync(context, fault);

@@ -22,6 +22,7 @@ public sealed class TextLabel : Graphic
     private float fontSize = 24;
     private TextAlignment alignment = TextAlignment.UpperLeft;
     private bool wrap = true;
+    private bool balanceLines;
     private float lineSpacing = 1f;
 
     [NonSerialized] private TextLayoutResult? cached;
@@ -54,6 +55,9 @@ public sealed class TextLabel : Graphic
     /// <summary>Whether lines wrap at the rectangle's width.</summary>
     public bool Wrap { get => wrap; set { wrap = value; cached = null; } }
 
+    /// <summary>Whether wrapped lines are evened out (as many lines, as narrow as they go), so none is left nearly empty.</summary>
+    public bool BalanceLines { get => balanceLines; set { balanceLines = value; cached = null; } }
+
     /// <summary>Line advance as a multiple of the font size.</summary>
     public float LineSpacing { get => lineSpacing; set { lineSpacing = value; cached = null; } }
 
@@ -78,7 +82,7 @@ public sealed class TextLabel : Graphic
         if (cached != null && cachedBox == box) return cached;
         var atlas = Atlas;
         cachedBox = box;
-        cached = atlas == null ? TextLayoutResult.Empty : TextLayout.Layout(text, atlas, fontSize, box, alignment, wrap, lineSpacing);
+        cached = atlas == null ? TextLayoutResult.Empty : TextLayout.Layout(text, atlas, fontSize, box, alignment, wrap, lineSpacing, balanceLines);
         LayoutCount++;
         return cached;
     }

@@ -309,6 +309,12 @@ public static partial class ResourcePackageManager
         downloader.BeginDownload();
     }
 
+    /// <summary>
+    /// Whether a failed downloader stopped on a full disk (the player is told to make room, not to check the network);
+    /// its error text is for the log.
+    /// </summary>
+    public static bool FailedOnFullDisk(ResourceDownloaderOperation downloader) => downloader.FailureKind == DownloadFailureKind.DiskFull;
+
     private static void OnDownloadError(DownloadErrorData error) =>
         EngineLog.Error("Download file " + error.FileName + " error : " + error.ErrorInfo);
 

@@ -1,7 +1,8 @@
 // The demo's guard against being stuck: energy comes only from energy items, so a player who has
 // spent all energy and holds no energy item (on the board or waiting in the reward bubble) could
-// never spawn again. Then one energy item is put in the reward bubble, as a room reward would be:
-// the rules are unchanged, the content only makes sure an energy item is always within reach.
+// never spawn again. Then one energy item is put in the reward bubble, as a room reward would be,
+// and a toast tells the player it is there: the rules are unchanged, the content only makes sure
+// an energy item is always within reach.
 using Engine.Core;
 
 namespace MergeTwo;
@@ -15,6 +16,9 @@ public sealed class EnergyRescue : Behaviour
     /// <summary>The reward bubble, redrawn when a gift is queued.</summary>
     public RewardController? RewardController;
 
+    /// <summary>Where the player is told of the gift (the board's toast; optional).</summary>
+    public Toast? Toast;
+
     private State? state;
 
     protected override void Start() => state = GameContext.GetInstance<State>();
@@ -22,7 +26,9 @@ public sealed class EnergyRescue : Behaviour
     protected override void Update()
     {
         if (state is null || state.Energy > 0) return;
-        if (TryGive(state, Level)) RewardController?.TryToDisplay();
+        if (!TryGive(state, Level)) return;
+        RewardController?.TryToDisplay();
+        Toast?.Show(MiniGameTexts.Get(MiniGameTexts.EnergyGift, "Out of energy! Tap the bubble for a free energy item"));
     }
 
     /// <summary>Whether the player has no energy and no energy item anywhere: on the board or queued as a reward.</summary>

@@ -203,7 +203,10 @@ public sealed class Grabber : Behaviour
         foreach (var view in farAway) CollidedIcons.Remove(view);
     }
 
-    /// <summary>The double tap: spawns from the spawner under the pointer, or uses the energy item there. Nothing while a flight runs.</summary>
+    /// <summary>
+    /// The double tap: spawns from the spawner under the pointer, or uses the energy item there. A spawner that
+    /// cannot spawn shakes its head and says so. Nothing while a flight runs.
+    /// </summary>
     public void OnDoubleClick()
     {
         if (state is null || config is null || InputController is null) return;
@@ -212,8 +215,14 @@ public sealed class Grabber : Behaviour
         foreach (var view in Icons)
         {
             if (view.Icon is not { } cell || !view.IsInside(cursor)) continue;
-            if (Logic.IsSpawner(cell.IconType) && Logic.IsCanAddIcon(state) && Logic.IsCanSpawn(cell, state))
+            if (Logic.IsSpawner(cell.IconType))
             {
+                if (!Logic.IsCanAddIcon(state) || !Logic.IsCanSpawn(cell, state))
+                {
+                    view.Shake();
+                    bus?.Emmit<IEventSpawnRefused>(s => s.SpawnRefused(cell));
+                    return;
+                }
                 Logic.SpawnIcon(cell, state, config.IconTypeConfigs);
                 if (state.FlyIconAnimation is { } flight)
                     FlyIconAnimator?.StartAnimation(flight.From, flight.To, flight.IconType, flight.Value);

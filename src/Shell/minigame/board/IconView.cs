@@ -100,6 +100,32 @@ public sealed class IconView : Behaviour
         pop = StartRoutine(PopRoutine());
     }
 
+    /// <summary>How long a refused double tap shakes the item, and how far it swings (in the cell's units; a cell is 2 wide).</summary>
+    public const float ShakeSeconds = 0.4f, ShakeDistance = 0.15f;
+
+    /// <summary>Whether the item is shaking off a double tap.</summary>
+    public bool IsShaking => shake is { IsDone: false };
+
+    private Routine? shake;
+
+    /// <summary>The item shakes its head where the cell stays put: a double tap the spawner cannot answer.</summary>
+    public void Shake()
+    {
+        if (IsShaking || Renderer is null) return;
+        shake = StartRoutine(ShakeRoutine(Renderer.Transform));
+    }
+
+    private System.Collections.IEnumerator ShakeRoutine(Transform item)
+    {
+        var rest = item.LocalPosition;
+        for (float t = 0; t < ShakeSeconds; t += SceneObject.Runtime.Time.DeltaTime)
+        {
+            item.LocalPosition = rest + new Vector3(ShakeDistance * MathF.Sin(t * 50) * (1 - t / ShakeSeconds), 0, 0);
+            yield return null;
+        }
+        item.LocalPosition = rest;
+    }
+
     private System.Collections.IEnumerator PopRoutine()
     {
         for (float t = 0; t < PopSeconds; t += SceneObject.Runtime.Time.DeltaTime)

@@ -97,12 +97,9 @@ public sealed class RechargeController : Behaviour
         }
         if (root.GetComponent<RectNode>() is { } node && Camera is { } camera)
         {
-            // The cell's screen point, in the canvas's own units from its top-left corner (the layer fills the canvas).
+            // Over the cell's screen point, from the layer's top-left: the layer moves with the board when the window changes shape.
             var screen = camera.WorldToScreen(view.Transform.Position);
-            var area = Canvas.ScreenArea;
-            var factor = Canvas.ScaleFactorFor(area.Size);
-            node.AnchorMin = node.AnchorMax = Vector2.Zero;
-            node.AnchoredPosition = factor > 0 ? (new Vector2(screen.X, screen.Y) - area.Min) / factor : Vector2.Zero;
+            ScreenKit.MoveToScreenPoint(node, new Vector2(screen.X, screen.Y));
         }
         return timer;
     }

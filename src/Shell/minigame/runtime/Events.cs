@@ -22,6 +22,12 @@ public interface IEventPiecePurchased : IEventBusSubscriber
     void PiecePurchased(int id, Transform star);
 }
 
+/// <summary>A double tap on a spawner could not spawn: no energy, no free cell, or the spawner is recharging.</summary>
+public interface IEventSpawnRefused : IEventBusSubscriber
+{
+    void SpawnRefused(Icon spawner);
+}
+
 /// <summary>The board's pictures must be refreshed from the state.</summary>
 public interface IEventFieldUpdate : IEventBusSubscriber
 {

@@ -1,6 +1,6 @@
 // The mini-game's sound: its music while either of its scenes is on screen, and an effect for what
-// the player does, heard from the event bus (a merge, a spawn or an energy item used, an order
-// claimed, a piece bought) or played by the screens themselves (a button, a finished room, a tap
+// the player does, heard from the event bus (a merge, a spawn or an energy item used, a spawn
+// refused, an order claimed, a piece bought) or played by the screens themselves (a button, a finished room, a tap
 // that cannot be done). The clips come from the mini-game's package by name; the game's audio
 // player cross-fades from the music before and is silent where there is no device.
 using Engine.Audio;
@@ -9,7 +9,7 @@ using Engine.Core;
 namespace MergeTwo;
 
 /// <summary>Plays the mini-game's music and answers its events with effects.</summary>
-public sealed class MiniGameAudio : Behaviour, IEventIconMerged, IEventOrderClaimed, IEventPiecePurchased, IEventUpdateTopPanel
+public sealed class MiniGameAudio : Behaviour, IEventIconMerged, IEventOrderClaimed, IEventPiecePurchased, IEventUpdateTopPanel, IEventSpawnRefused
 {
     public const string BoardMusic = "music_board";
     public const string Click = "ui_click";
@@ -35,6 +35,7 @@ public sealed class MiniGameAudio : Behaviour, IEventIconMerged, IEventOrderClai
         bus?.Subscribe<IEventOrderClaimed>(this, 0);
         bus?.Subscribe<IEventPiecePurchased>(this, 0);
         bus?.Subscribe<IEventUpdateTopPanel>(this, 0);
+        bus?.Subscribe<IEventSpawnRefused>(this, 0);
         SceneObject.Runtime.Audio.PlayMusic(MiniGameArt.Clip(Music), FadeSeconds);
     }
 
@@ -44,6 +45,7 @@ public sealed class MiniGameAudio : Behaviour, IEventIconMerged, IEventOrderClai
         bus?.UnSubscribe<IEventOrderClaimed>(this);
         bus?.UnSubscribe<IEventPiecePurchased>(this);
         bus?.UnSubscribe<IEventUpdateTopPanel>(this);
+        bus?.UnSubscribe<IEventSpawnRefused>(this);
     }
 
     /// <summary>Plays the effect of that name from the mini-game's package.</summary>
@@ -53,4 +55,5 @@ public sealed class MiniGameAudio : Behaviour, IEventIconMerged, IEventOrderClai
     public void OrderClaimed(int id) => Play(OrderDone);
     public void PiecePurchased(int id, Transform star) => Play(Purchase);
     public void UpdateTopPanel() => Play(Spawn);
+    public void SpawnRefused(Icon spawner) => Play(Refused);
 }

@@ -49,6 +49,9 @@ public sealed class GameSceneViewController : Behaviour
     public FlyIconAnimator? FlyIconAnimator;
     public RechargeController? RechargeController;
 
+    /// <summary>The guard against running out of energy, told where the board's toast is.</summary>
+    public EnergyRescue? EnergyRescue;
+
     /// <summary>The cell views made by <see cref="CreateFieldIconsInEditor"/>.</summary>
     public List<IconView> Views { get; } = new();
 
@@ -60,6 +63,7 @@ public sealed class GameSceneViewController : Behaviour
     {
         if (Canvas is null || Screens is not null) return;
         Screens = BoardScreens.Build(Canvas, pos => Views.Find(v => v.PosAtMatrix == pos)?.SceneObject);
+        if (EnergyRescue != null) EnergyRescue.Toast = Screens.Toast;
     }
 
     protected override void Start() => HomeButton?.OnClick.AddListener(OnHomeClick);

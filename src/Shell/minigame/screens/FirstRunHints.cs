@@ -79,6 +79,8 @@ public sealed class FirstRunHints : Behaviour, IEventIconMerged, IEventUpdateTop
         hints.Label = ScreenKit.Text(card.SceneObject, "Text", "", new Vector2(20, 10), new Vector2(380, 90), 24, ScreenKit.Ink,
             Engine.UI.Text.TextAlignment.MiddleCenter);
         hints.Label.Wrap = true;
+        // Two even lines rather than a full one and a word (or a character and a bracket) left alone.
+        hints.Label.BalanceLines = true;
         return hints;
     }
 }

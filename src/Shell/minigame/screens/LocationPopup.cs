@@ -1,6 +1,8 @@
 // The location map: every room as a picture that says whether it is finished, being decorated or
-// not reached yet, with its name. The bottom bar's area button opens it and its home button closes it.
-// A tap on a room answers: the current room closes the map, a locked one says what opens it.
+// not reached yet, with its name. The bottom bar's area button opens it; its close button (or Esc)
+// closes it, which selects home on the bar again. Like every popup it covers the whole screen, the
+// bottom bar included, so nothing under it (the play button) can be pressed while it shows. A tap on
+// a room answers: the current room closes the map, a locked one says what opens it.
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
@@ -20,6 +22,8 @@ public sealed class LocationPopup : Behaviour, IEventBottomPanel
     public TextLabel[] RoomNames = Array.Empty<TextLabel>();
     /// <summary>The line that answers a tap on a room (optional).</summary>
     public TextLabel? Hint;
+    /// <summary>What closing the map does (the close button's action: home is selected on the bar again).</summary>
+    public Action? Close;
 
     private ScreenServices? services;
 
@@ -61,7 +65,8 @@ public sealed class LocationPopup : Behaviour, IEventBottomPanel
         var current = s.State.CurrentRoom;
         if (room == current)
         {
-            Popup?.SetActive(false);
+            if (Close != null) Close();
+            else Popup?.SetActive(false);
             return;
         }
         string text;
@@ -78,10 +83,7 @@ public sealed class LocationPopup : Behaviour, IEventBottomPanel
     /// <summary>Builds the map (hidden) over <paramref name="parent"/> with room for <paramref name="rooms"/> rooms; the close button calls <paramref name="close"/>.</summary>
     public static LocationPopup Create(SceneObject parent, int rooms, Action close)
     {
-        var (location, popup, dim) = ScreenKit.PopupFrame<LocationPopup>(parent, "LocationPopup");
-        // The bottom bar stays usable below the map: the dim layer leaves it uncovered.
-        dim.Rect.Size = new Vector2(0, -120);
-        dim.Rect.AnchoredPosition = new Vector2(0, -60);
+        var (location, popup, _) = ScreenKit.PopupFrame<LocationPopup>(parent, "LocationPopup");
         var panel = ScreenKit.Picture(popup, "Panel", "panel_popup", new Vector2(0, -50), new Vector2(1160, 480), ScreenKit.Centre);
         panel.RaycastTarget = true;
         ScreenKit.Picture(panel.SceneObject, "Ribbon", "ribbon", new Vector2(0, -214), new Vector2(420, 89), ScreenKit.Centre);
@@ -101,6 +103,7 @@ public sealed class LocationPopup : Behaviour, IEventBottomPanel
             names.Add(ScreenKit.Text(frame.SceneObject, "Name", "", new Vector2(0, 100), new Vector2(320, 44), 32, ScreenKit.Ink,
                 Engine.UI.Text.TextAlignment.MiddleCenter, ScreenKit.Centre));
         }
+        location.Close = close;
         location.Hint = ScreenKit.Text(panel.SceneObject, "Hint", "", new Vector2(0, 200), new Vector2(1000, 40), 28, ScreenKit.Warning,
             Engine.UI.Text.TextAlignment.MiddleCenter, ScreenKit.Centre);
         location.RoomImages = images.ToArray();

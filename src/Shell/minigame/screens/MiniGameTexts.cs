@@ -17,6 +17,7 @@ public static class MiniGameTexts
     public const string RoomDone = "IDS_MINI_ROOM_DONE";
     public const string HintMerge = "IDS_MINI_HINT_MERGE";
     public const string HintSpawn = "IDS_MINI_HINT_SPAWN";
+    public const string EnergyGift = "IDS_MINI_ENERGY_GIFT";
 
     /// <summary>The text of <paramref name="key"/> in the language package, or <paramref name="fallback"/> when it has none.</summary>
     public static string Get(string key, string fallback) => Shell.Startup.GameTexts.Get(key, fallback);

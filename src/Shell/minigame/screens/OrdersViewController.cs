@@ -2,6 +2,8 @@
 // that says whether the board can deliver it, and a frame on every cell a delivery would take. It
 // refreshes after merges and claims and whenever the board's items change in any other way (spawns,
 // rewards, energy items, removals), and hides a slot that has no order, so no stale claim is left.
+// Which slot an order sits in is not saved: a new panel (after a restart, or back from the lobby)
+// works it out again from the claims in the order they were made, so the cards stand where they stood.
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
@@ -38,7 +40,37 @@ public sealed class OrdersViewController : Behaviour, IEventIconMerged, IEventOr
         if (services is not { } s) return;
         s.Bus.Subscribe<IEventIconMerged>(this, 0);
         s.Bus.Subscribe<IEventOrderClaimed>(this, 0);
+        slotOfOrder.Clear();
+        foreach (var (id, slot) in SlotsAfterClaims(s.Config.Orders, s.State.ClaimedOrders)) slotOfOrder[id] = slot;
         UpdateOrderView();
+    }
+
+    /// <summary>
+    /// The slots of the orders on offer once <paramref name="claimed"/> were claimed one after another from a
+    /// panel that started empty: each claim frees its slot and the other order keeps its own, as on screen.
+    /// </summary>
+    public static IReadOnlyList<(int Id, int Slot)> SlotsAfterClaims(List<Order> configOrders, IReadOnlyList<int> claimed)
+    {
+        // Only a first claim of a configured order changes what is on offer; others are refreshes, which keep
+        // every slot. That also bounds the replay by the configuration, whatever a save holds.
+        var known = configOrders.Select(o => o.ID).ToHashSet();
+        var replayed = new State();
+        var shown = Offer(configOrders, replayed, new List<(int, int)>());
+        foreach (var id in claimed)
+        {
+            if (!known.Remove(id)) continue;
+            replayed.ClaimedOrders.Add(id);
+            shown.RemoveAll(e => e.Item1 == id);
+            shown = Offer(configOrders, replayed, shown);
+        }
+        return shown;
+    }
+
+    // The orders on offer, keeping the first of those shown in its slot (the refresh's rule).
+    private static List<(int, int)> Offer(List<Order> configOrders, State state, List<(int Id, int Slot)> shown)
+    {
+        var (id, slot) = shown.Count > 0 ? shown[0] : (-1, -1);
+        return Logic.GetNextOrders(configOrders, state, id, slot).Select((o, i) => (o.ID, i)).ToList();
     }
 
     protected override void OnDestroy()

@@ -9,7 +9,7 @@ using Engine.UI;
 namespace MergeTwo;
 
 /// <summary>Shows the state's stars and energy, counting up to new values.</summary>
-public sealed class TopPanel : Behaviour, IEventUpdateTopPanel, IEventOrderClaimed
+public sealed class TopPanel : Behaviour, IEventUpdateTopPanel, IEventOrderClaimed, IEventSpawnRefused
 {
     public TextLabel? StarLabel;
     public TextLabel? EnergyLabel;
@@ -44,12 +44,14 @@ public sealed class TopPanel : Behaviour, IEventUpdateTopPanel, IEventOrderClaim
         Show(EnergyLabel, shownEnergy);
         s.Bus.Subscribe<IEventUpdateTopPanel>(this, 0);
         s.Bus.Subscribe<IEventOrderClaimed>(this, 0);
+        s.Bus.Subscribe<IEventSpawnRefused>(this, 0);
     }
 
     protected override void OnDestroy()
     {
         services?.Bus.UnSubscribe<IEventUpdateTopPanel>(this);
         services?.Bus.UnSubscribe<IEventOrderClaimed>(this);
+        services?.Bus.UnSubscribe<IEventSpawnRefused>(this);
     }
 
     /// <summary>A spawn or an energy item changed the counters.</summary>
@@ -57,6 +59,26 @@ public sealed class TopPanel : Behaviour, IEventUpdateTopPanel, IEventOrderClaim
 
     /// <summary>An order paid its stars.</summary>
     public void OrderClaimed(int id) => Display();
+
+    /// <summary>A spawn was refused: when energy is what it lacks, the energy number flashes in the warning colour.</summary>
+    public void SpawnRefused(Icon spawner)
+    {
+        if (services is not { } s || s.State.Energy > 0 || EnergyLabel is null || !IsActiveAndEnabled) return;
+        StopRoutine(flash);
+        flash = StartRoutine(Flash(EnergyLabel));
+    }
+
+    /// <summary>Whether the energy number shows the warning colour of a refused spawn.</summary>
+    public bool IsFlashingEnergy => flash is { IsDone: false };
+
+    private Routine? flash;
+
+    private static IEnumerator Flash(TextLabel label)
+    {
+        label.Color = ScreenKit.Warning;
+        yield return new WaitSeconds(IconView.ShakeSeconds);
+        label.Color = ScreenKit.Light;
+    }
 
     /// <summary>Runs the counters from the values on screen to the state's values; returns the routine (null while idle).</summary>
     public Routine? Display()

@@ -3,8 +3,10 @@
 // shell's entry and the demo launcher both read their arguments here, so a flag means the same
 // whichever program is started.
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 using Engine.Platform;
 
 namespace Shell.Startup;
@@ -61,7 +63,7 @@ public static class ShellCommandLine
 
     private static readonly Option<(int Width, int Height)?> WindowSize = new("--window-size")
     {
-        Description = "Open the window at WIDTHxHEIGHT pixels (default 1280x720; at least 800x450); it can be resized and made full screen (F11) while it runs",
+        Description = "Open the window at WIDTHxHEIGHT pixels (default 1280x720; at least 800x450, at most 16384 a side); it can be resized and made full screen (F11) while it runs",
         HelpName = "WIDTHxHEIGHT",
         CustomParser = ParseWindowSize,
     };
@@ -141,11 +143,39 @@ public static class ShellCommandLine
         Description = "Delete the downloaded package files and language package before starting, as on a fresh install (saves, settings and logs stay)",
     };
 
-    private static readonly RootCommand Root = new("The start-up shell of the game: loading page, version check, resource packages, then the Lua game.")
+    private static readonly RootCommand Root = BuildRoot();
+
+    private static RootCommand BuildRoot()
     {
-        Demo, CdnRate, Setting, Frames, Screenshot, Scene, WindowSize, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network, Editor,
-        Server, Offline, ResetCache,
-    };
+        var root = new RootCommand("The start-up shell of the game: loading page, version check, resource packages, then the Lua game.")
+        {
+            Demo, CdnRate, Setting, Frames, Screenshot, Scene, WindowSize, Headless, PlainRender, RenderOverlay, ShowAlert, MiniGame, Platform, Network, Editor,
+            Server, Offline, ResetCache,
+        };
+        // --version answers with the version the shell reports to its servers, not the assembly's, and also
+        // beside other flags (the launcher's --demo), since it ends the run before any of them matters.
+        var version = root.Options.OfType<VersionOption>().Single();
+        version.Validators.Clear();
+        version.Action = new PrintVersion();
+        return root;
+    }
+
+    /// <summary>The text --version prints: the shell's version, then the build's commit when the build knows it.</summary>
+    public static string VersionText()
+    {
+        var built = typeof(ShellCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        int plus = built?.IndexOf('+', StringComparison.Ordinal) ?? -1;
+        return plus >= 0 ? CSVersion.Version + built![plus..] : CSVersion.Version;
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            (parseResult.InvocationConfiguration.Output ?? Console.Out).WriteLine(VersionText());
+            return 0;
+        }
+    }
 
     /// <summary>
     /// Reads <paramref name="args"/>. Help goes to <paramref name="output"/> and ends with exit code 0; errors go to

@@ -82,7 +82,7 @@ public sealed record ShellOptions
         Executor = Headless ? null : new Shell.Rendering.PipelineExecutor(PlainRender),
         Frames = Frames,
         ScreenshotPath = ScreenshotPath,
-        Title = "Game",
+        Title = CSVersion.GameNameTxt,
         WindowWidth = WindowSize?.Width ?? 1280,
         WindowHeight = WindowSize?.Height ?? 720,
     };

@@ -1,11 +1,13 @@
-// One logical request of HttpRequest: its URL, callbacks, the attempts it has left, the prompt
-// before a retry and the stall period. It lives across all attempts; `www` holds the current one.
+// One logical HTTP request: its URL, callbacks, the attempts it has left, the prompt before a retry,
+// its limits and, for a POST, its form body. It lives across all attempts; `www` holds the current one.
+// Every request runs one of these; EngineRequestInfo is the same record under the name the
+// engine-driven requests are known by.
 using Engine.Net;
 
 namespace Shell.Startup;
 
-/// <summary>A GET with retries, driven by a loader routine.</summary>
-public sealed class RequestInfo : IRequestRecord
+/// <summary>One logical request across its attempts.</summary>
+public class RequestInfo
 {
     /// <summary>Full URL.</summary>
     public string? path;
@@ -19,27 +21,25 @@ public sealed class RequestInfo : IRequestRecord
     public int tryCount = 1;
     /// <summary>Appends a cache-busting query value to every attempt.</summary>
     public bool useRandom;
-    /// <summary>The attempt in flight.</summary>
+    /// <summary>The attempt in flight, or the finished one handed to the success callback.</summary>
     public WebRequest? www;
     /// <summary>Passed through to <see cref="succeCallback"/>.</summary>
     public string args = "";
     /// <summary>Counts the attempts of an https request (every attempt keeps the URL's scheme).</summary>
     public bool isHttps;
-    /// <summary>Stall-check period in milliseconds: an attempt that receives nothing for this long fails.</summary>
+    /// <summary>Stall-check period in milliseconds of a request run by a loader routine: an attempt that receives nothing for this long fails.</summary>
     public int waitTime = 15000;
     /// <summary>Time-out of each attempt in seconds; 0 uses the engine's default time-out.</summary>
     public int timeout;
     /// <summary>Largest body accepted in bytes; 0 uses the engine's default limit. A longer answer fails the attempt.</summary>
     public long maxBodyBytes;
+    /// <summary>The form body of a POST, re-sent by every retry; null for a GET.</summary>
+    public string? postData;
 
-    string? IRequestRecord.Path => path;
-    bool IRequestRecord.UseRandom => useRandom;
-    bool IRequestRecord.IsHttps => isHttps;
-    int IRequestRecord.AttemptsLeft { get => tryCount; set => tryCount = value; }
-    string IRequestRecord.AlertTxt => alertTxt;
-    Action<string>? IRequestRecord.FailCallback => failCallback;
-    WebRequest? IRequestRecord.Current { get => www; set => www = value; }
-    int IRequestRecord.TimeoutSeconds => timeout;
-    long IRequestRecord.MaxBodyBytes => maxBodyBytes;
-    string? IRequestRecord.PostData => null;
+    /// <summary>The call that hands a finished attempt to the caller, or null without a success callback.</summary>
+    internal virtual Action? SuccessCall(WebRequest finished)
+    {
+        var callback = succeCallback;
+        return callback == null ? null : () => callback(finished, args);
+    }
 }

@@ -1,5 +1,5 @@
 // The player's language: the game's two languages, the switch between them and the choice kept
-// for the next start (the stored "UserLanguage", which the shell's own texts already follow). A
+// for the next start (the stored "UserLanguage", which the shell's own texts follow at once). A
 // switch asks the language processor for the other package; once it is stored and loaded, the Lua
 // game is told (ResetLanguageData) and every screen reads its texts again.
 using Engine.Platform;
@@ -36,6 +36,7 @@ public static class LanguageChoice
         EngineLog.Info("switching the language to " + language);
         ctx.CurLanguage = language;
         StoredSettings.SetString(Localization.UserLanguageKey, language);
+        Localization.ReloadPlayerLanguage();
         if (ctx.languageProcessor is { } processor)
         {
             // The next package that arrives is loaded into Lua (and ResetLanguageData runs).

@@ -26,13 +26,27 @@ public static class Localization
     public static void Initialize(string lang, Action? onCompleted)
     {
         ArgumentNullException.ThrowIfNull(lang);
-        var code = GetLangageString(GetLanguage());
-        var name = "Localization/" + code;
-        var text = PackagedText.Load(name)
-            ?? throw new FileNotFoundException($"the shell text table \"{name}\" is not packaged with the application", name);
-        dicLangugeText[lang] = TextTableReader.ReadDictionary(text);
+        dicLangugeText[lang] = ReadTableOfPlayerLanguage();
         SelectLanguage(lang);
         onCompleted?.Invoke();
+    }
+
+    /// <summary>
+    /// Reads the table of the player's language again under the selected code, after the player switched
+    /// the language while the game runs, so the shell's own texts (the quit question) follow the game's.
+    /// </summary>
+    public static void ReloadPlayerLanguage()
+    {
+        if (language is null) return;
+        dicLangugeText[language] = dicCurrentLangugeText = ReadTableOfPlayerLanguage();
+    }
+
+    private static Dictionary<string, string> ReadTableOfPlayerLanguage()
+    {
+        var name = "Localization/" + GetLangageString(GetLanguage());
+        var text = PackagedText.Load(name)
+            ?? throw new FileNotFoundException($"the shell text table \"{name}\" is not packaged with the application", name);
+        return TextTableReader.ReadDictionary(text);
     }
 
     /// <summary>Makes <paramref name="lang"/> current; false when no table is stored under it.</summary>

@@ -9,7 +9,7 @@ public static class CSVersion
     private const string BuildVersion = "1.0.9";
     private const string BuildGameName = "kmtz";
     private const string BuildPackageName = "com.varogames.kmtz";
-    private const string BuildDisplayName = "萌趣小镇";
+    private const string BuildDisplayName = "合成小镇";
     private const string BuildLocale = "zh-cn";
     private const string BuildPlatform = "android";
     private const string BuildTime = "2025-05-12 16:08:50";
@@ -28,7 +28,7 @@ public static class CSVersion
     /// <summary>Package name sent to the version check.</summary>
     public static string GamePackageName = BuildPackageName;
 
-    /// <summary>The product's display name, for the game scripts.</summary>
+    /// <summary>The product's display name: the window's title, and for the game scripts.</summary>
     public static string GameNameTxt = BuildDisplayName;
 
     /// <summary>Locale of the shell texts at start.</summary>

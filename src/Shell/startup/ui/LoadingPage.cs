@@ -32,6 +32,9 @@ public sealed class LoadingPage : ICompletable
     private long startTime;
     private Bundle? viewAb;
 
+    /// <summary>The shell text of the page's title: the game's name.</summary>
+    public const string TitleKey = "IDS_GAME_TITLE";
+
     /// <summary>Source of the background pick: the runtime's random source unless set.</summary>
     public Random? Random { get; set; }
 
@@ -75,6 +78,9 @@ public sealed class LoadingPage : ICompletable
             var label = repair.FindChild("text_8")?.GetComponent<TextLabel>();
             if (label != null) label.Text = T.TI18N("IDS_COMMON_REPAIR");
         }
+        // The authored title is the game's name in one script; the page shows it in the player's.
+        if (go.FindChild("Main/Title")?.GetComponent<TextLabel>() is { } title && T.TI18N(TitleKey) is var name && name != TitleKey && name.Length > 0)
+            title.Text = name;
         ensureEaser();
         SetCompleted();
         EngineLog.Info(string.Format("启动界面耗时[{0}]", Utils.GetTimeInMillisecond() - startTime));

@@ -74,7 +74,7 @@ public sealed class RewardAndRemovalTests : MiniGameSession
 
         Put(2, 2, IconType.Cookie, 2);
         Tap(ScreenOf(2, 2));
-        TapWidget("RemovePanel/RemoveButton");
+        TapWidget("BoardArea/RemovePanel/RemoveButton");
         Assert.Equal(IconType.None, State.ListField[2].Icons[2].IconType);
         Assert.Null(ViewAt(2, 2).Renderer!.Sprite);
         Assert.False(remover.Panel.ActiveSelf);
@@ -100,7 +100,7 @@ public sealed class RewardAndRemovalTests : MiniGameSession
         Tap(ScreenOf(2, 2));
         Assert.True(remover.Panel.ActiveSelf);
         Assert.True(remover.RemoveButton!.SceneObject.ActiveInHierarchy);
-        TapWidget("RemovePanel/RemoveButton");
+        TapWidget("BoardArea/RemovePanel/RemoveButton");
         Assert.Equal(IconType.None, State.ListField[2].Icons[2].IconType);
     }
 }

@@ -176,7 +176,7 @@ public sealed class ViewPlaythroughTests(ITestOutputHelper output) : MiniGameSes
         {
             OnBoard();
             t.Tap(t.ScreenOf(cell.Pos.x, cell.Pos.y));
-            t.TapWidget("RemovePanel/RemoveButton");
+            t.TapWidget("BoardArea/RemovePanel/RemoveButton");
             Assert.True(cell.IconType == IconType.None, $"{cell} was not removed");
         }
 

@@ -1,6 +1,6 @@
 // What the player sees and hears answer every action, checked on the view tree of the real scenes:
 // a merge pops, the drop target washes over its item instead of turning it into a flat shape, a
-// piece too dear shakes its card with a thud, a locked room says what opens it, the shop's count is
+// piece too dear shakes its card with a thud, so does a spawner that cannot spawn, a locked room says what opens it, the shop's count is
 // never under its travelling star, the area panel stands clear of the room's pieces, and the
 // first-run hints go for good once the player has merged and spawned.
 using System.Numerics;
@@ -89,6 +89,36 @@ public sealed class FeedbackTests : MiniGameSession
         }
     }
 
+    [Theory]
+    [InlineData("no energy", 0, 3, false)]
+    [InlineData("recharging", 5, 0, false)]
+    [InlineData("full board", 5, 3, true)]
+    public void A_spawner_that_cannot_spawn_shakes_its_item_with_a_thud_and_an_empty_energy_counter_flashes(string why, int energy, int capacity, bool full)
+    {
+        var state = Fresh(energy);
+        TestConfig.Put(state, 8, 1, IconType.Fridge, 0, capacity, recharge: capacity == 0 ? StartSeconds + 600 : 0);
+        if (full) TestConfig.FillBoard(state);
+        StartFrom(state);
+        Open();
+        var spawner = ViewAt(8, 1);
+        var item = spawner.Renderer!.Transform;
+        var rest = (item.LocalPosition, spawner.Transform.Position);
+        var energyLabel = Find<TopPanel>()!.EnergyLabel!;
+        int Items() => State.Cells().Count(c => c.IconType != IconType.None);
+        var before = (State.Energy, Items());
+
+        DoubleTap(ScreenOf(8, 1));
+        Assert.Equal(before, (State.Energy, Items()));
+        Assert.True(spawner.IsShaking, why);
+        Assert.True(Heard(MiniGameAudio.Refused), why);
+        Assert.Equal(energy == 0, energyLabel.Color == ScreenKit.Warning);
+        Host.Step(IconView.ShakeSeconds / 4);
+        Assert.NotEqual(rest.LocalPosition, item.LocalPosition);
+        Assert.Equal(rest.Position, spawner.Transform.Position); // the item shakes, the cell stays put
+        Assert.True(Host.RunUntil(() => !spawner.IsShaking && energyLabel.Color != ScreenKit.Warning, 60));
+        Assert.Equal(rest.LocalPosition, item.LocalPosition);
+    }
+
     [Fact]
     public void A_locked_room_says_which_room_opens_it_and_the_area_panel_stands_clear_of_the_pieces()
     {
@@ -111,6 +141,7 @@ public sealed class FeedbackTests : MiniGameSession
         Assert.True(Heard(MiniGameAudio.Refused));
         TapWidget("LocationPopup/Popup/Panel/Room0");
         Assert.False(map.Popup.ActiveSelf);
+        Assert.False(Find<BottomHomePanel>()!.IsAreaSelected); // closed as its close button closes it: home is selected again
     }
 
     [Fact]
@@ -144,6 +175,68 @@ public sealed class FeedbackTests : MiniGameSession
         Assert.False(Find<FirstRunHints>()!.Card!.ActiveInHierarchy);
     }
 
+    // Every text of a key in the language packages the demo serves and ships, both languages.
+    internal static IEnumerable<string> PackageTexts(string key)
+    {
+        var root = Shell.Tests.MiniGame.Content.MiniGameContent.RepositoryRoot;
+        var files = Directory.GetFiles(Path.Combine(root, "content", "server", "lang"), "*.lua", SearchOption.AllDirectories)
+            .Append(Path.Combine(root, "src", "Shell", "Resources", "language_data.lua"));
+        var entry = new System.Text.RegularExpressions.Regex(key + " = \"([^\"]*)\"");
+        foreach (var file in files)
+            foreach (System.Text.RegularExpressions.Match m in entry.Matches(File.ReadAllText(file)))
+                yield return m.Groups[1].Value;
+    }
+
+    [Fact]
+    public void The_first_run_hints_sit_on_even_lines_inside_their_card_in_every_language()
+    {
+        StartFrom(Fresh());
+        Open();
+        var hints = Find<FirstRunHints>()!;
+        var label = hints.Label!;
+        var english = label.Text;
+        Put(1, 1, IconType.Cake, 1);
+        Put(4, 4, IconType.Cake, 1);
+        Drag(ScreenOf(1, 1), ScreenOf(4, 4));
+        var texts = new[] { english, label.Text }.Concat(PackageTexts(MiniGameTexts.HintMerge)).Concat(PackageTexts(MiniGameTexts.HintSpawn)).ToList();
+        Assert.True(texts.Count >= 8, string.Join(", ", texts));
+        var box = label.Rect.ScreenRect;
+        foreach (var text in texts)
+        {
+            label.Text = text;
+            var layout = label.GetLayout(box.Size);
+            var lines = layout.Glyphs.GroupBy(g => g.Y).Select(l => string.Concat(l.Select(g => char.ConvertFromUtf32(g.Codepoint)))).ToList();
+            var shown = string.Join(" / ", lines);
+            Assert.True(layout.LineCount <= 2 && layout.Size.Y <= box.Height, $"'{shown}' does not fit its card");
+            Assert.True(layout.LineWidths.Min() >= 0.6f * layout.LineWidths.Max(), $"'{shown}' leaves a line nearly empty");
+        }
+    }
+
+    [Fact]
+    public void The_energy_rescue_tells_the_player_of_its_gift_in_a_toast_that_goes_by_itself()
+    {
+        var ctx = Shell.Startup.GameContext.GetInstance();
+        ctx.languageLuaTableData = new Table(new() { [MiniGameTexts.EnergyGift] = "体力用完了！点一下气泡，领取免费的体力道具" });
+        StartFrom(Fresh(energy: 0));
+        Open();
+        var toast = Find<Toast>()!;
+        Assert.Equal([IconType.Energy], State.IconToTake.Select(i => i.IconType));
+        Assert.True(SceneObject.Find("Reward")!.FindChild("Bubble")!.ActiveSelf);
+        Assert.Equal("体力用完了！点一下气泡，领取免费的体力道具", toast.Showing);
+        // On screen, over the board and clear of the counters, and it takes no press.
+        var card = UiTree.ScreenRectOf(toast.Card!.SceneObject);
+        Assert.True(card.Width > 0 && !Overlap(card, RectOf("TopPanel")));
+        Assert.Null(UiTree.RaycastTopmost(Runtime, card.Center)?.SceneObject.GetComponentInParent<Toast>());
+
+        Host.Step(toast.Duration + 0.1);
+        Host.Step();
+        Assert.Null(toast.Showing);
+        // Nothing more is given (or told) while the gift waits in the bubble.
+        Host.StepFrames(5);
+        Assert.Single(State.IconToTake);
+        Assert.Null(toast.Showing);
+    }
+
     private sealed class Table(Dictionary<string, string> texts) : Shell.Startup.ILanguageTable
     {
         public string? GetString(string id) => texts.GetValueOrDefault(id);
@@ -155,7 +248,7 @@ public sealed class FeedbackTests : MiniGameSession
         StartFrom(Fresh());
         Open();
         var hints = Find<FirstRunHints>()!;
-        var removeCaption = SceneObject.Find("Canvas")!.FindChild("RemovePanel/Caption")!.GetComponent<TextLabel>()!;
+        var removeCaption = SceneObject.Find("Canvas")!.FindChild("BoardArea/RemovePanel/Caption")!.GetComponent<TextLabel>()!;
         Assert.Equal("Remove this item?", removeCaption.Text); // no package: the English beside the key
 
         var ctx = Shell.Startup.GameContext.GetInstance();

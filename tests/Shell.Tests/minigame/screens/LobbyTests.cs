@@ -85,6 +85,14 @@ public sealed class LobbyTests : ScreensTestBase
         Assert.Equal("energy_2", lobby.RewardPopup.RewardImages[0].Sprite!.Name);
         Assert.False(lobby.RewardPopup.RewardImages[1].SceneObject.Parent!.ActiveSelf);
         Assert.Equal("Kitchen", lobby.RewardPopup.RoomName!.Text);
+        // A line says the room is finished, inside the panel and clear of the stars, the rewards and the button.
+        Assert.Equal("The Kitchen is finished", lobby.RewardPopup.Finished!.Text);
+        var panel = lobby.RewardPopup.Popup!.FindChild("Panel")!;
+        var finished = UiTree.ScreenRectOf(lobby.RewardPopup.Finished.SceneObject);
+        var textHeight = lobby.RewardPopup.Finished.GetLayout(finished.Size).Size.Y;
+        Assert.True(UiTree.ScreenRectOf(panel).Contains(finished.Center) && textHeight <= finished.Height);
+        foreach (var other in new[] { "StarMiddle", "Reward0", "Collect" })
+            Assert.True(UiTree.ScreenRectOf(panel.FindChild(other)!).Intersect(finished).Width == 0, $"the finished line runs into {other}");
         // The completion and its rewards are on disk at once.
         var saved = StateJson.Read(File.ReadAllBytes(Constant.SavePath));
         Assert.Equal((1, 1), (saved.CurrentRoom, saved.IconToTake.Count));
@@ -144,7 +152,7 @@ public sealed class LobbyTests : ScreensTestBase
     }
 
     [Fact]
-    public void The_location_map_shows_finished_current_and_locked_rooms_and_home_closes_it()
+    public void The_location_map_shows_finished_current_and_locked_rooms_blocks_the_bar_under_it_and_its_close_button_closes_it()
     {
         Open(s => { s.PurchasedPieces.AddRange([100, 101]); s.CurrentRoom = 1; });
         Click(lobby.BottomHomePanel.AreaButton!);
@@ -156,8 +164,16 @@ public sealed class LobbyTests : ScreensTestBase
         Assert.Equal("button_area_pressed", lobby.BottomHomePanel.AreaButton!.SceneObject.GetComponent<Image>()!.Sprite!.Name);
         Assert.Equal("button_home", lobby.BottomHomePanel.HomeButton!.SceneObject.GetComponent<Image>()!.Sprite!.Name);
 
-        // The bottom bar stays reachable over the map.
-        Click(lobby.BottomHomePanel.HomeButton!);
+        // The map takes every press, the bottom bar's included: play and home under it do nothing.
+        var played = 0;
+        lobby.PlayButton.OnClick.AddListener(() => played++);
+        foreach (var under in new Component[] { lobby.PlayButton, lobby.BottomHomePanel.HomeButton!, lobby.BottomHomePanel.AreaButton! })
+            Assert.Equal("Dim", TopmostAt(UiTree.ScreenRectOf(under.SceneObject).Center)!.Name);
+        Click(lobby.PlayButton);
+        Assert.Equal(0, played);
+        Assert.True(map.Popup!.ActiveInHierarchy);
+
+        Click(map.Popup.FindChild("Panel/Close")!);
         Assert.False(map.Popup!.ActiveInHierarchy);
         Assert.Equal("button_home_pressed", lobby.BottomHomePanel.HomeButton!.SceneObject.GetComponent<Image>()!.Sprite!.Name);
     }

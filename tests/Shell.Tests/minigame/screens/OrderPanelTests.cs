@@ -102,6 +102,45 @@ public sealed class OrderPanelTests : ScreensTestBase
     }
 
     [Fact]
+    public void After_a_save_and_a_restart_the_order_cards_stand_where_they_stood()
+    {
+        Open(s => Put(s, 2, 3, IconType.Cake, 1));
+        Put(State, 1, 5, IconType.Cake, 1);
+        Bus.Emmit<IEventFieldUpdate>(e => e.UpdateView());
+        Host.Step();
+        Click(Slot(0).DoneOrder!.ClaimButton!);
+        Assert.Equal((12, 11), (Slot(0).UndoneOrder!.OrderID, Slot(1).UndoneOrder!.OrderID));
+
+        // The save keeps its format (the claims in claim order); a new panel on the state read back from it,
+        // as after a restart, works the same slots out again.
+        var path = Path.Combine(Folder, "save.dat");
+        Assert.True(FileManager.SaveState(State, path));
+        var restored = FileManager.GetState(Config, path);
+        Assert.Equal(State.ClaimedOrders, restored.ClaimedOrders);
+        SceneObject.DestroyImmediate(SceneObject.Find("Canvas")!);
+        Bus = ScreensShowcase.Install(Config, State = restored);
+        screens = BoardScreens.Build(NewCanvas(), pos => cells.GetValueOrDefault(pos));
+        Host.Step();
+        Assert.Equal((12, 11), (Slot(0).UndoneOrder!.OrderID, Slot(1).UndoneOrder!.OrderID));
+    }
+
+    [Theory]
+    [InlineData(new int[0], new[] { 10, 11 })]
+    [InlineData(new[] { 10 }, new[] { 12, 11 })]          // the first slot freed: the second keeps its order
+    [InlineData(new[] { 11 }, new[] { 10, 12 })]
+    [InlineData(new[] { 10, 12 }, new[] { 11, -1 })]      // the last one left moves to the first slot, as on screen
+    [InlineData(new[] { 10, 10, 99, 11 }, new[] { 12, -1 })] // repeated and unknown IDs (a damaged save) change nothing
+    [InlineData(new[] { 12, 11 }, new[] { 10, -1 })]      // a claim of an order not on offer keeps the first slot's order
+    public void The_slots_are_replayed_from_the_claims_in_the_order_they_were_made(int[] claimed, int[] expected)
+    {
+        Install(Build());
+        var slots = OrdersViewController.SlotsAfterClaims(Config.Orders, claimed);
+        var bySlot = new[] { -1, -1 };
+        foreach (var (id, slot) in slots) bySlot[slot] = id;
+        Assert.Equal(expected, bySlot);
+    }
+
+    [Fact]
     public void The_panel_follows_board_changes_that_come_without_an_event_and_hides_a_slot_without_an_order()
     {
         Open(s => Put(s, 3, 0, IconType.Broom, 2));

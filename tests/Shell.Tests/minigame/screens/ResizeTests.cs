@@ -1,7 +1,9 @@
 // Every screen keeps its layout in windows of other shapes, checked by the rectangles of its elements
 // (from the view tree and the world cameras), not by pixels: the whole board and every cell on screen
-// and clear of the orders and counters, the backdrop and the room covering the window with no bare
-// edge, the start page's parts inside the window, at a wide, a narrow and the reference size.
+// and clear of the orders and counters, the board and its orders centred in the room the window
+// leaves, a drag still landing on the cells it is dropped on, the backdrop and the room covering the
+// window with no bare edge, the start page's parts inside the window, at wide, narrow, tall and the
+// reference sizes.
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
@@ -13,7 +15,7 @@ namespace Shell.Tests.MiniGame.Screens;
 
 public sealed class ResizeTests : MiniGameSession
 {
-    public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 1024, 768 }, { 1600, 720 } };
+    public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 1024, 768 }, { 1600, 720 }, { 800, 880 }, { 1280, 1024 }, { 2560, 720 } };
 
     private static bool Inside(Rect inner, Rect outer) =>
         inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.X + inner.Width <= outer.X + outer.Width + 0.5f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
@@ -21,6 +23,9 @@ public sealed class ResizeTests : MiniGameSession
     private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     private static Rect Widget(string path) => UiTree.ScreenRectOf(SceneObject.Find("Canvas")!.FindChild(path)!);
+
+    private static Rect Union(IEnumerable<Rect> rects) =>
+        rects.Aggregate((a, b) => Rect.FromMinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max)));
 
     // A world sprite's rectangle on the screen, through the camera that draws it.
     private Rect OnScreen(SpriteRenderer r)
@@ -40,16 +45,33 @@ public sealed class ResizeTests : MiniGameSession
         Open();
         Host.StepFrames(2);
         var screen = new Rect(0, 0, width, height);
-        var orders = Widget("Orders");
+        var orders = Widget("BoardArea/Orders");
         var counters = Widget("TopPanel");
         Assert.True(Inside(orders, screen) && Inside(counters, screen), $"orders {orders} or counters {counters} leave the {width} x {height} window");
+        var tiles = new List<Rect>();
         foreach (var view in Grabber.Icons)
         {
             var tile = OnScreen(view.SceneObject.FindChild("Tile")!.GetComponent<SpriteRenderer>()!);
             Assert.True(Inside(tile, screen), $"cell {view.PosAtMatrix} at {tile} is cut off");
             Assert.False(Overlap(tile, orders), $"the orders cover cell {view.PosAtMatrix}");
             Assert.False(Overlap(tile, counters), $"the counters cover cell {view.PosAtMatrix}");
+            tiles.Add(tile);
         }
+        // The board stands in the middle of the room below the counters, and the board with its orders in the
+        // middle of the window's width: no half of the window is left empty.
+        var board = Union(tiles);
+        var below = (counters.YMax + height) / 2;
+        Assert.True(Math.Abs(board.Center.Y - below) < height * 0.1f, $"the board's middle {board.Center.Y} is far from the middle {below} of the room below the counters");
+        var block = Union([board, orders]);
+        Assert.True(Math.Abs(block.Center.X - width / 2f) < width * 0.05f, $"the board and its orders ({block}) are off the middle of the {width} wide window");
+        Assert.True(counters.X <= board.X && board.X - counters.X < board.Width * 0.1f, "the counters do not line up with the board");
+
+        // A drag lands on the cells it is dropped on.
+        Put(0, 6, IconType.Cake, 1);
+        Put(7, 0, IconType.Cake, 1);
+        Drag(ScreenOf(0, 6), ScreenOf(7, 0));
+        Assert.Equal((IconType.Cake, 2), (State.ListField[7].Icons[0].IconType, State.ListField[7].Icons[0].Value));
+        Assert.Equal(IconType.None, State.ListField[0].Icons[6].IconType);
         var backdrop = OnScreen(SceneObject.Find("Background")!.GetComponent<SpriteRenderer>()!);
         Assert.True(Inside(screen, backdrop), $"the backdrop {backdrop} leaves bare edges");
 

@@ -70,7 +70,7 @@ public sealed class ScreensScreenshotTests : MiniGameTestBase
         state.Stars = 12;
         window.Host.StepFrames(3);
 
-        var orders = SceneObject.Find("Canvas/Orders")!.GetComponent<OrdersViewController>()!;
+        var orders = SceneObject.Find("Canvas/BoardArea/Orders")!.GetComponent<OrdersViewController>()!;
         Assert.True(orders.Slots[0].DoneOrder!.SceneObject.ActiveInHierarchy);
         var board = window.Shot("board");
         try

@@ -96,6 +96,7 @@ public class ShellCommandLineTests
         Assert.Equal(Engine.Hosting.HostOutput.Window, o.ToHostOptions().Output);
         Assert.Equal(ShellCommandLine.DefaultAlertKey, Options("--show-alert", "--headless").ShowAlert);
         Assert.Equal(Engine.Hosting.HostOutput.DrawList, Options("--headless").ToHostOptions().Output);
+        Assert.Equal((16384, 800), Options("--window-size", "16384x800").WindowSize);
     }
 
     [Fact]
@@ -107,6 +108,20 @@ public class ShellCommandLineTests
         foreach (var flag in new[] { "--demo", "--setting", "--frames", "--screenshot", "--scene", "--headless", "--show-alert", "--minigame", "--platform", "--network" })
             Assert.Contains(flag, output);
         Assert.Contains("android|ios|web|windows|linux|mac", output);
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--demo", "--version")]
+    public void Version_prints_the_version_the_shell_reports_to_its_servers(params string[] args)
+    {
+        var (outcome, output, error) = Read(args);
+        Assert.Null(outcome.Options);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Equal("", error);
+        Assert.StartsWith(CSVersion.Version, output.Trim());
+        Assert.Equal(ShellCommandLine.VersionText(), output.Trim());
+        Assert.DoesNotContain(' ', output.Trim());
     }
 
     [Theory]
@@ -128,6 +143,9 @@ public class ShellCommandLineTests
     [InlineData("--server needs an http or https address such as http://127.0.0.1:5000, not '127.0.0.1:5000'", "--server", "127.0.0.1:5000")]
     [InlineData("--server needs an http or https address such as http://127.0.0.1:5000, not 'http://h/x?y=1'", "--server", "http://h/x?y=1")]
     [InlineData("--offline and --server cannot go together", "--offline", "--server", "http://127.0.0.1:5000")]
+    [InlineData("below the smallest the screens are laid out for (800 x 450)", "--window-size", "799x450")]
+    [InlineData("above the largest a frame can be drawn at (16384 x 16384)", "--window-size", "99999x99999")]
+    [InlineData("above the largest a frame can be drawn at (16384 x 16384)", "--window-size", "1280x16385")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var (outcome, _, error) = Read(args);

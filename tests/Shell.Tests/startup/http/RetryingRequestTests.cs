@@ -45,7 +45,7 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime, IClassFixture<
     {
         public readonly List<string> Bodies = new();
         public readonly List<string> Failures = new();
-        public RetryingRequest Request = null!;
+        public HttpRequest Request = null!;
         public bool Done => Bodies.Count + Failures.Count > 0;
         public int Attempts => Request.AttemptsStarted;
     }
@@ -285,7 +285,7 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime, IClassFixture<
     public void A_callback_that_throws_is_logged_with_the_url_and_stops_nothing(bool engineDriven, bool inSuccess)
     {
         if (!inSuccess) server.Faults.Set("/activate.php", Fault.Status(503).ForNext(1));
-        RetryingRequest request;
+        HttpRequest request;
         if (engineDriven)
         {
             var info = new EngineRequestInfo

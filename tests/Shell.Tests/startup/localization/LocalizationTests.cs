@@ -24,6 +24,8 @@ public class LocalizationTests : StartupTestBase
         "IDS_SHELL_HINT_NO_MANIFEST_KEY", "IDS_SHELL_HINT_NO_SERVER", "IDS_SHELL_HINT_NO_PLATFORM_FILES", "IDS_SHELL_HINT_NOT_SHIPPED",
         // A download or a write the disk has no room for, and a downloaded update that did not hold.
         "IDS_SHELL_DISK_FULL", "IDS_SHELL_RESOURCES_REFUSED",
+        // The game's name, the start page's title.
+        "IDS_GAME_TITLE",
     ];
 
     [Theory]
@@ -48,6 +50,30 @@ public class LocalizationTests : StartupTestBase
         Assert.Contains("网络", simplified["IDS_SHELL_NO_CONNECTION"]);
         Assert.Contains("網路", traditional["IDS_SHELL_NO_CONNECTION"]);
         Assert.Contains('\n', simplified["IDS_SHELL_CONFIRM_REPAIR"]);
+    }
+
+    [Fact]
+    public void The_game_has_one_name_the_window_the_start_page_and_the_language_package_share()
+    {
+        var simplified = TextTableReader.ReadDictionary(PackagedText.Load("Localization/zh-cn")!);
+        var traditional = TextTableReader.ReadDictionary(PackagedText.Load("Localization/zh-tw")!);
+        var shipped = File.ReadAllText(Path.Combine(Shell.Tests.MiniGame.Content.MiniGameContent.RepositoryRoot, "src", "Shell", "Resources", "language_data.lua"));
+        Assert.Contains($"IDS_GAME_TITLE = \"{simplified["IDS_GAME_TITLE"]}\"", shipped);
+        Assert.Equal("合成小鎮", traditional["IDS_GAME_TITLE"]);
+        Assert.Equal(simplified["IDS_GAME_TITLE"], CSVersion.GameNameTxt);
+        Assert.Equal(CSVersion.GameNameTxt, new ShellOptions().ToHostOptions().Title);
+    }
+
+    [Fact]
+    public void A_language_switch_while_the_game_runs_turns_the_shells_own_texts_at_once()
+    {
+        Localization.Initialize("zh-cn", null);
+        Assert.Equal("确定要退出游戏吗？", T.TI18N("IDS_SHELL_CONFIRM_QUIT"));
+        LanguageChoice.SwitchTo(LanguageChoice.Traditional);
+        Assert.Equal("確定要退出遊戲嗎？", T.TI18N("IDS_SHELL_CONFIRM_QUIT"));
+        Assert.Equal("確定", T.TI18N("IDS_COMMON_CONFIRM"));
+        LanguageChoice.SwitchTo(LanguageChoice.Simplified);
+        Assert.Equal("确定要退出游戏吗？", T.TI18N("IDS_SHELL_CONFIRM_QUIT"));
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Engine.Assets.Bundles;
 using Engine.Platform;
 using Engine.UI;
 using Shell.Startup;
+using TestSupport;
 
 namespace Shell.Tests.Startup;
 
@@ -28,7 +29,7 @@ public class LoadingBackgroundTests : StartupTestBase
     {
         var path = Path.Combine(Temp, name + ".bundle");
         new BundleWriter()
-            .AddTexture(name, Bmp(width, 2))
+            .AddTexture(name, TestImages.Bmp(width, 2, 0x80, 0x80, 0x80))
             .AddSprite(name, new SpriteData(name, 0, 0, width, 2))
             .WriteTo(path);
         return path;
@@ -116,23 +117,5 @@ public class LoadingBackgroundTests : StartupTestBase
             var v = queue.Dequeue();
             return v >= minValue && v < maxValue ? v : throw new InvalidOperationException($"draw {v} outside {minValue}..{maxValue - 1}");
         }
-    }
-
-    // A 24-bit BMP of one colour.
-    private static byte[] Bmp(int width, int height)
-    {
-        var row = (width * 3 + 3) & ~3;
-        var data = new byte[54 + row * height];
-        "BM"u8.CopyTo(data);
-        BitConverter.TryWriteBytes(data.AsSpan(2), data.Length);
-        BitConverter.TryWriteBytes(data.AsSpan(10), 54);
-        BitConverter.TryWriteBytes(data.AsSpan(14), 40);
-        BitConverter.TryWriteBytes(data.AsSpan(18), width);
-        BitConverter.TryWriteBytes(data.AsSpan(22), height);
-        BitConverter.TryWriteBytes(data.AsSpan(26), (short)1);
-        BitConverter.TryWriteBytes(data.AsSpan(28), (short)24);
-        BitConverter.TryWriteBytes(data.AsSpan(34), row * height);
-        data.AsSpan(54).Fill(0x80);
-        return data;
     }
 }

@@ -45,6 +45,16 @@ public class StartPageTests : StartupTestBase
     }
 
     [Theory]
+    [InlineData("", "合成小镇")]
+    [InlineData("ChineseTraditional", "合成小鎮")]
+    public void The_title_is_the_games_name_in_the_players_script(string stored, string title)
+    {
+        if (stored.Length > 0) Engine.Platform.StoredSettings.SetString(Localization.UserLanguageKey, stored);
+        var page = Start().loadingPage!;
+        Assert.Equal(title, page.Panel!.FindChild("Main/Title")!.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Theory]
     [InlineData(0f, 0.1f, 0.15f, "0%")]
     [InlineData(45.9f, 0.559f, 0.609f, "45%")]
     [InlineData(100f, 1f, 1f, "100%")]
