@@ -20,7 +20,7 @@ public sealed class FrameBuilder
     private readonly List<SpriteRenderer> sprites = new();
 
     /// <summary>Clears <paramref name="list"/> and fills it with the frame of <paramref name="runtime"/>.</summary>
-    public void Build(Runtime runtime, UiDrawList list)
+    public void Build(Runtime runtime, DrawList list)
     {
         list.Clear();
         var screen = Screen.Size;
@@ -51,7 +51,7 @@ public sealed class FrameBuilder
     }
 
     // Each sprite is a quad at its pivot's screen point, turned with the object, cut to the viewport.
-    private void AddSprites(Runtime runtime, Camera camera, UiDrawList list)
+    private void AddSprites(Runtime runtime, Camera camera, DrawList list)
     {
         float ppu = camera.PixelsPerUnit;
         if (!(ppu > 0)) return;

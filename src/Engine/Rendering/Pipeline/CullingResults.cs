@@ -3,7 +3,6 @@
 // material draws with the default sprite material: transparent queue, one untagged pass.
 using Engine.Core;
 using Engine.Rendering.Materials;
-using Engine.UI;
 
 namespace Engine.Rendering.Pipeline;
 
@@ -16,12 +15,12 @@ public sealed class CullingResults
     private readonly List<VisibleRenderer> renderers = new();
 
     /// <summary>The frame's draw list the items index into.</summary>
-    public UiDrawList? DrawList { get; private set; }
+    public DrawList? DrawList { get; private set; }
 
     public List<VisibleRenderer> Renderers => renderers;
 
     /// <summary>Fills the results with items [start, start + count) of <paramref name="list"/>.</summary>
-    public void Fill(UiDrawList list, int start, int count)
+    public void Fill(DrawList list, int start, int count)
     {
         DrawList = list;
         renderers.Clear();
@@ -64,10 +63,10 @@ public sealed class CullingResults
     }
 
     /// <summary>What one item covers on the screen (pixels): its quad turned about its origin, or its fan's points, inside its clip.</summary>
-    public static Rect ItemBounds(UiDrawList list, in UiDrawItem it)
+    public static Rect ItemBounds(DrawList list, in DrawItem it)
     {
         float x0, y0, x1, y1;
-        if (it.Kind == UiDrawKind.Quad)
+        if (it.Kind == DrawKind.Quad)
         {
             var d = it.Dest;
             if (it.Rotation == 0)

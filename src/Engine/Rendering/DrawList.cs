@@ -7,24 +7,25 @@
 using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
+using Engine.UI;
 using Engine.UI.Text;
 using Engine.World;
 
-namespace Engine.UI;
+namespace Engine.Rendering;
 
 /// <summary>The kind of one draw item.</summary>
-public enum UiDrawKind
+public enum DrawKind
 {
     /// <summary>A rectangle, textured when a texture or atlas is set, plain otherwise; may be rotated.</summary>
     Quad,
-    /// <summary>A triangle fan over <see cref="UiDrawList.FanPoints"/>.</summary>
+    /// <summary>A triangle fan over <see cref="DrawList.FanPoints"/>.</summary>
     Fan,
 }
 
 /// <summary>One thing to draw, in screen pixels.</summary>
-public struct UiDrawItem
+public struct DrawItem
 {
-    public UiDrawKind Kind;
+    public DrawKind Kind;
     /// <summary>The sprite texture, or null.</summary>
     public Texture? Texture;
     /// <summary>The glyph atlas, or null.</summary>
@@ -47,7 +48,7 @@ public struct UiDrawItem
 }
 
 /// <summary>One camera's part of a frame: the clear it starts with, then its items up to the next pass.</summary>
-public struct UiDrawPass
+public struct DrawPass
 {
     /// <summary>The camera, or null for the overlay of canvases bound to no camera.</summary>
     public Camera? Camera;
@@ -55,20 +56,20 @@ public struct UiDrawPass
     public Rect Viewport;
     public CameraClearFlags ClearFlags;
     public Color ClearColor;
-    /// <summary>Index of the pass's first item in <see cref="UiDrawList.Items"/>.</summary>
+    /// <summary>Index of the pass's first item in <see cref="DrawList.Items"/>.</summary>
     public int FirstItem;
 }
 
 /// <summary>An ordered list of draw items for one frame, grouped in camera passes.</summary>
-public sealed class UiDrawList
+public sealed class DrawList
 {
-    private readonly List<UiDrawItem> items = new();
-    private readonly List<UiDrawPass> passes = new();
+    private readonly List<DrawItem> items = new();
+    private readonly List<DrawPass> passes = new();
 
-    public List<UiDrawItem> Items => items;
+    public List<DrawItem> Items => items;
 
     /// <summary>The camera passes in drawing order; items added before the first pass belong to none.</summary>
-    public List<UiDrawPass> Passes => passes;
+    public List<DrawPass> Passes => passes;
 
     /// <summary>Fan points: screen position, then texture coordinate in texture pixels.</summary>
     public List<(Vector2 Position, Vector2 TexCoord)> FanPoints { get; } = new();
@@ -81,7 +82,7 @@ public sealed class UiDrawList
     /// <summary>Starts a camera pass: its clear, then every item added until the next pass.</summary>
     public void BeginPass(Camera? camera, Rect viewport, CameraClearFlags clearFlags, Color clearColor)
     {
-        passes.Add(new UiDrawPass { Camera = camera, Viewport = viewport, ClearFlags = clearFlags, ClearColor = clearColor, FirstItem = items.Count });
+        passes.Add(new DrawPass { Camera = camera, Viewport = viewport, ClearFlags = clearFlags, ClearColor = clearColor, FirstItem = items.Count });
         Clip = viewport;
     }
 
@@ -102,7 +103,7 @@ public sealed class UiDrawList
 
     private Collector? collector;
 
-    private sealed class Collector(UiDrawList list) : IUiVisitor
+    private sealed class Collector(DrawList list) : IUiVisitor
     {
         public bool Visit(SceneObject node, Rect screenRect, UiMapping mapping, Rect clip)
         {
@@ -120,7 +121,7 @@ public sealed class UiDrawList
     {
         if (!RectLayout.IsDrawable(dest) || !(color.A > 0)) return;
         if (Clip.Intersect(dest).Width <= 0) return;
-        items.Add(new UiDrawItem { Kind = UiDrawKind.Quad, Texture = texture, Atlas = atlas, Source = source, Dest = dest, Color = color, Clip = Clip, Owner = owner });
+        items.Add(new DrawItem { Kind = DrawKind.Quad, Texture = texture, Atlas = atlas, Source = source, Dest = dest, Color = color, Clip = Clip, Owner = owner });
     }
 
     /// <summary>
@@ -131,9 +132,9 @@ public sealed class UiDrawList
     {
         if (!RectLayout.IsDrawable(dest) || !(color.A > 0) || !float.IsFinite(rotation) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return;
         if (Clip.Intersect(TurnedBounds(dest, origin, rotation)).Width <= 0) return;
-        items.Add(new UiDrawItem
+        items.Add(new DrawItem
         {
-            Kind = UiDrawKind.Quad, Texture = texture, Source = source, Dest = dest, Color = color,
+            Kind = DrawKind.Quad, Texture = texture, Source = source, Dest = dest, Color = color,
             Rotation = rotation, Origin = origin, Clip = Clip, Owner = owner,
         });
     }
@@ -144,7 +145,7 @@ public sealed class UiDrawList
         if (fan.Count < 3 || !(color.A > 0) || Clip.Intersect(bounds).Width <= 0) return;
         int start = FanPoints.Count;
         for (int i = 0; i < fan.Count; i++) FanPoints.Add(fan[i]);
-        items.Add(new UiDrawItem { Kind = UiDrawKind.Fan, Texture = texture, Dest = bounds, Color = color, Clip = Clip, FanStart = start, FanCount = fan.Count, Owner = owner });
+        items.Add(new DrawItem { Kind = DrawKind.Fan, Texture = texture, Dest = bounds, Color = color, Clip = Clip, FanStart = start, FanCount = fan.Count, Owner = owner });
     }
 
     // The axis-aligned box around a rectangle turned about a point of it.
