@@ -1,12 +1,16 @@
 // What a frame asks the renderer to draw, in order: camera passes (each clears its viewport as
 // the camera says), then textured or plain quads (widgets, glyphs, world sprites), triangle fans
-// (radial fills) and the clip rectangle each is cut to. Widgets and sprite renderers fill the
-// list without a window; a window renderer only replays it. Keeping the list apart from the GPU
-// lets headless tests see exactly what would be drawn. The list is reused frame after frame, so
-// filling it allocates nothing once its buffers have grown.
+// (radial fills) and the clip rectangle each is cut to. Each item carries what the renderer
+// selects and draws it by: its object's layer, its material (resolved when the frame is built) and
+// that material's pass tags, so culling and passes read the list and never the scene. Widgets and
+// sprite renderers fill the list without a window; a window renderer only replays it. Keeping the
+// list apart from the GPU lets headless tests see exactly what would be drawn. The list is reused
+// frame after frame, so filling it allocates nothing once its buffers have grown.
 using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Rendering.Materials;
+using Engine.Rendering.Pipeline;
 using Engine.UI;
 using Engine.UI.Text;
 using Engine.World;
@@ -43,7 +47,15 @@ public struct DrawItem
     public Rect Clip;
     /// <summary>First point and point count of a fan.</summary>
     public int FanStart, FanCount;
-    /// <summary>The widget or sprite renderer that produced the item (for tests and debugging).</summary>
+    /// <summary>The layer of the object that drew the item (what layer masks select by).</summary>
+    public int Layer;
+    /// <summary>The material the item draws with, resolved when the frame was built; null for the default sprite material.</summary>
+    public Material? Material;
+    /// <summary>The render queue it draws in: its material's, else the transparent queue.</summary>
+    public int Queue;
+    /// <summary>The tag of each pass of its material, in pass order (filtered drawing picks a pass by tag).</summary>
+    public IReadOnlyList<string>? PassTags;
+    /// <summary>The widget or sprite renderer that produced the item (for tests and debugging; the renderer never reads it).</summary>
     public Component? Owner;
 }
 
@@ -77,7 +89,30 @@ public sealed class DrawList
     /// <summary>The clip applied to items added now (the screen area, cut by masks).</summary>
     public Rect Clip { get; set; }
 
-    public void Clear() { items.Clear(); passes.Clear(); FanPoints.Clear(); }
+    // What items added now draw with: set for each object by the frame builder.
+    private int layer, queue = Shader.TransparentQueue;
+    private Material? material;
+    private IReadOnlyList<string> passTags = DefaultPassTags;
+
+    /// <summary>The pass tags of an item without a material: the default sprite material's one untagged pass.</summary>
+    public static readonly IReadOnlyList<string> DefaultPassTags = [ShaderPass.DefaultTag];
+
+    public void Clear()
+    {
+        items.Clear();
+        passes.Clear();
+        FanPoints.Clear();
+        DrawWith(0, null);
+    }
+
+    /// <summary>Makes the items added from now on draw on <paramref name="layer"/> with <paramref name="material"/> (null: the default sprite material).</summary>
+    public void DrawWith(int layer, Material? material)
+    {
+        this.layer = layer;
+        this.material = material;
+        queue = material?.RenderQueue ?? Shader.TransparentQueue;
+        passTags = material?.Shader.PassTags ?? DefaultPassTags;
+    }
 
     /// <summary>Starts a camera pass: its clear, then every item added until the next pass.</summary>
     public void BeginPass(Camera? camera, Rect viewport, CameraClearFlags clearFlags, Color clearColor)
@@ -110,8 +145,17 @@ public sealed class DrawList
             if (!(clip.Width > 0 && clip.Height > 0)) return false;
             list.Clip = clip;
             var components = node.Components;
+            bool resolved = false;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Graphic { IsActiveAndEnabled: true } g) g.Populate(list, screenRect, mapping);
+            {
+                if (components[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
+                if (!resolved)
+                {
+                    list.DrawWith(node.Layer, RendererMaterial.Of(node));
+                    resolved = true;
+                }
+                g.Populate(list, screenRect, mapping);
+            }
             return true;
         }
     }
@@ -121,7 +165,7 @@ public sealed class DrawList
     {
         if (!RectLayout.IsDrawable(dest) || !(color.A > 0)) return;
         if (Clip.Intersect(dest).Width <= 0) return;
-        items.Add(new DrawItem { Kind = DrawKind.Quad, Texture = texture, Atlas = atlas, Source = source, Dest = dest, Color = color, Clip = Clip, Owner = owner });
+        items.Add(new DrawItem { Kind = DrawKind.Quad, Texture = texture, Atlas = atlas, Source = source, Dest = dest, Color = color, Clip = Clip, Owner = owner, Layer = layer, Material = material, Queue = queue, PassTags = passTags });
     }
 
     /// <summary>
@@ -135,7 +179,7 @@ public sealed class DrawList
         items.Add(new DrawItem
         {
             Kind = DrawKind.Quad, Texture = texture, Source = source, Dest = dest, Color = color,
-            Rotation = rotation, Origin = origin, Clip = Clip, Owner = owner,
+            Rotation = rotation, Origin = origin, Clip = Clip, Owner = owner, Layer = layer, Material = material, Queue = queue, PassTags = passTags,
         });
     }
 
@@ -145,7 +189,7 @@ public sealed class DrawList
         if (fan.Count < 3 || !(color.A > 0) || Clip.Intersect(bounds).Width <= 0) return;
         int start = FanPoints.Count;
         for (int i = 0; i < fan.Count; i++) FanPoints.Add(fan[i]);
-        items.Add(new DrawItem { Kind = DrawKind.Fan, Texture = texture, Dest = bounds, Color = color, Clip = Clip, FanStart = start, FanCount = fan.Count, Owner = owner });
+        items.Add(new DrawItem { Kind = DrawKind.Fan, Texture = texture, Dest = bounds, Color = color, Clip = Clip, FanStart = start, FanCount = fan.Count, Owner = owner, Layer = layer, Material = material, Queue = queue, PassTags = passTags });
     }
 
     // The axis-aligned box around a rectangle turned about a point of it.

@@ -6,6 +6,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Rendering.Pipeline;
 using Engine.UI;
 using Engine.World;
 using Rect = Engine.Core.Rect;
@@ -78,6 +79,7 @@ public sealed class FrameBuilder
             var origin = new Vector2(sprite.Pivot.X * w, (1 - sprite.Pivot.Y) * h);
             var src = sprite.Rect;
             var source = new Rect(src.X, src.Y, r.FlipX ? -src.Width : src.Width, r.FlipY ? -src.Height : src.Height);
+            list.DrawWith(r.SceneObject.Layer, RendererMaterial.Of(r.SceneObject));
             // World rotation is counter-clockwise with y up; on the y-down screen that is clockwise negated.
             list.AddRotatedQuad(new Rect(pivot.X - origin.X, pivot.Y - origin.Y, w, h), origin, -r.Transform.RotationZ, r.DrawColor, sprite.Texture, source, r);
         }
