@@ -39,7 +39,7 @@ internal static class ProcessState
         Game.Logic.StringPoolUtils.Reset();
         Game.Logic.TextStringPool.Reset();
         Game.Logic.SingletonStringPool.Clear();
-        Game.Logic.XXTea.ResetCache();
+        Formats.Scripts.XXTea.ResetCache();
 
         // Platform services: logging, features, the Java side, the SDK and its bridge.
         Game.Logic.Log.level = Game.Logic.Log.DEBUG;
@@ -67,7 +67,6 @@ internal static class ProcessState
         MergeTwo.Constant.Reset();
         MergeTwo.Grabber.ResetInstance();
         MergeTwo.Runtime.Scripts.MergeTwoGameCtrl.Reset();
-        MergeTwo.MiniGameLauncher.OpenOnBoard = false;
         MergeTwo.MiniGameArt.Reset();
         FixedPoint.CSSRandom.count = 0;
 

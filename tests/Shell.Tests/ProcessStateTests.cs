@@ -4,11 +4,14 @@
 // lists every field the reset left changed; a new static without a reset line fails it.
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Xunit.Abstractions;
 
 namespace Shell.Tests;
 
 public sealed class ProcessStateTests : IDisposable
 {
+    private readonly ITestOutputHelper output;
+
     // Fields that are not settings of the process and must not be reset, each with its reason.
     private static readonly Dictionary<string, string> NotProcessState = new()
     {
@@ -27,7 +30,11 @@ public sealed class ProcessStateTests : IDisposable
         ["Game.Logic.CrashReporter.sequence"] = "numbers report files, so a name is never used twice in a process",
     };
 
-    public ProcessStateTests() => ProcessState.ResetAll();
+    public ProcessStateTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        ProcessState.ResetAll();
+    }
 
     public void Dispose() => ProcessState.ResetAll();
 
@@ -63,15 +70,29 @@ public sealed class ProcessStateTests : IDisposable
         }
     }
 
-    private static IEnumerable<FieldInfo> WritableStatics()
+    // The most writable statics the product may hold (counted with the reasoned ones above). It only
+    // goes down: lower it when a static becomes a service of the host, and never raise it.
+    private const int Ceiling = 212;
+
+    [Fact]
+    public void Writable_statics_stay_at_or_below_the_ceiling()
     {
-        var assemblies = new[] { typeof(ProcessState).Assembly, typeof(Engine.Core.Runtime).Assembly, typeof(Packages.PackageSystem).Assembly, typeof(FixedPoint.CSSRandom).Assembly };
+        var all = WritableStatics(includeReasoned: true).Select(Name).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        output.WriteLine($"writable statics: {all.Count} (ceiling {Ceiling})");
+        foreach (var name in all) output.WriteLine("  " + name);
+        Assert.True(all.Count <= Ceiling, $"{all.Count} writable statics, above the ceiling of {Ceiling}:\n" + string.Join("\n", all));
+    }
+
+    private static IEnumerable<FieldInfo> WritableStatics(bool includeReasoned = false)
+    {
+        var assemblies = new[] { typeof(ProcessState).Assembly, typeof(Engine.Core.Runtime).Assembly, typeof(Packages.PackageSystem).Assembly, typeof(Lua.LuaState).Assembly, typeof(FixedPoint.CSSRandom).Assembly, typeof(Formats.Scripts.XXTea).Assembly };
         foreach (var type in assemblies.SelectMany(a => a.GetTypes()))
         {
             if (type.ContainsGenericParameters || type.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (field.IsLiteral || field.IsInitOnly || NotProcessState.ContainsKey(Name(field))) continue;
+                if (field.IsLiteral || field.IsInitOnly) continue;
+                if (!includeReasoned && NotProcessState.ContainsKey(Name(field))) continue;
                 // Per-thread guards hold only while their own code runs on that thread.
                 if (field.IsDefined(typeof(ThreadStaticAttribute))) continue;
                 yield return field;

@@ -3,6 +3,7 @@
 // and /cdn2 (fallback), the packed shipped files in the streaming assets, the run's manifest key in
 // the settings and the shell running as Android (the release's platform). Start-up in the scene ends
 // after step 10; a test runs the steps from 11 on by calling them.
+using Formats.Settings;
 using Packages.Tests;
 using Shell.Assets;
 using Shell.Startup;
