@@ -41,7 +41,16 @@ public sealed partial class GameContext
         if (languageProcessor != null) inputs.Add(languageProcessor);
         loadJoin = CompletableJoin.WhenAll(inputs.ToArray()).Subscribe(
             _ => OnLoadJoined(),
-            e => StopStartup("An error occurred: " + e.Message));
+            e => StopStartup("An error occurred: " + e.Message, StartupFaultKind.GameData, RetryLoadDll));
+    }
+
+    // The code, scripts or schemas did not load (a file that could not be fetched, or one refused as damaged): the
+    // retry runs step 14 again with new loaders, which fetch what is missing.
+    private void RetryLoadDll()
+    {
+        loadJoin?.Dispose();
+        loadJoin = null;
+        LoadDll();
     }
 
     // Step 15, once the four loaders are in.
