@@ -67,7 +67,6 @@ internal static class ProcessState
         MergeTwo.Constant.Reset();
         MergeTwo.Grabber.ResetInstance();
         MergeTwo.Runtime.Scripts.MergeTwoGameCtrl.Reset();
-        MergeTwo.MiniGameLauncher.OpenOnBoard = false;
         MergeTwo.MiniGameArt.Reset();
         FixedPoint.CSSRandom.count = 0;
 
