@@ -117,7 +117,13 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
             var target = area == whole ? FrameTarget : ViewportTarget(new RenderTextureDescriptor(area.Width, area.Height, desc.Format, desc.DepthBufferBits));
             var cam = data.CameraData;
             cam.Camera = camera;
-            cam.Name = camera?.SceneObject.Name ?? "";
+            cam.Name = pass.Name ?? "";
+            cam.Effects = camera == null ? CameraEffects.None : pass.Effects ?? Data.DefaultEffectsFor(cam.Name);
+            cam.CullingMask = pass.CullingMask;
+            cam.DepthTextureMode = pass.DepthTextureMode;
+            cam.ImageEffectList = frame.ImageEffects;
+            cam.FirstImageEffect = pass.FirstImageEffect;
+            cam.ImageEffectCount = pass.ImageEffectCount;
             cam.CameraTargetDescriptor = target.Descriptor;
             cam.PixelRect = area;
             cam.TargetScale = dev.TargetScale;
@@ -150,6 +156,7 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
         }
         data.CullResults.Clear();
         data.CameraData.Camera = null;
+        data.CameraData.ImageEffectList = null;
         dev.CameraTarget = FrameTarget;
         dev.TargetOffset = Vector2.Zero;
         FreeUnusedViewportTargets();
@@ -215,7 +222,11 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
     }
 
     /// <summary>Builds a feature's passes again after its settings changed.</summary>
-    public void Recreate(RenderFeature feature) => feature.Create();
+    public void Recreate(RenderFeature feature)
+    {
+        feature.Create();
+        Data.ForgetDefaultEffects();
+    }
 
     public void Dispose()
     {
