@@ -36,6 +36,5 @@ public static class EngineState
         Rendering.Pipeline.GraphicsCapabilities.Current = Rendering.Pipeline.GraphicsCapabilities.Assumed;
         Rendering.Pipeline.RenderScaleSettings.Reset();
         Rendering.Pipeline.Graphics.Reset();
-        Rendering.Pipeline.RenderPipeline.ResetActive();
     }
 }

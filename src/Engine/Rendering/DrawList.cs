@@ -102,6 +102,9 @@ public sealed class DrawList
     /// <summary>Fan points: screen position, then texture coordinate in texture pixels.</summary>
     public List<(Vector2 Position, Vector2 TexCoord)> FanPoints { get; } = new();
 
+    /// <summary>The render settings of the runtime whose frame this is: the pipeline that renders it publishes there.</summary>
+    public RenderSettings? Settings { get; set; }
+
     /// <summary>The clip applied to items added now (the screen area, cut by masks).</summary>
     public Rect Clip { get; set; }
 
