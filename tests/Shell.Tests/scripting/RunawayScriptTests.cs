@@ -85,7 +85,7 @@ public sealed class RunawayScriptTests : ScriptTestBase
             ctx:GetRemoteTxt(url, function(text) plain = text or 'refused' end, 1, '')
             ctx:GetRemoteTxtWithAlertTxt(url, function(text) alerted = text end, 1, '')
             """, "=probe", "file://" + secret);
-        // The refusal comes back from the request's worker, so the frames run in real time until it has.
+        // The refusals come back from the request's own thread: frames are stepped until they arrive, on the wall clock.
         Assert.True(Host.RunUntilReal(() => Ctx.luaState.Get("alerted") != null && Ctx.luaState.Get("plain") != null, TimeSpan.FromSeconds(20)));
         Assert.Equal("refused", Ctx.luaState.Get("plain"));
         Assert.StartsWith("error:", (string)Ctx.luaState.Get("alerted")!);
