@@ -16,29 +16,29 @@ internal static class ProcessState
         Shell.Startup.GameEnter.isInitialized = false;
         Shell.Startup.GameStart.ProxyFactory = null;
         Shell.Startup.GameStart.AttachLuaDriver = null;
-        Shell.Startup.CSVersion.Reset();
-        Shell.Startup.ServerContext.Reset();
-        Shell.Startup.MobileVerify.Reset();
-        Shell.Startup.PathContext.Reset();
-        Shell.Startup.ShellSettings.Reset();
-        Shell.Startup.PackagedText.Reset();
+        Shell.Foundation.Settings.CSVersion.Reset();
+        Shell.Foundation.Settings.ServerContext.Reset();
+        Shell.Foundation.Settings.MobileVerify.Reset();
+        Shell.Foundation.Settings.PathContext.Reset();
+        Shell.Foundation.Settings.ShellSettings.Reset();
+        Shell.Foundation.Settings.PackagedText.Reset();
         Shell.Startup.Localization.Reset();
-        Shell.Startup.LocalizationManager.Reset();
-        Shell.Startup.Loom.ResetForTests();
-        Shell.Startup.TimerManager.ResetForTests();
-        Shell.Startup.FileContext.CacheCleaner = null;
-        Shell.Startup.FileContext.Restart = () => Engine.Platform.Application.Quit();
-        Shell.Startup.LanguageProcessor.ResetForTests();
-        Shell.Startup.CheckRemotApkProcessor.PackageVersion = null;
+        Shell.Foundation.Texts.LocalizationManager.Reset();
+        Shell.Foundation.Scheduling.Loom.ResetForTests();
+        Shell.Foundation.Scheduling.TimerManager.ResetForTests();
+        Shell.Foundation.Scheduling.FileContext.CacheCleaner = null;
+        Shell.Foundation.Scheduling.FileContext.Restart = () => Engine.Platform.Application.Quit();
+        Shell.Foundation.Texts.LanguageProcessor.ResetForTests();
+        Shell.Startup.VersionCheck.CheckRemotApkProcessor.PackageVersion = null;
         Shell.Startup.EditorScripts.Reset();
 
         // Script hosting: the Lua state, the hot-update load context, the string pools.
         Game.Logic.LuaServiceManager.Reset();
-        Game.Logic.HotUpdateLoadContext.Current = null;
+        Shell.Scripting.HotUpdateLoadContext.Current = null;
         Game.Logic.CSSoundManager.Reset();
-        Game.Logic.StringPoolUtils.Reset();
-        Game.Logic.TextStringPool.Reset();
-        Game.Logic.SingletonStringPool.Clear();
+        Shell.Scripting.Binding.StringPoolUtils.Reset();
+        Shell.Scripting.Binding.TextStringPool.Reset();
+        Shell.Scripting.Binding.SingletonStringPool.Clear();
         Formats.Scripts.XXTea.ResetCache();
 
         // Platform services: logging, features, the Java side, the SDK and its bridge.
@@ -50,12 +50,12 @@ internal static class ProcessState
         Shell.Platform.PlatformFeature.Reset();
         Shell.Platform.Java.JavaVm.Reset();
         Game.Logic.GameSdkManager.ResetForTests();
-        Game.Logic.CrashReporter.ResetForTests();
+        Shell.Platform.Sdk.CrashReporter.ResetForTests();
         VR.VaroSDK.ResetForTests();
         VR.VaroSDKBase.ResetCallbacks();
         VR.SdkJavaObjects.Reset();
         VR.Utils._IsLog = false;
-        VR.Desktop.DesktopSdkSide.Script = new VR.Desktop.DesktopSdkScript();
+        Shell.Platform.Sdk.Desktop.DesktopSdkSide.Script = new Shell.Platform.Sdk.Desktop.DesktopSdkScript();
 
         // Rendering: the features' last instances, the effect hand-over, the shader table.
         Shell.Rendering.ShellRendering.Reset();
@@ -72,8 +72,8 @@ internal static class ProcessState
 
         // The resource packages, the package manager and the asset manager.
         Shell.Assets.ResourcePackageManager.ResetForTests();
-        Shell.Assets.FileOffsetDecryption.Key = 32;
-        Shell.Assets.BundleStream.Mask = 0xA5;
+        Shell.Assets.Decryption.FileOffsetDecryption.Key = 32;
+        Shell.Assets.Decryption.BundleStream.Mask = 0xA5;
         Game.Asset.AssetManager.ResetForTests();
         Game.Asset.AutoReleaseManager.ResetForTests();
     }

@@ -26,8 +26,8 @@ public sealed class ProcessStateTests : IDisposable
         ["Engine.UI.Text.FontLibrary.latinFont"] = "fonts found on disk, the same in every run",
         ["Engine.UI.Text.FontLibrary.defaultSearched"] = "fonts found on disk, the same in every run",
         ["Engine.UI.Text.FontLibrary.latinSearched"] = "fonts found on disk, the same in every run",
-        ["Shell.Startup.Loom.numThreads"] = "counts thread-pool jobs still running; each job lowers it when it ends",
-        ["Game.Logic.CrashReporter.sequence"] = "numbers report files, so a name is never used twice in a process",
+        ["Shell.Foundation.Scheduling.Loom.numThreads"] = "counts thread-pool jobs still running; each job lowers it when it ends",
+        ["Shell.Platform.Sdk.CrashReporter.sequence"] = "numbers report files, so a name is never used twice in a process",
     };
 
     public ProcessStateTests(ITestOutputHelper output)
@@ -59,7 +59,7 @@ public sealed class ProcessStateTests : IDisposable
             var left = perturbed.Where(f => Key(f.GetValue(null)) != Key(fresh[f])).Select(Name).ToList();
             Assert.True(left.Count == 0, "not reset by ProcessState.ResetAll: " + string.Join(", ", left));
             // The check covers the kinds of static that tests and the game change.
-            Assert.Contains(perturbed, f => Name(f) == "Shell.Startup.CSVersion.Version");
+            Assert.Contains(perturbed, f => Name(f) == "Shell.Foundation.Settings.CSVersion.Version");
             Assert.Contains(perturbed, f => Name(f) == "Engine.World.Screen.overrideSize");
             Assert.Contains(perturbed, f => Name(f) == "MergeTwo.Logic.<Random>k__BackingField");
         }

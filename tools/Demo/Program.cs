@@ -11,6 +11,7 @@
 using Demo;
 using DevScenes;
 using Engine.Platform;
+using Shell.Startup.CommandLine;
 using Shell.Startup;
 
 var read = ShellCommandLine.Parse(args, Console.Out, Console.Error);

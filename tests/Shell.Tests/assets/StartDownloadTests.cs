@@ -8,7 +8,11 @@ using Formats.HotUpdate;
 using Game.Asset;
 using Game.Logic;
 using Packages.Tests;
+using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Foundation.Settings;
+using Shell.Scripting;
+using Shell.Startup.Ui;
 using Shell.Startup;
 using Studio.Faults;
 

@@ -5,6 +5,7 @@ using Formats.HotUpdate;
 using Formats.Scripts;
 using Game.Asset;
 using Game.Logic;
+using Shell.Scripting;
 
 namespace Shell.Tests.Scripting;
 

@@ -4,7 +4,7 @@
 using System.Reactive;
 using System.Reactive.Linq;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Completion;
 
 /// <summary>Waits for a set of start-up steps.</summary>
 public static class CompletableJoin

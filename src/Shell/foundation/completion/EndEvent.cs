@@ -1,5 +1,5 @@
 // The end event of a start-up step: actions appended in order, each run once when it fires.
-namespace Shell.Startup;
+namespace Shell.Foundation.Completion;
 
 /// <summary>A multicast callback fired once; an action that throws is logged and the rest still run.</summary>
 public sealed class EndEvent

@@ -4,7 +4,7 @@
 using System.Reactive;
 using System.Reactive.Subjects;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Completion;
 
 /// <summary>A start-up step that completes once.</summary>
 public abstract class ICompletable : IObservable<Unit>

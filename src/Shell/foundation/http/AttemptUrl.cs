@@ -5,7 +5,7 @@
 using System.Globalization;
 using Engine.Core;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Http;
 
 /// <summary>Builds the URL of each attempt.</summary>
 internal static class AttemptUrl

@@ -3,7 +3,7 @@
 using Engine.Platform;
 using Game.Logic;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Http;
 
 /// <summary>Calls request callbacks and logs what they throw.</summary>
 internal static class CallbackGuard

@@ -1,6 +1,6 @@
 // The request under the name the engine-driven requests are known by: an HttpRequest whose attempts
 // are watched by the engine's completion callback instead of a loader routine, for GET and form POST.
-namespace Shell.Startup;
+namespace Shell.Foundation.Http;
 
 /// <summary>Runs one <see cref="EngineRequestInfo"/> across its attempts, driven by the engine's completion.</summary>
 public sealed class EngineHttpRequest : HttpRequest

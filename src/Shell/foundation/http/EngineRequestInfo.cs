@@ -1,7 +1,7 @@
 // The request record under the name the engine-driven requests (EngineHttpRequest) are known by. It
 // is the one record; only its success callback differs: it receives the record itself, and reads the
 // finished request from `www`.
-namespace Shell.Startup;
+namespace Shell.Foundation.Http;
 
 /// <summary>The record of an <see cref="EngineHttpRequest"/>: a <see cref="RequestInfo"/> whose success callback receives the record.</summary>
 public sealed class EngineRequestInfo : RequestInfo

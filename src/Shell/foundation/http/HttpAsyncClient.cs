@@ -5,7 +5,7 @@ using Engine.Core;
 using Engine.Net;
 using Game.Logic;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Http;
 
 /// <summary>GETs whose answer is discarded.</summary>
 public static class HttpAsyncClient

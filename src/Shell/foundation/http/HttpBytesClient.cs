@@ -1,5 +1,7 @@
 // The game scripts' HTTP client that answers with the body as bytes, with the request-signing helpers.
-namespace Shell.Startup;
+using Shell.Startup;
+
+namespace Shell.Foundation.Http;
 
 /// <summary>GET and form POST for the game scripts; the body arrives as bytes.</summary>
 public sealed class HttpBytesClient

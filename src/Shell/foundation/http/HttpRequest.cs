@@ -13,8 +13,11 @@ using Engine.Core;
 using Engine.Net;
 using Engine.Platform;
 using Game.Logic;
+using Shell.Foundation.Scheduling;
+using Shell.Startup.Ui;
+using Shell.Startup;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Http;
 
 /// <summary>Runs one <see cref="RequestInfo"/> across its attempts.</summary>
 public class HttpRequest

@@ -4,7 +4,7 @@
 // engine-driven requests are known by.
 using Engine.Net;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Http;
 
 /// <summary>One logical request across its attempts.</summary>
 public class RequestInfo

@@ -3,8 +3,9 @@
 // built-in defaults; an answer longer than its limit is refused as a data error without being read
 // past it. A malformed value stops start-up with a message naming the key.
 using System.Text.Json;
+using Shell.Foundation.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Http;
 
 /// <summary>Body limits of the shell's requests, from the settings.</summary>
 public sealed record RequestLimits

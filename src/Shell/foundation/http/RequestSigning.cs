@@ -4,8 +4,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Shell.Foundation.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Http;
 
 /// <summary>Request signatures, MD5 digests and percent-encoding.</summary>
 public static class RequestSigning

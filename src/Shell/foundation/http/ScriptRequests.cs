@@ -4,7 +4,7 @@
 // first call's answer to the second caller.
 using Engine.Net;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Http;
 
 /// <summary>Starts the requests of <see cref="HttpClient"/> and <see cref="HttpBytesClient"/>.</summary>
 internal static class ScriptRequests

@@ -6,8 +6,9 @@
 // that could break the header is replaced.
 using Engine.Platform;
 using Game.Logic;
+using Shell.Foundation.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Http;
 
 /// <summary>Builds and applies the shell's User-Agent.</summary>
 public static class ShellUserAgent

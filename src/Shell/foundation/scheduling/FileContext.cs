@@ -4,8 +4,9 @@
 using Game.Logic;
 using Engine.Net;
 using Engine.Platform;
+using Shell.Foundation.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Scheduling;
 
 /// <summary>File helpers over the local resource folder and the streaming assets.</summary>
 public static class FileContext

@@ -1,6 +1,6 @@
 // What the repair operation needs from the resource packages: delete every cached bundle file of the
 // art, data and raw packages and say when that has finished.
-namespace Shell.Startup;
+namespace Shell.Foundation.Scheduling;
 
 /// <summary>Deletes the cached bundle files of the resource packages.</summary>
 public interface IBundleCacheCleaner

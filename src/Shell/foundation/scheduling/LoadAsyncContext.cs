@@ -7,8 +7,10 @@ using System.Text;
 using Engine.Core;
 using Engine.Net;
 using Engine.Platform;
+using Shell.Foundation.Settings;
+using Shell.Startup;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Scheduling;
 
 /// <summary>Generic file and URL reads for the game scripts.</summary>
 public sealed class LoadAsyncContext : Behaviour

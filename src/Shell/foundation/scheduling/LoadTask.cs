@@ -2,8 +2,10 @@
 // an optional cache-busting query and a time limit (3 seconds unless changed).
 using Engine.Net;
 using Engine.Platform;
+using Shell.Foundation.Settings;
+using Shell.Startup;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Scheduling;
 
 /// <summary>A single file read with callbacks and a time limit.</summary>
 public sealed class LoadTask

@@ -5,8 +5,10 @@ using System.Collections;
 using Engine.Core;
 using Engine.Net;
 using Engine.Platform;
+using Shell.Foundation.Settings;
+using Shell.Startup;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Scheduling;
 
 /// <summary>Frame-delayed calls and file reads, run as routines of the entry object.</summary>
 public sealed class LoaderManager : Behaviour

@@ -8,7 +8,7 @@
 using Engine.Core;
 using Engine.Platform;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Scheduling;
 
 /// <summary>Main-thread queue and bounded thread-pool runner.</summary>
 public sealed class Loom : Behaviour

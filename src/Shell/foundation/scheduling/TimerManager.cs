@@ -4,7 +4,7 @@
 using Engine.Core;
 using Engine.Platform;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Scheduling;
 
 /// <summary>One-shot timed tasks run by the frame loop.</summary>
 public sealed class TimerManager

@@ -1,5 +1,5 @@
 // A timed task of the timer registry: a period in milliseconds and the callback to run once it has passed.
-namespace Shell.Startup;
+namespace Shell.Foundation.Scheduling;
 
 /// <summary>A callback due a period after it was registered.</summary>
 public sealed class TimerTask

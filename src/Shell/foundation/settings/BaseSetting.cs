@@ -4,7 +4,7 @@
 using System.Text.Json;
 using Formats.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Settings;
 
 /// <summary>The packaged settings: endpoints and switches.</summary>
 public sealed class BaseSetting

@@ -1,7 +1,7 @@
 // Build constants: the version and names the version check sends, the locale the shell texts start
 // with, the build time stamp and the build's channel ids. They are fields, not constants, because the
 // game scripts read them as fields; Reset puts back the compiled-in values.
-namespace Shell.Startup;
+namespace Shell.Foundation.Settings;
 
 /// <summary>Constants compiled into the build.</summary>
 public static class CSVersion

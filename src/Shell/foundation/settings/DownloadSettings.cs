@@ -10,7 +10,7 @@ using System.Text.Json;
 using Formats.Settings;
 using Packages.Modes;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Settings;
 
 /// <summary>The download settings of the shell.</summary>
 public sealed record DownloadSettings

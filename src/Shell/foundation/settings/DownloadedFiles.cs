@@ -4,8 +4,9 @@
 // `--reset-cache` removes them before start-up, so the next start is a fresh install's; the player's
 // saves, stored settings and logs are not touched. Links are removed, never followed.
 using Engine.Platform;
+using Shell.Foundation.Texts;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Settings;
 
 /// <summary>Removes what earlier runs downloaded.</summary>
 public static class DownloadedFiles

@@ -6,7 +6,7 @@ using System.Globalization;
 using System.Text.Json;
 using Formats.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Settings;
 
 /// <summary>Reads the target frame rate from the settings.</summary>
 public static class FrameRateSetting

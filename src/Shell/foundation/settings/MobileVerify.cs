@@ -2,7 +2,7 @@
 // "9.9.9", logs remotely and hides charging and the SDK); the remote settings may override each one.
 using Formats.VersionReply;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Settings;
 
 /// <summary>Static switches for store review and logging.</summary>
 public static class MobileVerify

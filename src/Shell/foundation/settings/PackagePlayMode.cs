@@ -5,7 +5,7 @@
 using System.Text.Json;
 using Formats.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Settings;
 
 /// <summary>The packages' play modes a build can choose.</summary>
 public enum PackagePlayMode

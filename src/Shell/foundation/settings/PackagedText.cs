@@ -3,7 +3,7 @@
 // (tests point it at a folder of their own).
 using Engine.Assets;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Settings;
 
 /// <summary>Looks up packaged text resources by name.</summary>
 public static class PackagedText

@@ -2,8 +2,9 @@
 // the Lua patch folder, the shipped streaming assets and the editor's release output.
 using Engine.Platform;
 using Game.Logic;
+using Shell.Startup;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Settings;
 
 /// <summary>Static local folders of the game.</summary>
 public static class PathContext

@@ -5,7 +5,7 @@ using Formats.Release;
 using Formats.VersionReply;
 using Game.Logic;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Settings;
 
 /// <summary>Static server paths of the game.</summary>
 public static class ServerContext

@@ -2,7 +2,7 @@
 // check and the notice at its address, the language packages under /reg/lang, the installer under
 // /apk, and the packages under /cdn (main) and /cdn2 (fallback), as the studio server and the nginx
 // site of deploy/nginx lay them out. On a device the version check's reply names the roots again.
-namespace Shell.Startup;
+namespace Shell.Foundation.Settings;
 
 /// <summary>The endpoint settings of a studio server at one address.</summary>
 public static class ServerEndpoints

@@ -5,8 +5,10 @@
 // setting adds its key here.
 using Formats.Settings;
 using Game.Logic;
+using Shell.Foundation.Http;
+using Shell.Scripting;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Settings;
 
 /// <summary>The settings keys the shell knows, and the warning for one it does not.</summary>
 public static class SettingKeys

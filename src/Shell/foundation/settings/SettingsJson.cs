@@ -7,7 +7,7 @@ using System.Text;
 using System.Text.Json;
 using Formats.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Settings;
 
 /// <summary>Bounded, strict reading of settings files and texts.</summary>
 internal static class SettingsJson

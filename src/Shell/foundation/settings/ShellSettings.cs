@@ -9,7 +9,7 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Formats.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Settings;
 
 /// <summary>The packaged settings merged with their overrides.</summary>
 public static class ShellSettings

@@ -3,8 +3,9 @@
 // switches, with the text given beside the key when the package has none (an older package, or no
 // Lua game at all).
 using System.Globalization;
+using Shell.Startup;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Texts;
 
 /// <summary>Texts from the game's language package, with fallbacks.</summary>
 public static class GameTexts

@@ -1,6 +1,6 @@
 // The loaded table of the game's texts (the language package), as the context reads it. The Lua
 // runtime provides the real table; anything that can answer a string field by name serves.
-namespace Shell.Startup;
+namespace Shell.Foundation.Texts;
 
 /// <summary>A table of game texts by id.</summary>
 public interface ILanguageTable

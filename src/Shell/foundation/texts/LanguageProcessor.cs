@@ -15,8 +15,14 @@ using Engine.Core;
 using Engine.Net;
 using Engine.Platform;
 using Game.Logic;
+using Shell.Foundation.Completion;
+using Shell.Foundation.Http;
+using Shell.Foundation.Scheduling;
+using Shell.Foundation.Settings;
+using Shell.Foundation.Texts.Language;
+using Shell.Startup;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Texts;
 
 /// <summary>Keeps an up-to-date language package in the local resource folder.</summary>
 public sealed class LanguageProcessor : ICompletable

@@ -1,6 +1,6 @@
 // The refresh event of localised text widgets: raising it makes every enabled widget re-read its key.
 // The shell itself never raises it; the game does after it has switched language.
-namespace Shell.Startup;
+namespace Shell.Foundation.Texts;
 
 /// <summary>The event that refreshes localised text widgets.</summary>
 public static class LocalizationManager

@@ -3,8 +3,9 @@
 // ordinary label and shows whatever was written to it.
 using Engine.Core;
 using Engine.UI;
+using Shell.Startup;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Texts;
 
 /// <summary>Shows the shell text of a key in the label of its object.</summary>
 public sealed class LocalizationText : Behaviour

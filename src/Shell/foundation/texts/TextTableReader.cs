@@ -2,7 +2,7 @@
 // backslash-n becomes a line feed, a later line wins) through the shell's shared line reader.
 using System.Text;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Texts;
 
 /// <summary>Parses the shell's key-value text tables.</summary>
 public static class TextTableReader

@@ -2,7 +2,7 @@
 using Engine.Assets;
 using Engine.Core;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Texts;
 
 /// <summary>Holds the font a localised widget should use.</summary>
 public sealed class UIFont : Behaviour

@@ -8,8 +8,9 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Reflection;
 using Engine.Platform;
+using Shell.Foundation.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Startup.CommandLine;
 
 /// <summary>Reads the shell's command line.</summary>
 public static class ShellCommandLine

@@ -1,4 +1,6 @@
 using Formats.Settings;
+using Shell.Foundation.Settings;
+using Shell.Startup.CommandLine;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

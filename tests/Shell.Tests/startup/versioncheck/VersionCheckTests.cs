@@ -5,6 +5,10 @@
 using Engine.Platform;
 using Formats.VersionReply;
 using Game.Logic;
+using Shell.Foundation.Http;
+using Shell.Foundation.Settings;
+using Shell.Startup.Sdk;
+using Shell.Startup.VersionCheck;
 using Shell.Startup;
 using Studio;
 using Studio.Faults;

@@ -4,6 +4,7 @@
 using Engine.Assets;
 using Engine.Core;
 using Engine.Platform;
+using Shell.Assets.Packages;
 using Shell.Assets;
 using Shell.Startup;
 

@@ -4,6 +4,7 @@
 // other object members are skipped silently. Text that is not JSON is logged and gives no table.
 using System.Text.Json;
 using Engine.Platform;
+using Shell.Platform;
 
 namespace Game.Logic;
 

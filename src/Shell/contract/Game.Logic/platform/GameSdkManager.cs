@@ -8,6 +8,8 @@ using System.Text.Json;
 using Engine.Core;
 using Engine.Platform;
 using Engine.World;
+using Shell.Foundation.Settings;
+using Shell.Platform.Sdk;
 using Shell.Startup;
 using VR;
 

@@ -10,6 +10,8 @@ using Engine.Platform;
 using Formats.HotUpdate;
 using Formats.Scripts;
 using Game.Asset;
+using Shell.Foundation.Completion;
+using Shell.Scripting;
 using Shell.Startup;
 
 namespace Game.Logic;

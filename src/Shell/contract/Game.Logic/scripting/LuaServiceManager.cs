@@ -11,6 +11,11 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine.Platform;
+using Shell.Foundation.Settings;
+using Shell.Foundation.Texts.Language;
+using Shell.Foundation.Texts;
+using Shell.Scripting.Binding;
+using Shell.Scripting;
 using Shell.Startup;
 using LuaState = Lua.LuaState;
 

@@ -6,6 +6,7 @@ using Engine.Assets;
 using Engine.Platform;
 using Packages;
 using Packages.Operations;
+using Shell.Assets.Packages;
 
 namespace Shell.Assets;
 
@@ -21,7 +22,7 @@ public static partial class ResourcePackageManager
     // `owner` is the caller's own callback, which `callback` ends in.
     private static void LoadDataAsset(string address, Delegate? owner, Action<object?, string?>? callback)
     {
-        var package = Packages.PackageSystem.GetPackage(PackageNameType.Data);
+        var package = global::Packages.PackageSystem.GetPackage(PackageNameType.Data);
         var handle = package.LoadAssetAsync<Asset>(address);
         handle.Completed += h =>
         {
@@ -36,7 +37,7 @@ public static partial class ResourcePackageManager
     /// <summary>Loads a text asset of "GameData"; <paramref name="callback"/> gets its raw bytes, or null.</summary>
     public static void LoadDataTextAsync(string address, Action<byte[]?>? callback)
     {
-        var package = Packages.PackageSystem.GetPackage(PackageNameType.Data);
+        var package = global::Packages.PackageSystem.GetPackage(PackageNameType.Data);
         var handle = package.LoadAssetAsync<TextAsset>(address);
         handle.Completed += h =>
         {
@@ -50,7 +51,7 @@ public static partial class ResourcePackageManager
     /// <summary>Loads every <typeparamref name="T"/> at <paramref name="location"/> of "GameData": one callback per object, then <paramref name="finishCallback"/>.</summary>
     public static void LoadAllDataAsync<T>(string location, Action<object?>? callback, Action? finishCallback) where T : Asset
     {
-        var package = Packages.PackageSystem.GetPackage(PackageNameType.Data);
+        var package = global::Packages.PackageSystem.GetPackage(PackageNameType.Data);
         var handle = package.LoadAllAssetsAsync<T>(location);
         handle.Completed += h =>
         {
@@ -68,7 +69,7 @@ public static partial class ResourcePackageManager
     /// <summary>Loads every <typeparamref name="T"/> of a package carrying <paramref name="tag"/>; null on failure.</summary>
     public static void LoadAssetsByTag<T>(string packageName, string tag, Action<List<T>?>? callback) where T : class
     {
-        var package = Packages.PackageSystem.GetPackage(packageName);
+        var package = global::Packages.PackageSystem.GetPackage(packageName);
         var operation = new LoadAssetsByTagOperation<T>(package, tag);
         operation.Completed += o =>
         {
@@ -76,16 +77,16 @@ public static partial class ResourcePackageManager
             operation.ReleaseHandle();
             package.UnloadUnusedAssets();
         };
-        Packages.PackageSystem.StartOperation(packageName, operation);
+        global::Packages.PackageSystem.StartOperation(packageName, operation);
     }
 
     /// <summary>Destroys the data package, removes it, and unloads what nothing holds.</summary>
     public static void UnstallDataPackage()
     {
-        if (Packages.PackageSystem.TryGetPackage(PackageNameType.Data) is not { } package) return;
+        if (global::Packages.PackageSystem.TryGetPackage(PackageNameType.Data) is not { } package) return;
         package.DestroyAsync().Completed += _ =>
         {
-            Packages.PackageSystem.RemovePackage(PackageNameType.Data);
+            global::Packages.PackageSystem.RemovePackage(PackageNameType.Data);
             AssetRegistry.UnloadUnusedAssets();
         };
     }

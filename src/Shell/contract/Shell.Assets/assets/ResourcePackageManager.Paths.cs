@@ -3,6 +3,7 @@
 // downloaded. The active manifests are read on every call, so an update applies at once.
 using Engine.Platform;
 using Packages;
+using Shell.Assets.Packages;
 
 namespace Shell.Assets;
 
@@ -13,7 +14,7 @@ public static partial class ResourcePackageManager
     {
         try
         {
-            var package = Packages.PackageSystem.TryGetPackage(PackageNameType.Art);
+            var package = global::Packages.PackageSystem.TryGetPackage(PackageNameType.Art);
             var manifest = package?.ActiveManifest;
             var asset = manifest?.FindAsset(assetPath) ?? manifest?.Assets.FirstOrDefault(a => a.AssetPath == assetPath);
             if (package == null || manifest == null || asset == null)
@@ -35,7 +36,7 @@ public static partial class ResourcePackageManager
     {
         try
         {
-            var manifest = Packages.PackageSystem.TryGetPackage(PackageNameType.Raw)?.ActiveManifest;
+            var manifest = global::Packages.PackageSystem.TryGetPackage(PackageNameType.Raw)?.ActiveManifest;
             var asset = manifest?.FindAsset(address);
             return asset == null ? "" : manifest!.BundleOf(asset).FileName;
         }
@@ -50,7 +51,7 @@ public static partial class ResourcePackageManager
     public static string GetRawAssetPath(string filename, Action<string>? callback)
     {
         var location = Path.GetFileNameWithoutExtension(filename);
-        var package = Packages.PackageSystem.GetPackage(PackageNameType.Raw);
+        var package = global::Packages.PackageSystem.GetPackage(PackageNameType.Raw);
         if (callback == null)
         {
             var handle = package.LoadRawFileSync(location);
@@ -72,5 +73,5 @@ public static partial class ResourcePackageManager
 
     /// <summary>Whether the raw file must still be downloaded before it can be used.</summary>
     public static bool IsRemoteFile(string path) =>
-        Packages.PackageSystem.TryGetPackage(PackageNameType.Raw)?.IsNeedDownloadFromRemote(Path.GetFileNameWithoutExtension(path)) ?? false;
+        global::Packages.PackageSystem.TryGetPackage(PackageNameType.Raw)?.IsNeedDownloadFromRemote(Path.GetFileNameWithoutExtension(path)) ?? false;
 }

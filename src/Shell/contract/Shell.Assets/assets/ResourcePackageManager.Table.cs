@@ -5,6 +5,7 @@
 using Engine.Assets;
 using Engine.Core;
 using Engine.Platform;
+using Shell.Assets.Packages;
 
 namespace Shell.Assets;
 
@@ -112,7 +113,7 @@ public static partial class ResourcePackageManager
         }
         foreach (var key in _tempRemoveList) _assetHandlerDic.Remove(key);
         _tempRemoveList.Clear();
-        if (callResourcesUnload) Packages.PackageSystem.DefaultPackage?.UnloadUnusedAssets();
+        if (callResourcesUnload) global::Packages.PackageSystem.DefaultPackage?.UnloadUnusedAssets();
     }
 
     /// <summary>The same sweep as <see cref="UpdateCheckRelease"/>.</summary>

@@ -11,6 +11,9 @@ using Packages.Download;
 using Packages.FileSystems;
 using Packages.Modes;
 using Packages.Operations;
+using Shell.Assets.Decryption;
+using Shell.Assets.Packages;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 
 namespace Shell.Assets;
@@ -159,7 +162,7 @@ public static partial class ResourcePackageManager
         });
 
     /// <summary>The cache parameters every host-mode package of the shell uses.</summary>
-    public static CacheFileSystemParameters Cache(Packages.Services.IRemoteServices remote, Packages.Services.IDecryptionServices? decryption) => new()
+    public static CacheFileSystemParameters Cache(global::Packages.Services.IRemoteServices remote, global::Packages.Services.IDecryptionServices? decryption) => new()
     {
         RootFolder = CacheRootFolder,
         Remote = remote,
@@ -168,7 +171,7 @@ public static partial class ResourcePackageManager
         Retries = failedTryAgain,
     };
 
-    private static BuiltinFileSystemParameters Builtin(Packages.Services.IDecryptionServices? decryption) => new()
+    private static BuiltinFileSystemParameters Builtin(global::Packages.Services.IDecryptionServices? decryption) => new()
     {
         RootFolder = BuiltinRoot ?? Path.Combine(Folders.StreamingAssets, "packages"),
         Decryption = decryption,
@@ -211,7 +214,7 @@ public static partial class ResourcePackageManager
     /// Switches art, data and raw to the given versions, each only to the manifest <paramref name="release"/> names (by its SHA-256)
     /// when it names the package; a failure says what sort it was.
     /// </summary>
-    public static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, Packages.Release.ReleaseRecord? release, Action? successCallback,
+    public static void UpdateVersion(long artVersion, long dataVersion, long rawVersion, global::Packages.Release.ReleaseRecord? release, Action? successCallback,
         Action<string, PackageFailureKind>? failCallback)
     {
         var ops = new (string Name, long Version)[] { (PackageNameType.Art, artVersion), (PackageNameType.Data, dataVersion), (PackageNameType.Raw, rawVersion) }
@@ -243,7 +246,7 @@ public static partial class ResourcePackageManager
     /// The release start-up installed (or went on with) in this run; a package switched later (the mini-game's) takes only
     /// the version it names, pinned to its manifest. Null before, or when start-up needed none (simulation).
     /// </summary>
-    public static Packages.Release.ReleaseRecord? InstalledRelease { get; set; }
+    public static global::Packages.Release.ReleaseRecord? InstalledRelease { get; set; }
 
     /// <summary>The folder of the packages' caches (and of the installed release's record).</summary>
     public static string CacheRootFolder => CacheRoot ?? Path.Combine(Folders.PersistentData, "packages");

@@ -1,5 +1,7 @@
 // The game scripts' HTTP client that answers with the body as text, with the request-signing
 // helpers. Callers that also use the framework's HTTP client alias one of the two.
+using Shell.Foundation.Http;
+
 namespace Shell.Startup;
 
 /// <summary>GET and form POST for the game scripts; the body arrives as text.</summary>

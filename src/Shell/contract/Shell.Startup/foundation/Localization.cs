@@ -2,6 +2,8 @@
 // Chinese ("zh-cn", "zh-tw"). Which table loads follows the player's stored choice or the device's
 // language; which one is selected, and the context's current language, follow the code given at start.
 using Engine.Platform;
+using Shell.Foundation.Settings;
+using Shell.Foundation.Texts;
 
 namespace Shell.Startup;
 

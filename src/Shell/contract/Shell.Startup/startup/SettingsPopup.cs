@@ -6,7 +6,9 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
 using Engine.UI;
+using Shell.Foundation.Texts;
 using Shell.Platform;
+using Shell.Startup.Ui;
 using Color = Engine.Core.Color;
 
 namespace Shell.Startup;

@@ -2,7 +2,7 @@
 // plays the device's SDK; other platforms have no SDK, so the bridge gets none.
 using Engine.Platform;
 using Shell.Platform.Java;
-using VR.Desktop;
+using Shell.Platform.Sdk.Desktop;
 
 namespace VR;
 

@@ -4,7 +4,7 @@
 // script host may load it, as a chunk in an empty environment; nothing on this side runs it. Before a
 // package may replace the cache (or a cached copy is used), the host is also asked whether the text
 // loads at all: that is its CheckPackage.
-namespace Shell.Startup;
+namespace Shell.Foundation.Texts.Language;
 
 /// <summary>Loads the cached language package into the context's language table.</summary>
 public interface ILanguageDataLoader

@@ -3,7 +3,7 @@
 // the script host's own check (a load into an empty environment, once the host exists).
 using System.Text;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Texts.Language;
 
 /// <summary>Decides whether bytes are a usable language package.</summary>
 public static class LanguagePackageCheck

@@ -2,7 +2,7 @@
 // version is used as text: a JSON number as written, a JSON string unchanged.
 using System.Text.Json;
 
-namespace Shell.Startup;
+namespace Shell.Foundation.Texts.Language;
 
 /// <summary>Lookups in the remote language version record.</summary>
 public static class LanguageVersionRecord
