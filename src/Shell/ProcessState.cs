@@ -10,16 +10,13 @@ internal static class ProcessState
     public static void ResetAll()
     {
         Engine.Hosting.EngineState.ResetAll();
+        ShellServices.StartFresh();
 
         // Start-up: context, settings, texts, scheduling.
         Shell.Startup.GameContext.Reset();
         Shell.Startup.GameEnter.isInitialized = false;
         Shell.Startup.GameStart.ProxyFactory = null;
         Shell.Startup.GameStart.AttachLuaDriver = null;
-        Shell.Startup.CSVersion.Reset();
-        Shell.Startup.ServerContext.Reset();
-        Shell.Startup.MobileVerify.Reset();
-        Shell.Startup.PathContext.Reset();
         Shell.Startup.ShellSettings.Reset();
         Shell.Startup.PackagedText.Reset();
         Shell.Startup.Localization.Reset();

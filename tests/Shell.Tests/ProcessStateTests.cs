@@ -4,6 +4,7 @@
 // lists every field the reset left changed; a new static without a reset line fails it.
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Shell.Startup;
 using Xunit.Abstractions;
 
 namespace Shell.Tests;
@@ -59,7 +60,7 @@ public sealed class ProcessStateTests : IDisposable
             var left = perturbed.Where(f => Key(f.GetValue(null)) != Key(fresh[f])).Select(Name).ToList();
             Assert.True(left.Count == 0, "not reset by ProcessState.ResetAll: " + string.Join(", ", left));
             // The check covers the kinds of static that tests and the game change.
-            Assert.Contains(perturbed, f => Name(f) == "Shell.Startup.CSVersion.Version");
+            Assert.Contains(perturbed, f => Name(f) == "Shell.ShellServices.current");
             Assert.Contains(perturbed, f => Name(f) == "Engine.World.Screen.overrideSize");
             Assert.Contains(perturbed, f => Name(f) == "MergeTwo.Logic.<Random>k__BackingField");
         }
@@ -70,9 +71,21 @@ public sealed class ProcessStateTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Reset_gives_the_next_run_fresh_services()
+    {
+        var context = GameContext.GetInstance();
+        CSVersion.Version = "0.0.1";
+        ServerContext.RemotePkgCdn1 = "http://127.0.0.1:1/cdn";
+        MobileVerify.CheckHttp = false;
+        ProcessState.ResetAll();
+        Assert.NotSame(context, GameContext.GetInstance());
+        Assert.Equal(("1.0.9", null, true), (CSVersion.Version, ServerContext.RemotePkgCdn1, MobileVerify.CheckHttp));
+    }
+
     // The most writable statics the product may hold (counted with the reasoned ones above). It only
     // goes down: lower it when a static becomes a service of the host, and never raise it.
-    private const int Ceiling = 212;
+    private const int Ceiling = 172;
 
     [Fact]
     public void Writable_statics_stay_at_or_below_the_ceiling()
