@@ -10,6 +10,7 @@ using Engine.Platform;
 using Engine.UI;
 using Engine.World;
 using Shell.Startup;
+using TestSupport;
 
 namespace Demo.Tests;
 
@@ -20,13 +21,14 @@ public sealed class DemoSession : IAsyncDisposable
 
     public GameHost Host { get; }
 
-    public ScriptedInputSource Pointer { get; }
+    public PointerDriver Pointer { get; }
 
-    private DemoSession(DemoServer server, GameHost host, ScriptedInputSource pointer)
+    private DemoSession(DemoServer server, GameHost host, PointerDriver pointer)
     {
         this.server = server;
         Host = host;
         Pointer = pointer;
+        pointer.Host = host;
     }
 
     public Runtime Runtime => Host.Runtime;
@@ -54,7 +56,7 @@ public sealed class DemoSession : IAsyncDisposable
         if (options.Platform is { } platform) Application.Platform = platform;
         foreach (var (key, value) in options.Settings) ShellSettings.AddOverride(key, value);
         var shell = options.ToHostOptions();
-        var pointer = new ScriptedInputSource();
+        var pointer = new PointerDriver();
         var host = new GameHost(new HostOptions
         {
             // The wall time is the real one: the release's record was made and expires by it.
@@ -90,50 +92,11 @@ public sealed class DemoSession : IAsyncDisposable
 
     // ---- the pointer ----
 
-    public void MoveTo(Vector2 p) => Pointer.MoveTo(p.X, p.Y);
-
-    public void Tap(Vector2 p)
-    {
-        MoveTo(p);
-        Pointer.Press();
-        Host.Step();
-        Pointer.Release();
-        Host.Step();
-    }
-
-    /// <summary>Taps the middle of a widget as it stands on screen.</summary>
+    /// <summary>Taps the middle of a widget as it stands on screen, then lets a frame pass for what the tap opens.</summary>
     public void TapOn(SceneObject widget)
     {
-        var rect = UiTree.ScreenRectOf(widget);
-        Assert.True(rect.Width > 0, $"{widget.Name} is not on screen");
-        Tap(rect.Center);
+        Pointer.Tap(widget);
         Host.Step();
-    }
-
-    public void DoubleTap(Vector2 p)
-    {
-        MoveTo(p);
-        for (var i = 0; i < 2; i++)
-        {
-            Pointer.Press();
-            Host.Step(0.05);
-            Pointer.Release();
-            Host.Step(0.05);
-        }
-    }
-
-    /// <summary>Presses at <paramref name="from"/> and moves to <paramref name="to"/> over a few frames, still held.</summary>
-    public void DragAndHold(Vector2 from, Vector2 to, int moveFrames = 10)
-    {
-        MoveTo(from);
-        Pointer.Press();
-        Host.StepFrames(2);
-        for (var i = 1; i <= moveFrames; i++)
-        {
-            MoveTo(Vector2.Lerp(from, to, i / (float)moveFrames));
-            Host.Step();
-        }
-        Host.StepFrames(3);
     }
 
     public async ValueTask DisposeAsync()

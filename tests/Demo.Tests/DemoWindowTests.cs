@@ -159,7 +159,7 @@ public sealed class DemoWindowTests
         }
 
         // Drag one cake onto the other, shot in mid-drag with the target tinted for a merge, and drop.
-        demo.DragAndHold(Cell(1, 2), Cell(4, 3) + new Vector2(-14, 10));
+        demo.Pointer.DragAndHold(Cell(1, 2), Cell(4, 3) + new Vector2(-14, 10), moveFrames: 10);
         Assert.Equal(Tints.Merge, demo.Find<Grabber>()!.Icons.Single(v => v.PosAtMatrix == new Pos(4, 3)).Renderer!.Color);
         demo.Shot(Path.Combine(Shots, "board-mid-drag.png"));
         demo.Pointer.Release();
@@ -170,7 +170,7 @@ public sealed class DemoWindowTests
         // A double tap on the fridge spends one energy and a new item flies to a free cell.
         demo.Host.Step(0.4);
         var items = state.Cells().Count(c => c.IconType != IconType.None);
-        demo.DoubleTap(Cell(8, 3));
+        demo.Pointer.DoubleTap(Cell(8, 3));
         Assert.Equal(19, state.Energy);
         Assert.True(Heard(MiniGameAudio.Spawn));
         Assert.Equal(9, state.ListField[8].Icons[3].Capacity);

@@ -6,19 +6,21 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
 using Engine.World;
+using TestSupport;
 
 namespace Engine.Tests.UI;
 
 public sealed class UiFixture : IDisposable
 {
     public readonly GameHost Host = new();
-    public readonly ScriptedInputSource Pointer = new();
+    public readonly PointerDriver Pointer = new();
     public readonly Canvas Canvas;
     public readonly EventSystem Events;
 
     public UiFixture()
     {
         EngineState.ResetAll();
+        Pointer.Host = Host;
         Screen.SetSize(new Vector2(1280, 720));
         Input.Source = Pointer;
         Input.Attach(Host.Runtime);
@@ -37,10 +39,14 @@ public sealed class UiFixture : IDisposable
     }
 
     /// <summary>Moves the pointer and runs a frame.</summary>
-    public void MoveTo(float x, float y) { Pointer.MoveTo(x, y); Host.Step(); }
+    public void MoveTo(float x, float y) => Pointer.Hover(new Vector2(x, y));
     public void Press() { Pointer.Press(); Host.Step(); }
     public void Release() { Pointer.Release(); Host.Step(); }
-    public void Click(float x, float y) { MoveTo(x, y); Press(); Release(); }
+    public void Click(float x, float y)
+    {
+        MoveTo(x, y);
+        Pointer.Tap(new Vector2(x, y));
+    }
 
     public void Dispose()
     {

@@ -9,12 +9,13 @@ using Engine.World;
 using MergeTwo;
 using MergeTwo.Runtime.Scripts;
 using Shell.Tests.MiniGame.Content;
+using TestSupport;
 
 namespace Shell.Tests.MiniGame;
 
 public abstract class MiniGameSession : MiniGameTestBase
 {
-    internal readonly ScriptedInputSource Pointer = new();
+    internal readonly PointerDriver Pointer = new();
     internal readonly GameHost Host;
     protected readonly List<string> Outcomes = new();
 
@@ -23,6 +24,7 @@ public abstract class MiniGameSession : MiniGameTestBase
     protected MiniGameSession(bool window = false, Engine.Rendering.IDrawListExecutor? executor = null)
     {
         Host = new GameHost(new HostOptions { Clock = Clock, Input = Pointer, Output = window ? HostOutput.Window : HostOutput.DrawList, Executor = executor, Title = "mini-game test" });
+        Pointer.Host = Host;
         // The package is simulated from the repository's content folder, through the package system.
         MergeTwoGameCtrl.UseEditorSimulation = true;
         Shell.Assets.ResourcePackageManager.EditorContentRoot = Path.Combine(MiniGameContent.RepositoryRoot, "content");
@@ -89,63 +91,11 @@ public abstract class MiniGameSession : MiniGameTestBase
         return cell;
     }
 
-    // ---- the pointer ----
-
-    internal void MoveTo(Vector2 p) => Pointer.MoveTo(p.X, p.Y);
-
-    /// <summary>A press and release at a point, a few frames apart.</summary>
-    internal void Tap(Vector2 p)
-    {
-        MoveTo(p);
-        Pointer.Press();
-        Host.Step();
-        Pointer.Release();
-        Host.Step();
-    }
-
-    /// <summary>Two taps within the double-click window.</summary>
-    internal void DoubleTap(Vector2 p)
-    {
-        MoveTo(p);
-        Pointer.Press();
-        Host.Step(0.05);
-        Pointer.Release();
-        Host.Step(0.05);
-        Pointer.Press();
-        Host.Step(0.05);
-        Pointer.Release();
-        Host.Step(0.05);
-    }
-
-    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over a few frames and stays there, still held.</summary>
-    internal void DragAndHold(Vector2 from, Vector2 to, int moveFrames = 8)
-    {
-        MoveTo(from);
-        Pointer.Press();
-        Host.StepFrames(2);
-        for (var i = 1; i <= moveFrames; i++)
-        {
-            MoveTo(Vector2.Lerp(from, to, i / (float)moveFrames));
-            Host.Step();
-        }
-        Host.StepFrames(3);
-    }
-
-    /// <summary>A whole drag: press, move, hold a moment, release.</summary>
-    internal void Drag(Vector2 from, Vector2 to)
-    {
-        DragAndHold(from, to);
-        Pointer.Release();
-        Host.StepFrames(2);
-    }
-
     /// <summary>Taps the middle of a widget, found by its path under the scene's "Canvas".</summary>
     internal void TapWidget(string path)
     {
         var widget = SceneObject.Find("Canvas")!.FindChild(path) ?? throw new InvalidOperationException($"no widget Canvas/{path}");
-        var rect = Engine.UI.UiTree.ScreenRectOf(widget);
-        Assert.True(rect.Width > 0, $"Canvas/{path} is not on screen");
-        Tap(rect.Center);
+        Pointer.Tap(widget);
     }
 
     /// <summary>Steps until no flight runs.</summary>

@@ -24,7 +24,7 @@ public sealed class DoubleTapTests : MiniGameSession
         Open();
         var fly = Find<FlyIconAnimator>()!;
 
-        DoubleTap(ScreenOf(8, 1));
+        Pointer.DoubleTap(ScreenOf(8, 1));
 
         Assert.Equal(4, State.Energy);
         Assert.Equal(2, State.ListField[8].Icons[1].Capacity);
@@ -35,7 +35,7 @@ public sealed class DoubleTapTests : MiniGameSession
         Assert.Null(ViewAt(3, 3).Renderer!.Sprite); // not before it lands
         var midway = fly.Renderer.Transform.Position;
 
-        DoubleTap(ScreenOf(8, 1)); // during the flight: nothing
+        Pointer.DoubleTap(ScreenOf(8, 1)); // during the flight: nothing
         Assert.Equal(4, State.Energy);
         Assert.Equal(IconType.None, State.ListField[6].Icons[2].IconType);
         Assert.NotEqual(midway, fly.Renderer.Transform.Position);
@@ -46,7 +46,7 @@ public sealed class DoubleTapTests : MiniGameSession
         Assert.Equal("cake_0", ViewAt(3, 3).Renderer!.Sprite!.Name);
         Assert.True(ViewAt(3, 3).Collider!.Enabled);
 
-        DoubleTap(ScreenOf(8, 1)); // after landing a double tap spawns again
+        Pointer.DoubleTap(ScreenOf(8, 1)); // after landing a double tap spawns again
         Assert.Equal(3, State.Energy);
         Assert.Equal(IconType.Cake, State.ListField[6].Icons[2].IconType);
     }
@@ -58,18 +58,18 @@ public sealed class DoubleTapTests : MiniGameSession
         Open();
         var before = StateJson.Write(State);
 
-        Tap(ScreenOf(8, 1));
+        Pointer.Tap(ScreenOf(8, 1));
         Host.Step(0.3);
-        Tap(ScreenOf(8, 1)); // 0.3 s after the first press: beyond the 0.25 s window
+        Pointer.Tap(ScreenOf(8, 1)); // 0.3 s after the first press: beyond the 0.25 s window
         Assert.Equal(before, StateJson.Write(State));
 
         State.Energy = 0;
-        DoubleTap(ScreenOf(8, 1));
+        Pointer.DoubleTap(ScreenOf(8, 1));
         Assert.Equal(IconType.None, State.ListField[0].Icons[0].IconType);
 
         State.Energy = 1;
         Put(0, 0, IconType.Seal, 3);
-        DoubleTap(ScreenOf(8, 1));
+        Pointer.DoubleTap(ScreenOf(8, 1));
         Assert.Equal((1, 3), (State.Energy, State.ListField[8].Icons[1].Capacity));
     }
 
@@ -80,7 +80,7 @@ public sealed class DoubleTapTests : MiniGameSession
         Open();
         Put(4, 4, IconType.Energy, 1);
 
-        DoubleTap(ScreenOf(4, 4));
+        Pointer.DoubleTap(ScreenOf(4, 4));
 
         Assert.Equal(2 + Config.EnergyIconValues[1], State.Energy);
         Assert.Equal(IconType.None, State.ListField[4].Icons[4].IconType);

@@ -24,7 +24,7 @@ public sealed class DragTests : MiniGameSession
         var merges = new MergeCounter();
         Bus.Subscribe<IEventIconMerged>(merges, 0);
 
-        DragAndHold(ScreenOf(0, 0), ScreenOf(2, 0));
+        Pointer.DragAndHold(ScreenOf(0, 0), ScreenOf(2, 0));
         Assert.Same(ViewAt(0, 0), Grabber.StartView);
         Assert.False(ViewAt(0, 0).Renderer!.Enabled); // the picked-up item leaves its cell while dragged
         Assert.Same(ViewAt(2, 0), Grabber.Target);
@@ -32,7 +32,7 @@ public sealed class DragTests : MiniGameSession
 
         for (var i = 1; i <= 6; i++)
         {
-            MoveTo(System.Numerics.Vector2.Lerp(ScreenOf(2, 0), ScreenOf(2, 2), i / 6f));
+            Pointer.MoveTo(System.Numerics.Vector2.Lerp(ScreenOf(2, 0), ScreenOf(2, 2), i / 6f));
             Host.Step();
         }
         Host.StepFrames(3);
@@ -42,7 +42,7 @@ public sealed class DragTests : MiniGameSession
 
         for (var i = 1; i <= 6; i++)
         {
-            MoveTo(System.Numerics.Vector2.Lerp(ScreenOf(2, 2), ScreenOf(2, 0), i / 6f));
+            Pointer.MoveTo(System.Numerics.Vector2.Lerp(ScreenOf(2, 2), ScreenOf(2, 0), i / 6f));
             Host.Step();
         }
         Host.StepFrames(3);
@@ -74,10 +74,10 @@ public sealed class DragTests : MiniGameSession
 
         // Over the cake, then on towards the cookie: both are candidates, in that order, and whichever
         // is nearer the picture is the target (neither the first nor the last one touched).
-        DragAndHold(ScreenOf(0, 0), ScreenOf(2, 1));
+        Pointer.DragAndHold(ScreenOf(0, 0), ScreenOf(2, 1));
         foreach (var (towardsCookie, nearer, tint, other) in new[] { (0.7f, cookie, Tints.NoMerge, cake), (0.3f, cake, Tints.Merge, cookie) })
         {
-            MoveTo(System.Numerics.Vector2.Lerp(ScreenOf(2, 1), ScreenOf(3, 1), towardsCookie));
+            Pointer.MoveTo(System.Numerics.Vector2.Lerp(ScreenOf(2, 1), ScreenOf(3, 1), towardsCookie));
             Host.StepFrames(2);
             Assert.Equal([cake, cookie], Grabber.CollidedIcons);
             Assert.Same(nearer, Grabber.Target);
@@ -114,7 +114,7 @@ public sealed class DragTests : MiniGameSession
         var merges = new MergeCounter();
         Bus.Subscribe<IEventIconMerged>(merges, 0);
 
-        DragAndHold(ScreenOf(from.x, from.y), ScreenOf(to.x, to.y), moveFrames: 20);
+        Pointer.DragAndHold(ScreenOf(from.x, from.y), ScreenOf(to.x, to.y), moveFrames: 20);
         var pickedUp = name != "from an exhausted spawner";
         Assert.Equal(pickedUp ? ViewAt(from.x, from.y) : null, Grabber.StartView);
         Assert.Equal(expectedTarget is { } t ? ViewAt(t.x, t.y) : null, Grabber.Target);
@@ -142,10 +142,10 @@ public sealed class DragTests : MiniGameSession
         Bus.Emmit<IEventIShowInfoPopup>(p => p.Show(IconType.Cake));
         Host.Step();
 
-        Drag(ScreenOf(0, 0), ScreenOf(1, 0));
+        Pointer.Drag(ScreenOf(0, 0), ScreenOf(1, 0));
         Bus.Emmit<IEventIShowInfoPopup>(p => p.Show(IconType.Cake)); // a press on its dim layer may have closed it
         Host.Step();
-        Tap(ScreenOf(Find<RewardController>()!.RewardObject!.Transform.Position));
+        Pointer.Tap(ScreenOf(Find<RewardController>()!.RewardObject!.Transform.Position));
 
         Assert.Equal((IconType.Cake, 1), (State.ListField[1].Icons[0].IconType, State.ListField[1].Icons[0].Value));
         Assert.Equal(IconType.Cake, State.ListField[0].Icons[0].IconType);

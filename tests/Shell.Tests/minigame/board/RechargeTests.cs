@@ -18,7 +18,7 @@ public sealed class RechargeTests : MiniGameSession
         var recharge = Find<RechargeController>()!;
         var delay = Config.GetTypeConfig(IconType.Fridge)!.EnergyDelay;
 
-        DoubleTap(ScreenOf(8, 1));
+        Pointer.DoubleTap(ScreenOf(8, 1));
         Host.Step();
         var spawner = State.ListField[8].Icons[1];
         Assert.Equal(0, spawner.Capacity);

@@ -20,7 +20,7 @@ public sealed class RewardAndRemovalTests : MiniGameSession
         Assert.True(reward.RewardObject!.ActiveSelf);
         Assert.Equal("energy_2", reward.Renderer!.Sprite!.Name);
 
-        Tap(ScreenOf(reward.RewardObject.Transform.Position));
+        Pointer.Tap(ScreenOf(reward.RewardObject.Transform.Position));
 
         Assert.Equal((IconType.Energy, 2), (State.ListField[0].Icons[1].IconType, State.ListField[0].Icons[1].Value));
         Assert.Equal("fridge_0", reward.Renderer.Sprite!.Name);
@@ -30,11 +30,11 @@ public sealed class RewardAndRemovalTests : MiniGameSession
 
         // A full board takes nothing; the reward keeps waiting.
         foreach (var cell in State.Cells()) if (cell.IconType == IconType.None) { cell.IconType = IconType.Seal; cell.Value = 3; }
-        Tap(ScreenOf(reward.RewardObject.Transform.Position));
+        Pointer.Tap(ScreenOf(reward.RewardObject.Transform.Position));
         Assert.Single(State.IconToTake);
 
         Put(5, 5, IconType.None, 0);
-        Tap(ScreenOf(reward.RewardObject.Transform.Position));
+        Pointer.Tap(ScreenOf(reward.RewardObject.Transform.Position));
         WaitForFlights();
         Assert.Empty(State.IconToTake);
         Assert.Equal(IconType.Fridge, State.ListField[5].Icons[5].IconType);
@@ -53,27 +53,27 @@ public sealed class RewardAndRemovalTests : MiniGameSession
         var remover = Find<RemoveIconController>()!;
         Assert.False(remover.Panel!.ActiveSelf);
 
-        Tap(ScreenOf(2, 2));
+        Pointer.Tap(ScreenOf(2, 2));
         Assert.Same(State.ListField[2].Icons[2], remover.Selected);
         Assert.True(remover.Panel.ActiveSelf);
         Assert.Equal("cookie_2", remover.Preview!.Sprite!.Name);
         Assert.Equal(new System.Numerics.Vector2(64, 64), remover.Preview.Rect.Size); // half its natural 128
 
         // A merge elsewhere drops the selection, so the button removes nothing.
-        Drag(ScreenOf(4, 0), ScreenOf(5, 0));
+        Pointer.Drag(ScreenOf(4, 0), ScreenOf(5, 0));
         Assert.Null(remover.Selected);
         Assert.False(remover.Panel.ActiveSelf);
         remover.OnRemoveClick();
         Assert.Equal(IconType.Cookie, State.ListField[2].Icons[2].IconType);
 
         // A selected cell that changes (here an order-like removal by the rules) drops the selection too.
-        Tap(ScreenOf(2, 2));
+        Pointer.Tap(ScreenOf(2, 2));
         Logic.RemoveIcon(State, new Pos(2, 2));
         Host.Step();
         Assert.Null(remover.Selected);
 
         Put(2, 2, IconType.Cookie, 2);
-        Tap(ScreenOf(2, 2));
+        Pointer.Tap(ScreenOf(2, 2));
         TapWidget("BoardArea/RemovePanel/RemoveButton");
         Assert.Equal(IconType.None, State.ListField[2].Icons[2].IconType);
         Assert.Null(ViewAt(2, 2).Renderer!.Sprite);
@@ -89,7 +89,7 @@ public sealed class RewardAndRemovalTests : MiniGameSession
         Put(2, 2, IconType.Cookie, 2);
         var remover = Find<RemoveIconController>()!;
 
-        Tap(ScreenOf(0, 0));
+        Pointer.Tap(ScreenOf(0, 0));
         Assert.Same(State.ListField[0].Icons[0], remover.Selected);
         Assert.False(remover.Panel!.ActiveSelf);
         remover.OnRemoveClick();
@@ -97,7 +97,7 @@ public sealed class RewardAndRemovalTests : MiniGameSession
         Assert.Equal(IconType.Chest, State.ListField[0].Icons[0].IconType);
 
         // An ordinary item is offered for removal.
-        Tap(ScreenOf(2, 2));
+        Pointer.Tap(ScreenOf(2, 2));
         Assert.True(remover.Panel.ActiveSelf);
         Assert.True(remover.RemoveButton!.SceneObject.ActiveInHierarchy);
         TapWidget("BoardArea/RemovePanel/RemoveButton");

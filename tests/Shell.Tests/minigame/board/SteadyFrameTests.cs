@@ -28,7 +28,7 @@ public sealed class SteadyFrameTests : MiniGameSession
 
         foreach (var rest in new[] { ScreenOf(4, 3), ScreenOf(8, 0), new Vector2(150, 50), new Vector2(1270, 710) })
         {
-            MoveTo(rest);
+            Pointer.MoveTo(rest);
             // A few frames for the hover to settle and the lists of the frame to reach their size.
             Host.StepFrames(10);
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -7,13 +7,14 @@ using Engine.UI;
 using Engine.World;
 using MergeTwo;
 using Shell.Tests.MiniGame.Screens;
+using TestSupport;
 using static Shell.Tests.MiniGame.TestConfig;
 
 namespace Shell.Tests.MiniGame.BoardConfig;
 
 public sealed class BoardConfigSceneTests : MiniGameTestBase
 {
-    private readonly ScriptedInputSource pointer = new();
+    private readonly PointerDriver pointer = new();
     private readonly GameHost host;
     private readonly NamedSprites sprites = new();
     private readonly ConfigSceneView view;
@@ -21,6 +22,7 @@ public sealed class BoardConfigSceneTests : MiniGameTestBase
     public BoardConfigSceneTests()
     {
         host = new GameHost(new HostOptions { Input = pointer });
+        pointer.Host = host;
         MiniGameArt.Use(sprites);
         view = BoardConfigScene.Build(Build());
         host.Step();
@@ -35,15 +37,6 @@ public sealed class BoardConfigSceneTests : MiniGameTestBase
 
     private ConfigButtonViewField Field(int x, int y) => SceneObject.Find($"Canvas/Field_{x}_{y}")!.GetComponent<ConfigButtonViewField>()!;
     private ConfigButtonView Palette(IconType kind, int level) => view.Lines.SelectMany(l => l.Buttons).Single(b => b.IconType == kind && b.Index == level);
-
-    private void Click(Component widget)
-    {
-        pointer.Position = UiTree.ScreenRectOf(widget.SceneObject).Center;
-        pointer.Press();
-        host.Step();
-        pointer.Release();
-        host.Step();
-    }
 
     [Fact]
     public void The_scene_registers_its_own_bus_shows_the_starting_board_and_a_palette_line_per_kind()
@@ -63,25 +56,25 @@ public sealed class BoardConfigSceneTests : MiniGameTestBase
     public void Selecting_a_second_field_button_leaves_only_it_selected_and_the_palette_places_items_and_spawner_capacities()
     {
         // Without a selection the palette changes nothing.
-        Click(Palette(IconType.Cake, 0));
+        pointer.Tap(Palette(IconType.Cake, 0));
         Assert.DoesNotContain(view.State!.Cells(), c => c.IconType == IconType.Cake);
 
-        Click(Field(2, 3).Button!);
-        Click(Field(5, 1).Button!);
+        pointer.Tap(Field(2, 3).Button!);
+        pointer.Tap(Field(5, 1).Button!);
         Assert.False(Field(2, 3).IsSelected);
         Assert.True(Field(5, 1).IsSelected);
         Assert.Equal(new ConfigButtonViewField.Settings().Selected, Field(5, 1).Image!.Color);
         Assert.Equal(0f, Field(2, 3).Image!.Color.A); // empty and deselected: nothing shows
 
-        Click(Palette(IconType.Fridge, 2));
+        pointer.Tap(Palette(IconType.Fridge, 2));
         var cell = view.State!.ListField[5].Icons[1];
         Assert.Equal((IconType.Fridge, 2, 6), (cell.IconType, cell.Value, cell.Capacity)); // capacities 2, 4, 6
         Assert.Equal("fridge_2", Field(5, 1).Image!.Sprite!.Name);
 
         // An ordinary item keeps the cell's capacity; the eraser empties the cell and the button.
-        Click(Palette(IconType.Cake, 1));
+        pointer.Tap(Palette(IconType.Cake, 1));
         Assert.Equal((IconType.Cake, 1, 6), (cell.IconType, cell.Value, cell.Capacity));
-        Click(SceneObject.Find("Canvas/Actions/Eraser")!.GetComponent<Button>()!);
+        pointer.Tap(SceneObject.Find("Canvas/Actions/Eraser")!.GetComponent<Button>()!);
         Assert.Equal((IconType.None, 0), (cell.IconType, cell.Value));
         Assert.Null(Field(5, 1).Image!.Sprite);
         Assert.Equal(new Engine.Core.Color(0, 0, 0, 0), Field(5, 1).Image!.Color);
@@ -92,7 +85,7 @@ public sealed class BoardConfigSceneTests : MiniGameTestBase
     public void Randomising_repaints_the_field_and_the_export_is_a_starting_board_the_reader_reads_back()
     {
         Random.Enqueue(Enumerable.Range(0, 63).Select(i => i % 3).ToArray());
-        Click(SceneObject.Find("Canvas/Actions/Randomize")!.GetComponent<Button>()!);
+        pointer.Tap(SceneObject.Find("Canvas/Actions/Randomize")!.GetComponent<Button>()!);
         var list = view.IconsToRandomize;
         for (var i = 0; i < 63; i++)
         {
@@ -102,9 +95,9 @@ public sealed class BoardConfigSceneTests : MiniGameTestBase
             Assert.Equal(expected.IconType == IconType.None ? null : $"{expected.IconType}_{expected.Value}".ToLowerInvariant(), Field(x, y).Image!.Sprite?.Name);
         }
 
-        Click(Field(7, 2).Button!);
-        Click(Palette(IconType.Fridge, 1));
-        Click(SceneObject.Find("Canvas/Actions/Export")!.GetComponent<Button>()!);
+        pointer.Tap(Field(7, 2).Button!);
+        pointer.Tap(Palette(IconType.Fridge, 1));
+        pointer.Tap(SceneObject.Find("Canvas/Actions/Export")!.GetComponent<Button>()!);
         var file = Path.Combine(Constant.DataPath, "MergeTwo", "SO", "initial-field.txt");
         Assert.Equal(file, view.LastExport);
         var board = StateJson.ReadFieldText(File.ReadAllText(file));
@@ -114,7 +107,7 @@ public sealed class BoardConfigSceneTests : MiniGameTestBase
         Assert.StartsWith("Exported: ", SceneObject.Find("Canvas/Actions/Status")!.GetComponent<TextLabel>()!.Text);
 
         // A second export keeps the first and takes the next free name.
-        Click(SceneObject.Find("Canvas/Actions/Export")!.GetComponent<Button>()!);
+        pointer.Tap(SceneObject.Find("Canvas/Actions/Export")!.GetComponent<Button>()!);
         Assert.Equal(Path.Combine(Constant.DataPath, "MergeTwo", "SO", "initial-field_0.txt"), view.LastExport);
     }
 }

@@ -23,7 +23,7 @@ public sealed class BackButtonUnderPopupsTests : MiniGameSession
         // Tap where both buttons lie, as the player did.
         var both = Engine.UI.UiTree.ScreenRectOf(back).Intersect(Engine.UI.UiTree.ScreenRectOf(close));
         Assert.True(both.Width > 0 && both.Height > 0, "the buttons no longer overlap");
-        Tap(both.Center);
+        Pointer.Tap(both.Center);
         Host.StepFrames(2);
 
         Assert.Empty(Outcomes);

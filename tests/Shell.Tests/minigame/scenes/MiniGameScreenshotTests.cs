@@ -58,9 +58,9 @@ public sealed class MiniGameScreenshotTests() : MiniGameSession(window: WindowSh
         MergeTwo.Runtime.Scripts.MergeTwoGameCtrl.ChangeToGameScene();
         Assert.True(WaitReal(() => Find<Grabber>() is { Icons.Count: 63 } && !Runtime.Scenes.IsLoaded("Lobby")));
         Host.StepFrames(3);
-        Tap(ScreenOf(5, 1)); // selects the plant for removal
+        Pointer.Tap(ScreenOf(5, 1)); // selects the plant for removal
         Host.Step(0.4);
-        DragAndHold(ScreenOf(0, 0), ScreenOf(3, 2) + new Vector2(-18, 12), moveFrames: 12);
+        Pointer.DragAndHold(ScreenOf(0, 0), ScreenOf(3, 2) + new Vector2(-18, 12), moveFrames: 12);
         Assert.Equal(Tints.Merge, ViewAt(3, 2).Renderer!.Color);
         var drag = Shot("board-mid-drag");
         try
@@ -80,7 +80,7 @@ public sealed class MiniGameScreenshotTests() : MiniGameSession(window: WindowSh
         Assert.Equal(2, State.ListField[3].Icons[2].Value);
 
         Host.Step(0.4);
-        DoubleTap(ScreenOf(8, 1));
+        Pointer.DoubleTap(ScreenOf(8, 1));
         Host.StepFrames(18);
         var fly = Find<FlyIconAnimator>()!;
         Assert.True(fly.IsAnimated);

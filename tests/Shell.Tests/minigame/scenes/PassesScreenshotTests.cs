@@ -55,7 +55,7 @@ public sealed class PassesScreenshotTests : MiniGameSession
         TestConfig.Put(state, 8, 4, IconType.Herbology, 0, capacity: 4);
         StartFrom(state);
         Open();
-        MoveTo(ScreenOf(2, 3));
+        Pointer.MoveTo(ScreenOf(2, 3));
         Host.StepFrames(3);
         Raylib.UnloadImage(Shot("board"));
 

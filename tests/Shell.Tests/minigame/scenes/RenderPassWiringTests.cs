@@ -76,7 +76,7 @@ public sealed class RenderPassWiringTests : MiniGameSession
         // A frame of the game's own scene first: its interface camera is the one the grab has met.
         Frame();
         Open();
-        MoveTo(new Vector2(1270, 710)); // beside the board, over no widget
+        Pointer.MoveTo(new Vector2(1270, 710)); // beside the board, over no widget
         Frame();
         var log = Frame();
 
@@ -96,18 +96,18 @@ public sealed class RenderPassWiringTests : MiniGameSession
         Assert.False(DrawnIn(log, "top_scene_camera", "Outline", cake));
 
         // Hovered, the item moves to the outline layer and the outline pass draws it; left, it goes back.
-        MoveTo(ScreenOf(0, 0));
+        Pointer.MoveTo(ScreenOf(0, 0));
         log = Frame();
         Assert.Equal(PointerOutline.OutlineLayer, cake.SceneObject.Layer);
         Assert.True(DrawnIn(log, "top_scene_camera", "Outline", cake));
         Assert.Equal(["top_scene_camera"], CamerasDrawing(cake));
-        MoveTo(ScreenOf(4, 4));
+        Pointer.MoveTo(ScreenOf(4, 4));
         Frame();
         Assert.Equal(ItemLayer, cake.SceneObject.Layer);
 
         // Under the open info popup nothing is outlined, and the popup draws after the grab, its dim frosted.
         Find<InfoPopup>()!.Show(IconType.Cake);
-        MoveTo(ScreenOf(0, 0));
+        Pointer.MoveTo(ScreenOf(0, 0));
         Frame();
         log = Frame();
         Assert.Equal(ItemLayer, cake.SceneObject.Layer);

@@ -104,7 +104,7 @@ public sealed class ViewPlaythroughTests(ITestOutputHelper output) : MiniGameSes
         {
             OnBoard();
             var level = target.Value;
-            t.DragAndHold(t.ScreenOf(dragged.Pos.x, dragged.Pos.y), t.ScreenOf(target.Pos.x, target.Pos.y));
+            t.Pointer.DragAndHold(t.ScreenOf(dragged.Pos.x, dragged.Pos.y), t.ScreenOf(target.Pos.x, target.Pos.y));
             var g = t.Find<Grabber>()!;
             var diag = $"start {g.StartView?.PosAtMatrix} target {g.Target?.PosAtMatrix} candidates {string.Join(",", g.CollidedIcons.Select(c => c.PosAtMatrix))} dragged {dragged} {dragged.Value} target {target} {target.Value} collider {t.ViewAt(target.Pos.x, target.Pos.y).Collider!.Enabled} physics {Engine.Platform.Application.AutoPhysics} contacts {Engine.World.TriggerSystem.Attach(t.Runtime).ContactCount} picture {t.Find<GrabberIconView>()!.SceneObject.ActiveSelf} at {t.Find<GrabberIconView>()!.Transform.Position} view {t.ViewAt(target.Pos.x, target.Pos.y).Transform.Position} instance {Grabber.Instance == g} width {t.Find<GrabberIconView>()!.Width} sprite {t.Find<GrabberIconView>()!.Renderer!.Sprite?.Name}";
             t.Pointer.Release();
@@ -116,7 +116,7 @@ public sealed class ViewPlaythroughTests(ITestOutputHelper output) : MiniGameSes
         {
             OnBoard();
             var energy = t.State.Energy;
-            t.DoubleTap(t.ScreenOf(spawner.Pos.x, spawner.Pos.y));
+            t.Pointer.DoubleTap(t.ScreenOf(spawner.Pos.x, spawner.Pos.y));
             Assert.True(t.State.Energy == energy - 1, $"the double tap on {spawner} did not spawn");
             t.WaitForFlights();
         }
@@ -124,7 +124,7 @@ public sealed class ViewPlaythroughTests(ITestOutputHelper output) : MiniGameSes
         public void UseEnergy(Icon item)
         {
             OnBoard();
-            t.DoubleTap(t.ScreenOf(item.Pos.x, item.Pos.y));
+            t.Pointer.DoubleTap(t.ScreenOf(item.Pos.x, item.Pos.y));
             Assert.True(item.IconType == IconType.None, $"the double tap on {item} did not use it");
         }
 
@@ -167,7 +167,7 @@ public sealed class ViewPlaythroughTests(ITestOutputHelper output) : MiniGameSes
         {
             OnBoard();
             var free = Logic.GetFreeIcon(t.State);
-            t.Tap(t.ScreenOf(t.Find<RewardController>()!.RewardObject!.Transform.Position));
+            t.Pointer.Tap(t.ScreenOf(t.Find<RewardController>()!.RewardObject!.Transform.Position));
             t.WaitForFlights();
             return free is { IconType: not IconType.None } ? free : null;
         }
@@ -175,7 +175,7 @@ public sealed class ViewPlaythroughTests(ITestOutputHelper output) : MiniGameSes
         public void Remove(Icon cell)
         {
             OnBoard();
-            t.Tap(t.ScreenOf(cell.Pos.x, cell.Pos.y));
+            t.Pointer.Tap(t.ScreenOf(cell.Pos.x, cell.Pos.y));
             t.TapWidget("BoardArea/RemovePanel/RemoveButton");
             Assert.True(cell.IconType == IconType.None, $"{cell} was not removed");
         }
@@ -205,7 +205,7 @@ public sealed class ViewPlaythroughTests(ITestOutputHelper output) : MiniGameSes
         {
             var rect = Engine.UI.UiTree.ScreenRectOf(widget);
             Assert.True(rect.Width > 0, $"{widget.Name} is not on screen");
-            t.Tap(rect.Center);
+            t.Pointer.Tap(rect.Center);
             t.Host.Step();
         }
 

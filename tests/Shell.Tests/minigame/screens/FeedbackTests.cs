@@ -29,7 +29,7 @@ public sealed class FeedbackTests : MiniGameSession
         var target = ViewAt(4, 4);
         var rest = target.Transform.LocalScale;
 
-        DragAndHold(ScreenOf(1, 1), ScreenOf(4, 4));
+        Pointer.DragAndHold(ScreenOf(1, 1), ScreenOf(4, 4));
         var renderer = target.Renderer!;
         Assert.Equal(Tints.Merge, renderer.Color);
         var washes = new List<float>();
@@ -68,7 +68,7 @@ public sealed class FeedbackTests : MiniGameSession
         var card = shop.Items.First(i => i.SceneObject.ActiveInHierarchy);
         var rest = card.BuyButton!.SceneObject.GetComponent<RectNode>()!.AnchoredPosition;
 
-        Tap(UiTree.ScreenRectOf(card.BuyButton.SceneObject).Center);
+        Pointer.Tap(UiTree.ScreenRectOf(card.BuyButton.SceneObject).Center);
         Assert.Empty(State.PurchasedPieces);
         Assert.True(card.IsRefusing);
         Assert.Equal(ScreenKit.Warning, card.PriceLabel!.Color);
@@ -107,7 +107,7 @@ public sealed class FeedbackTests : MiniGameSession
         int Items() => State.Cells().Count(c => c.IconType != IconType.None);
         var before = (State.Energy, Items());
 
-        DoubleTap(ScreenOf(8, 1));
+        Pointer.DoubleTap(ScreenOf(8, 1));
         Assert.Equal(before, (State.Energy, Items()));
         Assert.True(spawner.IsShaking, why);
         Assert.True(Heard(MiniGameAudio.Refused), why);
@@ -156,13 +156,13 @@ public sealed class FeedbackTests : MiniGameSession
 
         Put(1, 1, IconType.Cake, 1);
         Put(4, 4, IconType.Cake, 1);
-        Drag(ScreenOf(1, 1), ScreenOf(4, 4));
+        Pointer.Drag(ScreenOf(1, 1), ScreenOf(4, 4));
         Assert.Equal(MiniGameTexts.HintSpawn, hints.Showing);
         Assert.Contains("Double tap", hints.Label.Text);
 
         Put(0, 0, IconType.Chest, 0, capacity: 3);
         Host.Step(0.5);
-        DoubleTap(ScreenOf(0, 0));
+        Pointer.DoubleTap(ScreenOf(0, 0));
         Assert.Null(hints.Showing);
         Assert.False(hints.Card.ActiveInHierarchy);
 
@@ -197,7 +197,7 @@ public sealed class FeedbackTests : MiniGameSession
         var english = label.Text;
         Put(1, 1, IconType.Cake, 1);
         Put(4, 4, IconType.Cake, 1);
-        Drag(ScreenOf(1, 1), ScreenOf(4, 4));
+        Pointer.Drag(ScreenOf(1, 1), ScreenOf(4, 4));
         var texts = new[] { english, label.Text }.Concat(PackageTexts(MiniGameTexts.HintMerge)).Concat(PackageTexts(MiniGameTexts.HintSpawn)).ToList();
         Assert.True(texts.Count >= 8, string.Join(", ", texts));
         var box = label.Rect.ScreenRect;
@@ -254,7 +254,7 @@ public sealed class FeedbackTests : MiniGameSession
         var ctx = Shell.Startup.GameContext.GetInstance();
         ctx.languageLuaTableData = new Table(new() { [MiniGameTexts.RemoveQuestion] = "要移除这个物品吗？", [MiniGameTexts.HintMerge] = "把两个相同的物品拖到一起" });
         Put(2, 2, IconType.Cookie, 1);
-        Tap(ScreenOf(2, 2)); // the removal panel shows
+        Pointer.Tap(ScreenOf(2, 2)); // the removal panel shows
         Host.Step();
         Assert.Equal("要移除这个物品吗？", removeCaption.Text);
         Assert.Equal("把两个相同的物品拖到一起", hints.Label!.Text);

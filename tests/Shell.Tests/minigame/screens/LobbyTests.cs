@@ -37,9 +37,9 @@ public sealed class LobbyTests : ScreensTestBase
 
     private void Buy(int id)
     {
-        Click(lobby.AreaButton);
+        Pointer.Tap(lobby.AreaButton);
         Assert.True(Shop.IsOpen);
-        Click(Shop.Items.Single(i => i.SceneObject.ActiveInHierarchy && i.ID == id).BuyButton!);
+        Pointer.Tap(Shop.Items.Single(i => i.SceneObject.ActiveInHierarchy && i.ID == id).BuyButton!);
     }
 
     [Fact]
@@ -72,10 +72,10 @@ public sealed class LobbyTests : ScreensTestBase
         Assert.True(lobby.Rooms[0].ActiveSelf);
 
         // The second piece only now: it needed the first.
-        Click(lobby.AreaButton);
+        Pointer.Tap(lobby.AreaButton);
         Assert.Equal([101], OfferedCards());
         Assert.Equal("1/2", Shop.ProgressLabel!.Text);
-        Click(Shop.Items[0].BuyButton!);
+        Pointer.Tap(Shop.Items[0].BuyButton!);
         Assert.Equal(0, State.Stars);
         Assert.True(Host.RunUntil(() => lobby.RewardPopup.IsOpen, 300));
         Assert.Equal("2/2", Shop.ProgressLabel!.Text);
@@ -99,7 +99,7 @@ public sealed class LobbyTests : ScreensTestBase
         // The popup waits for the player, who can reach its button past the blocker.
         Run(3);
         Assert.True(lobby.RewardPopup.IsOpen);
-        Click(lobby.RewardPopup.Popup!.FindChild("Panel/Collect")!);
+        Pointer.Tap(lobby.RewardPopup.Popup!.FindChild("Panel/Collect")!);
         Host.Step();
 
         Assert.False(lobby.RewardPopup.IsOpen);
@@ -108,7 +108,7 @@ public sealed class LobbyTests : ScreensTestBase
         Assert.True(lobby.Rooms[1].ActiveSelf && !lobby.Rooms[0].ActiveSelf);
         Assert.False(Sequence.IsPlaying);
         Assert.False(Sequence.Blocker!.ActiveSelf);
-        Click(lobby.AreaButton);
+        Pointer.Tap(lobby.AreaButton);
         Assert.Equal([200, 201], OfferedCards());
         Assert.Equal("Garden", Shop.Title!.Text);
     }
@@ -126,7 +126,7 @@ public sealed class LobbyTests : ScreensTestBase
         Assert.True(Shop.IsOpen);
 
         State.Stars = 2;
-        Click(Shop.Items[0].BuyButton!);
+        Pointer.Tap(Shop.Items[0].BuyButton!);
         Assert.Equal([100], purchases);
         Assert.False(Sequence.IsPlaying);
         Assert.True(Shop.IsOpen); // nothing closes it: no sequence ran
@@ -155,7 +155,7 @@ public sealed class LobbyTests : ScreensTestBase
     public void The_location_map_shows_finished_current_and_locked_rooms_blocks_the_bar_under_it_and_its_close_button_closes_it()
     {
         Open(s => { s.PurchasedPieces.AddRange([100, 101]); s.CurrentRoom = 1; });
-        Click(lobby.BottomHomePanel.AreaButton!);
+        Pointer.Tap(lobby.BottomHomePanel.AreaButton!);
 
         var map = lobby.LocationPopup;
         Assert.True(Shown(map.Popup!));
@@ -169,11 +169,11 @@ public sealed class LobbyTests : ScreensTestBase
         lobby.PlayButton.OnClick.AddListener(() => played++);
         foreach (var under in new Component[] { lobby.PlayButton, lobby.BottomHomePanel.HomeButton!, lobby.BottomHomePanel.AreaButton! })
             Assert.Equal("Dim", TopmostAt(UiTree.ScreenRectOf(under.SceneObject).Center)!.Name);
-        Click(lobby.PlayButton);
+        Pointer.Tap(lobby.PlayButton);
         Assert.Equal(0, played);
         Assert.True(map.Popup!.ActiveInHierarchy);
 
-        Click(map.Popup.FindChild("Panel/Close")!);
+        Pointer.Tap(map.Popup.FindChild("Panel/Close")!);
         Assert.False(map.Popup!.ActiveInHierarchy);
         Assert.Equal("button_home_pressed", lobby.BottomHomePanel.HomeButton!.SceneObject.GetComponent<Image>()!.Sprite!.Name);
     }
@@ -183,7 +183,7 @@ public sealed class LobbyTests : ScreensTestBase
     {
         Open(s => { s.PurchasedPieces.AddRange([100, 101]); s.CurrentRoom = 1; s.IsRoomCompleted = true; });
         Assert.True(lobby.RewardPopup.IsOpen);
-        Click(lobby.RewardPopup.Popup!.FindChild("Panel/Collect")!);
+        Pointer.Tap(lobby.RewardPopup.Popup!.FindChild("Panel/Collect")!);
         Assert.False(State.IsRoomCompleted);
         Assert.True(lobby.Rooms[1].ActiveSelf);
     }

@@ -82,7 +82,7 @@ public sealed class OrderPanelTests : ScreensTestBase
         });
         Assert.Equal("1", screens.TopPanel.StarLabel!.Text);
 
-        Click(Slot(0).DoneOrder!.ClaimButton!);
+        Pointer.Tap(Slot(0).DoneOrder!.ClaimButton!);
 
         Assert.Equal(1 + 2, State.Stars);
         Assert.Equal([10], State.ClaimedOrders);
@@ -97,7 +97,7 @@ public sealed class OrderPanelTests : ScreensTestBase
         Assert.Equal("3", screens.TopPanel.StarLabel!.Text);
 
         // A second press on the same spot claims nothing more: slot 0's order is not ready.
-        Click(Slot(0).UndoneOrder!);
+        Pointer.Tap(Slot(0).UndoneOrder!);
         Assert.Equal([10], State.ClaimedOrders);
     }
 
@@ -108,7 +108,7 @@ public sealed class OrderPanelTests : ScreensTestBase
         Put(State, 1, 5, IconType.Cake, 1);
         Bus.Emmit<IEventFieldUpdate>(e => e.UpdateView());
         Host.Step();
-        Click(Slot(0).DoneOrder!.ClaimButton!);
+        Pointer.Tap(Slot(0).DoneOrder!.ClaimButton!);
         Assert.Equal((12, 11), (Slot(0).UndoneOrder!.OrderID, Slot(1).UndoneOrder!.OrderID));
 
         // The save keeps its format (the claims in claim order); a new panel on the state read back from it,
@@ -167,7 +167,7 @@ public sealed class OrderPanelTests : ScreensTestBase
     public void An_information_button_opens_the_popup_with_the_kinds_levels_and_its_source()
     {
         Open(s => Put(s, 3, 0, IconType.Broom, 2));
-        Click(Slot(0).UndoneOrder!.IconViews[0].InfoButton!);
+        Pointer.Tap(Slot(0).UndoneOrder!.IconViews[0].InfoButton!);
 
         var info = screens.InfoPopup;
         Assert.Equal(IconType.Cake, info.Shown);
@@ -178,7 +178,7 @@ public sealed class OrderPanelTests : ScreensTestBase
 
         // The popup covers the board's panel: a press on a claim spot hits the popup, and its close button hides it.
         Assert.NotSame(Slot(1).DoneOrder!.ClaimButton!.SceneObject, TopmostAt(Engine.UI.UiTree.ScreenRectOf(Slot(1).DoneOrder!.ClaimButton!.SceneObject).Center));
-        Click(info.Popup!.FindChild("Panel/Close")!);
+        Pointer.Tap(info.Popup!.FindChild("Panel/Close")!);
         Assert.False(info.Popup!.ActiveInHierarchy);
     }
 }

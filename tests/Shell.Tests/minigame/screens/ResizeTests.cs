@@ -69,7 +69,7 @@ public sealed class ResizeTests : MiniGameSession
         // A drag lands on the cells it is dropped on.
         Put(0, 6, IconType.Cake, 1);
         Put(7, 0, IconType.Cake, 1);
-        Drag(ScreenOf(0, 6), ScreenOf(7, 0));
+        Pointer.Drag(ScreenOf(0, 6), ScreenOf(7, 0));
         Assert.Equal((IconType.Cake, 2), (State.ListField[7].Icons[0].IconType, State.ListField[7].Icons[0].Value));
         Assert.Equal(IconType.None, State.ListField[0].Icons[6].IconType);
         var backdrop = OnScreen(SceneObject.Find("Background")!.GetComponent<SpriteRenderer>()!);

@@ -10,6 +10,7 @@ using Engine.UI;
 using Engine.World;
 using MergeTwo;
 using Raylib_cs;
+using TestSupport;
 
 namespace Shell.Tests.MiniGame.Screens;
 
@@ -19,18 +20,13 @@ public sealed class ScreensScreenshotTests : MiniGameTestBase
 
     private sealed class Window : IDisposable
     {
-        public readonly ScriptedInputSource Pointer = new();
+        public readonly PointerDriver Pointer = new();
         public readonly GameHost Host;
 
-        public Window() => Host = new GameHost(new HostOptions { Output = HostOutput.Window, Input = Pointer, Title = "minigame screens test" });
-
-        public void Click(SceneObject widget)
+        public Window()
         {
-            Pointer.Position = UiTree.ScreenRectOf(widget).Center;
-            Pointer.Press();
-            Host.Step();
-            Pointer.Release();
-            Host.Step();
+            Host = new GameHost(new HostOptions { Output = HostOutput.Window, Input = Pointer, Title = "minigame screens test" });
+            Pointer.Host = Host;
         }
 
         /// <summary>Draws a frame and writes it; returns the picture (unload it).</summary>
@@ -83,7 +79,7 @@ public sealed class ScreensScreenshotTests : MiniGameTestBase
         }
         finally { Raylib.UnloadImage(board); }
 
-        window.Click(orders.Slots[1].UndoneOrder!.IconViews[0].InfoButton!.SceneObject);
+        window.Pointer.Tap(orders.Slots[1].UndoneOrder!.IconViews[0].InfoButton!.SceneObject);
         var info = window.Shot("info-popup");
         try
         {
@@ -111,14 +107,14 @@ public sealed class ScreensScreenshotTests : MiniGameTestBase
         var room = window.Shot("lobby");
         Raylib.UnloadImage(room);
 
-        window.Click(SceneObject.Find("Canvas/AreaButton")!);
+        window.Pointer.Tap(SceneObject.Find("Canvas/AreaButton")!);
         var shop = SceneObject.Find("Canvas/PurchasePiecesPopup")!.GetComponent<PurchasePiecesPopup>()!;
         Assert.True(shop.IsOpen);
         var open = window.Shot("shop");
         try { Assert.True(Brightness(open, 30, 400) < 120, "the dim layer beside the shop"); }
         finally { Raylib.UnloadImage(open); }
 
-        window.Click(shop.Items[0].BuyButton!.SceneObject);
+        window.Pointer.Tap(shop.Items[0].BuyButton!.SceneObject);
         window.Host.StepFrames(12);
         var flying = window.Shot("buying");
         Raylib.UnloadImage(flying);
@@ -129,19 +125,19 @@ public sealed class ScreensScreenshotTests : MiniGameTestBase
         var sequence = SceneObject.Find("Canvas")!.GetComponent<AnimationController>()!;
         Assert.True(window.Host.RunUntil(() => !sequence.IsPlaying, 300));
 
-        window.Click(SceneObject.Find("Canvas/AreaButton")!);
-        window.Click(shop.Items[0].BuyButton!.SceneObject);
+        window.Pointer.Tap(SceneObject.Find("Canvas/AreaButton")!);
+        window.Pointer.Tap(shop.Items[0].BuyButton!.SceneObject);
         var reward = SceneObject.Find("Canvas/RewardPopup")!.GetComponent<RewardPopup>()!;
         Assert.True(window.Host.RunUntil(() => reward.IsOpen, 400));
         var popup = window.Shot("reward-popup");
         try { Assert.True(CountPixels(popup, new Rect(540, 170, 200, 120), Golden) > 300, "the reward popup's stars"); }
         finally { Raylib.UnloadImage(popup); }
-        window.Click(reward.Popup!.FindChild("Panel/Collect")!);
+        window.Pointer.Tap(reward.Popup!.FindChild("Panel/Collect")!);
         Assert.True(window.Host.RunUntil(() => !sequence.IsPlaying, 60));
         var next = window.Shot("next-room");
         Raylib.UnloadImage(next);
 
-        window.Click(SceneObject.Find("Canvas/BottomBar/Area")!);
+        window.Pointer.Tap(SceneObject.Find("Canvas/BottomBar/Area")!);
         var map = window.Shot("location-map");
         Raylib.UnloadImage(map);
         Assert.Equal(1, state.CurrentRoom);

@@ -1,18 +1,19 @@
 // Common set-up of the screens' tests: a headless host stepped on its manual clock with a scripted
 // pointer, the mini-game's services registered on a configuration of the test's choice, a canvas
-// with an event system to build screens on, and pointer clicks on widgets found through the tree.
+// with an event system to build screens on, and the pointer for taps on widgets found through the tree.
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
 using Engine.World;
 using MergeTwo;
+using TestSupport;
 
 namespace Shell.Tests.MiniGame.Screens;
 
 public abstract class ScreensTestBase : MiniGameTestBase
 {
-    protected readonly ScriptedInputSource Pointer = new();
+    protected readonly PointerDriver Pointer = new();
     protected readonly GameHost Host;
     protected Config Config = null!;
     protected State State = null!;
@@ -21,6 +22,7 @@ public abstract class ScreensTestBase : MiniGameTestBase
     protected ScreensTestBase()
     {
         Host = new GameHost(new HostOptions { Input = Pointer });
+        Pointer.Host = Host;
     }
 
     public override void Dispose()
@@ -49,20 +51,6 @@ public abstract class ScreensTestBase : MiniGameTestBase
 
     /// <summary>Runs frames of 1/60 s for <paramref name="seconds"/>.</summary>
     protected void Run(double seconds) => Host.StepFrames((int)Math.Ceiling(seconds * 60 - 1e-6));
-
-    /// <summary>Presses and releases the pointer on the centre of a widget, one frame each.</summary>
-    protected void Click(SceneObject widget)
-    {
-        var rect = UiTree.ScreenRectOf(widget);
-        Assert.True(rect.Width > 0, $"'{widget.Name}' is not on the screen");
-        Pointer.Position = rect.Center;
-        Pointer.Press();
-        Host.Step();
-        Pointer.Release();
-        Host.Step();
-    }
-
-    protected void Click(Component widget) => Click(widget.SceneObject);
 
     /// <summary>Whether a widget is shown: active in the hierarchy and with a drawable rectangle.</summary>
     protected static bool Shown(SceneObject widget) => widget.ActiveInHierarchy && UiTree.ScreenRectOf(widget).Width > 0;

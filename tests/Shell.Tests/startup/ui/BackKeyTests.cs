@@ -132,15 +132,15 @@ public sealed class SettingsPopupTests : MiniGameSession
 
         // A tap at the left quarter of the music slider sets the music to a quarter, at once.
         var bar = UiTree.ScreenRectOf(settings.MusicSlider!.SceneObject);
-        Tap(new System.Numerics.Vector2(bar.X + bar.Width / 4, bar.Center.Y));
+        Pointer.Tap(new System.Numerics.Vector2(bar.X + bar.Width / 4, bar.Center.Y));
         Assert.Equal(0.25f, Runtime.Audio.MusicVolume, 2);
         var sound = UiTree.ScreenRectOf(settings.SoundSlider!.SceneObject);
-        Tap(new System.Numerics.Vector2(sound.X + 1, sound.Center.Y));
+        Pointer.Tap(new System.Numerics.Vector2(sound.X + 1, sound.Center.Y));
         Assert.True(Runtime.Audio.EffectsVolume < 0.05f);
 
-        Tap(UiTree.ScreenRectOf(settings.FullScreenButton!.SceneObject).Center);
+        Pointer.Tap(UiTree.ScreenRectOf(settings.FullScreenButton!.SceneObject).Center);
         Assert.True(Screen.FullScreen);
-        Tap(UiTree.ScreenRectOf(settings.LanguageButton!.SceneObject).Center);
+        Pointer.Tap(UiTree.ScreenRectOf(settings.LanguageButton!.SceneObject).Center);
         Assert.Equal(LanguageChoice.Traditional, LanguageChoice.Current);
         Assert.Equal("繁體中文", settings.LanguageButton.SceneObject.FindChild("Text")!.GetComponent<TextLabel>()!.Text);
 

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.UI;
 using Game.Logic;
 using Shell.Startup;
+using TestSupport;
 
 namespace Shell.Tests.Startup;
 
@@ -159,17 +160,13 @@ public class StartPageTests : StartupTestBase
     // A real click through the event system at the centre of the widget.
     private void Click(GameContext ctx, string path)
     {
-        var rect = ctx.baseCanvas!.FindChild(path)!.GetComponent<RectNode>()!;
+        var widget = ctx.baseCanvas!.FindChild(path)!;
         Host.Step();
-        var centre = rect.ScreenRect.Center;
-        var input = new Engine.World.ScriptedInputSource();
-        Engine.World.Input.Source = input;
-        input.MoveTo(centre.X, centre.Y);
-        Host.Step();
-        input.Press();
-        Host.Step();
-        input.Release();
-        Host.Step();
+        var centre = PointerDriver.CentreOf(widget);
+        var pointer = new PointerDriver { Host = Host };
+        Engine.World.Input.Source = pointer;
+        pointer.Hover(centre);
+        pointer.Tap(centre);
     }
 
     [Fact]
