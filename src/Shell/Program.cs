@@ -18,7 +18,7 @@ public static class Program
         {
             // The shipped shell carries no studio server; the launcher starts one and calls Run.
             Console.Error.WriteLine("--demo runs through the demo launcher: bash scripts/run.sh --demo (or dotnet Demo.dll from tools/Demo)");
-            return ShellCommandLine.UsageError;
+            return ExitCodes.UsageError;
         }
         return Run(options);
     }
@@ -47,12 +47,12 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            return ShellCommandLine.UsageError;
+            return ExitCodes.UsageError;
         }
         catch (InvalidOperationException e)
         {
             EngineLog.Error(e.Message);
-            return 3;
+            return ExitCodes.HostFailed;
         }
         // The player's log survives the window: rotated files under the persistent data folder.
         EngineLog.OpenPersistentFile();
@@ -70,7 +70,7 @@ public static class Program
             string message = $"--scene: unknown scene '{name}'; known: {string.Join(", ", runtime.Scenes.RegisteredNames)}";
             EngineLog.Error(message);
             Console.Error.WriteLine(message);
-            Application.Quit(ShellCommandLine.UsageError);
+            Application.Quit(ExitCodes.UsageError);
             return;
         }
         runtime.Scenes.LoadNow(name);

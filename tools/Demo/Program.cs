@@ -7,6 +7,7 @@
 // With --server URL the first two steps are skipped and the shell runs against that server; with
 // --offline the server is not started.
 using Demo;
+using Engine.Hosting;
 using Engine.Platform;
 using Shell.Startup;
 
@@ -25,7 +26,7 @@ try { packages = DemoPackages.ReleaseIfStale(DemoPackages.FindRepository(), line
 catch (Exception e) when (e is IOException or Packer.PackException)
 {
     Console.Error.WriteLine($"demo: the packages cannot be released: {e.Message}");
-    return 1;
+    return ExitCodes.Failure;
 }
 // Offline: the shell asks no server, so none is started; the release keeps the shipped files current.
 if (options.Offline) return Shell.Program.Run(DemoServer.PointShellElsewhere(options, packages.PublicKey));
@@ -35,7 +36,7 @@ try { server = await DemoServer.StartAsync(packages); }
 catch (Exception e) when (e is IOException or Studio.Configuration.StudioConfigException)
 {
     Console.Error.WriteLine($"demo: the studio server cannot start: {e.Message}");
-    return 1;
+    return ExitCodes.Failure;
 }
 await using (server)
 {
