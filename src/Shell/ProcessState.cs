@@ -36,7 +36,7 @@ internal static class ProcessState
         Game.Logic.StringPoolUtils.Reset();
         Game.Logic.TextStringPool.Reset();
         Game.Logic.SingletonStringPool.Clear();
-        Game.Logic.XXTea.ResetCache();
+        Formats.Scripts.XXTea.ResetCache();
 
         // Platform services: logging, features, the Java side, the SDK and its bridge.
         Game.Logic.Log.level = Game.Logic.Log.DEBUG;

@@ -5,8 +5,8 @@
 using System.Text;
 using Engine.Assets;
 using Engine.Assets.Bundles;
-using Game.Asset;
-using Game.Logic;
+using Formats.HotUpdate;
+using Formats.Scripts;
 using Packages.Manifest;
 using Packer.GameData;
 using Packer.Release;
@@ -82,13 +82,13 @@ public sealed class GameDataTests : IDisposable
 
         // Last names where they are unique, full paths where two modules share one; later folders in the sub-module blobs.
         string Names(string location) => string.Join(" ", LuaBlob.Open(TextOf(assets, location), Key, location).Select(e => e.Key));
-        Assert.Equal("setupfiles game/util ui/util", Names(LuaBundleLoader.BusinessFirst));
-        Assert.Equal("late", Names(LuaBundleLoader.Business));
-        Assert.Equal("items", Names(LuaBundleLoader.DataFirst));
-        Assert.Equal("rooms", Names(LuaBundleLoader.Data));
-        var util = LuaBlob.Open(TextOf(assets, LuaBundleLoader.BusinessFirst), Key, "blob").Single(e => e.Key == "ui/util").Value;
+        Assert.Equal("setupfiles game/util ui/util", Names(ScriptBlobNames.BusinessFirst));
+        Assert.Equal("late", Names(ScriptBlobNames.Business));
+        Assert.Equal("items", Names(ScriptBlobNames.DataFirst));
+        Assert.Equal("rooms", Names(ScriptBlobNames.Data));
+        var util = LuaBlob.Open(TextOf(assets, ScriptBlobNames.BusinessFirst), Key, "blob").Single(e => e.Key == "ui/util").Value;
         Assert.Equal("return 'ui util'", Encoding.UTF8.GetString(util.bytes));
-        Assert.Throws<ScriptBlobException>(() => LuaBlob.Open(TextOf(assets, LuaBundleLoader.BusinessFirst), "otherkey12345678", "blob"));
+        Assert.Throws<ScriptBlobException>(() => LuaBlob.Open(TextOf(assets, ScriptBlobNames.BusinessFirst), "otherkey12345678", "blob"));
 
         // The settings asset lists the images in load order, and every image opens to the file it was made from.
         var settings = Assert.IsType<HotUpdateSettingObject>(assets[HotUpdateSettingObject.Location]);

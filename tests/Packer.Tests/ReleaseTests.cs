@@ -111,7 +111,7 @@ public sealed class ReleaseTests : IDisposable
         var reply = File.ReadAllText(release.ReplyPath);
         Assert.Equal("apkUrl::https://example.com/game.apk####debug::false####pkgLimit::5####pkgCdn1::https://cdn.example.com/pkg####pkgCdn2::https://cdn2.example.com/pkg"
             + "####pkgExpCdn1::https://cdn.example.com/pkg####pkgExpCdn2::https://cdn2.example.com/pkg####resVer::1####dataVer::1####rawVer::1####langVer::{\"ChineseSimplified\":3}", reply);
-        Assert.Equal("1", Shell.Startup.RemoteSettingsReply.Parse(reply)["resVer"]);
+        Assert.Equal("1", Formats.VersionReply.RemoteSettingsReply.Parse(reply)["resVer"]);
         Assert.Empty(release.Warnings);
         // The shipped copy: the published version's shipped bundle with the same signed manifest the CDN serves.
         var shipped = Path.Combine(options.StreamingRoot!, "packages", "GameArt");

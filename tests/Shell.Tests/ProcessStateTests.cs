@@ -98,7 +98,7 @@ public sealed class ProcessStateTests : IDisposable
 
     private static IEnumerable<FieldInfo> WritableStatics(bool includeReasoned = false)
     {
-        var assemblies = new[] { typeof(ProcessState).Assembly, typeof(Engine.Core.Runtime).Assembly, typeof(Packages.PackageSystem).Assembly, typeof(Lua.LuaState).Assembly, typeof(FixedPoint.CSSRandom).Assembly };
+        var assemblies = new[] { typeof(ProcessState).Assembly, typeof(Engine.Core.Runtime).Assembly, typeof(Packages.PackageSystem).Assembly, typeof(Lua.LuaState).Assembly, typeof(FixedPoint.CSSRandom).Assembly, typeof(Formats.Scripts.XXTea).Assembly };
         foreach (var type in assemblies.SelectMany(a => a.GetTypes()))
         {
             if (type.ContainsGenericParameters || type.IsDefined(typeof(CompilerGeneratedAttribute))) continue;

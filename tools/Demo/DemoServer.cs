@@ -1,6 +1,7 @@
 // The studio server of the demo, in the launcher's process on a free loopback port, configured by
 // the demo files copied beside the launcher (content/server into server/). It also says how to point the
 // shell at itself: settings overrides through the same layer a person would use.
+using Formats.Settings;
 using Shell.Startup;
 using Studio;
 using Studio.Configuration;

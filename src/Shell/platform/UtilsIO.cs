@@ -2,6 +2,7 @@
 // (temporary file plus rename), so a crash leaves the old file or the new one, and whole-file reads
 // clear the temporary files a killed write left. Compression uses the layout of LzmaData.
 using Engine.Platform;
+using Formats.Compression;
 
 namespace Game.Logic;
 

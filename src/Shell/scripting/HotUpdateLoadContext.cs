@@ -4,6 +4,7 @@
 // share their types. Loaded modules stay for the life of the process.
 using System.Reflection;
 using System.Runtime.Loader;
+using Formats.HotUpdate;
 
 namespace Game.Logic;
 

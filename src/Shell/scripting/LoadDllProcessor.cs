@@ -7,6 +7,8 @@
 // reason, so start-up reports it.
 using System.Reflection;
 using Engine.Platform;
+using Formats.HotUpdate;
+using Formats.Scripts;
 using Game.Asset;
 using Shell.Startup;
 

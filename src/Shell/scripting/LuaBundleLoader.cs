@@ -3,6 +3,7 @@
 // scripts, until the module searcher asks for them; a script is handed out once and its memory goes
 // with it. A blob that is missing, damaged or names a script twice fails the loader with a message
 // naming the blob, and start-up reports it instead of waiting.
+using Formats.Scripts;
 using Shell.Startup;
 
 namespace Game.Logic;
@@ -11,8 +12,8 @@ namespace Game.Logic;
 public class LuaBundleLoader : ICompletable
 {
     /// <summary>Blob locations in the data package.</summary>
-    public const string BusinessFirst = "textures$business_first.bytes", DataFirst = "textures$business_data_first.bytes",
-        Business = "textures$business.bytes", Data = "textures$business_data.bytes";
+    public const string BusinessFirst = ScriptBlobNames.BusinessFirst, DataFirst = ScriptBlobNames.DataFirst,
+        Business = ScriptBlobNames.Business, Data = ScriptBlobNames.Data;
 
     public GameContext ctx;
     public int count;

@@ -3,6 +3,7 @@
 // A schema that does not load is logged with its position and the others still register. Editor
 // runs read their scripts from the source files but have no schema compiler of their own: they
 // register the schemas the last pack compiled, so the game's messages work the same there.
+using Formats.Protobuf;
 using Shell.Startup;
 
 namespace Game.Logic;
@@ -11,7 +12,7 @@ namespace Game.Logic;
 public class ProtoBundleLoader : ICompletable
 {
     /// <summary>Location of the schema assets in the data package.</summary>
-    public const string Location = "pb_proto_base";
+    public const string Location = ProtoSchemaAssets.Location;
 
     public GameContext ctx;
     public List<byte[]>? protobuf_datas = new();

@@ -2,6 +2,7 @@
 // watchdog stops it with an error (its time budget), and how much memory the Lua heap may hold (its
 // ceiling). Settings of the packaged settings layer with built-in defaults; a malformed value stops
 // start-up with a message naming the key.
+using Formats.Settings;
 using Shell.Startup;
 
 namespace Game.Logic;

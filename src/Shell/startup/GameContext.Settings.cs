@@ -1,5 +1,6 @@
 // The context's settings operations: the packaged settings (applied once at start), the remote
 // settings dictionary of the version check (applied over them), and text lookups in the language table.
+using Formats.VersionReply;
 using Game.Logic;
 using System.Globalization;
 using System.Text.Json;

@@ -4,6 +4,7 @@
 using Engine.Core;
 using Engine.Platform;
 using Engine.World;
+using Formats.Settings;
 using Game.Logic;
 using Shell.Assets;
 

@@ -3,6 +3,7 @@
 using Engine.Core;
 using Engine.Platform;
 using Engine.World;
+using Formats.Settings;
 
 namespace Shell.Startup;
 

@@ -2,6 +2,7 @@
 // the files shipped with the application and nothing is asked of the CDN; what the shipped files lack
 // ends in the initialisation dialog whose hint says that this offline run needs the network.
 using Engine.Assets;
+using Formats.Settings;
 using Shell.Assets;
 using Shell.Startup;
 

@@ -4,6 +4,7 @@
 // loading page's texts and progress on the way; each failure shows its alert with a retry where one
 // makes sense.
 using Engine.Platform;
+using Formats.Settings;
 using Packages.Tests;
 using Shell.Assets;
 using Shell.Startup;

@@ -3,6 +3,7 @@
 // and /cdn2 (fallback), the packed shipped files in the streaming assets, the run's manifest key in
 // the settings, the shell running as Android (the release's platform), and the steps from 11 on
 // switched back on.
+using Formats.Settings;
 using Packages.Tests;
 using Shell.Assets;
 using Shell.Startup;

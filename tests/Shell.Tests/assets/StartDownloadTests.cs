@@ -4,6 +4,7 @@
 // over the same total, a full disk told as such; and the assemblies
 // step naming the real cause when the data package's files fail on both roots.
 using Engine.Platform;
+using Formats.HotUpdate;
 using Game.Asset;
 using Game.Logic;
 using Packages.Tests;

@@ -4,6 +4,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using CsCheck;
+using Formats.Compression;
 using Game.Logic;
 
 namespace Shell.Tests.Platform;

@@ -1,6 +1,7 @@
 // The hot-update step: images requested together and applied in list order whatever order they
 // arrive in, a later image depending on an earlier one, the shell's types shared with the loaded
 // code, the version entry, the image checks, and every failure reported rather than waited on.
+using Formats.HotUpdate;
 using Game.Asset;
 using Game.Logic;
 
@@ -92,7 +93,7 @@ public sealed class LoadDllProcessorTests : ScriptTestBase
         { "missing image", d => d.Texts.Remove("Gameplay.Core.bytes"), "加载AssemblyDll时发生异常: load dll failed: Gameplay.Core.bytes" },
         { "missing metadata image", d => d.Assets[HotUpdateSettingObject.Location] = ScriptContent.Settings(["Engine.dll"], []), "加载MetaDll时发生异常: load dll failed: Engine.bytes" },
         { "damaged image", d => d.Texts["Gameplay.Core.bytes"] = Flip(d.Texts["Gameplay.Core.bytes"]), "does not decrypt to LZMA data" },
-        { "not an assembly", d => d.Texts["Gameplay.Core.bytes"] = Game.Logic.ScriptEncoding.Seal(new byte[4096], ScriptContent.Key), "holds no assembly" },
+        { "not an assembly", d => d.Texts["Gameplay.Core.bytes"] = Formats.Scripts.ScriptEncoding.Seal(new byte[4096], ScriptContent.Key), "holds no assembly" },
         { "two images swapped", d => (d.Texts["Gameplay.Core.bytes"], d.Texts["Assembly-Gameplay.bytes"]) = (d.Texts["Assembly-Gameplay.bytes"], d.Texts["Gameplay.Core.bytes"]),
             "加载AssemblyDll时发生异常: the image listed as Gameplay.Core.dll is the assembly Assembly-Gameplay, not Gameplay.Core" },
         { "one image under another's name", d => d.Texts["Assembly-Gameplay.bytes"] = d.Texts["Gameplay.Core.bytes"],
@@ -143,7 +144,7 @@ public sealed class LoadDllProcessorTests : ScriptTestBase
         Assert.Equal(MetadataResult.NotInProcess, AssemblyImage.SupplementMetadata(ScriptContent.Image("Gameplay.Core.dll"), "Gameplay.Core.dll", out _));
 
         ScriptContent.AddHotUpdate(Data, aot: ["Engine.dll"]);
-        Data.Texts["Engine.bytes"] = Game.Logic.ScriptEncoding.Seal(ScriptContent.Image("Lua.dll"), ScriptContent.Key);
+        Data.Texts["Engine.bytes"] = Formats.Scripts.ScriptEncoding.Seal(ScriptContent.Image("Lua.dll"), ScriptContent.Key);
         Assert.True(Start().IsCompleted()); // a bad metadata result does not stop the load
         Assert.True(Logs.Contains("LoadMetadataForAOTAssembly:Engine.dll. ret:3"));
     }

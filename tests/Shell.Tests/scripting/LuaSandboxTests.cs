@@ -5,6 +5,7 @@
 using System.Reflection;
 using Engine.Core;
 using Engine.UI;
+using Formats.Settings;
 using Game.Logic;
 using Shell.Startup;
 

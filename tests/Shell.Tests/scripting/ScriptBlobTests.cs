@@ -2,6 +2,8 @@
 // sealing in both directions with an independent sealer, the per-key schedule, the trailing-zero
 // guard, and damaged, cut or foreign blobs refused with a message that names them.
 using System.Text;
+using Formats.Compression;
+using Formats.Scripts;
 using Game.Logic;
 using Shell.Tests.Platform;
 

@@ -1,6 +1,8 @@
 // The script content of a test game, sealed as the packer ships it: script blobs, the hot-update
 // settings and images (the fixture assemblies built with the tests), and protobuf schemas.
 using System.Text;
+using Formats.HotUpdate;
+using Formats.Scripts;
 using Game.Asset;
 using Game.Logic;
 

@@ -1,5 +1,6 @@
 // The Lua state's limits as settings: taken from the packaged settings or an override, numbers or
 // text, defaults where absent, and a malformed one stopping start-up with its key named.
+using Formats.Settings;
 using Game.Logic;
 using Shell.Startup;
 using Shell.Tests.Startup;

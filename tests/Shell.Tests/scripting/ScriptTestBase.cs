@@ -1,6 +1,7 @@
 // A context ready for the script host: the script key, a fake data package, the local resource
 // folder and a main camera object; and the hot-update code loaded when a test needs the Lua state.
 using Engine.Core;
+using Formats.Scripts;
 using Game.Logic;
 using Shell.Startup;
 using Shell.Tests.Startup;
@@ -36,7 +37,7 @@ public abstract class ScriptTestBase : StartupTestBase
     protected void AddDemoHotUpdate()
     {
         var images = Path.Combine(AppContext.BaseDirectory, "hotupdate");
-        Data.Assets[Game.Asset.HotUpdateSettingObject.Location] = ScriptContent.Settings([], ["GameCore.dll", "Assembly-Gameplay.dll"]);
+        Data.Assets[Formats.HotUpdate.HotUpdateSettingObject.Location] = ScriptContent.Settings([], ["GameCore.dll", "Assembly-Gameplay.dll"]);
         foreach (var name in new[] { "GameCore", "Assembly-Gameplay" })
             Data.Texts[name + ".bytes"] = ScriptEncoding.Seal(File.ReadAllBytes(Path.Combine(images, name + ".dll")), ScriptContent.Key);
     }

@@ -7,8 +7,9 @@
 // The package builder reads every file from one content folder, so the step writes the generated
 // files and copies of the package's own content files into a staging folder, and hands the builder
 // that folder with the package's bundles plus these four. The staging folder goes when packing ends.
-using Game.Asset;
-using Game.Logic;
+using Formats.HotUpdate;
+using Formats.Protobuf;
+using Formats.Scripts;
 using Packages.Content;
 
 namespace Packer.GameData;
@@ -25,7 +26,7 @@ public sealed record GameDataInputs(string ScriptKey, string AotImages, string H
 public sealed class GameDataStep : IDisposable
 {
     /// <summary>Bundle names of the step.</summary>
-    public const string ScriptsBundle = "scripts", LaterScriptsBundle = "scripts_later", HotUpdateBundle = "hotupdate", ProtoBundle = ProtoBundleLoader.Location;
+    public const string ScriptsBundle = "scripts", LaterScriptsBundle = "scripts_later", HotUpdateBundle = "hotupdate", ProtoBundle = ProtoSchemaAssets.Location;
 
     private const string StagedFolder = "_gamedata";
 
@@ -97,7 +98,7 @@ public sealed class GameDataStep : IDisposable
         var data = ScriptBlobs.Collect(content, d.Scripts.Data!, "data/", where);
         var blobs = ScriptBlobs.Build(business, data, inputs.ScriptKey);
         ScriptCounts = blobs.ToDictionary(b => b.Location, b => b.Scripts, StringComparer.Ordinal);
-        var first = new[] { LuaBundleLoader.BusinessFirst, LuaBundleLoader.DataFirst };
+        var first = new[] { ScriptBlobNames.BusinessFirst, ScriptBlobNames.DataFirst };
         bundles.Add(Bundle(ScriptsBundle, "scripts", blobs.Where(b => first.Contains(b.Location)).Select(b => Text(b.Location, "scripts", b.Sealed))));
         bundles.Add(Bundle(LaterScriptsBundle, "scripts", blobs.Where(b => !first.Contains(b.Location)).Select(b => Text(b.Location, "scripts", b.Sealed))));
 

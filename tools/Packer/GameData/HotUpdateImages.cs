@@ -3,8 +3,8 @@
 // settings asset "_hotupdate_setting.asset" that lists them. An image must be the .NET assembly its
 // name says; anything else stops the pack before a player could load it.
 using System.Text.Json;
-using Game.Asset;
-using Game.Logic;
+using Formats.HotUpdate;
+using Formats.Scripts;
 
 namespace Packer.GameData;
 

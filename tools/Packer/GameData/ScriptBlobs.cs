@@ -7,7 +7,7 @@
 // line instead of reaching a player. Modules are written in path order: same files, same blobs.
 using System.Text;
 using System.Text.RegularExpressions;
-using Game.Logic;
+using Formats.Scripts;
 using Packages.Content;
 
 namespace Packer.GameData;
@@ -80,10 +80,10 @@ public static partial class ScriptBlobs
         }
         return
         [
-            Blob(LuaBundleLoader.BusinessFirst, business.Where(m => !m.Later), businessNames),
-            Blob(LuaBundleLoader.DataFirst, data.Where(m => !m.Later), dataNames),
-            Blob(LuaBundleLoader.Business, business.Where(m => m.Later), businessNames),
-            Blob(LuaBundleLoader.Data, data.Where(m => m.Later), dataNames),
+            Blob(ScriptBlobNames.BusinessFirst, business.Where(m => !m.Later), businessNames),
+            Blob(ScriptBlobNames.DataFirst, data.Where(m => !m.Later), dataNames),
+            Blob(ScriptBlobNames.Business, business.Where(m => m.Later), businessNames),
+            Blob(ScriptBlobNames.Data, data.Where(m => m.Later), dataNames),
         ];
     }
 

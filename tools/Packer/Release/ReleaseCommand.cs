@@ -112,7 +112,7 @@ public sealed class ReleaseCommand : Command<ReleaseCommand.Settings>
     /// <inheritdoc />
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellation)
     {
-        string scriptKey = Shell.Startup.ShellSecrets.Defaults.ScriptKey;
+        string scriptKey = Formats.Settings.ShellSecrets.Defaults.ScriptKey;
         if (settings.ScriptKeyFile != null)
         {
             // A key is a secret: it comes from a file, never from the command line that every user can see.

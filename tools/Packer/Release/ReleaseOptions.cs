@@ -1,6 +1,7 @@
 // What one `packer release` does: where the content and the release tree are, which package versions
 // to publish (or which earlier release to roll back to), how long the release record may be trusted,
 // and the keys the files are signed and sealed with.
+using Formats.Release;
 using Packer.GameData;
 
 namespace Packer.Release;
@@ -44,7 +45,7 @@ public sealed record ReleaseOptions
     /// <summary>The game-code description (usually &lt;content&gt;/gamedata.json); null packs no game code.</summary>
     public string? GameDataPath { get; init; }
     /// <summary>The key the scripts and images are sealed with: the shell's setting "script_key" (its default unless given).</summary>
-    public string ScriptKey { get; init; } = Shell.Startup.ShellSecrets.Defaults.ScriptKey;
+    public string ScriptKey { get; init; } = Formats.Settings.ShellSecrets.Defaults.ScriptKey;
     /// <summary>Folder of the shell's own assembly images named by the description's "aot" list (default: beside the packer).</summary>
     public string? AotImagesRoot { get; init; }
     /// <summary>Folder of the hot-update images (default: "hotupdate" beside the packer, where they are built with it).</summary>
@@ -71,5 +72,5 @@ public sealed record ReleaseOptions
 public static class ReleasePlatforms
 {
     /// <summary>Every folder some platform of the shell reads its packages from ("android", "ios", "web_app", "pc", "mac").</summary>
-    public static IReadOnlyList<string> All => Shell.Startup.ServerContext.PackageFolders;
+    public static IReadOnlyList<string> All => PackageFolders.All;
 }

@@ -21,12 +21,12 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Platform;
+using Formats.Release;
 using Packages.Content;
 using Packages.Manifest;
 using Packages.Release;
 using Packer.Bundles;
 using Packer.GameData;
-using Shell.Assets;
 
 namespace Packer.Release;
 
@@ -371,7 +371,7 @@ public static class ReleasePublisher
         Set("pkgExpCdn2", description.VariantFallbackRoot ?? fallback);
         string? VersionOf(string package) => plans.FirstOrDefault(p => p.Package == package)?.Version;
         // The three versions go together: the shell reads "dataVer" and "rawVer" whenever "resVer" is there.
-        if (VersionOf(PackageNameType.Art) is { } art && VersionOf(PackageNameType.Data) is { } data && VersionOf(PackageNameType.Raw) is { } raw)
+        if (VersionOf(PackageNames.Art) is { } art && VersionOf(PackageNames.Data) is { } data && VersionOf(PackageNames.Raw) is { } raw)
         {
             Set("resVer", art);
             Set("dataVer", data);
@@ -384,7 +384,7 @@ public static class ReleasePublisher
 
     private static string WriteReply(ReleaseOptions options, IReadOnlyList<KeyValuePair<string, string>> entries)
     {
-        try { return Shell.Startup.RemoteSettingsReply.Write(entries); }
+        try { return Formats.VersionReply.RemoteSettingsReply.Write(entries); }
         catch (ArgumentException e) { throw new PackException($"{options.ReleaseDescription}: {e.Message}", e); }
     }
 
@@ -419,8 +419,8 @@ public static class ReleasePublisher
     // The shell refuses a script key of another form, so a release with one would never load.
     private static void CheckScriptKey(string key)
     {
-        try { Shell.Startup.ShellSecrets.From(new System.Text.Json.Nodes.JsonObject { [Shell.Startup.ShellSecrets.ScriptKeyName] = key }); }
-        catch (Shell.Startup.BaseSettingException e) { throw new PackException("the script key: " + e.Message, e); }
+        try { Formats.Settings.ShellSecrets.From(new System.Text.Json.Nodes.JsonObject { [Formats.Settings.ShellSecrets.ScriptKeyName] = key }); }
+        catch (Formats.Settings.BaseSettingException e) { throw new PackException("the script key: " + e.Message, e); }
     }
 
     // One release at a time per tree: a second waits for the first.

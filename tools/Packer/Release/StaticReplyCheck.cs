@@ -4,7 +4,7 @@
 // the reply's addresses in a fixed order and stops at the first that is missing or not an http(s)
 // address, so a reply with "{base}" left in it, or without its CDN roots, silently gives a device none
 // of the release's versions: it goes on with the roots of its own settings. The packer says so.
-using Shell.Startup;
+using Formats.VersionReply;
 
 namespace Packer.Release;
 

@@ -1,17 +1,19 @@
-// The names of the game's resource packages.
+// The names of the game's resource packages, under the name the game's code knows them by.
+using Formats.Release;
+
 namespace Shell.Assets;
 
 /// <summary>The five package names.</summary>
 public static class PackageNameType
 {
     /// <summary>The small init package, also openable from the shipped files alone.</summary>
-    public const string Init = "GameInit";
+    public const string Init = PackageNames.Init;
     /// <summary>Data: text assets and tables.</summary>
-    public const string Data = "GameData";
+    public const string Data = PackageNames.Data;
     /// <summary>Art, stored behind filler bytes; the default package.</summary>
-    public const string Art = "GameArt";
+    public const string Art = PackageNames.Art;
     /// <summary>Raw files served as plain files.</summary>
-    public const string Raw = "GameRaw";
+    public const string Raw = PackageNames.Raw;
     /// <summary>The merge-two mini-game.</summary>
-    public const string Mini = "GameMini";
+    public const string Mini = PackageNames.Mini;
 }

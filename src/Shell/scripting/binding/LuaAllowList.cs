@@ -12,6 +12,7 @@ using Engine.Assets;
 using Engine.Core;
 using Engine.UI;
 using Engine.World;
+using Formats.Compression;
 using Game.Asset;
 using MergeTwo.Runtime.Scripts;
 using MiniAppSdk;

@@ -2,6 +2,7 @@
 // JSON reader's text form: a string gives its contents and a boolean gives "True" or "False", so the
 // two flags are on only when the file stores the string "true".
 using System.Text.Json;
+using Formats.Settings;
 
 namespace Shell.Startup;
 

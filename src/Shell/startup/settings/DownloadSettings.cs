@@ -7,6 +7,7 @@
 // stops start-up with a message naming the key.
 using System.Globalization;
 using System.Text.Json;
+using Formats.Settings;
 using Packages.Modes;
 
 namespace Shell.Startup;

@@ -4,6 +4,7 @@
 // naming the key, as every bad setting is.
 using System.Globalization;
 using System.Text.Json;
+using Formats.Settings;
 
 namespace Shell.Startup;
 

@@ -1,5 +1,7 @@
 // Store-review and logging switches. The local build decides a first set (a review build, version
 // "9.9.9", logs remotely and hides charging and the SDK); the remote settings may override each one.
+using Formats.VersionReply;
+
 namespace Shell.Startup;
 
 /// <summary>Switches for store review and logging, read from the session record.</summary>

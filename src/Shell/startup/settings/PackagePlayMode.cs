@@ -3,6 +3,7 @@
 // the application only and downloads nothing (a build for a place without network, or `--offline`).
 // Any other value stops start-up with a message naming the key.
 using System.Text.Json;
+using Formats.Settings;
 
 namespace Shell.Startup;
 

@@ -1,6 +1,8 @@
 // Server paths: the version-check results and the two CDN base URLs per distribution variant, and the
 // package base URLs built from them for the platform. The variant flag lives in the stored settings.
 using Engine.Platform;
+using Formats.Release;
+using Formats.VersionReply;
 using Game.Logic;
 
 namespace Shell.Startup;
@@ -52,16 +54,7 @@ public static class ServerContext
     }
 
     /// <summary>The CDN folder of a platform's packages: "ios", "android", "web_app", "pc" or "mac".</summary>
-    public static string PackageFolderOf(RuntimePlatform platform) => platform switch
-    {
-        RuntimePlatform.IPhonePlayer => "ios",
-        RuntimePlatform.Android => "android",
-        RuntimePlatform.WebGLPlayer => "web_" + GetWebPlatformPath(),
-        _ => Utils.GetPlatform(platform),
-    };
-
-    /// <summary>Every CDN folder some platform of the shell reads its packages from.</summary>
-    public static IReadOnlyList<string> PackageFolders => Enum.GetValues<RuntimePlatform>().Select(PackageFolderOf).Distinct().ToList();
+    public static string PackageFolderOf(RuntimePlatform platform) => PackageFolders.Of(platform);
 
     /// <summary>Takes the server paths the remote settings carry; "register" replaces "server_list_path". A value that is no web address throws naming its key.</summary>
     public static void Parse(IReadOnlyDictionary<string, string> dict)
@@ -75,5 +68,5 @@ public static class ServerContext
     }
 
     /// <summary>The folder name of web packages after "/web_".</summary>
-    public static string GetWebPlatformPath() => "app";
+    public static string GetWebPlatformPath() => PackageFolders.WebSuffix;
 }

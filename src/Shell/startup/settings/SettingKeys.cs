@@ -3,6 +3,7 @@
 // otherwise leave the packaged value in force without a word. A key that is not listed is still kept
 // and passed on; it is only warned about, with the closest known key when one is near. Whoever adds a
 // setting adds its key here.
+using Formats.Settings;
 using Game.Logic;
 
 namespace Shell.Startup;

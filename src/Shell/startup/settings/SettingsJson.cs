@@ -5,6 +5,7 @@
 // cannot be known, and the JSON readers disagree on it.
 using System.Text;
 using System.Text.Json;
+using Formats.Settings;
 
 namespace Shell.Startup;
 

@@ -7,6 +7,7 @@
 // or the environment, since a command line is visible to every user of the machine.
 using System.Collections;
 using System.Text.Json.Nodes;
+using Formats.Settings;
 
 namespace Shell.Startup;
 

@@ -9,6 +9,7 @@ using System.Reactive.Linq;
 using Engine.Core;
 using Engine.Net;
 using Engine.Platform;
+using Formats.VersionReply;
 using Game.Logic;
 
 namespace Shell.Startup;

@@ -5,6 +5,7 @@
 using WebProxy = System.Net.WebProxy;
 using System.Text;
 using Engine.Net;
+using Formats.Settings;
 using Shell.Startup;
 using Studio;
 using Studio.Faults;

@@ -1,6 +1,7 @@
 // Signatures and digests checked against an independent MD5 (Python's hashlib), and the
 // percent-encoding of every UTF-8 byte.
 using System.Diagnostics;
+using Formats.Settings;
 using Shell.Startup;
 using HttpClient = Shell.Startup.HttpClient;
 

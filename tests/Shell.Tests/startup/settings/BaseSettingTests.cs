@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 
+using Formats.Settings;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

@@ -1,6 +1,7 @@
 // The download settings: defaults where absent (ten transfers a host, SHA-256 at start, the start
 // page's art before hand-over), numbers or text, "all" for the whole update, and a malformed value
 // stopping start-up with its key named; and the bar's sizes as a player reads them.
+using Formats.Settings;
 using Packages.Modes;
 using Shell.Startup;
 

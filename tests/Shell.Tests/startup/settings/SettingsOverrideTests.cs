@@ -1,3 +1,4 @@
+using Formats.Settings;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

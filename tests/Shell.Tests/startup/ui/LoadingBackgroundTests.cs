@@ -62,7 +62,7 @@ public class LoadingBackgroundTests : StartupTestBase
         var path = Path.Combine(Temp, "stored.bundle");
         File.WriteAllBytes(path, [.. new byte[9], .. plain]);
         StoredSettings.SetString("loading_page", path);
-        ShellSettings.AddOverride(Shell.Startup.ShellSecrets.BundleFillerLengthName, "9");
+        ShellSettings.AddOverride(Formats.Settings.ShellSecrets.BundleFillerLengthName, "9");
 
         var ctx = Start();
 

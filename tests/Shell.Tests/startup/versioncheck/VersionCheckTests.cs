@@ -3,6 +3,7 @@
 // camera, the retry prompts while the server is down or its reply is too long, and the quit dialog
 // after the last attempt.
 using Engine.Platform;
+using Formats.VersionReply;
 using Game.Logic;
 using Shell.Startup;
 using Studio;

@@ -3,7 +3,7 @@
 // They are settings with built-in defaults; their values never reach a log (ToString hides them).
 using System.Text.Json.Nodes;
 
-namespace Shell.Startup;
+namespace Formats.Settings;
 
 /// <summary>The shell's keys and secrets, read from the settings with built-in defaults.</summary>
 public sealed record ShellSecrets

@@ -7,7 +7,7 @@ using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Runtime.Loader;
 
-namespace Game.Logic;
+namespace Formats.HotUpdate;
 
 /// <summary>Result codes of the metadata check.</summary>
 public enum MetadataResult

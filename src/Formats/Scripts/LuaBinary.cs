@@ -1,5 +1,5 @@
 // One script's place in a plain script blob, and its bytes once copied out.
-namespace Game.Logic;
+namespace Formats.Scripts;
 
 /// <summary>One script of a blob.</summary>
 public sealed class LuaBinary

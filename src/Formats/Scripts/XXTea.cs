@@ -7,7 +7,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Game.Logic;
+namespace Formats.Scripts;
 
 /// <summary>XXTEA-64 encryption and decryption.</summary>
 public static class XXTea

@@ -3,7 +3,7 @@
 // "file://" URL in a reply would make the shell read the device's own files as if the studio had sent
 // them; such a value is a faulty entry, refused with its key. Addresses the shell builds itself
 // (streaming assets, the cache) do not pass through here.
-namespace Shell.Startup;
+namespace Formats.VersionReply;
 
 /// <summary>Checks the addresses of the remote settings.</summary>
 public static class ReplyAddress

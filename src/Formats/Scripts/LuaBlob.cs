@@ -15,7 +15,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Game.Logic;
+namespace Formats.Scripts;
 
 /// <summary>Writes and reads plain script blobs, and seals or opens them.</summary>
 public static class LuaBlob

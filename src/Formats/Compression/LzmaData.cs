@@ -9,7 +9,7 @@ using System.Buffers.Binary;
 using SharpCompress.Common;
 using SharpCompress.Compressors.LZMA;
 
-namespace Game.Logic;
+namespace Formats.Compression;
 
 /// <summary>Encodes and decodes the shell's LZMA data layout.</summary>
 public static class LzmaData

@@ -3,7 +3,7 @@
 // entry was wrong.
 using System.Globalization;
 
-namespace Shell.Startup;
+namespace Formats.VersionReply;
 
 /// <summary>Flag and number parsing for settings values.</summary>
 public static class SettingText

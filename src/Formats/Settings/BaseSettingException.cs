@@ -1,6 +1,6 @@
 // The packaged settings cannot be used: a required key is missing, the text is not a JSON object, or
 // a secret setting has the wrong form. Start-up stops and shows the message, which names the key.
-namespace Shell.Startup;
+namespace Formats.Settings;
 
 /// <summary>A fatal fault in the packaged settings or their overrides.</summary>
 public sealed class BaseSettingException : Exception

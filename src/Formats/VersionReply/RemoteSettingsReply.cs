@@ -2,7 +2,7 @@
 // "key::value" separated by "####". Splitting keeps blanks and line ends; a value ends at its second
 // "::"; a later entry wins over an earlier one of the same key; an entry without "::" is skipped.
 // The packer writes the reply of a release with Write, so a static file can answer the check.
-namespace Shell.Startup;
+namespace Formats.VersionReply;
 
 /// <summary>Reads the version endpoint's reply.</summary>
 public static class RemoteSettingsReply

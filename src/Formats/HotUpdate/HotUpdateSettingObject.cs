@@ -3,7 +3,7 @@
 // loaded, in load order (a module comes after the modules it depends on).
 using Engine.Assets;
 
-namespace Game.Asset;
+namespace Formats.HotUpdate;
 
 /// <summary>The lists of assembly images the hot-update step handles.</summary>
 public sealed class HotUpdateSettingObject : SettingsObject

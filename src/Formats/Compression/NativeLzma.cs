@@ -5,7 +5,7 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
-namespace Game.Logic;
+namespace Formats.Compression;
 
 /// <summary>The LZMA decoder of liblzma, when it can be loaded.</summary>
 internal static unsafe class NativeLzma

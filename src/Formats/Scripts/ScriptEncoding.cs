@@ -10,8 +10,9 @@
 // anything that does not decrypt to valid LZMA data; XXTEA spreads any change over the whole blob,
 // so a wrong key, a flipped byte or a cut end all end up here.
 using System.Buffers;
+using Formats.Compression;
 
-namespace Game.Logic;
+namespace Formats.Scripts;
 
 /// <summary>Seals and opens the LZMA-plus-XXTEA encoding of script data.</summary>
 public static class ScriptEncoding
