@@ -10,6 +10,7 @@ internal static class ProcessState
     public static void ResetAll()
     {
         Engine.Hosting.EngineState.ResetAll();
+        // First a fresh set for the resets below to reach; see the last line.
         ShellServices.StartFresh();
 
         // Start-up: context, settings, texts, scheduling.
@@ -75,5 +76,9 @@ internal static class ProcessState
         Shell.Assets.BundleStream.Mask = 0xA5;
         Game.Asset.AssetManager.ResetForTests();
         Game.Asset.AutoReleaseManager.ResetForTests();
+
+        // Last: a reset above (or a thread of the run before) may have made a service with the seams
+        // still set; the next run starts with none.
+        ShellServices.StartFresh();
     }
 }

@@ -20,10 +20,9 @@ public sealed partial class GameContext
     /// <summary>What this run knows about its build, switches, servers and folders.</summary>
     public SessionRecord Session { get; } = new();
 
-    /// <summary>Drops the context and puts the statics the game scripts may write back (for tests).</summary>
+    /// <summary>Puts the statics the game scripts may write back (for tests; the context goes with the run's services).</summary>
     internal static void Reset()
     {
-        ResetInstance();
         CacheLoginAsset = DefaultLoginAsset;
     }
 
