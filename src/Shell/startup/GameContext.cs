@@ -20,16 +20,12 @@ public sealed partial class GameContext
     /// <summary>What this run knows about its build, switches, servers and folders.</summary>
     public SessionRecord Session { get; } = new();
 
-    /// <summary>Puts the statics the game scripts may write back (for tests; the context goes with the run's services).</summary>
-    internal static void Reset()
-    {
-        CacheLoginAsset = DefaultLoginAsset;
-    }
-
     private const string DefaultLoginAsset = "prefabs/ui/login/LoginWindow.prefab";
 
     /// <summary>Asset path of the login window's object template, for the game scripts.</summary>
-    public static string CacheLoginAsset = DefaultLoginAsset;
+    public static string CacheLoginAsset { get => GetInstance().cacheLoginAsset; set => GetInstance().cacheLoginAsset = value; }
+
+    private string cacheLoginAsset = DefaultLoginAsset;
 
     public SceneObject? root;
     public int startIndex;

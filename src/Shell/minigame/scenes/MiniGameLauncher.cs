@@ -15,6 +15,14 @@ namespace MergeTwo;
 /// <summary>Registers and builds the "minigame" development scene.</summary>
 public static class MiniGameLauncher
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public bool OpenOnBoard;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>The scene's name.</summary>
     public const string SceneName = "minigame";
 
@@ -22,7 +30,7 @@ public static class MiniGameLauncher
     public const float BackButtonDelay = 2f;
 
     /// <summary>Whether the first opening goes on from the lobby to the board at once.</summary>
-    public static bool OpenOnBoard { get; set; }
+    public static bool OpenOnBoard { get => S.OpenOnBoard; set => S.OpenOnBoard = value; }
 
     /// <summary>Registers the scene.</summary>
     public static void Register(SceneManager scenes) => scenes.Register(SceneName, _ => Build(openAtOnce: true));
