@@ -8,7 +8,6 @@ using BenchmarkDotNet.Attributes;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
-using Engine.UI;
 using MergeTwo;
 using MergeTwo.Runtime.Scripts;
 using Raylib_cs;
@@ -21,7 +20,7 @@ public class MiniGameFrameBenchmark
     private GameHost host = null!;
     private string folder = "";
     private (Texture2D Tex, Rectangle Src, Rectangle Dst, Vector2 Origin, float Rotation, Raylib_cs.Color Color)[] direct = [];
-    private readonly UiDrawList scratch = new();
+    private readonly DrawList scratch = new();
     private readonly FrameBuilder builder = new();
 
     [GlobalSetup]
@@ -69,7 +68,7 @@ public class MiniGameFrameBenchmark
         for (int k = 0; k < list.Items.Count; k++)
         {
             var it = list.Items[k];
-            if (it.Kind != UiDrawKind.Quad || (it.Texture == null && it.Atlas == null)) continue;
+            if (it.Kind != DrawKind.Quad || (it.Texture == null && it.Atlas == null)) continue;
             var tex = it.Atlas != null ? it.Atlas.GetGpuTexture() : it.Texture!.GetGpuTexture();
             direct[k] = (tex, new Rectangle(it.Source.X, it.Source.Y, it.Source.Width, it.Source.Height),
                 new Rectangle(it.Dest.X + it.Origin.X, it.Dest.Y + it.Origin.Y, it.Dest.Width, it.Dest.Height), it.Origin, it.Rotation, RaylibColor.ToRaylib(it.Color));

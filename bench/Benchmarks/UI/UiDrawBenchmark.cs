@@ -83,7 +83,7 @@ public class UiDrawBenchmark
     [Benchmark]
     public void RendererOnly() => host.Runtime.Renderer!.RenderFrame(host.Runtime);
 
-    private readonly UiDrawList scratch = new();
+    private readonly DrawList scratch = new();
     private readonly FrameBuilder builder = new();
 
     [Benchmark]

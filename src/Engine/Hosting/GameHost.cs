@@ -8,7 +8,6 @@
 using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering;
-using Engine.UI;
 using Engine.World;
 using Raylib_cs;
 
@@ -73,9 +72,9 @@ public sealed class GameHost : IDisposable
     public Runtime Runtime { get; }
 
     /// <summary>What the last frame drew (empty when the host draws nothing).</summary>
-    public UiDrawList DrawList => window?.LastFrame ?? (Runtime.Renderer as DrawListRenderer)?.LastFrame ?? Empty;
+    public DrawList DrawList => window?.LastFrame ?? (Runtime.Renderer as DrawListRenderer)?.LastFrame ?? Empty;
 
-    private static readonly UiDrawList Empty = new();
+    private static readonly DrawList Empty = new();
 
     /// <summary>Whether the application asked to quit (the loop ends after the current frame).</summary>
     public bool QuitRequested { get; private set; }

@@ -4,7 +4,6 @@
 // so the loop keeps its pace.
 using Engine.Core;
 using Engine.Rendering;
-using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Hosting;
@@ -15,7 +14,7 @@ public sealed class WindowFrameRenderer(IDrawListExecutor executor) : IFrameRend
     private readonly FrameBuilder builder = new();
 
     /// <summary>What the last frame drew.</summary>
-    public UiDrawList LastFrame { get; } = new();
+    public DrawList LastFrame { get; } = new();
 
     /// <summary>Where to write this frame as PNG; cleared once written.</summary>
     public string? CaptureTo { get; set; }

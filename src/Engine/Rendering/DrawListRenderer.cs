@@ -2,7 +2,6 @@
 // next frame, so tests and --headless run the same drawing code as the window and can look at
 // what it would have drawn.
 using Engine.Core;
-using Engine.UI;
 
 namespace Engine.Rendering;
 
@@ -12,7 +11,7 @@ public sealed class DrawListRenderer : IFrameRenderer
     private readonly FrameBuilder builder = new();
 
     /// <summary>What the last frame drew; rebuilt in place every frame.</summary>
-    public UiDrawList LastFrame { get; } = new();
+    public DrawList LastFrame { get; } = new();
 
     public void RenderFrame(Runtime runtime) => builder.Build(runtime, LastFrame);
 }

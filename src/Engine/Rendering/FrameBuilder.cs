@@ -6,6 +6,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Rendering.Pipeline;
 using Engine.UI;
 using Engine.World;
 using Rect = Engine.Core.Rect;
@@ -20,7 +21,7 @@ public sealed class FrameBuilder
     private readonly List<SpriteRenderer> sprites = new();
 
     /// <summary>Clears <paramref name="list"/> and fills it with the frame of <paramref name="runtime"/>.</summary>
-    public void Build(Runtime runtime, UiDrawList list)
+    public void Build(Runtime runtime, DrawList list)
     {
         list.Clear();
         var screen = Screen.Size;
@@ -51,7 +52,7 @@ public sealed class FrameBuilder
     }
 
     // Each sprite is a quad at its pivot's screen point, turned with the object, cut to the viewport.
-    private void AddSprites(Runtime runtime, Camera camera, UiDrawList list)
+    private void AddSprites(Runtime runtime, Camera camera, DrawList list)
     {
         float ppu = camera.PixelsPerUnit;
         if (!(ppu > 0)) return;
@@ -78,6 +79,7 @@ public sealed class FrameBuilder
             var origin = new Vector2(sprite.Pivot.X * w, (1 - sprite.Pivot.Y) * h);
             var src = sprite.Rect;
             var source = new Rect(src.X, src.Y, r.FlipX ? -src.Width : src.Width, r.FlipY ? -src.Height : src.Height);
+            list.DrawWith(r.SceneObject.Layer, RendererMaterial.Of(r.SceneObject));
             // World rotation is counter-clockwise with y up; on the y-down screen that is clockwise negated.
             list.AddRotatedQuad(new Rect(pivot.X - origin.X, pivot.Y - origin.Y, w, h), origin, -r.Transform.RotationZ, r.DrawColor, sprite.Texture, source, r);
         }

@@ -2,7 +2,6 @@
 // it to an executor inside the window's begin and end of drawing: the plain raylib replay by
 // default; a render pipeline (per-camera passes and features) takes its place without changing
 // the host or the window renderer.
-using Engine.UI;
 
 namespace Engine.Rendering;
 
@@ -10,5 +9,5 @@ namespace Engine.Rendering;
 public interface IDrawListExecutor
 {
     /// <summary>Draws every pass of <paramref name="frame"/> in order: its clear, then its items.</summary>
-    void Execute(UiDrawList frame);
+    void Execute(DrawList frame);
 }

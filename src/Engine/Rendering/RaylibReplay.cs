@@ -2,7 +2,6 @@
 // its items are drawn in order, the scissor switched only where the clip changes. Textures reach
 // the GPU on their first draw. Runs inside the window's begin and end of drawing.
 using System.Numerics;
-using Engine.UI;
 using Raylib_cs;
 using Rect = Engine.Core.Rect;
 
@@ -11,10 +10,10 @@ namespace Engine.Rendering;
 /// <summary>The plain executor of draw lists: raylib calls, one per item.</summary>
 public sealed class RaylibReplay : IDrawListExecutor
 {
-    public void Execute(UiDrawList frame) => Replay(frame);
+    public void Execute(DrawList frame) => Replay(frame);
 
     /// <summary>Draws every pass and item of a draw list onto the current target.</summary>
-    public static void Replay(UiDrawList list)
+    public static void Replay(DrawList list)
     {
         var passes = list.Passes;
         var items = list.Items;
@@ -47,10 +46,10 @@ public sealed class RaylibReplay : IDrawListExecutor
     }
 
     /// <summary>Draws one item with raylib's batch (no clip; the caller sets the scissor).</summary>
-    public static void DrawItem(UiDrawList list, in UiDrawItem it)
+    public static void DrawItem(DrawList list, in DrawItem it)
     {
         var color = RaylibColor.ToRaylib(it.Color);
-        if (it.Kind == UiDrawKind.Quad)
+        if (it.Kind == DrawKind.Quad)
         {
             var dest = new Rectangle(it.Dest.X + it.Origin.X, it.Dest.Y + it.Origin.Y, it.Dest.Width, it.Dest.Height);
             if (it.Atlas != null)
@@ -63,7 +62,7 @@ public sealed class RaylibReplay : IDrawListExecutor
         else DrawFan(list, it, color);
     }
 
-    private static void DrawFan(UiDrawList list, in UiDrawItem it, Raylib_cs.Color color)
+    private static void DrawFan(DrawList list, in DrawItem it, Raylib_cs.Color color)
     {
         float tw = 1, th = 1;
         uint texId = Rlgl.GetTextureIdDefault();

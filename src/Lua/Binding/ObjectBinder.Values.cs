@@ -15,12 +15,13 @@ namespace Lua;
 internal sealed partial class ObjectBinder
 {
     /// <summary>Pushes a .NET value onto a Lua stack.</summary>
+    /// <exception cref="LuaError">The value does not fit under the heap ceiling (nothing is pushed).</exception>
     public void Push(KLua L, object? value)
     {
         switch (value)
         {
             case null: L.PushNil(); break;
-            case string s: L.PushString(s); break;
+            case string s: PushText(L, s); break;
             case bool b: L.PushBoolean(b); break;
             case int i: L.PushInteger(i); break;
             case long l: L.PushInteger(l); break;
@@ -29,15 +30,28 @@ internal sealed partial class ObjectBinder
             case short or byte or sbyte or ushort or uint: L.PushInteger(Convert.ToInt64(value)); break;
             case ulong u: L.PushInteger(unchecked((long)u)); break;
             case decimal m: L.PushNumber((double)m); break;
-            case char c: L.PushString(c.ToString()); break;
+            case char c:
+                owner.EnsureRoom(L, LuaState.StringRoom(4));
+                L.PushString(c.ToString());
+                break;
             case Enum e:
                 L.PushInteger(Enum.GetUnderlyingType(e.GetType()) == typeof(ulong) ? unchecked((long)Convert.ToUInt64(e)) : Convert.ToInt64(e));
                 break;
-            case byte[] bytes: L.PushBuffer(bytes); break;
+            case byte[] bytes:
+                owner.EnsureRoom(L, LuaState.StringRoom(bytes.Length));
+                L.PushBuffer(bytes);
+                break;
             case LuaBase handle: PushHandle(L, handle); break;
             case ILuaValue wrapper: Push(L, wrapper.LuaValue); break;
             default: PushObject(L, value); break;
         }
+    }
+
+    // UTF-8 takes at most three bytes for a UTF-16 unit: the exact count is only worked out near the ceiling.
+    private void PushText(KLua L, string s)
+    {
+        if (!owner.Fits(LuaState.StringRoom(3L * s.Length))) owner.EnsureRoom(L, LuaState.StringRoom(System.Text.Encoding.UTF8.GetByteCount(s)));
+        L.PushString(s);
     }
 
     public void PushHandle(KLua L, LuaBase handle)
@@ -48,6 +62,7 @@ internal sealed partial class ObjectBinder
     }
 
     /// <summary>The .NET form of a Lua value: integers as long, other numbers as double, tables and functions as handles.</summary>
+    /// <exception cref="LuaError">A handle's registry reference does not fit under the heap ceiling.</exception>
     public object? ToManaged(KLua L, int index)
     {
         var p = L.Handle;
@@ -73,16 +88,18 @@ internal sealed partial class ObjectBinder
         owner.StringFromLua is { } pool && pool(L.ToBuffer(index, false)) is { } pooled ? pooled : L.ToString(index, false);
 
     // The UTF-8 bytes of a Lua string, or of a number in Lua's own text form ("42", "1.5").
-    private static byte[] TextBytes(KLua L, int index)
+    private byte[] TextBytes(KLua L, int index)
     {
+        if (L.Type(index) == LuaType.Number) owner.EnsureRoom(L, LuaState.StringRoom(64));
         L.PushCopy(index); // converting a number to text changes the slot it is in
         var bytes = L.ToBuffer(-1, false);
         L.Pop(1);
         return bytes;
     }
 
-    private static int NewRef(KLua L, int index)
+    private int NewRef(KLua L, int index)
     {
+        owner.EnsureRoom(L, LuaState.ReferenceRoom(L));
         L.PushCopy(index);
         return L.Ref(LuaRegistry.Index);
     }

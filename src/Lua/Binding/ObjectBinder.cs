@@ -90,6 +90,7 @@ internal sealed unsafe partial class ObjectBinder
     // ---- objects ----
 
     /// <summary>Pushes an object as its userdata, reusing the one Lua already holds for it.</summary>
+    /// <exception cref="LuaError">The userdata does not fit under the heap ceiling (nothing is pushed).</exception>
     public void PushObject(KLua L, object value)
     {
         bool identity = !value.GetType().IsValueType;
@@ -103,6 +104,10 @@ internal sealed unsafe partial class ObjectBinder
             }
             L.Pop(2);
         }
+        // The userdata, its entry in the proxy table and, for a type met for the first time, its binding.
+        long room = 64 + (identity ? LuaState.EntryRoom(ids.Count) : 0);
+        if (!byRuntimeType.ContainsKey(value.GetType())) room += NewTypeRoom + 4 * LuaState.ReferenceRoom(L);
+        owner.EnsureRoom(L, room);
         var binding = BindingOf(L, value);
         var block = (long*)L.NewUserData(UserDataSize);
         var handle = GCHandle.ToIntPtr(GCHandle.Alloc(value));
@@ -132,6 +137,9 @@ internal sealed unsafe partial class ObjectBinder
         value = GCHandle.FromIntPtr((IntPtr)block[1]).Target!;
         return value != null;
     }
+
+    // What binding a type makes on the heap: its metatable, three member tables and a few closures.
+    private const long NewTypeRoom = 4 << 10;
 
     private TypeBinding BindingOf(KLua L, object value)
     {
@@ -432,10 +440,10 @@ internal sealed unsafe partial class ObjectBinder
                 try { text = target.ToString() ?? target.GetType().Name; }
                 catch (Exception) { text = target.GetType().Name; }
             }
-            L.PushString(text);
+            PushMessage(L, text, cut: false);
             return 1;
         }
-        catch (Exception) { L.PushString("(object)"); return 1; }
+        catch (Exception) { PushMessage(L, "(object)"); return 1; }
         finally { owner.EndCallback(previous); }
     }
 
@@ -461,8 +469,9 @@ internal sealed unsafe partial class ObjectBinder
 
     // ---- helpers ----
 
-    private static void Install(KLua L, int table, string name, IntPtr accessor, MemberBinding member)
+    private void Install(KLua L, int table, string name, IntPtr accessor, MemberBinding member)
     {
+        owner.EnsureRoom(L, LuaState.StringRoom(3L * name.Length) + 256);
         LuaState.PushRef(L, table);
         L.PushString(name);
         PushEntry(L, member.Handle, accessor);
@@ -480,6 +489,7 @@ internal sealed unsafe partial class ObjectBinder
     // Leaves the method's Lua closure on the stack and keeps it in the type's method table.
     private void PushMethod(KLua L, TypeBinding binding, MethodMember method)
     {
+        owner.EnsureRoom(L, LuaState.StringRoom(3L * method.Name.Length) + 512);
         int top = L.GetTop();
         LuaState.PushRef(L, handler);
         LuaState.PushRef(L, makeMethod);
@@ -500,30 +510,44 @@ internal sealed unsafe partial class ObjectBinder
         return 2;
     }
 
-    private static int Fail(KLua L, string message)
+    private int Fail(KLua L, string message)
     {
         L.PushBoolean(false);
-        L.PushString(message);
+        PushMessage(L, message);
         return 2;
     }
 
-    private static int Fail(KLua L, Exception e) => Fail(L, Describe(e));
+    private int Fail(KLua L, Exception e) => Fail(L, Describe(e));
 
     private static string Describe(Exception e) => e is LuaError le ? le.Message : e.GetType().Name + ": " + e.Message;
 
     // A getter's refusal: nil and the message.
-    private static int Refuse(KLua L, string message)
+    private int Refuse(KLua L, string message)
     {
         L.PushNil();
-        L.PushString(message);
+        PushMessage(L, message);
         return 2;
     }
 
     // A setter's refusal: the message.
-    private static int Say(KLua L, string message)
+    private int Say(KLua L, string message)
     {
-        L.PushString(message);
+        PushMessage(L, message);
         return 1;
+    }
+
+    // Messages quote what a script passed (a string argument, say), so they are cut to a readable length.
+    private const int MaxMessage = 2000;
+
+    /// <summary>
+    /// Pushes a message for Lua to raise: cut to a readable length, and Lua's own memory message (which
+    /// takes no room) when even that does not fit under the heap ceiling.
+    /// </summary>
+    internal void PushMessage(KLua L, string message, bool cut = true)
+    {
+        if (cut && message.Length > MaxMessage) message = message[..MaxMessage] + "...";
+        // One string and nothing else is made here, so it needs no margin.
+        L.PushString(owner.HasRoom(L, LuaState.StringRoom(3L * message.Length), margin: 0) ? message : LuaState.NoRoomMessage);
     }
 
     private static string ArgumentTypes(KLua L, int first, int last)

@@ -28,9 +28,6 @@ internal static unsafe class LuaNative
     public static extern void lua_setallocf(IntPtr L, IntPtr allocate, IntPtr data);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
-    public static extern IntPtr lua_pushlstring(IntPtr L, byte* s, nuint length);
-
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr context, IntPtr continuation);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]

@@ -31,8 +31,11 @@ public sealed partial class LuaState
             L.SetTop(top);
             return null;
         }
-        bool fits = Binder.TryToClr(L, top + 2, returnType, out var value, out var problem);
-        L.SetTop(top);
+        object? value;
+        string? problem;
+        bool fits;
+        try { fits = Binder.TryToClr(L, top + 2, returnType, out value, out problem); }
+        finally { L.SetTop(top); }
         if (!fits) throw new InvalidOperationException($"a Lua function called as a .NET delegate returned a value that is not {ObjectBinder.TypeText(returnType)}: {problem}");
         return value;
     }

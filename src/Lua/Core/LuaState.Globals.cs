@@ -17,7 +17,7 @@ public sealed partial class LuaState
         int top = L.GetTop();
         PushRef(L, handlerRef);
         PushRef(L, getPathRef);
-        L.PushString(path);
+        PushOrReset(L, top, path);
         var results = CallOnStack(L, top, 1, $"reading '{path}'");
         return results.Length > 0 ? results[0] : null;
     }
@@ -49,7 +49,7 @@ public sealed partial class LuaState
         int top = L.GetTop();
         PushRef(L, handlerRef);
         PushRef(L, setPathRef);
-        L.PushString(path);
+        PushOrReset(L, top, path);
         PushOrReset(L, top, value);
         CallOnStack(L, top, 2, $"setting '{path}'");
     }
@@ -78,10 +78,11 @@ public sealed partial class LuaState
     public LuaTable NewTable()
     {
         var L = Enter();
+        int top = L.GetTop();
+        EnsureRoom(L, 128);
         L.NewTable();
-        var table = (LuaTable)Binder.ToManaged(L, -1)!;
-        L.Pop(1);
-        return table;
+        try { return (LuaTable)Binder.ToManaged(L, -1)!; }
+        finally { L.SetTop(top); }
     }
 
     /// <summary>The value under a key of a table (metamethods apply).</summary>
@@ -97,9 +98,8 @@ public sealed partial class LuaState
             // No metatable: a raw read cannot fail, so it needs no protected call.
             PushOrReset(L, top, key);
             L.RawGet(top + 1);
-            var value = Binder.ToManaged(L, -1);
-            L.SetTop(top);
-            return value;
+            try { return Binder.ToManaged(L, -1); }
+            finally { L.SetTop(top); }
         }
         PushRef(L, handlerRef);
         PushRef(L, indexRef);
@@ -124,9 +124,8 @@ public sealed partial class LuaState
             return GetField(table, (object)key);
         }
         LuaNative.lua_rawgeti(p, -1, key);
-        var value = Binder.ToManaged(L, -1);
-        L.SetTop(top);
-        return value;
+        try { return Binder.ToManaged(L, -1); }
+        finally { L.SetTop(top); }
     }
 
     /// <summary>Stores a value under a key of a table (metamethods apply); null removes it.</summary>

@@ -72,7 +72,8 @@ public sealed partial class LuaState : IDisposable
         removeClrRef = Field("removeclr");
         wrapImportRef = Field("wrapimport");
         constantRef = Field("constant");
-        watchdog.Attach(Field("trip"));
+        main.PushString(watchdog.Message);
+        watchdog.Attach(Field("trip"), main.Ref(LuaRegistry.Index));
         Binder = new ObjectBinder(this, support, options.Exposure);
         InstallSearcher();
         Protobuf = new LuaProtobuf(this);
@@ -157,9 +158,8 @@ public sealed partial class LuaState : IDisposable
         var L = Enter();
         int top = L.GetTop();
         LoadOnto(L, chunk, chunkName, mode, top);
-        var function = (LuaFunction)Binder.ToManaged(L, -1)!;
-        L.SetTop(top);
-        return function;
+        try { return (LuaFunction)Binder.ToManaged(L, -1)!; }
+        finally { L.SetTop(top); }
     }
 
     private static void LoadOnto(KLua L, byte[] chunk, string chunkName, LuaChunkMode mode, int top)
@@ -215,8 +215,11 @@ public sealed partial class LuaState : IDisposable
         }
         int n = L.GetTop() - (top + 1);
         var results = n == 0 ? [] : new object?[n];
-        for (int i = 0; i < n; i++) results[i] = Binder.ToManaged(L, top + 2 + i);
-        L.SetTop(top);
+        try
+        {
+            for (int i = 0; i < n; i++) results[i] = Binder.ToManaged(L, top + 2 + i);
+        }
+        finally { L.SetTop(top); }
         return results;
     }
 

@@ -17,7 +17,6 @@
 // state is not allocating and holds allocation off meanwhile (see LuaHeap).
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Text;
 using static Lua.LuaNative;
 
 namespace Lua;
@@ -33,7 +32,7 @@ internal sealed unsafe class LuaWatchdog : IDisposable
     private readonly IntPtr main;
     private readonly TimeProvider clock;
     private readonly TimeSpan budget;
-    private readonly byte[] message;
+    private int messageRef;
     private readonly Timer? timer;
     private readonly object gate = new();
     private GCHandle self;
@@ -50,7 +49,7 @@ internal sealed unsafe class LuaWatchdog : IDisposable
         this.main = main;
         clock = options.Clock;
         budget = options.TimeBudget;
-        message = Encoding.UTF8.GetBytes($"stopped after running for more than {budget.TotalSeconds:0.###} s (the time budget of a call into Lua)");
+        Message = $"stopped after running for more than {budget.TotalSeconds:0.###} s (the time budget of a call into Lua)";
         self = GCHandle.Alloc(this, GCHandleType.Normal);
         heap.Data->Watchdog = GCHandle.ToIntPtr(self);
         if (budget != Timeout.InfiniteTimeSpan)
@@ -63,8 +62,18 @@ internal sealed unsafe class LuaWatchdog : IDisposable
     /// <summary>Whether no call into Lua is under way.</summary>
     public bool Idle => depth == 0;
 
-    /// <summary>The Support.lua function that sets the trap (given once the helpers are loaded).</summary>
-    public void Attach(int tripReference) => tripRef = tripReference;
+    /// <summary>The error a stopped call ends with.</summary>
+    public string Message { get; }
+
+    /// <summary>
+    /// The Support.lua function that sets the trap and the message string, by registry reference (given
+    /// once the helpers are loaded): the hook itself allocates nothing, as it may run at the heap ceiling.
+    /// </summary>
+    public void Attach(int tripReference, int messageReference)
+    {
+        tripRef = tripReference;
+        messageRef = messageReference;
+    }
 
     /// <summary>A call into Lua begins; the outermost one starts the budget.</summary>
     public void Enter()
@@ -144,7 +153,7 @@ internal sealed unsafe class LuaWatchdog : IDisposable
             a->Tripped = 1;
             int top = lua_gettop(L);
             lua_rawgeti(L, RegistryIndex, w.tripRef);
-            fixed (byte* text = w.message) lua_pushlstring(L, text, (nuint)w.message.Length);
+            lua_rawgeti(L, RegistryIndex, w.messageRef);
             lua_pushboolean(L, first ? 1 : 0);
             lua_pcallk(L, 2, 0, 0, IntPtr.Zero, IntPtr.Zero);
             lua_settop(L, top);

@@ -55,13 +55,13 @@ public sealed partial class LuaState
             catch (Exception e)
             {
                 L.PushNil();
-                L.PushString($"error loading module '{name}': {e.Message}");
+                Binder.PushMessage(L, $"error loading module '{name}': {e.Message}");
                 return 2;
             }
             if (chunk == null)
             {
                 L.PushBoolean(false);
-                L.PushString(source == null ? "no module source is set" : $"no script '{name}' in the game's scripts");
+                Binder.PushMessage(L, source == null ? "no module source is set" : $"no script '{name}' in the game's scripts");
                 return 2;
             }
             if (DataModuleTable?.Invoke(name) is { } take)
@@ -71,7 +71,7 @@ public sealed partial class LuaState
                 catch (LuaError e)
                 {
                     L.PushNil();
-                    L.PushString($"error loading data module '{name}': {e.Message}");
+                    Binder.PushMessage(L, $"error loading data module '{name}': {e.Message}");
                     return 2;
                 }
                 // A loader that gives the copied table.
@@ -90,7 +90,7 @@ public sealed partial class LuaState
                 var message = L.ToString(-1, false) ?? status.ToString();
                 L.Pop(1);
                 L.PushNil();
-                L.PushString($"error loading module '{name}': {message}");
+                Binder.PushMessage(L, $"error loading module '{name}': {message}");
                 return 2;
             }
             return 1;
@@ -99,7 +99,7 @@ public sealed partial class LuaState
         {
             L.SetTop(1);
             L.PushNil();
-            L.PushString("error loading a module: " + e.Message);
+            Binder.PushMessage(L, "error loading a module: " + e.Message);
             return 2;
         }
         finally { EndCallback(previous); }

@@ -37,7 +37,7 @@ public sealed partial class LuaState
         int top = L.GetTop();
         PushRef(L, handlerRef);
         PushRef(L, phaseRef);
-        L.PushString(path);
+        PushOrReset(L, top, path);
         foreach (var a in args) PushOrReset(L, top, a);
         CallOnStack(L, top, 1 + args.Length, path);
     }

@@ -74,9 +74,9 @@ public sealed partial class LuaState
         int top = L.GetTop();
         PushRef(L, handlerRef);
         PushRef(L, isolatedRef);
-        L.PushBuffer(text);
-        L.PushString(chunkName);
-        L.PushString(take);
+        PushOrReset(L, top, text);
+        PushOrReset(L, top, chunkName);
+        PushOrReset(L, top, take);
         L.PushInteger(limits.MaxInstructions);
         L.PushInteger(limits.MaxHeapGrowthKb);
         var results = CallOnStack(L, top, 5, null);

@@ -5,7 +5,6 @@
 using Engine.Platform;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
-using Engine.UI;
 
 namespace Shell.Rendering;
 
@@ -23,7 +22,7 @@ public sealed class PipelineExecutor(bool featuresOff = false, Func<RenderPipeli
     /// <summary>Why the pipeline could not be built, when it could not; frames are then drawn plainly.</summary>
     public string? Failure { get; private set; }
 
-    public void Execute(UiDrawList frame)
+    public void Execute(DrawList frame)
     {
         if (plain == null && pipeline == null)
         {

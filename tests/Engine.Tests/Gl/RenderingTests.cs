@@ -40,7 +40,7 @@ public class RenderingTests(GlFixture gl)
             var front = new SceneObject("front").AddComponent<Camera>();
             front.ClearColor = new Engine.Core.Color(1, 0, 0);
             front.Depth = 0;
-            var frame = new Engine.UI.UiDrawList();
+            var frame = new Engine.Rendering.DrawList();
             new FrameBuilder().Build(host.Runtime, frame);
             return RenderAndSample(() => RaylibReplay.Replay(frame), 10, 10);
         });

@@ -5,6 +5,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
+using Engine.Rendering;
 using Engine.Rendering.Commands;
 using Engine.Rendering.Materials;
 using Engine.Rendering.Pipeline;
@@ -107,9 +108,10 @@ public sealed class PipelineLayerTests : IDisposable
             new ShaderPass("outline", "void main(){}", "void main(){}", RenderState.Transparent, "Outline")]);
         var material = new Material(shader);
         var results = new CullingResults();
-        results.Renderers.Add(new VisibleRenderer(0, 0, 3000, material, null));
-        results.Renderers.Add(new VisibleRenderer(1, 0, 3000, null, null));
-        results.Renderers.Add(new VisibleRenderer(2, 4, 3000, null, null));
+        Assert.Equal(["DefaultUnlit", "Outline"], shader.PassTags);
+        results.Renderers.Add(new VisibleRenderer(0, 0, 3000, material, shader.PassTags, null));
+        results.Renderers.Add(new VisibleRenderer(1, 0, 3000, null, DrawList.DefaultPassTags, null));
+        results.Renderers.Add(new VisibleRenderer(2, 4, 3000, null, DrawList.DefaultPassTags, null));
         var selected = new List<SelectedRenderer>();
         RenderCommand Draw(params string[] tags) => new()
         {
@@ -123,6 +125,43 @@ public sealed class PipelineLayerTests : IDisposable
         Assert.Equal([0], selected.Select(s => s.Renderer.Item));
         RenderDevice.Select(Draw("Other"), selected);
         Assert.Empty(selected);
+    }
+
+    [Fact]
+    public void Draw_items_carry_their_layer_material_and_pass_tags_so_culling_never_reads_the_scene()
+    {
+        var shader = new Shader("Test/Recorded", [
+            new ShaderPass("untagged", "void main(){}", "void main(){}", RenderState.Transparent),
+            new ShaderPass("outline", "void main(){}", "void main(){}", RenderState.Transparent, "Outline")]);
+        var material = new Material(shader) { RenderQueue = 2100 };
+        Screen.SetSize(new Vector2(64, 64));
+        using var host = new GameHost();
+        var canvas = new SceneObject("Canvas") { Layer = 5 }.AddComponent<Engine.UI.Canvas>();
+        var panel = Engine.UI.UiBuild.Image(canvas.SceneObject, "Panel", new Vector2(4, 4), new Vector2(20, 20), Color.White);
+        var binding = panel.SceneObject.AddComponent<RendererMaterial>();
+        binding.Material = material;
+        binding.AppliesToChildren = true;
+        var child = Engine.UI.UiBuild.Image(panel.SceneObject, "Child", new Vector2(2, 2), new Vector2(8, 8), Color.White);
+        child.SceneObject.Layer = 8;
+        host.Step();
+        var items = host.DrawList.Items;
+        var recorded = items.Select(i => (i.Owner!.Name, i.Layer, i.Material?.Name, i.Queue, string.Join('+', i.PassTags!))).ToList();
+        Assert.Equal([("Panel", 0, material.Name, 2100, "DefaultUnlit+Outline"), ("Child", 8, material.Name, 2100, "DefaultUnlit+Outline")], recorded);
+
+        // The scene changes after the frame was built: the frame still draws as it was built.
+        SceneObject.DestroyImmediate(binding);
+        child.SceneObject.Layer = 0;
+        var results = new CullingResults();
+        results.Fill(host.DrawList, 0, items.Count);
+        var selected = new List<SelectedRenderer>();
+        RenderDevice.Select(new RenderCommand
+        {
+            Kind = CommandKind.DrawRenderers, Renderers = results,
+            Drawing = new DrawingSettings([new ShaderTagId("Outline")], SortingCriteria.CommonTransparent),
+            Filtering = new FilteringSettings(RenderQueueRange.Opaque, 1 << 8),
+        }, selected);
+        Assert.Equal([(1, 1)], selected.Select(s => (s.Renderer.Item, s.Pass)));
+        Assert.Same(material, selected[0].Material);
     }
 
     [Fact]

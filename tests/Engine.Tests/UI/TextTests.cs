@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Rendering;
 using Engine.UI;
 using Engine.UI.Text;
 
@@ -145,7 +146,7 @@ public class TextTests
         var label = o.AddComponent<TextLabel>();
         label.FontSize = 24;
         label.Text = "A" + char.ConvertFromUtf32(Absent) + "B";
-        var list = new UiDrawList();
+        var list = new DrawList();
         list.AddCanvas(ui.Canvas);
         var items = list.Items.Where(i => i.Owner == label).ToList();
         Assert.Equal(2, items.Count(i => i.Atlas != null));                   // A and B from the atlas

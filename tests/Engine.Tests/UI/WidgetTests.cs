@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Rendering;
 using Engine.UI;
 using Engine.UI.Gallery;
 
@@ -119,7 +120,7 @@ public class WidgetTests
         pie.FillMethod = FillMethod.Radial360;
         pie.FillAmount = set;
 
-        var list = new UiDrawList();
+        var list = new DrawList();
         list.AddCanvas(ui.Canvas);
         var barItems = list.Items.Where(i => i.Owner == bar).ToList();
         if (expected == 0) Assert.Empty(barItems);
@@ -151,7 +152,7 @@ public class WidgetTests
         mask.SceneObject.AddComponent<RectMask>();
         var inside = ui.Box("content", -50, -50, 300, 300, mask.SceneObject);
         var outside = ui.Box("outside", 500, 500, 10, 10, mask.SceneObject);
-        var list = new UiDrawList();
+        var list = new DrawList();
         list.AddCanvas(ui.Canvas);
         Assert.Equal(new Rect(100, 100, 100, 100), list.Items.Single(i => i.Owner == inside).Clip);
         Assert.DoesNotContain(list.Items, i => i.Owner == outside);
@@ -164,7 +165,7 @@ public class WidgetTests
         using var capture = new LogCapture();
         var img = ui.Box("img", 0, 0, 50, 50);
         img.SetSprite(UiGallery.MakeShapesAtlas(), "absent");
-        var list = new UiDrawList();
+        var list = new DrawList();
         list.AddCanvas(ui.Canvas);
         list.Clear();
         list.AddCanvas(ui.Canvas);

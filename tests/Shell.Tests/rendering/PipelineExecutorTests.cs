@@ -2,7 +2,6 @@
 // frame: the failure is reported once and the frames are drawn plainly.
 using Engine.Platform;
 using Engine.Rendering;
-using Engine.UI;
 using Shell.Rendering;
 
 namespace Shell.Tests.Rendering;
@@ -12,7 +11,7 @@ public sealed class PipelineExecutorTests
     private sealed class CountingExecutor : IDrawListExecutor
     {
         public int Frames;
-        public void Execute(UiDrawList frame) => Frames++;
+        public void Execute(DrawList frame) => Frames++;
     }
 
     [Fact]
@@ -27,7 +26,7 @@ public sealed class PipelineExecutorTests
             throw new InvalidDataException("renderer asset 'ShellRenderer.json': unknown feature type 'Evil.Type, System'");
         }, plainDrawing: plain);
 
-        for (int i = 0; i < 5; i++) executor.Execute(new UiDrawList());
+        for (int i = 0; i < 5; i++) executor.Execute(new DrawList());
 
         Assert.Equal(1, attempts);
         Assert.Equal(5, plain.Frames);

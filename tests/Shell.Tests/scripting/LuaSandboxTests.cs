@@ -5,6 +5,7 @@
 using System.Reflection;
 using Engine.Core;
 using Engine.UI;
+using Formats.Compression;
 using Formats.Settings;
 using Game.Logic;
 using Shell.Startup;
@@ -91,6 +92,32 @@ public sealed class LuaSandboxTests : ScriptTestBase
         Assert.False(state.IsDisposed);
         Assert.Equal(6L, state.DoString("return ctx.ScreenWidth * 0 + 6")[0]);
         Assert.False(File.Exists("/tmp/owned"));
+    }
+
+    [Fact]
+    public void A_script_decodes_LZMA_data_only_up_to_the_heap_ceiling()
+    {
+        var state = StartDemoBinding();
+        // The unbounded decoder of the shell's own files is not for scripts.
+        Assert.Contains("not open to scripts", Assert.Throws<InvalidOperationException>(() => state.PublishType("LzmaData", typeof(LzmaData))).Message);
+        state.PublishType("LzmaData", typeof(ScriptLzma));
+        var result = state.DoString("""
+            local packed = LzmaData.Compress(string.rep("ab", 1000))
+            local plain = LzmaData.Decompress(packed)
+            -- 256 KB that declare 2 GB (and a 4 GB window).
+            local forged = packed:sub(1, 1) .. "\255\255\255\255" .. string.pack("<i8", 2000000000) .. string.rep("\0", 262144)
+            local ok, err = pcall(LzmaData.Decompress, forged)
+            local okLength, errLength = pcall(LzmaData.ReadLength, forged)
+            return #plain, plain:sub(1, 4), ok, err, okLength, errLength, LzmaData.ReadLength(packed)
+            """, "=probe");
+        Assert.Equal(2000L, result[0]);
+        Assert.Equal("abab", result[1]);
+        Assert.Equal(false, result[2]);
+        Assert.Contains($"LZMA data declares 2000000000 bytes, more than a script may decode (the Lua heap's ceiling, {state.HeapCeilingBytes} bytes", (string)result[3]!);
+        Assert.Equal(false, result[4]);
+        Assert.Contains("more than a script may decode", (string)result[5]!);
+        Assert.Equal(2000L, result[6]);
+        Assert.False(state.IsDisposed);
     }
 
     [Fact]

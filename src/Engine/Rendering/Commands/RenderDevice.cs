@@ -159,7 +159,7 @@ public abstract class RenderDevice : IDisposable
         {
             var r = list[i];
             if (!c.Filtering.Accepts(r.Queue, r.Layer)) continue;
-            int own = MatchingPass(r.Material, tags);
+            int own = MatchingPass(r.PassTags, tags);
             if (own < 0) continue;
             if (c.Drawing.OverrideMaterial is { IsDestroyed: false } o)
                 into.Add(new SelectedRenderer(r, o, Math.Clamp(c.Drawing.OverrideMaterialPassIndex, 0, o.PassCount - 1)));
@@ -167,20 +167,12 @@ public abstract class RenderDevice : IDisposable
         }
     }
 
-    // The pass of a material (null: the default sprite material, one untagged pass) whose tag comes first in the list, or -1.
-    private static int MatchingPass(Material? material, List<ShaderTagId> tags)
+    // The pass (of a renderer whose material's passes have these tags) whose tag comes first in the list, or -1.
+    private static int MatchingPass(IReadOnlyList<string> passTags, List<ShaderTagId> tags)
     {
         for (int t = 0; t < tags.Count; t++)
-        {
-            if (material == null)
-            {
-                if (tags[t].Name == ShaderPass.DefaultTag) return 0;
-                continue;
-            }
-            var passes = material.Shader.Passes;
-            for (int p = 0; p < passes.Count; p++)
-                if (passes[p].EffectiveTag == tags[t].Name) return p;
-        }
+            for (int p = 0; p < passTags.Count; p++)
+                if (passTags[p] == tags[t].Name) return p;
         return -1;
     }
 

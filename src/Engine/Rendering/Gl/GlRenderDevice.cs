@@ -11,7 +11,6 @@ using Engine.Platform;
 using Engine.Rendering.Commands;
 using Engine.Rendering.Materials;
 using Engine.Rendering.Pipeline;
-using Engine.UI;
 using Raylib_cs;
 using Rect = Engine.Core.Rect;
 using Material = Engine.Rendering.Materials.Material;
@@ -289,13 +288,13 @@ public sealed unsafe class GlRenderDevice : RenderDevice
     }
 
     // The pixels of the bound target an item covers.
-    private PixelRect ItemPixels(UiDrawList list, in UiDrawItem it) =>
+    private PixelRect ItemPixels(DrawList list, in DrawItem it) =>
         PixelRect.Covering(Scale(CullingResults.ItemBounds(list, it)), 1, bound!.Width, bound.Height);
 
     private Rect Scale(Rect r) => new(r.X * TargetScale.X - TargetOffset.X, r.Y * TargetScale.Y - TargetOffset.Y, r.Width * TargetScale.X, r.Height * TargetScale.Y);
 
     // The size of the texture an item samples, for programs that step by texels (outlines, blurs).
-    private void SetTexel(in UiDrawItem it)
+    private void SetTexel(in DrawItem it)
     {
         (int W, int H) size = it.Atlas != null ? (it.Atlas.GetGpuTexture().Width, it.Atlas.GetGpuTexture().Height)
             : it.Texture is { IsUnloaded: false } t ? (t.Width, t.Height) : (1, 1);

@@ -37,6 +37,7 @@ public sealed class Shader
         }
         this.keywords = keywords?.ToArray() ?? [];
         RenderQueue = renderQueue;
+        PassTags = Array.ConvertAll(this.passes, p => p.EffectiveTag);
     }
 
     public string Name { get; }
@@ -44,6 +45,9 @@ public sealed class Shader
     public IReadOnlyList<ShaderPass> Passes => passes;
 
     public int PassCount => passes.Length;
+
+    /// <summary>The tag each pass answers to in filtered drawing, in pass order.</summary>
+    public IReadOnlyList<string> PassTags { get; }
 
     /// <summary>The keywords that select variants of this shader.</summary>
     public IReadOnlyList<string> Keywords => keywords;

@@ -1,14 +1,14 @@
 // The renderers one camera sees this frame: the draw items of its part of the frame's draw list,
-// each with the layer, queue and material that filtered drawing selects by. A renderer without a
-// material draws with the default sprite material: transparent queue, one untagged pass.
+// each with the layer, queue, material and pass tags that filtered drawing selects by, as the
+// frame builder recorded them. A renderer without a material draws with the default sprite
+// material: transparent queue, one untagged pass.
 using Engine.Core;
 using Engine.Rendering.Materials;
-using Engine.UI;
 
 namespace Engine.Rendering.Pipeline;
 
 /// <summary>One visible renderer: a draw item and what filtering reads of it.</summary>
-public readonly record struct VisibleRenderer(int Item, int Layer, int Queue, Material? Material, Component? Owner);
+public readonly record struct VisibleRenderer(int Item, int Layer, int Queue, Material? Material, IReadOnlyList<string> PassTags, Component? Owner);
 
 /// <summary>The visible renderers of a camera, in the draw list's order.</summary>
 public sealed class CullingResults
@@ -16,28 +16,20 @@ public sealed class CullingResults
     private readonly List<VisibleRenderer> renderers = new();
 
     /// <summary>The frame's draw list the items index into.</summary>
-    public UiDrawList? DrawList { get; private set; }
+    public DrawList? DrawList { get; private set; }
 
     public List<VisibleRenderer> Renderers => renderers;
 
     /// <summary>Fills the results with items [start, start + count) of <paramref name="list"/>.</summary>
-    public void Fill(UiDrawList list, int start, int count)
+    public void Fill(DrawList list, int start, int count)
     {
         DrawList = list;
         renderers.Clear();
-        var items = list.Items;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items);
         for (int i = start; i < start + count; i++)
         {
-            var owner = items[i].Owner;
-            Material? material = null;
-            int layer = 0;
-            if (owner != null && !owner.IsDestroyed)
-            {
-                var so = owner.SceneObject;
-                layer = so.Layer;
-                material = RendererMaterial.Of(so);
-            }
-            renderers.Add(new VisibleRenderer(i, layer, material?.RenderQueue ?? Shader.TransparentQueue, material, owner));
+            ref readonly var it = ref items[i];
+            renderers.Add(new VisibleRenderer(i, it.Layer, it.Queue, it.Material, it.PassTags ?? DrawList.DefaultPassTags, it.Owner));
         }
     }
 
@@ -64,10 +56,10 @@ public sealed class CullingResults
     }
 
     /// <summary>What one item covers on the screen (pixels): its quad turned about its origin, or its fan's points, inside its clip.</summary>
-    public static Rect ItemBounds(UiDrawList list, in UiDrawItem it)
+    public static Rect ItemBounds(DrawList list, in DrawItem it)
     {
         float x0, y0, x1, y1;
-        if (it.Kind == UiDrawKind.Quad)
+        if (it.Kind == DrawKind.Quad)
         {
             var d = it.Dest;
             if (it.Rotation == 0)
@@ -102,32 +94,5 @@ public sealed class CullingResults
             if (!(x1 >= x0)) return default;
         }
         return new Rect(x0, y0, x1 - x0, y1 - y0).Intersect(it.Clip);
-    }
-}
-
-/// <summary>Gives the sprites and widgets of its scene object a material of their own.</summary>
-public sealed class RendererMaterial : Behaviour
-{
-    /// <summary>The material the object's renderers draw with; null for the default sprite material.</summary>
-    public Material? Material;
-
-    /// <summary>Whether the objects below this one draw with the material too (unless they have their own).</summary>
-    public bool AppliesToChildren;
-
-    /// <summary>A material for the objects below this one instead of <see cref="Material"/> (unless they have their own).</summary>
-    public Material? ChildrenMaterial;
-
-    /// <summary>The material an object's renderers draw with: its own, else the nearest ancestor's for its children.</summary>
-    public static Material? Of(SceneObject so)
-    {
-        for (var o = so; o != null; o = o.Parent)
-        {
-            var rm = o.GetComponent<RendererMaterial>();
-            if (rm == null || !rm.Enabled) continue;
-            Material? m = o == so ? rm.Material : rm.ChildrenMaterial ?? (rm.AppliesToChildren ? rm.Material : null);
-            if (o != so && m == null) continue;
-            return m is { IsDestroyed: false } ? m : null;
-        }
-        return null;
     }
 }

@@ -10,7 +10,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering.Commands;
-using Engine.UI;
 using Engine.World;
 
 namespace Engine.Rendering.Pipeline;
@@ -69,7 +68,7 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
     public IEnumerable<CameraReport> LastFrame => reports.Take(reportCount);
 
     /// <summary>Renders the frame and shows it in the window.</summary>
-    public void Execute(UiDrawList frame)
+    public void Execute(DrawList frame)
     {
         var screen = Screen.Size;
         Render(frame, screen);
@@ -77,7 +76,7 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
     }
 
     /// <summary>Renders every camera of the frame into the frame target for a screen of the given size.</summary>
-    public void Render(UiDrawList frame, Vector2 screen)
+    public void Render(DrawList frame, Vector2 screen)
     {
         ArgumentNullException.ThrowIfNull(frame);
         reportCount = 0;

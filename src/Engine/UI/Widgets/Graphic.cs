@@ -1,6 +1,7 @@
 // The common part of everything a canvas draws: a colour, whether it catches the pointer, and a
 // tint that interaction states (button hover, press) multiply in without touching the colour.
 using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -20,7 +21,7 @@ public abstract class Graphic : Behaviour
     public RectNode Rect => SceneObject.GetComponent<RectNode>() ?? SceneObject.AddComponent<RectNode>();
 
     /// <summary>Adds this widget's draw items for its rectangle on the screen.</summary>
-    public abstract void Populate(UiDrawList list, Rect screenRect, UiMapping mapping);
+    public abstract void Populate(DrawList list, Rect screenRect, UiMapping mapping);
 
     /// <summary>The colour drawn: colour times tint.</summary>
     protected Color DrawColor => Color * Tint;

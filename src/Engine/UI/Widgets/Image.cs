@@ -5,6 +5,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -64,7 +65,7 @@ public sealed class Image : Graphic
         node.Size = new Vector2(s.Rect.Width, s.Rect.Height);
     }
 
-    public override void Populate(UiDrawList list, Rect screenRect, UiMapping mapping)
+    public override void Populate(DrawList list, Rect screenRect, UiMapping mapping)
     {
         var sprite = ActiveSprite;
         if (missing || sprite is { Texture.IsUnloaded: true })

@@ -7,6 +7,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Platform;
+using Engine.Rendering;
 using Engine.UI.Text;
 
 namespace Engine.UI;
@@ -112,7 +113,7 @@ public sealed class TextLabel : Graphic
         }
     }
 
-    public override void Populate(UiDrawList list, Rect screenRect, UiMapping mapping)
+    public override void Populate(DrawList list, Rect screenRect, UiMapping mapping)
     {
         if (text.Length == 0 || !(fontSize > 0)) return;
         var scale = Vector2.Abs(mapping.Scale);

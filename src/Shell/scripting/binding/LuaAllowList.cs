@@ -5,14 +5,14 @@
 // (a facade, a widget, a behaviour) goes into this list; the game's own hot-update code and the
 // fixed-point library are open by rule. Members below "Withheld" stay out of reach on open types.
 // Deliberately not here: the file toolbox (UtilsIO) and the web build's file layer (scripts get no
-// paths on the device), and the hot-update loader (LoadDllProcessor loads assemblies from bytes).
+// paths on the device), the hot-update loader (LoadDllProcessor loads assemblies from bytes), and
+// LzmaData, whose decoder trusts the length a header declares: scripts get ScriptLzma, bounded.
 using System.Numerics;
 using System.Runtime.Loader;
 using Engine.Assets;
 using Engine.Core;
 using Engine.UI;
 using Engine.World;
-using Formats.Compression;
 using Game.Asset;
 using MergeTwo.Runtime.Scripts;
 using MiniAppSdk;
@@ -46,7 +46,7 @@ public static class LuaAllowList
         typeof(TextStringPool), typeof(LuaText),
         // Platform services.
         typeof(GameSdkManager), typeof(PlatformFeature), typeof(Log), typeof(SettingsStore), typeof(NormalJson),
-        typeof(LzmaData), typeof(GameAudio), typeof(PlayerSettings),
+        typeof(ScriptLzma), typeof(GameAudio), typeof(PlayerSettings),
         // The settings popup and its language choice.
         typeof(SettingsPopup), typeof(LanguageChoice),
         // The mini-game's entry.

@@ -1,30 +1,35 @@
 // What a frame asks the renderer to draw, in order: camera passes (each clears its viewport as
 // the camera says), then textured or plain quads (widgets, glyphs, world sprites), triangle fans
-// (radial fills) and the clip rectangle each is cut to. Widgets and sprite renderers fill the
-// list without a window; a window renderer only replays it. Keeping the list apart from the GPU
-// lets headless tests see exactly what would be drawn. The list is reused frame after frame, so
-// filling it allocates nothing once its buffers have grown.
+// (radial fills) and the clip rectangle each is cut to. Each item carries what the renderer
+// selects and draws it by: its object's layer, its material (resolved when the frame is built) and
+// that material's pass tags, so culling and passes read the list and never the scene. Widgets and
+// sprite renderers fill the list without a window; a window renderer only replays it. Keeping the
+// list apart from the GPU lets headless tests see exactly what would be drawn. The list is reused
+// frame after frame, so filling it allocates nothing once its buffers have grown.
 using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Rendering.Materials;
+using Engine.Rendering.Pipeline;
+using Engine.UI;
 using Engine.UI.Text;
 using Engine.World;
 
-namespace Engine.UI;
+namespace Engine.Rendering;
 
 /// <summary>The kind of one draw item.</summary>
-public enum UiDrawKind
+public enum DrawKind
 {
     /// <summary>A rectangle, textured when a texture or atlas is set, plain otherwise; may be rotated.</summary>
     Quad,
-    /// <summary>A triangle fan over <see cref="UiDrawList.FanPoints"/>.</summary>
+    /// <summary>A triangle fan over <see cref="DrawList.FanPoints"/>.</summary>
     Fan,
 }
 
 /// <summary>One thing to draw, in screen pixels.</summary>
-public struct UiDrawItem
+public struct DrawItem
 {
-    public UiDrawKind Kind;
+    public DrawKind Kind;
     /// <summary>The sprite texture, or null.</summary>
     public Texture? Texture;
     /// <summary>The glyph atlas, or null.</summary>
@@ -42,12 +47,20 @@ public struct UiDrawItem
     public Rect Clip;
     /// <summary>First point and point count of a fan.</summary>
     public int FanStart, FanCount;
-    /// <summary>The widget or sprite renderer that produced the item (for tests and debugging).</summary>
+    /// <summary>The layer of the object that drew the item (what layer masks select by).</summary>
+    public int Layer;
+    /// <summary>The material the item draws with, resolved when the frame was built; null for the default sprite material.</summary>
+    public Material? Material;
+    /// <summary>The render queue it draws in: its material's, else the transparent queue.</summary>
+    public int Queue;
+    /// <summary>The tag of each pass of its material, in pass order (filtered drawing picks a pass by tag).</summary>
+    public IReadOnlyList<string>? PassTags;
+    /// <summary>The widget or sprite renderer that produced the item (for tests and debugging; the renderer never reads it).</summary>
     public Component? Owner;
 }
 
 /// <summary>One camera's part of a frame: the clear it starts with, then its items up to the next pass.</summary>
-public struct UiDrawPass
+public struct DrawPass
 {
     /// <summary>The camera, or null for the overlay of canvases bound to no camera.</summary>
     public Camera? Camera;
@@ -55,20 +68,20 @@ public struct UiDrawPass
     public Rect Viewport;
     public CameraClearFlags ClearFlags;
     public Color ClearColor;
-    /// <summary>Index of the pass's first item in <see cref="UiDrawList.Items"/>.</summary>
+    /// <summary>Index of the pass's first item in <see cref="DrawList.Items"/>.</summary>
     public int FirstItem;
 }
 
 /// <summary>An ordered list of draw items for one frame, grouped in camera passes.</summary>
-public sealed class UiDrawList
+public sealed class DrawList
 {
-    private readonly List<UiDrawItem> items = new();
-    private readonly List<UiDrawPass> passes = new();
+    private readonly List<DrawItem> items = new();
+    private readonly List<DrawPass> passes = new();
 
-    public List<UiDrawItem> Items => items;
+    public List<DrawItem> Items => items;
 
     /// <summary>The camera passes in drawing order; items added before the first pass belong to none.</summary>
-    public List<UiDrawPass> Passes => passes;
+    public List<DrawPass> Passes => passes;
 
     /// <summary>Fan points: screen position, then texture coordinate in texture pixels.</summary>
     public List<(Vector2 Position, Vector2 TexCoord)> FanPoints { get; } = new();
@@ -76,12 +89,35 @@ public sealed class UiDrawList
     /// <summary>The clip applied to items added now (the screen area, cut by masks).</summary>
     public Rect Clip { get; set; }
 
-    public void Clear() { items.Clear(); passes.Clear(); FanPoints.Clear(); }
+    // What items added now draw with: set for each object by the frame builder.
+    private int layer, queue = Shader.TransparentQueue;
+    private Material? material;
+    private IReadOnlyList<string> passTags = DefaultPassTags;
+
+    /// <summary>The pass tags of an item without a material: the default sprite material's one untagged pass.</summary>
+    public static readonly IReadOnlyList<string> DefaultPassTags = [ShaderPass.DefaultTag];
+
+    public void Clear()
+    {
+        items.Clear();
+        passes.Clear();
+        FanPoints.Clear();
+        DrawWith(0, null);
+    }
+
+    /// <summary>Makes the items added from now on draw on <paramref name="layer"/> with <paramref name="material"/> (null: the default sprite material).</summary>
+    public void DrawWith(int layer, Material? material)
+    {
+        this.layer = layer;
+        this.material = material;
+        queue = material?.RenderQueue ?? Shader.TransparentQueue;
+        passTags = material?.Shader.PassTags ?? DefaultPassTags;
+    }
 
     /// <summary>Starts a camera pass: its clear, then every item added until the next pass.</summary>
     public void BeginPass(Camera? camera, Rect viewport, CameraClearFlags clearFlags, Color clearColor)
     {
-        passes.Add(new UiDrawPass { Camera = camera, Viewport = viewport, ClearFlags = clearFlags, ClearColor = clearColor, FirstItem = items.Count });
+        passes.Add(new DrawPass { Camera = camera, Viewport = viewport, ClearFlags = clearFlags, ClearColor = clearColor, FirstItem = items.Count });
         Clip = viewport;
     }
 
@@ -102,15 +138,24 @@ public sealed class UiDrawList
 
     private Collector? collector;
 
-    private sealed class Collector(UiDrawList list) : IUiVisitor
+    private sealed class Collector(DrawList list) : IUiVisitor
     {
         public bool Visit(SceneObject node, Rect screenRect, UiMapping mapping, Rect clip)
         {
             if (!(clip.Width > 0 && clip.Height > 0)) return false;
             list.Clip = clip;
             var components = node.Components;
+            bool resolved = false;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Graphic { IsActiveAndEnabled: true } g) g.Populate(list, screenRect, mapping);
+            {
+                if (components[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
+                if (!resolved)
+                {
+                    list.DrawWith(node.Layer, RendererMaterial.Of(node));
+                    resolved = true;
+                }
+                g.Populate(list, screenRect, mapping);
+            }
             return true;
         }
     }
@@ -120,7 +165,7 @@ public sealed class UiDrawList
     {
         if (!RectLayout.IsDrawable(dest) || !(color.A > 0)) return;
         if (Clip.Intersect(dest).Width <= 0) return;
-        items.Add(new UiDrawItem { Kind = UiDrawKind.Quad, Texture = texture, Atlas = atlas, Source = source, Dest = dest, Color = color, Clip = Clip, Owner = owner });
+        items.Add(new DrawItem { Kind = DrawKind.Quad, Texture = texture, Atlas = atlas, Source = source, Dest = dest, Color = color, Clip = Clip, Owner = owner, Layer = layer, Material = material, Queue = queue, PassTags = passTags });
     }
 
     /// <summary>
@@ -131,10 +176,10 @@ public sealed class UiDrawList
     {
         if (!RectLayout.IsDrawable(dest) || !(color.A > 0) || !float.IsFinite(rotation) || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return;
         if (Clip.Intersect(TurnedBounds(dest, origin, rotation)).Width <= 0) return;
-        items.Add(new UiDrawItem
+        items.Add(new DrawItem
         {
-            Kind = UiDrawKind.Quad, Texture = texture, Source = source, Dest = dest, Color = color,
-            Rotation = rotation, Origin = origin, Clip = Clip, Owner = owner,
+            Kind = DrawKind.Quad, Texture = texture, Source = source, Dest = dest, Color = color,
+            Rotation = rotation, Origin = origin, Clip = Clip, Owner = owner, Layer = layer, Material = material, Queue = queue, PassTags = passTags,
         });
     }
 
@@ -144,7 +189,7 @@ public sealed class UiDrawList
         if (fan.Count < 3 || !(color.A > 0) || Clip.Intersect(bounds).Width <= 0) return;
         int start = FanPoints.Count;
         for (int i = 0; i < fan.Count; i++) FanPoints.Add(fan[i]);
-        items.Add(new UiDrawItem { Kind = UiDrawKind.Fan, Texture = texture, Dest = bounds, Color = color, Clip = Clip, FanStart = start, FanCount = fan.Count, Owner = owner });
+        items.Add(new DrawItem { Kind = DrawKind.Fan, Texture = texture, Dest = bounds, Color = color, Clip = Clip, FanStart = start, FanCount = fan.Count, Owner = owner, Layer = layer, Material = material, Queue = queue, PassTags = passTags });
     }
 
     // The axis-aligned box around a rectangle turned about a point of it.
