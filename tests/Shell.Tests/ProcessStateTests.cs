@@ -29,6 +29,7 @@ public sealed class ProcessStateTests : IDisposable
         ["Engine.UI.Text.FontLibrary.latinSearched"] = "fonts found on disk, the same in every run",
         ["Shell.Startup.Loom.numThreads"] = "counts thread-pool jobs still running; each job lowers it when it ends",
         ["Shell.ShellServices.current"] = "the run's services; ResetAll replaces the whole set as its last step (Reset_gives_the_next_run_fresh_services)",
+        ["Engine.Hosting.EngineServices.current"] = "the engine's services; EngineState.ResetAll replaces the whole set as its last step",
         ["Game.Logic.CrashReporter.sequence"] = "numbers report files, so a name is never used twice in a process",
     };
 
@@ -61,8 +62,7 @@ public sealed class ProcessStateTests : IDisposable
             var left = perturbed.Where(f => Key(f.GetValue(null)) != Key(fresh[f])).Select(Name).ToList();
             Assert.True(left.Count == 0, "not reset by ProcessState.ResetAll: " + string.Join(", ", left));
             // The check covers the kinds of static that tests and the game change.
-            Assert.Contains(perturbed, f => Name(f) == "Engine.Platform.Folders.persistentData");
-            Assert.Contains(perturbed, f => Name(f) == "Engine.World.Screen.overrideSize");
+            Assert.Contains(perturbed, f => Name(f) == "Packages.Operations.OperationSystem.hooked");
             Assert.Contains(perturbed, f => Name(f) == "FixedPoint.CSSRandom.count");
         }
         finally
@@ -86,7 +86,7 @@ public sealed class ProcessStateTests : IDisposable
 
     // The most writable statics the product may hold (counted with the reasoned ones above). It only
     // goes down: lower it when a static becomes a service of the host, and never raise it.
-    private const int Ceiling = 67;
+    private const int Ceiling = 43;
 
     [Fact]
     public void Writable_statics_stay_at_or_below_the_ceiling()

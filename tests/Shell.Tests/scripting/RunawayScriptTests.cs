@@ -84,7 +84,9 @@ public sealed class RunawayScriptTests : ScriptTestBase
             ctx:GetRemoteTxt(url, function(text) plain = text or 'refused' end, 1, '')
             ctx:GetRemoteTxtWithAlertTxt(url, function(text) alerted = text end, 1, '')
             """, "=probe", "file://" + secret);
-        Assert.True(Host.RunUntil(() => Ctx.luaState.Get("alerted") != null && Ctx.luaState.Get("plain") != null, 600));
+        // The refusals come from the requests' worker threads: wait in real time, as a loaded machine may
+        // start them later than a few hundred stepped frames.
+        Assert.True(Host.RunUntilReal(() => Ctx.luaState.Get("alerted") != null && Ctx.luaState.Get("plain") != null, TimeSpan.FromSeconds(10)));
         Assert.Equal("refused", Ctx.luaState.Get("plain"));
         Assert.StartsWith("error:", (string)Ctx.luaState.Get("alerted")!);
         Assert.DoesNotContain("signing key", (string)Ctx.luaState.Get("alerted")!);
