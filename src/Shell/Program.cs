@@ -20,11 +20,20 @@ public static class Program
             Console.Error.WriteLine("--demo runs through the demo launcher: bash scripts/run.sh --demo (or dotnet Demo.dll from tools/Demo)");
             return ExitCodes.UsageError;
         }
+        if (options.MiniGame != null)
+        {
+            // A development entry: the shipped shell does not carry it; the launcher adds it.
+            Console.Error.WriteLine("--minigame runs through the demo launcher: bash scripts/run.sh --minigame (or dotnet Demo.dll from tools/Demo)");
+            return ExitCodes.UsageError;
+        }
         return Run(options);
     }
 
-    /// <summary>Runs the shell with read options until it quits, its window closes or its frames ran; returns the exit code.</summary>
-    public static int Run(ShellOptions options)
+    /// <summary>
+    /// Runs the shell with read options until it quits, its window closes or its frames ran; returns the exit code.
+    /// <paramref name="moreScenes"/> registers scenes beside the shell's own (the launcher's development scenes).
+    /// </summary>
+    public static int Run(ShellOptions options, Action<SceneManager>? moreScenes = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.Platform is { } platform) Application.Platform = platform;
@@ -56,18 +65,20 @@ public static class Program
         }
         // The player's log survives the window: rotated files under the persistent data folder.
         EngineLog.OpenPersistentFile();
-        using (host) return host.Run(runtime => OpenFirstScene(runtime, options));
+        using (host) return host.Run(runtime => OpenFirstScene(runtime, options, moreScenes));
     }
 
-    private static void OpenFirstScene(Runtime runtime, ShellOptions options)
+    private static void OpenFirstScene(Runtime runtime, ShellOptions options, Action<SceneManager>? moreScenes)
     {
         ShellScenes.Register(runtime.Scenes);
-        if (options.MiniGame is { } start) MergeTwo.MiniGameLauncher.OpenOnBoard = start == "board";
-        string name = options.Scene ?? (options.MiniGame is not null ? MergeTwo.MiniGameLauncher.SceneName : ShellScenes.FirstScene);
+        moreScenes?.Invoke(runtime.Scenes);
+        string name = options.Scene ?? ShellScenes.FirstScene;
         if (!runtime.Scenes.IsRegistered(name))
         {
             // A misspelt scene is a command-line error: running another scene would hide it.
             string message = $"--scene: unknown scene '{name}'; known: {string.Join(", ", runtime.Scenes.RegisteredNames)}";
+            // The galleries and showcases are not in the shipped shell.
+            if (moreScenes == null) message += " (the development scenes open through the demo launcher: bash scripts/run.sh --scene NAME)";
             EngineLog.Error(message);
             Console.Error.WriteLine(message);
             Application.Quit(ExitCodes.UsageError);

@@ -52,6 +52,28 @@ public class LauncherTests
         return (output, data);
     }
 
+    [Fact]
+    public async Task Without_demo_the_launcher_is_the_development_entry_the_shell_plus_the_development_scenes_and_no_server()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "demo-launcher-" + Guid.NewGuid().ToString("N"));
+        var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = data, [DemoPackages.OutVariable] = DemoOut.Root };
+        try
+        {
+            var (code, output) = await Programs.RunAsync("Demo.dll", ["--headless", "--frames", "5", "--scene", "ui-gallery"], environment);
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("demo: studio server", output);
+
+            (code, output) = await Programs.RunAsync("Demo.dll", ["--headless", "--frames", "5", "--scene", "ui-galery"], environment);
+            Assert.Equal(2, code);
+            Assert.Contains("unknown scene 'ui-galery'; known: Start, board-config, ui-gallery, render-gallery, minigame, minigame-screens, minigame-lobby\n", output.Replace("\r", ""));
+
+            (code, output) = await Programs.RunAsync("Demo.dll", ["--headless", "--frames", "5", "--cdn-rate", "4096"], environment);
+            Assert.Equal(2, code);
+            Assert.Contains("--cdn-rate slows the demo's CDN: it needs --demo", output);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
+
     [Theory]
     [InlineData("--platform=web", "web_app", "GameArt 1, GameData 1, GameRaw 1")]
     [InlineData("--platform=windows", "pc", "GameArt 1, GameData 1, GameRaw 1")]

@@ -5,8 +5,11 @@
 //   2. the studio server on a free loopback port;
 //   3. the shell, its settings pointed at the server, as Android unless --platform is given.
 // With --server URL the first two steps are skipped and the shell runs against that server; with
-// --offline the server is not started.
+// --offline the server is not started. Every run has the development scenes beside the shell's own
+// (--scene ui-gallery, --minigame, ...); without --demo the launcher is only that development entry:
+// the shell as it ships plus those scenes, with no server and no release.
 using Demo;
+using DevScenes;
 using Engine.Hosting;
 using Engine.Platform;
 using Shell.Startup;
@@ -14,11 +17,21 @@ using Shell.Startup;
 var read = ShellCommandLine.Parse(args, Console.Out, Console.Error);
 if (read.Options is not { } options) return read.ExitCode;
 
+if (!options.Demo)
+{
+    if (options.CdnRate != null)
+    {
+        Console.Error.WriteLine("--cdn-rate slows the demo's CDN: it needs --demo");
+        return ExitCodes.UsageError;
+    }
+    return RunShell(options);
+}
+
 // Against a studio server and CDN that run elsewhere (--server URL): nothing is released or started here.
 if (options.Server != null)
 {
     EngineLog.Info($"demo: running against the server at {options.Server}");
-    return Shell.Program.Run(DemoServer.PointShellElsewhere(options, DemoPackages.DevelopmentPublicKey(DemoPackages.FindRepository())));
+    return RunShell(DemoServer.PointShellElsewhere(options, DemoPackages.DevelopmentPublicKey(DemoPackages.FindRepository())));
 }
 
 DemoPackages packages;
@@ -29,7 +42,7 @@ catch (Exception e) when (e is IOException or Packer.PackException)
     return ExitCodes.Failure;
 }
 // Offline: the shell asks no server, so none is started; the release keeps the shipped files current.
-if (options.Offline) return Shell.Program.Run(DemoServer.PointShellElsewhere(options, packages.PublicKey));
+if (options.Offline) return RunShell(DemoServer.PointShellElsewhere(options, packages.PublicKey));
 
 DemoServer server;
 try { server = await DemoServer.StartAsync(packages); }
@@ -46,5 +59,9 @@ await using (server)
         server.SlowCdn(rate);
         EngineLog.Info($"demo: the CDN sends each file at {rate} bytes a second");
     }
-    return Shell.Program.Run(server.PointShellAt(options));
+    return RunShell(server.PointShellAt(options));
 }
+
+// The shell's entry with the development scenes registered beside its own.
+static int RunShell(ShellOptions options) =>
+    Shell.Program.Run(DevelopmentScenes.Open(options), scenes => DevelopmentScenes.Register(scenes, options));

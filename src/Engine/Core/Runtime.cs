@@ -92,6 +92,9 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Draws the cameras in the render phase; null draws nothing (headless).</summary>
     public Rendering.IFrameRenderer? Renderer { get; set; }
 
+    /// <summary>What behaviours may know of the renderer that draws this runtime's frames (published by it).</summary>
+    public Rendering.Pipeline.RenderSettings RenderSettings { get; } = new();
+
     /// <summary>The phase the loop is running now.</summary>
     public FramePhase CurrentPhase { get; private set; } = FramePhase.EndOfFrame;
 

@@ -25,7 +25,6 @@ public static class EngineState
         Rendering.Pipeline.GraphicsCapabilities.Current = Rendering.Pipeline.GraphicsCapabilities.Assumed;
         Rendering.Pipeline.RenderScaleSettings.Reset();
         Rendering.Pipeline.Graphics.Reset();
-        Rendering.Pipeline.RenderPipeline.ResetActive();
         // Last: folders, stored settings, device facts, screen and input overrides, web defaults and the
         // log's switches live in the engine's services; the lines above released what they hold.
         EngineServices.StartFresh();

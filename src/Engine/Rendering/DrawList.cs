@@ -59,15 +59,28 @@ public struct DrawItem
     public Component? Owner;
 }
 
-/// <summary>One camera's part of a frame: the clear it starts with, then its items up to the next pass.</summary>
+/// <summary>
+/// One camera's part of a frame: what the renderer needs of the camera, copied when the frame is built
+/// (the clear it starts with, its layers, its effects), then its items up to the next pass.
+/// </summary>
 public struct DrawPass
 {
-    /// <summary>The camera, or null for the overlay of canvases bound to no camera.</summary>
+    /// <summary>The camera, or null for the overlay of canvases bound to no camera (who drew it; the renderer reads the fields below).</summary>
     public Camera? Camera;
+    /// <summary>The camera's object's name ("" for the overlay), for reports and messages.</summary>
+    public string Name;
     /// <summary>The camera's viewport in screen pixels.</summary>
     public Rect Viewport;
     public CameraClearFlags ClearFlags;
     public Color ClearColor;
+    /// <summary>Layers the camera draws (all for the overlay).</summary>
+    public int CullingMask;
+    /// <summary>The depth images effects asked the camera for.</summary>
+    public DepthTextureMode DepthTextureMode;
+    /// <summary>The effects the camera asked for; null leaves them to the renderer's defaults for its name.</summary>
+    public CameraEffects? Effects;
+    /// <summary>The camera's enabled image callbacks, as a range of <see cref="DrawList.ImageEffects"/>.</summary>
+    public int FirstImageEffect, ImageEffectCount;
     /// <summary>Index of the pass's first item in <see cref="DrawList.Items"/>.</summary>
     public int FirstItem;
 }
@@ -83,8 +96,14 @@ public sealed class DrawList
     /// <summary>The camera passes in drawing order; items added before the first pass belong to none.</summary>
     public List<DrawPass> Passes => passes;
 
+    /// <summary>The image callbacks of the passes' cameras, in pass order.</summary>
+    public List<ImageEffectBehaviour> ImageEffects { get; } = new();
+
     /// <summary>Fan points: screen position, then texture coordinate in texture pixels.</summary>
     public List<(Vector2 Position, Vector2 TexCoord)> FanPoints { get; } = new();
+
+    /// <summary>The render settings of the runtime whose frame this is: the pipeline that renders it publishes there.</summary>
+    public RenderSettings? Settings { get; set; }
 
     /// <summary>The clip applied to items added now (the screen area, cut by masks).</summary>
     public Rect Clip { get; set; }
@@ -102,6 +121,7 @@ public sealed class DrawList
         items.Clear();
         passes.Clear();
         FanPoints.Clear();
+        ImageEffects.Clear();
         DrawWith(0, null);
     }
 
@@ -114,10 +134,22 @@ public sealed class DrawList
         passTags = material?.Shader.PassTags ?? DefaultPassTags;
     }
 
-    /// <summary>Starts a camera pass: its clear, then every item added until the next pass.</summary>
+    /// <summary>Starts a camera pass (null: the overlay): its clear, then every item added until the next pass.</summary>
     public void BeginPass(Camera? camera, Rect viewport, CameraClearFlags clearFlags, Color clearColor)
     {
-        passes.Add(new DrawPass { Camera = camera, Viewport = viewport, ClearFlags = clearFlags, ClearColor = clearColor, FirstItem = items.Count });
+        int firstEffect = ImageEffects.Count;
+        if (camera != null)
+        {
+            var components = camera.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is ImageEffectBehaviour { IsActiveAndEnabled: true } e) ImageEffects.Add(e);
+        }
+        passes.Add(new DrawPass
+        {
+            Camera = camera, Name = camera?.SceneObject.Name ?? "", Viewport = viewport, ClearFlags = clearFlags, ClearColor = clearColor,
+            CullingMask = camera?.CullingMask ?? ~0, DepthTextureMode = camera?.DepthTextureMode ?? DepthTextureMode.None, Effects = camera?.Effects,
+            FirstImageEffect = firstEffect, ImageEffectCount = ImageEffects.Count - firstEffect, FirstItem = items.Count,
+        });
         Clip = viewport;
     }
 

@@ -24,6 +24,7 @@ public sealed class FrameBuilder
     public void Build(Runtime runtime, DrawList list)
     {
         list.Clear();
+        list.Settings = runtime.RenderSettings;
         var screen = Screen.Size;
         if (!(screen.X >= 1 && screen.Y >= 1)) return;
         UiTree.CanvasesInDrawOrder(runtime, canvases);

@@ -38,6 +38,12 @@ public class Camera : Behaviour
     /// <summary>The depth images effects asked this camera for.</summary>
     public DepthTextureMode DepthTextureMode;
 
+    /// <summary>
+    /// The effects the renderer adds to this camera's picture; null leaves them to the renderer's
+    /// configuration, which gives cameras of some names effects by default.
+    /// </summary>
+    public CameraEffects? Effects;
+
     /// <summary>The part of the screen drawn into, in 0..1 (top-left origin).</summary>
     public Rect Viewport = new(0, 0, 1, 1);
 

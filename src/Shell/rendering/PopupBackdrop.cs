@@ -1,7 +1,7 @@
 // Makes a popup show the blurred scene behind it: its subtree draws after the interface grab (the
 // popup pass tag), and its backdrop image (the child named "Dim", or the popup's own image) draws
 // frosted from the grab, which the grab pass makes because the frosted image reads it. While the
-// pipeline's grab or popup pass is off, or it could not grab (no interface camera seen yet, a grab
+// renderer's grab or popup pass is off (as its render settings show), or it could not grab (no interface camera seen yet, a grab
 // of no pixels), the popup draws as usual.
 using Engine.Core;
 using Engine.Rendering.Materials;
@@ -20,7 +20,7 @@ public sealed class PopupBackdrop : Behaviour
     protected override void LateUpdate()
     {
         if (subtree == null && !Attach()) return;
-        bool on = PopupPassesOn(RenderPipeline.Active);
+        bool on = PopupPassesOn(SceneObject.Runtime.RenderSettings.Renderer);
         subtree!.Enabled = on;
         backdrop!.Enabled = on;
     }
@@ -51,12 +51,12 @@ public sealed class PopupBackdrop : Behaviour
         return true;
     }
 
-    /// <summary>Whether the pipeline grabs the interface and draws the popup pass tag (so the popup is drawn at all).</summary>
-    public static bool PopupPassesOn(RenderPipeline? pipeline)
+    /// <summary>Whether the renderer grabs the interface and draws the popup pass tag (so the popup is drawn at all).</summary>
+    public static bool PopupPassesOn(RendererData? renderer)
     {
-        if (pipeline == null) return false;
+        if (renderer == null) return false;
         bool grab = false, popups = false;
-        foreach (var f in pipeline.Data.Features)
+        foreach (var f in renderer.Features)
         {
             if (!f.IsActive) continue;
             // A grab that cannot be made (a scale of 0, no interface camera) leaves nothing to frost with.

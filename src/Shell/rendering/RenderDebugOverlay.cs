@@ -29,7 +29,7 @@ public sealed class RenderDebugOverlay : Behaviour
     private readonly List<(RenderFeature Feature, Button Button, TextLabel Label)> switches = new();
     private SceneObject? panel;
     private TextLabel? report;
-    private RenderPipeline? shown;
+    private RendererData? shown;
 
     /// <summary>Whether the panel is showing.</summary>
     public bool Visible { get; private set; }
@@ -55,7 +55,8 @@ public sealed class RenderDebugOverlay : Behaviour
         if (!visible)
         {
             panel?.SetActive(false);
-            if (shown != null && ReferenceEquals(shown.Device.Timings, timings)) shown.Device.Timings = null;
+            var settings = SceneObject.Runtime.RenderSettings;
+            if (ReferenceEquals(settings.Timings, timings)) settings.Timings = null;
             return;
         }
         if (panel == null) BuildPanel();
@@ -83,15 +84,16 @@ public sealed class RenderDebugOverlay : Behaviour
 
     private void Refresh()
     {
-        var pipeline = RenderPipeline.Active;
-        if (pipeline != shown) BuildSwitches(pipeline);
+        var settings = SceneObject.Runtime.RenderSettings;
+        var renderer = settings.Renderer;
+        if (renderer != shown) BuildSwitches(renderer);
         text.Clear();
-        if (pipeline == null) text.Append("(no render pipeline: headless or plain drawing)");
+        if (renderer == null) text.Append("(no render pipeline: headless or plain drawing)");
         else
         {
-            TimeFrames(pipeline);
+            TimeFrames(settings);
             if (timeTable.Length > 0) text.Append(timeTable).Append('\n');
-            foreach (var camera in pipeline.LastFrame)
+            foreach (var camera in settings.LastFrame)
             {
                 text.Append(camera.Camera).Append("  ").Append(camera.Target.ToString()).Append('\n');
                 text.Append("  passes: ").Append(camera.Passes.Count == 0 ? "-" : string.Join(", ", camera.Passes)).Append('\n');
@@ -105,12 +107,12 @@ public sealed class RenderDebugOverlay : Behaviour
 
     // The executor books each command's GPU time while the overlay shows; every so many frames the
     // most expensive camera passes become the table shown.
-    private void TimeFrames(RenderPipeline pipeline)
+    private void TimeFrames(RenderSettings settings)
     {
-        if (!ReferenceEquals(pipeline.Device.Timings, timings))
+        if (!ReferenceEquals(settings.Timings, timings))
         {
             timings.Clear();
-            pipeline.Device.Timings = timings;
+            settings.Timings = timings;
             return;
         }
         if (timings.Frames < TimedFrames) return;
@@ -122,13 +124,13 @@ public sealed class RenderDebugOverlay : Behaviour
         timings.Clear();
     }
 
-    private void BuildSwitches(RenderPipeline? pipeline)
+    private void BuildSwitches(RendererData? renderer)
     {
         foreach (var (_, button, _) in switches) SceneObject.Destroy(button.SceneObject);
         switches.Clear();
-        shown = pipeline;
-        if (pipeline == null) return;
-        var features = pipeline.Data.Features;
+        shown = renderer;
+        if (renderer == null) return;
+        var features = renderer.Features;
         for (int i = 0; i < features.Count; i++)
         {
             var feature = features[i];

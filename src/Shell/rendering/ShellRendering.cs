@@ -1,5 +1,4 @@
-// The rendering statics of the shell in one reset: the features' last instances, the effect
-// hand-over status and the shader table.
+// The rendering statics of the shell in one reset: the features' last instances and the shader table.
 namespace Shell.Rendering;
 
 /// <summary>Resets the shell's rendering statics.</summary>
@@ -12,7 +11,6 @@ internal static class ShellRendering
         WLBlurFeature.ResetInstance();
         WLEffectAlphaFeature.ResetInstance();
         WLFinalFeature.ResetInstance();
-        WLEffectAlphaPass.m_Status = 0;
         WLBloomPass._BloomMipUp = new int[WLBloomPass.k_MaxPyramidSize];
         WLBloomPass._BloomMipDown = new int[WLBloomPass.k_MaxPyramidSize];
         Game.Logic.CSShaderManager.Reset();

@@ -1,4 +1,4 @@
-// The bloom glow of the camera named "top_scene_camera": the bright parts of the camera colour are
+// The bloom glow of the cameras that ask for it (by default the one named "top_scene_camera"): the bright parts of the camera colour are
 // prefiltered into a pyramid of halving sizes, blurred down and combined up again, and the glow is
 // added onto the camera colour (additive blending, so the camera colour is neither copied aside nor
 // read again for the composite). The pyramid uses the packed 11-11-10 float format where the device
@@ -22,11 +22,14 @@ public class WLBloomObjectsSettings
     public float intensity = 4;
 }
 
-/// <summary>Adds bloom to "top_scene_camera"; the last one made is <see cref="Instance"/>.</summary>
+/// <summary>Adds bloom to the cameras with the bloom effect; the last one made is <see cref="Instance"/>.</summary>
 public class WLBloomFeature : RenderFeature
 {
-    /// <summary>The one camera that gets bloom.</summary>
+    /// <summary>The camera that gets bloom when it asks for no effects of its own.</summary>
     public const string CameraName = "top_scene_camera";
+
+    /// <summary>The camera effect this feature answers to.</summary>
+    public const string Effect = "bloom";
 
     private static WLBloomFeature? m_Instance;
 
@@ -46,10 +49,10 @@ public class WLBloomFeature : RenderFeature
     public override void AddRenderPasses(CameraRenderer renderer, RenderingData renderingData)
     {
         var camera = renderingData.CameraData;
-        if (camera.Camera == null || camera.Name != CameraName || camera.IsSceneViewCamera) return;
+        if (camera.Camera == null || !camera.Effects.Has(Effect) || camera.IsSceneViewCamera) return;
         if (settings.m_BloomMaterial == null)
         {
-            if (!warnedNoMaterial) Engine.Platform.EngineLog.Warning($"bloom on '{CameraName}' has no material; it is skipped");
+            if (!warnedNoMaterial) Engine.Platform.EngineLog.Warning($"bloom on '{camera.Name}' has no material; it is skipped");
             warnedNoMaterial = true;
             return;
         }
@@ -58,6 +61,8 @@ public class WLBloomFeature : RenderFeature
         bloomPass!.SetUp(renderer.cameraColorTarget);
         renderer.EnqueuePass(bloomPass);
     }
+
+    public override void AddDefaultCameraEffects(List<(string Camera, string Effect)> into) => into.Add((CameraName, Effect));
 
     internal static void ResetInstance() => m_Instance = null;
 }

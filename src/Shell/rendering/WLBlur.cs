@@ -1,4 +1,5 @@
-// The UI grab pass: on the interface camera, after post-processing, the camera colour is copied
+// The UI grab pass: on the interface camera (the first camera seen with the grab effect, by default
+// the one named as the settings say), after post-processing, the camera colour is copied
 // at a fraction of its size, blurred with the two passes of the blur material and published as
 // "_UIGrabPassCacheRT", so panels drawn afterwards (popups) can show a frosted scene behind them.
 // The grab is made only in frames where one of the camera's renderers reads it (a frosted popup is
@@ -24,6 +25,9 @@ public class WLBlurFeature : RenderFeature
     }
 
     public static readonly string k_GrabPassTextureName = "_WLBlurTexture";
+
+    /// <summary>The camera effect this feature answers to.</summary>
+    public const string Effect = "popup-grab";
 
     /// <summary>The global texture the grab is published as.</summary>
     public const string GrabTextureName = "_UIGrabPassCacheRT";
@@ -53,7 +57,7 @@ public class WLBlurFeature : RenderFeature
     {
         var camera = renderingData.CameraData.Camera;
         if (camera == null) return;
-        if ((UICamera == null || UICamera.IsDestroyed) && renderingData.CameraData.Name == settings.uiCameraName) UICamera = camera;
+        if ((UICamera == null || UICamera.IsDestroyed) && renderingData.CameraData.Effects.Has(Effect)) UICamera = camera;
         if (UICamera == null || !ReferenceEquals(UICamera, camera)) return;
         var target = renderingData.CameraData.CameraTargetDescriptor;
         lastTarget = (target.Width, target.Height);
@@ -104,6 +108,8 @@ public class WLBlurFeature : RenderFeature
         }
         return x1 > x0 && y1 > y0 ? new Engine.Core.Rect(x0, y0, x1 - x0, y1 - y0) : default;
     }
+
+    public override void AddDefaultCameraEffects(List<(string Camera, string Effect)> into) => into.Add((settings.uiCameraName, Effect));
 
     public override void Dispose() => m_GrabPassRenderPass?.Dispose();
 

@@ -1,6 +1,8 @@
-// The two-camera hand-over: "scene_camera" captures its colour into "_WLEffectSource" (published
-// as "_EffectAlphaTex"); a "mask_camera" rendering right after it copies its own colour at half
-// size and redraws it onto the camera with the effect material, which combines both images.
+// The two-camera hand-over: a capturing camera (by default "scene_camera") captures its colour into
+// "_WLEffectSource" (published as "_EffectAlphaTex"); a combining camera (by default "mask_camera")
+// rendering after it copies its own colour at half size and redraws it onto the camera with the
+// effect material, which combines both images. The pass remembers which of the two it set up last,
+// so a combining camera gets its pass only after a capture.
 // Where the mask camera drew nothing its image is the capture itself, which the combine gives back
 // unchanged; so the copy and the combine shade only the pixels around what it drew (the union of
 // its renderers' rectangles, grown by the reach of the half-size sampling), not the whole target.
@@ -21,8 +23,13 @@ public class WLEffectAlphaSettings
 /// <summary>Enqueues the hand-over on the scene and mask cameras.</summary>
 public class WLEffectAlphaFeature : RenderFeature
 {
+    /// <summary>The cameras that capture and combine when they ask for no effects of their own.</summary>
     public const string SceneCameraName = "scene_camera";
     public const string MaskCameraName = "mask_camera";
+
+    /// <summary>The camera effects this feature answers to: capture the image, combine over the capture.</summary>
+    public const string CaptureEffect = "effect-alpha-capture";
+    public const string CombineEffect = "effect-alpha-combine";
     private static WLEffectAlphaFeature? m_Instance;
 
     public WLEffectAlphaSettings settings = new();
@@ -33,7 +40,8 @@ public class WLEffectAlphaFeature : RenderFeature
     public override void Create()
     {
         m_Instance = this;
-        effectPass = new WLEffectAlphaPass(settings.m_EffectMaterial, settings) { RenderPassEvent = settings.m_renderPassEvent };
+        // A recreated pass goes on from where the hand-over was.
+        effectPass = new WLEffectAlphaPass(settings.m_EffectMaterial, settings) { RenderPassEvent = settings.m_renderPassEvent, m_Status = effectPass?.m_Status ?? 0 };
     }
 
     private bool warnedNoMaterial;
@@ -48,16 +56,22 @@ public class WLEffectAlphaFeature : RenderFeature
             warnedNoMaterial = true;
             return;
         }
-        if (camera.Name == MaskCameraName && WLEffectAlphaPass.GetStatus() == 1)
+        if (camera.Effects.Has(CombineEffect) && effectPass!.GetStatus() == 1)
         {
-            effectPass!.SetUp(renderer.cameraColorTarget, 2);
+            effectPass.SetUp(renderer.cameraColorTarget, 2);
             renderer.EnqueuePass(effectPass);
         }
-        else if (camera.Name == SceneCameraName)
+        else if (camera.Effects.Has(CaptureEffect))
         {
             effectPass!.SetUp(renderer.cameraColorTarget, 1);
             renderer.EnqueuePass(effectPass);
         }
+    }
+
+    public override void AddDefaultCameraEffects(List<(string Camera, string Effect)> into)
+    {
+        into.Add((SceneCameraName, CaptureEffect));
+        into.Add((MaskCameraName, CombineEffect));
     }
 
     internal static void ResetInstance() => m_Instance = null;
@@ -70,7 +84,8 @@ public class WLEffectAlphaPass : RenderPass
     public static readonly int effectAlphaTex = ShaderProperty.ToId("_EffectAlphaTex");
     public static readonly int _EffectSource = ShaderProperty.ToId("_WLEffectSource");
     public static readonly int _WLColorSource = ShaderProperty.ToId("_WLColorSource");
-    public static int m_Status;
+    /// <summary>1 after a capturing camera's set-up, 2 after a combining camera's; kept across frames.</summary>
+    public int m_Status;
 
     public Material? m_EffectMaterial;
     public WLEffectAlphaSettings m_setting;
@@ -94,7 +109,7 @@ public class WLEffectAlphaPass : RenderPass
         m_Status = status;
     }
 
-    public static int GetStatus() => m_Status;
+    public int GetStatus() => m_Status;
 
     public override void Configure(CommandBuffer cmd, RenderTextureDescriptor cameraTextureDescriptor)
     {

@@ -1,4 +1,4 @@
-// The final copy: on "scene_camera", after transparents, a quarter-size copy of the colour target
+// The final copy: on the cameras that ask for it (by default "scene_camera"), after transparents, a quarter-size copy of the colour target
 // into "_WLFinalSource" for shaders of later cameras.
 using Engine.Rendering.Commands;
 using Engine.Rendering.Materials;
@@ -10,6 +10,9 @@ namespace Shell.Rendering;
 public class WLFinalFeature : RenderFeature
 {
     private static WLFinalFeature? m_Instance;
+
+    /// <summary>The camera effect this feature answers to.</summary>
+    public const string Effect = "final-copy";
 
     public WLFinalPass? finalPass;
 
@@ -24,10 +27,12 @@ public class WLFinalFeature : RenderFeature
     public override void AddRenderPasses(CameraRenderer renderer, RenderingData renderingData)
     {
         var camera = renderingData.CameraData;
-        if (camera.Camera == null || camera.Name != WLEffectAlphaFeature.SceneCameraName || camera.IsSceneViewCamera) return;
+        if (camera.Camera == null || !camera.Effects.Has(Effect) || camera.IsSceneViewCamera) return;
         finalPass!.SetUp(renderer.cameraColorTarget);
         renderer.EnqueuePass(finalPass);
     }
+
+    public override void AddDefaultCameraEffects(List<(string Camera, string Effect)> into) => into.Add((WLEffectAlphaFeature.SceneCameraName, Effect));
 
     internal static void ResetInstance() => m_Instance = null;
 }

@@ -1,6 +1,8 @@
 // The scenes the shell registers. The first scene is a scene document built into the application
 // (Resources/Scenes/Start.json): the main camera with the entry behaviour, the user-interface
-// roots, the start page and the alert dialog. Its art comes from Resources/Art.
+// roots, the start page and the alert dialog. Its art comes from Resources/Art. The only other one
+// the shell ships is the designers' board configuration scene; the galleries and showcases are
+// development scenes, which the demo launcher adds (tools/DevScenes).
 using Engine.Assets;
 using Engine.Assets.Documents;
 using Engine.Core;
@@ -18,10 +20,6 @@ public static class ShellScenes
         ComponentRegistry.Register<GameEnter>("GameEnter");
         ComponentRegistry.Register<Shell.Rendering.PopupBackdrop>("PopupBackdrop");
         scenes.Register(FirstScene, BuildFromDocument);
-        Engine.UI.Gallery.UiGallery.Register(scenes);
-        Shell.Rendering.RenderGallery.Register(scenes);
-        MergeTwo.MiniGameLauncher.Register(scenes);
-        MergeTwo.ScreensShowcase.Register(scenes);
         MergeTwo.BoardConfigScene.Register(scenes);
     }
 

@@ -165,6 +165,32 @@ public sealed class PipelineLayerTests : IDisposable
     }
 
     [Fact]
+    public void The_pipeline_publishes_into_the_render_settings_of_the_runtime_whose_frame_it_renders()
+    {
+        Screen.SetSize(new Vector2(64, 64));
+        using var host = new GameHost();
+        new SceneObject("cam").AddComponent<Camera>();
+        var settings = host.Runtime.RenderSettings;
+        Assert.Null(settings.Renderer);
+        var data = new RendererData([new Feature()]);
+        var pipeline = new RenderPipeline(data, () => new CommandRecorder());
+        host.Step();
+        pipeline.Render(host.DrawList, new Vector2(64, 64));
+        Assert.Same(data, settings.Renderer);
+        Assert.Equal(["cam"], settings.LastFrame.Select(c => c.Camera));
+        // Asked for through the settings, the pipeline times its commands; asked no more, it stops.
+        settings.Timings = new RenderTimings();
+        pipeline.Render(host.DrawList, new Vector2(64, 64));
+        Assert.Same(settings.Timings, pipeline.Device.Timings);
+        settings.Timings = null;
+        pipeline.Render(host.DrawList, new Vector2(64, 64));
+        Assert.Null(pipeline.Device.Timings);
+        pipeline.Dispose();
+        Assert.Null(settings.Renderer);
+        Assert.Empty(settings.LastFrame);
+    }
+
+    [Fact]
     public void Shaders_are_found_by_name_and_supported_as_their_compiler_says()
     {
         var ok = Shader.Register(new Shader("Test/Ok", [new ShaderPass("p", "void main(){}", "void main(){}", RenderState.Opaque)], ["_K"]));

@@ -132,6 +132,21 @@ public sealed class BloomTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_that_names_its_own_effects_gets_bloom_by_them_whatever_its_name()
+    {
+        using (var f = new RenderFixture(new Vector2(640, 360), Bloom()))
+        {
+            f.Camera("glow").Effects = new Engine.World.CameraEffects(WLBloomFeature.Effect);
+            Assert.Contains(f.Frame(), c => c.Kind == CommandKind.Blit);
+        }
+        using (var f = new RenderFixture(new Vector2(640, 360), Bloom()))
+        {
+            f.Camera("top_scene_camera").Effects = Engine.World.CameraEffects.None;
+            Assert.DoesNotContain(f.Frame(), c => c.Kind == CommandKind.Blit);
+        }
+    }
+
+    [Fact]
     public void A_single_level_pyramid_still_fills_the_texture_the_combine_reads()
     {
         // 500 x 400: a 250 x 200 half-size level and no further level at the default skip.

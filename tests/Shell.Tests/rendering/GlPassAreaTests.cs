@@ -222,6 +222,9 @@ public sealed class GlPassAreaTests(GlFixture gl) : IDisposable
             }
             bool timing = pipeline.Device.Timings != null;
             overlay.SetVisible(false);
+            // The overlay asks through the render settings; the pipeline stops timing from its next frame.
+            host.Step();
+            pipeline.Render(host.DrawList, new Vector2(320, 180));
             return (overlay.ReportText, timing, pipeline.Device.Timings != null);
         });
         Assert.Contains("GPU time, last 60 frames", report);

@@ -40,7 +40,12 @@ public sealed class HandOverTests : IDisposable
     }
 
     // Each camera order, and per camera: the status it ran with (0: no pass) and whether the effect redrew it.
+    // "scene" and "mask" are named so and ask for nothing; "capture" and "combine" ask for the effects by
+    // data under other names; "bare" is named "scene_camera" but asks for no effects at all.
     [Theory]
+    [InlineData("capture,combine", "1,2", "mask")]
+    [InlineData("scene,combine", "1,2", "mask")]
+    [InlineData("bare,mask", "0,0", "")]
     [InlineData("scene,mask", "1,2", "mask")]
     [InlineData("mask", "0", "")]
     [InlineData("mask,scene", "0,1", "")]
@@ -54,7 +59,14 @@ public sealed class HandOverTests : IDisposable
         var names = order.Split(',');
         for (int i = 0; i < names.Length; i++)
         {
-            var camera = f.Camera(names[i] switch { "scene" => "scene_camera", "mask" => "mask_camera", _ => "other" }, i);
+            var camera = f.Camera(names[i] switch { "scene" or "bare" => "scene_camera", "mask" => "mask_camera", _ => "other" }, i);
+            camera.Effects = names[i] switch
+            {
+                "capture" => new CameraEffects(WLEffectAlphaFeature.CaptureEffect),
+                "combine" => new CameraEffects(WLEffectAlphaFeature.CombineEffect),
+                "bare" => CameraEffects.None,
+                _ => null,
+            };
             Draws(camera);
         }
         var log = f.Frame();
@@ -78,6 +90,26 @@ public sealed class HandOverTests : IDisposable
         }
         Assert.Equal(statuses, string.Join(',', seen));
         Assert.Equal(redrawn, string.Join(',', effects));
+    }
+
+    [Fact]
+    public void The_hand_over_belongs_to_its_pipeline_so_another_pipeline_never_combines_over_its_capture()
+    {
+        using var f = new RenderFixture(new Vector2(640, 360), EffectAlpha());
+        var scene = f.Camera("scene_camera");
+        Draws(scene);
+        f.Frame();
+        SceneObject.DestroyImmediate(scene.SceneObject);
+        Draws(f.Camera("mask_camera"));
+        var other = EffectAlpha();
+        other.Create();
+        var recorder = new CommandRecorder();
+        using var second = new RenderPipeline(new RendererData([other]), () => recorder);
+        f.Host.Step();
+        second.Render(f.Host.DrawList, f.ScreenSize);
+        Assert.DoesNotContain(recorder.Log, c => c.Kind == CommandKind.GetTemporary && RecordedCommands.Name(c.Command.NameId) == "_WLColorSource");
+        // The first pipeline's own mask camera still combines over its capture.
+        Assert.Contains(f.Frame(), c => c.Kind == CommandKind.GetTemporary && RecordedCommands.Name(c.Command.NameId) == "_WLColorSource");
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 // The older per-camera post-processing style: behaviours on a camera's object receive the
-// rendered image as a source texture and write a destination. The renderer runs them after
+// rendered image as a source texture and write a destination (the frame's draw list records which
+// behaviours a camera has). The renderer runs them after
 // transparents, ping-ponging between two temporaries, and copies the last result back onto the
 // camera target. An effect that writes nothing to its destination (one that may not run) leaves
 // the image as it was: its source goes on to the next effect. Inside the callback, Graphics
@@ -133,12 +134,9 @@ internal sealed class ImageEffectRunner
 
     public void Run(RenderDevice device, CameraData camera)
     {
-        if (camera.Camera == null) return;
+        if (camera.Camera == null || camera.ImageEffectList == null || camera.ImageEffectCount == 0) return;
         effects.Clear();
-        var components = camera.Camera.SceneObject.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is ImageEffectBehaviour { IsActiveAndEnabled: true } e) effects.Add(e);
-        if (effects.Count == 0) return;
+        for (int i = 0; i < camera.ImageEffectCount; i++) effects.Add(camera.ImageEffectList[camera.FirstImageEffect + i]);
 
         var desc = camera.CameraTargetDescriptor with { DepthBufferBits = 0 };
         cmd.GetTemporaryRT(Ping, desc, FilterMode.Bilinear);

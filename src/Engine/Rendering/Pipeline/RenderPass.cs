@@ -47,6 +47,12 @@ public abstract class RenderFeature : IDisposable
     /// <summary>Enqueues the feature's passes for the camera being rendered, or not.</summary>
     public abstract void AddRenderPasses(CameraRenderer renderer, RenderingData renderingData);
 
+    /// <summary>
+    /// Adds the (camera name, effect) pairs this feature gives cameras that ask for no effects of their
+    /// own; none by default. The renderer copies the result into each such camera's data.
+    /// </summary>
+    public virtual void AddDefaultCameraEffects(List<(string Camera, string Effect)> into) { }
+
     /// <summary>Frees what the feature owns (the pipeline calls it when the feature goes).</summary>
     public virtual void Dispose() { }
 

@@ -5,8 +5,9 @@
 // smaller viewport renders into a target of its viewport's size (so its passes size, read and
 // composite only its own picture), which starts as the frame under it and goes back there when the
 // camera is done. The overlay of canvases bound to no camera draws last, without features. Then the
-// frame target is shown in the window. A report of each camera's passes and temporaries feeds the
-// debug overlay.
+// frame target is shown in the window. The pipeline publishes its configuration and a report of
+// each camera's passes and temporaries into the render settings of the frame's runtime, where
+// behaviours and the debug overlay read them.
 using System.Numerics;
 using Engine.Core;
 using Engine.Rendering.Commands;
@@ -39,6 +40,8 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
     private RenderDevice? device;
     private RenderContext? context;
     private int reportCount;
+    private RenderSettings? published;
+    private RenderTimings? timingsFromSettings;
 
     /// <param name="data">The renderer configuration.</param>
     /// <param name="device">Makes the device on the first frame (the GL executor needs the window's context to exist).</param>
@@ -48,9 +51,6 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
         makeDevice = device ?? throw new ArgumentNullException(nameof(device));
         Renderer = new CameraRenderer(data);
     }
-
-    /// <summary>The pipeline that rendered last (the debug overlay reads it); null when none has.</summary>
-    public static RenderPipeline? Active { get; private set; }
 
     public RendererData Data { get; }
     public CameraRenderer Renderer { get; }
@@ -83,7 +83,7 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
         if (!(screen.X >= 1 && screen.Y >= 1)) return;
         var dev = Device;
         context ??= new RenderContext(dev);
-        Active = this;
+        Publish(frame.Settings, dev);
         float scale = RenderScaleSettings.RenderScale;
         int w = Math.Max(1, (int)MathF.Round(screen.X * scale)), h = Math.Max(1, (int)MathF.Round(screen.Y * scale));
         var desc = new RenderTextureDescriptor(w, h, GraphicsCapabilities.Current.CameraTargetFormat, 24);
@@ -117,7 +117,13 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
             var target = area == whole ? FrameTarget : ViewportTarget(new RenderTextureDescriptor(area.Width, area.Height, desc.Format, desc.DepthBufferBits));
             var cam = data.CameraData;
             cam.Camera = camera;
-            cam.Name = camera?.SceneObject.Name ?? "";
+            cam.Name = pass.Name ?? "";
+            cam.Effects = camera == null ? CameraEffects.None : pass.Effects ?? Data.DefaultEffectsFor(cam.Name);
+            cam.CullingMask = pass.CullingMask;
+            cam.DepthTextureMode = pass.DepthTextureMode;
+            cam.ImageEffectList = frame.ImageEffects;
+            cam.FirstImageEffect = pass.FirstImageEffect;
+            cam.ImageEffectCount = pass.ImageEffectCount;
             cam.CameraTargetDescriptor = target.Descriptor;
             cam.PixelRect = area;
             cam.TargetScale = dev.TargetScale;
@@ -150,12 +156,27 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
         }
         data.CullResults.Clear();
         data.CameraData.Camera = null;
+        data.CameraData.ImageEffectList = null;
         dev.CameraTarget = FrameTarget;
         dev.TargetOffset = Vector2.Zero;
         FreeUnusedViewportTargets();
         dev.EndFrame();
         if (dev.Timings != null) dev.Timings.Frames++;
         FrameCount++;
+        published?.Publish(Data, reports, reportCount);
+    }
+
+    // Makes the frame's render settings show this pipeline, and times commands when they ask for it.
+    private void Publish(RenderSettings? settings, RenderDevice dev)
+    {
+        if (!ReferenceEquals(settings, published)) published?.Forget(Data);
+        published = settings;
+        if (settings == null) return;
+        settings.Publish(Data, reports, reportCount);
+        var asked = settings.Timings;
+        if (asked != null) dev.Timings = asked;
+        else if (timingsFromSettings != null && ReferenceEquals(dev.Timings, timingsFromSettings)) dev.Timings = null;
+        timingsFromSettings = asked;
     }
 
     // A viewport in screen pixels as whole pixels of the frame target, inside it.
@@ -215,7 +236,11 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
     }
 
     /// <summary>Builds a feature's passes again after its settings changed.</summary>
-    public void Recreate(RenderFeature feature) => feature.Create();
+    public void Recreate(RenderFeature feature)
+    {
+        feature.Create();
+        Data.ForgetDefaultEffects();
+    }
 
     public void Dispose()
     {
@@ -225,9 +250,7 @@ public sealed class RenderPipeline : IDrawListExecutor, IDisposable
         foreach (var (t, _) in viewportTargets) t.Release();
         viewportTargets.Clear();
         device?.Dispose();
-        if (Active == this) Active = null;
+        published?.Forget(Data);
+        published = null;
     }
-
-    /// <summary>Forgets the active pipeline (fresh process).</summary>
-    public static void ResetActive() => Active = null;
 }

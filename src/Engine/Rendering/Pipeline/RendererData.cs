@@ -7,6 +7,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine.Rendering.Materials;
+using Engine.World;
 
 namespace Engine.Rendering.Pipeline;
 
@@ -30,6 +31,30 @@ public sealed class RendererData
 
     /// <summary>Layers the renderer's transparent stage draws.</summary>
     public int TransparentLayerMask { get; set; } = ~0;
+
+    private Dictionary<string, CameraEffects>? defaultEffects;
+    private readonly List<(string Camera, string Effect)> defaultPairs = new();
+
+    /// <summary>
+    /// The effects a camera of that name gets when it asks for none of its own: what the features give
+    /// cameras of that name by default (see <see cref="RenderFeature.AddDefaultCameraEffects"/>). The
+    /// table is made from the features on first use and again after a feature is recreated.
+    /// </summary>
+    public CameraEffects DefaultEffectsFor(string cameraName)
+    {
+        if (defaultEffects == null)
+        {
+            defaultPairs.Clear();
+            foreach (var f in Features) f.AddDefaultCameraEffects(defaultPairs);
+            defaultEffects = new Dictionary<string, CameraEffects>(StringComparer.Ordinal);
+            foreach (var (camera, effect) in defaultPairs)
+                defaultEffects[camera] = defaultEffects.TryGetValue(camera, out var had) ? had.With(effect) : new CameraEffects(effect);
+        }
+        return defaultEffects.TryGetValue(cameraName, out var effects) ? effects : CameraEffects.None;
+    }
+
+    /// <summary>Makes the default effects be read from the features again (their settings changed).</summary>
+    public void ForgetDefaultEffects() => defaultEffects = null;
 
     /// <summary>The first feature of that type, or null.</summary>
     public T? Feature<T>() where T : RenderFeature => Features.OfType<T>().FirstOrDefault();

@@ -22,6 +22,6 @@ public sealed class DrawsOverPopups : Behaviour
             binding.Material = new Material(shader, "MiniGameOverPopups");
             binding.AppliesToChildren = true;
         }
-        binding.Enabled = PopupBackdrop.PopupPassesOn(RenderPipeline.Active);
+        binding.Enabled = PopupBackdrop.PopupPassesOn(SceneObject.Runtime.RenderSettings.Renderer);
     }
 }

@@ -1,6 +1,6 @@
 // Draws its object's sprite with the emissive material, brighter than white by Intensity, so that on
-// the camera that blooms ("top_scene_camera") its bright middle glows. While the pipeline's bloom is
-// off (or there is no pipeline, as on the headless host) the sprite draws as usual, so a plain frame
+// the camera that blooms ("top_scene_camera") its bright middle glows. While the renderer's bloom is
+// off (or there is no pipeline, as on the headless host: the render settings show none) the sprite draws as usual, so a plain frame
 // looks as the art was painted.
 using Engine.Core;
 using Engine.Rendering.Materials;
@@ -33,14 +33,14 @@ public sealed class EmissiveSprite : Behaviour
             binding.Material = material;
         }
         material!.SetFloat(IntensityId, Intensity);
-        binding.Enabled = BloomOn(RenderPipeline.Active);
+        binding.Enabled = BloomOn(SceneObject.Runtime.RenderSettings.Renderer);
     }
 
-    /// <summary>Whether the pipeline has an active bloom feature.</summary>
-    public static bool BloomOn(RenderPipeline? pipeline)
+    /// <summary>Whether the renderer has an active bloom feature.</summary>
+    public static bool BloomOn(RendererData? renderer)
     {
-        if (pipeline == null) return false;
-        foreach (var f in pipeline.Data.Features)
+        if (renderer == null) return false;
+        foreach (var f in renderer.Features)
             if (f is WLBloomFeature && f.IsActive) return true;
         return false;
     }

@@ -24,8 +24,8 @@ public sealed class PopupBlurCamera : Behaviour
     // Before the frame renders, so the grab of this very frame comes from this camera.
     protected override void LateUpdate()
     {
-        if (Grabbed is not { } camera || RenderPipeline.Active is not { } pipeline) return;
-        foreach (var f in pipeline.Data.Features)
+        if (Grabbed is not { } camera || SceneObject.Runtime.RenderSettings.Renderer is not { } renderer) return;
+        foreach (var f in renderer.Features)
         {
             if (f is not WLBlurFeature blur) continue;
             if (!ReferenceEquals(blur, claimed))

@@ -39,6 +39,12 @@ public static class FileManager
             EngineLog.Error("MergeTwo: no Config is registered; the game starts on an empty board");
             return new State { ListField = State.EmptyField() };
         }
+        return NewPlayer(config);
+    }
+
+    /// <summary>A new player's state: the configuration's initial state on its starting board, as a copy.</summary>
+    public static State NewPlayer(Config config)
+    {
         config.InitialState.ListField = GetFieldFromSO(config);
         // A copy through the save format, so play never changes the configuration's own object.
         return StateJson.ReadUnchecked(StateJson.Write(config.InitialState));

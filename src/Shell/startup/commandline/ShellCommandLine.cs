@@ -55,7 +55,7 @@ public static class ShellCommandLine
 
     private static readonly Option<string?> Scene = new("--scene")
     {
-        Description = "Open another registered scene first, e.g. ui-gallery (every widget and state)",
+        Description = "Open another registered scene first: board-config (the designers' board editor); the demo launcher adds the development scenes (ui-gallery, render-gallery, minigame-screens, minigame-lobby)",
         HelpName = "NAME",
     };
 
@@ -91,7 +91,7 @@ public static class ShellCommandLine
 
     private static readonly Option<string?> MiniGame = new("--minigame")
     {
-        Description = "Open the merge-two mini-game at once from the content folder, as the game would open it, in its lobby or straight on the board (development; play it with the mouse)",
+        Description = "Open the merge-two mini-game at once from the content folder, as the game would open it, in its lobby or straight on the board (development, through the demo launcher: bash scripts/run.sh --minigame; play it with the mouse)",
         HelpName = "lobby|board",
         Arity = ArgumentArity.ZeroOrOne,
         CustomParser = r =>

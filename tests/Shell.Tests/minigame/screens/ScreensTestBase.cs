@@ -35,7 +35,7 @@ public abstract class ScreensTestBase : MiniGameTestBase
     protected void Install(Config config, Action<State>? prepare = null)
     {
         Config = config;
-        State = ScreensShowcase.NewPlayer(config);
+        State = FileManager.NewPlayer(config);
         prepare?.Invoke(State);
         Bus = ScreensShowcase.Install(config, State);
     }

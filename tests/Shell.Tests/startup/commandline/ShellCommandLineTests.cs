@@ -155,15 +155,18 @@ public class ShellCommandLineTests
         Assert.Contains("--help", error);
     }
 
-    [Fact]
-    public void The_shell_itself_refuses_demo_and_names_the_launcher()
+    [Theory]
+    [InlineData("--demo", "scripts/run.sh --demo")]
+    // The mini-game's development entry is not in the shipped shell either.
+    [InlineData("--minigame", "scripts/run.sh --minigame")]
+    public void The_shell_itself_refuses_the_launchers_flags_and_names_the_launcher(string flag, string named)
     {
         var error = new StringWriter();
         var saved = Console.Error;
         Console.SetError(error);
-        try { Assert.Equal(Engine.Hosting.ExitCodes.UsageError, Program.Main(["--demo", "--headless", "--frames", "1"])); }
+        try { Assert.Equal(Engine.Hosting.ExitCodes.UsageError, Program.Main([flag, "--headless", "--frames", "1"])); }
         finally { Console.SetError(saved); }
-        Assert.Contains("scripts/run.sh --demo", error.ToString());
+        Assert.Contains(named, error.ToString());
     }
 
     [Fact]
@@ -182,6 +185,7 @@ public class ShellCommandLineTests
             Shell.ProcessState.ResetAll();
             try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
         }
-        Assert.Contains("unknown scene 'ui-galery'; known: Start, ui-gallery", error.ToString());
+        // The shipped shell lists only its own scenes, and says where the development scenes open.
+        Assert.Contains("unknown scene 'ui-galery'; known: Start, board-config (the development scenes open through the demo launcher: bash scripts/run.sh --scene NAME)", error.ToString());
     }
 }

@@ -40,7 +40,7 @@ public static class ScreensShowcase
         }
         var config = content.LoadConfig();
         config.IsSaveState = false;
-        Install(config, NewPlayer(config));
+        Install(config, FileManager.NewPlayer(config));
         MiniGameArt.Use(content.Art());
         return true;
     }
@@ -54,13 +54,6 @@ public static class ScreensShowcase
         var bus = new EventBus();
         GameContext.Register(bus);
         return bus;
-    }
-
-    /// <summary>A new player's state: the configuration's initial state on its starting board, as a copy.</summary>
-    public static State NewPlayer(Config config)
-    {
-        config.InitialState.ListField = FileManager.GetFieldFromSO(config);
-        return StateJson.ReadUnchecked(StateJson.Write(config.InitialState));
     }
 
     /// <summary>The world position of a cell's centre for the main camera of these scenes (100 pixels a unit).</summary>

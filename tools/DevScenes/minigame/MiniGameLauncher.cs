@@ -15,28 +15,18 @@ namespace MergeTwo;
 /// <summary>Registers and builds the "minigame" development scene.</summary>
 public static class MiniGameLauncher
 {
-    // What this class keeps for one run, held by the run's services (reset with them).
-    private sealed class RunState
-    {
-        public bool OpenOnBoard;
-    }
-
-    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
-
     /// <summary>The scene's name.</summary>
     public const string SceneName = "minigame";
 
     /// <summary>Seconds after an opening at which the mini-game's back button appears.</summary>
     public const float BackButtonDelay = 2f;
 
-    /// <summary>Whether the first opening goes on from the lobby to the board at once.</summary>
-    public static bool OpenOnBoard { get => S.OpenOnBoard; set => S.OpenOnBoard = value; }
-
-    /// <summary>Registers the scene.</summary>
-    public static void Register(SceneManager scenes) => scenes.Register(SceneName, _ => Build(openAtOnce: true));
+    /// <summary>Registers the scene; <paramref name="openOnBoard"/>: the first opening goes on from the lobby to the board at once.</summary>
+    public static void Register(SceneManager scenes, bool openOnBoard = false) =>
+        scenes.Register(SceneName, _ => Build(openAtOnce: true, openOnBoard));
 
     /// <summary>Builds the stand-in of the game's scene; returns its status label.</summary>
-    public static TextLabel Build(bool openAtOnce)
+    public static TextLabel Build(bool openAtOnce, bool openOnBoard = false)
     {
         var main = new SceneObject("MainCamera").AddComponent<Camera>();
         main.ClearColor = new Color(0.10f, 0.12f, 0.20f);
@@ -58,7 +48,7 @@ public static class MiniGameLauncher
         {
             Engine.Core.Runtime.Current!.MainThread.Post(() => Open(status));
             // On an object of its own: the shell's objects are switched off while the mini-game is open.
-            if (OpenOnBoard) new SceneObject("Launcher").AddComponent<GoToBoard>();
+            if (openOnBoard) new SceneObject("Launcher").AddComponent<GoToBoard>();
         }
         return status;
     }
