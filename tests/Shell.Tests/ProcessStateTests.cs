@@ -62,7 +62,6 @@ public sealed class ProcessStateTests : IDisposable
             var left = perturbed.Where(f => Key(f.GetValue(null)) != Key(fresh[f])).Select(Name).ToList();
             Assert.True(left.Count == 0, "not reset by ProcessState.ResetAll: " + string.Join(", ", left));
             // The check covers the kinds of static that tests and the game change.
-            Assert.Contains(perturbed, f => Name(f) == "Packages.Operations.OperationSystem.hooked");
             Assert.Contains(perturbed, f => Name(f) == "FixedPoint.CSSRandom.count");
         }
         finally
@@ -86,7 +85,7 @@ public sealed class ProcessStateTests : IDisposable
 
     // The most writable statics the product may hold (counted with the reasoned ones above). It only
     // goes down: lower it when a static becomes a service of the host, and never raise it.
-    private const int Ceiling = 43;
+    private const int Ceiling = 41;
 
     [Fact]
     public void Writable_statics_stay_at_or_below_the_ceiling()
