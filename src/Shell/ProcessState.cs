@@ -26,8 +26,6 @@ internal static class ProcessState
         Formats.Scripts.XXTea.ResetCache();
 
         // Platform services: logging, features, the Java side, the SDK and its bridge.
-        Game.Logic.Log.level = Game.Logic.Log.DEBUG;
-        Game.Logic.Log.printWay = false;
         Shell.Platform.LayerNames.Reset();
         Game.Logic.CrashReporter.ResetForTests();
 

@@ -116,6 +116,14 @@ public static class EngineLog
         ToConsole = true;
     }
 
+    /// <summary>
+    /// Writes a line of a category (the game's levelled lines: "DEBUG", "INFO", "WARN", "ERROR", or a
+    /// subsystem's own tag) as "[CATEGORY]message", a line break and "[/CATEGORY]", on the channel of
+    /// <paramref name="level"/>.
+    /// </summary>
+    public static void Write(LogLevel level, string category, string message) =>
+        Write(level, "[" + category + "]" + message + "\r\n[/" + category + "]");
+
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message);
