@@ -38,7 +38,6 @@ internal static class ProcessState
         FixedPoint.CSSRandom.count = 0;
 
         // The resource packages, the package manager and the asset manager.
-        Shell.Startup.GameContext.PackageStepsEnabled = true;
         Shell.Assets.ResourcePackageManager.ResetForTests();
 
         // Last: the resets above release what the old set holds (timers, native handles); a service
