@@ -85,7 +85,7 @@ public sealed class ProcessStateTests : IDisposable
 
     // The most writable statics the product may hold (counted with the reasoned ones above). It only
     // goes down: lower it when a static becomes a service of the host, and never raise it.
-    private const int Ceiling = 39;
+    private const int Ceiling = 38;
 
     [Fact]
     public void Writable_statics_stay_at_or_below_the_ceiling()
