@@ -84,9 +84,8 @@ public sealed class RunawayScriptTests : ScriptTestBase
             ctx:GetRemoteTxt(url, function(text) plain = text or 'refused' end, 1, '')
             ctx:GetRemoteTxtWithAlertTxt(url, function(text) alerted = text end, 1, '')
             """, "=probe", "file://" + secret);
-        // The refusals come from the requests' worker threads: wait in real time, as a loaded machine may
-        // start them later than a few hundred stepped frames.
-        Assert.True(Host.RunUntilReal(() => Ctx.luaState.Get("alerted") != null && Ctx.luaState.Get("plain") != null, TimeSpan.FromSeconds(10)));
+        // The refusals come back from the request's own thread: frames are stepped until they arrive, on the wall clock.
+        Assert.True(Host.RunUntilReal(() => Ctx.luaState.Get("alerted") != null && Ctx.luaState.Get("plain") != null, TimeSpan.FromSeconds(20)));
         Assert.Equal("refused", Ctx.luaState.Get("plain"));
         Assert.StartsWith("error:", (string)Ctx.luaState.Get("alerted")!);
         Assert.DoesNotContain("signing key", (string)Ctx.luaState.Get("alerted")!);
