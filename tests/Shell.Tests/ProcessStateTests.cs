@@ -33,6 +33,35 @@ public sealed class ProcessStateTests : IDisposable
         ["Game.Logic.CrashReporter.sequence"] = "numbers report files, so a name is never used twice in a process",
     };
 
+    // The statics that are left, each with the reason it is not (yet) a service of the engine's or the
+    // shell's set; ProcessState.ResetAll puts each back. A new static must be named here or in the list above.
+    private static readonly Dictionary<string, string> StillStatic = new()
+    {
+        ["Engine.Rendering.Pipeline.Graphics.device"] = "the GL device of the frame being drawn: rendering's own state (Graphics.Reset), for the render-settings service",
+        ["Engine.Rendering.Pipeline.Graphics.destination"] = "the pass's destination while a frame is drawn (Graphics.Reset)",
+        ["Engine.Rendering.Pipeline.Graphics.tempsInUse"] = "the temporaries lent out while a frame is drawn (Graphics.Reset)",
+        ["Engine.Rendering.Pipeline.Graphics.<WroteDestination>k__BackingField"] = "whether the frame's destination was written (Graphics.Reset)",
+        ["Engine.Rendering.Pipeline.GraphicsCapabilities.<Current>k__BackingField"] = "what the window's GL context can do, set when the context is made",
+        ["Engine.Rendering.Pipeline.RenderScaleSettings.<RenderScale>k__BackingField"] = "render scale, read by the pipeline; goes with the render-settings service",
+        ["Engine.Rendering.Pipeline.RenderScaleSettings.<ScaleMode>k__BackingField"] = "render scale mode, read by the pipeline; goes with the render-settings service",
+        ["Shell.Rendering.WLBloomFeature.m_Instance"] = "the render feature's last instance, read by the behaviours; goes with the render-settings service",
+        ["Shell.Rendering.WLBlurFeature.m_Instance"] = "the render feature's last instance; goes with the render-settings service",
+        ["Shell.Rendering.WLEffectAlphaFeature.m_Instance"] = "the render feature's last instance; goes with the render-settings service",
+        ["Shell.Rendering.WLFinalFeature.m_Instance"] = "the render feature's last instance; goes with the render-settings service",
+        ["Shell.Rendering.WLOutlineFeature.m_Instance"] = "the render feature's last instance; goes with the render-settings service",
+        ["Shell.Rendering.WLBloomPass._BloomMipDown"] = "the bloom pass's shader property ids, made with the first pass",
+        ["Shell.Rendering.WLBloomPass._BloomMipUp"] = "the bloom pass's shader property ids, made with the first pass",
+        ["Packages.PackageSystem.defaultPackage"] = "the package system's default package; PackageSystem.Reset destroys the packages first",
+        ["Packages.PackageSystem.<Initialized>k__BackingField"] = "whether the package system is up (PackageSystem.Reset)",
+        ["Packages.PackageSystem.downloads"] = "the package system's download policy (PackageSystem.Reset)",
+        ["Packages.PackageSystem.roots"] = "the package system's CDN root health (PackageSystem.Reset)",
+        ["Packages.Operations.OperationSystem.hooked"] = "the runtime the operations' frame hook is in; the hook must be released, not dropped",
+        ["Packages.Operations.OperationSystem.hook"] = "the operations' frame hook; released by PackageSystem.Reset",
+        ["Shell.Startup.LocalizationManager.OnLocalize"] = "an event the game's scripts subscribe to; an event has no door",
+        ["FixedPoint.CSSRandom.count"] = "a public counter of the fixed-point library, which scripts read as a field; the library has no services",
+        ["Formats.Scripts.XXTea.internal_pss"] = "the key words of the last script key, cached; the formats library has no services",
+    };
+
     public ProcessStateTests(ITestOutputHelper output)
     {
         this.output = output;
@@ -93,6 +122,8 @@ public sealed class ProcessStateTests : IDisposable
         var all = WritableStatics(includeReasoned: true).Select(Name).OrderBy(n => n, StringComparer.Ordinal).ToList();
         output.WriteLine($"writable statics: {all.Count} (ceiling {Ceiling})");
         foreach (var name in all) output.WriteLine("  " + name);
+        var unnamed = all.Where(n => !NotProcessState.ContainsKey(n) && !StillStatic.ContainsKey(n)).ToList();
+        Assert.True(unnamed.Count == 0, "writable statics without a reason here: " + string.Join(", ", unnamed));
         Assert.True(all.Count <= Ceiling, $"{all.Count} writable statics, above the ceiling of {Ceiling}:\n" + string.Join("\n", all));
     }
 
