@@ -71,7 +71,6 @@ internal static class ProcessState
         FixedPoint.CSSRandom.count = 0;
 
         // The resource packages, the package manager and the asset manager.
-        Shell.Startup.GameContext.PackageStepsEnabled = true;
         Shell.Assets.ResourcePackageManager.ResetForTests();
         Shell.Assets.FileOffsetDecryption.Key = 32;
         Shell.Assets.BundleStream.Mask = 0xA5;

@@ -85,6 +85,8 @@ public static class Program
             return;
         }
         runtime.Scenes.LoadNow(name);
+        // Start-up begins once the whole scene stands, not from inside one of its behaviours.
+        StartupChain.Start(runtime);
         var back = BackKey.Install();
         FullScreenKey.Install();
         // A development tool: only a run that asks for it has the overlay (and its F3 key).

@@ -1,6 +1,6 @@
-// The start-up chain of the context, steps 2 to 10: each step starts the next, and steps 1 to 9
-// run synchronously inside the creation of the entry behaviour. Later steps (resource packages,
-// assemblies, scripts) continue from OnCompleted.
+// Steps 2 to 10 of start-up (the order is StartupChain's): folders and server paths, the context's
+// roots, camera and settings, the text table, the page, the SDK and the version check, the network
+// check. Also the dialogs and the banner that start-up's failures end in.
 using Engine.Core;
 using Engine.Platform;
 using Engine.World;
@@ -25,12 +25,23 @@ public sealed partial class GameContext
     /// <summary>Whether start-up stopped at a fault it cannot get past (shown in the window).</summary>
     public string? StartupFault { get; private set; }
 
-    /// <summary>Step 2: remembers the entry object and sets up folders, server paths and the loaders.</summary>
+    /// <summary>The start-up steps of this context.</summary>
+    internal StartupChain Startup => startup ??= new StartupChain(this);
+
+    private StartupChain? startup;
+
+    /// <summary>Step 2 on: remembers the entry object and runs start-up.</summary>
     public void Activate(GameEnter enter)
     {
-        LogExcuTime("");
         gameEnter = enter;
-        root = enter.SceneObject;
+        Startup.RunFrom(StartupStepId.Activate);
+    }
+
+    // Step 2: folders, server paths and the loaders.
+    internal void ActivateStep(StepRun run)
+    {
+        LogExcuTime("");
+        root = gameEnter!.SceneObject;
         root.Name = "MainCamera";
         CurLanguage = defaultLanguage;
         // An editor run reads the scripts from their source files, not from the blobs.
@@ -46,16 +57,18 @@ public sealed partial class GameContext
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Downloads, caches and saves all live there: without it nothing after this step can work.
-            StopStartup($"the data folder {Folders.PersistentData} cannot be written: {e.Message}");
+            run.Fail($"the data folder {Folders.PersistentData} cannot be written: {e.Message}");
             return;
         }
         ServerContext.Initialize();
         loadAsyncContext = root.AddComponent<LoadAsyncContext>();
-        InitContext();
+        run.Done();
     }
 
-    /// <summary>Step 3: user-interface roots, loader, script key, camera and screen, packaged settings, the page.</summary>
-    public void InitContext()
+    /// <summary>Step 3 on: user-interface roots, loader, script key, camera and screen, packaged settings, the page.</summary>
+    public void InitContext() => Startup.RunFrom(StartupStepId.InitContext);
+
+    internal void InitContextStep(StepRun run)
     {
         EngineLog.Info("InitContext");
         InitUIContainer();
@@ -73,18 +86,18 @@ public sealed partial class GameContext
         }
         catch (BaseSettingException e)
         {
-            StopStartup(e.Message);
+            run.Fail(e.Message);
             return;
         }
         catch (Exception e)
         {
             // Anything else the settings step raises still stops start-up where the player can see it.
             EngineLog.Exception(e);
-            StopStartup($"the settings could not be applied: {e.GetType().Name}: {e.Message}");
+            run.Fail($"the settings could not be applied: {e.GetType().Name}: {e.Message}");
             return;
         }
         loadingPage = new LoadingPage();
-        InitLocalization();
+        run.Done();
     }
 
     /// <summary>Step 4: finds the canvas container, base canvas, event system and user-interface camera.</summary>
@@ -116,25 +129,30 @@ public sealed partial class GameContext
         CalcScreen();
     }
 
-    /// <summary>Step 6: the shell's text table for the build locale.</summary>
-    public void InitLocalization() => Localization.Initialize(CSVersion.Locale, InitLoadingPage);
+    /// <summary>Step 6 on: the shell's text table for the build locale.</summary>
+    public void InitLocalization() => Startup.RunFrom(StartupStepId.InitLocalization);
 
-    /// <summary>Step 7: binds the alert window and starts the page, whose end event continues the chain.</summary>
-    public void InitLoadingPage()
+    internal void InitLocalizationStep(StepRun run) => Localization.Initialize(CSVersion.Locale, run.Done);
+
+    /// <summary>Step 7 on: binds the alert window and starts the page, whose end event continues the chain.</summary>
+    public void InitLoadingPage() => Startup.RunFrom(StartupStepId.InitLoadingPage);
+
+    internal void InitLoadingPageStep(StepRun run)
     {
         AlertWindow.Deal(this);
-        loadingPage!.AddEndEvent(LoadSetting);
+        loadingPage!.AddEndEvent(run.Done);
         loadingPage.Deal();
     }
 
-    /// <summary>Step 8.</summary>
-    public void LoadSetting() => InitSDK();
+    /// <summary>Step 8 on.</summary>
+    public void LoadSetting() => Startup.RunFrom(StartupStepId.LoadSetting);
 
-    /// <summary>Step 10: the remote settings are in; on to the resource packages.</summary>
-    public void OnCompleted()
+    /// <summary>Step 10 on: the remote settings are in; on to the resource packages.</summary>
+    public void OnCompleted() => Startup.RunFrom(StartupStepId.OnCompleted);
+
+    internal void OnCompletedStep(StepRun run)
     {
         EngineLog.Info("GameContext OnCompleted");
-        LogExcuTime("加载php配置");
         if (Application.Platform == RuntimePlatform.IPhonePlayer && Application.InternetReachability == NetworkReachability.NotReachable)
         {
             var alert = AlertWindow;
@@ -148,7 +166,7 @@ public sealed partial class GameContext
         }
         AlertWindow.Hide();
         loadingPage?.Show(T.TI18N("IDS_SHELL_INITIALIZE_ENV"));
-        InitResourcePackages();
+        run.Done();
     }
 
     // The 50 ms retry of the network check, on the frame loop's timer.

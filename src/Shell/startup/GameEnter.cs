@@ -1,5 +1,6 @@
 // The entry behaviour on the main camera object of the first scene. Its creation applies the
-// engine settings of the game and hands itself to the context, which runs the start-up chain.
+// engine settings of the game; once the scene is built, the program hands it to the context
+// (StartupChain.Start), which runs the start-up chain.
 using Engine.Core;
 using Engine.Platform;
 using Engine.World;
@@ -31,7 +32,6 @@ public sealed class GameEnter : Behaviour
         Application.VSyncCount = 0;
         // 60 frames a second unless the settings ask for another rate.
         Application.TargetFrameRate = TargetFrameRate();
-        InitGameContext();
     }
 
     private static int TargetFrameRate()

@@ -17,6 +17,7 @@ public class StartPageTests : StartupTestBase
     {
         ShellScenes.Register(Host.Runtime.Scenes);
         Host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
+        StartupChain.Start(Host.Runtime, ChainEnd);
         Host.StepFrames(2);
         // The page binds once the text table is read, which is real file I/O: on a busy machine it
         // can take more than the first two frames.
@@ -35,6 +36,9 @@ public class StartPageTests : StartupTestBase
             Assert.True(Logs.Contains(line), line);
         Assert.Contains(Logs.Entries, e => e.Message.StartsWith("~~1.初始化SDK 耗时：") && e.Message.EndsWith("]ms"));
         Assert.Contains(Logs.Entries, e => e.Message.StartsWith("~~2.加载php配置 耗时："));
+        // These tests run the chain only up to step 10: the packages are never asked for.
+        Assert.True(Logs.Contains("start-up ends after OnCompleted"));
+        Assert.False(Logs.Contains("初始化资源包"));
         Assert.Equal("MainCamera", ctx.root!.Name);
         Assert.NotNull(ctx.uiCamera);
         Assert.True(ctx.loadingPage!.IsCompleted());
