@@ -12,7 +12,7 @@ public sealed class Hoard
     public string Repeat(string s, int times) => string.Concat(Enumerable.Repeat(s, times));
     public void Throw() => throw new InvalidOperationException("thrown on purpose");
     public int Call(Func<string, int> f) => f(new string('c', 4 << 20));
-    public int Length(NLua.LuaTable t) => t == null ? -1 : 1;
+    public int Length(LuaTable t) => t == null ? -1 : 1;
 }
 
 public sealed class HeapCeilingTests : IDisposable

@@ -1,6 +1,5 @@
 // Data chunks run in isolation (the downloaded language file) and the removal of the doors to .NET.
 using System.Text;
-using NLua;
 
 namespace Lua.Tests;
 

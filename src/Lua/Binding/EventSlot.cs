@@ -1,7 +1,6 @@
 // What Lua gets for a .NET event: `obj.Changed:Add(fn)` turns the Lua function into a handler of the
 // event's delegate type and subscribes it; `Remove(fn)` takes the same function off again.
 using System.Reflection;
-using NLua;
 
 namespace Lua;
 

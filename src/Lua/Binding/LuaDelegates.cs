@@ -6,7 +6,6 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using NLua;
 
 namespace Lua;
 

@@ -1,5 +1,4 @@
 // Calls of Lua functions made on behalf of .NET delegates (event handlers, callbacks).
-using NLua;
 
 namespace Lua;
 

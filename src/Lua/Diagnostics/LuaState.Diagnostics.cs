@@ -16,7 +16,7 @@ public sealed partial class LuaState
         WatchEnter();
         try { L.GarbageCollector(LuaGC.Collect, 0); }
         finally { WatchExit(); }
-        NLuaInternals.ReleaseFinalized(lua, main);
+        ReleaseQueued();
     }
 
     /// <summary>Bytes in use by the Lua heap.</summary>

@@ -4,7 +4,6 @@
 // searchers, C modules and package.loadlib are gone: `package.searchers` holds the preload searcher
 // and this one only.
 using KeraLua;
-using NLua;
 using KLua = KeraLua.Lua;
 
 namespace Lua;

@@ -55,7 +55,7 @@ public sealed class LuaProtobuf
 
     /// <summary>Encodes a Lua table as a message of the named type.</summary>
     /// <exception cref="ProtobufException">The type is not registered or a field does not fit.</exception>
-    public byte[] Encode(string typeName, NLua.LuaTable message)
+    public byte[] Encode(string typeName, LuaTable message)
     {
         var type = Schemas.Find(typeName);
         var L = state.Enter();
@@ -70,7 +70,7 @@ public sealed class LuaProtobuf
 
     /// <summary>Decodes a message of the named type into a new Lua table.</summary>
     /// <exception cref="ProtobufException">The type is not registered or the data is not such a message.</exception>
-    public NLua.LuaTable Decode(string typeName, byte[] data)
+    public LuaTable Decode(string typeName, byte[] data)
     {
         var type = Schemas.Find(typeName);
         var L = state.Enter();
@@ -78,7 +78,7 @@ public sealed class LuaProtobuf
         try
         {
             ProtoCodec.Decode(L, RoomOn(L), data, type);
-            return (NLua.LuaTable)state.Binder.ToManaged(L, -1)!;
+            return (LuaTable)state.Binder.ToManaged(L, -1)!;
         }
         finally { L.SetTop(top); }
     }

@@ -62,7 +62,7 @@ public class LuaPreloadProcessor
                 span = 1;
             }
         }
-        if (list is NLua.LuaTable table)
+        if (list is Lua.LuaTable table)
         {
             long n = state.Length(table);
             for (long i = 1; i <= n; i++)

@@ -215,13 +215,13 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
     {
         // Details for the log file, not for the player's console.
         EngineLog.Debug("Lua package.path: " + (luaState.Get("package.path") as string ?? ""));
-        if (luaState.Get("LanguageData") is NLua.LuaTable old)
+        if (luaState.Get("LanguageData") is Lua.LuaTable old)
         {
             old.Dispose();
             luaState.DoString("package.loaded['language_data'] = nil", ChunkName);
         }
         Require("language_data");
-        var table = luaState.DoString("local t = package.loaded['language_data'] LanguageData = t return t", ChunkName)[0] as NLua.LuaTable
+        var table = luaState.DoString("local t = package.loaded['language_data'] LanguageData = t return t", ChunkName)[0] as Lua.LuaTable
             ?? throw new Lua.LuaError(Lua.LuaErrorKind.Runtime, "language_data gave no table", null);
         ctx.languageLuaTableData = new LuaLanguageTable(luaState, table);
         luaState.DoString("if ResetLanguageData then ResetLanguageData() end", ChunkName);

@@ -24,7 +24,7 @@ public sealed class LuaBridgeTests : ScriptTestBase
         function Lobby:Boom() error('the lobby broke') end
         """;
 
-    private string Calls(NLua.LuaTable chunk) => (string)Lua.DoString("return table.concat((...).calls, ',')", "calls", chunk)[0]!;
+    private string Calls(global::Lua.LuaTable chunk) => (string)Lua.DoString("return table.concat((...).calls, ',')", "calls", chunk)[0]!;
 
     [Theory]
     [InlineData("", "LuaTableProcy实例化出错了：LuaTableProcy实例化失败, className为空:")]
@@ -88,7 +88,7 @@ public sealed class LuaBridgeTests : ScriptTestBase
         Lua.DoString(Class);
         var go = new SceneObject("badge");
         Lua.Publish("go", go);
-        var chunk = (NLua.LuaTable)Lua.DoString("return go:AddComponent(LuaBehaviourDownUpBase):SetClass('Lobby')")[0]!;
+        var chunk = (global::Lua.LuaTable)Lua.DoString("return go:AddComponent(LuaBehaviourDownUpBase):SetClass('Lobby')")[0]!;
         Host.Runtime.Time.FixedDeltaTime = 0.02f;
         Host.Step(0.02);
         var pointer = go.GetComponent<LuaBehaviourDownUpBase>()!;

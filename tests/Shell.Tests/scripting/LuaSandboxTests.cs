@@ -41,7 +41,7 @@ public sealed class LuaSandboxTests : ScriptTestBase
     {
         var state = StartDemoBinding();
         var roots = new List<(Type, bool Static)> { (typeof(GameContext), false) };
-        var globals = (NLua.LuaTable)state.DoString("""
+        var globals = (global::Lua.LuaTable)state.DoString("""
             local names = {}
             for k, v in pairs(_G) do if type(v) == "userdata" then names[#names + 1] = tostring(v) end end
             return names
@@ -176,7 +176,7 @@ internal sealed class SurfaceWalk
     // Values the binder turns into Lua values rather than bound objects.
     private static bool IsLuaValue(Type t) =>
         t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || t == typeof(byte[]) || t == typeof(void)
-        || typeof(NLua.LuaBase).IsAssignableFrom(t) || typeof(Lua.ILuaValue).IsAssignableFrom(t) || t == typeof(object) || t.IsInterface;
+        || typeof(global::Lua.LuaHandle).IsAssignableFrom(t) || typeof(Lua.ILuaValue).IsAssignableFrom(t) || t == typeof(object) || t.IsInterface;
 
     private IEnumerable<(string Name, Type Type)> Reaches(Type type, bool isStatic)
     {

@@ -30,10 +30,10 @@ public static class BindingTypes
     public static readonly Type TypeOfVector2 = typeof(Vector2);
     public static readonly Type TypeOfVector4 = typeof(Vector4);
     public static readonly Type TypeOfColor = typeof(Engine.Core.Color);
-    public static readonly Type TypeOfLuaTable = typeof(NLua.LuaTable);
-    public static readonly Type TypeOfLuaThread = typeof(NLua.LuaThread);
-    public static readonly Type TypeOfLuaFunction = typeof(NLua.LuaFunction);
-    public static readonly Type TypeOfLuaBaseRef = typeof(NLua.LuaBase);
+    public static readonly Type TypeOfLuaTable = typeof(Lua.LuaTable);
+    public static readonly Type TypeOfLuaThread = typeof(Lua.LuaThread);
+    public static readonly Type TypeOfLuaFunction = typeof(Lua.LuaFunction);
+    public static readonly Type TypeOfLuaBaseRef = typeof(Lua.LuaHandle);
     public static readonly Type TypeOfType = typeof(Type).GetType();
     public static readonly Type TypeOfObject = typeof(object);
     public static readonly Type TypeOfTypeObject = typeof(Type);

@@ -3,7 +3,7 @@
 // name found missing is remembered and never looked up again. Errors of a method are logged, never
 // passed to the caller; errors of construction are.
 using Engine.Platform;
-using NLua;
+using Lua;
 using Shell.Startup;
 
 namespace Game.Logic;
