@@ -42,7 +42,13 @@ public sealed class HeapCeilingTests : IDisposable
         collectgarbage()
         """;
 
-    private void Fill() => lua.DoString(FillScript, "=fill");
+    // What the fill's own chunk leaves as garbage (and a new string's growth of Lua's string table, one
+    // large block that fails early) would leave more room than meant: bare tables take up the rest.
+    private void Fill()
+    {
+        lua.DoString(FillScript.Replace("Spare = nil", ""), "=fill");
+        lua.DoString("collectgarbage() pcall(function() while true do Kept = { Kept } end end) Spare = nil collectgarbage() collectgarbage()", "=top-up");
+    }
 
     private void Free()
     {

@@ -60,6 +60,34 @@ public sealed class WatchdogTests : IDisposable
         Assert.Equal(0, (int)lua.Interpreter.State.HookMask);
     }
 
+    [Theory]
+    [InlineData("setmetatable({}, { __gc = function() while true do end end })")]
+    [InlineData("setmetatable({}, { __gc = false })")]
+    [InlineData("local mt = setmetatable({}, { __index = { __gc = 1 } }) mt.__gc = function() while true do end end setmetatable({}, mt)")]
+    public void A_script_cannot_set_a_finalizer_the_watchdog_could_not_stop(string chunk)
+    {
+        // Lua runs __gc with hooks off: a loop there would freeze the game at the next collection.
+        var e = Assert.Throws<LuaError>(() => lua.DoString(chunk + "\ncollectgarbage()", "=game/gc.lua"));
+        Assert.Contains("game/gc.lua:1: finalizers (__gc) are not available to scripts", e.Message);
+        lua.Collect();
+        Assert.Equal(0, lua.CheckTop());
+    }
+
+    [Fact]
+    public void Metatables_without_a_finalizer_work_as_before()
+    {
+        Assert.Equal(new object?[] { 7L, true, "m:6: bad argument #2 to 'setmetatable' (nil or table expected)", "m:7: cannot change a protected metatable" }, lua.DoString("""
+            local mt = { __index = function(_, k) return #k end }
+            local t = setmetatable({}, mt)
+            -- A __gc added afterwards marks nothing for finalization, and is harmless.
+            mt.__gc = function() while true do end end
+            collectgarbage()
+            local ok, err = pcall(function() setmetatable({}, 1) end)
+            local ok2, err2 = pcall(function() setmetatable(setmetatable({}, { __metatable = "no" }), {}) end)
+            return t.abcdefg, getmetatable(t) == mt, err, err2
+            """, "=m"));
+    }
+
     [Fact]
     public void A_runaway_routine_is_stopped_and_reported_while_the_others_go_on()
     {
