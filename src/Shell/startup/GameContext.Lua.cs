@@ -119,7 +119,7 @@ public sealed partial class GameContext
     {
         if (luaState is not { IsDisposed: false } state) return;
         try { state.DoString("__G__OnApplicationQuit()"); }
-        catch (Lua.LuaError e) { EngineLog.Error("Lua error at quit: " + e.Report); }
+        catch (Lua.Core.LuaError e) { EngineLog.Error("Lua error at quit: " + e.Report); }
     }
 
     /// <summary>Checks the Lua stack top and collects the Lua heap.</summary>

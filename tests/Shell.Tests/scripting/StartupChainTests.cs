@@ -124,7 +124,7 @@ public sealed class StartupChainTests : ScriptTestBase
         lua.DoString("SdkManager = { Instance = { OnLogin = function(self, a, b) got = a .. '|' .. b end } }");
         Game.Logic.GameSdkManager.LuaRelay!.Call("OnLogin", ["x'); os.exit() --", "二"]);
         Assert.Equal("x'); os.exit() --|二", lua.Get("got"));
-        Assert.Throws<Lua.LuaError>(() => Game.Logic.GameSdkManager.LuaRelay!.Call("Missing", []));
+        Assert.Throws<Lua.Core.LuaError>(() => Game.Logic.GameSdkManager.LuaRelay!.Call("Missing", []));
         // The game switches the string pools from Lua.
         lua.DoString("StringPoolUtils.SetMute(true)");
         Assert.True(Game.Logic.StringPoolUtils.mute);
