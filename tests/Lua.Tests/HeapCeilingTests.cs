@@ -2,6 +2,9 @@
 // pushed before a call, a handle made of a Lua value. None of it may raise Lua's memory error inside
 // managed code (the process would not survive the next exception); each refusal is a Lua error or a
 // LuaError, and the state goes on once the memory is free again.
+using Lua.Binding;
+using Lua.Core;
+
 namespace Lua.Tests;
 
 public sealed class Hoard

@@ -2,6 +2,8 @@
 // thread, a coroutine, a routine, a callback nested in .NET, a script that catches the error or
 // handles it in a message handler that never returns. The budget is measured on a clock that moves a second each time it is read, so no test waits
 // for the budget in real time; only the watchdog's cadence (a few milliseconds here) is real.
+using Lua.Binding;
+using Lua.Core;
 using TestSupport;
 
 namespace Lua.Tests;

@@ -17,9 +17,9 @@
 // state is not allocating and holds allocation off meanwhile (see LuaHeap).
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Lua.LuaNative;
+using static Lua.Core.LuaNative;
 
-namespace Lua;
+namespace Lua.Core;
 
 internal sealed unsafe class LuaWatchdog : IDisposable
 {

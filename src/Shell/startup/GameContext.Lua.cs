@@ -111,15 +111,20 @@ public sealed partial class GameContext
         run.Done();
     }
 
-    /// <summary>Step 18: GameStart on the main camera's object starts the Lua game.</summary>
+    /// <summary>Step 18 on: GameStart on the main camera's object starts the Lua game.</summary>
     public void GotoGame() => Startup.RunFrom(StartupStepId.GotoGame);
+
+    internal void GotoGameStep(StepRun run)
+    {
+        if (root?.AddComponent<GameStart>() is { } start) start.StartupRun = run;
+    }
 
     /// <summary>Runs the Lua game's "__G__OnApplicationQuit()" when its state is up; an error there is logged, and the quit goes on.</summary>
     public void TellLuaOfQuit()
     {
         if (luaState is not { IsDisposed: false } state) return;
         try { state.DoString("__G__OnApplicationQuit()"); }
-        catch (Lua.LuaError e) { EngineLog.Error("Lua error at quit: " + e.Report); }
+        catch (Lua.Core.LuaError e) { EngineLog.Error("Lua error at quit: " + e.Report); }
     }
 
     /// <summary>Checks the Lua stack top and collects the Lua heap.</summary>

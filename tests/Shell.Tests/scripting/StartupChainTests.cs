@@ -47,7 +47,7 @@ public sealed class StartupChainTests : ScriptTestBase
         var lua = Ctx.luaState!;
         Assert.Equal(1280L, lua.Get("started"));
         Assert.Equal(true, lua.Get("lobby_loaded"));
-        foreach (var line in new[] { ">>>start InitLuaState", ">>>init finish", "lua预加载模块", "HotUpdateVersion Assembly-Gameplay 1.0.3", "DealSetupLuaFiles" })
+        foreach (var line in new[] { ">>>start InitLuaState", ">>>init finish", "lua预加载模块", "HotUpdateVersion Assembly-Gameplay 1.0.3", "DealSetupLuaFiles", "start-up done: the Lua game runs" })
             Assert.True(Logs.Contains(line), line);
         Assert.False(lua.HasClrAccess); // luanet went once the start-up scripts were set up
         Assert.True(Ctx.IsSubLuaLoad);
@@ -124,7 +124,7 @@ public sealed class StartupChainTests : ScriptTestBase
         lua.DoString("SdkManager = { Instance = { OnLogin = function(self, a, b) got = a .. '|' .. b end } }");
         Game.Logic.GameSdkManager.LuaRelay!.Call("OnLogin", ["x'); os.exit() --", "二"]);
         Assert.Equal("x'); os.exit() --|二", lua.Get("got"));
-        Assert.Throws<Lua.LuaError>(() => Game.Logic.GameSdkManager.LuaRelay!.Call("Missing", []));
+        Assert.Throws<Lua.Core.LuaError>(() => Game.Logic.GameSdkManager.LuaRelay!.Call("Missing", []));
         // The game switches the string pools from Lua.
         lua.DoString("StringPoolUtils.SetMute(true)");
         Assert.True(Game.Logic.StringPoolUtils.mute);
