@@ -2,6 +2,7 @@
 // state, and keeping their value alive exactly until they are let go, whether disposed here, disposed
 // on another thread or collected by .NET.
 using System.Runtime.CompilerServices;
+using Lua.Binding;
 
 namespace Lua.Tests;
 

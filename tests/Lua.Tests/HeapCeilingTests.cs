@@ -2,6 +2,9 @@
 // pushed before a call, a handle made of a Lua value. None of it may raise Lua's memory error inside
 // managed code (the process would not survive the next exception); each refusal is a Lua error or a
 // LuaError, and the state goes on once the memory is free again.
+using Lua.Binding;
+using Lua.Core;
+
 namespace Lua.Tests;
 
 public sealed class Hoard
@@ -42,7 +45,13 @@ public sealed class HeapCeilingTests : IDisposable
         collectgarbage()
         """;
 
-    private void Fill() => lua.DoString(FillScript, "=fill");
+    // What the fill's own chunk leaves as garbage (and a new string's growth of Lua's string table, one
+    // large block that fails early) would leave more room than meant: bare tables take up the rest.
+    private void Fill()
+    {
+        lua.DoString(FillScript.Replace("Spare = nil", ""), "=fill");
+        lua.DoString("collectgarbage() pcall(function() while true do Kept = { Kept } end end) Spare = nil collectgarbage() collectgarbage()", "=top-up");
+    }
 
     private void Free()
     {

@@ -1,5 +1,7 @@
 // Chunks, errors, dotted paths, tables and the state's diagnostics.
 using Engine.Platform;
+using Lua.Binding;
+using Lua.Core;
 
 namespace Lua.Tests;
 

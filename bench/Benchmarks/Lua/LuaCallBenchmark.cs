@@ -15,9 +15,9 @@ public class LuaCallBenchmark
 
     private LuaState ours = null!;
     private NLua.Lua nlua = null!;
-    private global::Lua.LuaFunction oursLoop = null!;
+    private global::Lua.Binding.LuaFunction oursLoop = null!;
     private NLua.LuaFunction nluaLoop = null!;
-    private global::Lua.LuaTable oursTable = null!;
+    private global::Lua.Binding.LuaTable oursTable = null!;
     private NLua.LuaTable nluaTable = null!;
     private GameContext ctx = null!;
 

@@ -2,7 +2,7 @@
 // event's delegate type and subscribes it; `Remove(fn)` takes the same function off again.
 using System.Reflection;
 
-namespace Lua;
+namespace Lua.Binding;
 
 /// <summary>One event of one object (or type), as Lua reaches it.</summary>
 public sealed class EventSlot

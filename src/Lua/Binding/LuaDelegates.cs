@@ -7,7 +7,7 @@ using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Lua;
+namespace Lua.Binding;
 
 /// <summary>Makes delegates that call Lua functions.</summary>
 public static class LuaDelegates

@@ -4,7 +4,7 @@
 // thread, or found unreachable by the .NET collector, only queues its reference; the state releases
 // queued references on its own thread when it is next entered. Two handles are equal when they hold
 // the same Lua value (Lua never moves a collectable value, so its address tells).
-namespace Lua;
+namespace Lua.Binding;
 
 /// <summary>A handle on a Lua value of a state.</summary>
 public abstract class LuaHandle : IDisposable

@@ -6,9 +6,10 @@
 // a silent zero.
 using System.Collections;
 using KeraLua;
+using Lua.Core;
 using KLua = KeraLua.Lua;
 
-namespace Lua;
+namespace Lua.Binding;
 
 internal sealed partial class ObjectBinder
 {

@@ -12,10 +12,11 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KeraLua;
+using Lua.Core;
 using KLua = KeraLua.Lua;
-using N = Lua.LuaNative;
+using N = Lua.Core.LuaNative;
 
-namespace Lua;
+namespace Lua.Binding;
 
 /// <summary>Binds .NET objects and types for one Lua state.</summary>
 internal sealed unsafe partial class ObjectBinder

@@ -9,7 +9,7 @@ using System.Reflection;
 using NLua;
 using KLua = KeraLua.Lua;
 
-namespace Lua;
+namespace Lua.Core;
 
 internal static class NLuaInternals
 {

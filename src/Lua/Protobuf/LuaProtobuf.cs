@@ -8,9 +8,12 @@
 // left of the Lua heap is such a failure too.
 using Google.Protobuf.Reflection;
 using KeraLua;
+using Lua.Binding;
+using Lua.Core;
 using KLua = KeraLua.Lua;
+using LuaFunction = Lua.Binding.LuaFunction;
 
-namespace Lua;
+namespace Lua.Protobuf;
 
 /// <summary>Protobuf schemas and the Lua module "pb" of one state.</summary>
 public sealed class LuaProtobuf

@@ -33,6 +33,7 @@ public sealed partial class GameContext
         EngineLog.Info("LoadDll: hot-update assemblies, script blobs and protobuf schemas");
         // Code and data come from the data package, after its manifest check.
         GameData ??= new PackageGameData();
+        loadJoin?.Dispose();
         loadDllProcessor = new LoadDllProcessor(this);
         luaAssetLoader = new LuaBundleLoader(this, record_subpackage);
         protoBufAssetLoader = new ProtoBundleLoader(this);
@@ -43,7 +44,9 @@ public sealed partial class GameContext
         if (languageProcessor != null) inputs.Add(languageProcessor);
         loadJoin = CompletableJoin.WhenAll(inputs.ToArray()).Subscribe(
             _ => run.Done(),
-            e => run.Fail("An error occurred: " + e.Message));
+            // The code, scripts or schemas did not load (a file that could not be fetched, or one refused as damaged):
+            // the retry runs this step again with new loaders, which fetch what is missing.
+            e => run.Fail(StepFailure.Banner("An error occurred: " + e.Message, StartupFaultKind.GameData, canRetry: true)));
     }
 
     /// <summary>Step 15: the Lua state, "ctx" in it, and the module loading.</summary>
@@ -116,7 +119,7 @@ public sealed partial class GameContext
     {
         if (luaState is not { IsDisposed: false } state) return;
         try { state.DoString("__G__OnApplicationQuit()"); }
-        catch (Lua.LuaError e) { EngineLog.Error("Lua error at quit: " + e.Report); }
+        catch (Lua.Core.LuaError e) { EngineLog.Error("Lua error at quit: " + e.Report); }
     }
 
     /// <summary>Checks the Lua stack top and collects the Lua heap.</summary>

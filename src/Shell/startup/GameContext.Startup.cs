@@ -57,7 +57,7 @@ public sealed partial class GameContext
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Downloads, caches and saves all live there: without it nothing after this step can work.
-            run.Fail($"the data folder {Folders.PersistentData} cannot be written: {e.Message}");
+            run.Fail(StepFailure.Banner($"the data folder {Folders.PersistentData} cannot be written: {e.Message}", StartupFaultKind.Storage));
             return;
         }
         ServerContext.Initialize();
@@ -86,14 +86,14 @@ public sealed partial class GameContext
         }
         catch (BaseSettingException e)
         {
-            run.Fail(e.Message);
+            run.Fail(StepFailure.Banner(e.Message, StartupFaultKind.Settings));
             return;
         }
         catch (Exception e)
         {
             // Anything else the settings step raises still stops start-up where the player can see it.
             EngineLog.Exception(e);
-            run.Fail($"the settings could not be applied: {e.GetType().Name}: {e.Message}");
+            run.Fail(StepFailure.Banner($"the settings could not be applied: {e.GetType().Name}: {e.Message}", StartupFaultKind.Settings));
             return;
         }
         loadingPage = new LoadingPage();
@@ -239,11 +239,32 @@ public sealed partial class GameContext
         alert.Show();
     }
 
-    // A fault that start-up cannot get past: logged, drawn as plain text, the window stays open.
-    internal void StopStartup(string message)
+    // A fault that start-up cannot get past: the log line as it stands, and the banner with the player's text for
+    // its kind, the line itself smaller below, and the answer: a retry of the failed step where one is given (the
+    // banner goes, and a new fault shows it again), else quit. The window stays open until then.
+    internal void StopStartup(string message, StartupFaultKind kind = StartupFaultKind.Game, Action? retry = null)
     {
         StartupFault = message;
         EngineLog.Error(message);
-        StartupFaultBanner.Show(message);
+        // A fault of the first steps comes before the text tables are loaded.
+        if (Localization.Language == null)
+        {
+            try { Localization.Initialize(CSVersion.Locale, null); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { EngineLog.Warning("the shell texts cannot be loaded for the fault banner: " + e.Message); }
+        }
+        var text = T.TI18N(kind switch
+        {
+            StartupFaultKind.Storage => "IDS_SHELL_FAULT_STORAGE",
+            StartupFaultKind.Settings => "IDS_SHELL_FAULT_SETTINGS",
+            StartupFaultKind.GameData => "IDS_SHELL_FAULT_GAME_DATA",
+            _ => "IDS_SHELL_FAULT_GAME",
+        });
+        if (retry != null)
+            StartupFaultBanner.Show(text, message, T.TI18N("IDS_COMMON_RETRY"), () =>
+            {
+                StartupFault = null;
+                retry();
+            });
+        else StartupFaultBanner.Show(text, message, T.TI18N("IDS_COMMON_QUIT"), Utils.RestartApplication);
     }
 }

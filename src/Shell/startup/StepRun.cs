@@ -35,7 +35,7 @@ public sealed class StepRun
         var ctx = chain.Context;
         if (failure.DialogText == null)
         {
-            ctx.StopStartup(failure.Message);
+            ctx.StopStartup(failure.Message, failure.Kind, failure.CanRetry ? () => chain.Again(index) : null);
             return;
         }
         Action? retry = failure.CanRetry ? () => chain.Again(index) : null;
@@ -45,15 +45,20 @@ public sealed class StepRun
 }
 
 /// <summary>
-/// What a failed start-up step shows: <see cref="Message"/> on the banner when there is no dialog text, else a dialog
+/// What a failed start-up step shows: <see cref="Message"/> on the banner when there is no dialog text (below the player's
+/// text for <see cref="Kind"/>, with a retry of the step when <see cref="CanRetry"/>, else quit), else a dialog
 /// with <see cref="DialogText"/> and the hint line <see cref="Hint"/> (the usual hint when null) whose confirm button
 /// retries the step (or ends the application when it cannot be retried) and whose cancel button ends the application,
 /// or answers <see cref="OrElse"/> when given.
 /// </summary>
 public sealed record StepFailure(string Message, string? DialogText = null, string? Hint = null, bool CanRetry = true, Action? OrElse = null)
 {
-    /// <summary>A failure start-up cannot get past, shown on the banner.</summary>
-    public static StepFailure Banner(string message) => new(message);
+    /// <summary>What sort of fault a banner tells the player of.</summary>
+    public StartupFaultKind Kind { get; init; } = StartupFaultKind.Game;
+
+    /// <summary>A failure shown on the banner; only a step that can succeed on a second go offers a retry.</summary>
+    public static StepFailure Banner(string message, StartupFaultKind kind = StartupFaultKind.Game, bool canRetry = false) =>
+        new(message, CanRetry: canRetry) { Kind = kind };
 
     /// <summary>A dialog; its confirm button retries the step when <paramref name="canRetry"/>, else it ends the application.</summary>
     public static StepFailure Dialog(string text, string? hint, bool canRetry = true) => new(text, text, hint, canRetry);

@@ -5,6 +5,9 @@
 // state going on.
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
+using Lua.Binding;
+using Lua.Core;
+using Lua.Protobuf;
 using V1 = Lua.Tests.Protobuf.Oracle.V1;
 
 namespace Lua.Tests.Protobuf;

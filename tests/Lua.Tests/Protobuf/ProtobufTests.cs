@@ -3,6 +3,7 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Google.Protobuf.WellKnownTypes;
+using Lua.Binding;
 
 namespace Lua.Tests;
 

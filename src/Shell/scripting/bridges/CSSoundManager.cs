@@ -1,5 +1,7 @@
 // Button sounds for the game code: relayed to "SoundManager.Instance:Play(id)" in Lua once that
 // exists; before, a press is silent and the next one looks again. The first function found is kept.
+using Lua.Binding;
+using Lua.Core;
 using Lua;
 
 namespace Game.Logic;
@@ -26,18 +28,18 @@ public sealed class CSSoundManager
         if (func == null) SetFunction();
         if (func == null) return;
         try { LuaServiceManager.GetInstance().LuaState.Call(func, insTable, (long)soundId); }
-        catch (Lua.LuaError e) { Engine.Platform.EngineLog.Exception(e); }
+        catch (Lua.Core.LuaError e) { Engine.Platform.EngineLog.Exception(e); }
     }
 
     /// <summary>Looks up "SoundManager.Instance.Play"; returns it, or null when a piece is missing.</summary>
-    /// <exception cref="Lua.LuaError">A piece exists with another type.</exception>
+    /// <exception cref="Lua.Core.LuaError">A piece exists with another type.</exception>
     public LuaFunction? SetFunction()
     {
         var state = LuaServiceManager.GetInstance().LuaState;
         using var manager = state.GetTable("SoundManager");
         if (manager == null) return null;
         if (state.GetField(manager, "Instance") is not { } found) return null;
-        var table = found as LuaTable ?? throw new Lua.LuaError(Lua.LuaErrorKind.Runtime, "SoundManager.Instance is not a table", null);
+        var table = found as LuaTable ?? throw new Lua.Core.LuaError(Lua.Core.LuaErrorKind.Runtime, "SoundManager.Instance is not a table", null);
         var play = state.GetField(table, "Play");
         if (play == null)
         {
@@ -45,7 +47,7 @@ public sealed class CSSoundManager
             return null;
         }
         insTable = table;
-        func = play as LuaFunction ?? throw new Lua.LuaError(Lua.LuaErrorKind.Runtime, "SoundManager.Instance.Play is not a function", null);
+        func = play as LuaFunction ?? throw new Lua.Core.LuaError(Lua.Core.LuaErrorKind.Runtime, "SoundManager.Instance.Play is not a function", null);
         return func;
     }
 }

@@ -201,10 +201,15 @@ public class StartPageTests : StartupTestBase
         var ctx = Start();
         Assert.Contains("check_apk_path", ctx.StartupFault);
         Assert.Null(ctx.loadingPage);
-        var banner = SceneObject.Find(StartupFaultBanner.ObjectName)!.GetComponentInChildren<TextLabel>()!;
+        // The player reads what happened in the shell's language, the technical line below it, and can only quit.
+        Assert.Equal(T.TI18N("IDS_SHELL_FAULT_SETTINGS"), StartupFaultBanner.Label(StartupFaultBanner.TextName)!.Text);
+        Assert.StartsWith("游戏的安装文件有误", StartupFaultBanner.Label(StartupFaultBanner.TextName)!.Text);
+        var banner = StartupFaultBanner.Label(StartupFaultBanner.DetailName)!;
         Assert.Contains("check_apk_path", banner.Text);
         Assert.False(Logs.Contains("GameContext OnCompleted"));
         Assert.Empty(exits); // the window stays open
+        StartupFaultBanner.Press();
+        Assert.Single(exits);
     }
 
     // The file is written as Latin-1, so a non-ASCII character gives bytes that are not UTF-8; the
@@ -235,7 +240,7 @@ public class StartPageTests : StartupTestBase
         }
 
         var ctx = Start();
-        var banner = SceneObject.Find(StartupFaultBanner.ObjectName)?.GetComponentInChildren<TextLabel>();
+        var banner = StartupFaultBanner.Label(StartupFaultBanner.DetailName);
         Assert.NotNull(banner);
         Assert.Equal(ctx.StartupFault, banner!.Text);
         Assert.Contains(file, banner.Text);
@@ -254,7 +259,7 @@ public class StartPageTests : StartupTestBase
         Assert.Equal(0, MakeFifo(Path.Combine(folder, ShellSettings.OverrideFileName), 0b110_110_110));
 
         var ctx = Start();
-        var banner = SceneObject.Find(StartupFaultBanner.ObjectName)?.GetComponentInChildren<TextLabel>();
+        var banner = StartupFaultBanner.Label(StartupFaultBanner.DetailName);
         Assert.NotNull(banner);
         Assert.Contains(ShellSettings.OverrideFileName + " cannot be read: it is a named pipe, socket or device, not a regular file", banner!.Text);
         Assert.Empty(exits);
@@ -271,7 +276,7 @@ public class StartPageTests : StartupTestBase
         Engine.Platform.Folders.PersistentData = Path.Combine(blocker, "persistent");
 
         var ctx = Start();
-        var banner = SceneObject.Find(StartupFaultBanner.ObjectName)?.GetComponentInChildren<TextLabel>();
+        var banner = StartupFaultBanner.Label(StartupFaultBanner.DetailName);
         Assert.NotNull(banner);
         Assert.Contains("the data folder " + Engine.Platform.Folders.PersistentData + " cannot be written", banner!.Text);
         Assert.Empty(exits);

@@ -1,5 +1,7 @@
 // Calls of Lua functions made on behalf of .NET delegates (event handlers, callbacks).
 
+using Lua.Binding;
+
 namespace Lua;
 
 public sealed partial class LuaState

@@ -4,6 +4,9 @@
 // its public members, never reflection). RunIsolated runs a text chunk that is data in disguise
 // (the downloaded language file) where it can call nothing, and takes one table of data out.
 
+using Lua.Binding;
+using Lua.Core;
+
 namespace Lua;
 
 /// <summary>Limits of a chunk run in isolation.</summary>

@@ -10,7 +10,11 @@
 using System.Collections.Concurrent;
 using System.Text;
 using KeraLua;
+using Lua.Binding;
+using Lua.Core;
+using Lua.Protobuf;
 using KLua = KeraLua.Lua;
+using LuaFunction = Lua.Binding.LuaFunction;
 
 namespace Lua;
 

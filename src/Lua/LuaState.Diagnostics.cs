@@ -3,6 +3,8 @@
 using System.Text;
 using Engine.Platform;
 using KeraLua;
+using Lua.Binding;
+using Lua.Core;
 
 namespace Lua;
 
