@@ -111,8 +111,13 @@ public sealed partial class GameContext
         run.Done();
     }
 
-    /// <summary>Step 18: GameStart on the main camera's object starts the Lua game.</summary>
+    /// <summary>Step 18 on: GameStart on the main camera's object starts the Lua game.</summary>
     public void GotoGame() => Startup.RunFrom(StartupStepId.GotoGame);
+
+    internal void GotoGameStep(StepRun run)
+    {
+        if (root?.AddComponent<GameStart>() is { } start) start.StartupRun = run;
+    }
 
     /// <summary>Runs the Lua game's "__G__OnApplicationQuit()" when its state is up; an error there is logged, and the quit goes on.</summary>
     public void TellLuaOfQuit()

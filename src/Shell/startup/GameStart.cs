@@ -29,6 +29,9 @@ public sealed class GameStart : Behaviour
     public ILuaTableProxy? gameStart;
     public GameContext? ctx;
 
+    /// <summary>The start-up step this behaviour ends once the Lua game has started; null when not added by start-up.</summary>
+    internal StepRun? StartupRun { get; set; }
+
     protected override void OnCreate() => ctx = GameContext.GetInstance();
 
     protected override void Start()
@@ -40,15 +43,22 @@ public sealed class GameStart : Behaviour
             // Without the Lua game there is nothing to start; the driver still runs what the scripts scheduled.
             Engine.Platform.EngineLog.Error(e.Message);
         }
+        var failed = false;
         if (gameStart != null)
         {
             // Start is still start-up: a Lua game that runs away in it shows the start-up banner
             // instead of leaving the loading page standing.
-            gameStart.LimitReached = message => ctx?.StopStartup("An error occurred: " + message);
+            gameStart.LimitReached = message =>
+            {
+                failed = true;
+                if (StartupRun != null) StartupRun.Fail("An error occurred: " + message);
+                else ctx?.StopStartup("An error occurred: " + message);
+            };
             gameStart.CallMethod(StartMethod);
             gameStart.LimitReached = null;
         }
         AttachLuaDriver?.Invoke(this);
+        if (!failed) StartupRun?.Done();
     }
 
     protected override void OnApplicationFocus(bool focus) => gameStart?.CallMethod("OnApplicationFocus", focus);

@@ -59,17 +59,14 @@ public sealed class StartupChain
             new(StartupStepId.PreloadLua, "lua预加载模块", ctx.PreloadLuaStep),
             // 17. The last text on the page and the game's asset manager.
             new(StartupStepId.InitSomething, null, ctx.InitSomethingStep),
-            // 18. GameStart on the main camera's object: before its first frame it calls "Start" of the
-            // Lua table "GameLuaStart" and adds the per-frame Lua driver (steps 19 and 20).
-            new(StartupStepId.GotoGame, null, run => { ctx.root?.AddComponent<GameStart>(); run.Done(); }),
+            // 18 to 20. GameStart on the main camera's object; done once, before its first frame, it has called "Start"
+            // of the Lua table "GameLuaStart" and added the per-frame Lua driver. From here on the Lua game runs.
+            new(StartupStepId.GotoGame, null, ctx.GotoGameStep),
         ];
     }
 
     /// <summary>The context whose start-up this is.</summary>
     public GameContext Context { get; }
-
-    /// <summary>The steps in the order they run.</summary>
-    public IReadOnlyList<StartupStepId> Order => steps.Select(s => s.Id).ToArray();
 
     /// <summary>The last step this run goes to; the whole chain when null.</summary>
     public StartupStepId? EndAfter { get; set; }
@@ -108,9 +105,14 @@ public sealed class StartupChain
     {
         var step = steps[index];
         if (step.Timing != null) Context.LogExcuTime(step.Timing);
-        if (step.Id == EndAfter || index + 1 == steps.Length)
+        if (index + 1 == steps.Length)
         {
-            if (index + 1 < steps.Length) EngineLog.Info($"start-up ends after {step.Id} (a shorter chain for this run)");
+            EngineLog.Info("start-up done: the Lua game runs");
+            return;
+        }
+        if (step.Id == EndAfter)
+        {
+            EngineLog.Info($"start-up ends after {step.Id} (a shorter chain for this run)");
             return;
         }
         Run(index + 1);

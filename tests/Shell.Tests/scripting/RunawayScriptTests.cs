@@ -42,6 +42,7 @@ public sealed class RunawayScriptTests : ScriptTestBase
         StartGame(Game + "function GameLuaStart.Start()\n  while true do end\nend");
         AssertBanner("setupfiles.lua:2: stopped after running for more than 5 s");
         Assert.Contains(Logs.Entries, e => e.Message.Contains("stopped after running for more than 5 s"));
+        Assert.False(Logs.Contains("start-up done")); // the step that hands over failed
     }
 
     [Theory]

@@ -47,7 +47,7 @@ public sealed class StartupChainTests : ScriptTestBase
         var lua = Ctx.luaState!;
         Assert.Equal(1280L, lua.Get("started"));
         Assert.Equal(true, lua.Get("lobby_loaded"));
-        foreach (var line in new[] { ">>>start InitLuaState", ">>>init finish", "lua预加载模块", "HotUpdateVersion Assembly-Gameplay 1.0.3", "DealSetupLuaFiles" })
+        foreach (var line in new[] { ">>>start InitLuaState", ">>>init finish", "lua预加载模块", "HotUpdateVersion Assembly-Gameplay 1.0.3", "DealSetupLuaFiles", "start-up done: the Lua game runs" })
             Assert.True(Logs.Contains(line), line);
         Assert.False(lua.HasClrAccess); // luanet went once the start-up scripts were set up
         Assert.True(Ctx.IsSubLuaLoad);
