@@ -145,7 +145,7 @@ public class SettingsOverrideTests : StartupTestBase
     public void A_malformed_flag_is_refused(params string[] args)
     {
         var error = new StringWriter();
-        Assert.Equal(ShellCommandLine.UsageError, ShellCommandLine.Parse(args, TextWriter.Null, error).ExitCode);
+        Assert.Equal(Engine.Hosting.ExitCodes.UsageError, ShellCommandLine.Parse(args, TextWriter.Null, error).ExitCode);
         Assert.Contains("--setting", error.ToString());
     }
 
