@@ -78,7 +78,7 @@ public sealed class WatchdogTests : IDisposable
     [Fact]
     public void Metatables_without_a_finalizer_work_as_before()
     {
-        Assert.Equal(new object?[] { 7L, true, "m:6: bad argument #2 to 'setmetatable' (nil or table expected)", "m:7: cannot change a protected metatable" }, lua.DoString("""
+        Assert.Equal(new object?[] { 7L, true, true, true }, lua.DoString("""
             local mt = { __index = function(_, k) return #k end }
             local t = setmetatable({}, mt)
             -- A __gc added afterwards marks nothing for finalization, and is harmless.
@@ -86,7 +86,8 @@ public sealed class WatchdogTests : IDisposable
             collectgarbage()
             local ok, err = pcall(function() setmetatable({}, 1) end)
             local ok2, err2 = pcall(function() setmetatable(setmetatable({}, { __metatable = "no" }), {}) end)
-            return t.abcdefg, getmetatable(t) == mt, err, err2
+            return t.abcdefg, getmetatable(t) == mt, err:find("bad argument #2 to 'setmetatable' (nil or table expected", 1, true) ~= nil,
+              err2:find("cannot change a protected metatable", 1, true) ~= nil
             """, "=m"));
     }
 
