@@ -3,7 +3,6 @@
 using Engine.Platform;
 using Formats.Release;
 using Formats.VersionReply;
-using Game.Logic;
 
 namespace Shell.Startup;
 
