@@ -20,6 +20,9 @@ public sealed partial class GameContext
     /// <summary>What this run knows about its build, switches, servers and folders.</summary>
     public SessionRecord Session { get; } = new();
 
+    /// <summary>The run's tunables: the defaults until start-up's settings step builds them from the composed settings.</summary>
+    public ShellTunables Tunables { get; private set; } = ShellTunables.Defaults;
+
     private const string DefaultLoginAsset = "prefabs/ui/login/LoginWindow.prefab";
 
     /// <summary>Asset path of the login window's object template, for the game scripts.</summary>

@@ -21,8 +21,8 @@ public static partial class ResourcePackageManager
     // What this class keeps for one run, held by the run's services (reset with them).
     private sealed class RunState
     {
-        public int downloadingMaxNum = 10;
-        public int failedTryAgain = 3;
+        public int downloadingMaxNum = ShellTunables.Defaults.DownloadLanes;
+        public int failedTryAgain = ShellTunables.Defaults.DownloadRetries;
         public string remoteUrl = "";
         public IDisposable? releaseTimer;
         public IDisposable? progressHook;

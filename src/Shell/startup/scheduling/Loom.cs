@@ -25,7 +25,7 @@ public sealed class Loom : Behaviour
 
     private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
 
-    private const int DefaultMaxThreads = 8;
+    private static int DefaultMaxThreads => ShellTunables.Defaults.WorkerJobLimit;
 
     /// <summary>Most thread-pool jobs that run at once.</summary>
     public static int maxThreads { get => S.maxThreads; set => S.maxThreads = value; }
