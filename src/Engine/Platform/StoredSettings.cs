@@ -12,6 +12,16 @@ namespace Engine.Platform;
 /// <summary>Typed key-value settings that survive restarts.</summary>
 public static class StoredSettings
 {
+    // What this class keeps for the process, held by the engine's services (reset with them).
+    private sealed class RunState
+    {
+        public Table? entries;
+        public string? loadedFrom;
+        public bool dirty;
+    }
+
+    private static RunState S => Engine.Hosting.EngineServices.Current.Get(static () => new RunState());
+
     /// <summary>Name of the settings file inside the persistent data folder.</summary>
     public const string FileName = "stored-settings.json";
 
@@ -55,9 +65,9 @@ public static class StoredSettings
 
     // Guards everything below; settings are used from the main thread, but saving on quit may not be.
     private static readonly object gate = new();
-    private static Table? entries;
-    private static string? loadedFrom;
-    private static bool dirty;
+    private static Table? entries { get => S.entries; set => S.entries = value; }
+    private static string? loadedFrom { get => S.loadedFrom; set => S.loadedFrom = value; }
+    private static bool dirty { get => S.dirty; set => S.dirty = value; }
 
     /// <summary>The file the settings are kept in.</summary>
     public static string FilePath => Path.Combine(Folders.PersistentData, FileName);

@@ -48,40 +48,37 @@ public abstract class LuaHandle : IDisposable
 
     /// <inheritdoc />
     public override int GetHashCode() => identity == IntPtr.Zero ? Reference : identity.GetHashCode();
+
+    /// <summary>The kind of value, as Lua's type() names it.</summary>
+    public override string ToString() => this switch
+    {
+        LuaTable => "table",
+        LuaFunction => "function",
+        LuaThread => "thread",
+        _ => "userdata",
+    };
 }
 
 /// <summary>A handle on a Lua table.</summary>
 public sealed class LuaTable : LuaHandle
 {
     internal LuaTable(LuaState owner, int reference, IntPtr identity) : base(owner, reference, identity) { }
-
-    /// <inheritdoc />
-    public override string ToString() => "table";
 }
 
 /// <summary>A handle on a Lua function.</summary>
 public sealed class LuaFunction : LuaHandle
 {
     internal LuaFunction(LuaState owner, int reference, IntPtr identity) : base(owner, reference, identity) { }
-
-    /// <inheritdoc />
-    public override string ToString() => "function";
 }
 
 /// <summary>A handle on a Lua coroutine.</summary>
 public sealed class LuaThread : LuaHandle
 {
     internal LuaThread(LuaState owner, int reference, IntPtr identity) : base(owner, reference, identity) { }
-
-    /// <inheritdoc />
-    public override string ToString() => "thread";
 }
 
 /// <summary>A handle on a Lua userdata that holds no bound .NET object.</summary>
 public sealed class LuaUserData : LuaHandle
 {
     internal LuaUserData(LuaState owner, int reference, IntPtr identity) : base(owner, reference, identity) { }
-
-    /// <inheritdoc />
-    public override string ToString() => "userdata";
 }

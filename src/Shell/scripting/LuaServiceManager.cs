@@ -19,13 +19,21 @@ namespace Game.Logic;
 /// <summary>Owns the Lua state and its module loading.</summary>
 public sealed partial class LuaServiceManager : ILanguageDataLoader
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public LuaServiceManager? instance;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>Chunk name of the start-up chunks.</summary>
     public const string ChunkName = "LuaState";
 
-    /// <summary>The developer's local override folder (Windows only, used when it exists).</summary>
-    public const string LocalOverrideFolder = "D:/kmtz/data/lua";
+    /// <summary>The developer's local override folder (Windows only, used when it exists): a tunable of the run.</summary>
+    public static string LocalOverrideFolder => Shell.Startup.GameContext.GetInstance().Tunables.LuaLocalOverrideFolder;
 
-    private static LuaServiceManager? instance;
+    private static LuaServiceManager? instance { get => S.instance; set => S.instance = value; }
 
     public GameContext ctx;
     public LuaState luaState;
@@ -101,9 +109,10 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
         dicLocalLua = new Dictionary<string, string>(StringComparer.Ordinal);
         isWindowPlayer = Application.Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
         bool hasLocal = false;
-        if (isWindowPlayer && Directory.Exists(LocalOverrideFolder))
+        var overrideFolder = LocalOverrideFolder;
+        if (isWindowPlayer && Directory.Exists(overrideFolder))
         {
-            foreach (var file in Directory.EnumerateFiles(LocalOverrideFolder, "*.lua", SearchOption.AllDirectories))
+            foreach (var file in Directory.EnumerateFiles(overrideFolder, "*.lua", SearchOption.AllDirectories))
             {
                 var path = file.Replace('/', '\\');
                 int start = path.IndexOf("lua\\", StringComparison.Ordinal);

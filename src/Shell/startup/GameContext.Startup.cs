@@ -50,7 +50,7 @@ public sealed partial class GameContext
             editor = true;
             sUseBundleLua = false;
         }
-        Engine.Net.WebRequest.MaxConnectionsPerServer = 512;
+        Engine.Net.WebRequest.MaxConnectionsPerServer = Tunables.MaxConnectionsPerServer;
         ShellUserAgent.Apply();
         Application.AutoPhysics = false;
         try { PathContext.Initialize(); }

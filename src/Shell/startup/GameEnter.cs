@@ -11,11 +11,19 @@ namespace Shell.Startup;
 /// <summary>Starts the shell when the first scene is built.</summary>
 public sealed class GameEnter : Behaviour
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public bool isInitialized;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     public bool useLocalRes;
     public bool useLuaAB;
     public bool simulateWeb;
     public GameContext? context;
-    public static bool isInitialized;
+    public static bool isInitialized { get => S.isInitialized; set => S.isInitialized = value; }
 
     protected override void OnCreate()
     {

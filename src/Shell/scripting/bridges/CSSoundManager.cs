@@ -9,7 +9,15 @@ namespace Game.Logic;
 /// <summary>Relays button sounds to the Lua sound manager.</summary>
 public sealed class CSSoundManager
 {
-    private static CSSoundManager? instance;
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public CSSoundManager? instance;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
+    private static CSSoundManager? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>The sound id of a button press, as the game's sound manager numbers its sounds.</summary>
     public const int ButtonSound = 1;
@@ -19,8 +27,6 @@ public sealed class CSSoundManager
 
     /// <summary>The relay; created on first use.</summary>
     public static CSSoundManager GetInstance() => instance ??= new CSSoundManager();
-
-    internal static void Reset() => instance = null;
 
     /// <summary>Plays a button sound through the Lua sound manager, when there is one.</summary>
     public void PlayButton(int soundId)

@@ -212,6 +212,21 @@ public class StartPageTests : StartupTestBase
         Assert.Single(exits);
     }
 
+    [Fact]
+    public void A_step_that_throws_stops_start_up_on_the_banner_with_its_error()
+    {
+        // The settings but no text tables: the text table step cannot read its file.
+        var folder = UseResourceFolder();
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Resources", "base_setting.json"), Path.Combine(folder, "base_setting.json"));
+
+        var ctx = Start();
+        Assert.StartsWith("An error occurred: ", ctx.StartupFault);
+        Assert.Contains("is not packaged with the application", ctx.StartupFault);
+        Assert.Equal(ctx.StartupFault, StartupFaultBanner.Label(StartupFaultBanner.DetailName)!.Text);
+        Assert.False(Logs.Contains("GameContext OnCompleted"));
+        Assert.Empty(exits); // the window stays open
+    }
+
     // The file is written as Latin-1, so a non-ASCII character gives bytes that are not UTF-8; the
     // filler repeats "a" inside the text where the marker "~" stands.
     [Theory]
