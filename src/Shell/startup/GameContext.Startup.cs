@@ -155,13 +155,7 @@ public sealed partial class GameContext
         EngineLog.Info("GameContext OnCompleted");
         if (Application.Platform == RuntimePlatform.IPhonePlayer && Application.InternetReachability == NetworkReachability.NotReachable)
         {
-            var alert = AlertWindow;
-            Action retry = () => Observable50ms(OnCompleted);
-            alert.OnSumbitClickEvent = retry;
-            alert.OnCancelClickEvent = retry;
-            alert.SetTipsTxt(T.TI18N("IDS_SHELL_NO_CONNECTION"));
-            alert.SetYellowTxt("");
-            alert.Show();
+            run.Fail(StepFailure.AskAgain(T.TI18N("IDS_SHELL_NO_CONNECTION"), TimeSpan.FromMilliseconds(50)));
             return;
         }
         AlertWindow.Hide();
@@ -169,9 +163,18 @@ public sealed partial class GameContext
         run.Done();
     }
 
-    // The 50 ms retry of the network check, on the frame loop's timer.
-    private static void Observable50ms(Action action) =>
-        System.Reactive.Linq.Observable.Timer(TimeSpan.FromMilliseconds(50), Runtime.Current!.Scheduler).Subscribe(_ => action());
+    /// <summary>A dialog without a way out: either button runs <paramref name="askAgain"/> after <paramref name="delay"/>.</summary>
+    internal void ShowAskAgainAlert(string message, TimeSpan delay, Action askAgain)
+    {
+        var alert = AlertWindow;
+        // On the frame loop's timer.
+        Action retry = () => System.Reactive.Linq.Observable.Timer(delay, Runtime.Current!.Scheduler).Subscribe(_ => askAgain());
+        alert.OnSumbitClickEvent = retry;
+        alert.OnCancelClickEvent = retry;
+        alert.SetTipsTxt(message);
+        alert.SetYellowTxt("");
+        alert.Show();
+    }
 
     /// <summary>An error dialog: confirm retries (or ends the application without a retry), cancel ends it.</summary>
     public void ShowErrorAlert(string message, Action? retry) => ShowErrorAlert(message, retry, null);

@@ -38,6 +38,11 @@ public sealed class StepRun
             ctx.StopStartup(failure.Message, failure.Kind, failure.CanRetry ? () => chain.Again(index) : null);
             return;
         }
+        if (failure.AskAgainAfter is { } delay)
+        {
+            ctx.ShowAskAgainAlert(failure.DialogText, delay, () => chain.Again(index));
+            return;
+        }
         Action? retry = failure.CanRetry ? () => chain.Again(index) : null;
         if (failure.OrElse is { } orElse) ctx.ShowRefusalAlert(failure.DialogText, retry!, orElse, failure.Hint);
         else ctx.ShowErrorAlert(failure.DialogText, retry, failure.Hint);
@@ -49,7 +54,7 @@ public sealed class StepRun
 /// text for <see cref="Kind"/>, with a retry of the step when <see cref="CanRetry"/>, else quit), else a dialog
 /// with <see cref="DialogText"/> and the hint line <see cref="Hint"/> (the usual hint when null) whose confirm button
 /// retries the step (or ends the application when it cannot be retried) and whose cancel button ends the application,
-/// or answers <see cref="OrElse"/> when given.
+/// or answers <see cref="OrElse"/> when given (or, with <see cref="AskAgainAfter"/>, whose buttons both run the step again).
 /// </summary>
 public sealed record StepFailure(string Message, string? DialogText = null, string? Hint = null, bool CanRetry = true, Action? OrElse = null)
 {
@@ -62,6 +67,12 @@ public sealed record StepFailure(string Message, string? DialogText = null, stri
 
     /// <summary>A dialog; its confirm button retries the step when <paramref name="canRetry"/>, else it ends the application.</summary>
     public static StepFailure Dialog(string text, string? hint, bool canRetry = true) => new(text, text, hint, canRetry);
+
+    /// <summary>When set, the dialog has no way out: either button runs the step again after this delay.</summary>
+    public TimeSpan? AskAgainAfter { get; init; }
+
+    /// <summary>A dialog that waits for what the step needs (a network): either button asks again after <paramref name="delay"/>.</summary>
+    public static StepFailure AskAgain(string text, TimeSpan delay) => new(text, text, "") { AskAgainAfter = delay };
 
     /// <summary>A dialog whose cancel button, when <paramref name="orElse"/> is given, goes on another way instead of ending the application.</summary>
     public static StepFailure Refusal(string text, string? hint, Action? orElse) => new(text, text, hint, true, orElse);
