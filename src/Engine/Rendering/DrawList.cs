@@ -1,8 +1,9 @@
 // What a frame asks the renderer to draw, in order: camera passes (each clears its viewport as
 // the camera says), then textured or plain quads (widgets, glyphs, world sprites), triangle fans
-// (radial fills) and the clip rectangle each is cut to. Each item carries what the renderer
-// selects and draws it by: its object's layer, its material (resolved when the frame is built) and
-// that material's pass tags, so culling and passes read the list and never the scene. Widgets and
+// (radial fills) and the clip rectangle each is cut to. Each item names its draw state, what the
+// renderer selects and draws it by: its object's layer, its material (resolved when the frame is
+// built) and that material's pass tags, so culling and passes read the list and never the scene.
+// Items in a row from objects alike share one state. Widgets and
 // sprite renderers fill the list without a window; a window renderer only replays it. Keeping the
 // list apart from the GPU lets headless tests see exactly what would be drawn. The list is reused
 // frame after frame, so filling it allocates nothing once its buffers have grown.
@@ -47,16 +48,24 @@ public struct DrawItem
     public Rect Clip;
     /// <summary>First point and point count of a fan.</summary>
     public int FanStart, FanCount;
-    /// <summary>The layer of the object that drew the item (what layer masks select by).</summary>
-    public int Layer;
-    /// <summary>The material the item draws with, resolved when the frame was built; null for the default sprite material.</summary>
-    public Material? Material;
-    /// <summary>The render queue it draws in: its material's, else the transparent queue.</summary>
-    public int Queue;
-    /// <summary>The tag of each pass of its material, in pass order (filtered drawing picks a pass by tag).</summary>
-    public IReadOnlyList<string>? PassTags;
+    /// <summary>The item's draw state: an index into <see cref="DrawList.States"/>.</summary>
+    public int State;
     /// <summary>The widget or sprite renderer that produced the item (for tests and debugging; the renderer never reads it).</summary>
     public Component? Owner;
+}
+
+/// <summary>What the renderer selects and draws an item by, as the frame builder resolved it.</summary>
+/// <param name="Layer">The layer of the object that drew the item (what layer masks select by).</param>
+/// <param name="Material">The material it draws with; null for the default sprite material.</param>
+/// <param name="Queue">The render queue it draws in: its material's, else the transparent queue.</param>
+/// <param name="PassTags">The tag of each pass of its material, in pass order (filtered drawing picks a pass by tag).</param>
+public readonly record struct DrawState(int Layer, Material? Material, int Queue, IReadOnlyList<string> PassTags)
+{
+    /// <summary>The pass tags of an item without a material: the default sprite material's one untagged pass.</summary>
+    public static readonly IReadOnlyList<string> DefaultPassTags = [ShaderPass.DefaultTag];
+
+    /// <summary>Layer 0, the default sprite material.</summary>
+    public static readonly DrawState Default = new(0, null, Shader.TransparentQueue, DefaultPassTags);
 }
 
 /// <summary>
@@ -90,11 +99,15 @@ public sealed class DrawList
 {
     private readonly List<DrawItem> items = new();
     private readonly List<DrawPass> passes = new();
+    private readonly List<DrawState> states = [DrawState.Default];
 
     public List<DrawItem> Items => items;
 
     /// <summary>The camera passes in drawing order; items added before the first pass belong to none.</summary>
     public List<DrawPass> Passes => passes;
+
+    /// <summary>The draw states items name (<see cref="DrawItem.State"/>); the first is <see cref="DrawState.Default"/>.</summary>
+    public List<DrawState> States => states;
 
     /// <summary>The image callbacks of the passes' cameras, in pass order.</summary>
     public List<ImageEffectBehaviour> ImageEffects { get; } = new();
@@ -108,13 +121,8 @@ public sealed class DrawList
     /// <summary>The clip applied to items added now (the screen area, cut by masks).</summary>
     public Rect Clip { get; set; }
 
-    // What items added now draw with: set for each object by the frame builder.
-    private int layer, queue = Shader.TransparentQueue;
-    private Material? material;
-    private IReadOnlyList<string> passTags = DefaultPassTags;
-
-    /// <summary>The pass tags of an item without a material: the default sprite material's one untagged pass.</summary>
-    public static readonly IReadOnlyList<string> DefaultPassTags = [ShaderPass.DefaultTag];
+    // The state items added now draw with: set for each object by the frame builder.
+    private int state;
 
     public void Clear()
     {
@@ -122,16 +130,19 @@ public sealed class DrawList
         passes.Clear();
         FanPoints.Clear();
         ImageEffects.Clear();
-        DrawWith(0, null);
+        states.Clear();
+        states.Add(DrawState.Default);
+        state = 0;
     }
 
     /// <summary>Makes the items added from now on draw on <paramref name="layer"/> with <paramref name="material"/> (null: the default sprite material).</summary>
     public void DrawWith(int layer, Material? material)
     {
-        this.layer = layer;
-        this.material = material;
-        queue = material?.RenderQueue ?? Shader.TransparentQueue;
-        passTags = material?.Shader.PassTags ?? DefaultPassTags;
+        var now = states[state];
+        int queue = material?.RenderQueue ?? Shader.TransparentQueue;
+        if (now.Layer == layer && ReferenceEquals(now.Material, material) && now.Queue == queue) return;
+        states.Add(new DrawState(layer, material, queue, material?.Shader.PassTags ?? DrawState.DefaultPassTags));
+        state = states.Count - 1;
     }
 
     /// <summary>Starts a camera pass (null: the overlay): its clear, then every item added until the next pass.</summary>
@@ -165,30 +176,49 @@ public sealed class DrawList
     public void AddCanvas(Canvas canvas)
     {
         Clip = canvas.ScreenArea;
-        UiTree.Walk(canvas, collector ??= new Collector(this));
+        collector ??= new Collector(this);
+        collector.Forget();
+        UiTree.Walk(canvas, collector);
     }
 
     private Collector? collector;
 
     private sealed class Collector(DrawList list) : IUiVisitor
     {
+        // The objects from the canvas down to the one visited last, each with the material it gives
+        // its children: the walk goes depth first, so a node's parent is on this path when it is visited.
+        private readonly List<(SceneObject Node, Material? ForChildren)> path = new();
+
+        public void Forget() => path.Clear();
+
         public bool Visit(SceneObject node, Rect screenRect, UiMapping mapping, Rect clip)
         {
             if (!(clip.Width > 0 && clip.Height > 0)) return false;
             list.Clip = clip;
             var components = node.Components;
-            bool resolved = false;
+            RendererMaterial? own = null;
+            bool draws = false;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
-                if (!resolved)
-                {
-                    list.DrawWith(node.Layer, RendererMaterial.Of(node));
-                    resolved = true;
-                }
-                g.Populate(list, screenRect, mapping);
+                var c = components[i];
+                if (c is Graphic { IsActiveAndEnabled: true }) draws = true;
+                else if (own == null && c is RendererMaterial { IsDestroyed: false } rm) own = rm;
             }
+            var inherited = InheritedBy(node);
+            path.Add((node, RendererMaterial.ForChildren(own, inherited)));
+            if (!draws) return true;
+            list.DrawWith(node.Layer, RendererMaterial.Of(own, inherited));
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic { IsActiveAndEnabled: true } g) g.Populate(list, screenRect, mapping);
             return true;
+        }
+
+        // What the node's ancestors give it: its parent's entry on the path, or (for the canvas) a walk up.
+        private Material? InheritedBy(SceneObject node)
+        {
+            var parent = node.Parent;
+            while (path.Count > 0 && !ReferenceEquals(path[^1].Node, parent)) path.RemoveAt(path.Count - 1);
+            return path.Count > 0 ? path[^1].ForChildren : RendererMaterial.InheritedBy(node);
         }
     }
 
@@ -197,7 +227,7 @@ public sealed class DrawList
     {
         if (!RectLayout.IsDrawable(dest) || !(color.A > 0)) return;
         if (Clip.Intersect(dest).Width <= 0) return;
-        items.Add(new DrawItem { Kind = DrawKind.Quad, Texture = texture, Atlas = atlas, Source = source, Dest = dest, Color = color, Clip = Clip, Owner = owner, Layer = layer, Material = material, Queue = queue, PassTags = passTags });
+        items.Add(new DrawItem { Kind = DrawKind.Quad, Texture = texture, Atlas = atlas, Source = source, Dest = dest, Color = color, Clip = Clip, Owner = owner, State = state });
     }
 
     /// <summary>
@@ -211,7 +241,7 @@ public sealed class DrawList
         items.Add(new DrawItem
         {
             Kind = DrawKind.Quad, Texture = texture, Source = source, Dest = dest, Color = color,
-            Rotation = rotation, Origin = origin, Clip = Clip, Owner = owner, Layer = layer, Material = material, Queue = queue, PassTags = passTags,
+            Rotation = rotation, Origin = origin, Clip = Clip, Owner = owner, State = state,
         });
     }
 
@@ -221,7 +251,7 @@ public sealed class DrawList
         if (fan.Count < 3 || !(color.A > 0) || Clip.Intersect(bounds).Width <= 0) return;
         int start = FanPoints.Count;
         for (int i = 0; i < fan.Count; i++) FanPoints.Add(fan[i]);
-        items.Add(new DrawItem { Kind = DrawKind.Fan, Texture = texture, Dest = bounds, Color = color, Clip = Clip, FanStart = start, FanCount = fan.Count, Owner = owner, Layer = layer, Material = material, Queue = queue, PassTags = passTags });
+        items.Add(new DrawItem { Kind = DrawKind.Fan, Texture = texture, Dest = bounds, Color = color, Clip = Clip, FanStart = start, FanCount = fan.Count, Owner = owner, State = state });
     }
 
     // The axis-aligned box around a rectangle turned about a point of it.

@@ -26,10 +26,12 @@ public sealed class CullingResults
         DrawList = list;
         renderers.Clear();
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items);
+        var states = list.States;
         for (int i = start; i < start + count; i++)
         {
             ref readonly var it = ref items[i];
-            renderers.Add(new VisibleRenderer(i, it.Layer, it.Queue, it.Material, it.PassTags ?? DrawList.DefaultPassTags, it.Owner));
+            var s = (uint)it.State < (uint)states.Count ? states[it.State] : DrawState.Default;
+            renderers.Add(new VisibleRenderer(i, s.Layer, s.Queue, s.Material, s.PassTags, it.Owner));
         }
     }
 
