@@ -1,9 +1,9 @@
 // What a frame asks the renderer to draw, in order: camera passes (each clears its viewport as
 // the camera says), then textured or plain quads (widgets, glyphs, world sprites), triangle fans
-// (radial fills) and the clip rectangle each is cut to. Each item names its draw state, what the
+// (radial fills) and the clip rectangle each is cut to. Each item has a draw state, what the
 // renderer selects and draws it by: its object's layer, its material (resolved when the frame is
 // built) and that material's pass tags, so culling and passes read the list and never the scene.
-// Items in a row from objects alike share one state. Widgets and
+// The list keeps the states as runs (the state from an item on), as items in a row share one. Widgets and
 // sprite renderers fill the list without a window; a window renderer only replays it. Keeping the
 // list apart from the GPU lets headless tests see exactly what would be drawn. The list is reused
 // frame after frame, so filling it allocates nothing once its buffers have grown.
@@ -48,8 +48,6 @@ public struct DrawItem
     public Rect Clip;
     /// <summary>First point and point count of a fan.</summary>
     public int FanStart, FanCount;
-    /// <summary>The item's draw state: an index into <see cref="DrawList.States"/>.</summary>
-    public int State;
     /// <summary>The widget or sprite renderer that produced the item (for tests and debugging; the renderer never reads it).</summary>
     public Component? Owner;
 }
@@ -99,15 +97,14 @@ public sealed class DrawList
 {
     private readonly List<DrawItem> items = new();
     private readonly List<DrawPass> passes = new();
-    private readonly List<DrawState> states = [DrawState.Default];
+    // Each draw state with the first item it applies to; items before the first run have the default.
+    private readonly List<(int FirstItem, DrawState State)> states = new();
+    private DrawState current = DrawState.Default;
 
     public List<DrawItem> Items => items;
 
     /// <summary>The camera passes in drawing order; items added before the first pass belong to none.</summary>
     public List<DrawPass> Passes => passes;
-
-    /// <summary>The draw states items name (<see cref="DrawItem.State"/>); the first is <see cref="DrawState.Default"/>.</summary>
-    public List<DrawState> States => states;
 
     /// <summary>The image callbacks of the passes' cameras, in pass order.</summary>
     public List<ImageEffectBehaviour> ImageEffects { get; } = new();
@@ -121,9 +118,6 @@ public sealed class DrawList
     /// <summary>The clip applied to items added now (the screen area, cut by masks).</summary>
     public Rect Clip { get; set; }
 
-    // The state items added now draw with: set for each object by the frame builder.
-    private int state;
-
     public void Clear()
     {
         items.Clear();
@@ -131,19 +125,43 @@ public sealed class DrawList
         FanPoints.Clear();
         ImageEffects.Clear();
         states.Clear();
-        states.Add(DrawState.Default);
-        state = 0;
+        current = DrawState.Default;
     }
 
     /// <summary>Makes the items added from now on draw on <paramref name="layer"/> with <paramref name="material"/> (null: the default sprite material).</summary>
     public void DrawWith(int layer, Material? material)
     {
-        var now = states[state];
         int queue = material?.RenderQueue ?? Shader.TransparentQueue;
-        if (now.Layer == layer && ReferenceEquals(now.Material, material) && now.Queue == queue) return;
-        states.Add(new DrawState(layer, material, queue, material?.Shader.PassTags ?? DrawState.DefaultPassTags));
-        state = states.Count - 1;
+        if (current.Layer == layer && ReferenceEquals(current.Material, material) && current.Queue == queue) return;
+        current = new DrawState(layer, material, queue, material?.Shader.PassTags ?? DrawState.DefaultPassTags);
+        // A state no item was added under is replaced, not kept.
+        if (states.Count > 0 && states[^1].FirstItem == items.Count) states[^1] = (items.Count, current);
+        else states.Add((items.Count, current));
     }
+
+    /// <summary>The draw state of item <paramref name="item"/>.</summary>
+    public DrawState StateOf(int item)
+    {
+        int run = RunOf(item);
+        return run < 0 ? DrawState.Default : states[run].State;
+    }
+
+    // The last state run that starts at or before the item, or -1.
+    internal int RunOf(int item)
+    {
+        int lo = 0, hi = states.Count - 1, found = -1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (states[mid].FirstItem <= item) { found = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        return found;
+    }
+
+    /// <summary>The draw state of the items from run <paramref name="run"/> on, and the first item of the next run (or int.MaxValue).</summary>
+    internal (DrawState State, int NextRunStart) Run(int run) =>
+        (run < 0 ? DrawState.Default : states[run].State, run + 1 < states.Count ? states[run + 1].FirstItem : int.MaxValue);
 
     /// <summary>Starts a camera pass (null: the overlay): its clear, then every item added until the next pass.</summary>
     public void BeginPass(Camera? camera, Rect viewport, CameraClearFlags clearFlags, Color clearColor)
@@ -185,40 +203,47 @@ public sealed class DrawList
 
     private sealed class Collector(DrawList list) : IUiVisitor
     {
-        // The objects from the canvas down to the one visited last, each with the material it gives
-        // its children: the walk goes depth first, so a node's parent is on this path when it is visited.
-        private readonly List<(SceneObject Node, Material? ForChildren)> path = new();
+        // The material the last parent seen gives its children: siblings come one after another.
+        private SceneObject? parent;
+        private Material? inherited;
+        private bool known;
 
-        public void Forget() => path.Clear();
+        public void Forget()
+        {
+            parent = null;
+            inherited = null;
+            known = false;
+        }
 
         public bool Visit(SceneObject node, Rect screenRect, UiMapping mapping, Rect clip)
         {
             if (!(clip.Width > 0 && clip.Height > 0)) return false;
             list.Clip = clip;
             var components = node.Components;
-            RendererMaterial? own = null;
-            bool draws = false;
+            bool resolved = false;
             for (int i = 0; i < components.Count; i++)
             {
-                var c = components[i];
-                if (c is Graphic { IsActiveAndEnabled: true }) draws = true;
-                else if (own == null && c is RendererMaterial { IsDestroyed: false } rm) own = rm;
+                if (components[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
+                if (!resolved)
+                {
+                    Resolve(node);
+                    resolved = true;
+                }
+                g.Populate(list, screenRect, mapping);
             }
-            var inherited = InheritedBy(node);
-            path.Add((node, RendererMaterial.ForChildren(own, inherited)));
-            if (!draws) return true;
-            list.DrawWith(node.Layer, RendererMaterial.Of(own, inherited));
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is Graphic { IsActiveAndEnabled: true } g) g.Populate(list, screenRect, mapping);
             return true;
         }
 
-        // What the node's ancestors give it: its parent's entry on the path, or (for the canvas) a walk up.
-        private Material? InheritedBy(SceneObject node)
+        // Makes the list draw what follows on the node's layer with the node's material.
+        private void Resolve(SceneObject node)
         {
-            var parent = node.Parent;
-            while (path.Count > 0 && !ReferenceEquals(path[^1].Node, parent)) path.RemoveAt(path.Count - 1);
-            return path.Count > 0 ? path[^1].ForChildren : RendererMaterial.InheritedBy(node);
+            if (!known || !ReferenceEquals(node.Parent, parent))
+            {
+                parent = node.Parent;
+                inherited = RendererMaterial.InheritedBy(node);
+                known = true;
+            }
+            list.DrawWith(node.Layer, RendererMaterial.Of(RendererMaterial.On(node), inherited));
         }
     }
 
@@ -227,7 +252,7 @@ public sealed class DrawList
     {
         if (!RectLayout.IsDrawable(dest) || !(color.A > 0)) return;
         if (Clip.Intersect(dest).Width <= 0) return;
-        items.Add(new DrawItem { Kind = DrawKind.Quad, Texture = texture, Atlas = atlas, Source = source, Dest = dest, Color = color, Clip = Clip, Owner = owner, State = state });
+        items.Add(new DrawItem { Kind = DrawKind.Quad, Texture = texture, Atlas = atlas, Source = source, Dest = dest, Color = color, Clip = Clip, Owner = owner });
     }
 
     /// <summary>
@@ -241,7 +266,7 @@ public sealed class DrawList
         items.Add(new DrawItem
         {
             Kind = DrawKind.Quad, Texture = texture, Source = source, Dest = dest, Color = color,
-            Rotation = rotation, Origin = origin, Clip = Clip, Owner = owner, State = state,
+            Rotation = rotation, Origin = origin, Clip = Clip, Owner = owner,
         });
     }
 
@@ -251,7 +276,7 @@ public sealed class DrawList
         if (fan.Count < 3 || !(color.A > 0) || Clip.Intersect(bounds).Width <= 0) return;
         int start = FanPoints.Count;
         for (int i = 0; i < fan.Count; i++) FanPoints.Add(fan[i]);
-        items.Add(new DrawItem { Kind = DrawKind.Fan, Texture = texture, Dest = bounds, Color = color, Clip = Clip, FanStart = start, FanCount = fan.Count, Owner = owner, State = state });
+        items.Add(new DrawItem { Kind = DrawKind.Fan, Texture = texture, Dest = bounds, Color = color, Clip = Clip, FanStart = start, FanCount = fan.Count, Owner = owner });
     }
 
     // The axis-aligned box around a rectangle turned about a point of it.

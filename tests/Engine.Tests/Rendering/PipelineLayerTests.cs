@@ -145,7 +145,8 @@ public sealed class PipelineLayerTests : IDisposable
         child.SceneObject.Layer = 8;
         host.Step();
         var items = host.DrawList.Items;
-        var recorded = items.Select(i => (i.Owner!.Name, host.DrawList.States[i.State])).Select(r => (r.Name, r.Item2.Layer, r.Item2.Material?.Name, r.Item2.Queue, string.Join('+', r.Item2.PassTags))).ToList();
+        var recorded = items.Select((item, i) => (item.Owner!.Name, State: host.DrawList.StateOf(i)))
+            .Select(r => (r.Name, r.State.Layer, r.State.Material?.Name, r.State.Queue, string.Join('+', r.State.PassTags))).ToList();
         Assert.Equal([("Panel", 0, material.Name, 2100, "DefaultUnlit+Outline"), ("Child", 8, material.Name, 2100, "DefaultUnlit+Outline")], recorded);
 
         // The scene changes after the frame was built: the frame still draws as it was built.

@@ -25,13 +25,13 @@ public sealed class CullingResults
     {
         DrawList = list;
         renderers.Clear();
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items);
-        var states = list.States;
+        var items = list.Items;
+        int run = list.RunOf(start);
+        var (state, next) = list.Run(run);
         for (int i = start; i < start + count; i++)
         {
-            ref readonly var it = ref items[i];
-            var s = (uint)it.State < (uint)states.Count ? states[it.State] : DrawState.Default;
-            renderers.Add(new VisibleRenderer(i, s.Layer, s.Queue, s.Material, s.PassTags, it.Owner));
+            while (i >= next) (state, next) = list.Run(++run);
+            renderers.Add(new VisibleRenderer(i, state.Layer, state.Queue, state.Material, state.PassTags, items[i].Owner));
         }
     }
 
