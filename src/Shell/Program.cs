@@ -18,13 +18,13 @@ public static class Program
         {
             // The shipped shell carries no studio server; the launcher starts one and calls Run.
             Console.Error.WriteLine("--demo runs through the demo launcher: bash scripts/run.sh --demo (or dotnet Demo.dll from tools/Demo)");
-            return ShellCommandLine.UsageError;
+            return ExitCodes.UsageError;
         }
         if (options.MiniGame != null)
         {
             // A development entry: the shipped shell does not carry it; the launcher adds it.
             Console.Error.WriteLine("--minigame runs through the demo launcher: bash scripts/run.sh --minigame (or dotnet Demo.dll from tools/Demo)");
-            return ShellCommandLine.UsageError;
+            return ExitCodes.UsageError;
         }
         return Run(options);
     }
@@ -56,12 +56,12 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            return ShellCommandLine.UsageError;
+            return ExitCodes.UsageError;
         }
         catch (InvalidOperationException e)
         {
             EngineLog.Error(e.Message);
-            return 3;
+            return ExitCodes.HostFailed;
         }
         // The player's log survives the window: rotated files under the persistent data folder.
         EngineLog.OpenPersistentFile();
@@ -81,10 +81,12 @@ public static class Program
             if (moreScenes == null) message += " (the development scenes open through the demo launcher: bash scripts/run.sh --scene NAME)";
             EngineLog.Error(message);
             Console.Error.WriteLine(message);
-            Application.Quit(ShellCommandLine.UsageError);
+            Application.Quit(ExitCodes.UsageError);
             return;
         }
         runtime.Scenes.LoadNow(name);
+        // Start-up begins once the whole scene stands, not from inside one of its behaviours.
+        StartupChain.Start(runtime);
         var back = BackKey.Install();
         FullScreenKey.Install();
         // A development tool: only a run that asks for it has the overlay (and its F3 key).

@@ -72,6 +72,7 @@ public sealed class DemoSession : IAsyncDisposable
         EngineLog.OpenPersistentFile();
         ShellScenes.Register(host.Runtime.Scenes);
         host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
+        StartupChain.Start(host.Runtime);
         return session;
     }
 

@@ -110,6 +110,11 @@ public class LauncherTests
         var at = chain.Select(line => output.IndexOf(line, StringComparison.Ordinal)).ToArray();
         Assert.All(at, i => Assert.True(i >= 0, "missing: " + chain[Array.IndexOf(at, i)] + "\n" + output));
         Assert.Equal(at.Order(), at);
+        // Each start-up step with a timing line wrote it once, numbered in the chain's order.
+        string[] timed = ["初始化SDK", "加载php配置", "初始化资源包", "获取资源版本", "更新资源清单", "加载Data", "解析Data", "加载lua文件", "lua setup", "lua预加载模块"];
+        var timings = output.Split('\n').Where(l => l.Contains(" 耗时：", StringComparison.Ordinal) && l.Contains("~~", StringComparison.Ordinal))
+            .Select(l => l[l.IndexOf("~~", StringComparison.Ordinal)..l.IndexOf(" 耗时：", StringComparison.Ordinal)]);
+        Assert.Equal(timed.Select((step, i) => $"~~{i + 1}.{step}"), timings);
         // The server announces language package 3 while the shell ships 1: the new one is fetched and loaded into Lua.
         Assert.Contains($"下载语言包 {url}/reg/lang/3/ChineseSimplified.lua", output);
         Assert.Contains("[Lua] language package 3 loaded", output);

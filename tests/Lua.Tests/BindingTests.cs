@@ -2,6 +2,8 @@
 // exceptions as Lua errors, identity, Lua functions as delegates and event listeners, and what
 // stays out of reach.
 using Engine.Platform;
+using Lua.Binding;
+using Lua.Core;
 
 namespace Lua.Tests;
 

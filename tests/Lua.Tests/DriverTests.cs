@@ -4,6 +4,8 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
+using Lua.Core;
+using Lua.Routines;
 
 namespace Lua.Tests;
 

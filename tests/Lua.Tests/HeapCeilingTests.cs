@@ -2,6 +2,9 @@
 // pushed before a call, a handle made of a Lua value. None of it may raise Lua's memory error inside
 // managed code (the process would not survive the next exception); each refusal is a Lua error or a
 // LuaError, and the state goes on once the memory is free again.
+using Lua.Binding;
+using Lua.Core;
+
 namespace Lua.Tests;
 
 public sealed class Hoard
@@ -12,7 +15,7 @@ public sealed class Hoard
     public string Repeat(string s, int times) => string.Concat(Enumerable.Repeat(s, times));
     public void Throw() => throw new InvalidOperationException("thrown on purpose");
     public int Call(Func<string, int> f) => f(new string('c', 4 << 20));
-    public int Length(NLua.LuaTable t) => t == null ? -1 : 1;
+    public int Length(LuaTable t) => t == null ? -1 : 1;
 }
 
 public sealed class HeapCeilingTests : IDisposable
@@ -42,7 +45,13 @@ public sealed class HeapCeilingTests : IDisposable
         collectgarbage()
         """;
 
-    private void Fill() => lua.DoString(FillScript, "=fill");
+    // What the fill's own chunk leaves as garbage (and a new string's growth of Lua's string table, one
+    // large block that fails early) would leave more room than meant: bare tables take up the rest.
+    private void Fill()
+    {
+        lua.DoString(FillScript.Replace("Spare = nil", ""), "=fill");
+        lua.DoString("collectgarbage() pcall(function() while true do Kept = { Kept } end end) Spare = nil collectgarbage() collectgarbage()", "=top-up");
+    }
 
     private void Free()
     {

@@ -1,4 +1,6 @@
 // require through the state's module source: names, misses, load errors, and what is gone.
+using Lua.Core;
+
 namespace Lua.Tests;
 
 public sealed class ModuleSearcherTests : IDisposable

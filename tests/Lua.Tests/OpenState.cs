@@ -1,4 +1,6 @@
 // A state that opens the given test types to scripts (a new state opens nothing).
+using Lua.Binding;
+
 namespace Lua.Tests;
 
 internal static class OpenState

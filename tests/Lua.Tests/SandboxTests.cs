@@ -1,6 +1,7 @@
 // Data chunks run in isolation (the downloaded language file) and the removal of the doors to .NET.
 using System.Text;
-using NLua;
+using Lua.Binding;
+using Lua.Core;
 
 namespace Lua.Tests;
 

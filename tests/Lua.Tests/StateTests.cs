@@ -1,6 +1,7 @@
 // Chunks, errors, dotted paths, tables and the state's diagnostics.
 using Engine.Platform;
-using NLua;
+using Lua.Binding;
+using Lua.Core;
 
 namespace Lua.Tests;
 
@@ -133,7 +134,7 @@ public sealed class StateTests : IDisposable
         t.Dispose();
         Assert.Throws<ObjectDisposedException>(() => lua.SetField(t, "x", 1));
         // Metamethods apply to field reads and lengths.
-        var proxy = (NLua.LuaTable)lua.DoString("return setmetatable({}, { __index = function(_, k) return 'via ' .. k end, __len = function() return 7 end })")[0]!;
+        var proxy = (LuaTable)lua.DoString("return setmetatable({}, { __index = function(_, k) return 'via ' .. k end, __len = function() return 7 end })")[0]!;
         Assert.Equal("via name", lua.GetField(proxy, "name"));
         Assert.Equal(7L, lua.Length(proxy));
         Assert.Equal("board", lua.Get("T.name")); // the table lives on in Lua

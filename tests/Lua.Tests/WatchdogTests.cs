@@ -2,6 +2,8 @@
 // thread, a coroutine, a routine, a callback nested in .NET, a script that catches the error or
 // handles it in a message handler that never returns. The budget is measured on a clock that moves a second each time it is read, so no test waits
 // for the budget in real time; only the watchdog's cadence (a few milliseconds here) is real.
+using Lua.Binding;
+using Lua.Core;
 using TestSupport;
 
 namespace Lua.Tests;
@@ -58,6 +60,35 @@ public sealed class WatchdogTests : IDisposable
         Assert.Equal(LuaErrorKind.Limit, e.Kind);
         Assert.Contains("game/callback.lua:2: stopped after running for more than 5 s", e.LuaMessage);
         Assert.Equal(0, (int)lua.Interpreter.State.HookMask);
+    }
+
+    [Theory]
+    [InlineData("setmetatable({}, { __gc = function() while true do end end })")]
+    [InlineData("setmetatable({}, { __gc = false })")]
+    [InlineData("local mt = setmetatable({}, { __index = { __gc = 1 } }) mt.__gc = function() while true do end end setmetatable({}, mt)")]
+    public void A_script_cannot_set_a_finalizer_the_watchdog_could_not_stop(string chunk)
+    {
+        // Lua runs __gc with hooks off: a loop there would freeze the game at the next collection.
+        var e = Assert.Throws<LuaError>(() => lua.DoString(chunk + "\ncollectgarbage()", "=game/gc.lua"));
+        Assert.Contains("game/gc.lua:1: finalizers (__gc) are not available to scripts", e.Message);
+        lua.Collect();
+        Assert.Equal(0, lua.CheckTop());
+    }
+
+    [Fact]
+    public void Metatables_without_a_finalizer_work_as_before()
+    {
+        Assert.Equal(new object?[] { 7L, true, true, true }, lua.DoString("""
+            local mt = { __index = function(_, k) return #k end }
+            local t = setmetatable({}, mt)
+            -- A __gc added afterwards marks nothing for finalization, and is harmless.
+            mt.__gc = function() while true do end end
+            collectgarbage()
+            local ok, err = pcall(function() setmetatable({}, 1) end)
+            local ok2, err2 = pcall(function() setmetatable(setmetatable({}, { __metatable = "no" }), {}) end)
+            return t.abcdefg, getmetatable(t) == mt, err:find("bad argument #2 to 'setmetatable' (nil or table expected", 1, true) ~= nil,
+              err2:find("cannot change a protected metatable", 1, true) ~= nil
+            """, "=m"));
     }
 
     [Fact]

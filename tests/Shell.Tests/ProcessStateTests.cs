@@ -4,6 +4,7 @@
 // lists every field the reset left changed; a new static without a reset line fails it.
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Shell.Startup;
 using Xunit.Abstractions;
 
 namespace Shell.Tests;
@@ -27,7 +28,38 @@ public sealed class ProcessStateTests : IDisposable
         ["Engine.UI.Text.FontLibrary.defaultSearched"] = "fonts found on disk, the same in every run",
         ["Engine.UI.Text.FontLibrary.latinSearched"] = "fonts found on disk, the same in every run",
         ["Shell.Startup.Loom.numThreads"] = "counts thread-pool jobs still running; each job lowers it when it ends",
+        ["Shell.ShellServices.current"] = "the run's services; ResetAll replaces the whole set as its last step (Reset_gives_the_next_run_fresh_services)",
+        ["Engine.Hosting.EngineServices.current"] = "the engine's services; EngineState.ResetAll replaces the whole set as its last step",
         ["Game.Logic.CrashReporter.sequence"] = "numbers report files, so a name is never used twice in a process",
+    };
+
+    // The statics that are left, each with the reason it is not (yet) a service of the engine's or the
+    // shell's set; ProcessState.ResetAll puts each back. A new static must be named here or in the list above.
+    private static readonly Dictionary<string, string> StillStatic = new()
+    {
+        ["Engine.Rendering.Pipeline.Graphics.device"] = "the GL device of the frame being drawn: rendering's own state (Graphics.Reset), for the render-settings service",
+        ["Engine.Rendering.Pipeline.Graphics.destination"] = "the pass's destination while a frame is drawn (Graphics.Reset)",
+        ["Engine.Rendering.Pipeline.Graphics.tempsInUse"] = "the temporaries lent out while a frame is drawn (Graphics.Reset)",
+        ["Engine.Rendering.Pipeline.Graphics.<WroteDestination>k__BackingField"] = "whether the frame's destination was written (Graphics.Reset)",
+        ["Engine.Rendering.Pipeline.GraphicsCapabilities.<Current>k__BackingField"] = "what the window's GL context can do, set when the context is made",
+        ["Engine.Rendering.Pipeline.RenderScaleSettings.<RenderScale>k__BackingField"] = "render scale, read by the pipeline; goes with the render-settings service",
+        ["Engine.Rendering.Pipeline.RenderScaleSettings.<ScaleMode>k__BackingField"] = "render scale mode, read by the pipeline; goes with the render-settings service",
+        ["Shell.Rendering.WLBloomFeature.m_Instance"] = "the render feature's last instance, read by the behaviours; goes with the render-settings service",
+        ["Shell.Rendering.WLBlurFeature.m_Instance"] = "the render feature's last instance; goes with the render-settings service",
+        ["Shell.Rendering.WLEffectAlphaFeature.m_Instance"] = "the render feature's last instance; goes with the render-settings service",
+        ["Shell.Rendering.WLFinalFeature.m_Instance"] = "the render feature's last instance; goes with the render-settings service",
+        ["Shell.Rendering.WLOutlineFeature.m_Instance"] = "the render feature's last instance; goes with the render-settings service",
+        ["Shell.Rendering.WLBloomPass._BloomMipDown"] = "the bloom pass's shader property ids, made with the first pass",
+        ["Shell.Rendering.WLBloomPass._BloomMipUp"] = "the bloom pass's shader property ids, made with the first pass",
+        ["Packages.PackageSystem.defaultPackage"] = "the package system's default package; PackageSystem.Reset destroys the packages first",
+        ["Packages.PackageSystem.<Initialized>k__BackingField"] = "whether the package system is up (PackageSystem.Reset)",
+        ["Packages.PackageSystem.downloads"] = "the package system's download policy (PackageSystem.Reset)",
+        ["Packages.PackageSystem.roots"] = "the package system's CDN root health (PackageSystem.Reset)",
+        ["Packages.Operations.OperationSystem.hooked"] = "the runtime the operations' frame hook is in; the hook must be released, not dropped",
+        ["Packages.Operations.OperationSystem.hook"] = "the operations' frame hook; released by PackageSystem.Reset",
+        ["Shell.Startup.LocalizationManager.OnLocalize"] = "an event the game's scripts subscribe to; an event has no door",
+        ["FixedPoint.CSSRandom.count"] = "a public counter of the fixed-point library, which scripts read as a field; the library has no services",
+        ["Formats.Scripts.XXTea.internal_pss"] = "the key words of the last script key, cached; the formats library has no services",
     };
 
     public ProcessStateTests(ITestOutputHelper output)
@@ -59,9 +91,7 @@ public sealed class ProcessStateTests : IDisposable
             var left = perturbed.Where(f => Key(f.GetValue(null)) != Key(fresh[f])).Select(Name).ToList();
             Assert.True(left.Count == 0, "not reset by ProcessState.ResetAll: " + string.Join(", ", left));
             // The check covers the kinds of static that tests and the game change.
-            Assert.Contains(perturbed, f => Name(f) == "Shell.Startup.CSVersion.Version");
-            Assert.Contains(perturbed, f => Name(f) == "Engine.World.Screen.overrideSize");
-            Assert.Contains(perturbed, f => Name(f) == "MergeTwo.Logic.<Random>k__BackingField");
+            Assert.Contains(perturbed, f => Name(f) == "FixedPoint.CSSRandom.count");
         }
         finally
         {
@@ -70,9 +100,21 @@ public sealed class ProcessStateTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Reset_gives_the_next_run_fresh_services()
+    {
+        var context = GameContext.GetInstance();
+        CSVersion.Version = "0.0.1";
+        ServerContext.RemotePkgCdn1 = "http://127.0.0.1:1/cdn";
+        MobileVerify.CheckHttp = false;
+        ProcessState.ResetAll();
+        Assert.NotSame(context, GameContext.GetInstance());
+        Assert.Equal(("1.0.9", null, true), (CSVersion.Version, ServerContext.RemotePkgCdn1, MobileVerify.CheckHttp));
+    }
+
     // The most writable statics the product may hold (counted with the reasoned ones above). It only
     // goes down: lower it when a static becomes a service of the host, and never raise it.
-    private const int Ceiling = 212;
+    private const int Ceiling = 38;
 
     [Fact]
     public void Writable_statics_stay_at_or_below_the_ceiling()
@@ -80,6 +122,8 @@ public sealed class ProcessStateTests : IDisposable
         var all = WritableStatics(includeReasoned: true).Select(Name).OrderBy(n => n, StringComparer.Ordinal).ToList();
         output.WriteLine($"writable statics: {all.Count} (ceiling {Ceiling})");
         foreach (var name in all) output.WriteLine("  " + name);
+        var unnamed = all.Where(n => !NotProcessState.ContainsKey(n) && !StillStatic.ContainsKey(n)).ToList();
+        Assert.True(unnamed.Count == 0, "writable statics without a reason here: " + string.Join(", ", unnamed));
         Assert.True(all.Count <= Ceiling, $"{all.Count} writable statics, above the ceiling of {Ceiling}:\n" + string.Join("\n", all));
     }
 

@@ -10,6 +10,7 @@
 // the shell as it ships plus those scenes, with no server and no release.
 using Demo;
 using DevScenes;
+using Engine.Hosting;
 using Engine.Platform;
 using Shell.Startup;
 
@@ -21,7 +22,7 @@ if (!options.Demo)
     if (options.CdnRate != null)
     {
         Console.Error.WriteLine("--cdn-rate slows the demo's CDN: it needs --demo");
-        return ShellCommandLine.UsageError;
+        return ExitCodes.UsageError;
     }
     return RunShell(options);
 }
@@ -38,7 +39,7 @@ try { packages = DemoPackages.ReleaseIfStale(DemoPackages.FindRepository(), line
 catch (Exception e) when (e is IOException or Packer.PackException)
 {
     Console.Error.WriteLine($"demo: the packages cannot be released: {e.Message}");
-    return 1;
+    return ExitCodes.Failure;
 }
 // Offline: the shell asks no server, so none is started; the release keeps the shipped files current.
 if (options.Offline) return RunShell(DemoServer.PointShellElsewhere(options, packages.PublicKey));
@@ -48,7 +49,7 @@ try { server = await DemoServer.StartAsync(packages); }
 catch (Exception e) when (e is IOException or Studio.Configuration.StudioConfigException)
 {
     Console.Error.WriteLine($"demo: the studio server cannot start: {e.Message}");
-    return 1;
+    return ExitCodes.Failure;
 }
 await using (server)
 {

@@ -15,8 +15,10 @@ public class LuaCallBenchmark
 
     private LuaState ours = null!;
     private NLua.Lua nlua = null!;
-    private NLua.LuaFunction oursLoop = null!, nluaLoop = null!;
-    private NLua.LuaTable oursTable = null!, nluaTable = null!;
+    private global::Lua.Binding.LuaFunction oursLoop = null!;
+    private NLua.LuaFunction nluaLoop = null!;
+    private global::Lua.Binding.LuaTable oursTable = null!;
+    private NLua.LuaTable nluaTable = null!;
     private GameContext ctx = null!;
 
     [GlobalSetup]

@@ -1,5 +1,6 @@
 // Pure-Lua workloads (recursive calls, table fill and sort, string building, a floating-point loop,
-// and the allocation-heavy binary-trees, table churn and closure churn) in our Lua state against the
+// the allocation-heavy binary-trees, table churn and closure churn, and objects of a class made with
+// setmetatable) in our Lua state against the
 // reference interpreter on the same script, in one run. The goal is at least 0.9 of the reference's
 // speed (binary-trees at most 1.1x its time): our state adds nothing between Lua and Lua. The same
 // state without its watchdog shows what the watchdog costs a call that keeps its budget.
@@ -13,7 +14,7 @@ public class LuaWorkloadBenchmark
     private LuaState ours = null!, unwatched = null!;
     private ReferenceInterpreter reference = null!;
 
-    [Params("fib", "sort", "strings", "compute", "binarytrees", "tables", "closures")]
+    [Params("fib", "sort", "strings", "compute", "binarytrees", "tables", "closures", "objects")]
     public string Workload { get; set; } = "fib";
 
     [GlobalSetup]

@@ -83,4 +83,18 @@ function work.closures()
   return s
 end
 
+-- Objects of a class: a table per object given the class as its metatable (the game's class()
+-- style), then a method call through __index. Our state's setmetatable checks the metatable first.
+local Point = {}
+Point.__index = Point
+function Point:sum() return self.x + self.y end
+function work.objects()
+  local s = 0
+  for i = 1, 1000000 do
+    local p = setmetatable({ x = i, y = 1 }, Point)
+    s = s + p:sum()
+  end
+  return s
+end
+
 return work

@@ -43,16 +43,16 @@ public class DownloadBarFrameBenchmark
         Application.Facts.ExitAction = _ => { };
         Application.IsPlaying = true;
         foreach (var (key, value) in DemoServer.Endpoints(bench.BaseUrl)) ShellSettings.AddOverride(key, value);
-        // Start-up stops after the version check, with the loading page up; the bar takes it from there.
-        GameContext.PackageStepsEnabled = false;
         host = new GameHost(Window
             ? new HostOptions { Clock = TimeProvider.System, FrameRate = 0, Output = HostOutput.Window, Executor = new Shell.Rendering.PipelineExecutor(), Title = "download bar benchmark" }
             : new HostOptions { Clock = TimeProvider.System, FrameRate = 0, Output = HostOutput.DrawList });
+        // Start-up stops after the version check (step 10), with the loading page up; the bar takes it from there.
         var stopped = false;
-        using (EngineLog.AddSink(e => stopped |= e.Message.Contains("start-up ends before the resource packages", StringComparison.Ordinal)))
+        using (EngineLog.AddSink(e => stopped |= e.Message.Contains("start-up ends after OnCompleted", StringComparison.Ordinal)))
         {
             ShellScenes.Register(host.Runtime.Scenes);
             host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
+            StartupChain.Start(host.Runtime, StartupStepId.OnCompleted);
             if (!host.RunUntilReal(() => stopped, TimeSpan.FromSeconds(30))) throw new InvalidOperationException("start-up did not reach the end of the version check");
         }
         if (GameContext.GetInstance().loadingPage?.Panel is not { ActiveInHierarchy: true }) throw new InvalidOperationException("the loading page is not showing");

@@ -92,6 +92,7 @@ public class LuaStartBenchmark
         using var watch = EngineLog.AddSink(e => { lines.Add(e.Message); if (e.Message.Contains(line, StringComparison.Ordinal)) reached = true; });
         ShellScenes.Register(host.Runtime.Scenes);
         host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
+        StartupChain.Start(host.Runtime);
         if (lobbySeconds > 0)
         {
             // Frame by frame (start-up back to back, the lobby at 60 a second), timing each from the one

@@ -61,6 +61,7 @@ public class VersionCheckBenchmark
         using var watch = EngineLog.AddSink(e => { lines.Add(e.Message); if (e.Message == "GameContext OnCompleted") reached = true; });
         ShellScenes.Register(host.Runtime.Scenes);
         host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
+        StartupChain.Start(host.Runtime);
         if (!host.RunUntil(() => reached, 10_000_000)) throw new InvalidOperationException("start-up did not reach the end of the version check:\n" + string.Join("\n", lines.TakeLast(15)));
         frames.Add(host.FramesRun);
         return host.FramesRun;

@@ -12,29 +12,21 @@ namespace Engine.Hosting;
 /// <summary>Resets the engine's process-wide state.</summary>
 public static class EngineState
 {
-    // The web defaults of a fresh process.
-    private const int DefaultTimeoutSeconds = 60;
+    // The connection limit of a fresh process: set through the property, so the pools are made again.
     private const int DefaultConnectionsPerServer = 512;
 
     /// <summary>Puts every process-wide static of the engine back at its fresh-process value.</summary>
     public static void ResetAll()
     {
-        Application.Reset();
-        Folders.Reset();
-        StoredSettings.Reset();
-        DeviceInfo.Reset();
-        Screen.Reset();
-        Input.Source = NoInputSource.Instance;
-        Keyboard.Reset();
-        WebRequest.DefaultTimeoutSeconds = DefaultTimeoutSeconds;
         WebRequest.MaxConnectionsPerServer = DefaultConnectionsPerServer;
-        WebRequest.ResetUserAgent();
-        WebRequest.Offline = false;
         EngineLog.Reset();
         Rendering.Materials.Shader.ResetAll();
         Rendering.Commands.CommandBufferPool.ResetAll();
         Rendering.Pipeline.GraphicsCapabilities.Current = Rendering.Pipeline.GraphicsCapabilities.Assumed;
         Rendering.Pipeline.RenderScaleSettings.Reset();
         Rendering.Pipeline.Graphics.Reset();
+        // Last: folders, stored settings, device facts, screen and input overrides, web defaults and the
+        // log's switches live in the engine's services; the lines above released what they hold.
+        EngineServices.StartFresh();
     }
 }

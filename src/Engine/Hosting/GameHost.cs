@@ -167,7 +167,7 @@ public sealed class GameHost : IDisposable
         if (Options.ScreenshotPath != null && window is { Captured: false })
         {
             EngineLog.Error($"no screenshot was written to {Options.ScreenshotPath}: the run ended after {FramesRun} of {Options.Frames} frames or the image could not be saved");
-            if (ExitCode == 0) return 1;
+            if (ExitCode == ExitCodes.Success) return ExitCodes.Failure;
         }
         return ExitCode;
     }

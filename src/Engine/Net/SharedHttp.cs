@@ -12,37 +12,43 @@ namespace Engine.Net;
 /// <summary>The process-wide HTTP clients and their connection limit.</summary>
 internal static class SharedHttp
 {
+    // What this class keeps for the process, held by the engine's services (reset with them).
+    private sealed class RunState
+    {
+        public int maxConnections = 512;
+        public volatile ProductInfoHeaderValue[] userAgent = DefaultUserAgent;
+        public volatile bool offline;
+    }
+
+    private static RunState S => Engine.Hosting.EngineServices.Current.Get(static () => new RunState());
+
     // Guards `client`, `directClient` and `maxConnections`.
     private static readonly object gate = new();
     private static HttpClient? client;
     private static HttpClient? directClient;
     private static HttpClient? unredirectedClient;
-    private static int maxConnections = 512;
+    private static int maxConnections { get => S.maxConnections; set => S.maxConnections = value; }
 
     /// <summary>The User-Agent of a process that set none: the engine layer and its version.</summary>
     public static readonly ProductInfoHeaderValue[] DefaultUserAgent =
         [new ProductInfoHeaderValue("Engine", typeof(SharedHttp).Assembly.GetName().Version?.ToString(3) ?? "0")];
 
-    // Declared after its default, which static initialisation reads in declaration order.
-    private static volatile ProductInfoHeaderValue[] userAgent = DefaultUserAgent;
-    private static volatile bool offline;
-
     /// <summary>When set, every request fails at once as a connection that could not be made; nothing goes out.</summary>
     public static bool Offline
     {
-        get => offline;
-        set => offline = value;
+        get => S.offline;
+        set => S.offline = value;
     }
 
     /// <summary>The User-Agent every request carries that sets none; applies to requests sent afterwards.</summary>
     public static ProductInfoHeaderValue[] UserAgent
     {
-        get => userAgent;
+        get => S.userAgent;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
             if (value.Length == 0) throw new ArgumentException("a User-Agent names at least one product", nameof(value));
-            userAgent = [.. value];
+            S.userAgent = [.. value];
         }
     }
 
@@ -112,10 +118,10 @@ internal static class SharedHttp
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
-            if (offline)
+            if (S.offline)
                 throw new HttpRequestException(HttpRequestError.ConnectionError, $"offline: this run sends no request ({request.RequestUri})");
             if (request.Headers.UserAgent.Count == 0)
-                foreach (var product in userAgent) request.Headers.UserAgent.Add(product);
+                foreach (var product in S.userAgent) request.Headers.UserAgent.Add(product);
             return base.SendAsync(request, cancellationToken);
         }
     }

@@ -14,11 +14,18 @@ namespace Engine.Net;
 /// <summary>A single GET, form POST or local file read with main-thread completion.</summary>
 public sealed class WebRequest : IDisposable
 {
+    // What this class keeps for the process, held by the engine's services (reset with them).
+    private sealed class RunState
+    {
+        public int defaultTimeoutSeconds = 60;
+    }
+
+    private static RunState S => Engine.Hosting.EngineServices.Current.Get(static () => new RunState());
+
     private const int ChunkSize = 64 * 1024;
     // The longest time-out a timer can carry.
     private const int LongestTimeoutSeconds = int.MaxValue / 1000;
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
-    private static int defaultTimeoutSeconds = 60;
 
     private readonly MainThreadQueue mainThread;
     private readonly byte[]? formBody;
@@ -53,11 +60,11 @@ public sealed class WebRequest : IDisposable
     /// <summary>Time-out in seconds for requests that set none; 60 unless changed.</summary>
     public static int DefaultTimeoutSeconds
     {
-        get => Volatile.Read(ref defaultTimeoutSeconds);
+        get => Volatile.Read(ref S.defaultTimeoutSeconds);
         set
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
-            Volatile.Write(ref defaultTimeoutSeconds, value);
+            Volatile.Write(ref S.defaultTimeoutSeconds, value);
         }
     }
 

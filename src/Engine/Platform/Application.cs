@@ -8,17 +8,18 @@ namespace Engine.Platform;
 /// <summary>Process-wide application facts and settings.</summary>
 public static class Application
 {
-    private static ApplicationFacts facts = new();
+    // The facts are one of the engine's services, so a fresh set of them starts from the defaults.
+    private static ApplicationFacts facts => Engine.Hosting.EngineServices.Current.Get(static () => new ApplicationFacts());
 
     /// <summary>The state behind the facade; replace it to inject facts wholesale.</summary>
     public static ApplicationFacts Facts
     {
         get => facts;
-        set => facts = value ?? throw new ArgumentNullException(nameof(value));
+        set => Engine.Hosting.EngineServices.Current.Set(value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>Starts again from the defaults of a fresh process (for tests).</summary>
-    public static void Reset() => facts = new ApplicationFacts();
+    public static void Reset() => Engine.Hosting.EngineServices.Current.Remove<ApplicationFacts>();
 
     /// <summary>The platform the game behaves as.</summary>
     public static RuntimePlatform Platform { get => facts.Platform; set => facts.Platform = value; }

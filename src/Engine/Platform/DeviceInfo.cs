@@ -9,16 +9,29 @@ namespace Engine.Platform;
 /// <summary>Facts about the device the game runs on.</summary>
 public static class DeviceInfo
 {
+    // What this class keeps for the process, held by the engine's services (reset with them).
+    private sealed class RunState
+    {
+        public SystemLanguage? language;
+        public string? uniqueId;
+        public string? uniqueIdFolder;
+        public string? uniqueIdOverride;
+        public string? name;
+        public int GraphicsDeviceId;
+    }
+
+    private static RunState S => Engine.Hosting.EngineServices.Current.Get(static () => new RunState());
+
     /// <summary>Name of the file in the persistent data folder that keeps the device id.</summary>
     public const string UniqueIdFileName = "device-id";
 
     // Guards the cached id: it may be read from worker threads (request signing).
     private static readonly object gate = new();
-    private static SystemLanguage? language;
-    private static string? uniqueId;
-    private static string? uniqueIdFolder;
-    private static string? uniqueIdOverride;
-    private static string? name;
+    private static SystemLanguage? language { get => S.language; set => S.language = value; }
+    private static string? uniqueId { get => S.uniqueId; set => S.uniqueId = value; }
+    private static string? uniqueIdFolder { get => S.uniqueIdFolder; set => S.uniqueIdFolder = value; }
+    private static string? uniqueIdOverride { get => S.uniqueIdOverride; set => S.uniqueIdOverride = value; }
+    private static string? name { get => S.name; set => S.name = value; }
 
     /// <summary>The device's language; by default the user interface culture of this process.</summary>
     public static SystemLanguage Language
@@ -35,7 +48,7 @@ public static class DeviceInfo
     }
 
     /// <summary>The graphics device id; the window host sets it when it knows one, 0 otherwise.</summary>
-    public static int GraphicsDeviceId { get; set; }
+    public static int GraphicsDeviceId { get => S.GraphicsDeviceId; set => S.GraphicsDeviceId = value; }
 
     /// <summary>
     /// A unique id of this device (40 lowercase hex digits): generated on first use and kept in the

@@ -13,10 +13,19 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// <summary>The engine's plain log.</summary>
 public static class EngineLog
 {
+    // What this class keeps for the process, held by the engine's services (reset with them).
+    private sealed class RunState
+    {
+        public RollingLogFile? file;
+        public bool ToConsole = true;
+    }
+
+    private static RunState S => Engine.Hosting.EngineServices.Current.Get(static () => new RunState());
+
     // Guards `sinks` and the file writer.
     private static readonly object gate = new();
     private static readonly List<Action<LogEntry>> sinks = new();
-    private static RollingLogFile? file;
+    private static RollingLogFile? file { get => S.file; set => S.file = value; }
 
     /// <summary>The name of the log file inside <see cref="FolderName"/>.</summary>
     public const string FileName = "player.log";
@@ -40,7 +49,7 @@ public static class EngineLog
     }
 
     /// <summary>Whether lines also go to standard output (on by default).</summary>
-    public static bool ToConsole { get; set; } = true;
+    public static bool ToConsole { get => S.ToConsole; set => S.ToConsole = value; }
 
     /// <summary>A line for whoever reads the log file (details of the machine and the libraries), kept off the console.</summary>
     public static void Debug(string message) => Write(LogLevel.Debug, message);
@@ -106,6 +115,14 @@ public static class EngineLog
         }
         ToConsole = true;
     }
+
+    /// <summary>
+    /// Writes a line of a category (the game's levelled lines: "DEBUG", "INFO", "WARN", "ERROR", or a
+    /// subsystem's own tag) as "[CATEGORY]message", a line break and "[/CATEGORY]", on the channel of
+    /// <paramref name="level"/>.
+    /// </summary>
+    public static void Write(LogLevel level, string category, string message) =>
+        Write(level, "[" + category + "]" + message + "\r\n[/" + category + "]");
 
     public static void Write(LogLevel level, string message)
     {

@@ -6,10 +6,21 @@ namespace Engine.Platform;
 /// <summary>The game's well-known folders.</summary>
 public static class Folders
 {
-    private static string? persistentData;
-    private static string? streamingAssets;
-    private static string? temporaryCache;
-    private static string? applicationFolderName;
+    // What this class keeps for the process, held by the engine's services (reset with them).
+    private sealed class RunState
+    {
+        public string? persistentData;
+        public string? streamingAssets;
+        public string? temporaryCache;
+        public string? applicationFolderName;
+    }
+
+    private static RunState S => Engine.Hosting.EngineServices.Current.Get(static () => new RunState());
+
+    private static string? persistentData { get => S.persistentData; set => S.persistentData = value; }
+    private static string? streamingAssets { get => S.streamingAssets; set => S.streamingAssets = value; }
+    private static string? temporaryCache { get => S.temporaryCache; set => S.temporaryCache = value; }
+    private static string? applicationFolderName { get => S.applicationFolderName; set => S.applicationFolderName = value; }
 
     /// <summary>The folder name that keeps this game's files apart from others'; defaults to the application identifier.</summary>
     public static string ApplicationFolderName

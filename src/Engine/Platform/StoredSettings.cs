@@ -1,6 +1,9 @@
 // The player's stored settings: a small typed key-value store (strings, ints, floats) kept as one JSON
 // file in the persistent data folder. Loaded on first use, written atomically on Save (and when the
 // application quits). A file that cannot be read is logged, moved aside and treated as empty.
+// The store is bounded (a key's length, and the characters of all keys and strings together), since the
+// game's scripts write to it: a value that would pass the bound is refused with an error, and a file
+// larger than the bound could make is not read.
 using System.Globalization;
 using System.Text.Json;
 
@@ -9,6 +12,16 @@ namespace Engine.Platform;
 /// <summary>Typed key-value settings that survive restarts.</summary>
 public static class StoredSettings
 {
+    // What this class keeps for the process, held by the engine's services (reset with them).
+    private sealed class RunState
+    {
+        public Table? entries;
+        public string? loadedFrom;
+        public bool dirty;
+    }
+
+    private static RunState S => Engine.Hosting.EngineServices.Current.Get(static () => new RunState());
+
     /// <summary>Name of the settings file inside the persistent data folder.</summary>
     public const string FileName = "stored-settings.json";
 
@@ -16,11 +29,45 @@ public static class StoredSettings
 
     private readonly record struct Entry(Kind Kind, string Text, int Int, float Float);
 
+    /// <summary>The most characters a key may have.</summary>
+    public const int MaxKeyLength = 1024;
+
+    /// <summary>The most characters all keys and string values may hold together (each entry counts <see cref="EntryOverhead"/> more).</summary>
+    public const long MaxTotalLength = 4 << 20;
+
+    /// <summary>What an entry adds besides its key and text (its type and the file's punctuation).</summary>
+    public const int EntryOverhead = 32;
+
+    // A character takes at most six bytes in the file ("\uXXXX"); a larger file was not written here.
+    private const long MaxFileBytes = 6 * MaxTotalLength + (1 << 20);
+
+    // The entries and the length they hold together, kept up to date so that a change is checked at once.
+    private sealed class Table() : Dictionary<string, Entry>(StringComparer.Ordinal)
+    {
+        public long Length;
+
+        public static long SizeOf(string key, Entry entry) => key.Length + entry.Text.Length + EntryOverhead;
+
+        public new bool Remove(string key)
+        {
+            if (!TryGetValue(key, out var old)) return false;
+            base.Remove(key);
+            Length -= SizeOf(key, old);
+            return true;
+        }
+
+        public new void Clear()
+        {
+            base.Clear();
+            Length = 0;
+        }
+    }
+
     // Guards everything below; settings are used from the main thread, but saving on quit may not be.
     private static readonly object gate = new();
-    private static Dictionary<string, Entry>? entries;
-    private static string? loadedFrom;
-    private static bool dirty;
+    private static Table? entries { get => S.entries; set => S.entries = value; }
+    private static string? loadedFrom { get => S.loadedFrom; set => S.loadedFrom = value; }
+    private static bool dirty { get => S.dirty; set => S.dirty = value; }
 
     /// <summary>The file the settings are kept in.</summary>
     public static string FilePath => Path.Combine(Folders.PersistentData, FileName);
@@ -106,18 +153,26 @@ public static class StoredSettings
         }
     }
 
+    /// <exception cref="ArgumentException">The key is too long, or the store would hold more than <see cref="MaxTotalLength"/>.</exception>
     private static void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (key.Length > MaxKeyLength)
+            throw new ArgumentException($"a stored setting's key may have at most {MaxKeyLength} characters, not {key.Length}", nameof(key));
         lock (gate)
         {
-            Loaded()[key] = entry;
+            var table = Loaded();
+            long after = table.Length + Table.SizeOf(key, entry) - (table.TryGetValue(key, out var old) ? Table.SizeOf(key, old) : 0);
+            if (after > MaxTotalLength && after > table.Length)
+                throw new ArgumentException($"the stored settings may hold at most {MaxTotalLength} characters in all; \"{key[..Math.Min(key.Length, 40)]}\" with {entry.Text.Length} characters would make them {after}", nameof(entry));
+            table[key] = entry;
+            table.Length = after;
             dirty = true;
         }
     }
 
     // Caller holds `gate`. A change of persistent folder (tests) means another file.
-    private static Dictionary<string, Entry> Loaded()
+    private static Table Loaded()
     {
         var path = FilePath;
         if (entries != null && loadedFrom == path) return entries;
@@ -127,13 +182,20 @@ public static class StoredSettings
         return entries;
     }
 
-    private static Dictionary<string, Entry> Load(string path)
+    private static Table Load(string path)
     {
         byte[] bytes;
         try
         {
             if (!AtomicFile.Exists(path)) return new();
+            if (new FileInfo(path).Length > MaxFileBytes) throw new InvalidDataException($"the file is larger than the {MaxFileBytes} bytes the store can write");
             bytes = File.ReadAllBytes(path);
+        }
+        catch (InvalidDataException e)
+        {
+            var aside = MoveAside(path);
+            EngineLog.Error($"Stored settings file {path} is not one of this store ({e.Message}); moved it to {aside ?? "nowhere (move failed)"} and started with no stored settings");
+            return new();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -152,16 +214,21 @@ public static class StoredSettings
         }
     }
 
-    private static Dictionary<string, Entry> Parse(byte[] bytes, string path)
+    private static Table Parse(byte[] bytes, string path)
     {
         using var document = JsonDocument.Parse(bytes);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new FormatException("the top level is not a JSON object");
-        var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var result = new Table();
         foreach (var property in document.RootElement.EnumerateObject())
         {
             // One unreadable entry costs only that entry.
-            if (ParseEntry(property.Value) is { } entry) result[property.Name] = entry;
+            if (ParseEntry(property.Value) is { } entry)
+            {
+                result.Remove(property.Name);
+                result[property.Name] = entry;
+                result.Length += Table.SizeOf(property.Name, entry);
+            }
             else EngineLog.Warning($"Stored settings file {path}: entry '{property.Name}' is not a typed value; skipped");
         }
         return result;

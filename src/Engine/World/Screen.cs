@@ -9,7 +9,16 @@ namespace Engine.World;
 /// <summary>Screen size in pixels, from the window or from a headless override.</summary>
 public static class Screen
 {
-    private static Vector2? overrideSize;
+    // What this class keeps for the process, held by the engine's services (reset with them).
+    private sealed class RunState
+    {
+        public Vector2? overrideSize;
+        public bool FullScreen;
+    }
+
+    private static RunState S => Engine.Hosting.EngineServices.Current.Get(static () => new RunState());
+
+    private static Vector2? overrideSize { get => S.overrideSize; set => S.overrideSize = value; }
 
     /// <summary>The size used when no window is open and nothing was set.</summary>
     public static readonly Vector2 HeadlessSize = new(1280, 720);
@@ -36,7 +45,7 @@ public static class Screen
     /// Whether the window should fill its monitor. The window host applies a change at the start of the next
     /// frame; without a window only the wish is kept.
     /// </summary>
-    public static bool FullScreen { get; set; }
+    public static bool FullScreen { get => S.FullScreen; set => S.FullScreen = value; }
 
     /// <summary>Back to a fresh process: the window's own size, not full screen.</summary>
     public static void Reset()

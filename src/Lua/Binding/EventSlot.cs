@@ -1,9 +1,8 @@
 // What Lua gets for a .NET event: `obj.Changed:Add(fn)` turns the Lua function into a handler of the
 // event's delegate type and subscribes it; `Remove(fn)` takes the same function off again.
 using System.Reflection;
-using NLua;
 
-namespace Lua;
+namespace Lua.Binding;
 
 /// <summary>One event of one object (or type), as Lua reaches it.</summary>
 public sealed class EventSlot

@@ -1,6 +1,6 @@
 // A .NET object that stands for a Lua value (a wrapper around a table of the state): Lua gets the
 // value itself, not a bound object.
-namespace Lua;
+namespace Lua.Binding;
 
 /// <summary>An object that reaches Lua as the Lua value it wraps.</summary>
 public interface ILuaValue

@@ -6,9 +6,8 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using NLua;
 
-namespace Lua;
+namespace Lua.Binding;
 
 /// <summary>Makes delegates that call Lua functions.</summary>
 public static class LuaDelegates

@@ -9,7 +9,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Lua;
+namespace Lua.Binding;
 
 /// <summary>The .NET types whose members scripts may reach.</summary>
 public sealed class LuaExposure

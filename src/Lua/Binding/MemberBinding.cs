@@ -3,7 +3,7 @@
 using System.Reflection;
 using KLua = KeraLua.Lua;
 
-namespace Lua;
+namespace Lua.Binding;
 
 /// <summary>A member of a bound type.</summary>
 internal abstract class MemberBinding(TypeBinding owner, string name)

@@ -6,11 +6,10 @@
 // a silent zero.
 using System.Collections;
 using KeraLua;
-using LuaFunction = NLua.LuaFunction;
-using NLua;
+using Lua.Core;
 using KLua = KeraLua.Lua;
 
-namespace Lua;
+namespace Lua.Binding;
 
 internal sealed partial class ObjectBinder
 {
@@ -41,7 +40,7 @@ internal sealed partial class ObjectBinder
                 owner.EnsureRoom(L, LuaState.StringRoom(bytes.Length));
                 L.PushBuffer(bytes);
                 break;
-            case LuaBase handle: PushHandle(L, handle); break;
+            case LuaHandle handle: PushHandle(L, handle); break;
             case ILuaValue wrapper: Push(L, wrapper.LuaValue); break;
             default: PushObject(L, value); break;
         }
@@ -54,11 +53,11 @@ internal sealed partial class ObjectBinder
         L.PushString(s);
     }
 
-    public void PushHandle(KLua L, LuaBase handle)
+    public void PushHandle(KLua L, LuaHandle handle)
     {
-        if (NLuaInternals.Disposed(handle)) throw new ObjectDisposedException(handle.GetType().Name, "the Lua handle was disposed");
-        if (!ReferenceEquals(NLuaInternals.Owner(handle), owner.Nlua)) throw new InvalidOperationException("the Lua handle belongs to another state");
-        LuaNative.lua_rawgeti(L.Handle, LuaNative.RegistryIndex, NLuaInternals.Reference(handle));
+        if (handle.IsDisposed) throw new ObjectDisposedException(handle.GetType().Name, "the Lua handle was disposed");
+        if (!ReferenceEquals(handle.Owner, owner)) throw new InvalidOperationException("the Lua handle belongs to another state");
+        LuaNative.lua_rawgeti(L.Handle, LuaNative.RegistryIndex, handle.Reference);
     }
 
     /// <summary>The .NET form of a Lua value: integers as long, other numbers as double, tables and functions as handles.</summary>
@@ -74,11 +73,11 @@ internal sealed partial class ObjectBinder
             case LuaType.Number:
                 return LuaNative.lua_isinteger(p, index) != 0 ? (object)LuaNative.lua_tointegerx(p, index, IntPtr.Zero) : LuaNative.lua_tonumberx(p, index, IntPtr.Zero);
             case LuaType.String: return Text(L, index);
-            case LuaType.Table: return new LuaTable(NewRef(L, index), owner.Nlua);
-            case LuaType.Function: return new LuaFunction(NewRef(L, index), owner.Nlua);
-            case LuaType.Thread: return new LuaThread(NewRef(L, index), owner.Nlua);
+            case LuaType.Table: return new LuaTable(owner, NewRef(L, index), L.ToPointer(index));
+            case LuaType.Function: return new LuaFunction(owner, NewRef(L, index), L.ToPointer(index));
+            case LuaType.Thread: return new LuaThread(owner, NewRef(L, index), L.ToPointer(index));
             case LuaType.LightUserData: return L.ToUserData(index);
-            case LuaType.UserData: return TryGetObject(L, index, out var o) ? o : new LuaUserData(NewRef(L, index), owner.Nlua);
+            case LuaType.UserData: return TryGetObject(L, index, out var o) ? o : new LuaUserData(owner, NewRef(L, index), L.ToPointer(index));
             default: return null;
         }
     }
@@ -132,17 +131,17 @@ internal sealed partial class ObjectBinder
                 if (type.IsEnum) return Enum.TryParse(type, L.ToString(index, false), false, out _) ? 2 : 0;
                 return 0;
             case LuaType.Table:
-                if (type == typeof(LuaTable) || type == typeof(LuaBase)) return 3;
+                if (type == typeof(LuaTable) || type == typeof(LuaHandle)) return 3;
                 return ElementType(type) != null ? 2 : 0;
             case LuaType.Function:
-                if (type == typeof(LuaFunction) || type == typeof(LuaBase)) return 3;
+                if (type == typeof(LuaFunction) || type == typeof(LuaHandle)) return 3;
                 return typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate) ? 2 : 0;
             case LuaType.UserData:
                 if (TryGetObject(L, index, out var o))
                     return !Passable(o) ? 0 : o.GetType() == type ? 3 : type.IsInstanceOfType(o) || o is StaticMembers && type == typeof(Type) ? 2 : 0;
-                return type == typeof(LuaUserData) || type == typeof(LuaBase) ? 3 : 0;
+                return type == typeof(LuaUserData) || type == typeof(LuaHandle) ? 3 : 0;
             case LuaType.Thread:
-                return type == typeof(LuaThread) || type == typeof(LuaBase) ? 3 : 0;
+                return type == typeof(LuaThread) || type == typeof(LuaHandle) ? 3 : 0;
             default:
                 return 0;
         }
@@ -219,11 +218,11 @@ internal sealed partial class ObjectBinder
                 }
                 break;
             case LuaType.Table:
-                if (type == typeof(LuaTable) || type == typeof(LuaBase)) { value = ToManaged(L, index); return true; }
+                if (type == typeof(LuaTable) || type == typeof(LuaHandle)) { value = ToManaged(L, index); return true; }
                 if (ElementType(type) is { } element) return TryToSequence(L, index, type, element, out value, out problem);
                 break;
             case LuaType.Function:
-                if (type == typeof(LuaFunction) || type == typeof(LuaBase)) { value = ToManaged(L, index); return true; }
+                if (type == typeof(LuaFunction) || type == typeof(LuaHandle)) { value = ToManaged(L, index); return true; }
                 if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate))
                 {
                     value = LuaDelegates.Create(owner, type, (LuaFunction)ToManaged(L, index)!);
@@ -239,10 +238,10 @@ internal sealed partial class ObjectBinder
                     problem = $"got a {o.GetType().Name}";
                     return false;
                 }
-                if (type == typeof(LuaUserData) || type == typeof(LuaBase)) { value = ToManaged(L, index); return true; }
+                if (type == typeof(LuaUserData) || type == typeof(LuaHandle)) { value = ToManaged(L, index); return true; }
                 break;
             case LuaType.Thread:
-                if (type == typeof(LuaThread) || type == typeof(LuaBase)) { value = ToManaged(L, index); return true; }
+                if (type == typeof(LuaThread) || type == typeof(LuaHandle)) { value = ToManaged(L, index); return true; }
                 break;
         }
         problem = "got " + L.TypeName(kind);

@@ -12,10 +12,11 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KeraLua;
+using Lua.Core;
 using KLua = KeraLua.Lua;
-using N = Lua.LuaNative;
+using N = Lua.Core.LuaNative;
 
-namespace Lua;
+namespace Lua.Binding;
 
 /// <summary>Binds .NET objects and types for one Lua state.</summary>
 internal sealed unsafe partial class ObjectBinder
@@ -36,7 +37,7 @@ internal sealed unsafe partial class ObjectBinder
     private readonly Dictionary<Type, TypeBinding> byRuntimeType = new();
     private readonly List<MemberBinding> members = new();
     // Listeners added from Lua, by event source, so Lua can remove them again; they live as long as the source.
-    private readonly ConditionalWeakTable<object, Dictionary<EventInfo, List<(NLua.LuaFunction Function, Delegate Handler)>>> listeners = new();
+    private readonly ConditionalWeakTable<object, Dictionary<EventInfo, List<(LuaFunction Function, Delegate Handler)>>> listeners = new();
     private readonly int proxies, makeType, makeMethod, handler;
     // The binder as its C functions find it (their first upvalue).
     private GCHandle self;
@@ -559,7 +560,7 @@ internal sealed unsafe partial class ObjectBinder
 
     // ---- events ----
 
-    internal void AddListener(object? target, EventInfo info, NLua.LuaFunction function)
+    internal void AddListener(object? target, EventInfo info, LuaFunction function)
     {
         var handler = LuaDelegates.Create(owner, info.EventHandlerType!, function);
         info.AddEventHandler(target, handler);
@@ -569,7 +570,7 @@ internal sealed unsafe partial class ObjectBinder
         list.Add((function, handler));
     }
 
-    internal bool RemoveListener(object? target, EventInfo info, NLua.LuaFunction function)
+    internal bool RemoveListener(object? target, EventInfo info, LuaFunction function)
     {
         var key = target ?? info.DeclaringType!;
         if (!listeners.TryGetValue(key, out var byEvent) || !byEvent.TryGetValue(info, out var list)) return false;

@@ -4,9 +4,10 @@
 // is never offered, so an open object cannot become a door to every type of the process.
 using System.Linq.Expressions;
 using System.Reflection;
+using Lua.Core;
 using KLua = KeraLua.Lua;
 
-namespace Lua;
+namespace Lua.Binding;
 
 /// <summary>The binding of one .NET type (instance side) or one published type (static side).</summary>
 internal sealed class TypeBinding

@@ -1,7 +1,7 @@
 // Which kinds of chunk a load accepts. Precompiled (binary) chunks skip the compiler and are not
 // checked by Lua: a damaged one can crash the process, so only code from verified packages may be
 // loaded in a mode that admits them.
-namespace Lua;
+namespace Lua.Core;
 
 /// <summary>Which chunk forms a load accepts.</summary>
 public enum LuaChunkMode

@@ -3,7 +3,7 @@
 // message names. Syntax errors and errors of loading carry no traceback.
 using System.Text.RegularExpressions;
 
-namespace Lua;
+namespace Lua.Core;
 
 /// <summary>What went wrong in a Lua call.</summary>
 public enum LuaErrorKind

@@ -16,9 +16,9 @@
 // pays two plain writes and a read). Runs on Lua's allocation path: no managed objects.
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Lua.LuaNative;
+using static Lua.Core.LuaNative;
 
-namespace Lua;
+namespace Lua.Core;
 
 internal sealed unsafe class LuaHeap
 {

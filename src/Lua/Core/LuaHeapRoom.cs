@@ -7,7 +7,7 @@
 using KeraLua;
 using KLua = KeraLua.Lua;
 
-namespace Lua;
+namespace Lua.Core;
 
 /// <summary>Checks, before a managed callback allocates on the Lua heap, that the allocation cannot be refused.</summary>
 internal sealed class LuaHeapRoom

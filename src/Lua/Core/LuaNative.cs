@@ -6,7 +6,7 @@
 // knows to be valid.
 using System.Runtime.InteropServices;
 
-namespace Lua;
+namespace Lua.Core;
 
 internal static unsafe class LuaNative
 {

@@ -11,15 +11,15 @@
 // then on until the outermost call returns, a script that catches the error is stopped again at its
 // next instruction, and every thread that takes over (a coroutine's resumer, a coroutine resumed) is
 // stopped after a few more instructions, so no loop outlives its call. (Lua runs finalizers with
-// hooks off: a __gc that never returns cannot be stopped.)
+// hooks off, where no hook could stop a loop: scripts cannot set a __gc, see Support.lua.)
 // The budget is measured on the state's clock (a test's clock in tests); the timer's cadence is real
 // time. Arming from the timer's thread walks the running thread's call frames, so it waits until the
 // state is not allocating and holds allocation off meanwhile (see LuaHeap).
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Lua.LuaNative;
+using static Lua.Core.LuaNative;
 
-namespace Lua;
+namespace Lua.Core;
 
 internal sealed unsafe class LuaWatchdog : IDisposable
 {

@@ -1,27 +1,19 @@
-// The few members of NLua that its public surface does not offer and the layer needs: the registry
-// reference behind a table or function handle (to push it onto the stack of a running coroutine, not
-// only the main one), the queue of references released by the finalizer, and the objects NLua keeps
-// for its own userdata (for the object-pool report). They are bound once, by name, for the pinned
-// version; a missing member stops the state from being created with a message naming it.
+// The two members of NLua's own object translator that its public surface does not offer and the
+// layer needs while `luanet` is open (until start-up scripts are set up): the queue of references of
+// NLua's handles released by the finalizer, and the objects NLua keeps for its own userdata (for the
+// object-pool report). Handles the layer hands out are its own (LuaHandle) and need nothing of NLua.
+// They are bound once, by name, for the pinned version; a missing member stops the state from being
+// created with a message naming it.
 using System.Linq.Expressions;
 using System.Reflection;
 using NLua;
 using KLua = KeraLua.Lua;
 
-namespace Lua;
+namespace Lua.Core;
 
 internal static class NLuaInternals
 {
     private const BindingFlags Any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-
-    /// <summary>The registry reference a handle holds.</summary>
-    public static readonly Func<LuaBase, int> Reference = FieldGetter<LuaBase, int>("_Reference");
-
-    /// <summary>Whether a handle was disposed.</summary>
-    public static readonly Func<LuaBase, bool> Disposed = FieldGetter<LuaBase, bool>("_disposed");
-
-    /// <summary>The interpreter a handle belongs to.</summary>
-    public static readonly Func<LuaBase, NLua.Lua?> Owner = FieldGetter<LuaBase, NLua.Lua?>("_lua");
 
     private static readonly Func<NLua.Lua, ObjectTranslator> translator = FieldGetter<NLua.Lua, ObjectTranslator>("_translator");
 

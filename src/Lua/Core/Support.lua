@@ -491,6 +491,18 @@ end
 local gamedebug = { traceback = traceback, getinfo = info }
 G.debug = gamedebug
 G.package.loaded.debug = gamedebug
+-- Lua runs finalizers (__gc) with hooks off, so the watchdog could not stop one that never returns (the
+-- game would freeze at a collection): the game's tables get none. A table is marked for finalization
+-- only when its metatable holds __gc as it is set, so refusing such a metatable here closes the door.
+-- (The check costs a setmetatable about 50 ns; the original's own errors name this line.)
+G.setmetatable = function(t, mt)
+  if type(mt) == "table" and rawget(mt, "__gc") ~= nil then
+    error("finalizers (__gc) are not available to scripts: the watchdog cannot stop a loop inside one", 2)
+  end
+  -- Not a tail call: the original's errors keep its name.
+  local r = setmetatable(t, mt)
+  return r
+end
 G.dofile, G.loadfile, G.io = nil, nil, nil
 for _, name in ipairs({ "execute", "exit", "getenv", "remove", "rename", "tmpname", "setlocale" }) do G.os[name] = nil end
 G.package.loaded.io = nil

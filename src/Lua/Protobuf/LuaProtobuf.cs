@@ -8,9 +8,12 @@
 // left of the Lua heap is such a failure too.
 using Google.Protobuf.Reflection;
 using KeraLua;
+using Lua.Binding;
+using Lua.Core;
 using KLua = KeraLua.Lua;
+using LuaFunction = Lua.Binding.LuaFunction;
 
-namespace Lua;
+namespace Lua.Protobuf;
 
 /// <summary>Protobuf schemas and the Lua module "pb" of one state.</summary>
 public sealed class LuaProtobuf
@@ -55,7 +58,7 @@ public sealed class LuaProtobuf
 
     /// <summary>Encodes a Lua table as a message of the named type.</summary>
     /// <exception cref="ProtobufException">The type is not registered or a field does not fit.</exception>
-    public byte[] Encode(string typeName, NLua.LuaTable message)
+    public byte[] Encode(string typeName, LuaTable message)
     {
         var type = Schemas.Find(typeName);
         var L = state.Enter();
@@ -70,7 +73,7 @@ public sealed class LuaProtobuf
 
     /// <summary>Decodes a message of the named type into a new Lua table.</summary>
     /// <exception cref="ProtobufException">The type is not registered or the data is not such a message.</exception>
-    public NLua.LuaTable Decode(string typeName, byte[] data)
+    public LuaTable Decode(string typeName, byte[] data)
     {
         var type = Schemas.Find(typeName);
         var L = state.Enter();
@@ -78,7 +81,7 @@ public sealed class LuaProtobuf
         try
         {
             ProtoCodec.Decode(L, RoomOn(L), data, type);
-            return (NLua.LuaTable)state.Binder.ToManaged(L, -1)!;
+            return (LuaTable)state.Binder.ToManaged(L, -1)!;
         }
         finally { L.SetTop(top); }
     }

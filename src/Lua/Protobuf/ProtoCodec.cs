@@ -13,9 +13,10 @@ using System.Text.Unicode;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using KeraLua;
+using Lua.Core;
 using KLua = KeraLua.Lua;
 
-namespace Lua;
+namespace Lua.Protobuf;
 
 internal static class ProtoCodec
 {

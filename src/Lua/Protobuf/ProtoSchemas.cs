@@ -7,7 +7,7 @@ using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Google.Protobuf.WellKnownTypes;
 
-namespace Lua;
+namespace Lua.Protobuf;
 
 /// <summary>Message types known to the protobuf facility.</summary>
 public sealed class ProtoSchemas

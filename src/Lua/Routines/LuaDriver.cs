@@ -5,8 +5,9 @@
 // in their phases. An error in one call is logged with its Lua traceback and the next frame runs on.
 using Engine.Core;
 using Engine.Platform;
+using Lua.Core;
 
-namespace Lua;
+namespace Lua.Routines;
 
 /// <summary>Drives Lua from the frame loop.</summary>
 public sealed class LuaDriver : Behaviour

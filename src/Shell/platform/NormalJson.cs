@@ -10,7 +10,15 @@ namespace Game.Logic;
 /// <summary>JSON text as a script table.</summary>
 public sealed class NormalJson
 {
-    private static ILuaTableFactory tables = new MemoryLuaTableFactory();
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public ILuaTableFactory tables = new MemoryLuaTableFactory();
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
+    private static ILuaTableFactory tables { get => S.tables; set => S.tables = value; }
 
     /// <summary>Where tables are created: the script host's Lua state once it exists.</summary>
     public static ILuaTableFactory Tables

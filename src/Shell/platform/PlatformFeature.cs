@@ -7,7 +7,15 @@ namespace Shell.Platform;
 /// <summary>Clipboard and package name for the game.</summary>
 public static class PlatformFeature
 {
-    private static BasePlatformFeature? instance;
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public BasePlatformFeature? instance;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
+    private static BasePlatformFeature? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>The feature in use, created on first use.</summary>
     public static BasePlatformFeature Instance

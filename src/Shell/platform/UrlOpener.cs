@@ -9,18 +9,20 @@ namespace Shell.Platform;
 /// <summary>Hands http and https addresses to the system's opener.</summary>
 public static class UrlOpener
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public Action<ProcessStartInfo> Launch = DefaultLaunch;
+        public Func<bool> HasDisplay = DefaultHasDisplay;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>Starts the prepared opener; replaceable so tests can see what would run without starting it.</summary>
-    public static Action<ProcessStartInfo> Launch { get; set; } = DefaultLaunch;
+    public static Action<ProcessStartInfo> Launch { get => S.Launch; set => S.Launch = value; }
 
     /// <summary>Whether a display is there to open a browser on; replaceable for tests.</summary>
-    public static Func<bool> HasDisplay { get; set; } = DefaultHasDisplay;
-
-    /// <summary>Puts <see cref="Launch"/> and <see cref="HasDisplay"/> back to the real ones.</summary>
-    public static void Reset()
-    {
-        Launch = DefaultLaunch;
-        HasDisplay = DefaultHasDisplay;
-    }
+    public static Func<bool> HasDisplay { get => S.HasDisplay; set => S.HasDisplay = value; }
 
     /// <summary>The address as an absolute http or https URI, or null with the reason.</summary>
     public static Uri? Check(string? address, out string reason)

@@ -7,10 +7,19 @@ namespace Game.Logic;
 /// <summary>Short names to shaders, for the game's code.</summary>
 public class CSShaderManager
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public CSShaderManager? instance;
+        public Action<string, int, int, int, Action> LoadAsset = DefaultLoad;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     public const string UnlitTexture = "UnlitTexture";
     public const string SceneUnitAlpaha = "SceneUnitAlpaha";
 
-    private static CSShaderManager? instance;
+    private static CSShaderManager? instance { get => S.instance; set => S.instance = value; }
 
     public Dictionary<string, Shader?> shaderDict = new(StringComparer.Ordinal);
 
@@ -18,7 +27,7 @@ public class CSShaderManager
     /// The asset manager's get-asset operation (path, hold time, priority, load mode, completion): the
     /// game's asset manager unless replaced (tests replace it to see what is asked for).
     /// </summary>
-    public static Action<string, int, int, int, Action> LoadAsset { get; set; } = DefaultLoad;
+    public static Action<string, int, int, int, Action> LoadAsset { get => S.LoadAsset; set => S.LoadAsset = value; }
 
     private static void DefaultLoad(string path, int holdTime, int priority, int loadMode, Action done) =>
         Game.Asset.AssetManager.GetInstance().GetAsset(path, holdTime, _ => done(), (uint)priority, loadMode);

@@ -76,13 +76,13 @@ public sealed class EditorScriptReloader : Behaviour
             if (key == null) return false;
             EngineLog.Info($"Lua reloaded {key}");
         }
-        catch (Lua.LuaError e)
+        catch (Lua.Core.LuaError e)
         {
             EngineLog.Error($"Lua reload of {module} failed, the old module keeps running: {e.LuaMessage}");
             return false;
         }
         try { state.CallIfDefined(ReloadHook, key); }
-        catch (Lua.LuaError e) { EngineLog.Error($"Lua {ReloadHook}({key}) failed: {e.Report}"); }
+        catch (Lua.Core.LuaError e) { EngineLog.Error($"Lua {ReloadHook}({key}) failed: {e.Report}"); }
         return true;
     }
 

@@ -11,13 +11,21 @@ namespace Game.Logic;
 /// <summary>Holds the hot-update assemblies.</summary>
 public sealed class HotUpdateLoadContext : AssemblyLoadContext
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public HotUpdateLoadContext? Current;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     private readonly Dictionary<string, Assembly> loaded = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<Assembly> order = new();
 
     public HotUpdateLoadContext() : base("HotUpdate", isCollectible: false) { }
 
     /// <summary>The context of the latest hot-update load in this process, or null before it.</summary>
-    public static HotUpdateLoadContext? Current { get; internal set; }
+    public static HotUpdateLoadContext? Current { get => S.Current; internal set => S.Current = value; }
 
     /// <summary>The loaded hot-update assemblies, in load order.</summary>
     public IReadOnlyList<Assembly> Loaded => order;

@@ -9,7 +9,6 @@ using System.Reflection;
 using Engine.Platform;
 using Formats.HotUpdate;
 using Formats.Scripts;
-using Game.Asset;
 using Shell.Startup;
 
 namespace Game.Logic;

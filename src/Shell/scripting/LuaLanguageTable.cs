@@ -5,10 +5,10 @@ using Shell.Startup;
 namespace Game.Logic;
 
 /// <summary>A Lua table of game texts.</summary>
-public sealed class LuaLanguageTable(Lua.LuaState state, NLua.LuaTable table) : ILanguageTable
+public sealed class LuaLanguageTable(Lua.LuaState state, Lua.Binding.LuaTable table) : ILanguageTable
 {
     /// <summary>The Lua table.</summary>
-    public NLua.LuaTable Table { get; } = table;
+    public Lua.Binding.LuaTable Table { get; } = table;
 
     /// <inheritdoc />
     public string? GetString(string id) => state.IsDisposed ? null : state.GetField(Table, id) as string;

@@ -20,7 +20,7 @@ public class LuaPreloadProcessor
     public Action? endEvent;
 
     /// <summary>Receives the error of a listed module that failed to load; the preload stops there.</summary>
-    public Action<Lua.LuaError>? errorEvent;
+    public Action<Lua.Core.LuaError>? errorEvent;
     public GameContext ctx;
     public int span = 6;
     public Queue<string> queue = new();
@@ -62,7 +62,7 @@ public class LuaPreloadProcessor
                 span = 1;
             }
         }
-        if (list is NLua.LuaTable table)
+        if (list is Lua.Binding.LuaTable table)
         {
             long n = state.Length(table);
             for (long i = 1; i <= n; i++)
@@ -75,7 +75,7 @@ public class LuaPreloadProcessor
     }
 
     /// <summary>Appends an action to the error event.</summary>
-    public void AddErrorEvent(Action<Lua.LuaError> action) => errorEvent += action;
+    public void AddErrorEvent(Action<Lua.Core.LuaError> action) => errorEvent += action;
 
     /// <summary>Appends an action to the end event.</summary>
     public virtual void AddEndEvent(Action action) => endEvent += action;
@@ -103,7 +103,7 @@ public class LuaPreloadProcessor
             var name = queue.Dequeue();
             if (string.IsNullOrWhiteSpace(name)) continue;
             try { state.DoString("require(...)", LuaServiceManager.ChunkName, name); }
-            catch (Lua.LuaError e)
+            catch (Lua.Core.LuaError e)
             {
                 EngineLog.Error($"lua预加载模块 {name} 失败: {e.Report}");
                 queue.Clear();

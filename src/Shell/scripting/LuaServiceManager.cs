@@ -19,13 +19,21 @@ namespace Game.Logic;
 /// <summary>Owns the Lua state and its module loading.</summary>
 public sealed partial class LuaServiceManager : ILanguageDataLoader
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public LuaServiceManager? instance;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>Chunk name of the start-up chunks.</summary>
     public const string ChunkName = "LuaState";
 
-    /// <summary>The developer's local override folder (Windows only, used when it exists).</summary>
-    public const string LocalOverrideFolder = "D:/kmtz/data/lua";
+    /// <summary>The developer's local override folder (Windows only, used when it exists): a tunable of the run.</summary>
+    public static string LocalOverrideFolder => Shell.Startup.GameContext.GetInstance().Tunables.LuaLocalOverrideFolder;
 
-    private static LuaServiceManager? instance;
+    private static LuaServiceManager? instance { get => S.instance; set => S.instance = value; }
 
     public GameContext ctx;
     public LuaState luaState;
@@ -73,7 +81,7 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
             // Loads the game asked for may still arrive; their callbacks must not reach a closed state
             // (nor, through the same table, the next one).
             var state = closing.luaState;
-            Shell.Assets.ResourcePackageManager.CancelCallbacks(d => ReferenceEquals(Lua.LuaDelegates.StateOf(d), state));
+            Shell.Assets.ResourcePackageManager.CancelCallbacks(d => ReferenceEquals(Lua.Binding.LuaDelegates.StateOf(d), state));
             state.Dispose();
         }
         instance = null;
@@ -101,9 +109,10 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
         dicLocalLua = new Dictionary<string, string>(StringComparer.Ordinal);
         isWindowPlayer = Application.Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
         bool hasLocal = false;
-        if (isWindowPlayer && Directory.Exists(LocalOverrideFolder))
+        var overrideFolder = LocalOverrideFolder;
+        if (isWindowPlayer && Directory.Exists(overrideFolder))
         {
-            foreach (var file in Directory.EnumerateFiles(LocalOverrideFolder, "*.lua", SearchOption.AllDirectories))
+            foreach (var file in Directory.EnumerateFiles(overrideFolder, "*.lua", SearchOption.AllDirectories))
             {
                 var path = file.Replace('/', '\\');
                 int start = path.IndexOf("lua\\", StringComparison.Ordinal);
@@ -172,12 +181,12 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
         if (!ctx.editor)
         {
             try { Require(setup); }
-            catch (Lua.LuaError e)
+            catch (Lua.Core.LuaError e)
             {
                 EngineLog.Error(string.Format("{0}读取失败 {1}\nLua (at {2})", setup, e.LuaMessage, e.LuaTraceback.Trim()));
                 EngineLog.Exception(e);
                 // Past a limit the scripts did not set up, and the page would wait for them for ever.
-                if (e.Kind == Lua.LuaErrorKind.Limit) throw;
+                if (e.Kind == Lua.Core.LuaErrorKind.Limit) throw;
             }
             return;
         }
@@ -201,7 +210,7 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
                 if (data) luaState.DoString("RequireDataLua(...)", ChunkName, "data/" + rel);
                 else Require(rel);
             }
-            catch (Lua.LuaError e)
+            catch (Lua.Core.LuaError e)
             {
                 var src = string.IsNullOrEmpty(e.Source) ? "[no source]" : e.Source.Length >= 2 ? e.Source[..^2] : e.Source;
                 EngineLog.Error(string.Format("[ERROR]{0}\nLua (at {1})[/ERROR]", e.LuaMessage, src));
@@ -215,14 +224,14 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
     {
         // Details for the log file, not for the player's console.
         EngineLog.Debug("Lua package.path: " + (luaState.Get("package.path") as string ?? ""));
-        if (luaState.Get("LanguageData") is NLua.LuaTable old)
+        if (luaState.Get("LanguageData") is Lua.Binding.LuaTable old)
         {
             old.Dispose();
             luaState.DoString("package.loaded['language_data'] = nil", ChunkName);
         }
         Require("language_data");
-        var table = luaState.DoString("local t = package.loaded['language_data'] LanguageData = t return t", ChunkName)[0] as NLua.LuaTable
-            ?? throw new Lua.LuaError(Lua.LuaErrorKind.Runtime, "language_data gave no table", null);
+        var table = luaState.DoString("local t = package.loaded['language_data'] LanguageData = t return t", ChunkName)[0] as Lua.Binding.LuaTable
+            ?? throw new Lua.Core.LuaError(Lua.Core.LuaErrorKind.Runtime, "language_data gave no table", null);
         ctx.languageLuaTableData = new LuaLanguageTable(luaState, table);
         luaState.DoString("if ResetLanguageData then ResetLanguageData() end", ChunkName);
         EngineLog.Debug("language package version: " + ctx.GetTargetTxtOfLanguage(LanguageProcessor.VersionTextId));
@@ -236,7 +245,7 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
             luaState.RunIsolated(Encoding.UTF8.GetBytes(text), "@language_data.lua", "LanguageData", luaState.DataModuleLimits).Dispose();
             return null;
         }
-        catch (Lua.LuaError e) { return e.Message; }
+        catch (Lua.Core.LuaError e) { return e.Message; }
     }
 
     /// <summary>Requires a module by name (passed as an argument, never spliced into source).</summary>

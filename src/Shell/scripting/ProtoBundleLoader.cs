@@ -50,7 +50,7 @@ public class ProtoBundleLoader : ICompletable
         for (int i = 0; i < schemas.Count; i++)
         {
             try { state.Protobuf.Load(schemas[i]); }
-            catch (Lua.ProtobufException e) { Log.Error($"protobuf schema {i + 1} of {schemas.Count} in {Location} does not load: {e.Message}"); }
+            catch (Lua.Protobuf.ProtobufException e) { Log.Error($"protobuf schema {i + 1} of {schemas.Count} in {Location} does not load: {e.Message}"); }
         }
         Release();
     }

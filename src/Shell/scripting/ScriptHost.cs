@@ -19,7 +19,7 @@ public static class ScriptHost
         GameStart.ProxyFactory = className => new LuaTableProxy(className);
         GameStart.AttachLuaDriver = start =>
         {
-            var driver = start.SceneObject.AddComponent<Lua.LuaDriver>();
+            var driver = start.SceneObject.AddComponent<Lua.Routines.LuaDriver>();
             driver.State = start.ctx?.luaState ?? state;
             driver.ErrorSink = e =>
             {
@@ -68,7 +68,7 @@ public sealed class LuaScriptTables(Lua.LuaState state) : ILuaTableFactory
     public ILuaTable NewTable() => new Table(state, state.NewTable());
 
     // Lua receives the table itself wherever the wrapper is passed (ILuaValue).
-    private sealed class Table(Lua.LuaState state, NLua.LuaTable table) : ILuaTable, Lua.ILuaValue
+    private sealed class Table(Lua.LuaState state, Lua.Binding.LuaTable table) : ILuaTable, Lua.Binding.ILuaValue
     {
         public void Set(object key, object value) => state.SetField(table, key is int i ? (long)i : key, value);
         public object? Get(object key) => state.GetField(table, key is int i ? (long)i : key);

@@ -7,8 +7,16 @@ namespace Shell.Startup;
 /// <summary>Where an editor run reads the game's scripts from.</summary>
 public static class EditorScripts
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public string? ContentRoot;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>The content folder of an editor run; null in a normal run.</summary>
-    public static string? ContentRoot { get; set; }
+    public static string? ContentRoot { get => S.ContentRoot; set => S.ContentRoot = value; }
 
     /// <summary>Whether this run is an editor run.</summary>
     public static bool Enabled => ContentRoot != null;
@@ -29,6 +37,4 @@ public static class EditorScripts
         }
         return null;
     }
-
-    internal static void Reset() => ContentRoot = null;
 }

@@ -1,9 +1,9 @@
-// Steps 14 to 18 of start-up: the hot-update assemblies, the script blobs and the protobuf schemas
-// load beside the language package; once all four are in, the Lua state starts, the start-up
-// scripts run, the listed modules preload, and GameStart hands control to the Lua game. A processor
-// that fails (or a listed module that does not load) ends start-up with "An error occurred: " and
-// its message instead of a silent wait or a game with a module missing; the
-// same line stands on the start-up banner, since the loading page would otherwise just stop moving.
+// Steps 14 to 18 of start-up (the order is StartupChain's): the hot-update assemblies, the script
+// blobs and the protobuf schemas load beside the language package; once all four are in, the Lua
+// state starts, the start-up scripts run, the listed modules preload, and GameStart hands control
+// to the Lua game. A processor that fails (or a listed module that does not load) ends start-up with
+// "An error occurred: " and its message instead of a silent wait or a game with a module missing;
+// the same line stands on the start-up banner, since the loading page would otherwise just stop moving.
 using System.Reactive;
 using Engine.Platform;
 using Game.Logic;
@@ -25,12 +25,15 @@ public sealed partial class GameContext
     public LuaBundleLoader? LuaAssetLoader => luaAssetLoader;
     public ProtoBundleLoader? ProtoBufAssetLoader => protoBufAssetLoader;
 
-    /// <summary>Step 14: starts the assembly, script and schema loaders and joins them with the language package.</summary>
-    public void LoadDll()
+    /// <summary>Step 14 on: starts the assembly, script and schema loaders and joins them with the language package.</summary>
+    public void LoadDll() => Startup.RunFrom(StartupStepId.LoadDll);
+
+    internal void LoadDllStep(StepRun run)
     {
         EngineLog.Info("LoadDll: hot-update assemblies, script blobs and protobuf schemas");
         // Code and data come from the data package, after its manifest check.
         GameData ??= new PackageGameData();
+        loadJoin?.Dispose();
         loadDllProcessor = new LoadDllProcessor(this);
         luaAssetLoader = new LuaBundleLoader(this, record_subpackage);
         protoBufAssetLoader = new ProtoBundleLoader(this);
@@ -40,31 +43,10 @@ public sealed partial class GameContext
         var inputs = new List<IObservable<Unit>> { loadDllProcessor, luaAssetLoader, protoBufAssetLoader };
         if (languageProcessor != null) inputs.Add(languageProcessor);
         loadJoin = CompletableJoin.WhenAll(inputs.ToArray()).Subscribe(
-            _ => OnLoadJoined(),
-            e => StopStartup("An error occurred: " + e.Message));
-    }
-
-    // Step 15, once the four loaders are in.
-    private void OnLoadJoined()
-    {
-        try
-        {
-            LogExcuTime("加载Data");
-            InitLuaState();
-            LogExcuTime("解析Data");
-            // Editor runs too: they have no schema compiler, so they take the last pack's schemas.
-            protoBufAssetLoader?.LoadAllProto();
-            LoadSubModule();
-            EngineLog.Info("启动语言包下载");
-            languageProcessor?.CheckVersin();
-            DealSetupLuaFiles();
-        }
-        catch (Exception e)
-        {
-            // The Lua state could not be built or a start-up script failed where start-up cannot go on.
-            EngineLog.Exception(e);
-            StopStartup("An error occurred: " + e.Message);
-        }
+            _ => run.Done(),
+            // The code, scripts or schemas did not load (a file that could not be fetched, or one refused as damaged):
+            // the retry runs this step again with new loaders, which fetch what is missing.
+            e => run.Fail(StepFailure.Banner("An error occurred: " + e.Message, StartupFaultKind.GameData, canRetry: true)));
     }
 
     /// <summary>Step 15: the Lua state, "ctx" in it, and the module loading.</summary>
@@ -79,14 +61,26 @@ public sealed partial class GameContext
         EngineLog.Info(">>>init finish");
     }
 
+    // Step 15, once the Lua state is up: the protobuf schemas, the sub-module scripts, the language package's version.
+    internal void LoadSubModuleStep(StepRun run)
+    {
+        // Editor runs too: they have no schema compiler, so they take the last pack's schemas.
+        protoBufAssetLoader?.LoadAllProto();
+        LoadSubModule();
+        EngineLog.Info("启动语言包下载");
+        languageProcessor?.CheckVersin();
+        run.Done();
+    }
+
     /// <summary>Asks for the sub-module scripts; <see cref="IsSubLuaLoad"/> tells the scripts when they are in.</summary>
     public void LoadSubModule() => luaAssetLoader?.LoadSubLuaAssetBundle(() => isSubLuaLoad = true);
 
-    /// <summary>Step 16: the start-up scripts (once per process), then the preload of the listed modules.</summary>
-    public void DealSetupLuaFiles()
+    /// <summary>Step 16 on: the start-up scripts (once per process), then the preload of the listed modules.</summary>
+    public void DealSetupLuaFiles() => Startup.RunFrom(StartupStepId.DealSetupLuaFiles);
+
+    internal void DealSetupLuaFilesStep(StepRun run)
     {
         EngineLog.Info("DealSetupLuaFiles");
-        LogExcuTime("加载lua文件");
         if (isInSetupLuaFile) return;
         isInSetupLuaFile = true;
         var manager = LuaServiceManager.GetInstance();
@@ -95,31 +89,42 @@ public sealed partial class GameContext
         manager.SetupFiles();
         // Scripts that arrive later reach .NET only through what was published.
         luaState.RemoveClrAccess();
-        LogExcuTime("lua setup");
+        run.Done();
+    }
+
+    // Step 16, after the start-up scripts: the preload of the listed modules.
+    internal void PreloadLuaStep(StepRun run)
+    {
         var preload = new LuaPreloadProcessor(this);
-        preload.AddEndEvent(() => LogExcuTime("lua预加载模块"));
-        preload.AddEndEvent(InitSomething);
-        preload.AddErrorEvent(e => StopStartup("An error occurred: " + e.Message));
+        preload.AddEndEvent(run.Done);
+        preload.AddErrorEvent(e => run.Fail("An error occurred: " + e.Message));
         preload.Deal();
     }
 
-    /// <summary>Step 17: the last text on the page, the game's asset manager, then the game.</summary>
-    public void InitSomething()
+    /// <summary>Step 17 on: the last text on the page, the game's asset manager, then the game.</summary>
+    public void InitSomething() => Startup.RunFrom(StartupStepId.InitSomething);
+
+    internal void InitSomethingStep(StepRun run)
     {
         loadingPage?.Show(T.TI18N("IDS_SHELL_ENTER_GAME"));
         Game.Asset.AssetManager.GetInstance();
-        GotoGame();
+        run.Done();
     }
 
-    /// <summary>Step 18: GameStart on the main camera's object starts the Lua game.</summary>
-    public void GotoGame() => root?.AddComponent<GameStart>();
+    /// <summary>Step 18 on: GameStart on the main camera's object starts the Lua game.</summary>
+    public void GotoGame() => Startup.RunFrom(StartupStepId.GotoGame);
+
+    internal void GotoGameStep(StepRun run)
+    {
+        if (root?.AddComponent<GameStart>() is { } start) start.StartupRun = run;
+    }
 
     /// <summary>Runs the Lua game's "__G__OnApplicationQuit()" when its state is up; an error there is logged, and the quit goes on.</summary>
     public void TellLuaOfQuit()
     {
         if (luaState is not { IsDisposed: false } state) return;
         try { state.DoString("__G__OnApplicationQuit()"); }
-        catch (Lua.LuaError e) { EngineLog.Error("Lua error at quit: " + e.Report); }
+        catch (Lua.Core.LuaError e) { EngineLog.Error("Lua error at quit: " + e.Report); }
     }
 
     /// <summary>Checks the Lua stack top and collects the Lua heap.</summary>

@@ -1,7 +1,7 @@
 // Steps 11 to 13 of start-up, the patch update: initialise the art, data and raw packages against the
 // CDN roots, take the target versions (from the version check on a device that ran it, else from the
 // CDN), check them against the signed release record (GameContext.Release.cs), switch the manifests to
-// them, then go on to the assemblies step and clean the cache behind it.
+// them, fetch what the first screens need, and clean the cache behind the steps after them.
 // Also the context's services over the packages (raw-file paths, unloading unused assets) and the seams
 // that the version check and the repair button reach the packages through.
 using Engine.Assets;
@@ -23,34 +23,24 @@ public sealed partial class GameContext
         return true;
     }
 
-    /// <summary>
-    /// Whether step 10 goes on to the packages. Tests of the earlier steps turn it off: they run without a CDN
-    /// or a manifest key, and the chain then ends after step 10 instead of showing the package failure.
-    /// </summary>
-    internal static bool PackageStepsEnabled = true;
+    /// <summary>Step 11 on: initialises the packages; progress goes to the page; a failure can only end the application.</summary>
+    public void InitResourcePackages() => Startup.RunFrom(StartupStepId.InitResourcePackages);
 
-    /// <summary>Step 11: initialises the packages; progress goes to the page; a failure can only end the application.</summary>
-    public void InitResourcePackages()
-    {
-        if (!PackageStepsEnabled)
-        {
-            EngineLog.Info("start-up ends before the resource packages (turned off for this run)");
-            return;
-        }
+    internal void InitResourcePackagesStep(StepRun run) =>
         ResourcePackageManager.Initialize(AssetManager.UseLocalRes, true, ServerContext.RemotePkgCdn1, ServerContext.RemotePkgCdn2,
-            UpdateResourceVersion,
+            run.Done,
             error =>
             {
                 EngineLog.Error("初始化资源包失败：" + error);
-                ShowErrorAlert(T.TI18N("IDS_SHELL_INIT_FAILURE"), null, PackageFailureHint.ForThisRun(error));
+                run.Fail(StepFailure.Dialog(T.TI18N("IDS_SHELL_INIT_FAILURE"), PackageFailureHint.ForThisRun(error), canRetry: false));
             },
             progress => loadingPage?.Progress(progress * 100));
-    }
 
-    /// <summary>Step 12: the target versions; also the retry of its own failure.</summary>
-    public void UpdateResourceVersion()
+    /// <summary>Step 12 on: the target versions; a failure retries this step.</summary>
+    public void UpdateResourceVersion() => Startup.RunFrom(StartupStepId.UpdateResourceVersion);
+
+    internal void UpdateResourceVersionStep(StepRun run)
     {
-        LogExcuTime("初始化资源包");
         loadingPage?.Progress(0);
         loadingPage?.Show(T.TI18N("IDS_SHELL_CHECK_VERSION"));
         var device = Application.IsMobilePlatform || Application.Platform == RuntimePlatform.WebGLPlayer;
@@ -62,7 +52,7 @@ public sealed partial class GameContext
             EngineLog.Warning("the version reply named only some of resVer, dataVer and rawVer; the CDN's version files are read instead");
         if (checkApk && device && given == 3)
         {
-            CheckRelease("the version reply");
+            CheckRelease("the version reply", run);
             return;
         }
         ResourcePackageManager.GetPackageVersion(
@@ -71,36 +61,36 @@ public sealed partial class GameContext
                 remoteResVersion = art;
                 remoteDataVersion = data;
                 remoteRawVersion = raw;
-                CheckRelease("the CDN's version files");
+                CheckRelease("the CDN's version files", run);
             },
             error =>
             {
                 EngineLog.Info("更新资源版本失败 " + error);
-                ShowErrorAlert(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), UpdateResourceVersion, PackageFailureHint.ForThisRun(error));
+                run.Fail(StepFailure.Dialog(T.TI18N("IDS_SHELL_RESOURCES_FAILURE"), PackageFailureHint.ForThisRun(error)));
             });
     }
 
-    /// <summary>Step 13: switches the manifests to the target versions; also the retry of its own failure.</summary>
-    public void UpdateResourcePackages()
+    /// <summary>Step 13 on: switches the manifests to the target versions; a failure retries this step.</summary>
+    public void UpdateResourcePackages() => Startup.RunFrom(StartupStepId.UpdateResourcePackages);
+
+    internal void UpdateResourcePackagesStep(StepRun run)
     {
-        LogExcuTime("获取资源版本");
         loadingPage?.Show(T.TI18N("IDS_SHELL_CHECK_GAME_VERSION"));
         ResourcePackageManager.UpdateVersion(remoteResVersion, remoteDataVersion, remoteRawVersion, targetRelease,
             () =>
             {
-                LogExcuTime("更新资源清单");
                 RememberInstalledRelease();
                 dataVersion = remoteDataVersion;
                 resVersion = remoteResVersion;
-                DownloadStartResources();
+                run.Done();
                 ResourcePackageManager.CleanUnusedAssets(null, () => EngineLog.Info("清理无用资源完成"));
             },
-            (error, kind) => ShowPackageFailure(error, kind, UpdateResourcePackages));
+            (error, kind) => run.Fail(PackageFailure(error, kind)));
     }
 
     // The dialog of a failed package step, with a retry: a file that arrived but was refused, and a full disk, say so
     // (neither is the network's fault); anything else is the usual text with its hint.
-    private void ShowPackageFailure(string error, PackageFailureKind kind, Action retry)
+    private static StepFailure PackageFailure(string error, PackageFailureKind kind)
     {
         var (text, hint) = kind switch
         {
@@ -108,20 +98,22 @@ public sealed partial class GameContext
             PackageFailureKind.DiskFull => ("IDS_SHELL_DISK_FULL", ""),
             _ => ("IDS_SHELL_RESOURCES_FAILURE", PackageFailureHint.ForThisRun(error)),
         };
-        ShowErrorAlert(T.TI18N(text), retry, hint);
+        return StepFailure.Dialog(T.TI18N(text), hint);
     }
 
     /// <summary>
-    /// Between steps 13 and 14: fetches what the game's code and first screens need and the cache lacks (the data
-    /// package, the art of the settings' tags, or the whole update), on the loading page's bar, then goes on to the
-    /// assemblies. A failure offers a retry, which resumes what was fetched; a full disk says so.
+    /// Between steps 13 and 14, and on: fetches what the game's code and first screens need and the cache lacks (the
+    /// data package, the art of the settings' tags, or the whole update), on the loading page's bar, then goes on to
+    /// the assemblies. A failure offers a retry, which resumes what was fetched; a full disk says so.
     /// </summary>
-    public void DownloadStartResources()
+    public void DownloadStartResources() => Startup.RunFrom(StartupStepId.DownloadStartResources);
+
+    internal void DownloadStartResourcesStep(StepRun run)
     {
         var downloaders = ResourcePackageManager.CreateStartDownload(DownloadSettings.Current);
         if (downloaders.Length == 0)
         {
-            LoadDll();
+            run.Done();
             return;
         }
         // A retry goes on over the total of the attempt it retries.
@@ -131,13 +123,14 @@ public sealed partial class GameContext
             () =>
             {
                 EngineLog.Info("下载资源完成");
-                LoadDll();
+                run.Done();
             },
             (error, kind) =>
             {
                 EngineLog.Error("下载资源失败：" + error);
-                if (kind == Packages.Download.DownloadFailureKind.DiskFull) ShowErrorAlert(T.TI18N("IDS_SHELL_DISK_FULL"), DownloadStartResources, "");
-                else ShowErrorAlert(T.TI18N("IDS_SHELL_DOWNLOAD_RESOURCES_FAILURE"), DownloadStartResources, PackageFailureHint.ForThisRun(error));
+                run.Fail(kind == Packages.Download.DownloadFailureKind.DiskFull
+                    ? StepFailure.Dialog(T.TI18N("IDS_SHELL_DISK_FULL"), "")
+                    : StepFailure.Dialog(T.TI18N("IDS_SHELL_DOWNLOAD_RESOURCES_FAILURE"), PackageFailureHint.ForThisRun(error)));
             });
     }
 

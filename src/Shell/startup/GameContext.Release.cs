@@ -1,4 +1,4 @@
-// Between steps 12 and 13 of start-up: the target versions (from the version reply on a device, else
+// Step 12 of start-up, once the versions are known: the target versions (from the version reply on a device, else
 // from the CDN's version files) are installed only together with the signed release record that names
 // them. A record that is older than the release installed here, past its expiry, another platform's, or
 // that names other versions is refused with a dialog in the shell's language: retry asks again (a CDN in
@@ -19,13 +19,13 @@ public sealed partial class GameContext
     private ReleaseRecord? targetRelease;
 
     /// <summary>Checks the release record for the target versions named by <paramref name="source"/>, then goes on to step 13.</summary>
-    private void CheckRelease(string source)
+    private void CheckRelease(string source, StepRun run)
     {
         targetRelease = null;
         var targets = ResourcePackageManager.ReleaseTargets(remoteResVersion, remoteDataVersion, remoteRawVersion);
         if (targets.Count == 0)
         {
-            UpdateResourcePackages();
+            run.Done();
             return;
         }
         releaseInstaller ??= new ReleaseInstaller(ServerContext.RemotePkgCdn1, ServerContext.RemotePkgCdn2, ServerContext.PackageFolderOf(Application.Platform),
@@ -35,12 +35,12 @@ public sealed partial class GameContext
             {
                 EngineLog.Info($"release {record.Number} accepted: {string.Join(", ", targets.Select(t => t.Key + " " + t.Value))}");
                 targetRelease = record;
-                UpdateResourcePackages();
+                run.Done();
             },
-            verdict => RefuseRelease(verdict, targets.Keys));
+            verdict => RefuseRelease(verdict, targets.Keys, run));
     }
 
-    private void RefuseRelease(ReleaseVerdict verdict, IEnumerable<string> packages)
+    private void RefuseRelease(ReleaseVerdict verdict, IEnumerable<string> packages, StepRun run)
     {
         EngineLog.Error("release refused: " + verdict.Message);
         var key = verdict.Problem switch
@@ -54,11 +54,12 @@ public sealed partial class GameContext
         // With nothing installed to go on with, only a record that could not be fetched keeps the usual network hint;
         // a refused one says what there is to say in its own text.
         var hint = verdict.Problem == ReleaseProblem.Unreachable ? null : "";
-        ShowRefusalAlert(T.TI18N(key), UpdateResourceVersion, releaseInstaller!.CanPlayInstalled(packages) ? PlayInstalledRelease : null, hint);
+        // Retry asks for the versions again (step 12); playing the installed release goes on to step 13 with its versions.
+        run.Fail(StepFailure.Refusal(T.TI18N(key), hint, releaseInstaller!.CanPlayInstalled(packages) ? () => PlayInstalledRelease(run) : null));
     }
 
     // The release installed last, pinned to its manifests (in the cache already, or fetched by hash).
-    private void PlayInstalledRelease()
+    private void PlayInstalledRelease(StepRun run)
     {
         var installed = releaseInstaller!.Installed!;
         EngineLog.Info($"playing the installed release {installed.Number}");
@@ -67,7 +68,7 @@ public sealed partial class GameContext
         remoteDataVersion = VersionOf(PackageNameType.Data, remoteDataVersion);
         remoteRawVersion = VersionOf(PackageNameType.Raw, remoteRawVersion);
         targetRelease = installed;
-        UpdateResourcePackages();
+        run.Done();
     }
 
     // The manifests of the target release are in place: it is the installed one from now on, also for the

@@ -8,16 +8,23 @@ public sealed partial class GameContext
 {
     public LanguageProcessor? languageProcessor;
 
-    /// <summary>Step 9: SDK initialisation, then the version check, with the language package beside them.</summary>
-    public void InitSDK()
+    /// <summary>Step 9 on: SDK initialisation, then the version check, with the language package beside them.</summary>
+    public void InitSDK() => Startup.RunFrom(StartupStepId.InitSdk);
+
+    internal void InitSdkStep(StepRun run)
     {
         var sdk = new InitSdkProcessor();
-        var check = new CheckRemotApkProcessor();
         languageProcessor = new LanguageProcessor(this, true, 6);
-        sdk.AddEndEvent(() => LogExcuTime("初始化SDK"));
-        sdk.AddEndEvent(check.Deal);
-        check.AddEndEvent(OnCompleted);
+        sdk.AddEndEvent(run.Done);
         sdk.Deal();
         languageProcessor.Deal();
+    }
+
+    // Step 9, once the SDK has answered: the version check, done from its end event.
+    internal void CheckRemoteApkStep(StepRun run)
+    {
+        var check = new CheckRemotApkProcessor();
+        check.AddEndEvent(run.Done);
+        check.Deal();
     }
 }

@@ -14,13 +14,10 @@ public sealed partial class GameContext
     /// <exception cref="BaseSettingException">A required key is missing or the text is not a JSON object; start-up cannot go on.</exception>
     public void ReadBaseSetting()
     {
-        // A malformed body limit, play mode, download setting or limit of the Lua state stops start-up
-        // here, with the message naming its key.
-        _ = RequestLimits.Current;
-        _ = PackagePlayModeSetting.Current;
-        _ = DownloadSettings.Current;
-        _ = ScriptLimits.Current;
+        // The settings layers are composed: the run's tunables come from them. A malformed body limit,
+        // play mode, download setting or limit of the Lua state stops start-up here, with the message naming its key.
         var text = ShellSettings.Current.BaseSettingText;
+        Tunables = ShellTunables.From(text);
         if (text == null)
         {
             EngineLog.Error("启动游戏找不到base_setting.json文件");

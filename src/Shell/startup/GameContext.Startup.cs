@@ -1,6 +1,6 @@
-// The start-up chain of the context, steps 2 to 10: each step starts the next, and steps 1 to 9
-// run synchronously inside the creation of the entry behaviour. Later steps (resource packages,
-// assemblies, scripts) continue from OnCompleted.
+// Steps 2 to 10 of start-up (the order is StartupChain's): folders and server paths, the context's
+// roots, camera and settings, the text table, the page, the SDK and the version check, the network
+// check. Also the dialogs and the banner that start-up's failures end in.
 using Engine.Core;
 using Engine.Platform;
 using Engine.World;
@@ -25,12 +25,23 @@ public sealed partial class GameContext
     /// <summary>Whether start-up stopped at a fault it cannot get past (shown in the window).</summary>
     public string? StartupFault { get; private set; }
 
-    /// <summary>Step 2: remembers the entry object and sets up folders, server paths and the loaders.</summary>
+    /// <summary>The start-up steps of this context.</summary>
+    internal StartupChain Startup => startup ??= new StartupChain(this);
+
+    private StartupChain? startup;
+
+    /// <summary>Step 2 on: remembers the entry object and runs start-up.</summary>
     public void Activate(GameEnter enter)
     {
-        LogExcuTime("");
         gameEnter = enter;
-        root = enter.SceneObject;
+        Startup.RunFrom(StartupStepId.Activate);
+    }
+
+    // Step 2: folders, server paths and the loaders.
+    internal void ActivateStep(StepRun run)
+    {
+        LogExcuTime("");
+        root = gameEnter!.SceneObject;
         root.Name = "MainCamera";
         CurLanguage = defaultLanguage;
         // An editor run reads the scripts from their source files, not from the blobs.
@@ -39,23 +50,25 @@ public sealed partial class GameContext
             editor = true;
             sUseBundleLua = false;
         }
-        Engine.Net.WebRequest.MaxConnectionsPerServer = 512;
+        Engine.Net.WebRequest.MaxConnectionsPerServer = Tunables.MaxConnectionsPerServer;
         ShellUserAgent.Apply();
         Application.AutoPhysics = false;
         try { PathContext.Initialize(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Downloads, caches and saves all live there: without it nothing after this step can work.
-            StopStartup($"the data folder {Folders.PersistentData} cannot be written: {e.Message}");
+            run.Fail(StepFailure.Banner($"the data folder {Folders.PersistentData} cannot be written: {e.Message}", StartupFaultKind.Storage));
             return;
         }
         ServerContext.Initialize();
         loadAsyncContext = root.AddComponent<LoadAsyncContext>();
-        InitContext();
+        run.Done();
     }
 
-    /// <summary>Step 3: user-interface roots, loader, script key, camera and screen, packaged settings, the page.</summary>
-    public void InitContext()
+    /// <summary>Step 3 on: user-interface roots, loader, script key, camera and screen, packaged settings, the page.</summary>
+    public void InitContext() => Startup.RunFrom(StartupStepId.InitContext);
+
+    internal void InitContextStep(StepRun run)
     {
         EngineLog.Info("InitContext");
         InitUIContainer();
@@ -73,18 +86,18 @@ public sealed partial class GameContext
         }
         catch (BaseSettingException e)
         {
-            StopStartup(e.Message);
+            run.Fail(StepFailure.Banner(e.Message, StartupFaultKind.Settings));
             return;
         }
         catch (Exception e)
         {
             // Anything else the settings step raises still stops start-up where the player can see it.
             EngineLog.Exception(e);
-            StopStartup($"the settings could not be applied: {e.GetType().Name}: {e.Message}");
+            run.Fail(StepFailure.Banner($"the settings could not be applied: {e.GetType().Name}: {e.Message}", StartupFaultKind.Settings));
             return;
         }
         loadingPage = new LoadingPage();
-        InitLocalization();
+        run.Done();
     }
 
     /// <summary>Step 4: finds the canvas container, base canvas, event system and user-interface camera.</summary>
@@ -116,44 +129,52 @@ public sealed partial class GameContext
         CalcScreen();
     }
 
-    /// <summary>Step 6: the shell's text table for the build locale.</summary>
-    public void InitLocalization() => Localization.Initialize(CSVersion.Locale, InitLoadingPage);
+    /// <summary>Step 6 on: the shell's text table for the build locale.</summary>
+    public void InitLocalization() => Startup.RunFrom(StartupStepId.InitLocalization);
 
-    /// <summary>Step 7: binds the alert window and starts the page, whose end event continues the chain.</summary>
-    public void InitLoadingPage()
+    internal void InitLocalizationStep(StepRun run) => Localization.Initialize(CSVersion.Locale, run.Done);
+
+    /// <summary>Step 7 on: binds the alert window and starts the page, whose end event continues the chain.</summary>
+    public void InitLoadingPage() => Startup.RunFrom(StartupStepId.InitLoadingPage);
+
+    internal void InitLoadingPageStep(StepRun run)
     {
         AlertWindow.Deal(this);
-        loadingPage!.AddEndEvent(LoadSetting);
+        loadingPage!.AddEndEvent(run.Done);
         loadingPage.Deal();
     }
 
-    /// <summary>Step 8.</summary>
-    public void LoadSetting() => InitSDK();
+    /// <summary>Step 8 on.</summary>
+    public void LoadSetting() => Startup.RunFrom(StartupStepId.LoadSetting);
 
-    /// <summary>Step 10: the remote settings are in; on to the resource packages.</summary>
-    public void OnCompleted()
+    /// <summary>Step 10 on: the remote settings are in; on to the resource packages.</summary>
+    public void OnCompleted() => Startup.RunFrom(StartupStepId.OnCompleted);
+
+    internal void OnCompletedStep(StepRun run)
     {
         EngineLog.Info("GameContext OnCompleted");
-        LogExcuTime("加载php配置");
         if (Application.Platform == RuntimePlatform.IPhonePlayer && Application.InternetReachability == NetworkReachability.NotReachable)
         {
-            var alert = AlertWindow;
-            Action retry = () => Observable50ms(OnCompleted);
-            alert.OnSumbitClickEvent = retry;
-            alert.OnCancelClickEvent = retry;
-            alert.SetTipsTxt(T.TI18N("IDS_SHELL_NO_CONNECTION"));
-            alert.SetYellowTxt("");
-            alert.Show();
+            run.Fail(StepFailure.AskAgain(T.TI18N("IDS_SHELL_NO_CONNECTION"), TimeSpan.FromMilliseconds(50)));
             return;
         }
         AlertWindow.Hide();
         loadingPage?.Show(T.TI18N("IDS_SHELL_INITIALIZE_ENV"));
-        InitResourcePackages();
+        run.Done();
     }
 
-    // The 50 ms retry of the network check, on the frame loop's timer.
-    private static void Observable50ms(Action action) =>
-        System.Reactive.Linq.Observable.Timer(TimeSpan.FromMilliseconds(50), Runtime.Current!.Scheduler).Subscribe(_ => action());
+    /// <summary>A dialog without a way out: either button runs <paramref name="askAgain"/> after <paramref name="delay"/>.</summary>
+    internal void ShowAskAgainAlert(string message, TimeSpan delay, Action askAgain)
+    {
+        var alert = AlertWindow;
+        // On the frame loop's timer.
+        Action retry = () => System.Reactive.Linq.Observable.Timer(delay, Runtime.Current!.Scheduler).Subscribe(_ => askAgain());
+        alert.OnSumbitClickEvent = retry;
+        alert.OnCancelClickEvent = retry;
+        alert.SetTipsTxt(message);
+        alert.SetYellowTxt("");
+        alert.Show();
+    }
 
     /// <summary>An error dialog: confirm retries (or ends the application without a retry), cancel ends it.</summary>
     public void ShowErrorAlert(string message, Action? retry) => ShowErrorAlert(message, retry, null);
@@ -221,11 +242,32 @@ public sealed partial class GameContext
         alert.Show();
     }
 
-    // A fault that start-up cannot get past: logged, drawn as plain text, the window stays open.
-    internal void StopStartup(string message)
+    // A fault that start-up cannot get past: the log line as it stands, and the banner with the player's text for
+    // its kind, the line itself smaller below, and the answer: a retry of the failed step where one is given (the
+    // banner goes, and a new fault shows it again), else quit. The window stays open until then.
+    internal void StopStartup(string message, StartupFaultKind kind = StartupFaultKind.Game, Action? retry = null)
     {
         StartupFault = message;
         EngineLog.Error(message);
-        StartupFaultBanner.Show(message);
+        // A fault of the first steps comes before the text tables are loaded.
+        if (Localization.Language == null)
+        {
+            try { Localization.Initialize(CSVersion.Locale, null); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { EngineLog.Warning("the shell texts cannot be loaded for the fault banner: " + e.Message); }
+        }
+        var text = T.TI18N(kind switch
+        {
+            StartupFaultKind.Storage => "IDS_SHELL_FAULT_STORAGE",
+            StartupFaultKind.Settings => "IDS_SHELL_FAULT_SETTINGS",
+            StartupFaultKind.GameData => "IDS_SHELL_FAULT_GAME_DATA",
+            _ => "IDS_SHELL_FAULT_GAME",
+        });
+        if (retry != null)
+            StartupFaultBanner.Show(text, message, T.TI18N("IDS_COMMON_RETRY"), () =>
+            {
+                StartupFault = null;
+                retry();
+            });
+        else StartupFaultBanner.Show(text, message, T.TI18N("IDS_COMMON_QUIT"), Utils.RestartApplication);
     }
 }

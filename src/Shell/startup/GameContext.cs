@@ -11,25 +11,24 @@ namespace Shell.Startup;
 /// <summary>The shell's context singleton.</summary>
 public sealed partial class GameContext
 {
-    private static GameContext? instance;
-
-    /// <summary>The context; created on the first call. Main thread only.</summary>
-    public static GameContext GetInstance() => instance ??= new GameContext();
+    /// <summary>The running shell's context (a door to the one in <see cref="ShellServices"/>); made on the first call.</summary>
+    public static GameContext GetInstance() => ShellServices.Current.Get(static () => new GameContext());
 
     /// <summary>Drops the context so the next <see cref="GetInstance"/> makes a fresh one (for tests).</summary>
-    internal static void ResetInstance() => instance = null;
+    internal static void ResetInstance() => ShellServices.Current.Remove<GameContext>();
 
-    /// <summary>Drops the context and puts the statics the game scripts may write back (for tests).</summary>
-    internal static void Reset()
-    {
-        ResetInstance();
-        CacheLoginAsset = DefaultLoginAsset;
-    }
+    /// <summary>What this run knows about its build, switches, servers and folders.</summary>
+    public SessionRecord Session { get; } = new();
+
+    /// <summary>The run's tunables: the defaults until start-up's settings step builds them from the composed settings.</summary>
+    public ShellTunables Tunables { get; private set; } = ShellTunables.Defaults;
 
     private const string DefaultLoginAsset = "prefabs/ui/login/LoginWindow.prefab";
 
     /// <summary>Asset path of the login window's object template, for the game scripts.</summary>
-    public static string CacheLoginAsset = DefaultLoginAsset;
+    public static string CacheLoginAsset { get => GetInstance().cacheLoginAsset; set => GetInstance().cacheLoginAsset = value; }
+
+    private string cacheLoginAsset = DefaultLoginAsset;
 
     public SceneObject? root;
     public int startIndex;

@@ -1,5 +1,6 @@
 // The entry behaviour on the main camera object of the first scene. Its creation applies the
-// engine settings of the game and hands itself to the context, which runs the start-up chain.
+// engine settings of the game; once the scene is built, the program hands it to the context
+// (StartupChain.Start), which runs the start-up chain.
 using Engine.Core;
 using Engine.Platform;
 using Engine.World;
@@ -10,11 +11,19 @@ namespace Shell.Startup;
 /// <summary>Starts the shell when the first scene is built.</summary>
 public sealed class GameEnter : Behaviour
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public bool isInitialized;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     public bool useLocalRes;
     public bool useLuaAB;
     public bool simulateWeb;
     public GameContext? context;
-    public static bool isInitialized;
+    public static bool isInitialized { get => S.isInitialized; set => S.isInitialized = value; }
 
     protected override void OnCreate()
     {
@@ -31,7 +40,6 @@ public sealed class GameEnter : Behaviour
         Application.VSyncCount = 0;
         // 60 frames a second unless the settings ask for another rate.
         Application.TargetFrameRate = TargetFrameRate();
-        InitGameContext();
     }
 
     private static int TargetFrameRate()

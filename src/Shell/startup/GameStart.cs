@@ -17,17 +17,29 @@ public interface ILuaTableProxy
 /// <summary>Starts the Lua game and relays focus, pause and resume to it.</summary>
 public sealed class GameStart : Behaviour
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public Func<string, ILuaTableProxy?>? ProxyFactory;
+        public Action<GameStart>? AttachLuaDriver;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     public const string LuaTableName = "GameLuaStart";
     public const string StartMethod = "Start";
 
     /// <summary>Makes the proxy over a global Lua table; installed by the script host.</summary>
-    public static Func<string, ILuaTableProxy?>? ProxyFactory { get; set; }
+    public static Func<string, ILuaTableProxy?>? ProxyFactory { get => S.ProxyFactory; set => S.ProxyFactory = value; }
 
     /// <summary>Adds the per-frame Lua driver to the object; installed by the script host.</summary>
-    public static Action<GameStart>? AttachLuaDriver { get; set; }
+    public static Action<GameStart>? AttachLuaDriver { get => S.AttachLuaDriver; set => S.AttachLuaDriver = value; }
 
     public ILuaTableProxy? gameStart;
     public GameContext? ctx;
+
+    /// <summary>The start-up step this behaviour ends once the Lua game has started; null when not added by start-up.</summary>
+    internal StepRun? StartupRun { get; set; }
 
     protected override void OnCreate() => ctx = GameContext.GetInstance();
 
@@ -40,15 +52,22 @@ public sealed class GameStart : Behaviour
             // Without the Lua game there is nothing to start; the driver still runs what the scripts scheduled.
             Engine.Platform.EngineLog.Error(e.Message);
         }
+        var failed = false;
         if (gameStart != null)
         {
             // Start is still start-up: a Lua game that runs away in it shows the start-up banner
             // instead of leaving the loading page standing.
-            gameStart.LimitReached = message => ctx?.StopStartup("An error occurred: " + message);
+            gameStart.LimitReached = message =>
+            {
+                failed = true;
+                if (StartupRun != null) StartupRun.Fail("An error occurred: " + message);
+                else ctx?.StopStartup("An error occurred: " + message);
+            };
             gameStart.CallMethod(StartMethod);
             gameStart.LimitReached = null;
         }
         AttachLuaDriver?.Invoke(this);
+        if (!failed) StartupRun?.Done();
     }
 
     protected override void OnApplicationFocus(bool focus) => gameStart?.CallMethod("OnApplicationFocus", focus);

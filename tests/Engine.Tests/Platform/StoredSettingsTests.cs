@@ -92,6 +92,37 @@ public sealed class StoredSettingsTests : PlatformTestState
     }
 
     [Fact]
+    public void The_store_is_bounded_so_a_script_cannot_fill_the_disk_through_it()
+    {
+        // A key too long, and a value that would pass the bound, are refused and change nothing.
+        Assert.Contains("at most 1024 characters", Assert.Throws<ArgumentException>(() => StoredSettings.SetString(new string('k', StoredSettings.MaxKeyLength + 1), "v")).Message);
+        var half = new string('v', (int)(StoredSettings.MaxTotalLength / 2));
+        StoredSettings.SetString("a", half);
+        Assert.Contains("at most 4194304 characters in all", Assert.Throws<ArgumentException>(() => StoredSettings.SetString("b", half)).Message);
+        Assert.False(StoredSettings.HasKey("b"));
+        // Replacing or deleting makes room again; many small entries count too.
+        StoredSettings.SetString("a", "small");
+        StoredSettings.SetString("b", half);
+        StoredSettings.DeleteKey("b");
+        StoredSettings.SetString("c", half);
+        Assert.Throws<ArgumentException>(() => { for (int i = 0; i < 1_000_000; i++) StoredSettings.SetInt("k" + i, i); });
+        StoredSettings.Save();
+        StoredSettings.Reset();
+        Assert.Equal("small", StoredSettings.GetString("a"));
+        Assert.Equal(half.Length, StoredSettings.GetString("c").Length);
+        // Read back, the file counts as full as it was written.
+        Assert.Throws<ArgumentException>(() => StoredSettings.SetString("d", half));
+
+        // A file larger than the store can write is not read: it is moved aside.
+        StoredSettings.Reset();
+        using (var file = File.Create(StoredSettings.FilePath)) file.SetLength(30 << 20);
+        using var log = new LogCapture();
+        Assert.False(StoredSettings.HasKey("a"));
+        Assert.True(log.Contains("is not one of this store"), string.Join("\n", log.Entries));
+        Assert.True(File.Exists(StoredSettings.FilePath + ".corrupt-1"));
+    }
+
+    [Fact]
     public void One_unreadable_entry_costs_only_that_entry()
     {
         File.WriteAllText(StoredSettings.FilePath,

@@ -2,6 +2,9 @@
 // leave the state untouched.
 namespace FixedPoint.Tests.IntegerCore;
 
+// CSSRandom.count is shared by every instance in the process: these tests read it, so they run
+// apart from the tests that draw in parallel.
+[Collection(nameof(SharedRandomCount))]
 public class RandomTests
 {
     [Theory]
@@ -82,3 +85,7 @@ public class RandomTests
         public override DateTimeOffset GetUtcNow() => now.ToUniversalTime();
     }
 }
+
+/// <summary>The tests that read the process-wide draw counter, run while no other test draws.</summary>
+[CollectionDefinition(nameof(SharedRandomCount), DisableParallelization = true)]
+public sealed class SharedRandomCount;

@@ -5,6 +5,9 @@
 // state going on.
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
+using Lua.Binding;
+using Lua.Core;
+using Lua.Protobuf;
 using V1 = Lua.Tests.Protobuf.Oracle.V1;
 
 namespace Lua.Tests.Protobuf;
@@ -42,7 +45,7 @@ public sealed class ProtobufHostileInputTests
         catch (InvalidProtocolBufferException) { generatedAccepts = false; }
 
         var r = lua.DoString("return require('pb').decode('oracle.v1.Nested', ...)", "odd", bytes);
-        if (generatedAccepts) Assert.True(r[0] is NLua.LuaTable, $"{what}: refused ({r.ElementAtOrDefault(1)})");
+        if (generatedAccepts) Assert.True(r[0] is LuaTable, $"{what}: refused ({r.ElementAtOrDefault(1)})");
         else
         {
             Assert.True(r[0] == null, $"{what}: accepted, the generated classes refuse it");

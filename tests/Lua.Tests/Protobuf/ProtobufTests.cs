@@ -3,6 +3,7 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Google.Protobuf.WellKnownTypes;
+using Lua.Binding;
 
 namespace Lua.Tests;
 
@@ -183,7 +184,7 @@ public sealed class ProtobufTests : IDisposable
                 refused++;
                 Assert.StartsWith("pb.decode: ", Assert.IsType<string>(r[1]));
             }
-            else Assert.IsType<NLua.LuaTable>(r[0]);
+            else Assert.IsType<LuaTable>(r[0]);
         }
         Assert.True(refused >= 7, $"{refused} of {cases.Count} refused");
         Assert.Equal(0, lua.CheckTop());
@@ -256,14 +257,14 @@ public sealed class ProtobufTests : IDisposable
 
     // ---- helpers ----
 
-    private NLua.LuaTable Table(params object[] pairs)
+    private LuaTable Table(params object[] pairs)
     {
         var t = lua.NewTable();
         for (int i = 0; i < pairs.Length; i += 2) lua.SetField(t, pairs[i], pairs[i + 1]);
         return t;
     }
 
-    private NLua.LuaTable Sequence(params object[] items)
+    private LuaTable Sequence(params object[] items)
     {
         var t = lua.NewTable();
         for (int i = 0; i < items.Length; i++) lua.SetField(t, (long)(i + 1), items[i]);

@@ -1,8 +1,8 @@
 // The shell over its resource packages: the start-up context of the first scene (loading page, alert
 // window), the demo content released once per run and served by a real studio server under /cdn (main)
 // and /cdn2 (fallback), the packed shipped files in the streaming assets, the run's manifest key in
-// the settings, the shell running as Android (the release's platform), and the steps from 11 on
-// switched back on.
+// the settings and the shell running as Android (the release's platform). Start-up in the scene ends
+// after step 10; a test runs the steps from 11 on by calling them.
 using Formats.Settings;
 using Packages.Tests;
 using Shell.Assets;
@@ -22,7 +22,6 @@ public abstract class PackageTestBase : HttpTestBase, IAsyncLifetime
         Cdn = Packed.CopyCdn(Path.Combine(Temp, "cdn"));
         Packed.CopyStreaming(Engine.Platform.Folders.StreamingAssets);
         ShellSettings.AddOverride(ShellSecrets.ManifestPublicKeyName, Packed.PublicKey);
-        GameContext.PackageStepsEnabled = true;
         // The fixture's release is android's, as the demo runs; a release record of another platform's folder is refused.
         Engine.Platform.Application.Platform = Engine.Platform.RuntimePlatform.Android;
     }

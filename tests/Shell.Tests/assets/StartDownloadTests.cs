@@ -5,7 +5,6 @@
 // step naming the real cause when the data package's files fail on both roots.
 using Engine.Platform;
 using Formats.HotUpdate;
-using Game.Asset;
 using Game.Logic;
 using Packages.Tests;
 using Shell.Assets;

@@ -32,8 +32,8 @@ public sealed class LogTests : IDisposable
 
     [Theory]
     [InlineData(Log.DEBUG, "d,w,i,e")]
-    [InlineData(Log.WARN, "w,i,e")]
-    [InlineData(Log.INFO, "i,e")]   // warnings lie below information
+    [InlineData(Log.INFO, "w,i,e")]
+    [InlineData(Log.WARN, "w,e")]   // warnings lie above information
     [InlineData(Log.ERROR, "e")]
     [InlineData(Log.CLOSE, "")]
     public void Threshold_drops_lower_severities(int threshold, string expected)

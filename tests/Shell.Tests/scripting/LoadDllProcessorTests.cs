@@ -2,7 +2,6 @@
 // arrive in, a later image depending on an earlier one, the shell's types shared with the loaded
 // code, the version entry, the image checks, and every failure reported rather than waited on.
 using Formats.HotUpdate;
-using Game.Asset;
 using Game.Logic;
 
 namespace Shell.Tests.Scripting;

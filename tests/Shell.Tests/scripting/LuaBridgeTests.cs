@@ -24,7 +24,7 @@ public sealed class LuaBridgeTests : ScriptTestBase
         function Lobby:Boom() error('the lobby broke') end
         """;
 
-    private string Calls(NLua.LuaTable chunk) => (string)Lua.DoString("return table.concat((...).calls, ',')", "calls", chunk)[0]!;
+    private string Calls(global::Lua.Binding.LuaTable chunk) => (string)Lua.DoString("return table.concat((...).calls, ',')", "calls", chunk)[0]!;
 
     [Theory]
     [InlineData("", "LuaTableProcy实例化出错了：LuaTableProcy实例化失败, className为空:")]
@@ -88,7 +88,7 @@ public sealed class LuaBridgeTests : ScriptTestBase
         Lua.DoString(Class);
         var go = new SceneObject("badge");
         Lua.Publish("go", go);
-        var chunk = (NLua.LuaTable)Lua.DoString("return go:AddComponent(LuaBehaviourDownUpBase):SetClass('Lobby')")[0]!;
+        var chunk = (global::Lua.Binding.LuaTable)Lua.DoString("return go:AddComponent(LuaBehaviourDownUpBase):SetClass('Lobby')")[0]!;
         Host.Runtime.Time.FixedDeltaTime = 0.02f;
         Host.Step(0.02);
         var pointer = go.GetComponent<LuaBehaviourDownUpBase>()!;
@@ -110,7 +110,7 @@ public sealed class LuaBridgeTests : ScriptTestBase
         var go = new SceneObject("holder");
         go.AddComponent<LuaBehaviourBase>();
         Lua.Publish("go", go);
-        var error = Assert.Throws<Lua.LuaError>(() => Lua.DoString(call));
+        var error = Assert.Throws<Lua.Core.LuaError>(() => Lua.DoString(call));
         Assert.Contains(expected, error.Message);
     }
 
@@ -155,6 +155,6 @@ public sealed class LuaBridgeTests : ScriptTestBase
         sound.PlayButton(5);
         Assert.Equal("4,5", state.DoString("return table.concat(played, ',')")[0]);
         state.DoString("SoundManager = { Instance = 7 }");
-        Assert.Throws<Lua.LuaError>(() => new CSSoundManager().SetFunction());
+        Assert.Throws<Lua.Core.LuaError>(() => new CSSoundManager().SetFunction());
     }
 }

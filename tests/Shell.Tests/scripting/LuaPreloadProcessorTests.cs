@@ -86,7 +86,7 @@ public sealed class LuaPreloadProcessorTests : ScriptTestBase
     public void A_module_that_fails_is_logged_and_ends_the_preload_without_its_end_event()
     {
         var p = Preload("_LuaPreload = { 'm1', 'absent', 'm2' }", out var firedAt);
-        Lua.LuaError? error = null;
+        Lua.Core.LuaError? error = null;
         p.AddErrorEvent(e => error = e);
         p.Deal();
         Run(60);

@@ -41,7 +41,7 @@ public sealed class LuaSandboxTests : ScriptTestBase
     {
         var state = StartDemoBinding();
         var roots = new List<(Type, bool Static)> { (typeof(GameContext), false) };
-        var globals = (NLua.LuaTable)state.DoString("""
+        var globals = (global::Lua.Binding.LuaTable)state.DoString("""
             local names = {}
             for k, v in pairs(_G) do if type(v) == "userdata" then names[#names + 1] = tostring(v) end end
             return names
@@ -87,7 +87,7 @@ public sealed class LuaSandboxTests : ScriptTestBase
     public void Escapes_through_the_context_and_the_standard_libraries_are_refused_with_a_Lua_error(string probe, string expected)
     {
         var state = StartDemoBinding();
-        var e = Assert.Throws<Lua.LuaError>(() => state.DoString(probe, "=probe"));
+        var e = Assert.Throws<Lua.Core.LuaError>(() => state.DoString(probe, "=probe"));
         Assert.Contains(expected, e.LuaMessage);
         Assert.False(state.IsDisposed);
         Assert.Equal(6L, state.DoString("return ctx.ScreenWidth * 0 + 6")[0]);
@@ -125,7 +125,7 @@ public sealed class LuaSandboxTests : ScriptTestBase
     {
         var state = StartDemoBinding();
         Assert.Equal(new object?[] { null, null }, state.DoString("return ctx.xxKey, ctx.XXKey"));
-        Assert.Contains("has no writable member 'xxKey'", Assert.Throws<Lua.LuaError>(() => state.DoString("ctx.xxKey = 'abc'")).LuaMessage);
+        Assert.Contains("has no writable member 'xxKey'", Assert.Throws<Lua.Core.LuaError>(() => state.DoString("ctx.xxKey = 'abc'")).LuaMessage);
         Assert.Equal(ScriptContent.Key, Ctx.XXKey);
     }
 }
@@ -137,10 +137,10 @@ public sealed class LuaSandboxTests : ScriptTestBase
 /// </summary>
 internal sealed class SurfaceWalk
 {
-    private readonly Lua.LuaExposure exposure;
+    private readonly Lua.Binding.LuaExposure exposure;
     private readonly Dictionary<Type, SortedSet<string>> members = new();
 
-    private SurfaceWalk(Lua.LuaExposure exposure) => this.exposure = exposure;
+    private SurfaceWalk(Lua.Binding.LuaExposure exposure) => this.exposure = exposure;
 
     public HashSet<Type> Open { get; } = new();
     public HashSet<Type> Opaque { get; } = new();
@@ -150,7 +150,7 @@ internal sealed class SurfaceWalk
     public string Describe() => string.Join("\n", members.OrderBy(m => m.Key.FullName).Select(m => m.Key.FullName + ": " + string.Join(" ", m.Value)))
         + "\nopaque: " + string.Join(" ", Opaque.Select(t => t.FullName).Order());
 
-    public static SurfaceWalk From(Lua.LuaExposure exposure, IEnumerable<(Type Type, bool Static)> roots)
+    public static SurfaceWalk From(Lua.Binding.LuaExposure exposure, IEnumerable<(Type Type, bool Static)> roots)
     {
         var walk = new SurfaceWalk(exposure);
         var seen = new HashSet<(Type, bool)>();
@@ -176,7 +176,7 @@ internal sealed class SurfaceWalk
     // Values the binder turns into Lua values rather than bound objects.
     private static bool IsLuaValue(Type t) =>
         t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || t == typeof(byte[]) || t == typeof(void)
-        || typeof(NLua.LuaBase).IsAssignableFrom(t) || typeof(Lua.ILuaValue).IsAssignableFrom(t) || t == typeof(object) || t.IsInterface;
+        || typeof(global::Lua.Binding.LuaHandle).IsAssignableFrom(t) || typeof(Lua.Binding.ILuaValue).IsAssignableFrom(t) || t == typeof(object) || t.IsInterface;
 
     private IEnumerable<(string Name, Type Type)> Reaches(Type type, bool isStatic)
     {

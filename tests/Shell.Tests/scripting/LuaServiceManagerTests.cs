@@ -82,7 +82,7 @@ public sealed class LuaServiceManagerTests : ScriptTestBase
         var manager = StartLua();
         foreach (var name in new[] { "../../secret_language_data", "a//language_data", "/etc/language_data" })
         {
-            var e = Assert.Throws<Lua.LuaError>(() => manager.Require(name));
+            var e = Assert.Throws<Lua.Core.LuaError>(() => manager.Require(name));
             Assert.Contains("not found", e.Message);
         }
     }
@@ -92,10 +92,10 @@ public sealed class LuaServiceManagerTests : ScriptTestBase
     {
         WriteLocalRes("language_data.lua", "os.remove('x') LanguageData = {}");
         var manager = StartLua();
-        var e = Assert.Throws<Lua.LuaError>(() => manager.LoadLanguageData());
+        var e = Assert.Throws<Lua.Core.LuaError>(() => manager.LoadLanguageData());
         Assert.Contains("attempt to index a nil value", e.Message);
         WriteLocalRes("language_data.lua", "while true do end");
-        Assert.Contains("stopped after", Assert.Throws<Lua.LuaError>(() => manager.LoadLanguageData()).Message);
+        Assert.Contains("stopped after", Assert.Throws<Lua.Core.LuaError>(() => manager.LoadLanguageData()).Message);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class LuaServiceManagerTests : ScriptTestBase
     public void A_missing_language_file_is_the_requiring_scripts_error()
     {
         var manager = StartLua();
-        var e = Assert.Throws<Lua.LuaError>(() => manager.Require("language_data"));
+        var e = Assert.Throws<Lua.Core.LuaError>(() => manager.Require("language_data"));
         Assert.Contains("language_data.lua", e.Message);
     }
 

@@ -42,6 +42,7 @@ public sealed class RunawayScriptTests : ScriptTestBase
         StartGame(Game + "function GameLuaStart.Start()\n  while true do end\nend");
         AssertBanner("setupfiles.lua:2: stopped after running for more than 5 s");
         Assert.Contains(Logs.Entries, e => e.Message.Contains("stopped after running for more than 5 s"));
+        Assert.False(Logs.Contains("start-up done")); // the step that hands over failed
     }
 
     [Theory]
@@ -84,7 +85,8 @@ public sealed class RunawayScriptTests : ScriptTestBase
             ctx:GetRemoteTxt(url, function(text) plain = text or 'refused' end, 1, '')
             ctx:GetRemoteTxtWithAlertTxt(url, function(text) alerted = text end, 1, '')
             """, "=probe", "file://" + secret);
-        Assert.True(Host.RunUntil(() => Ctx.luaState.Get("alerted") != null && Ctx.luaState.Get("plain") != null, 600));
+        // The refusals come back from the request's own thread: frames are stepped until they arrive, on the wall clock.
+        Assert.True(Host.RunUntilReal(() => Ctx.luaState.Get("alerted") != null && Ctx.luaState.Get("plain") != null, TimeSpan.FromSeconds(20)));
         Assert.Equal("refused", Ctx.luaState.Get("plain"));
         Assert.StartsWith("error:", (string)Ctx.luaState.Get("alerted")!);
         Assert.DoesNotContain("signing key", (string)Ctx.luaState.Get("alerted")!);

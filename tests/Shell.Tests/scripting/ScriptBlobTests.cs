@@ -4,7 +4,6 @@
 using System.Text;
 using Formats.Compression;
 using Formats.Scripts;
-using Game.Logic;
 using Shell.Tests.Platform;
 
 namespace Shell.Tests.Scripting;

@@ -3,7 +3,6 @@
 using System.Text;
 using Formats.HotUpdate;
 using Formats.Scripts;
-using Game.Asset;
 using Game.Logic;
 
 namespace Shell.Tests.Scripting;

@@ -47,7 +47,7 @@ public sealed class StartupChainTests : ScriptTestBase
         var lua = Ctx.luaState!;
         Assert.Equal(1280L, lua.Get("started"));
         Assert.Equal(true, lua.Get("lobby_loaded"));
-        foreach (var line in new[] { ">>>start InitLuaState", ">>>init finish", "lua预加载模块", "HotUpdateVersion Assembly-Gameplay 1.0.3", "DealSetupLuaFiles" })
+        foreach (var line in new[] { ">>>start InitLuaState", ">>>init finish", "lua预加载模块", "HotUpdateVersion Assembly-Gameplay 1.0.3", "DealSetupLuaFiles", "start-up done: the Lua game runs" })
             Assert.True(Logs.Contains(line), line);
         Assert.False(lua.HasClrAccess); // luanet went once the start-up scripts were set up
         Assert.True(Ctx.IsSubLuaLoad);
@@ -124,7 +124,7 @@ public sealed class StartupChainTests : ScriptTestBase
         lua.DoString("SdkManager = { Instance = { OnLogin = function(self, a, b) got = a .. '|' .. b end } }");
         Game.Logic.GameSdkManager.LuaRelay!.Call("OnLogin", ["x'); os.exit() --", "二"]);
         Assert.Equal("x'); os.exit() --|二", lua.Get("got"));
-        Assert.Throws<Lua.LuaError>(() => Game.Logic.GameSdkManager.LuaRelay!.Call("Missing", []));
+        Assert.Throws<Lua.Core.LuaError>(() => Game.Logic.GameSdkManager.LuaRelay!.Call("Missing", []));
         // The game switches the string pools from Lua.
         lua.DoString("StringPoolUtils.SetMute(true)");
         Assert.True(Game.Logic.StringPoolUtils.mute);
@@ -163,8 +163,11 @@ public sealed class StartupChainTests : ScriptTestBase
         Assert.Contains("the lobby is broken", line.Message);
         Assert.Null(Ctx.root!.GetComponent<GameStart>());
         Assert.Null(Ctx.luaState!.Get("print_log")); // GameLuaStart:Start never ran
-        var banner = Engine.Core.SceneObject.Find(StartupFaultBanner.ObjectName)?.GetComponentInChildren<Engine.UI.TextLabel>();
+        var banner = StartupFaultBanner.Label(StartupFaultBanner.DetailName);
         Assert.Equal(line.Message, banner?.Text);
+        // A script that fails fails again: the player's text says the game could not start, and the answer is to quit.
+        Assert.Equal(T.TI18N("IDS_SHELL_FAULT_GAME"), StartupFaultBanner.Label(StartupFaultBanner.TextName)?.Text);
+        Assert.Equal(T.TI18N("IDS_COMMON_QUIT"), Engine.Core.SceneObject.Find(StartupFaultBanner.ObjectName)!.FindChild(StartupFaultBanner.ButtonName + "/Text")!.GetComponent<Engine.UI.TextLabel>()!.Text);
     }
 
     [Theory]
@@ -173,14 +176,26 @@ public sealed class StartupChainTests : ScriptTestBase
     public void A_failing_loader_ends_the_join_with_a_reported_error(string what, string expected)
     {
         AddGame();
-        Data.Texts.Remove(what == "script blob" ? Game.Logic.LuaBundleLoader.BusinessFirst : "Assembly-Gameplay.bytes");
+        var missing = what == "script blob" ? Game.Logic.LuaBundleLoader.BusinessFirst : "Assembly-Gameplay.bytes";
+        var file = Data.Texts[missing];
+        Data.Texts.Remove(missing);
         Ctx.LoadDll();
         Host.StepFrames(5, 0.01);
         var line = Assert.Single(Logs.Entries, e => e.Message.StartsWith("An error occurred: "));
         Assert.Contains(expected, line.Message);
         Assert.Null(Ctx.luaState);
         // The player sees the same line instead of a loading page that just stops.
-        var banner = Engine.Core.SceneObject.Find(StartupFaultBanner.ObjectName)?.GetComponentInChildren<Engine.UI.TextLabel>();
+        var banner = StartupFaultBanner.Label(StartupFaultBanner.DetailName);
         Assert.Equal(line.Message, banner?.Text);
+        Assert.Equal(T.TI18N("IDS_SHELL_FAULT_GAME_DATA"), StartupFaultBanner.Label(StartupFaultBanner.TextName)?.Text);
+
+        // The file can be had now: the retry runs the loaders again and start-up goes on to the Lua state.
+        Data.Texts[missing] = file;
+        StartupFaultBanner.Press();
+        Assert.Null(StartupFaultBanner.Label(StartupFaultBanner.TextName));
+        Host.StepFrames(20, 0.01);
+        Assert.Null(Ctx.StartupFault);
+        Assert.NotNull(Ctx.luaState);
+        Assert.Single(Logs.Entries, e => e.Message.StartsWith("An error occurred: "));
     }
 }

@@ -25,11 +25,15 @@ public abstract class StartupTestBase : IDisposable
         Application.IsPlaying = true;
         Application.Facts.ExitAction = _ => { };
         EngineLog.ToConsole = false;
-        // The steps before the packages run here without a CDN; package tests turn the steps back on.
-        GameContext.PackageStepsEnabled = false;
         Host = new GameHost(options);
         Logs = new LogCapture();
     }
+
+    /// <summary>
+    /// Where start-up ends in these tests when it starts in the first scene: after step 10, since the steps before
+    /// the packages run here without a CDN; package tests run the whole chain.
+    /// </summary>
+    protected StartupStepId? ChainEnd { get; set; } = StartupStepId.OnCompleted;
 
     /// <summary>Points the packaged resources at a fresh folder of the test's own.</summary>
     protected string UseResourceFolder()

@@ -33,6 +33,7 @@ public class WindowScreenTests : IDisposable
         Application.Facts.ExitAction = _ => { };
         ShellScenes.Register(host.Runtime.Scenes);
         host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
+        StartupChain.Start(host.Runtime);
         host.StepFrames(2);
 
         var ctx = GameContext.GetInstance();

@@ -97,8 +97,8 @@ public static partial class ScriptBlobs
         foreach (var m in modules)
         {
             if (!Utf8(m.Source)) throw new PackException($"{m.File}: a script must be UTF-8 text");
-            try { lua.Load(m.Source, "@" + m.File, Lua.LuaChunkMode.Text).Dispose(); }
-            catch (Lua.LuaError e) { throw new PackException($"{m.File} does not compile: {e.LuaMessage}", e); }
+            try { lua.Load(m.Source, "@" + m.File, Lua.Core.LuaChunkMode.Text).Dispose(); }
+            catch (Lua.Core.LuaError e) { throw new PackException($"{m.File} does not compile: {e.LuaMessage}", e); }
         }
     }
 

@@ -8,8 +8,16 @@ namespace Engine.Rendering.Materials;
 /// <summary>A set of passes with keyword variants, found by name.</summary>
 public sealed class Shader
 {
+    // What this class keeps for the process, held by the engine's services (reset with them).
+    private sealed class RunState
+    {
+        public IShaderCompiler compiler = SourceShaderCheck.Instance;
+    }
+
+    private static RunState S => Engine.Hosting.EngineServices.Current.Get(static () => new RunState());
+
     private static readonly Dictionary<string, Shader> registry = new(StringComparer.Ordinal);
-    private static IShaderCompiler compiler = SourceShaderCheck.Instance;
+    private static IShaderCompiler compiler { get => S.compiler; set => S.compiler = value; }
 
     private readonly ShaderPass[] passes;
     private readonly string[] keywords;

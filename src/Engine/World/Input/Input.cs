@@ -11,8 +11,16 @@ namespace Engine.World;
 /// <summary>Pointer position and buttons of the current frame, fed by a swappable input source.</summary>
 public static class Input
 {
+    // What this class keeps for the process, held by the engine's services (reset with them).
+    private sealed class RunState
+    {
+        public IInputSource source = NoInputSource.Instance;
+    }
+
+    private static RunState S => Engine.Hosting.EngineServices.Current.Get(static () => new RunState());
+
     private static readonly ConditionalWeakTable<Runtime, PointerInput> perRuntime = new();
-    private static IInputSource source = NoInputSource.Instance;
+    private static IInputSource source { get => S.source; set => S.source = value; }
 
     /// <summary>Where samples come from; the window host sets the real mouse, tests a scripted source.</summary>
     public static IInputSource Source

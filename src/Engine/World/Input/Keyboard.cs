@@ -20,7 +20,15 @@ public interface IKeySource
 /// <summary>Key presses of the current frame, from a swappable source.</summary>
 public static class Keyboard
 {
-    private static IKeySource source = WindowKeys.Instance;
+    // What this class keeps for the process, held by the engine's services (reset with them).
+    private sealed class RunState
+    {
+        public IKeySource source = WindowKeys.Instance;
+    }
+
+    private static RunState S => Engine.Hosting.EngineServices.Current.Get(static () => new RunState());
+
+    private static IKeySource source { get => S.source; set => S.source = value; }
 
     /// <summary>Where presses come from: the window's keyboard unless a test sets another.</summary>
     public static IKeySource Source

@@ -6,8 +6,16 @@ namespace Shell.Assets;
 /// <summary>A file stream that unmasks what it reads.</summary>
 public sealed class BundleStream : FileStream
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public byte Mask = 0xA5;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>The mask every stored byte was XOR-ed with.</summary>
-    public static byte Mask = 0xA5;
+    public static byte Mask { get => S.Mask; set => S.Mask = value; }
 
     private readonly byte mask = Mask;
     private readonly byte[] one = new byte[1];

@@ -9,8 +9,16 @@ namespace Shell.Assets;
 /// <summary>Decryption service for bundles behind filler bytes.</summary>
 public sealed class FileOffsetDecryption : IDecryptionServices, IWebDecryptionServices
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public ulong Key = 32;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>Number of filler bytes in front of every bundle.</summary>
-    public static ulong Key = 32;
+    public static ulong Key { get => S.Key; set => S.Key = value; }
 
     /// <summary>The filler length.</summary>
     public static ulong GetFileOffset() => Key;

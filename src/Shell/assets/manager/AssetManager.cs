@@ -12,9 +12,19 @@ namespace Game.Asset;
 /// <summary>The game's asset manager (a singleton made on first use).</summary>
 public sealed class AssetManager
 {
-    private static AssetManager? instance;
-    private static GameContext? ctx;
-    private static bool sUseLocalRes;
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public AssetManager? instance;
+        public GameContext? ctx;
+        public bool sUseLocalRes;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
+    private static AssetManager? instance { get => S.instance; set => S.instance = value; }
+    private static GameContext? ctx { get => S.ctx; set => S.ctx = value; }
+    private static bool sUseLocalRes { get => S.sUseLocalRes; set => S.sUseLocalRes = value; }
 
     private AssetManager() => ctx = GameContext.GetInstance();
 
@@ -86,13 +96,5 @@ public sealed class AssetManager
     {
         if (!IncreaseReferenceCount(path)) return;
         go.AddComponent<AssetAutoReleaser>().Add(path);
-    }
-
-    /// <summary>Back to a fresh process (for tests).</summary>
-    internal static void ResetForTests()
-    {
-        instance = null;
-        ctx = null;
-        sUseLocalRes = false;
     }
 }

@@ -9,7 +9,15 @@ namespace Game.Asset;
 /// <summary>The per-frame check of auto-releasers (a singleton on its own scene object).</summary>
 public sealed class AutoReleaseManager : Behaviour
 {
-    private static AutoReleaseManager? instance;
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public AutoReleaseManager? instance;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
+    private static AutoReleaseManager? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>Releasers waiting for their next look.</summary>
     public Queue<IAutoReleaser> allQueue = new();
@@ -53,7 +61,4 @@ public sealed class AutoReleaseManager : Behaviour
 
     /// <inheritdoc />
     protected override void Update() => CheckDestroyed();
-
-    /// <summary>Forgets the singleton (for tests).</summary>
-    internal static void ResetForTests() => instance = null;
 }

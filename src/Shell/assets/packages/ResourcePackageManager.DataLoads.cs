@@ -92,7 +92,7 @@ public static partial class ResourcePackageManager
 
     private static void Guard(Delegate? owner, Action action, string what)
     {
-        if (Lua.LuaDelegates.StateOf(owner) is { IsDisposed: true }) return;
+        if (Lua.Binding.LuaDelegates.StateOf(owner) is { IsDisposed: true }) return;
         try { action(); }
         catch (Exception e) { EngineLog.Error("回调函数succe执行异常:" + what + " " + e); }
     }

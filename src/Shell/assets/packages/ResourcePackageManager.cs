@@ -18,25 +18,41 @@ namespace Shell.Assets;
 /// <summary>The process-wide package manager.</summary>
 public static partial class ResourcePackageManager
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public int downloadingMaxNum = ShellTunables.Defaults.DownloadLanes;
+        public int failedTryAgain = ShellTunables.Defaults.DownloadRetries;
+        public string remoteUrl = "";
+        public IDisposable? releaseTimer;
+        public IDisposable? progressHook;
+        public string EditorContentRoot = Path.Combine(Directory.GetCurrentDirectory(), "content");
+        public string? BuiltinRoot;
+        public string? CacheRoot;
+        public Packages.Release.ReleaseRecord? InstalledRelease;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>Concurrent downloads per downloader made by <see cref="CreateDownload"/>.</summary>
-    public static int downloadingMaxNum = 10;
+    public static int downloadingMaxNum { get => S.downloadingMaxNum; set => S.downloadingMaxNum = value; }
     /// <summary>Retries per failed file.</summary>
-    public static int failedTryAgain = 3;
+    public static int failedTryAgain { get => S.failedTryAgain; set => S.failedTryAgain = value; }
     /// <summary>The first CDN root, set by <see cref="Initialize"/>.</summary>
-    public static string remoteUrl = "";
+    public static string remoteUrl { get => S.remoteUrl; set => S.remoteUrl = value; }
 
     private static readonly FileOffsetDecryption artDecryption = new();
-    private static IDisposable? releaseTimer;
-    private static IDisposable? progressHook;
+    private static IDisposable? releaseTimer { get => S.releaseTimer; set => S.releaseTimer = value; }
+    private static IDisposable? progressHook { get => S.progressHook; set => S.progressHook = value; }
 
     /// <summary>The content folder that editor simulation builds from.</summary>
-    public static string EditorContentRoot { get; set; } = Path.Combine(Directory.GetCurrentDirectory(), "content");
+    public static string EditorContentRoot { get => S.EditorContentRoot; set => S.EditorContentRoot = value; }
 
     /// <summary>Where the packages' shipped files are (streaming assets unless set).</summary>
-    public static string? BuiltinRoot { get; set; }
+    public static string? BuiltinRoot { get => S.BuiltinRoot; set => S.BuiltinRoot = value; }
 
     /// <summary>Where the packages' caches are (the persistent data folder unless set).</summary>
-    public static string? CacheRoot { get; set; }
+    public static string? CacheRoot { get => S.CacheRoot; set => S.CacheRoot = value; }
 
     // ----- initialisation -----
 
@@ -243,7 +259,7 @@ public static partial class ResourcePackageManager
     /// The release start-up installed (or went on with) in this run; a package switched later (the mini-game's) takes only
     /// the version it names, pinned to its manifest. Null before, or when start-up needed none (simulation).
     /// </summary>
-    public static Packages.Release.ReleaseRecord? InstalledRelease { get; set; }
+    public static Packages.Release.ReleaseRecord? InstalledRelease { get => S.InstalledRelease; set => S.InstalledRelease = value; }
 
     /// <summary>The folder of the packages' caches (and of the installed release's record).</summary>
     public static string CacheRootFolder => CacheRoot ?? Path.Combine(Folders.PersistentData, "packages");

@@ -11,7 +11,15 @@ namespace MergeTwo;
 /// <summary>Sprites of the mini-game by name, from the resolver set with <see cref="Use"/>.</summary>
 public static class MiniGameArt
 {
-    private static IAssetResolver? source;
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public IAssetResolver? source;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
+    private static IAssetResolver? source { get => S.source; set => S.source = value; }
     private static readonly Dictionary<string, Sprite?> cache = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Engine.Audio.AudioClip?> clips = new(StringComparer.Ordinal);
     private static readonly HashSet<string> reported = new(StringComparer.Ordinal);

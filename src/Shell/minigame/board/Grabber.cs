@@ -13,8 +13,16 @@ namespace MergeTwo;
 /// <summary>The board's drag, drop and double tap.</summary>
 public sealed class Grabber : Behaviour
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public Grabber? Instance;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>The grabber of the board scene, set when it is created.</summary>
-    public static Grabber? Instance { get; private set; }
+    public static Grabber? Instance { get => S.Instance; private set => S.Instance = value; }
 
     /// <summary>The board's pointer.</summary>
     public InputController? InputController;
@@ -51,9 +59,6 @@ public sealed class Grabber : Behaviour
     {
         if (Instance == this) Instance = null;
     }
-
-    /// <summary>Forgets the instance, as a fresh process (for tests).</summary>
-    internal static void ResetInstance() => Instance = null;
 
     protected override void Start()
     {

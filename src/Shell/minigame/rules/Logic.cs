@@ -12,18 +12,20 @@ namespace MergeTwo;
 /// <summary>The rules of the merge-two board.</summary>
 public static partial class Logic
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public IRandomSource Random = new SharedRandomSource();
+        public TimeProvider Clock = TimeProvider.System;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>The random source of spawns and of the editor's random board.</summary>
-    public static IRandomSource Random { get; set; } = new SharedRandomSource();
+    public static IRandomSource Random { get => S.Random; set => S.Random = value; }
 
     /// <summary>The wall clock that "now" is read from.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
-
-    /// <summary>Back to the machine's random source and clock, as in a fresh process (for tests).</summary>
-    internal static void Reset()
-    {
-        Random = new SharedRandomSource();
-        Clock = TimeProvider.System;
-    }
+    public static TimeProvider Clock { get => S.Clock; set => S.Clock = value; }
 
     // ---- items ----
 

@@ -1,11 +1,16 @@
 // The mini-game's service registry: the Config, the State and the EventBus, shared by every scene
-// behaviour of the mini-game without references between them. Lives for the whole process.
+// behaviour of the mini-game without references between them. One per run, held by the run's services.
 namespace MergeTwo;
 
-/// <summary>Process-wide map from a text key to a service; typed entries are keyed by the type's full name.</summary>
+/// <summary>The run's map from a text key to a service; typed entries are keyed by the type's full name.</summary>
 public static class GameContext
 {
-    private static readonly Dictionary<string, object> entries = new();
+    private sealed class Registry
+    {
+        public readonly Dictionary<string, object> Entries = new();
+    }
+
+    private static Dictionary<string, object> entries => Shell.ShellServices.Current.Get(static () => new Registry()).Entries;
 
     /// <summary>Stores <paramref name="instance"/> under <paramref name="key"/>, replacing any earlier entry.</summary>
     public static void Register(string key, object instance) => entries[key] = instance;
@@ -20,7 +25,7 @@ public static class GameContext
     /// <summary>The entry under the full name of <typeparamref name="T"/>, or null.</summary>
     public static T? GetInstance<T>() where T : class => GetInstance<T>(KeyOf<T>());
 
-    /// <summary>Empties the registry; tests start each case from a clean process state.</summary>
+    /// <summary>Empties the registry, as a new run would (a reset of the run's services does it for all).</summary>
     internal static void Reset() => entries.Clear();
 
     private static string KeyOf<T>() => typeof(T).FullName ?? typeof(T).Name;

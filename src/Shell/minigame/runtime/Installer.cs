@@ -10,8 +10,16 @@ namespace MergeTwo;
 /// <summary>The scene behaviour that installs the mini-game's services, once per process.</summary>
 public sealed class Installer : Behaviour
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public Installer? Instance;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>The first installer; it lives until the process ends.</summary>
-    public static Installer? Instance { get; private set; }
+    public static Installer? Instance { get => S.Instance; private set => S.Instance = value; }
 
     /// <summary>The configuration to install; when unset, the one the mini-game's package holds under <see cref="ConfigName"/>.</summary>
     public Config? Config;

@@ -22,6 +22,30 @@ namespace MergeTwo.Runtime.Scripts;
 /// <summary>Opens, switches and closes the mini-game's scenes.</summary>
 public static class MergeTwoGameCtrl
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public Action? onSuccess;
+        public Action<string>? onFail;
+        public Phase phase;
+        public IDisposable? backTimer;
+        public bool backButtonDue;
+        public string? loadingScene;
+        public (string Show, string Hide)? nextScene;
+        public Action? closeAfterLanding;
+        public Config? config;
+        public string packageName = PackageNameType.Mini;
+        public IMiniGamePackage? miniPack;
+        public SceneObject? srcMainCamera;
+        public SceneObject? srcCanvasContainer;
+        public SceneObject? srcEventSys;
+        public SceneObject? srcUICamera;
+        public Func<string, IMiniGamePackage> PackageFactory = CreatePackage;
+        public bool? UseEditorSimulation;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>The lobby scene.</summary>
     public const string LobbyScene = "Lobby";
     /// <summary>The board scene.</summary>
@@ -29,33 +53,36 @@ public static class MergeTwoGameCtrl
 
     private enum Phase { Closed, Preparing, Open, Closing }
 
-    private static Action? onSuccess;
-    private static Action<string>? onFail;
-    private static Phase phase;
-    private static IDisposable? backTimer;
-    private static bool backButtonDue;
-    private static string? loadingScene;
-    private static (string Show, string Hide)? nextScene;
-    private static Action? closeAfterLanding;
-    private static Config? config;
+    private static Action? onSuccess { get => S.onSuccess; set => S.onSuccess = value; }
+    private static Action<string>? onFail { get => S.onFail; set => S.onFail = value; }
+    private static Phase phase { get => S.phase; set => S.phase = value; }
+    private static IDisposable? backTimer { get => S.backTimer; set => S.backTimer = value; }
+    private static bool backButtonDue { get => S.backButtonDue; set => S.backButtonDue = value; }
+    private static string? loadingScene { get => S.loadingScene; set => S.loadingScene = value; }
+    private static (string Show, string Hide)? nextScene { get => S.nextScene; set => S.nextScene = value; }
+    private static Action? closeAfterLanding { get => S.closeAfterLanding; set => S.closeAfterLanding = value; }
+    private static Config? config { get => S.config; set => S.config = value; }
 
     /// <summary>The mini-game's package name among the shell's packages.</summary>
-    public static string packageName = PackageNameType.Mini;
+    public static string packageName { get => S.packageName; set => S.packageName = value; }
 
     /// <summary>The package handle: made at the first opening and kept for the process.</summary>
-    public static IMiniGamePackage? miniPack;
+    public static IMiniGamePackage? miniPack { get => S.miniPack; set => S.miniPack = value; }
 
     /// <summary>The shell's objects handed over while the mini-game is open.</summary>
-    public static SceneObject? srcMainCamera, srcCanvasContainer, srcEventSys, srcUICamera;
+    public static SceneObject? srcMainCamera { get => S.srcMainCamera; set => S.srcMainCamera = value; }
+    public static SceneObject? srcCanvasContainer { get => S.srcCanvasContainer; set => S.srcCanvasContainer = value; }
+    public static SceneObject? srcEventSys { get => S.srcEventSys; set => S.srcEventSys = value; }
+    public static SceneObject? srcUICamera { get => S.srcUICamera; set => S.srcUICamera = value; }
 
     /// <summary>Makes the package handle: the resource-package system's package, in the mode <see cref="UseEditorSimulation"/> chooses.</summary>
-    public static Func<string, IMiniGamePackage> PackageFactory { get; set; } = CreatePackage;
+    public static Func<string, IMiniGamePackage> PackageFactory { get => S.PackageFactory; set => S.PackageFactory = value; }
 
     /// <summary>
     /// Whether the package is simulated from the content folder; unset, it is when the game runs in the editor with the
     /// local-resources switch on, and otherwise it comes from the CDN (the development entry sets it).
     /// </summary>
-    public static bool? UseEditorSimulation { get; set; }
+    public static bool? UseEditorSimulation { get => S.UseEditorSimulation; set => S.UseEditorSimulation = value; }
 
     /// <summary>Whether the mini-game holds the screen (or is handing it back).</summary>
     public static bool IsOpen => phase is Phase.Open or Phase.Closing;

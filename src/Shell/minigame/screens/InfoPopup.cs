@@ -10,7 +10,7 @@ using Color = Engine.Core.Color;
 namespace MergeTwo;
 
 /// <summary>Shows the levels of an item kind and where it is found.</summary>
-public sealed class InfoPopup : Behaviour, IEventIShowInfoPopup
+public sealed class InfoPopup : PopupBase<IEventIShowInfoPopup>, IEventIShowInfoPopup
 {
     /// <summary>One level of the chain: its back plate, the arrow to the next level, its picture.</summary>
     public sealed class Item
@@ -20,32 +20,20 @@ public sealed class InfoPopup : Behaviour, IEventIShowInfoPopup
         public Image? Icon;
     }
 
-    /// <summary>The popup, shown and hidden as a whole.</summary>
-    public SceneObject? Popup;
     /// <summary>The level views, in level order.</summary>
     public Item[] Items = Array.Empty<Item>();
     /// <summary>Shows the spawner the kind comes from.</summary>
     public Image? SourceImage;
 
-    private ScreenServices? services;
-
     /// <summary>The kind shown last.</summary>
     public IconType Shown { get; private set; }
-
-    protected override void Start()
-    {
-        services = ScreenServices.Take(this);
-        services?.Bus.Subscribe<IEventIShowInfoPopup>(this, 0);
-    }
-
-    protected override void OnDestroy() => services?.Bus.UnSubscribe<IEventIShowInfoPopup>(this);
 
     /// <summary>Shows the chain of <paramref name="iconType"/> and its source.</summary>
     public void Show(IconType iconType)
     {
-        if (services is not { } s) return;
+        if (Services is not { } s) return;
         Shown = iconType;
-        Popup?.SetActive(true);
+        SetOpen(true);
         var levels = s.Config.GetTypeConfig(iconType)?.Sprites.Count ?? 0;
         var shown = Math.Min(levels, Items.Length);
         for (var i = 0; i < Items.Length; i++)
@@ -70,7 +58,7 @@ public sealed class InfoPopup : Behaviour, IEventIShowInfoPopup
     }
 
     /// <summary>Hides the popup.</summary>
-    public void Hide() => Popup?.SetActive(false);
+    public void Hide() => SetOpen(false);
 
     // The shown levels sit centred on the panel.
     private void Centre(int count)
@@ -112,8 +100,7 @@ public sealed class InfoPopup : Behaviour, IEventIShowInfoPopup
 
         var source = ScreenKit.Picture(panel.SceneObject, "Source", "spawner_glow", new Vector2(0, 120), new Vector2(150, 150), ScreenKit.Centre);
         info.SourceImage = ScreenKit.Picture(source.SceneObject, "SourceIcon", null, Vector2.Zero, new Vector2(96, 96), ScreenKit.Centre);
-        info.Popup = popup;
-        popup.SetActive(false);
+        info.Attach(popup);
         return info;
     }
 }

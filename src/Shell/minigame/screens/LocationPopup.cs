@@ -12,10 +12,8 @@ using Color = Engine.Core.Color;
 namespace MergeTwo;
 
 /// <summary>Shows every room's state on the location map.</summary>
-public sealed class LocationPopup : Behaviour, IEventBottomPanel
+public sealed class LocationPopup : PopupBase<IEventBottomPanel>, IEventBottomPanel
 {
-    /// <summary>The map, shown and hidden as a whole.</summary>
-    public SceneObject? Popup;
     /// <summary>One picture per room, in room order.</summary>
     public Image[] RoomImages = Array.Empty<Image>();
     /// <summary>The room names under the pictures, in room order (optional).</summary>
@@ -25,23 +23,13 @@ public sealed class LocationPopup : Behaviour, IEventBottomPanel
     /// <summary>What closing the map does (the close button's action: home is selected on the bar again).</summary>
     public Action? Close;
 
-    private ScreenServices? services;
-
-    protected override void Start()
-    {
-        services = ScreenServices.Take(this);
-        services?.Bus.Subscribe<IEventBottomPanel>(this, 0);
-    }
-
-    protected override void OnDestroy() => services?.Bus.UnSubscribe<IEventBottomPanel>(this);
-
     /// <summary>Home was pressed: the map closes.</summary>
-    public void OnHomeClick() => Popup?.SetActive(false);
+    public void OnHomeClick() => SetOpen(false);
 
     /// <summary>The area button was pressed: the map shows every room as it stands.</summary>
     public void OnAreaClick()
     {
-        if (services is not { } s) return;
+        if (Services is not { } s) return;
         for (var i = 0; i < RoomImages.Length; i++)
         {
             var exists = i < s.Config.Rooms.Count;
@@ -52,7 +40,7 @@ public sealed class LocationPopup : Behaviour, IEventBottomPanel
             if (i < RoomNames.Length) RoomNames[i].Text = MiniGameTexts.RoomName(s.Config.Rooms[i]);
         }
         if (Hint != null) Hint.Text = "";
-        Popup?.SetActive(true);
+        SetOpen(true);
     }
 
     /// <summary>
@@ -61,12 +49,12 @@ public sealed class LocationPopup : Behaviour, IEventBottomPanel
     /// </summary>
     public void OnRoomTap(int room)
     {
-        if (services is not { } s || room < 0 || room >= s.Config.Rooms.Count) return;
+        if (Services is not { } s || room < 0 || room >= s.Config.Rooms.Count) return;
         var current = s.State.CurrentRoom;
         if (room == current)
         {
             if (Close != null) Close();
-            else Popup?.SetActive(false);
+            else SetOpen(false);
             return;
         }
         string text;
@@ -108,8 +96,7 @@ public sealed class LocationPopup : Behaviour, IEventBottomPanel
             Engine.UI.Text.TextAlignment.MiddleCenter, ScreenKit.Centre);
         location.RoomImages = images.ToArray();
         location.RoomNames = names.ToArray();
-        location.Popup = popup;
-        popup.SetActive(false);
+        location.Attach(popup);
         return location;
     }
 }

@@ -11,10 +11,8 @@ using Color = Engine.Core.Color;
 namespace MergeTwo;
 
 /// <summary>Sells the current room's pieces.</summary>
-public sealed class PurchasePiecesPopup : Behaviour, IEventOnAreaButtonClick
+public sealed class PurchasePiecesPopup : PopupBase<IEventOnAreaButtonClick>, IEventOnAreaButtonClick
 {
-    /// <summary>The shop, shown and hidden as a whole.</summary>
-    public SceneObject? Popup;
     public Slider? Slider;
     public TextLabel? ProgressLabel;
     /// <summary>The cards, in offer order.</summary>
@@ -25,22 +23,10 @@ public sealed class PurchasePiecesPopup : Behaviour, IEventOnAreaButtonClick
     /// <summary>Shown instead of the cards once every room is finished (optional).</summary>
     public SceneObject? AllDone;
 
-    private ScreenServices? services;
     private int current;
 
     /// <summary>The bought count the bar shows.</summary>
     public int Current => current;
-
-    /// <summary>Whether the shop is open.</summary>
-    public bool IsOpen => Popup is { ActiveSelf: true };
-
-    protected override void Start()
-    {
-        services = ScreenServices.Take(this);
-        services?.Bus.Subscribe<IEventOnAreaButtonClick>(this, 0);
-    }
-
-    protected override void OnDestroy() => services?.Bus.UnSubscribe<IEventOnAreaButtonClick>(this);
 
     /// <summary>The area button was pressed: the shop opens.</summary>
     public void OnAreaButtonClick()
@@ -49,15 +35,14 @@ public sealed class PurchasePiecesPopup : Behaviour, IEventOnAreaButtonClick
         Display();
     }
 
-    public void ShowPopup() => Popup?.SetActive(true);
+    public void ShowPopup() => SetOpen(true);
 
-    public void HidePopup() => Popup?.SetActive(false);
+    public void HidePopup() => SetOpen(false);
 
     /// <summary>Fills the shop from the current room: title, bar, count and the cards on offer.</summary>
     public void Display()
     {
-        services ??= ScreenServices.Take(this);
-        if (services is not { } s) return;
+        if (Services is not { } s) return;
         var (bought, total, name) = Logic.Room.GetRoomProgress(s.Config, s.State);
         if (ProgressLabel != null) ProgressLabel.Text = Count(bought, total);
         if (Slider != null) Slider.Value = total > 0 ? (float)bought / total : 0;
@@ -80,7 +65,7 @@ public sealed class PurchasePiecesPopup : Behaviour, IEventOnAreaButtonClick
     /// <summary>Runs the bar from the count it shows to the bought count, then shows the new count.</summary>
     public IEnumerator ProgressAnimation()
     {
-        if (services is not { } s) yield break;
+        if (Services is not { } s) yield break;
         var (bought, total, _) = Logic.Room.GetRoomProgress(s.Config, s.State);
         if (total == 0) yield break;
         float from = (float)current / total, to = (float)bought / total, t = 0;
@@ -123,8 +108,7 @@ public sealed class PurchasePiecesPopup : Behaviour, IEventOnAreaButtonClick
         var done = ScreenKit.Picture(panel.SceneObject, "AllDone", "badge_check", new Vector2(0, 60), new Vector2(160, 160), ScreenKit.Centre);
         done.SceneObject.SetActive(false);
         shop.AllDone = done.SceneObject;
-        shop.Popup = popup;
-        popup.SetActive(false);
+        shop.Attach(popup);
         return shop;
     }
 

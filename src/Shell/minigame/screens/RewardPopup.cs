@@ -10,39 +10,23 @@ using Color = Engine.Core.Color;
 namespace MergeTwo;
 
 /// <summary>Shows the reward items of the room just finished.</summary>
-public sealed class RewardPopup : Behaviour, IEventShowRewardPopup
+public sealed class RewardPopup : PopupBase<IEventShowRewardPopup>, IEventShowRewardPopup
 {
     /// <summary>The reward pictures, in reward order.</summary>
     public Image[] RewardImages = Array.Empty<Image>();
-    /// <summary>The popup, shown and hidden as a whole.</summary>
-    public SceneObject? Popup;
     /// <summary>Shows the finished room's name (optional).</summary>
     public TextLabel? RoomName;
     /// <summary>The line saying the room is finished (optional).</summary>
     public TextLabel? Finished;
 
-    private ScreenServices? services;
-
     /// <summary>The popup.</summary>
     public SceneObject? Body => Popup;
-
-    /// <summary>Whether the popup is open.</summary>
-    public bool IsOpen => Popup is { ActiveSelf: true };
-
-    protected override void Start()
-    {
-        services = ScreenServices.Take(this);
-        services?.Bus.Subscribe<IEventShowRewardPopup>(this, 0);
-    }
-
-    protected override void OnDestroy() => services?.Bus.UnSubscribe<IEventShowRewardPopup>(this);
 
     /// <summary>Opens the popup with the rewards of the room before the current one.</summary>
     public void Show()
     {
-        services ??= ScreenServices.Take(this);
-        Popup?.SetActive(true);
-        if (services is not { } s) return;
+        SetOpen(true);
+        if (Services is not { } s) return;
         var room = s.State.CurrentRoom - 1;
         var rewards = room >= 0 && room < s.Config.Rooms.Count ? s.Config.Rooms[room].RewardIcons : Array.Empty<Icon>();
         var name = room >= 0 && room < s.Config.Rooms.Count ? MiniGameTexts.RoomName(s.Config.Rooms[room]) : "";
@@ -61,7 +45,7 @@ public sealed class RewardPopup : Behaviour, IEventShowRewardPopup
     }
 
     /// <summary>Closes the popup.</summary>
-    public void Close() => Popup?.SetActive(false);
+    public void Close() => SetOpen(false);
 
     /// <summary>Builds the popup (hidden) over <paramref name="parent"/> with room for four rewards.</summary>
     public static RewardPopup Create(SceneObject parent)
@@ -89,8 +73,7 @@ public sealed class RewardPopup : Behaviour, IEventShowRewardPopup
         var collect = ScreenKit.SpriteButton(panel.SceneObject, "Collect", "button_green", new Vector2(0, 162), new Vector2(220, 76), anchor: ScreenKit.Centre);
         ScreenKit.Picture(collect.SceneObject, "Check", "badge_check", new Vector2(0, -4), new Vector2(56, 56), ScreenKit.Centre);
         collect.OnClick.AddListener(reward.Close);
-        reward.Popup = popup;
-        popup.SetActive(false);
+        reward.Attach(popup);
         return reward;
     }
 }

@@ -13,10 +13,18 @@ public interface IJavaSide
 /// <summary>The process's Java side.</summary>
 public static class JavaVm
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public IJavaSide? current;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>The engine's Java player class; its static field "currentActivity" is the running activity.</summary>
     public const string PlayerClass = "com.marrowfen.engine.EnginePlayer";
 
-    private static IJavaSide? current;
+    private static IJavaSide? current { get => S.current; set => S.current = value; }
 
     /// <summary>The Java side in use: the desktop stand-in unless another is set.</summary>
     public static IJavaSide Current
@@ -24,9 +32,6 @@ public static class JavaVm
         get => current ??= new DesktopJavaSide();
         set => current = value ?? throw new ArgumentNullException(nameof(value));
     }
-
-    /// <summary>Forgets the Java side, so the next use starts a fresh stand-in (for tests).</summary>
-    public static void Reset() => current = null;
 
     /// <summary>The class with this full name.</summary>
     public static JavaClass FindClass(string name) => Current.FindClass(name);

@@ -17,6 +17,21 @@ namespace Game.Logic;
 /// <summary>Writes crash reports to the persistent data folder.</summary>
 public static class CrashReporter
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public bool debugMode;
+        public string? appId;
+        public string userId = "";
+        public string channel = "";
+        public IDisposable? logSink;
+        public bool hooked;
+        public int notWritten;
+        public TimeProvider? Clock;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>Folder under the persistent data folder that holds the reports.</summary>
     public const string FolderName = "crash_reports";
 
@@ -33,21 +48,21 @@ public static class CrashReporter
 
     // Guards every field below; reports arrive from the main thread, the finalizer thread and dying threads.
     private static readonly object gate = new();
-    private static bool debugMode;
-    private static string? appId;
-    private static string userId = "";
-    private static string channel = "";
-    private static IDisposable? logSink;
-    private static bool hooked;
+    private static bool debugMode { get => S.debugMode; set => S.debugMode = value; }
+    private static string? appId { get => S.appId; set => S.appId = value; }
+    private static string userId { get => S.userId; set => S.userId = value; }
+    private static string channel { get => S.channel; set => S.channel = value; }
+    private static IDisposable? logSink { get => S.logSink; set => S.logSink = value; }
+    private static bool hooked { get => S.hooked; set => S.hooked = value; }
     private static int sequence;
     private static readonly Dictionary<string, Seen> seen = new(StringComparer.Ordinal);
-    private static int notWritten;
+    private static int notWritten { get => S.notWritten; set => S.notWritten = value; }
 
     // Set while this thread writes a report, so a failure inside the writer cannot report itself.
     [ThreadStatic] private static bool writing;
 
     /// <summary>The wall clock of the report times; the running engine's unless set.</summary>
-    public static TimeProvider? Clock { get; set; }
+    public static TimeProvider? Clock { get => S.Clock; set => S.Clock = value; }
 
     /// <summary>Where the reports go.</summary>
     public static string ReportFolder => Path.Combine(Folders.PersistentData, FolderName);

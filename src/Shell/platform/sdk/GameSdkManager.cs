@@ -16,20 +16,34 @@ namespace Game.Logic;
 /// <summary>The shell's SDK facade.</summary>
 public static class GameSdkManager
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public Action? sdkCallback;
+        public GameContext? ctx;
+        public ISdkLuaRelay? luaContext;
+        public bool initAnswered;
+        public AssetReportData? assetReportData;
+        public string appid = DefaultAppId;
+        public Func<GameContext, ISdkLuaRelay?>? LuaRelayProvider;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>Settings key of the crash-reporting application identifier.</summary>
     public const string CrashReporterAppIdKey = "crash_reporter_app_id";
 
     /// <summary>The crash-reporting application identifier used when the settings name none.</summary>
     public const string DefaultCrashReporterAppId = "kmtz-desktop";
 
-    private static Action? sdkCallback;
-    private static GameContext? ctx;
-    private static ISdkLuaRelay? luaContext;
-    private static bool initAnswered;
-    private static AssetReportData? assetReportData;
+    private static Action? sdkCallback { get => S.sdkCallback; set => S.sdkCallback = value; }
+    private static GameContext? ctx { get => S.ctx; set => S.ctx = value; }
+    private static ISdkLuaRelay? luaContext { get => S.luaContext; set => S.luaContext = value; }
+    private static bool initAnswered { get => S.initAnswered; set => S.initAnswered = value; }
+    private static AssetReportData? assetReportData { get => S.assetReportData; set => S.assetReportData = value; }
 
     /// <summary>An identifier kept for the game scripts.</summary>
-    public static string appid = DefaultAppId;
+    public static string appid { get => S.appid; set => S.appid = value; }
 
     private const string DefaultAppId = "42";
 
@@ -37,7 +51,7 @@ public static class GameSdkManager
     public static ISdkLuaRelay? LuaRelay { get => luaContext; set => luaContext = value; }
 
     /// <summary>Gives the relay over the start-up context's Lua state on first use, or null while there is none.</summary>
-    public static Func<GameContext, ISdkLuaRelay?>? LuaRelayProvider { get; set; }
+    public static Func<GameContext, ISdkLuaRelay?>? LuaRelayProvider { get => S.LuaRelayProvider; set => S.LuaRelayProvider = value; }
 
     /// <summary>An empty asset-report record, created on first read.</summary>
     public static AssetReportData m_AssetReportData => assetReportData ??= new AssetReportData();
@@ -298,18 +312,6 @@ public static class GameSdkManager
                 : DefaultCrashReporterAppId;
         }
         catch (JsonException) { return DefaultCrashReporterAppId; }
-    }
-
-    /// <summary>Back to the state of a fresh process (for tests).</summary>
-    internal static void ResetForTests()
-    {
-        sdkCallback = null;
-        ctx = null;
-        luaContext = null;
-        initAnswered = false;
-        assetReportData = null;
-        LuaRelayProvider = null;
-        appid = DefaultAppId;
     }
 
     private static string Code(int code) => code.ToString(CultureInfo.InvariantCulture);

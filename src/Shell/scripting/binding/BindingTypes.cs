@@ -30,10 +30,10 @@ public static class BindingTypes
     public static readonly Type TypeOfVector2 = typeof(Vector2);
     public static readonly Type TypeOfVector4 = typeof(Vector4);
     public static readonly Type TypeOfColor = typeof(Engine.Core.Color);
-    public static readonly Type TypeOfLuaTable = typeof(NLua.LuaTable);
-    public static readonly Type TypeOfLuaThread = typeof(NLua.LuaThread);
-    public static readonly Type TypeOfLuaFunction = typeof(NLua.LuaFunction);
-    public static readonly Type TypeOfLuaBaseRef = typeof(NLua.LuaBase);
+    public static readonly Type TypeOfLuaTable = typeof(Lua.Binding.LuaTable);
+    public static readonly Type TypeOfLuaThread = typeof(Lua.Binding.LuaThread);
+    public static readonly Type TypeOfLuaFunction = typeof(Lua.Binding.LuaFunction);
+    public static readonly Type TypeOfLuaBaseRef = typeof(Lua.Binding.LuaHandle);
     public static readonly Type TypeOfType = typeof(Type).GetType();
     public static readonly Type TypeOfObject = typeof(object);
     public static readonly Type TypeOfTypeObject = typeof(Type);
@@ -41,7 +41,7 @@ public static class BindingTypes
     public static readonly Type TypeOfEngineObject = typeof(Engine.Core.Component);
     public static readonly Type TypeOfValueType = typeof(ValueType);
     public static readonly Type TypeOfLuaByteBuffer = typeof(byte[]);
-    public static readonly Type TypeOfEventObject = typeof(Lua.EventSlot);
+    public static readonly Type TypeOfEventObject = typeof(Lua.Binding.EventSlot);
     public static readonly Type TypeOfNullObject = typeof(DBNull);
     public static readonly Type TypeOfTransform = typeof(Engine.Core.Transform);
     public static readonly Type TypeOfIEnumerator = typeof(IEnumerator);

@@ -67,7 +67,7 @@ public static class LuaAllowList
     ];
 
     /// <summary>What the shell's Lua state opens to scripts.</summary>
-    public static readonly Lua.LuaExposure Exposure = new(Types, OpenByRule, Withheld);
+    public static readonly Lua.Binding.LuaExposure Exposure = new(Types, OpenByRule, Withheld);
 
     // The game's own hot-update code is as trusted as its scripts; the fixed-point library is plain math.
     private static bool OpenByRule(Type type) =>

@@ -9,11 +9,19 @@ namespace Game.Logic;
 /// <summary>Pooled strings by content.</summary>
 public static class SingletonStringPool
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public Dictionary<int, string> stringPool = new();
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>Capacity of the scratch buffer, in UTF-16 units.</summary>
     public const int BUFF_SIZE = 2048;
 
     private static readonly char[] buffString = new char[BUFF_SIZE];
-    private static Dictionary<int, string> stringPool = new();
+    private static Dictionary<int, string> stringPool { get => S.stringPool; set => S.stringPool = value; }
     private static readonly object gate = new();
 
     /// <summary>The pooled string of the UTF-8 bytes (the intern flag is not passed on).</summary>

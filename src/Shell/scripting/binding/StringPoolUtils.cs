@@ -10,11 +10,20 @@ namespace Game.Logic;
 /// <summary>Common helpers and switches of the string pools.</summary>
 public static class StringPoolUtils
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public bool debug;
+        public bool mute;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>Log every text allocation and recycling.</summary>
-    public static bool debug;
+    public static bool debug { get => S.debug; set => S.debug = value; }
 
     /// <summary>The pools are used only while this is true.</summary>
-    public static bool mute;
+    public static bool mute { get => S.mute; set => S.mute = value; }
 
     /// <summary>Turns the pools on (true) or off.</summary>
     public static void SetMute(bool flag) => mute = flag;
@@ -74,11 +83,5 @@ public static class StringPoolUtils
             foreach (var c in chars) h = 31 * h + c;
         }
         return h;
-    }
-
-    internal static void Reset()
-    {
-        debug = false;
-        mute = false;
     }
 }

@@ -13,12 +13,24 @@ namespace Game.Logic;
 /// <summary>Pooled strings of text labels, by text id.</summary>
 public static class TextStringPool
 {
-    private static Dictionary<int, string> inUsePool = new();
-    private static Dictionary<int, Queue<string>> unUsePool = new();
-    private static List<TextLabel> aryText = new();
-    private static int poolDelta = 30;
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public Dictionary<int, string> inUsePool = new();
+        public Dictionary<int, Queue<string>> unUsePool = new();
+        public List<TextLabel> aryText = new();
+        public int poolDelta = 30;
+        public HashSet<string> owned = new(ReferenceEqualityComparer.Instance);
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
+    private static Dictionary<int, string> inUsePool { get => S.inUsePool; set => S.inUsePool = value; }
+    private static Dictionary<int, Queue<string>> unUsePool { get => S.unUsePool; set => S.unUsePool = value; }
+    private static List<TextLabel> aryText { get => S.aryText; set => S.aryText = value; }
+    private static int poolDelta { get => S.poolDelta; set => S.poolDelta = value; }
     // Every string the pool made and has not let go of (free or in use).
-    private static HashSet<string> owned = new(ReferenceEqualityComparer.Instance);
+    private static HashSet<string> owned { get => S.owned; set => S.owned = value; }
 
     /// <summary>The most free strings kept per length.</summary>
     public static int PoolDelta => poolDelta;

@@ -1,13 +1,23 @@
 // Button sounds for the game code: relayed to "SoundManager.Instance:Play(id)" in Lua once that
 // exists; before, a press is silent and the next one looks again. The first function found is kept.
-using NLua;
+using Lua.Binding;
+using Lua.Core;
+using Lua;
 
 namespace Game.Logic;
 
 /// <summary>Relays button sounds to the Lua sound manager.</summary>
 public sealed class CSSoundManager
 {
-    private static CSSoundManager? instance;
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public CSSoundManager? instance;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
+    private static CSSoundManager? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>The sound id of a button press, as the game's sound manager numbers its sounds.</summary>
     public const int ButtonSound = 1;
@@ -18,26 +28,24 @@ public sealed class CSSoundManager
     /// <summary>The relay; created on first use.</summary>
     public static CSSoundManager GetInstance() => instance ??= new CSSoundManager();
 
-    internal static void Reset() => instance = null;
-
     /// <summary>Plays a button sound through the Lua sound manager, when there is one.</summary>
     public void PlayButton(int soundId)
     {
         if (func == null) SetFunction();
         if (func == null) return;
         try { LuaServiceManager.GetInstance().LuaState.Call(func, insTable, (long)soundId); }
-        catch (Lua.LuaError e) { Engine.Platform.EngineLog.Exception(e); }
+        catch (Lua.Core.LuaError e) { Engine.Platform.EngineLog.Exception(e); }
     }
 
     /// <summary>Looks up "SoundManager.Instance.Play"; returns it, or null when a piece is missing.</summary>
-    /// <exception cref="Lua.LuaError">A piece exists with another type.</exception>
+    /// <exception cref="Lua.Core.LuaError">A piece exists with another type.</exception>
     public LuaFunction? SetFunction()
     {
         var state = LuaServiceManager.GetInstance().LuaState;
         using var manager = state.GetTable("SoundManager");
         if (manager == null) return null;
         if (state.GetField(manager, "Instance") is not { } found) return null;
-        var table = found as LuaTable ?? throw new Lua.LuaError(Lua.LuaErrorKind.Runtime, "SoundManager.Instance is not a table", null);
+        var table = found as LuaTable ?? throw new Lua.Core.LuaError(Lua.Core.LuaErrorKind.Runtime, "SoundManager.Instance is not a table", null);
         var play = state.GetField(table, "Play");
         if (play == null)
         {
@@ -45,7 +53,7 @@ public sealed class CSSoundManager
             return null;
         }
         insTable = table;
-        func = play as LuaFunction ?? throw new Lua.LuaError(Lua.LuaErrorKind.Runtime, "SoundManager.Instance.Play is not a function", null);
+        func = play as LuaFunction ?? throw new Lua.Core.LuaError(Lua.Core.LuaErrorKind.Runtime, "SoundManager.Instance.Play is not a function", null);
         return func;
     }
 }

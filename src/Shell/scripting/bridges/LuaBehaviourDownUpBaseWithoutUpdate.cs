@@ -10,7 +10,7 @@ public class LuaBehaviourDownUpBaseWithoutUpdate : Engine.Core.Behaviour, IPoint
     public LuaTableProxy? table;
 
     /// <summary>Creates the Lua instance, calls its "AfterInit" with the transform, and returns the instance.</summary>
-    public NLua.LuaTable? SetClass(string className)
+    public Lua.Binding.LuaTable? SetClass(string className)
     {
         luaClass = className;
         table = new LuaTableProxy(className);
@@ -19,7 +19,7 @@ public class LuaBehaviourDownUpBaseWithoutUpdate : Engine.Core.Behaviour, IPoint
     }
 
     /// <summary>The Lua instance, or null before <see cref="SetClass"/>.</summary>
-    public NLua.LuaTable? GetClass() => table?.GetChunk();
+    public Lua.Binding.LuaTable? GetClass() => table?.GetChunk();
 
     protected override void Start() => table?.CallMethod("Start", SceneObject.Transform);
 

@@ -3,7 +3,9 @@
 // name found missing is remembered and never looked up again. Errors of a method are logged, never
 // passed to the caller; errors of construction are.
 using Engine.Platform;
-using NLua;
+using Lua.Binding;
+using Lua.Core;
+using Lua;
 using Shell.Startup;
 
 namespace Game.Logic;
@@ -77,7 +79,7 @@ public class LuaTableProxy : ILuaTableProxy, IDisposable
                     return;
                 }
             }
-            catch (Lua.LuaError e)
+            catch (Lua.Core.LuaError e)
             {
                 EngineLog.Exception(e);
                 return;
@@ -89,10 +91,10 @@ public class LuaTableProxy : ILuaTableProxy, IDisposable
             object?[] call = [chunk, .. args];
             luaState.Call(function, call);
         }
-        catch (Lua.LuaError e)
+        catch (Lua.Core.LuaError e)
         {
             EngineLog.Exception(e);
-            if (e.Kind == Lua.LuaErrorKind.Limit) LimitReached?.Invoke(e.Message);
+            if (e.Kind == Lua.Core.LuaErrorKind.Limit) LimitReached?.Invoke(e.Message);
         }
     }
 

@@ -7,6 +7,7 @@ using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Reflection;
+using Engine.Hosting;
 using Engine.Platform;
 
 namespace Shell.Startup;
@@ -14,9 +15,6 @@ namespace Shell.Startup;
 /// <summary>Reads the shell's command line.</summary>
 public static class ShellCommandLine
 {
-    /// <summary>The exit code of a command line that cannot run.</summary>
-    public const int UsageError = 2;
-
     /// <summary>The text key the error dialog shows when --show-alert names none.</summary>
     public const string DefaultAlertKey = "IDS_SHELL_CHECK_CLIENT_FAILED";
 
@@ -173,13 +171,13 @@ public static class ShellCommandLine
         public override int Invoke(ParseResult parseResult)
         {
             (parseResult.InvocationConfiguration.Output ?? Console.Out).WriteLine(VersionText());
-            return 0;
+            return ExitCodes.Success;
         }
     }
 
     /// <summary>
     /// Reads <paramref name="args"/>. Help goes to <paramref name="output"/> and ends with exit code 0; errors go to
-    /// <paramref name="error"/>, one line each, and end with <see cref="UsageError"/>.
+    /// <paramref name="error"/>, one line each, and end with <see cref="ExitCodes.UsageError"/>.
     /// </summary>
     public static Outcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
@@ -214,7 +212,7 @@ public static class ShellCommandLine
         if (options.Offline && options.Server != null) return Fail(error, ["--offline and --server cannot go together: an offline run asks no server"]);
         // Combinations the host cannot run are command-line errors too, before anything starts.
         if (options.ToHostOptions().Problem() is { } hostProblem) return Fail(error, [hostProblem]);
-        return new Outcome(options, 0);
+        return new Outcome(options, ExitCodes.Success);
     }
 
     // Shapes the parser would otherwise read too kindly: "--scene=" would take the next flag as its
@@ -235,7 +233,7 @@ public static class ShellCommandLine
     {
         foreach (var m in messages) error.WriteLine(m);
         error.WriteLine("Run with --help to see every flag.");
-        return new Outcome(null, UsageError);
+        return new Outcome(null, ExitCodes.UsageError);
     }
 
     private static int? ParseCdnRate(ArgumentResult r)

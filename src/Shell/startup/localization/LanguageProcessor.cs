@@ -21,6 +21,16 @@ namespace Shell.Startup;
 /// <summary>Keeps an up-to-date language package in the local resource folder.</summary>
 public sealed class LanguageProcessor : ICompletable
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public int failTimes;
+        public int failTimesWithoutFireEvent;
+        public ILanguageDataLoader? DefaultTableLoader;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>File name of the language package, cached and shipped.</summary>
     public const string LanguageFileName = "language_data.lua";
 
@@ -47,9 +57,9 @@ public sealed class LanguageProcessor : ICompletable
     /// <summary>Whether the script host is ready to load the package.</summary>
     public bool lua_init;
     /// <summary>Retries started so far in this process; never reset.</summary>
-    public static int failTimes;
+    public static int failTimes { get => S.failTimes; set => S.failTimes = value; }
     /// <summary>Declared; not used.</summary>
-    public static int failTimesWithoutFireEvent;
+    public static int failTimesWithoutFireEvent { get => S.failTimesWithoutFireEvent; set => S.failTimesWithoutFireEvent = value; }
 
     private ILanguageDataLoader? tableLoader;
     private IScheduler? scheduler;
@@ -65,7 +75,7 @@ public sealed class LanguageProcessor : ICompletable
     }
 
     /// <summary>The script host's loader that every processor uses unless given its own; the script host registers it.</summary>
-    public static ILanguageDataLoader? DefaultTableLoader { get; set; }
+    public static ILanguageDataLoader? DefaultTableLoader { get => S.DefaultTableLoader; set => S.DefaultTableLoader = value; }
 
     /// <summary>Loads the cached package into the context's language table; <see cref="DefaultTableLoader"/> unless set.</summary>
     public ILanguageDataLoader? TableLoader
@@ -229,14 +239,6 @@ public sealed class LanguageProcessor : ICompletable
             return;
         }
         SetLanguageText(text, true);
-    }
-
-    /// <summary>Forgets the process-wide retry count (for tests).</summary>
-    internal static void ResetForTests()
-    {
-        failTimes = 0;
-        failTimesWithoutFireEvent = 0;
-        DefaultTableLoader = null;
     }
 
     private void OnRetryDelayPassed()

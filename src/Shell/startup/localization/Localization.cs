@@ -8,13 +8,23 @@ namespace Shell.Startup;
 /// <summary>The shell's key-to-text tables.</summary>
 public static class Localization
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public Dictionary<string, string>? dicCurrentLangugeText;
+        public string? language;
+        public GameContext? ctx;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>Stored-settings key of the player's language choice (a language name).</summary>
     public const string UserLanguageKey = "UserLanguage";
 
     private static readonly Dictionary<string, Dictionary<string, string>> dicLangugeText = new();
-    private static Dictionary<string, string>? dicCurrentLangugeText;
-    private static string? language;
-    private static GameContext? ctx;
+    private static Dictionary<string, string>? dicCurrentLangugeText { get => S.dicCurrentLangugeText; set => S.dicCurrentLangugeText = value; }
+    private static string? language { get => S.language; set => S.language = value; }
+    private static GameContext? ctx { get => S.ctx; set => S.ctx = value; }
 
     private static GameContext Ctx => ctx ??= GameContext.GetInstance();
 

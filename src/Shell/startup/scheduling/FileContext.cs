@@ -10,11 +10,20 @@ namespace Shell.Startup;
 /// <summary>File helpers over the local resource folder and the streaming assets.</summary>
 public static class FileContext
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public IBundleCacheCleaner? CacheCleaner;
+        public Action Restart = () => Application.Quit();
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>Deletes the cached bundles for the repair; the resource packages install theirs at start.</summary>
-    public static IBundleCacheCleaner? CacheCleaner { get; set; }
+    public static IBundleCacheCleaner? CacheCleaner { get => S.CacheCleaner; set => S.CacheCleaner = value; }
 
     /// <summary>Ends the application after a repair; the platform's restart operation unless set.</summary>
-    public static Action Restart { get; set; } = () => Application.Quit();
+    public static Action Restart { get => S.Restart; set => S.Restart = value; }
 
     /// <summary>Does nothing; the helpers need no set-up.</summary>
     public static void Initialize() { }

@@ -13,22 +13,31 @@ namespace Shell.Startup;
 /// <summary>Main-thread queue and bounded thread-pool runner.</summary>
 public sealed class Loom : Behaviour
 {
-    private const int DefaultMaxThreads = 8;
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public int maxThreads = DefaultMaxThreads;
+        public Loom? current;
+        public bool initialized;
+        // Game time of the current frame as double bits, so worker threads read it whole.
+        public long gameTimeBits;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
+    private static int DefaultMaxThreads => ShellTunables.Defaults.WorkerJobLimit;
 
     /// <summary>Most thread-pool jobs that run at once.</summary>
-    public static int maxThreads = DefaultMaxThreads;
+    public static int maxThreads { get => S.maxThreads; set => S.maxThreads = value; }
     private static int numThreads;
-    private static Loom? current;
-    private static bool initialized;
+    private static Loom? current { get => S.current; set => S.current = value; }
+    private static bool initialized { get => S.initialized; set => S.initialized = value; }
 
     // Each list is guarded by locking the list itself.
     private static readonly List<QueueItem> actions = new();
     private static readonly List<DelayedQueueItem> delayed = new();
     private readonly List<DelayedQueueItem> currentDelayed = new();
     private readonly List<QueueItem> _currentActions = new();
-
-    // Game time of the current frame as double bits, so worker threads read it whole.
-    private static long gameTimeBits;
 
     /// <summary>An immediate item: the action and its argument.</summary>
     public readonly record struct QueueItem(Action<object?> Action, object? Param);
@@ -179,10 +188,10 @@ public sealed class Loom : Behaviour
     {
         var runtime = Runtime.Current;
         if (runtime != null && runtime.IsMainThread) return runtime.Time.TimeSeconds;
-        return BitConverter.Int64BitsToDouble(Interlocked.Read(ref gameTimeBits));
+        return BitConverter.Int64BitsToDouble(Interlocked.Read(ref S.gameTimeBits));
     }
 
-    private static void StoreGameTime(double seconds) => Interlocked.Exchange(ref gameTimeBits, BitConverter.DoubleToInt64Bits(seconds));
+    private static void StoreGameTime(double seconds) => Interlocked.Exchange(ref S.gameTimeBits, BitConverter.DoubleToInt64Bits(seconds));
 
     /// <summary>Forgets the dispatcher and every queued item (for tests).</summary>
     internal static void ResetForTests()
@@ -192,6 +201,6 @@ public sealed class Loom : Behaviour
         maxThreads = DefaultMaxThreads;
         lock (actions) actions.Clear();
         lock (delayed) delayed.Clear();
-        Interlocked.Exchange(ref gameTimeBits, 0);
+        Interlocked.Exchange(ref S.gameTimeBits, 0);
     }
 }

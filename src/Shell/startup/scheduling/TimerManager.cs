@@ -9,7 +9,15 @@ namespace Shell.Startup;
 /// <summary>One-shot timed tasks run by the frame loop.</summary>
 public sealed class TimerManager
 {
-    private static TimerManager? instance;
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public TimerManager? instance;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
+    private static TimerManager? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>The registered tasks, in registration order.</summary>
     public readonly List<TimerTask> taskList = new();

@@ -4,21 +4,23 @@ using Formats.VersionReply;
 
 namespace Shell.Startup;
 
-/// <summary>Static switches for store review and logging.</summary>
+/// <summary>Switches for store review and logging, read from the session record.</summary>
 public static class MobileVerify
 {
-    public static bool RemoteLog = true;
-    public static bool CheckVerify;
-    public static bool IsFullText = true;
-    public static bool IsShowLog = true;
-    public static bool NeedHotswap = true;
-    public static bool CheckShowCharge;
-    public static bool CheckShowSDK = true;
+    private static SessionRecord.ReviewSwitches Switches => GameContext.GetInstance().Session.Switches;
+
+    public static bool RemoteLog { get => Switches.RemoteLog; set => Switches.RemoteLog = value; }
+    public static bool CheckVerify { get => Switches.CheckVerify; set => Switches.CheckVerify = value; }
+    public static bool IsFullText { get => Switches.IsFullText; set => Switches.IsFullText = value; }
+    public static bool IsShowLog { get => Switches.IsShowLog; set => Switches.IsShowLog = value; }
+    public static bool NeedHotswap { get => Switches.NeedHotswap; set => Switches.NeedHotswap = value; }
+    public static bool CheckShowCharge { get => Switches.CheckShowCharge; set => Switches.CheckShowCharge = value; }
+    public static bool CheckShowSDK { get => Switches.CheckShowSDK; set => Switches.CheckShowSDK = value; }
     /// <summary>Local time before which the version check is skipped; empty for no restriction.</summary>
-    public static string NoCheckHttpTime = "";
+    public static string NoCheckHttpTime { get => Switches.NoCheckHttpTime; set => Switches.NoCheckHttpTime = value; }
     /// <summary>Whether the version check runs; off while the store reviews the build.</summary>
-    public static bool CheckHttp = true;
-    public static bool CheckUpdate = true;
+    public static bool CheckHttp { get => Switches.CheckHttp; set => Switches.CheckHttp = value; }
+    public static bool CheckUpdate { get => Switches.CheckUpdate; set => Switches.CheckUpdate = value; }
 
     /// <summary>Sets the switches that follow from the build alone.</summary>
     public static void BuildLocal()
@@ -44,20 +46,5 @@ public static class MobileVerify
         if (dict.TryGetValue("check_show_sdk", out var sdk)) CheckShowSDK = SettingText.ParseFlag("check_show_sdk", sdk);
         if (dict.TryGetValue("is_full_text", out var fullText)) IsFullText = SettingText.ParseFlag("is_full_text", fullText);
         if (dict.TryGetValue("is_show_log", out var showLog)) IsShowLog = SettingText.ParseFlag("is_show_log", showLog);
-    }
-
-    /// <summary>Back to the values of a fresh process (for tests).</summary>
-    internal static void Reset()
-    {
-        RemoteLog = true;
-        CheckVerify = false;
-        IsFullText = true;
-        IsShowLog = true;
-        NeedHotswap = true;
-        CheckShowCharge = false;
-        CheckShowSDK = true;
-        NoCheckHttpTime = "";
-        CheckHttp = true;
-        CheckUpdate = true;
     }
 }

@@ -8,7 +8,15 @@ namespace Shell.Startup;
 /// <summary>Looks up packaged text resources by name.</summary>
 public static class PackagedText
 {
-    private static PackagedResources? resources;
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public PackagedResources? resources;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
+    private static PackagedResources? resources { get => S.resources; set => S.resources = value; }
 
     /// <summary>The folder the resources are read from; "Resources" beside the executable unless set.</summary>
     public static string Root
@@ -18,9 +26,6 @@ public static class PackagedText
     }
 
     private static PackagedResources Resources => resources ?? PackagedResources.Shipped;
-
-    /// <summary>Returns to the resources beside the executable.</summary>
-    internal static void Reset() => resources = null;
 
     /// <summary>The file that holds the resource <paramref name="name"/>, or null when none is packaged.</summary>
     public static string? FindFile(string name) => Resources.FindFile(name);

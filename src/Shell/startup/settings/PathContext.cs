@@ -5,21 +5,23 @@ using Game.Logic;
 
 namespace Shell.Startup;
 
-/// <summary>Static local folders of the game.</summary>
+/// <summary>Local folders of the game, read from the session record.</summary>
 public static class PathContext
 {
-    public static GameContext? ctx;
-    public static string? StreamingAssetPath;
-    public static string? LocalResPath;
-    public static string? EditorResPath;
-    public static string? TmpPath;
-    public static string? LuaPatchPath;
+    private static SessionRecord.LocalFolders Folders => GameContext.GetInstance().Session.Folders;
+
+    /// <summary>The context whose folders these are.</summary>
+    public static GameContext ctx => GameContext.GetInstance();
+    public static string? StreamingAssetPath { get => Folders.StreamingAssetPath; set => Folders.StreamingAssetPath = value; }
+    public static string? LocalResPath { get => Folders.LocalResPath; set => Folders.LocalResPath = value; }
+    public static string? EditorResPath { get => Folders.EditorResPath; set => Folders.EditorResPath = value; }
+    public static string? TmpPath { get => Folders.TmpPath; set => Folders.TmpPath = value; }
+    public static string? LuaPatchPath { get => Folders.LuaPatchPath; set => Folders.LuaPatchPath = value; }
 
     /// <summary>Computes the folders and creates the temporary and Lua patch folders.</summary>
     public static void Initialize()
     {
-        ctx = GameContext.GetInstance();
-        var persistent = Folders.PersistentData.Replace('\\', '/');
+        var persistent = Engine.Platform.Folders.PersistentData.Replace('\\', '/');
         LocalResPath = persistent + "/res";
         TmpPath = persistent + "/tmp";
         EditorResPath = Directory.GetCurrentDirectory().Replace('\\', '/') + "/../release/" + Utils.GetPlatform();
@@ -32,14 +34,7 @@ public static class PathContext
         Directory.CreateDirectory(TmpPath);
         LuaPatchPath = LocalResPath + "/lua_patch";
         Directory.CreateDirectory(LuaPatchPath);
-        StreamingAssetPath = Folders.StreamingAssets.Replace('\\', '/');
+        StreamingAssetPath = Engine.Platform.Folders.StreamingAssets.Replace('\\', '/');
         EngineLog.Info($"游戏使用的streamingAssetsPath[{StreamingAssetPath}]");
-    }
-
-    /// <summary>Forgets every folder (for tests).</summary>
-    internal static void Reset()
-    {
-        ctx = null;
-        StreamingAssetPath = LocalResPath = EditorResPath = TmpPath = LuaPatchPath = null;
     }
 }

@@ -3,30 +3,31 @@
 using Engine.Platform;
 using Formats.Release;
 using Formats.VersionReply;
-using Game.Logic;
 
 namespace Shell.Startup;
 
-/// <summary>Static server paths of the game.</summary>
+/// <summary>Server paths of the game, read from the session record.</summary>
 public static class ServerContext
 {
-    /// <summary>Stored-settings key of the distribution-variant flag.</summary>
-    public static string vexlinKey = "last_isfirst";
-    /// <summary>The variant flag as stored; loaded by <see cref="Initialize"/>.</summary>
-    public static string vexlinFlag = "";
+    private static SessionRecord.ServerPaths Paths => GameContext.GetInstance().Session.Servers;
 
-    public static string? RemotePath;
-    public static string? ServerListPath;
-    public static string? LoginPath;
-    public static string? DownloadApkPath;
-    public static string? CdnPathPkg1;
-    public static string? CdnPathPkg2;
-    public static string? VexlinCdnPathPkg1;
-    public static string? VexlinCdnPathPkg2;
+    /// <summary>Stored-settings key of the distribution-variant flag.</summary>
+    public static string vexlinKey { get => Paths.VexlinKey; set => Paths.VexlinKey = value; }
+    /// <summary>The variant flag as stored; loaded by <see cref="Initialize"/>.</summary>
+    public static string vexlinFlag { get => Paths.VexlinFlag; set => Paths.VexlinFlag = value; }
+
+    public static string? RemotePath { get => Paths.RemotePath; set => Paths.RemotePath = value; }
+    public static string? ServerListPath { get => Paths.ServerListPath; set => Paths.ServerListPath = value; }
+    public static string? LoginPath { get => Paths.LoginPath; set => Paths.LoginPath = value; }
+    public static string? DownloadApkPath { get => Paths.DownloadApkPath; set => Paths.DownloadApkPath = value; }
+    public static string? CdnPathPkg1 { get => Paths.CdnPathPkg1; set => Paths.CdnPathPkg1 = value; }
+    public static string? CdnPathPkg2 { get => Paths.CdnPathPkg2; set => Paths.CdnPathPkg2 = value; }
+    public static string? VexlinCdnPathPkg1 { get => Paths.VexlinCdnPathPkg1; set => Paths.VexlinCdnPathPkg1 = value; }
+    public static string? VexlinCdnPathPkg2 { get => Paths.VexlinCdnPathPkg2; set => Paths.VexlinCdnPathPkg2 = value; }
     /// <summary>Main package base URL handed to the resource packages.</summary>
-    public static string? RemotePkgCdn1;
+    public static string? RemotePkgCdn1 { get => Paths.RemotePkgCdn1; set => Paths.RemotePkgCdn1 = value; }
     /// <summary>Fallback package base URL handed to the resource packages.</summary>
-    public static string? RemotePkgCdn2;
+    public static string? RemotePkgCdn2 { get => Paths.RemotePkgCdn2; set => Paths.RemotePkgCdn2 = value; }
 
     /// <summary>Loads the variant flag, marking first starts of build "1.0.5" as the variant.</summary>
     public static void Initialize()
@@ -67,14 +68,4 @@ public static class ServerContext
 
     /// <summary>The folder name of web packages after "/web_".</summary>
     public static string GetWebPlatformPath() => PackageFolders.WebSuffix;
-
-    /// <summary>Back to the values of a fresh process (for tests).</summary>
-    internal static void Reset()
-    {
-        vexlinKey = "last_isfirst";
-        vexlinFlag = "";
-        RemotePath = ServerListPath = LoginPath = DownloadApkPath = null;
-        CdnPathPkg1 = CdnPathPkg2 = VexlinCdnPathPkg1 = VexlinCdnPathPkg2 = null;
-        RemotePkgCdn1 = RemotePkgCdn2 = null;
-    }
 }

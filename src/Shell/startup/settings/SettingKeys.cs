@@ -2,7 +2,7 @@
 // one list, so a key nobody reads can be reported: a typo in the override file ("cdn_path_pgk1") would
 // otherwise leave the packaged value in force without a word. A key that is not listed is still kept
 // and passed on; it is only warned about, with the closest known key when one is near. Whoever adds a
-// setting adds its key here.
+// setting adds its key to ShellTunables.Keys.
 using Formats.Settings;
 using Game.Logic;
 
@@ -12,26 +12,10 @@ namespace Shell.Startup;
 public static class SettingKeys
 {
     /// <summary>The keys of the packaged settings record.</summary>
-    public static readonly IReadOnlyList<string> BaseSettingKeys =
-    [
-        "check_apk_path", "debug", "check_apk", "download_apk_path", "url_of_language", "nocheck_time",
-        "cdn_path_pkg1", "cdn_path_pkg2", "vexlin_cdn_path_pkg1", "vexlin_cdn_path_pkg2",
-    ];
+    public static IReadOnlyList<string> BaseSettingKeys => ShellTunables.BaseSettingKeys;
 
     /// <summary>Every key some part of the shell reads.</summary>
-    public static readonly IReadOnlySet<string> Known = new HashSet<string>(
-    [
-        .. BaseSettingKeys,
-        ShellSecrets.ScriptKeyName, ShellSecrets.BundleFillerLengthName, ShellSecrets.BundleByteMaskName,
-        ShellSecrets.SigningSecretName, ShellSecrets.ManifestPublicKeyName,
-        RequestLimits.VersionReplyName, RequestLimits.LanguagePackageName, RequestLimits.RemoteTextName,
-        RequestLimits.ScriptResponseName, RequestLimits.PingResponseName,
-        GameSdkManager.CrashReporterAppIdKey,
-        PackagePlayModeSetting.Name,
-        ScriptLimits.TimeBudgetName, ScriptLimits.HeapLimitName,
-        FrameRateSetting.Key,
-        DownloadSettings.MaxPerHostName, DownloadSettings.MinimumRateName, DownloadSettings.VerifyLevelName, DownloadSettings.BeforeStartName,
-    ], StringComparer.Ordinal);
+    public static readonly IReadOnlySet<string> Known = new HashSet<string>(ShellTunables.Keys, StringComparer.Ordinal);
 
     /// <summary>The warning for <paramref name="key"/> set in <paramref name="source"/>, or null when the shell reads that key.</summary>
     public static string? WarningFor(string key, string source)

@@ -14,6 +14,14 @@ namespace Shell.Startup;
 /// <summary>The packaged settings merged with their overrides.</summary>
 public static class ShellSettings
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public Loaded? loaded;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>File name of the override layer, next to the packaged settings.</summary>
     public const string OverrideFileName = "base_setting.override.json";
 
@@ -24,7 +32,7 @@ public static class ShellSettings
     public const string DefaultLanguageUrl = "http://127.0.0.1:17800/reg/lang";
 
     private static readonly List<KeyValuePair<string, string>> flagOverrides = new();
-    private static Loaded? loaded;
+    private static Loaded? loaded { get => S.loaded; set => S.loaded = value; }
 
     /// <summary>What the settings resolved to; <paramref name="Warnings"/> names every key set that the shell does not read, with where it was set.</summary>
     public sealed record Loaded(string? BaseSettingText, ShellSecrets Secrets, IReadOnlyList<string> Warnings)

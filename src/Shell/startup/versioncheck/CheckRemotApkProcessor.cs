@@ -17,6 +17,14 @@ namespace Shell.Startup;
 /// <summary>Start-up step that checks the build against the version endpoint.</summary>
 public sealed class CheckRemotApkProcessor
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public Func<string, long>? PackageVersion;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>Prompt before each retry of the check.</summary>
     public const string RetryPrompt = "检查APK版本信息失败，可能是网络不稳定，是否重试？";
 
@@ -27,7 +35,7 @@ public sealed class CheckRemotApkProcessor
     public const string QueryPattern = "{0}?platformChannleId={1}&channleGroupId={2}&gameName={3}&csversion={4}&isVexlin={5}&random={6}$appBundleId={7}";
 
     /// <summary>Running version of a resource package by name; packages not set up count as 0.</summary>
-    public static Func<string, long>? PackageVersion { get; set; }
+    public static Func<string, long>? PackageVersion { get => S.PackageVersion; set => S.PackageVersion = value; }
 
     private readonly EndEvent endEvent = new();
 

@@ -115,6 +115,7 @@ public sealed class StartPageResizeTests : Shell.Tests.Startup.StartupTestBase
         Screen.SetSize(new Vector2(width, height));
         Shell.Startup.ShellScenes.Register(Host.Runtime.Scenes);
         Host.Runtime.Scenes.LoadNow(Shell.Startup.ShellScenes.FirstScene);
+        Shell.Startup.StartupChain.Start(Host.Runtime, ChainEnd);
         var ctx = Shell.Startup.GameContext.GetInstance();
         Host.RunUntilReal(() => ctx.loadingPage?.Panel != null || ctx.StartupFault != null, TimeSpan.FromSeconds(10));
         ctx.loadingPage!.Show("…");

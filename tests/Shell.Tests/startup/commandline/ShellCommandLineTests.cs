@@ -150,7 +150,7 @@ public class ShellCommandLineTests
     {
         var (outcome, _, error) = Read(args);
         Assert.Null(outcome.Options);
-        Assert.Equal(ShellCommandLine.UsageError, outcome.ExitCode);
+        Assert.Equal(Engine.Hosting.ExitCodes.UsageError, outcome.ExitCode);
         Assert.Contains(message, error);
         Assert.Contains("--help", error);
     }
@@ -164,7 +164,7 @@ public class ShellCommandLineTests
         var error = new StringWriter();
         var saved = Console.Error;
         Console.SetError(error);
-        try { Assert.Equal(ShellCommandLine.UsageError, Program.Main([flag, "--headless", "--frames", "1"])); }
+        try { Assert.Equal(Engine.Hosting.ExitCodes.UsageError, Program.Main([flag, "--headless", "--frames", "1"])); }
         finally { Console.SetError(saved); }
         Assert.Contains(named, error.ToString());
     }
@@ -178,7 +178,7 @@ public class ShellCommandLineTests
         var error = new StringWriter();
         var saved = Console.Error;
         Console.SetError(error);
-        try { Assert.Equal(ShellCommandLine.UsageError, Program.Main(["--headless", "--scene", "ui-galery", "--frames", "5"])); }
+        try { Assert.Equal(Engine.Hosting.ExitCodes.UsageError, Program.Main(["--headless", "--scene", "ui-galery", "--frames", "5"])); }
         finally
         {
             Console.SetError(saved);

@@ -18,6 +18,7 @@ public abstract class HttpTestBase : StartupTestBase
         Engine.Platform.Application.Facts.ExitAction = _ => Exits++;
         ShellScenes.Register(Host.Runtime.Scenes);
         Host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
+        StartupChain.Start(Host.Runtime, ChainEnd);
         Host.StepFrames(2);
         Ctx = GameContext.GetInstance();
         Assert.True(Ctx.AlertWindow.IsBound);

@@ -34,6 +34,26 @@ public class SettingsOverrideTests : StartupTestBase
     }
 
     [Fact]
+    public void The_settings_step_builds_the_runs_tunables_from_every_layer_and_keeps_the_built_in_ones()
+    {
+        UseResourceFolder();
+        WritePackaged(BaseSettingTests.Complete().ToJsonString());
+        WriteOverride("""{ "download_max_per_host": 4 }""");
+        ApplyFlags("--headless", "--setting", "lua_heap_limit_mb=64", "--setting", "play_mode=offline");
+        var ctx = GameContext.GetInstance();
+        Assert.Same(ShellTunables.Defaults, ctx.Tunables);
+
+        ctx.ReadBaseSetting();
+
+        var tunables = ctx.Tunables;
+        Assert.Equal((4, 64L << 20, PackagePlayMode.Offline), (tunables.Downloads.MaxPerHost, tunables.Scripts.HeapLimitBytes, tunables.PlayMode));
+        Assert.Equal(RequestLimits.Defaults, tunables.Requests);
+        Assert.Equal((512, 10, 3, 8, "D:/kmtz/data/lua"), (tunables.MaxConnectionsPerServer, tunables.DownloadLanes, tunables.DownloadRetries, tunables.WorkerJobLimit, tunables.LuaLocalOverrideFolder));
+        // The one table of keys is what unknown keys are checked against.
+        Assert.Equal(ShellTunables.Keys.Order(StringComparer.Ordinal), SettingKeys.Known.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void An_override_file_boolean_follows_the_same_text_rule_as_the_packaged_file()
     {
         UseResourceFolder();
@@ -145,7 +165,7 @@ public class SettingsOverrideTests : StartupTestBase
     public void A_malformed_flag_is_refused(params string[] args)
     {
         var error = new StringWriter();
-        Assert.Equal(ShellCommandLine.UsageError, ShellCommandLine.Parse(args, TextWriter.Null, error).ExitCode);
+        Assert.Equal(Engine.Hosting.ExitCodes.UsageError, ShellCommandLine.Parse(args, TextWriter.Null, error).ExitCode);
         Assert.Contains("--setting", error.ToString());
     }
 

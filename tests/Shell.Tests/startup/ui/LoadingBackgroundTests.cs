@@ -16,6 +16,7 @@ public class LoadingBackgroundTests : StartupTestBase
     {
         ShellScenes.Register(Host.Runtime.Scenes);
         Host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
+        StartupChain.Start(Host.Runtime, ChainEnd);
         Host.StepFrames(2);
         // The page binds once the text table is read, which is real file I/O: on a busy machine it
         // can take more than the first two frames.

@@ -17,6 +17,7 @@ public class StartPageTests : StartupTestBase
     {
         ShellScenes.Register(Host.Runtime.Scenes);
         Host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
+        StartupChain.Start(Host.Runtime, ChainEnd);
         Host.StepFrames(2);
         // The page binds once the text table is read, which is real file I/O: on a busy machine it
         // can take more than the first two frames.
@@ -35,6 +36,9 @@ public class StartPageTests : StartupTestBase
             Assert.True(Logs.Contains(line), line);
         Assert.Contains(Logs.Entries, e => e.Message.StartsWith("~~1.初始化SDK 耗时：") && e.Message.EndsWith("]ms"));
         Assert.Contains(Logs.Entries, e => e.Message.StartsWith("~~2.加载php配置 耗时："));
+        // These tests run the chain only up to step 10: the packages are never asked for.
+        Assert.True(Logs.Contains("start-up ends after OnCompleted"));
+        Assert.False(Logs.Contains("初始化资源包"));
         Assert.Equal("MainCamera", ctx.root!.Name);
         Assert.NotNull(ctx.uiCamera);
         Assert.True(ctx.loadingPage!.IsCompleted());
@@ -197,8 +201,28 @@ public class StartPageTests : StartupTestBase
         var ctx = Start();
         Assert.Contains("check_apk_path", ctx.StartupFault);
         Assert.Null(ctx.loadingPage);
-        var banner = SceneObject.Find(StartupFaultBanner.ObjectName)!.GetComponentInChildren<TextLabel>()!;
+        // The player reads what happened in the shell's language, the technical line below it, and can only quit.
+        Assert.Equal(T.TI18N("IDS_SHELL_FAULT_SETTINGS"), StartupFaultBanner.Label(StartupFaultBanner.TextName)!.Text);
+        Assert.StartsWith("游戏的安装文件有误", StartupFaultBanner.Label(StartupFaultBanner.TextName)!.Text);
+        var banner = StartupFaultBanner.Label(StartupFaultBanner.DetailName)!;
         Assert.Contains("check_apk_path", banner.Text);
+        Assert.False(Logs.Contains("GameContext OnCompleted"));
+        Assert.Empty(exits); // the window stays open
+        StartupFaultBanner.Press();
+        Assert.Single(exits);
+    }
+
+    [Fact]
+    public void A_step_that_throws_stops_start_up_on_the_banner_with_its_error()
+    {
+        // The settings but no text tables: the text table step cannot read its file.
+        var folder = UseResourceFolder();
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Resources", "base_setting.json"), Path.Combine(folder, "base_setting.json"));
+
+        var ctx = Start();
+        Assert.StartsWith("An error occurred: ", ctx.StartupFault);
+        Assert.Contains("is not packaged with the application", ctx.StartupFault);
+        Assert.Equal(ctx.StartupFault, StartupFaultBanner.Label(StartupFaultBanner.DetailName)!.Text);
         Assert.False(Logs.Contains("GameContext OnCompleted"));
         Assert.Empty(exits); // the window stays open
     }
@@ -231,7 +255,7 @@ public class StartPageTests : StartupTestBase
         }
 
         var ctx = Start();
-        var banner = SceneObject.Find(StartupFaultBanner.ObjectName)?.GetComponentInChildren<TextLabel>();
+        var banner = StartupFaultBanner.Label(StartupFaultBanner.DetailName);
         Assert.NotNull(banner);
         Assert.Equal(ctx.StartupFault, banner!.Text);
         Assert.Contains(file, banner.Text);
@@ -250,7 +274,7 @@ public class StartPageTests : StartupTestBase
         Assert.Equal(0, MakeFifo(Path.Combine(folder, ShellSettings.OverrideFileName), 0b110_110_110));
 
         var ctx = Start();
-        var banner = SceneObject.Find(StartupFaultBanner.ObjectName)?.GetComponentInChildren<TextLabel>();
+        var banner = StartupFaultBanner.Label(StartupFaultBanner.DetailName);
         Assert.NotNull(banner);
         Assert.Contains(ShellSettings.OverrideFileName + " cannot be read: it is a named pipe, socket or device, not a regular file", banner!.Text);
         Assert.Empty(exits);
@@ -267,7 +291,7 @@ public class StartPageTests : StartupTestBase
         Engine.Platform.Folders.PersistentData = Path.Combine(blocker, "persistent");
 
         var ctx = Start();
-        var banner = SceneObject.Find(StartupFaultBanner.ObjectName)?.GetComponentInChildren<TextLabel>();
+        var banner = StartupFaultBanner.Label(StartupFaultBanner.DetailName);
         Assert.NotNull(banner);
         Assert.Contains("the data folder " + Engine.Platform.Folders.PersistentData + " cannot be written", banner!.Text);
         Assert.Empty(exits);

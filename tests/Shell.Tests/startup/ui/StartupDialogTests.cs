@@ -16,6 +16,7 @@ public class StartupDialogTests : StartupTestBase
     {
         ShellScenes.Register(Host.Runtime.Scenes);
         Host.Runtime.Scenes.LoadNow(ShellScenes.FirstScene);
+        StartupChain.Start(Host.Runtime, ChainEnd);
         Host.StepFrames(2);
         return GameContext.GetInstance();
     }

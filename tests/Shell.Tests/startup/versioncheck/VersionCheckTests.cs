@@ -4,7 +4,6 @@
 // after the last attempt.
 using Engine.Platform;
 using Formats.VersionReply;
-using Game.Logic;
 using Shell.Startup;
 using Studio;
 using Studio.Faults;

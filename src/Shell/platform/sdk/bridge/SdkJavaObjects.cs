@@ -9,11 +9,16 @@ namespace VR;
 /// <summary>Creates objects of the SDK's Java classes.</summary>
 public static class SdkJavaObjects
 {
-    /// <summary>Makes a new object of the named class, or null when the platform has none; replaceable (phone interop, tests).</summary>
-    public static Func<string, JavaObject?> Create { get; set; } = CreateDefault;
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public Func<string, JavaObject?> Create = CreateDefault;
+    }
 
-    /// <summary>Restores the default factory (for tests).</summary>
-    internal static void Reset() => Create = CreateDefault;
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
+    /// <summary>Makes a new object of the named class, or null when the platform has none; replaceable (phone interop, tests).</summary>
+    public static Func<string, JavaObject?> Create { get => S.Create; set => S.Create = value; }
 
     private static JavaObject? CreateDefault(string className) =>
         Application.Platform == RuntimePlatform.Android && className == AndroidVaro.SdkInterface

@@ -7,8 +7,16 @@ namespace VR;
 /// <summary>Log functions of the SDK bridge, silent until <see cref="ShowLog"/>.</summary>
 public static class Utils
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public bool _IsLog;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>Whether the bridge writes its log lines.</summary>
-    public static bool _IsLog;
+    public static bool _IsLog { get => S._IsLog; set => S._IsLog = value; }
 
     /// <summary>Turns the bridge's log lines on.</summary>
     public static void ShowLog() => _IsLog = true;

@@ -7,14 +7,23 @@ namespace VR;
 /// <summary>The process-wide SDK bridge behaviour.</summary>
 public sealed class VaroSDK : VaroSDKBase
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public VaroSDK? _Instance;
+        public IVaro? _Varo;
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>Name of the object the device side sends its messages to.</summary>
     public const string ObjectName = "Platform";
 
     /// <summary>The method the device side's messages are delivered to.</summary>
     public const string MessageMethod = "OnMsg";
 
-    private static VaroSDK? _Instance;
-    private static IVaro? _Varo;
+    private static VaroSDK? _Instance { get => S._Instance; set => S._Instance = value; }
+    private static IVaro? _Varo { get => S._Varo; set => S._Varo = value; }
 
     /// <summary>The bridge, created with its "Platform" object and implementation on first use.</summary>
     public static VaroSDK instance
@@ -39,13 +48,6 @@ public sealed class VaroSDK : VaroSDKBase
         host.SurviveSceneLoads();
         _Instance = host.AddComponent<VaroSDK>();
         _Varo = new AndroidVaro();
-    }
-
-    /// <summary>Forgets the bridge so the next use makes a fresh one (for tests).</summary>
-    internal static void ResetForTests()
-    {
-        _Instance = null;
-        _Varo = null;
     }
 
     /// <summary>Turns on the bridge's and the SDK's logging.</summary>

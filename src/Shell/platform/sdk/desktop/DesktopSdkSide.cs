@@ -16,8 +16,16 @@ namespace VR.Desktop;
 /// <summary>The SDK's Java object, played on the desktop.</summary>
 public sealed class DesktopSdkSide : JavaObject
 {
+    // What this class keeps for one run, held by the run's services (reset with them).
+    private sealed class RunState
+    {
+        public DesktopSdkScript Script = new();
+    }
+
+    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
+
     /// <summary>The answers every stand-in gives; replace it to script a run.</summary>
-    public static DesktopSdkScript Script { get; set; } = new();
+    public static DesktopSdkScript Script { get => S.Script; set => S.Script = value; }
 
     private readonly List<string> calls = new();
     private readonly List<string> reportedEvents = new();

@@ -4,8 +4,10 @@
 // searchers, C modules and package.loadlib are gone: `package.searchers` holds the preload searcher
 // and this one only.
 using KeraLua;
-using NLua;
+using Lua.Binding;
+using Lua.Core;
 using KLua = KeraLua.Lua;
+using LuaFunction = Lua.Binding.LuaFunction;
 
 namespace Lua;
 

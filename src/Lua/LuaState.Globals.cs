@@ -1,7 +1,8 @@
 // Globals by dotted path ("GameLuaStart", "SdkManager.Instance") and table access. Paths are walked in
 // Lua under a protected call: reading stops at the first missing step with nil, and no step can take
 // the process down (NLua's own dotted indexer aborts it when the first table is missing).
-using NLua;
+using Lua.Binding;
+using Lua.Core;
 using KLua = KeraLua.Lua;
 
 namespace Lua;

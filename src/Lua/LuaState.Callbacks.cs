@@ -1,5 +1,6 @@
 // Calls of Lua functions made on behalf of .NET delegates (event handlers, callbacks).
-using NLua;
+
+using Lua.Binding;
 
 namespace Lua;
 

@@ -3,7 +3,9 @@
 // that scripts downloaded later reach .NET only through what was published (a bound object exposes
 // its public members, never reflection). RunIsolated runs a text chunk that is data in disguise
 // (the downloaded language file) where it can call nothing, and takes one table of data out.
-using NLua;
+
+using Lua.Binding;
+using Lua.Core;
 
 namespace Lua;
 

@@ -7,11 +7,14 @@
 // Managed code never raises a Lua error: a longjmp out of a managed callback skips its finally blocks
 // and corrupts the runtime's frame chain (the next exception then aborts the process). Callbacks
 // answer "ok, value" or "nil, message" and Lua code raises the error.
+using System.Collections.Concurrent;
 using System.Text;
-using NLua;
 using KeraLua;
-using LuaFunction = NLua.LuaFunction;
+using Lua.Binding;
+using Lua.Core;
+using Lua.Protobuf;
 using KLua = KeraLua.Lua;
+using LuaFunction = Lua.Binding.LuaFunction;
 
 namespace Lua;
 
@@ -23,6 +26,7 @@ public sealed partial class LuaState : IDisposable
     private readonly int ownerThread;
     private KLua? running;                 // the stack Lua is running on while a managed callback runs
     private readonly Dictionary<IntPtr, KLua> threads = new();
+    private readonly ConcurrentQueue<int> releasedReferences = new(); // of handles let go off this state's thread
     private readonly KeraLua.LuaFunction reportFunction, readClockFunction;
     private readonly Engine.Core.FrameTime? frameClock;
     private readonly LuaHeap heap;
@@ -276,8 +280,27 @@ public sealed partial class LuaState : IDisposable
     internal KLua Enter()
     {
         var L = EnterRaw();
-        if (running == null) NLuaInternals.ReleaseFinalized(lua, main);
+        if (running == null) ReleaseQueued();
         return L;
+    }
+
+    /// <summary>Lets go of a handle's registry reference: at once on this state's thread, else at the next entry.</summary>
+    internal void ReleaseReference(int reference, bool finalized)
+    {
+        if (IsDisposed) return;
+        // Unref pushes onto the stack it is given: the running one, which may be nearly full inside a callback.
+        if (!finalized && Environment.CurrentManagedThreadId == ownerThread && (running ?? main) is var L && L.CheckStack(2))
+            L.Unref(LuaRegistry.Index, reference);
+        else
+            releasedReferences.Enqueue(reference);
+    }
+
+    // The references of handles let go elsewhere, and those of NLua's own handles (made by `luanet`),
+    // which NLua only queues when the collector finds them.
+    private void ReleaseQueued()
+    {
+        while (releasedReferences.TryDequeue(out var reference)) main.Unref(LuaRegistry.Index, reference);
+        NLuaInternals.ReleaseFinalized(lua, main);
     }
 
     /// <summary>The stack to work on, for reads that run no Lua code (the released handles wait for the next call).</summary>
@@ -318,8 +341,6 @@ public sealed partial class LuaState : IDisposable
     }
 
     internal static void PushRef(KLua L, int reference) => L.RawGetInteger(LuaRegistry.Index, reference);
-
-    internal NLua.Lua Nlua => lua;
 
     // ---- private helpers ----
 

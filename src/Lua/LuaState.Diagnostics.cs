@@ -3,6 +3,8 @@
 using System.Text;
 using Engine.Platform;
 using KeraLua;
+using Lua.Binding;
+using Lua.Core;
 
 namespace Lua;
 
@@ -16,7 +18,7 @@ public sealed partial class LuaState
         WatchEnter();
         try { L.GarbageCollector(LuaGC.Collect, 0); }
         finally { WatchExit(); }
-        NLuaInternals.ReleaseFinalized(lua, main);
+        ReleaseQueued();
     }
 
     /// <summary>Bytes in use by the Lua heap.</summary>

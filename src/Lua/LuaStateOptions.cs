@@ -1,4 +1,6 @@
 // Settings of one Lua state, fixed when it is created.
+using Lua.Binding;
+
 namespace Lua;
 
 /// <summary>Settings of a <see cref="LuaState"/>.</summary>

@@ -7,6 +7,7 @@
 // fit, the allocation is not made and the caller ends with the ceiling's own message instead, while Lua
 // can still take it.
 using KeraLua;
+using Lua.Core;
 using KLua = KeraLua.Lua;
 
 namespace Lua;
