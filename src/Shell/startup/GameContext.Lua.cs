@@ -53,7 +53,7 @@ public sealed partial class GameContext
     public void InitLuaState()
     {
         EngineLog.Info(">>>start InitLuaState");
-        var manager = LuaServiceManager.GetInstance();
+        var manager = LuaServices;
         luaState = manager.LuaState;
         luaState.Publish("ctx", this);
         ScriptHost.Install(this, manager);
@@ -83,7 +83,7 @@ public sealed partial class GameContext
         EngineLog.Info("DealSetupLuaFiles");
         if (isInSetupLuaFile) return;
         isInSetupLuaFile = true;
-        var manager = LuaServiceManager.GetInstance();
+        var manager = LuaServices;
         luaState = manager.LuaState;
         luaState.Publish("ctx", this);
         manager.SetupFiles();
@@ -107,7 +107,7 @@ public sealed partial class GameContext
     internal void InitSomethingStep(StepRun run)
     {
         loadingPage?.Show(T.TI18N("IDS_SHELL_ENTER_GAME"));
-        Game.Asset.AssetManager.GetInstance();
+        _ = ShellServices.Assets;
         run.Done();
     }
 
