@@ -158,13 +158,13 @@ public static class StoredSettings
     {
         ArgumentNullException.ThrowIfNull(key);
         if (key.Length > MaxKeyLength)
-            throw new ArgumentException($"a stored setting's key may have at most {MaxKeyLength} characters, not {key.Length}", nameof(key));
+            throw new ArgumentException($"a stored setting's key may have at most {MaxKeyLength} characters, not {key.Length}");
         lock (gate)
         {
             var table = Loaded();
             long after = table.Length + Table.SizeOf(key, entry) - (table.TryGetValue(key, out var old) ? Table.SizeOf(key, old) : 0);
             if (after > MaxTotalLength && after > table.Length)
-                throw new ArgumentException($"the stored settings may hold at most {MaxTotalLength} characters in all; \"{key[..Math.Min(key.Length, 40)]}\" with {entry.Text.Length} characters would make them {after}", nameof(entry));
+                throw new ArgumentException($"the stored settings may hold at most {MaxTotalLength} characters in all; \"{key[..Math.Min(key.Length, 40)]}\" with {entry.Text.Length} characters would make them {after}");
             table[key] = entry;
             table.Length = after;
             dirty = true;

@@ -98,7 +98,9 @@ public sealed class StoredSettingsTests : PlatformTestState
         Assert.Contains("at most 1024 characters", Assert.Throws<ArgumentException>(() => StoredSettings.SetString(new string('k', StoredSettings.MaxKeyLength + 1), "v")).Message);
         var half = new string('v', (int)(StoredSettings.MaxTotalLength / 2));
         StoredSettings.SetString("a", half);
-        Assert.Contains("at most 4194304 characters in all", Assert.Throws<ArgumentException>(() => StoredSettings.SetString("b", half)).Message);
+        var full = Assert.Throws<ArgumentException>(() => StoredSettings.SetString("b", half)).Message;
+        Assert.Contains("at most 4194304 characters in all", full);
+        Assert.DoesNotContain("Parameter", full); // a script reads it: no name of an inner parameter
         Assert.False(StoredSettings.HasKey("b"));
         // Replacing or deleting makes room again; many small entries count too.
         StoredSettings.SetString("a", "small");
