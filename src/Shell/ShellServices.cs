@@ -29,6 +29,9 @@ public static class ShellServices
     /// <summary>The run's asset manager for the game code, made with the run's context.</summary>
     internal static Game.Asset.AssetManager Assets => current.Get(static () => new Game.Asset.AssetManager(Context));
 
+    /// <summary>The run's mini-game registry (its Config, State and EventBus once a board is installed).</summary>
+    public static MergeTwo.GameContext MiniGame => current.Get(static () => new MergeTwo.GameContext());
+
     /// <summary>Starts a fresh set of services; the old set's services are dropped, not disposed.</summary>
     internal static void StartFresh() => current = new ServiceSet();
 }
