@@ -4,9 +4,11 @@
 // runs read their scripts from the source files but have no schema compiler of their own: they
 // register the schemas the last pack compiled, so the game's messages work the same there.
 using Formats.Protobuf;
+using Game.Logic;
+using Shell.Foundation.Completion;
 using Shell.Startup;
 
-namespace Game.Logic;
+namespace Shell.Scripting;
 
 /// <summary>Collects the protobuf schemas and registers them with Lua.</summary>
 public class ProtoBundleLoader : ICompletable

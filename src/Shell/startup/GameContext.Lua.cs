@@ -7,6 +7,9 @@
 using System.Reactive;
 using Engine.Platform;
 using Game.Logic;
+using Shell.Foundation.Completion;
+using Shell.Scripting;
+using Shell.Startup.Ui;
 
 namespace Shell.Startup;
 

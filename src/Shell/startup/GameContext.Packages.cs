@@ -7,7 +7,12 @@
 using Engine.Assets;
 using Engine.Platform;
 using Game.Asset;
+using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Foundation.Scheduling;
+using Shell.Foundation.Settings;
+using Shell.Startup.Ui;
+using Shell.Startup.VersionCheck;
 
 namespace Shell.Startup;
 

@@ -7,7 +7,9 @@
 using Engine.Platform;
 using Game.Logic;
 using Packages.Release;
+using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Foundation.Settings;
 
 namespace Shell.Startup;
 

@@ -6,7 +6,12 @@ using Engine.Platform;
 using Engine.World;
 using Formats.Settings;
 using Game.Logic;
+using Shell.Assets.Decryption;
 using Shell.Assets;
+using Shell.Foundation.Http;
+using Shell.Foundation.Scheduling;
+using Shell.Foundation.Settings;
+using Shell.Startup.Ui;
 
 namespace Shell.Startup;
 

@@ -5,6 +5,9 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine.Core;
 using Engine.World;
+using Shell.Foundation.Scheduling;
+using Shell.Foundation.Settings;
+using Shell.Foundation.Texts;
 
 namespace Shell.Startup;
 

@@ -2,6 +2,8 @@
 // one a person can act on: no manifest key in the settings, no server answering at the CDN root, a
 // server without files for this platform, or an offline run whose shipped files lack a package. The alert's own text stays the general one the step shows;
 // any other failure keeps the dialog's usual hint. The log still carries the full error.
+using Shell.Foundation.Settings;
+
 namespace Shell.Startup;
 
 /// <summary>Picks the hint line for a package step that failed.</summary>

@@ -6,7 +6,10 @@
 using Engine.Platform;
 using Formats.Settings;
 using Packages.Tests;
+using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Foundation.Settings;
+using Shell.Startup.Ui;
 using Shell.Startup;
 using Studio.Faults;
 

@@ -11,6 +11,7 @@ using Packages.Release;
 using Packages.Tests;
 using Packer.Release;
 using Shell.Assets;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 using Studio.Faults;
 

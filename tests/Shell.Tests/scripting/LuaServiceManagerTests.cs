@@ -3,6 +3,9 @@
 // loaded as data.
 using Engine.Platform;
 using Game.Logic;
+using Shell.Foundation.Settings;
+using Shell.Foundation.Texts;
+using Shell.Scripting;
 using Shell.Startup;
 
 namespace Shell.Tests.Scripting;

@@ -5,6 +5,9 @@
 // clock (the context's wall clock) moves a second each time it is read, so no test waits the budget.
 using Engine.Core;
 using Game.Logic;
+using Shell.Foundation.Settings;
+using Shell.Scripting;
+using Shell.Startup.Ui;
 using Shell.Startup;
 using TestSupport;
 

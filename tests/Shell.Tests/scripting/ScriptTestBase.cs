@@ -3,6 +3,8 @@
 using Engine.Core;
 using Formats.Scripts;
 using Game.Logic;
+using Shell.Foundation.Settings;
+using Shell.Scripting;
 using Shell.Startup;
 using Shell.Tests.Startup;
 

@@ -43,7 +43,7 @@ public sealed class FirstRunHints : Behaviour, IEventIconMerged, IEventUpdateTop
 
     protected override void Update()
     {
-        if (!ReferenceEquals(textsFrom, Shell.Startup.GameTexts.Source)) Refresh();
+        if (!ReferenceEquals(textsFrom, Shell.Foundation.Texts.GameTexts.Source)) Refresh();
         // A gentle breathing, so the card is noticed without being in the way.
         if (Label != null && Card is { ActiveSelf: true }) Label.Color = Label.Color.WithAlpha(0.75f + 0.25f * MathF.Sin((float)SceneObject.Runtime.Time.UnscaledTimeSeconds * 3));
     }
@@ -64,7 +64,7 @@ public sealed class FirstRunHints : Behaviour, IEventIconMerged, IEventUpdateTop
 
     private void Refresh()
     {
-        textsFrom = Shell.Startup.GameTexts.Source;
+        textsFrom = Shell.Foundation.Texts.GameTexts.Source;
         var key = Showing;
         Card?.SetActive(key != null);
         if (key != null && Label != null)

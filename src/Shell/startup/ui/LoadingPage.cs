@@ -9,8 +9,10 @@ using Engine.Platform;
 using Engine.UI;
 using Game.Logic;
 using MiniAppSdk;
+using Shell.Foundation.Completion;
+using Shell.Foundation.Scheduling;
 
-namespace Shell.Startup;
+namespace Shell.Startup.Ui;
 
 /// <summary>Drives the start page of start-up.</summary>
 public sealed class LoadingPage : ICompletable
@@ -193,9 +195,9 @@ public sealed class LoadingPage : ICompletable
     private static Bundle LoadBackgroundBundle(string path)
     {
         try { return Bundle.LoadFromFile(path); }
-        catch (BundleLoadException plain) when (Shell.Assets.FileOffsetDecryption.GetFileOffset() > 0)
+        catch (BundleLoadException plain) when (Shell.Assets.Decryption.FileOffsetDecryption.GetFileOffset() > 0)
         {
-            try { return Bundle.LoadFromFile(path, 0, Shell.Assets.FileOffsetDecryption.GetFileOffset()); }
+            try { return Bundle.LoadFromFile(path, 0, Shell.Assets.Decryption.FileOffsetDecryption.GetFileOffset()); }
             catch (BundleLoadException) { throw plain; }
         }
     }

@@ -7,8 +7,9 @@ using Engine.Assets;
 using Engine.Assets.Documents;
 using Engine.Core;
 using Engine.Platform;
+using Shell.Foundation.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Startup.Ui;
 
 /// <summary>A dialog the shell can show at any time after start-up.</summary>
 public sealed class ShellDialog

@@ -11,8 +11,12 @@ using Engine.Net;
 using Engine.Platform;
 using Formats.VersionReply;
 using Game.Logic;
+using Shell.Foundation.Completion;
+using Shell.Foundation.Http;
+using Shell.Foundation.Settings;
+using Shell.Startup.Ui;
 
-namespace Shell.Startup;
+namespace Shell.Startup.VersionCheck;
 
 /// <summary>Start-up step that checks the build against the version endpoint.</summary>
 public sealed class CheckRemotApkProcessor

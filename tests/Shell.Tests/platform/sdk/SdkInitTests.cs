@@ -3,9 +3,12 @@
 using Engine.Core;
 using Engine.Platform;
 using Game.Logic;
+using Shell.Foundation.Settings;
+using Shell.Platform.Sdk.Desktop;
+using Shell.Platform.Sdk;
+using Shell.Startup.Ui;
 using Shell.Startup;
 using VR;
-using VR.Desktop;
 
 namespace Shell.Tests.Platform;
 

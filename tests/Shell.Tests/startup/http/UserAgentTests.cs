@@ -3,6 +3,9 @@
 // the studio server naming the shell, its version, the game and the platform.
 using Engine.Platform;
 using Shell.Assets;
+using Shell.Foundation.Http;
+using Shell.Foundation.Settings;
+using Shell.Startup.VersionCheck;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

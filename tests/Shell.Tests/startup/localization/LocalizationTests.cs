@@ -1,6 +1,9 @@
 using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
+using Shell.Foundation.Settings;
+using Shell.Foundation.Texts;
+using Shell.Startup.CommandLine;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

@@ -1,6 +1,9 @@
 using Engine.Core;
 using Engine.UI;
 using Game.Logic;
+using Shell.Foundation.Scheduling;
+using Shell.Foundation.Settings;
+using Shell.Startup.Ui;
 using Shell.Startup;
 using TestSupport;
 

@@ -2,6 +2,9 @@
 // application, whatever an earlier dialog left armed) and the no-network dialog of step 10 on iOS,
 // which asks again every time until the network is back.
 using Engine.Platform;
+using Shell.Foundation.Settings;
+using Shell.Startup.Ui;
+using Shell.Startup.VersionCheck;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

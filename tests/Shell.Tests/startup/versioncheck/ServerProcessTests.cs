@@ -3,6 +3,8 @@
 using System.Diagnostics;
 using Engine.Platform;
 using Game.Logic;
+using Shell.Foundation.Settings;
+using Shell.Startup.VersionCheck;
 using Shell.Startup;
 using TestSupport;
 

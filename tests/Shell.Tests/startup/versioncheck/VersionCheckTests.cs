@@ -4,6 +4,10 @@
 // after the last attempt.
 using Engine.Platform;
 using Formats.VersionReply;
+using Shell.Foundation.Http;
+using Shell.Foundation.Settings;
+using Shell.Startup.Sdk;
+using Shell.Startup.VersionCheck;
 using Shell.Startup;
 using Studio;
 using Studio.Faults;
