@@ -99,7 +99,7 @@ public sealed partial class GameContext
     {
         var (text, hint) = kind switch
         {
-            PackageFailureKind.Refused => ("IDS_SHELL_RESOURCES_REFUSED", ""),
+            PackageFailureKind.Refused => ("IDS_SHELL_RESOURCES_REFUSED", T.TI18N(PackageFailureHint.Refused)),
             PackageFailureKind.DiskFull => ("IDS_SHELL_DISK_FULL", ""),
             _ => ("IDS_SHELL_RESOURCES_FAILURE", PackageFailureHint.ForThisRun(error)),
         };

@@ -17,6 +17,8 @@ public static class PackageFailureHint
     public const string NoPlatformFiles = "IDS_SHELL_HINT_NO_PLATFORM_FILES";
     /// <summary>An offline run: the shipped files do not hold what start-up needs.</summary>
     public const string NotShipped = "IDS_SHELL_HINT_NOT_SHIPPED";
+    /// <summary>A file that arrived but was refused (damaged, or not the studio's): the retry fetches it again.</summary>
+    public const string Refused = "IDS_SHELL_HINT_REFUSED";
 
     // How the transfers word a connection that never got an answer (socket errors as the system names them).
     private static readonly string[] Unreachable =
