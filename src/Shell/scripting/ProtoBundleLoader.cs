@@ -47,7 +47,7 @@ public class ProtoBundleLoader : ICompletable
     /// <summary>Registers every collected schema, in order, then lets go of them.</summary>
     public virtual void LoadAllProto()
     {
-        var state = LuaServiceManager.GetInstance().LuaState;
+        var state = ctx.LuaServices.LuaState;
         var schemas = protobuf_datas ?? [];
         for (int i = 0; i < schemas.Count; i++)
         {

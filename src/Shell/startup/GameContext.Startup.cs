@@ -101,7 +101,7 @@ public sealed partial class GameContext
             run.Fail(StepFailure.Banner($"the settings could not be applied: {e.GetType().Name}: {e.Message}", StartupFaultKind.Settings));
             return;
         }
-        loadingPage = new LoadingPage();
+        loadingPage = new LoadingPage(this);
         run.Done();
     }
 

@@ -58,7 +58,7 @@ public abstract class ScriptTestBase : StartupTestBase
     {
         if (HotUpdateLoadContext.Current == null) LoadHotUpdate();
         Ctx.InitLuaState();
-        return LuaServiceManager.GetInstance();
+        return Shell.ShellServices.LuaServices;
     }
 
     protected void WriteLocalRes(string relative, string text)

@@ -55,7 +55,7 @@ public sealed class StartupChainTests : ScriptTestBase
             Assert.True(Logs.Contains(line), line);
         Assert.False(lua.HasClrAccess); // luanet went once the start-up scripts were set up
         Assert.True(Ctx.IsSubLuaLoad);
-        Assert.Same(Ctx, Game.Asset.AssetManager.Context); // the game's asset manager is there for it
+        Assert.Same(Ctx, Shell.ShellServices.Current.Find<Game.Asset.AssetManager>()?.Context); // the game's asset manager is there for it
 
         // The routine started in Start runs on the driver, and its error reaches the log.
         Assert.Equal(true, lua.Get("ticked"));

@@ -12,6 +12,9 @@ namespace MergeTwo;
 /// <summary>Shows the merge and spawn hints until the player has merged and spawned once.</summary>
 public sealed class FirstRunHints : Behaviour, IEventIconMerged, IEventUpdateTopPanel
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>Stored-settings keys: 1 once the player has merged, or spawned.</summary>
     public const string MergedKey = "minigame_hint_merged", SpawnedKey = "minigame_hint_spawned";
 
@@ -26,7 +29,7 @@ public sealed class FirstRunHints : Behaviour, IEventIconMerged, IEventUpdateTop
 
     protected override void Start()
     {
-        bus = GameContext.GetInstance<EventBus>();
+        bus = registry.GetInstance<EventBus>();
         bus?.Subscribe<IEventIconMerged>(this, 0);
         bus?.Subscribe<IEventUpdateTopPanel>(this, 0);
         Refresh();

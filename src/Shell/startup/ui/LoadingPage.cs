@@ -17,7 +17,7 @@ namespace Shell.Startup.Ui;
 /// <summary>Drives the start page of start-up.</summary>
 public sealed class LoadingPage : ICompletable
 {
-    private readonly GameContext ctx = GameContext.GetInstance();
+    private readonly GameContext ctx;
     private readonly EndEvent endEvent = new();
     private bool initialized;
     private bool hidden;
@@ -36,6 +36,9 @@ public sealed class LoadingPage : ICompletable
 
     /// <summary>The shell text of the page's title: the game's name.</summary>
     public const string TitleKey = "IDS_GAME_TITLE";
+
+    /// <summary>The page of <paramref name="context"/>'s start-up.</summary>
+    public LoadingPage(GameContext context) => ctx = context;
 
     /// <summary>Source of the background pick: the runtime's random source unless set.</summary>
     public Random? Random { get; set; }

@@ -56,7 +56,7 @@ public sealed class ShellDialog
         var template = Template.Parse(DocumentName, text.Bytes, new PackagedArtResolver(resources, "Art"));
         root = template.Instantiate();
         root.SurviveSceneLoads();
-        var bound = new AlertWindow(GameContext.GetInstance());
+        var bound = new AlertWindow(ShellServices.Context);
         var dialog = root.FindChild("Dialog") ?? throw new InvalidOperationException($"{DocumentName} has no \"Dialog\"");
         bound.OnLoad(dialog);
         // Its buttons sound like the game's: the click goes through the game's sound manager, when there is one.

@@ -54,10 +54,10 @@ public sealed class CheckRemotApkProcessor
     /// <summary>Stall period of each attempt in milliseconds.</summary>
     public int waitTime = 15000;
 
-    /// <summary>Binds the check to the context.</summary>
-    public CheckRemotApkProcessor()
+    /// <summary>Binds the check to <paramref name="context"/>.</summary>
+    public CheckRemotApkProcessor(GameContext context)
     {
-        ctx = GameContext.GetInstance();
+        ctx = context;
         apkTmpPath = PathContext.TmpPath + "/kmtz.apk";
     }
 

@@ -18,7 +18,7 @@ public class SdkInitTests : SdkTestBase
     public void Initialisation_is_answered_on_the_next_frame_and_sets_the_channels()
     {
         var ctx = GameContext.GetInstance();
-        ctx.loadingPage = new LoadingPage();
+        ctx.loadingPage = new LoadingPage(ctx);
         int fired = 0;
         GameSdkManager.InitSDK(() => fired++);
 

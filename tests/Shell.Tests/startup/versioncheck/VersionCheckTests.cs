@@ -38,7 +38,7 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime, IClassFixture<Tes
 
     private CheckRemotApkProcessor NewCheck()
     {
-        var check = new CheckRemotApkProcessor();
+        var check = new CheckRemotApkProcessor(Shell.Startup.GameContext.GetInstance());
         check.AddEndEvent(() => fired++);
         return check;
     }

@@ -16,24 +16,22 @@ public sealed class AssetManager
     // What this class keeps for one run, held by the run's services (reset with them).
     private sealed class RunState
     {
-        public AssetManager? instance;
-        public GameContext? ctx;
         public bool sUseLocalRes;
     }
 
     private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
 
-    private static AssetManager? instance { get => S.instance; set => S.instance = value; }
-    private static GameContext? ctx { get => S.ctx; set => S.ctx = value; }
     private static bool sUseLocalRes { get => S.sUseLocalRes; set => S.sUseLocalRes = value; }
 
-    private AssetManager() => ctx = GameContext.GetInstance();
+    /// <summary>The manager of <paramref name="context"/>'s run.</summary>
+    internal AssetManager(GameContext context) => Context = context;
 
-    /// <summary>The manager; made on the first call.</summary>
-    public static AssetManager GetInstance() => instance ??= new AssetManager();
+    // door for scripts
+    /// <summary>The run's manager; made on the first call.</summary>
+    public static AssetManager GetInstance() => Shell.ShellServices.Assets;
 
     /// <summary>The start-up context the manager was made with.</summary>
-    public static GameContext? Context => ctx;
+    public GameContext Context { get; }
 
     /// <summary>The editor's local-resources switch; the shell itself does not read it.</summary>
     public static bool UseLocalRes { get => sUseLocalRes; set => sUseLocalRes = value; }

@@ -30,7 +30,7 @@ public class CSShaderManager
     public static Action<string, int, int, int, Action> LoadAsset { get => S.LoadAsset; set => S.LoadAsset = value; }
 
     private static void DefaultLoad(string path, int holdTime, int priority, int loadMode, Action done) =>
-        Game.Asset.AssetManager.GetInstance().GetAsset(path, holdTime, _ => done(), (uint)priority, loadMode);
+        Shell.ShellServices.Assets.GetAsset(path, holdTime, _ => done(), (uint)priority, loadMode);
 
     public static CSShaderManager GetInstance() => instance ??= new CSShaderManager();
 

@@ -33,7 +33,7 @@ public sealed class CSSoundManager
     {
         if (func == null) SetFunction();
         if (func == null) return;
-        try { LuaServiceManager.GetInstance().LuaState.Call(func, insTable, (long)soundId); }
+        try { Shell.ShellServices.LuaServices.LuaState.Call(func, insTable, (long)soundId); }
         catch (Lua.Core.LuaError e) { Engine.Platform.EngineLog.Exception(e); }
     }
 
@@ -41,7 +41,7 @@ public sealed class CSSoundManager
     /// <exception cref="Lua.Core.LuaError">A piece exists with another type.</exception>
     public LuaFunction? SetFunction()
     {
-        var state = LuaServiceManager.GetInstance().LuaState;
+        var state = Shell.ShellServices.LuaServices.LuaState;
         using var manager = state.GetTable("SoundManager");
         if (manager == null) return null;
         if (state.GetField(manager, "Instance") is not { } found) return null;

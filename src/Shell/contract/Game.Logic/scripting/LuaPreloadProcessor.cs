@@ -38,7 +38,7 @@ public class LuaPreloadProcessor
         set => scheduler = value;
     }
 
-    private Lua.LuaState State => ctx.luaState ?? LuaServiceManager.GetInstance().LuaState;
+    private Lua.LuaState State => ctx.luaState ?? ctx.LuaServices.LuaState;
 
     /// <summary>Collects the names and schedules the first tick.</summary>
     public virtual void Deal()

@@ -24,21 +24,11 @@ namespace Game.Logic;
 /// <summary>Owns the Lua state and its module loading.</summary>
 public sealed partial class LuaServiceManager : ILanguageDataLoader
 {
-    // What this class keeps for one run, held by the run's services (reset with them).
-    private sealed class RunState
-    {
-        public LuaServiceManager? instance;
-    }
-
-    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
-
     /// <summary>Chunk name of the start-up chunks.</summary>
     public const string ChunkName = "LuaState";
 
     /// <summary>The developer's local override folder (Windows only, used when it exists): a tunable of the run.</summary>
-    public static string LocalOverrideFolder => Shell.Startup.GameContext.GetInstance().Tunables.LuaLocalOverrideFolder;
-
-    private static LuaServiceManager? instance { get => S.instance; set => S.instance = value; }
+    public string LocalOverrideFolder => ctx.Tunables.LuaLocalOverrideFolder;
 
     public GameContext ctx;
     public LuaState luaState;
@@ -47,9 +37,11 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
     public bool isWindowPlayer;
     public Dictionary<string, string> dicLocalLua = new(StringComparer.Ordinal);
 
-    private LuaServiceManager()
+    /// <summary>Opens the Lua state for <paramref name="context"/>'s run and binds the hot-update code's types into it.</summary>
+    /// <exception cref="InvalidOperationException">The hot-update code with the binding hook is not loaded.</exception>
+    internal LuaServiceManager(GameContext context)
     {
-        ctx = GameContext.GetInstance();
+        ctx = context;
         // Routines follow the frame loop from the start: waits begun in the start-up scripts or the
         // preload count from the moment they begin, not from frame 0. Scripts see only what the
         // allow-list opens, a call that runs past its time budget (on the context's wall clock) is
@@ -71,17 +63,13 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
         }
     }
 
-    /// <summary>The manager; created with its state on the first call.</summary>
-    /// <exception cref="InvalidOperationException">The hot-update code with the binding hook is not loaded.</exception>
-    public static LuaServiceManager GetInstance() => instance ??= new LuaServiceManager();
-
-    /// <summary>Whether the manager exists (without creating it).</summary>
-    public static bool Exists => instance != null;
+    /// <summary>Whether the run's manager exists (without creating it).</summary>
+    public static bool Exists => Shell.ShellServices.Current.Find<LuaServiceManager>() != null;
 
     /// <summary>Closes the state and drops the manager (for tests and a fresh start in the same process).</summary>
     internal static void Reset()
     {
-        if (instance is { } closing)
+        if (Shell.ShellServices.Current.Find<LuaServiceManager>() is { } closing)
         {
             // Loads the game asked for may still arrive; their callbacks must not reach a closed state
             // (nor, through the same table, the next one).
@@ -89,7 +77,7 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
             Shell.Assets.ResourcePackageManager.CancelCallbacks(d => ReferenceEquals(Lua.Binding.LuaDelegates.StateOf(d), state));
             state.Dispose();
         }
-        instance = null;
+        Shell.ShellServices.Current.Remove<LuaServiceManager>();
     }
 
     /// <summary>The Lua state.</summary>

@@ -25,7 +25,7 @@ public class LuaTableProxy : ILuaTableProxy, IDisposable
         try
         {
             if (string.IsNullOrEmpty(className)) throw new InvalidOperationException(string.Format("LuaTableProcy实例化失败, className为空:{0}", className));
-            luaState = LuaServiceManager.GetInstance().LuaState;
+            luaState = Shell.ShellServices.LuaServices.LuaState;
             var type = luaState.GetTable(className) ?? throw new InvalidOperationException(string.Format("LuaTableProcy实例化失败, {0}类没有定义", className));
             using var create = luaState.GetField(type, "New") switch
             {

@@ -293,7 +293,7 @@ public static class MergeTwoGameCtrl
     public static void ExitMiniGame()
     {
         if (phase != Phase.Open) return;
-        if (GameContext.GetInstance<Config>() is { IsSaveState: true }) FileManager.SaveState();
+        if (Shell.ShellServices.MiniGame.GetInstance<Config>() is { IsSaveState: true }) FileManager.SaveState();
         var success = onSuccess;
         Close(() => success?.Invoke());
     }
