@@ -14,20 +14,20 @@ internal static class ProcessState
         Engine.Hosting.EngineState.ResetAll();
 
         // Start-up: context, settings, texts, scheduling.
-        Shell.Startup.ShellSettings.Reset();
+        Shell.Foundation.Settings.ShellSettings.Reset();
         Shell.Startup.Localization.Reset();
-        Shell.Startup.LocalizationManager.Reset();
-        Shell.Startup.Loom.ResetForTests();
-        Shell.Startup.TimerManager.ResetForTests();
+        Shell.Foundation.Texts.LocalizationManager.Reset();
+        Shell.Foundation.Scheduling.Loom.ResetForTests();
+        Shell.Foundation.Scheduling.TimerManager.ResetForTests();
 
         // Script hosting: the Lua state, the hot-update load context, the string pools.
         Game.Logic.LuaServiceManager.Reset();
-        Game.Logic.TextStringPool.Reset();
+        Shell.Scripting.Binding.TextStringPool.Reset();
         Formats.Scripts.XXTea.ResetCache();
 
         // Platform services: logging, features, the Java side, the SDK and its bridge.
         Shell.Platform.LayerNames.Reset();
-        Game.Logic.CrashReporter.ResetForTests();
+        Shell.Platform.Sdk.CrashReporter.ResetForTests();
 
         // Rendering: the features' last instances, the effect hand-over, the shader table.
         Shell.Rendering.ShellRendering.Reset();

@@ -4,6 +4,9 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
+using Shell.Foundation.Settings;
+using Shell.Startup.CommandLine;
+using Shell.Startup.Ui;
 using Shell.Startup;
 
 namespace Shell;

@@ -15,6 +15,23 @@ public static class ShellServices
     /// <summary>The set of the running shell.</summary>
     public static ServiceSet Current => current;
 
+    // The run's main services, each made on first use with what it depends on. The Lua service manager
+    // and the asset manager come late (the first needs the hot-update code's bindings loaded), so they
+    // are made here when first asked for rather than all at the start.
+
+    /// <summary>The run's context ("ctx" of the game's scripts).</summary>
+    internal static Shell.Startup.GameContext Context => current.Get(static () => new Shell.Startup.GameContext());
+
+    /// <summary>The run's Lua service manager, made with the run's context.</summary>
+    /// <exception cref="InvalidOperationException">The hot-update code with the binding hook is not loaded.</exception>
+    internal static Game.Logic.LuaServiceManager LuaServices => current.Get(static () => new Game.Logic.LuaServiceManager(Context));
+
+    /// <summary>The run's asset manager for the game code, made with the run's context.</summary>
+    internal static Game.Asset.AssetManager Assets => current.Get(static () => new Game.Asset.AssetManager(Context));
+
+    /// <summary>The run's mini-game registry (its Config, State and EventBus once a board is installed).</summary>
+    public static MergeTwo.GameContext MiniGame => current.Get(static () => new MergeTwo.GameContext());
+
     /// <summary>Starts a fresh set of services; the old set's services are dropped, not disposed.</summary>
     internal static void StartFresh() => current = new ServiceSet();
 }

@@ -9,6 +9,8 @@ using Engine.Hosting;
 using Engine.Platform;
 using Engine.UI;
 using Engine.World;
+using Shell.Foundation.Settings;
+using Shell.Startup.CommandLine;
 using Shell.Startup;
 using TestSupport;
 

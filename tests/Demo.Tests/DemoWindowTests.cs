@@ -141,7 +141,7 @@ public sealed class DemoWindowTests
         Assert.True(demo.WaitReal(() => demo.Find<LobbyController>() is { Screens: not null } && demo.Runtime.Scenes.IsLoaded(MergeTwoGameCtrl.LobbyScene)), "the mini-game lobby did not open:\n" + Recent());
         Assert.False(start.ActiveInHierarchy); // the shell's canvas is handed over
         demo.Host.StepFrames(30);
-        var state = GameContext.GetInstance<State>()!;
+        var state = Shell.ShellServices.MiniGame.GetInstance<State>()!;
         Assert.Equal(4, state.Stars);
         demo.Shot(Path.Combine(Shots, "minigame-lobby.png"));
 

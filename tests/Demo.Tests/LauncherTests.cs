@@ -2,6 +2,7 @@
 // finding its packages in the release, and the launcher run as its own program, headless, through the
 // whole start-up to the Lua game's lobby.
 using Engine.Platform;
+using Shell.Startup.CommandLine;
 using Shell.Startup;
 
 namespace Demo.Tests;

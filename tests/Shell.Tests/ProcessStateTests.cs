@@ -4,6 +4,7 @@
 // lists every field the reset left changed; a new static without a reset line fails it.
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 using Xunit.Abstractions;
 
@@ -27,10 +28,10 @@ public sealed class ProcessStateTests : IDisposable
         ["Engine.UI.Text.FontLibrary.latinFont"] = "fonts found on disk, the same in every run",
         ["Engine.UI.Text.FontLibrary.defaultSearched"] = "fonts found on disk, the same in every run",
         ["Engine.UI.Text.FontLibrary.latinSearched"] = "fonts found on disk, the same in every run",
-        ["Shell.Startup.Loom.numThreads"] = "counts thread-pool jobs still running; each job lowers it when it ends",
+        ["Shell.Foundation.Scheduling.Loom.numThreads"] = "counts thread-pool jobs still running; each job lowers it when it ends",
         ["Shell.ShellServices.current"] = "the run's services; ResetAll replaces the whole set as its last step (Reset_gives_the_next_run_fresh_services)",
         ["Engine.Hosting.EngineServices.current"] = "the engine's services; EngineState.ResetAll replaces the whole set as its last step",
-        ["Game.Logic.CrashReporter.sequence"] = "numbers report files, so a name is never used twice in a process",
+        ["Shell.Platform.Sdk.CrashReporter.sequence"] = "numbers report files, so a name is never used twice in a process",
     };
 
     // The statics that are left, each with the reason it is not (yet) a service of the engine's or the
@@ -57,7 +58,7 @@ public sealed class ProcessStateTests : IDisposable
         ["Packages.PackageSystem.roots"] = "the package system's CDN root health (PackageSystem.Reset)",
         ["Packages.Operations.OperationSystem.hooked"] = "the runtime the operations' frame hook is in; the hook must be released, not dropped",
         ["Packages.Operations.OperationSystem.hook"] = "the operations' frame hook; released by PackageSystem.Reset",
-        ["Shell.Startup.LocalizationManager.OnLocalize"] = "an event the game's scripts subscribe to; an event has no door",
+        ["Shell.Foundation.Texts.LocalizationManager.OnLocalize"] = "an event the game's scripts subscribe to; an event has no door",
         ["FixedPoint.CSSRandom.count"] = "a public counter of the fixed-point library, which scripts read as a field; the library has no services",
         ["Formats.Scripts.XXTea.internal_pss"] = "the key words of the last script key, cached; the formats library has no services",
     };

@@ -2,6 +2,8 @@
 // the demo files copied beside the launcher (content/server into server/). It also says how to point the
 // shell at itself: settings overrides through the same layer a person would use.
 using Formats.Settings;
+using Shell.Foundation.Settings;
+using Shell.Startup.CommandLine;
 using Shell.Startup;
 using Studio;
 using Studio.Configuration;

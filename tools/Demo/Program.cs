@@ -12,6 +12,7 @@ using Demo;
 using DevScenes;
 using Engine.Hosting;
 using Engine.Platform;
+using Shell.Startup.CommandLine;
 using Shell.Startup;
 
 var read = ShellCommandLine.Parse(args, Console.Out, Console.Error);

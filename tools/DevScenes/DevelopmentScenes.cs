@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.UI.Gallery;
 using MergeTwo;
 using Shell.Rendering;
+using Shell.Startup.CommandLine;
 using Shell.Startup;
 
 namespace DevScenes;

@@ -46,8 +46,8 @@ public class MiniGameFrameBenchmark
         if (!host.RunUntilReal(() => Grabber.Instance is { Icons.Count: 63 }, limit)) throw new InvalidOperationException($"the board did not open within {limit.TotalSeconds} s");
 
         // Every cell filled: the item chains in turn, a spawner in each row of the right-hand column.
-        var state = GameContext.GetInstance<State>()!;
-        var config = GameContext.GetInstance<Config>()!;
+        var state = Shell.ShellServices.MiniGame.GetInstance<State>()!;
+        var config = Shell.ShellServices.MiniGame.GetInstance<Config>()!;
         var kinds = config.IconTypeConfigs.Where(c => !Logic.IsSpawner(c.IconType)).ToList();
         var spawners = config.IconTypeConfigs.Where(c => Logic.IsSpawner(c.IconType)).ToList();
         var i = 0;
@@ -58,7 +58,7 @@ public class MiniGameFrameBenchmark
             cell.Value = i % kind.Sprites.Count;
             cell.Capacity = 5;
         }
-        GameContext.GetInstance<EventBus>()!.Emmit<IEventFieldUpdate>(s => s.UpdateView());
+        Shell.ShellServices.MiniGame.GetInstance<EventBus>()!.Emmit<IEventFieldUpdate>(s => s.UpdateView());
         // A few frames so layouts, glyphs and the draw list's buffers reach their steady state.
         host.StepFrames(10);
 

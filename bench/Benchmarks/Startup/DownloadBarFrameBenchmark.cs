@@ -13,6 +13,7 @@ using Demo;
 using Engine.Hosting;
 using Engine.Platform;
 using Packages;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 using Studio.Configuration;
 

@@ -15,6 +15,7 @@ using BenchmarkDotNet.Engines;
 using Demo;
 using Engine.Hosting;
 using Engine.Platform;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 using Studio;
 using Studio.Configuration;
@@ -71,7 +72,7 @@ public class LuaStartBenchmark
 
     // What the watchdog costs start-up: the same start with the Lua state's time budget off.
     [Benchmark]
-    public int StartupToLuaStartWithoutWatchdog() => RunUntil("[Lua] GameLuaStart Start", extra: new(Game.Logic.ScriptLimits.TimeBudgetName, "0"));
+    public int StartupToLuaStartWithoutWatchdog() => RunUntil("[Lua] GameLuaStart Start", extra: new(Shell.Scripting.ScriptLimits.TimeBudgetName, "0"));
 
     private int RunUntil(string line, double lobbySeconds = 0, KeyValuePair<string, string>? extra = null)
     {

@@ -5,6 +5,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Hosting;
 using Engine.Platform;
 using Demo;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 using Studio;
 using Studio.Configuration;

@@ -1,8 +1,9 @@
 // What a frame asks the renderer to draw, in order: camera passes (each clears its viewport as
 // the camera says), then textured or plain quads (widgets, glyphs, world sprites), triangle fans
-// (radial fills) and the clip rectangle each is cut to. Each item carries what the renderer
-// selects and draws it by: its object's layer, its material (resolved when the frame is built) and
-// that material's pass tags, so culling and passes read the list and never the scene. Widgets and
+// (radial fills) and the clip rectangle each is cut to. Each item has a draw state, what the
+// renderer selects and draws it by: its object's layer, its material (resolved when the frame is
+// built) and that material's pass tags, so culling and passes read the list and never the scene.
+// The list keeps the states as runs (the state from an item on), as items in a row share one. Widgets and
 // sprite renderers fill the list without a window; a window renderer only replays it. Keeping the
 // list apart from the GPU lets headless tests see exactly what would be drawn. The list is reused
 // frame after frame, so filling it allocates nothing once its buffers have grown.
@@ -47,16 +48,22 @@ public struct DrawItem
     public Rect Clip;
     /// <summary>First point and point count of a fan.</summary>
     public int FanStart, FanCount;
-    /// <summary>The layer of the object that drew the item (what layer masks select by).</summary>
-    public int Layer;
-    /// <summary>The material the item draws with, resolved when the frame was built; null for the default sprite material.</summary>
-    public Material? Material;
-    /// <summary>The render queue it draws in: its material's, else the transparent queue.</summary>
-    public int Queue;
-    /// <summary>The tag of each pass of its material, in pass order (filtered drawing picks a pass by tag).</summary>
-    public IReadOnlyList<string>? PassTags;
     /// <summary>The widget or sprite renderer that produced the item (for tests and debugging; the renderer never reads it).</summary>
     public Component? Owner;
+}
+
+/// <summary>What the renderer selects and draws an item by, as the frame builder resolved it.</summary>
+/// <param name="Layer">The layer of the object that drew the item (what layer masks select by).</param>
+/// <param name="Material">The material it draws with; null for the default sprite material.</param>
+/// <param name="Queue">The render queue it draws in: its material's, else the transparent queue.</param>
+/// <param name="PassTags">The tag of each pass of its material, in pass order (filtered drawing picks a pass by tag).</param>
+public readonly record struct DrawState(int Layer, Material? Material, int Queue, IReadOnlyList<string> PassTags)
+{
+    /// <summary>The pass tags of an item without a material: the default sprite material's one untagged pass.</summary>
+    public static readonly IReadOnlyList<string> DefaultPassTags = [ShaderPass.DefaultTag];
+
+    /// <summary>Layer 0, the default sprite material.</summary>
+    public static readonly DrawState Default = new(0, null, Shader.TransparentQueue, DefaultPassTags);
 }
 
 /// <summary>
@@ -90,6 +97,9 @@ public sealed class DrawList
 {
     private readonly List<DrawItem> items = new();
     private readonly List<DrawPass> passes = new();
+    // Each draw state with the first item it applies to; items before the first run have the default.
+    private readonly List<(int FirstItem, DrawState State)> states = new();
+    private DrawState current = DrawState.Default;
 
     public List<DrawItem> Items => items;
 
@@ -108,31 +118,50 @@ public sealed class DrawList
     /// <summary>The clip applied to items added now (the screen area, cut by masks).</summary>
     public Rect Clip { get; set; }
 
-    // What items added now draw with: set for each object by the frame builder.
-    private int layer, queue = Shader.TransparentQueue;
-    private Material? material;
-    private IReadOnlyList<string> passTags = DefaultPassTags;
-
-    /// <summary>The pass tags of an item without a material: the default sprite material's one untagged pass.</summary>
-    public static readonly IReadOnlyList<string> DefaultPassTags = [ShaderPass.DefaultTag];
-
     public void Clear()
     {
         items.Clear();
         passes.Clear();
         FanPoints.Clear();
         ImageEffects.Clear();
-        DrawWith(0, null);
+        states.Clear();
+        current = DrawState.Default;
     }
 
     /// <summary>Makes the items added from now on draw on <paramref name="layer"/> with <paramref name="material"/> (null: the default sprite material).</summary>
     public void DrawWith(int layer, Material? material)
     {
-        this.layer = layer;
-        this.material = material;
-        queue = material?.RenderQueue ?? Shader.TransparentQueue;
-        passTags = material?.Shader.PassTags ?? DefaultPassTags;
+        int queue = material?.RenderQueue ?? Shader.TransparentQueue;
+        if (current.Layer == layer && ReferenceEquals(current.Material, material) && current.Queue == queue) return;
+        current = new DrawState(layer, material, queue, material?.Shader.PassTags ?? DrawState.DefaultPassTags);
+        // A state no item was added under is replaced, not kept.
+        if (states.Count > 0 && states[^1].FirstItem == items.Count) states[^1] = (items.Count, current);
+        else states.Add((items.Count, current));
     }
+
+    /// <summary>The draw state of item <paramref name="item"/>.</summary>
+    public DrawState StateOf(int item)
+    {
+        int run = RunOf(item);
+        return run < 0 ? DrawState.Default : states[run].State;
+    }
+
+    // The last state run that starts at or before the item, or -1.
+    internal int RunOf(int item)
+    {
+        int lo = 0, hi = states.Count - 1, found = -1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (states[mid].FirstItem <= item) { found = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        return found;
+    }
+
+    /// <summary>The draw state of the items from run <paramref name="run"/> on, and the first item of the next run (or int.MaxValue).</summary>
+    internal (DrawState State, int NextRunStart) Run(int run) =>
+        (run < 0 ? DrawState.Default : states[run].State, run + 1 < states.Count ? states[run + 1].FirstItem : int.MaxValue);
 
     /// <summary>Starts a camera pass (null: the overlay): its clear, then every item added until the next pass.</summary>
     public void BeginPass(Camera? camera, Rect viewport, CameraClearFlags clearFlags, Color clearColor)
@@ -165,13 +194,27 @@ public sealed class DrawList
     public void AddCanvas(Canvas canvas)
     {
         Clip = canvas.ScreenArea;
-        UiTree.Walk(canvas, collector ??= new Collector(this));
+        collector ??= new Collector(this);
+        collector.Forget();
+        UiTree.Walk(canvas, collector);
     }
 
     private Collector? collector;
 
     private sealed class Collector(DrawList list) : IUiVisitor
     {
+        // The material the last parent seen gives its children: siblings come one after another.
+        private SceneObject? parent;
+        private Material? inherited;
+        private bool known;
+
+        public void Forget()
+        {
+            parent = null;
+            inherited = null;
+            known = false;
+        }
+
         public bool Visit(SceneObject node, Rect screenRect, UiMapping mapping, Rect clip)
         {
             if (!(clip.Width > 0 && clip.Height > 0)) return false;
@@ -183,12 +226,24 @@ public sealed class DrawList
                 if (components[i] is not Graphic { IsActiveAndEnabled: true } g) continue;
                 if (!resolved)
                 {
-                    list.DrawWith(node.Layer, RendererMaterial.Of(node));
+                    Resolve(node);
                     resolved = true;
                 }
                 g.Populate(list, screenRect, mapping);
             }
             return true;
+        }
+
+        // Makes the list draw what follows on the node's layer with the node's material.
+        private void Resolve(SceneObject node)
+        {
+            if (!known || !ReferenceEquals(node.Parent, parent))
+            {
+                parent = node.Parent;
+                inherited = RendererMaterial.InheritedBy(node);
+                known = true;
+            }
+            list.DrawWith(node.Layer, RendererMaterial.Of(RendererMaterial.On(node), inherited));
         }
     }
 
@@ -197,7 +252,7 @@ public sealed class DrawList
     {
         if (!RectLayout.IsDrawable(dest) || !(color.A > 0)) return;
         if (Clip.Intersect(dest).Width <= 0) return;
-        items.Add(new DrawItem { Kind = DrawKind.Quad, Texture = texture, Atlas = atlas, Source = source, Dest = dest, Color = color, Clip = Clip, Owner = owner, Layer = layer, Material = material, Queue = queue, PassTags = passTags });
+        items.Add(new DrawItem { Kind = DrawKind.Quad, Texture = texture, Atlas = atlas, Source = source, Dest = dest, Color = color, Clip = Clip, Owner = owner });
     }
 
     /// <summary>
@@ -211,7 +266,7 @@ public sealed class DrawList
         items.Add(new DrawItem
         {
             Kind = DrawKind.Quad, Texture = texture, Source = source, Dest = dest, Color = color,
-            Rotation = rotation, Origin = origin, Clip = Clip, Owner = owner, Layer = layer, Material = material, Queue = queue, PassTags = passTags,
+            Rotation = rotation, Origin = origin, Clip = Clip, Owner = owner,
         });
     }
 
@@ -221,7 +276,7 @@ public sealed class DrawList
         if (fan.Count < 3 || !(color.A > 0) || Clip.Intersect(bounds).Width <= 0) return;
         int start = FanPoints.Count;
         for (int i = 0; i < fan.Count; i++) FanPoints.Add(fan[i]);
-        items.Add(new DrawItem { Kind = DrawKind.Fan, Texture = texture, Dest = bounds, Color = color, Clip = Clip, FanStart = start, FanCount = fan.Count, Owner = owner, Layer = layer, Material = material, Queue = queue, PassTags = passTags });
+        items.Add(new DrawItem { Kind = DrawKind.Fan, Texture = texture, Dest = bounds, Color = color, Clip = Clip, FanStart = start, FanCount = fan.Count, Owner = owner });
     }
 
     // The axis-aligned box around a rectangle turned about a point of it.

@@ -1,6 +1,6 @@
 // The seam through which JSON conversion creates script tables. The script host supplies tables of its
 // Lua state; until it does, plain in-memory tables with the same shape are used.
-namespace Game.Logic;
+namespace Shell.Platform;
 
 /// <summary>A script table: values under integer or text keys.</summary>
 public interface ILuaTable

@@ -7,8 +7,9 @@
 // "OnScriptReloaded" is called with the module's name, where the game rebuilds what is on screen.
 using Engine.Core;
 using Engine.Platform;
+using Game.Logic;
 
-namespace Game.Logic;
+namespace Shell.Scripting;
 
 /// <summary>Reloads changed Lua source files into the running state (editor runs).</summary>
 public sealed class EditorScriptReloader : Behaviour

@@ -6,7 +6,7 @@ using System.Reflection;
 using System.Runtime.Loader;
 using Formats.HotUpdate;
 
-namespace Game.Logic;
+namespace Shell.Scripting;
 
 /// <summary>Holds the hot-update assemblies.</summary>
 public sealed class HotUpdateLoadContext : AssemblyLoadContext

@@ -2,7 +2,7 @@
 // the package system has checked them against its signed manifest. The script blobs, the protobuf
 // schemas, the hot-update settings and images are asked for here by their locations, and no other
 // source of code is accepted. Every callback arrives on the main thread.
-namespace Game.Logic;
+namespace Shell.Scripting;
 
 /// <summary>Assets of the data package, by location.</summary>
 public interface IGameDataSource

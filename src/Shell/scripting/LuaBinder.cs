@@ -3,7 +3,7 @@
 // "LuaBinderWrapper". The state can only be built once that code is loaded.
 using System.Reflection;
 
-namespace Game.Logic;
+namespace Shell.Scripting;
 
 /// <summary>Hands a new Lua state to the hot-update code's binding.</summary>
 public static class LuaBinder

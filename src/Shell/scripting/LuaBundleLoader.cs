@@ -4,9 +4,11 @@
 // with it. A blob that is missing, damaged or names a script twice fails the loader with a message
 // naming the blob, and start-up reports it instead of waiting.
 using Formats.Scripts;
+using Game.Logic;
+using Shell.Foundation.Completion;
 using Shell.Startup;
 
-namespace Game.Logic;
+namespace Shell.Scripting;
 
 /// <summary>Loads the script blobs and serves their scripts to the module searcher.</summary>
 public class LuaBundleLoader : ICompletable

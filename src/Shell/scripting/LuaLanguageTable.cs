@@ -1,8 +1,9 @@
 // The language table as the context reads it: string fields of the Lua table taken out of the
 // language file.
+using Shell.Foundation.Texts;
 using Shell.Startup;
 
-namespace Game.Logic;
+namespace Shell.Scripting;
 
 /// <summary>A Lua table of game texts.</summary>
 public sealed class LuaLanguageTable(Lua.LuaState state, Lua.Binding.LuaTable table) : ILanguageTable

@@ -3,7 +3,7 @@
 using Engine.Assets;
 using Shell.Assets;
 
-namespace Game.Logic;
+namespace Shell.Scripting;
 
 /// <summary>The script host's assets, from the data package.</summary>
 public sealed class PackageGameData : IGameDataSource

@@ -4,9 +4,11 @@
 // runs read their scripts from the source files but have no schema compiler of their own: they
 // register the schemas the last pack compiled, so the game's messages work the same there.
 using Formats.Protobuf;
+using Game.Logic;
+using Shell.Foundation.Completion;
 using Shell.Startup;
 
-namespace Game.Logic;
+namespace Shell.Scripting;
 
 /// <summary>Collects the protobuf schemas and registers them with Lua.</summary>
 public class ProtoBundleLoader : ICompletable
@@ -45,7 +47,7 @@ public class ProtoBundleLoader : ICompletable
     /// <summary>Registers every collected schema, in order, then lets go of them.</summary>
     public virtual void LoadAllProto()
     {
-        var state = LuaServiceManager.GetInstance().LuaState;
+        var state = ctx.LuaServices.LuaState;
         var schemas = protobuf_datas ?? [];
         for (int i = 0; i < schemas.Count; i++)
         {

@@ -2,9 +2,14 @@
 // tables of JSON conversion, the SDK results for "SdkManager.Instance", the GameStart proxy and its
 // per-frame driver, and the crash reporter's record of Lua errors.
 using Engine.Platform;
+using Game.Logic;
+using Shell.Foundation.Texts;
+using Shell.Platform.Sdk;
+using Shell.Platform;
+using Shell.Scripting.Binding;
 using Shell.Startup;
 
-namespace Game.Logic;
+namespace Shell.Scripting;
 
 /// <summary>Connects the shell to its Lua state.</summary>
 public static class ScriptHost

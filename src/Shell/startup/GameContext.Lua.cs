@@ -7,6 +7,9 @@
 using System.Reactive;
 using Engine.Platform;
 using Game.Logic;
+using Shell.Foundation.Completion;
+using Shell.Scripting;
+using Shell.Startup.Ui;
 
 namespace Shell.Startup;
 
@@ -53,7 +56,7 @@ public sealed partial class GameContext
     public void InitLuaState()
     {
         EngineLog.Info(">>>start InitLuaState");
-        var manager = LuaServiceManager.GetInstance();
+        var manager = LuaServices;
         luaState = manager.LuaState;
         luaState.Publish("ctx", this);
         ScriptHost.Install(this, manager);
@@ -83,7 +86,7 @@ public sealed partial class GameContext
         EngineLog.Info("DealSetupLuaFiles");
         if (isInSetupLuaFile) return;
         isInSetupLuaFile = true;
-        var manager = LuaServiceManager.GetInstance();
+        var manager = LuaServices;
         luaState = manager.LuaState;
         luaState.Publish("ctx", this);
         manager.SetupFiles();
@@ -107,7 +110,7 @@ public sealed partial class GameContext
     internal void InitSomethingStep(StepRun run)
     {
         loadingPage?.Show(T.TI18N("IDS_SHELL_ENTER_GAME"));
-        Game.Asset.AssetManager.GetInstance();
+        _ = ShellServices.Assets;
         run.Done();
     }
 

@@ -7,7 +7,12 @@
 using Engine.Assets;
 using Engine.Platform;
 using Game.Asset;
+using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Foundation.Scheduling;
+using Shell.Foundation.Settings;
+using Shell.Startup.Ui;
+using Shell.Startup.VersionCheck;
 
 namespace Shell.Startup;
 
@@ -94,7 +99,7 @@ public sealed partial class GameContext
     {
         var (text, hint) = kind switch
         {
-            PackageFailureKind.Refused => ("IDS_SHELL_RESOURCES_REFUSED", ""),
+            PackageFailureKind.Refused => ("IDS_SHELL_RESOURCES_REFUSED", T.TI18N(PackageFailureHint.Refused)),
             PackageFailureKind.DiskFull => ("IDS_SHELL_DISK_FULL", ""),
             _ => ("IDS_SHELL_RESOURCES_FAILURE", PackageFailureHint.ForThisRun(error)),
         };

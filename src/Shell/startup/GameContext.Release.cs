@@ -7,7 +7,9 @@
 using Engine.Platform;
 using Game.Logic;
 using Packages.Release;
+using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Foundation.Settings;
 
 namespace Shell.Startup;
 
@@ -51,9 +53,9 @@ public sealed partial class GameContext
             ReleaseProblem.Disagrees or ReleaseProblem.WrongPlatform => "IDS_SHELL_RELEASE_MIXED",
             _ => "IDS_SHELL_RELEASE_INVALID",
         };
-        // With nothing installed to go on with, only a record that could not be fetched keeps the usual network hint;
-        // a refused one says what there is to say in its own text.
-        var hint = verdict.Problem == ReleaseProblem.Unreachable ? null : "";
+        // With nothing installed to go on with, only a record that could not be fetched keeps the usual network hint; a
+        // damaged or foreign one says that the retry fetches it again, and the others say what there is to say in their text.
+        var hint = verdict.Problem == ReleaseProblem.Unreachable ? null : key == "IDS_SHELL_RELEASE_INVALID" ? T.TI18N(PackageFailureHint.Refused) : "";
         // Retry asks for the versions again (step 12); playing the installed release goes on to step 13 with its versions.
         run.Fail(StepFailure.Refusal(T.TI18N(key), hint, releaseInstaller!.CanPlayInstalled(packages) ? () => PlayInstalledRelease(run) : null));
     }

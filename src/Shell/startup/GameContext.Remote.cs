@@ -5,6 +5,7 @@
 // text longer than the remote-text limit (a setting) fails the attempt.
 using Engine.Platform;
 using Game.Logic;
+using Shell.Foundation.Http;
 
 namespace Shell.Startup;
 

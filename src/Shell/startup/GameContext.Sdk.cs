@@ -1,6 +1,9 @@
 // Step 9 forks into the SDK initialisation, then the version check, with the language package
 // loading beside them; the version check's end event continues with step 10.
 using Game.Logic;
+using Shell.Foundation.Texts;
+using Shell.Startup.Sdk;
+using Shell.Startup.VersionCheck;
 
 namespace Shell.Startup;
 
@@ -23,7 +26,7 @@ public sealed partial class GameContext
     // Step 9, once the SDK has answered: the version check, done from its end event.
     internal void CheckRemoteApkStep(StepRun run)
     {
-        var check = new CheckRemotApkProcessor();
+        var check = new CheckRemotApkProcessor(this);
         check.AddEndEvent(run.Done);
         check.Deal();
     }

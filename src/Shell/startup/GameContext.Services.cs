@@ -5,6 +5,7 @@ using Game.Logic;
 using System.Globalization;
 using Engine.Core;
 using Engine.Platform;
+using Shell.Foundation.Settings;
 
 namespace Shell.Startup;
 

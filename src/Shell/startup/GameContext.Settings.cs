@@ -5,6 +5,9 @@ using Game.Logic;
 using System.Globalization;
 using System.Text.Json;
 using Engine.Platform;
+using Shell.Foundation.Http;
+using Shell.Foundation.Settings;
+using Shell.Scripting;
 
 namespace Shell.Startup;
 

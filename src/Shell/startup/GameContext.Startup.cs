@@ -6,7 +6,12 @@ using Engine.Platform;
 using Engine.World;
 using Formats.Settings;
 using Game.Logic;
+using Shell.Assets.Decryption;
 using Shell.Assets;
+using Shell.Foundation.Http;
+using Shell.Foundation.Scheduling;
+using Shell.Foundation.Settings;
+using Shell.Startup.Ui;
 
 namespace Shell.Startup;
 
@@ -96,7 +101,7 @@ public sealed partial class GameContext
             run.Fail(StepFailure.Banner($"the settings could not be applied: {e.GetType().Name}: {e.Message}", StartupFaultKind.Settings));
             return;
         }
-        loadingPage = new LoadingPage();
+        loadingPage = new LoadingPage(this);
         run.Done();
     }
 

@@ -5,14 +5,21 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine.Core;
 using Engine.World;
+using Shell.Foundation.Scheduling;
+using Shell.Foundation.Settings;
+using Shell.Foundation.Texts;
 
 namespace Shell.Startup;
 
 /// <summary>The shell's context singleton.</summary>
 public sealed partial class GameContext
 {
+    // door for scripts
     /// <summary>The running shell's context (a door to the one in <see cref="ShellServices"/>); made on the first call.</summary>
-    public static GameContext GetInstance() => ShellServices.Current.Get(static () => new GameContext());
+    public static GameContext GetInstance() => ShellServices.Context;
+
+    /// <summary>The run's Lua service manager, made with this context on first use.</summary>
+    internal Game.Logic.LuaServiceManager LuaServices => ShellServices.LuaServices;
 
     /// <summary>Drops the context so the next <see cref="GetInstance"/> makes a fresh one (for tests).</summary>
     internal static void ResetInstance() => ShellServices.Current.Remove<GameContext>();

@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.World;
 using Formats.Settings;
+using Shell.Foundation.Settings;
 
 namespace Shell.Startup;
 

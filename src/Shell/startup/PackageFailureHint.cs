@@ -2,6 +2,8 @@
 // one a person can act on: no manifest key in the settings, no server answering at the CDN root, a
 // server without files for this platform, or an offline run whose shipped files lack a package. The alert's own text stays the general one the step shows;
 // any other failure keeps the dialog's usual hint. The log still carries the full error.
+using Shell.Foundation.Settings;
+
 namespace Shell.Startup;
 
 /// <summary>Picks the hint line for a package step that failed.</summary>
@@ -15,6 +17,8 @@ public static class PackageFailureHint
     public const string NoPlatformFiles = "IDS_SHELL_HINT_NO_PLATFORM_FILES";
     /// <summary>An offline run: the shipped files do not hold what start-up needs.</summary>
     public const string NotShipped = "IDS_SHELL_HINT_NOT_SHIPPED";
+    /// <summary>A file that arrived but was refused (damaged, or not the studio's): the retry fetches it again.</summary>
+    public const string Refused = "IDS_SHELL_HINT_REFUSED";
 
     // How the transfers word a connection that never got an answer (socket errors as the system names them).
     private static readonly string[] Unreachable =

@@ -9,6 +9,7 @@ using Engine.Core;
 using Packages.Download;
 using Packages.Operations;
 using Shell.Assets;
+using Shell.Startup.Ui;
 
 namespace Shell.Startup;
 

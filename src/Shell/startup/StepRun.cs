@@ -2,6 +2,8 @@
 // late or second call is ignored); a failure goes to the banner or to a dialog, whose retry runs the
 // step again as a fresh run. A dialog's other answer (play the installed release) may still finish
 // the run it came from.
+using Shell.Startup.Ui;
+
 namespace Shell.Startup;
 
 /// <summary>How a start-up step says it is done, or that it failed.</summary>

@@ -110,8 +110,8 @@ public sealed class PipelineLayerTests : IDisposable
         var results = new CullingResults();
         Assert.Equal(["DefaultUnlit", "Outline"], shader.PassTags);
         results.Renderers.Add(new VisibleRenderer(0, 0, 3000, material, shader.PassTags, null));
-        results.Renderers.Add(new VisibleRenderer(1, 0, 3000, null, DrawList.DefaultPassTags, null));
-        results.Renderers.Add(new VisibleRenderer(2, 4, 3000, null, DrawList.DefaultPassTags, null));
+        results.Renderers.Add(new VisibleRenderer(1, 0, 3000, null, DrawState.DefaultPassTags, null));
+        results.Renderers.Add(new VisibleRenderer(2, 4, 3000, null, DrawState.DefaultPassTags, null));
         var selected = new List<SelectedRenderer>();
         RenderCommand Draw(params string[] tags) => new()
         {
@@ -145,7 +145,8 @@ public sealed class PipelineLayerTests : IDisposable
         child.SceneObject.Layer = 8;
         host.Step();
         var items = host.DrawList.Items;
-        var recorded = items.Select(i => (i.Owner!.Name, i.Layer, i.Material?.Name, i.Queue, string.Join('+', i.PassTags!))).ToList();
+        var recorded = items.Select((item, i) => (item.Owner!.Name, State: host.DrawList.StateOf(i)))
+            .Select(r => (r.Name, r.State.Layer, r.State.Material?.Name, r.State.Queue, string.Join('+', r.State.PassTags))).ToList();
         Assert.Equal([("Panel", 0, material.Name, 2100, "DefaultUnlit+Outline"), ("Child", 8, material.Name, 2100, "DefaultUnlit+Outline")], recorded);
 
         // The scene changes after the frame was built: the frame still draws as it was built.

@@ -29,7 +29,7 @@ public sealed class AssetCallbackTeardownTests : PackageTestBase
     private Lua.LuaState StartState()
     {
         Ctx.InitLuaState();
-        var state = LuaServiceManager.GetInstance().LuaState;
+        var state = Shell.ShellServices.LuaServices.LuaState;
         state.PublishType("AssetManager", typeof(AssetManager));
         return state;
     }

@@ -158,7 +158,7 @@ public class AssetManagerTests : PackageTestBase
         Assert.Same(sprite, Manager.GetSubObjectByPhysicalPath("ignored/path", "ignored", Night));
         Assert.Null(Manager.GetSubObjectByPhysicalPath("Assets/x.png", "x", null));
         Assert.True(Logs.Contains("GetSubObjectByPhysicalPath(Assets/x.png, x)"));
-        Assert.Same(Shell.Startup.GameContext.GetInstance(), AssetManager.Context);
+        Assert.Same(Shell.Startup.GameContext.GetInstance(), AssetManager.GetInstance().Context);
 
         Manager.Release("never_loaded");
         Assert.True(Logs.Contains("删除 never_loaded 引用计数错误!"));

@@ -2,7 +2,9 @@
 // coalesced loads, a synchronous load during an asynchronous one, hold times and sweeps, loads by tag,
 // throwing callbacks, counts of unknown addresses, and the snapshot.
 using Engine.Assets;
+using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

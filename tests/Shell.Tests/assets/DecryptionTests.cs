@@ -3,6 +3,7 @@
 using Engine.Assets;
 using Engine.Assets.Bundles;
 using Packages.Services;
+using Shell.Assets.Decryption;
 using Shell.Assets;
 
 namespace Shell.Tests.Startup;

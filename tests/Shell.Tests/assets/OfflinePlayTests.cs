@@ -4,6 +4,7 @@
 using Engine.Assets;
 using Formats.Settings;
 using Shell.Assets;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

@@ -6,7 +6,10 @@
 using Engine.Platform;
 using Formats.Settings;
 using Packages.Tests;
+using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Foundation.Settings;
+using Shell.Startup.Ui;
 using Shell.Startup;
 using Studio.Faults;
 
@@ -117,8 +120,8 @@ public class PackageStepTests : PackageTestBase
         Assert.Equal((Text(text), Text("IDS_COMMON_RETRY")), (Alert.TipsText!.Text, Alert.SureText!.Text));
         if (text == "IDS_SHELL_RESOURCES_REFUSED")
         {
-            // A file that came but did not hold is not the network's fault: no hint to check it.
-            Assert.Equal("", Alert.YellowText!.Text);
+            // A file that came but did not hold is not the network's fault: the hint says the retry fetches it again.
+            Assert.Equal(Text("IDS_SHELL_HINT_REFUSED"), Alert.YellowText!.Text);
             Assert.Contains(Logs.Entries, e => e.Message.StartsWith("更新版本清单失败！the downloaded update was refused: ", StringComparison.Ordinal)
                 && e.Message.Contains(Server.Url("/cdn/android/GameData/GameData_1.manifest")) && e.Message.Contains(reason));
         }

@@ -6,6 +6,7 @@
 using Formats.Settings;
 using Packages.Tests;
 using Shell.Assets;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 using Studio;
 using Studio.Faults;

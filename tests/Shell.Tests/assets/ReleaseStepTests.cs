@@ -11,6 +11,7 @@ using Packages.Release;
 using Packages.Tests;
 using Packer.Release;
 using Shell.Assets;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 using Studio.Faults;
 
@@ -143,8 +144,10 @@ public class ReleaseStepTests : PackageTestBase
         RunChain();
         Assert.True(Alert.IsShowing);
         // The hint line says that the installed release can be played only when it can; without one, only a record that
-        // could not be fetched keeps the network hint, and a refused one has none.
-        var hint = installedOffered ? Text("IDS_SHELL_HINT_PLAY_INSTALLED") : text == "IDS_SHELL_RESOURCES_FAILURE" ? Text("IDS_SHELL_DEFAULT_SUGGEST") : "";
+        // could not be fetched keeps the network hint, a damaged or foreign one says the retry fetches it again, and the others have none.
+        var hint = installedOffered ? Text("IDS_SHELL_HINT_PLAY_INSTALLED")
+            : text == "IDS_SHELL_RESOURCES_FAILURE" ? Text("IDS_SHELL_DEFAULT_SUGGEST")
+            : text == "IDS_SHELL_RELEASE_INVALID" ? Text("IDS_SHELL_HINT_REFUSED") : "";
         Assert.Equal((Text(text), Text("IDS_COMMON_RETRY"), Text(installedOffered ? "IDS_SHELL_PLAY_INSTALLED" : "IDS_COMMON_CANCEL"), hint),
             (Alert.TipsText!.Text, Alert.SureText!.Text, Alert.CancelText!.Text, Alert.YellowText!.Text));
         Assert.Contains(Logs.Entries, e => e.Message.StartsWith("release refused: ") && e.Message.Contains(logged));

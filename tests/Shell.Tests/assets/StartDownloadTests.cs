@@ -7,7 +7,11 @@ using Engine.Platform;
 using Formats.HotUpdate;
 using Game.Logic;
 using Packages.Tests;
+using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Foundation.Settings;
+using Shell.Scripting;
+using Shell.Startup.Ui;
 using Shell.Startup;
 using Studio.Faults;
 

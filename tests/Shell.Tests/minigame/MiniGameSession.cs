@@ -64,9 +64,9 @@ public abstract class MiniGameSession : MiniGameTestBase
 
     internal T? Find<T>() where T : class => Runtime.Behaviours.OfType<T>().FirstOrDefault(b => b is Component { IsDestroyed: false });
 
-    internal State State => GameContext.GetInstance<State>()!;
-    internal Config Config => GameContext.GetInstance<Config>()!;
-    protected EventBus Bus => GameContext.GetInstance<EventBus>()!;
+    internal State State => Shell.ShellServices.MiniGame.GetInstance<State>()!;
+    internal Config Config => Shell.ShellServices.MiniGame.GetInstance<Config>()!;
+    protected EventBus Bus => Shell.ShellServices.MiniGame.GetInstance<EventBus>()!;
     protected Grabber Grabber => Find<Grabber>()!;
     protected Camera BoardCamera => Find<Camera>(c => c.SceneObject.Name == "MiniGameCamera")!;
 

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using Engine.Platform;
 using Game.Logic;
+using Shell.Platform;
 
 namespace Shell.Tests.Platform;
 

@@ -7,6 +7,7 @@ using Engine.UI;
 using Game.Asset;
 using Game.Logic;
 using Packages.Tests;
+using Shell.Scripting;
 using Shell.Startup;
 
 namespace Shell.Tests.Scripting;

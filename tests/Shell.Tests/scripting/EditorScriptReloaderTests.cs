@@ -2,6 +2,7 @@
 // broken change is logged with its line and the old module keeps running.
 using Engine.Core;
 using Game.Logic;
+using Shell.Scripting;
 
 namespace Shell.Tests.Scripting;
 

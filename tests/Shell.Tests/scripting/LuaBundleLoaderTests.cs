@@ -2,6 +2,7 @@
 // handed out once, recording, editor runs, the sub-module blobs, and blobs that fail.
 using Formats.Scripts;
 using Game.Logic;
+using Shell.Scripting;
 
 namespace Shell.Tests.Scripting;
 

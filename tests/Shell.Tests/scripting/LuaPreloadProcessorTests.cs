@@ -41,7 +41,7 @@ public sealed class LuaPreloadProcessorTests : ScriptTestBase
         p.Deal();
         Run(70);
         Assert.Equal(new float[] { 0, 30, 60, 90, 100, 100 }, shown.Select(s => s.Progress));
-        Assert.Equal(20L, LuaServiceManager.GetInstance().LuaState.Get("required"));
+        Assert.Equal(20L, Shell.ShellServices.LuaServices.LuaState.Get("required"));
         var ticks = shown.Skip(1).Select(s => Math.Round(s.Ms - t0)).ToArray();
         Assert.Equal(new double[] { 10, 20, 30, 40, 50 }, ticks);
         Assert.Equal(60, Math.Round(firedAt() - t0));
@@ -64,7 +64,7 @@ public sealed class LuaPreloadProcessorTests : ScriptTestBase
         var p = Preload("_LuaPreload = { 'm1', 'm2', 'm3', 'm4' } _LuaPreloadSpan = 10", out var firedAt);
         p.Deal();
         Run(11);
-        Assert.Equal(4L, LuaServiceManager.GetInstance().LuaState.Get("required"));
+        Assert.Equal(4L, Shell.ShellServices.LuaServices.LuaState.Get("required"));
         Run(30);
         Assert.Equal(new float[] { 0, 0, 0 }, shown.Select(s => s.Progress));
         Assert.True(firedAt() > 0);
@@ -77,9 +77,9 @@ public sealed class LuaPreloadProcessorTests : ScriptTestBase
         p.Deal();
         Assert.Equal(2, p.span);
         Run(11);
-        Assert.Equal(1L, LuaServiceManager.GetInstance().LuaState.Get("required")); // 'm1' and '' in the first tick
+        Assert.Equal(1L, Shell.ShellServices.LuaServices.LuaState.Get("required")); // 'm1' and '' in the first tick
         Run(10);
-        Assert.Equal(2L, LuaServiceManager.GetInstance().LuaState.Get("required")); // the blank one and 'm2'
+        Assert.Equal(2L, Shell.ShellServices.LuaServices.LuaState.Get("required")); // the blank one and 'm2'
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class LuaPreloadProcessorTests : ScriptTestBase
         p.AddErrorEvent(e => error = e);
         p.Deal();
         Run(60);
-        Assert.Equal(1L, LuaServiceManager.GetInstance().LuaState.Get("required")); // 'm2' was never required
+        Assert.Equal(1L, Shell.ShellServices.LuaServices.LuaState.Get("required")); // 'm2' was never required
         Assert.True(Logs.Contains("lua预加载模块 absent 失败"));
         Assert.Contains("module 'absent' not found", error?.Message);
         Assert.Equal(-1, firedAt());

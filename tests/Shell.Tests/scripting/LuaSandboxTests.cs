@@ -8,6 +8,10 @@ using Engine.UI;
 using Formats.Compression;
 using Formats.Settings;
 using Game.Logic;
+using Shell.Foundation.Texts;
+using Shell.Scripting.Binding;
+using Shell.Scripting;
+using Shell.Startup.Ui;
 using Shell.Startup;
 
 namespace Shell.Tests.Scripting;

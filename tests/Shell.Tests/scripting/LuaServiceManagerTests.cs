@@ -3,6 +3,9 @@
 // loaded as data.
 using Engine.Platform;
 using Game.Logic;
+using Shell.Foundation.Settings;
+using Shell.Foundation.Texts;
+using Shell.Scripting;
 using Shell.Startup;
 
 namespace Shell.Tests.Scripting;
@@ -12,7 +15,7 @@ public sealed class LuaServiceManagerTests : ScriptTestBase
     [Fact]
     public void The_state_is_built_only_over_the_hot_update_binding()
     {
-        var e = Assert.Throws<InvalidOperationException>(() => LuaServiceManager.GetInstance());
+        var e = Assert.Throws<InvalidOperationException>(() => Shell.ShellServices.LuaServices);
         Assert.Contains("LuaBinderWrapper is missing", e.Message);
         var manager = StartLua();
         Assert.Equal(true, manager.LuaState.Get("__BOUND_BY_HOTUPDATE"));

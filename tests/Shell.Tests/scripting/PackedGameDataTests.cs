@@ -8,6 +8,7 @@ using Game.Logic;
 using Packages.Manifest;
 using Packer.Release;
 using Packages.Tests;
+using Shell.Scripting;
 
 namespace Shell.Tests.Scripting;
 

@@ -6,6 +6,9 @@
 // time it is read, so no test waits the budget.
 using Engine.Core;
 using Game.Logic;
+using Shell.Foundation.Settings;
+using Shell.Scripting;
+using Shell.Startup.Ui;
 using Shell.Startup;
 using TestSupport;
 

@@ -4,6 +4,7 @@ using System.Text;
 using Formats.HotUpdate;
 using Formats.Scripts;
 using Game.Logic;
+using Shell.Scripting;
 
 namespace Shell.Tests.Scripting;
 

@@ -2,6 +2,8 @@
 // text, defaults where absent, and a malformed one stopping start-up with its key named.
 using Formats.Settings;
 using Game.Logic;
+using Shell.Foundation.Settings;
+using Shell.Scripting;
 using Shell.Startup;
 using Shell.Tests.Startup;
 

@@ -3,6 +3,8 @@
 using Engine.Core;
 using Formats.Scripts;
 using Game.Logic;
+using Shell.Foundation.Settings;
+using Shell.Scripting;
 using Shell.Startup;
 using Shell.Tests.Startup;
 
@@ -56,7 +58,7 @@ public abstract class ScriptTestBase : StartupTestBase
     {
         if (HotUpdateLoadContext.Current == null) LoadHotUpdate();
         Ctx.InitLuaState();
-        return LuaServiceManager.GetInstance();
+        return Shell.ShellServices.LuaServices;
     }
 
     protected void WriteLocalRes(string relative, string text)

@@ -3,6 +3,10 @@
 // run on frames afterwards, pause, resume, focus and quit reaching the game, and a failing loader
 // reported by the join.
 using Game.Logic;
+using Shell.Foundation.Texts;
+using Shell.Scripting.Binding;
+using Shell.Scripting;
+using Shell.Startup.Ui;
 using Shell.Startup;
 
 namespace Shell.Tests.Scripting;
@@ -51,7 +55,7 @@ public sealed class StartupChainTests : ScriptTestBase
             Assert.True(Logs.Contains(line), line);
         Assert.False(lua.HasClrAccess); // luanet went once the start-up scripts were set up
         Assert.True(Ctx.IsSubLuaLoad);
-        Assert.Same(Ctx, Game.Asset.AssetManager.Context); // the game's asset manager is there for it
+        Assert.Same(Ctx, Shell.ShellServices.Current.Find<Game.Asset.AssetManager>()?.Context); // the game's asset manager is there for it
 
         // The routine started in Start runs on the driver, and its error reaches the log.
         Assert.Equal(true, lua.Get("ticked"));
@@ -127,7 +131,7 @@ public sealed class StartupChainTests : ScriptTestBase
         Assert.Throws<Lua.Core.LuaError>(() => Game.Logic.GameSdkManager.LuaRelay!.Call("Missing", []));
         // The game switches the string pools from Lua.
         lua.DoString("StringPoolUtils.SetMute(true)");
-        Assert.True(Game.Logic.StringPoolUtils.mute);
+        Assert.True(Shell.Scripting.Binding.StringPoolUtils.mute);
     }
 
     [Fact]
@@ -176,7 +180,7 @@ public sealed class StartupChainTests : ScriptTestBase
     public void A_failing_loader_ends_the_join_with_a_reported_error(string what, string expected)
     {
         AddGame();
-        var missing = what == "script blob" ? Game.Logic.LuaBundleLoader.BusinessFirst : "Assembly-Gameplay.bytes";
+        var missing = what == "script blob" ? Shell.Scripting.LuaBundleLoader.BusinessFirst : "Assembly-Gameplay.bytes";
         var file = Data.Texts[missing];
         Data.Texts.Remove(missing);
         Ctx.LoadDll();

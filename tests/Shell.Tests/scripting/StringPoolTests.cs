@@ -4,6 +4,7 @@ using System.Text;
 using Engine.Core;
 using Engine.UI;
 using Game.Logic;
+using Shell.Scripting.Binding;
 
 namespace Shell.Tests.Scripting;
 

@@ -3,6 +3,7 @@
 using Engine.Hosting;
 using Engine.Platform;
 
+using Shell.Foundation.Settings;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

@@ -49,10 +49,10 @@ public static class ScreensShowcase
     public static EventBus Install(Config config, State state)
     {
         config.Init();
-        GameContext.Register(config);
-        GameContext.Register(state);
+        Shell.ShellServices.MiniGame.Register(config);
+        Shell.ShellServices.MiniGame.Register(state);
         var bus = new EventBus();
-        GameContext.Register(bus);
+        Shell.ShellServices.MiniGame.Register(bus);
         return bus;
     }
 
@@ -104,7 +104,7 @@ public static class ScreensShowcase
     {
         if (!InstallFromContent()) return null;
         var canvas = Cameras(new Color(0.2f, 0.16f, 0.28f));
-        var config = GameContext.GetInstance<Config>()!;
+        var config = Shell.ShellServices.MiniGame.GetInstance<Config>()!;
         RoomLayout? layout = null;
         var layoutPath = Path.Combine(MiniGameContentFolder.Find()!.ArtFolder, "rooms", "layout.json");
         try
@@ -149,8 +149,8 @@ public static class ScreensShowcase
 
         protected override void Start()
         {
-            state = GameContext.GetInstance<State>();
-            config = GameContext.GetInstance<Config>();
+            state = Shell.ShellServices.MiniGame.GetInstance<State>();
+            config = Shell.ShellServices.MiniGame.GetInstance<Config>();
             foreach (var cell in Cells.Values)
             {
                 var glow = new SceneObject("Glow");

@@ -25,11 +25,13 @@ public sealed class CullingResults
     {
         DrawList = list;
         renderers.Clear();
-        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items);
+        var items = list.Items;
+        int run = list.RunOf(start);
+        var (state, next) = list.Run(run);
         for (int i = start; i < start + count; i++)
         {
-            ref readonly var it = ref items[i];
-            renderers.Add(new VisibleRenderer(i, it.Layer, it.Queue, it.Material, it.PassTags ?? DrawList.DefaultPassTags, it.Owner));
+            while (i >= next) (state, next) = list.Run(++run);
+            renderers.Add(new VisibleRenderer(i, state.Layer, state.Queue, state.Material, state.PassTags, items[i].Owner));
         }
     }
 

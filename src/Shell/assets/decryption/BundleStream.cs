@@ -1,7 +1,7 @@
 // A read-only file stream that undoes the one-byte XOR mask of masked bundles on every way of reading
 // (arrays, spans, single bytes, asynchronous reads, copies), so no path hands out masked bytes. Writes
 // are refused. The mask is the setting "bundle_byte_mask", shared with the packer.
-namespace Shell.Assets;
+namespace Shell.Assets.Decryption;
 
 /// <summary>A file stream that unmasks what it reads.</summary>
 public sealed class BundleStream : FileStream

@@ -4,7 +4,7 @@
 using Engine.Assets.Bundles;
 using Packages.Services;
 
-namespace Shell.Assets;
+namespace Shell.Assets.Decryption;
 
 /// <summary>Decryption service for bundles behind filler bytes.</summary>
 public sealed class FileOffsetDecryption : IDecryptionServices, IWebDecryptionServices

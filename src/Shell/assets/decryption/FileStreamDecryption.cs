@@ -4,7 +4,7 @@
 using Engine.Assets.Bundles;
 using Packages.Services;
 
-namespace Shell.Assets;
+namespace Shell.Assets.Decryption;
 
 /// <summary>Decryption service for masked bundles.</summary>
 public sealed class FileStreamDecryption : IDecryptionServices, IWebDecryptionServices

@@ -3,7 +3,7 @@
 // manifests, raw files) to the host servers.
 using Packages.Services;
 
-namespace Shell.Assets;
+namespace Shell.Assets.Decryption;
 
 /// <summary>Main and fallback URLs with separate servers for bundles.</summary>
 public sealed class RemoteMiniAppServices : IRemoteServices

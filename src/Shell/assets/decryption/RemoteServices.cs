@@ -2,7 +2,7 @@
 // with a single "/".
 using Packages.Services;
 
-namespace Shell.Assets;
+namespace Shell.Assets.Decryption;
 
 /// <summary>Main and fallback URLs of a package's files.</summary>
 public sealed class RemoteServices : IRemoteServices

@@ -4,7 +4,7 @@
 using Engine.Platform;
 using Packages.Loading;
 
-namespace Shell.Assets;
+namespace Shell.Assets.Packages;
 
 /// <summary>One asset loaded through the package manager.</summary>
 public sealed class AssetHandlerEntity

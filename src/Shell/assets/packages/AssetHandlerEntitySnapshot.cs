@@ -1,5 +1,5 @@
 // A diagnostic view of the package manager's table.
-namespace Shell.Assets;
+namespace Shell.Assets.Packages;
 
 /// <summary>The table's entries at one moment.</summary>
 public sealed class AssetHandlerEntitySnapshot

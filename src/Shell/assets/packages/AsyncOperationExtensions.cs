@@ -4,7 +4,7 @@ using System.Reactive.Linq;
 using Packages.Loading;
 using Packages.Operations;
 
-namespace Shell.Assets;
+namespace Shell.Assets.Packages;
 
 /// <summary>Bridges package operations to the reactive library.</summary>
 public static class AsyncOperationExtensions

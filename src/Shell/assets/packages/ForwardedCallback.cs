@@ -1,7 +1,7 @@
 // A waiting requester that does a step of its own before it calls the caller's callback (hands over
 // the address instead of the asset, say). It keeps the caller's callback in sight, so cancelling the
 // callbacks of one owner also finds those that wait behind such a step.
-namespace Shell.Assets;
+namespace Shell.Assets.Packages;
 
 /// <summary>A table callback that forwards to <see cref="Origin"/> after a step of its own.</summary>
 public sealed class ForwardedCallback

@@ -5,7 +5,7 @@ using Packages;
 using Packages.Loading;
 using Packages.Operations;
 
-namespace Shell.Assets;
+namespace Shell.Assets.Packages;
 
 /// <summary>The load of all assets with a tag.</summary>
 public sealed class LoadAssetsByTagOperation<T> : GameAsyncOperation where T : class

@@ -2,7 +2,7 @@
 // that failed (reported once; the others are neither cancelled nor awaited).
 using Packages.Operations;
 
-namespace Shell.Assets;
+namespace Shell.Assets.Packages;
 
 /// <summary>A join over package operations.</summary>
 internal static class OperationJoin

@@ -5,7 +5,7 @@
 using Packages.Download;
 using Packages.Operations;
 
-namespace Shell.Assets;
+namespace Shell.Assets.Packages;
 
 /// <summary>The sort of a failed package step, as the player is told it.</summary>
 public enum PackageFailureKind

@@ -1,7 +1,7 @@
 // The names of the game's resource packages, under the name the game's code knows them by.
 using Formats.Release;
 
-namespace Shell.Assets;
+namespace Shell.Assets.Packages;
 
 /// <summary>The five package names.</summary>
 public static class PackageNameType

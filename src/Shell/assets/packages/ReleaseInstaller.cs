@@ -14,8 +14,9 @@ using Engine.Platform;
 using Packages;
 using Packages.Operations;
 using Packages.Release;
+using Shell.Assets.Decryption;
 
-namespace Shell.Assets;
+namespace Shell.Assets.Packages;
 
 /// <summary>Fetches, checks and remembers the release the packages are switched to.</summary>
 public sealed class ReleaseInstaller

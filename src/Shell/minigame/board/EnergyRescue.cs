@@ -10,6 +10,9 @@ namespace MergeTwo;
 /// <summary>Queues an energy item in the reward bubble whenever the player is out of energy and energy items.</summary>
 public sealed class EnergyRescue : Behaviour
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>The level of the energy item given.</summary>
     public int Level;
 
@@ -21,7 +24,7 @@ public sealed class EnergyRescue : Behaviour
 
     private State? state;
 
-    protected override void Start() => state = GameContext.GetInstance<State>();
+    protected override void Start() => state = registry.GetInstance<State>();
 
     protected override void Update()
     {

@@ -7,6 +7,9 @@ namespace MergeTwo;
 /// <summary>Redraws every cell view from the state.</summary>
 public sealed class FieldView : Behaviour, IEventFieldUpdate, IEventOrderClaimed
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>The 63 cell views.</summary>
     public List<IconView> IconViews = new();
 
@@ -16,8 +19,8 @@ public sealed class FieldView : Behaviour, IEventFieldUpdate, IEventOrderClaimed
 
     protected override void Start()
     {
-        state = GameContext.GetInstance<State>();
-        bus = GameContext.GetInstance<EventBus>();
+        state = registry.GetInstance<State>();
+        bus = registry.GetInstance<EventBus>();
         bus?.Subscribe<IEventFieldUpdate>(this, 0);
         bus?.Subscribe<IEventOrderClaimed>(this, 0);
         byPos.Clear();

@@ -12,6 +12,9 @@ namespace MergeTwo;
 /// <summary>Flies new items to their cells.</summary>
 public sealed class FlyIconAnimator : Behaviour
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>The flying sprite.</summary>
     public SpriteRenderer? Renderer;
 
@@ -32,8 +35,8 @@ public sealed class FlyIconAnimator : Behaviour
     protected override void Start()
     {
         if (Renderer != null) Renderer.Enabled = false;
-        state = GameContext.GetInstance<State>();
-        config = GameContext.GetInstance<Config>();
+        state = registry.GetInstance<State>();
+        config = registry.GetInstance<Config>();
         if (state is null) EngineLog.Error("STATE IS NULL");
         else if (state.ListField is null) EngineLog.Error("LIST_FIELD IS NULL");
         if (config is null) EngineLog.Error("CONFIG IS NULL");
@@ -56,8 +59,8 @@ public sealed class FlyIconAnimator : Behaviour
     private IEnumerator Fly(Vector3 start, IconView to, Pos endPos, IconType iconType, int iconValue)
     {
         flights++;
-        state ??= GameContext.GetInstance<State>();
-        config ??= GameContext.GetInstance<Config>();
+        state ??= registry.GetInstance<State>();
+        config ??= registry.GetInstance<Config>();
         var end = to.Transform.Position with { Z = -1 };
         if (Renderer != null)
         {

@@ -13,6 +13,9 @@ namespace MergeTwo;
 /// <summary>The board's drag, drop and double tap.</summary>
 public sealed class Grabber : Behaviour
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     // What this class keeps for one run, held by the run's services (reset with them).
     private sealed class RunState
     {
@@ -62,9 +65,9 @@ public sealed class Grabber : Behaviour
 
     protected override void Start()
     {
-        config = GameContext.GetInstance<Config>();
-        state = GameContext.GetInstance<State>();
-        bus = GameContext.GetInstance<EventBus>();
+        config = registry.GetInstance<Config>();
+        state = registry.GetInstance<State>();
+        bus = registry.GetInstance<EventBus>();
         if (GrabberIconView != null)
         {
             restPosition = GrabberIconView.Transform.Position;

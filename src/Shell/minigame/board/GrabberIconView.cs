@@ -8,6 +8,9 @@ namespace MergeTwo;
 /// <summary>The dragged item's picture and its trigger.</summary>
 public sealed class GrabberIconView : Behaviour, ITriggerHandler
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>The picture's sprite renderer.</summary>
     public SpriteRenderer? Renderer;
 
@@ -23,7 +26,7 @@ public sealed class GrabberIconView : Behaviour, ITriggerHandler
     public void Init(Icon icon)
     {
         Icon = icon;
-        if (Renderer != null) Renderer.Sprite = GameContext.GetInstance<Config>()?.GetSprite(icon.IconType, icon.Value);
+        if (Renderer != null) Renderer.Sprite = registry.GetInstance<Config>()?.GetSprite(icon.IconType, icon.Value);
     }
 
     /// <summary>Drops what it carries (the picture is being hidden).</summary>

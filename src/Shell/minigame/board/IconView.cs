@@ -12,6 +12,9 @@ namespace MergeTwo;
 /// <summary>One board cell's view.</summary>
 public sealed class IconView : Behaviour
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>The item's sprite renderer.</summary>
     public SpriteRenderer? Renderer;
 
@@ -34,7 +37,7 @@ public sealed class IconView : Behaviour
     public void Init(Icon icon)
     {
         Icon = icon;
-        config ??= GameContext.GetInstance<Config>();
+        config ??= registry.GetInstance<Config>();
         var empty = icon.IconType == IconType.None;
         if (Renderer != null) Renderer.Sprite = empty ? null : config?.GetSprite(icon.IconType, icon.Value);
         if (Collider != null) Collider.Enabled = !empty;

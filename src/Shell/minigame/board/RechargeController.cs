@@ -14,6 +14,9 @@ namespace MergeTwo;
 /// <summary>Shows spawner countdowns and refills spawners when their time comes.</summary>
 public sealed class RechargeController : Behaviour
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>The countdown template; its root has a <see cref="RechargeView"/> and a layout node.</summary>
     public Template? TimerTemplate;
 
@@ -40,8 +43,8 @@ public sealed class RechargeController : Behaviour
 
     protected override void Start()
     {
-        state = GameContext.GetInstance<State>();
-        config = GameContext.GetInstance<Config>();
+        state = registry.GetInstance<State>();
+        config = registry.GetInstance<Config>();
     }
 
     protected override void Update()

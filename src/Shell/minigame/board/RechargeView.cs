@@ -9,6 +9,9 @@ namespace MergeTwo;
 /// <summary>A spawner's recharge countdown.</summary>
 public sealed class RechargeView : Behaviour
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>The time left.</summary>
     public TextLabel? Label;
 
@@ -21,7 +24,7 @@ public sealed class RechargeView : Behaviour
     /// <summary>Shows the time left until <paramref name="endDate"/> (UTC Unix seconds) for a spawner of <paramref name="iconType"/>.</summary>
     public void DisplayTimer(long endDate, IconType iconType)
     {
-        config ??= GameContext.GetInstance<Config>();
+        config ??= registry.GetInstance<Config>();
         var remaining = Math.Max(0, endDate - Logic.GetTimestamp());
         if (remaining != shownRemaining)
         {

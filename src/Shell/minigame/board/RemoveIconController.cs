@@ -12,6 +12,9 @@ namespace MergeTwo;
 /// <summary>Selects an item by tap and removes it on the remove button.</summary>
 public sealed class RemoveIconController : Behaviour, IEventIconMerged, IEventOrderClaimed, IEventFieldUpdate
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>The grabber, for the cell views.</summary>
     public Grabber? Grabber;
 
@@ -40,8 +43,8 @@ public sealed class RemoveIconController : Behaviour, IEventIconMerged, IEventOr
 
     protected override void Start()
     {
-        state = GameContext.GetInstance<State>();
-        bus = GameContext.GetInstance<EventBus>();
+        state = registry.GetInstance<State>();
+        bus = registry.GetInstance<EventBus>();
         RemoveButton?.OnClick.AddListener(OnRemoveClick);
         if (Frame != null) frameRest = Frame.Transform.Position;
         Panel?.SetActive(false);
@@ -70,7 +73,7 @@ public sealed class RemoveIconController : Behaviour, IEventIconMerged, IEventOr
             selectedAs = (cell.IconType, cell.Value);
             if (Preview != null)
             {
-                Preview.SetSprite(GameContext.GetInstance<Config>()?.GetSprite(cell.IconType, cell.Value));
+                Preview.SetSprite(registry.GetInstance<Config>()?.GetSprite(cell.IconType, cell.Value));
                 Preview.SetNativeSize();
                 Preview.Rect.Size /= 2;
             }

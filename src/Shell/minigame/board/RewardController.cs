@@ -9,6 +9,9 @@ namespace MergeTwo;
 /// <summary>Places waiting reward items on the board, one per tap.</summary>
 public sealed class RewardController : Behaviour
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>The reward object, shown while rewards wait.</summary>
     public SceneObject? RewardObject;
 
@@ -26,8 +29,8 @@ public sealed class RewardController : Behaviour
 
     protected override void Start()
     {
-        state = GameContext.GetInstance<State>();
-        config = GameContext.GetInstance<Config>();
+        state = registry.GetInstance<State>();
+        config = registry.GetInstance<Config>();
         TapController?.OnClick.AddListener(OnIconClick);
         TryToDisplay();
     }

@@ -8,6 +8,9 @@ namespace MergeTwo;
 /// <summary>A palette button: a kind and level to place on the board.</summary>
 public sealed class ConfigButtonView : Behaviour
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     public Image? Image;
     public Button? Button;
     /// <summary>The level placed.</summary>
@@ -21,6 +24,6 @@ public sealed class ConfigButtonView : Behaviour
     public void Click()
     {
         var (kind, level) = (IconType, Index);
-        GameContext.GetInstance<EventBus>()?.Emmit<IEventSetIconOnField>(e => e.Click(kind, level));
+        registry.GetInstance<EventBus>()?.Emmit<IEventSetIconOnField>(e => e.Click(kind, level));
     }
 }

@@ -10,6 +10,9 @@ namespace MergeTwo;
 /// <summary>A cell of the board in the configuration scene.</summary>
 public sealed class ConfigButtonViewField : Behaviour, IConfigFieldButton, IEventRepaintField
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>The tints of a field button.</summary>
     public sealed class Settings
     {
@@ -39,8 +42,8 @@ public sealed class ConfigButtonViewField : Behaviour, IConfigFieldButton, IEven
 
     protected override void Start()
     {
-        bus = GameContext.GetInstance<EventBus>();
-        config = GameContext.GetInstance<Config>();
+        bus = registry.GetInstance<EventBus>();
+        config = registry.GetInstance<Config>();
         Button?.OnClick.AddListener(Click);
         bus?.Subscribe<IEventRepaintField>(this, 0);
         UpdateView();

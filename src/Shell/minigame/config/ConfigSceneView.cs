@@ -12,6 +12,9 @@ namespace MergeTwo;
 /// <summary>Edits a starting board with a palette and field buttons.</summary>
 public sealed class ConfigSceneView : Behaviour, IEventConfigButtonClick, IEventSetIconOnField
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>Where the palette lines go.</summary>
     public SceneObject? PaletteContent;
     public Config? Config;
@@ -43,13 +46,13 @@ public sealed class ConfigSceneView : Behaviour, IEventConfigButtonClick, IEvent
     protected override void OnCreate()
     {
         bus = new EventBus();
-        GameContext.Register(bus);
+        registry.Register(bus);
         if (Config is null)
         {
             EngineLog.Error($"MergeTwo: the ConfigSceneView on '{SceneObject.Name}' has no Config");
             return;
         }
-        GameContext.Register(Config);
+        registry.Register(Config);
         Config.Init();
     }
 

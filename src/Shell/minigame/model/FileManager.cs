@@ -15,7 +15,7 @@ public static class FileManager
     public const int MaxExportAlternates = 1000;
 
     /// <summary>The state to play with: the save file when there is a readable one, else a new player's state.</summary>
-    public static State GetState() => GetState(GameContext.GetInstance<Config>(), Constant.SavePath);
+    public static State GetState() => GetState(Shell.ShellServices.MiniGame.GetInstance<Config>(), Constant.SavePath);
 
     /// <summary>The state saved at <paramref name="path"/>, or a copy of the configuration's initial state.</summary>
     public static State GetState(Config? config, string path)
@@ -53,7 +53,7 @@ public static class FileManager
     /// <summary>Saves the registered state to the save path.</summary>
     public static bool SaveState()
     {
-        var state = GameContext.GetInstance<State>();
+        var state = Shell.ShellServices.MiniGame.GetInstance<State>();
         if (state is null)
         {
             EngineLog.Error("MergeTwo: no State is registered; nothing is saved");

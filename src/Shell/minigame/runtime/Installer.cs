@@ -10,6 +10,9 @@ namespace MergeTwo;
 /// <summary>The scene behaviour that installs the mini-game's services, once per process.</summary>
 public sealed class Installer : Behaviour
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     // What this class keeps for one run, held by the run's services (reset with them).
     private sealed class RunState
     {
@@ -45,10 +48,10 @@ public sealed class Installer : Behaviour
         // The rules read "now" from the engine's wall clock, so a stepped clock steps recharges too.
         Logic.Clock = SceneObject.Runtime.Clock;
         Config.Init();
-        GameContext.Register(Config);
+        registry.Register(Config);
         var state = FileManager.GetState();
-        GameContext.Register(state);
-        GameContext.Register(new EventBus());
+        registry.Register(state);
+        registry.Register(new EventBus());
         RoomCompletion.TryComplete(state, Config);
     }
 

@@ -11,6 +11,9 @@ namespace MergeTwo;
 /// <summary>Plays the mini-game's music and answers its events with effects.</summary>
 public sealed class MiniGameAudio : Behaviour, IEventIconMerged, IEventOrderClaimed, IEventPiecePurchased, IEventUpdateTopPanel, IEventSpawnRefused
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     public const string BoardMusic = "music_board";
     public const string Click = "ui_click";
     public const string Merge = "sfx_merge";
@@ -30,7 +33,7 @@ public sealed class MiniGameAudio : Behaviour, IEventIconMerged, IEventOrderClai
 
     protected override void Start()
     {
-        bus = GameContext.GetInstance<EventBus>();
+        bus = registry.GetInstance<EventBus>();
         bus?.Subscribe<IEventIconMerged>(this, 0);
         bus?.Subscribe<IEventOrderClaimed>(this, 0);
         bus?.Subscribe<IEventPiecePurchased>(this, 0);

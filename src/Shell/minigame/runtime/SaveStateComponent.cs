@@ -10,6 +10,9 @@ namespace MergeTwo;
 /// <summary>Writes the registered state to the save file after merges, claims and purchases.</summary>
 public sealed class SaveStateComponent : Behaviour, IEventIconMerged, IEventOrderClaimed, IEventPiecePurchased
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>Priority of the saver on the bus: after every view.</summary>
     public const int Priority = 100;
 
@@ -20,7 +23,7 @@ public sealed class SaveStateComponent : Behaviour, IEventIconMerged, IEventOrde
 
     protected override void Start()
     {
-        bus = GameContext.GetInstance<EventBus>();
+        bus = registry.GetInstance<EventBus>();
         bus?.Subscribe<IEventIconMerged>(this, Priority);
         bus?.Subscribe<IEventOrderClaimed>(this, Priority);
         bus?.Subscribe<IEventPiecePurchased>(this, Priority);
@@ -51,6 +54,6 @@ public sealed class SaveStateComponent : Behaviour, IEventIconMerged, IEventOrde
 
     private void Save()
     {
-        if ((Config ?? GameContext.GetInstance<Config>())?.IsSaveState == true) FileManager.SaveState();
+        if ((Config ?? registry.GetInstance<Config>())?.IsSaveState == true) FileManager.SaveState();
     }
 }

@@ -12,6 +12,9 @@ namespace MergeTwo;
 /// <summary>Builds the lobby's screens and takes the player from the lobby to the board.</summary>
 public sealed class LobbyController : Behaviour
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>The asset name of the room layout text in the mini-game package.</summary>
     public const string RoomLayoutAsset = "room_layout";
 
@@ -32,7 +35,7 @@ public sealed class LobbyController : Behaviour
     public void BuildScreens()
     {
         if (Canvas is null || Screens is not null) return;
-        if (GameContext.GetInstance<Config>() is not { } config)
+        if (registry.GetInstance<Config>() is not { } config)
         {
             EngineLog.Error("MergeTwo: the lobby finds no configuration in the registry; its screens are not built");
             return;

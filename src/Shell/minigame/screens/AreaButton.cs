@@ -27,7 +27,7 @@ public sealed class AreaButton : Behaviour
     // The area's name follows a language switched while the room shows.
     protected override void Update()
     {
-        if (!ReferenceEquals(textsFrom, Shell.Startup.GameTexts.Source)) Display();
+        if (!ReferenceEquals(textsFrom, Shell.Foundation.Texts.GameTexts.Source)) Display();
     }
 
     /// <summary>Shows the area number, the bought count and the bar.</summary>
@@ -38,7 +38,7 @@ public sealed class AreaButton : Behaviour
         var (bought, total, _) = Logic.Room.GetRoomProgress(s.Config, s.State);
         // Past the last room the last area stays on show, complete.
         var area = Math.Min(s.State.CurrentRoom, Math.Max(0, s.Config.Rooms.Count - 1)) + 1;
-        textsFrom = Shell.Startup.GameTexts.Source;
+        textsFrom = Shell.Foundation.Texts.GameTexts.Source;
         if (NameLabel != null) NameLabel.Text = MiniGameTexts.Format(MiniGameTexts.Area, "Area {0}", area);
         if (ProgressLabel != null) ProgressLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", bought, total);
         ProgressBar?.SetValue(total > 0 ? (float)bought / total : 0);

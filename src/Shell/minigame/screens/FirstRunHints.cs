@@ -12,6 +12,9 @@ namespace MergeTwo;
 /// <summary>Shows the merge and spawn hints until the player has merged and spawned once.</summary>
 public sealed class FirstRunHints : Behaviour, IEventIconMerged, IEventUpdateTopPanel
 {
+    // The run's mini-game registry, taken once when the engine creates this behaviour.
+    private readonly GameContext registry = Shell.ShellServices.MiniGame;
+
     /// <summary>Stored-settings keys: 1 once the player has merged, or spawned.</summary>
     public const string MergedKey = "minigame_hint_merged", SpawnedKey = "minigame_hint_spawned";
 
@@ -26,7 +29,7 @@ public sealed class FirstRunHints : Behaviour, IEventIconMerged, IEventUpdateTop
 
     protected override void Start()
     {
-        bus = GameContext.GetInstance<EventBus>();
+        bus = registry.GetInstance<EventBus>();
         bus?.Subscribe<IEventIconMerged>(this, 0);
         bus?.Subscribe<IEventUpdateTopPanel>(this, 0);
         Refresh();
@@ -40,7 +43,7 @@ public sealed class FirstRunHints : Behaviour, IEventIconMerged, IEventUpdateTop
 
     protected override void Update()
     {
-        if (!ReferenceEquals(textsFrom, Shell.Startup.GameTexts.Source)) Refresh();
+        if (!ReferenceEquals(textsFrom, Shell.Foundation.Texts.GameTexts.Source)) Refresh();
         // A gentle breathing, so the card is noticed without being in the way.
         if (Label != null && Card is { ActiveSelf: true }) Label.Color = Label.Color.WithAlpha(0.75f + 0.25f * MathF.Sin((float)SceneObject.Runtime.Time.UnscaledTimeSeconds * 3));
     }
@@ -61,7 +64,7 @@ public sealed class FirstRunHints : Behaviour, IEventIconMerged, IEventUpdateTop
 
     private void Refresh()
     {
-        textsFrom = Shell.Startup.GameTexts.Source;
+        textsFrom = Shell.Foundation.Texts.GameTexts.Source;
         var key = Showing;
         Card?.SetActive(key != null);
         if (key != null && Label != null)

@@ -26,12 +26,12 @@ public sealed class MiniGameText : Behaviour
     // A language package that arrives while the label shows (a switch in the settings popup) is read at once.
     protected override void Update()
     {
-        if (!ReferenceEquals(readFrom, Shell.Startup.GameTexts.Source)) Read();
+        if (!ReferenceEquals(readFrom, Shell.Foundation.Texts.GameTexts.Source)) Read();
     }
 
     private void Read()
     {
-        readFrom = Shell.Startup.GameTexts.Source;
+        readFrom = Shell.Foundation.Texts.GameTexts.Source;
         if (SceneObject.GetComponent<TextLabel>() is not { } label || Key.Length == 0) return;
         fallback ??= label.Text;
         label.Text = MiniGameTexts.Get(Key, fallback);

@@ -20,10 +20,10 @@ public static class MiniGameTexts
     public const string EnergyGift = "IDS_MINI_ENERGY_GIFT";
 
     /// <summary>The text of <paramref name="key"/> in the language package, or <paramref name="fallback"/> when it has none.</summary>
-    public static string Get(string key, string fallback) => Shell.Startup.GameTexts.Get(key, fallback);
+    public static string Get(string key, string fallback) => Shell.Foundation.Texts.GameTexts.Get(key, fallback);
 
     /// <summary><see cref="Get"/> as a composite format ("{0}") filled with <paramref name="args"/>.</summary>
-    public static string Format(string key, string fallback, params object[] args) => Shell.Startup.GameTexts.Format(key, fallback, args);
+    public static string Format(string key, string fallback, params object[] args) => Shell.Foundation.Texts.GameTexts.Format(key, fallback, args);
 
     /// <summary>A room's name ("IDS_MINI_ROOM_Kitchen"), its configured name when the package has none.</summary>
     public static string RoomName(ConfigRoom room) => Get("IDS_MINI_ROOM_" + room.Name, room.Name);

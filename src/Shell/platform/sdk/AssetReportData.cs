@@ -1,5 +1,5 @@
 // The asset-report record the SDK manager hands out; this build reports no assets, so it is empty.
-namespace Game.Logic;
+namespace Shell.Platform.Sdk;
 
 /// <summary>An asset-report record; this build reports no assets.</summary>
 public sealed class AssetReportData

@@ -3,7 +3,7 @@
 // per distinct crash, so a report is whole or absent.
 using System.Text.Json;
 
-namespace Game.Logic;
+namespace Shell.Platform.Sdk;
 
 /// <summary>The contents of one crash report.</summary>
 public sealed record CrashReport(

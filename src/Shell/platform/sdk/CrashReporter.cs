@@ -10,9 +10,10 @@
 using System.Globalization;
 using Engine.Core;
 using Engine.Platform;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 
-namespace Game.Logic;
+namespace Shell.Platform.Sdk;
 
 /// <summary>Writes crash reports to the persistent data folder.</summary>
 public static class CrashReporter

@@ -1,7 +1,7 @@
 // The way SDK results reach the Lua game: a handler of "SdkManager.Instance" and its arguments, kept
 // apart. The Lua layer calls the handler with the texts as plain string arguments, so no text from
 // the SDK ever becomes Lua source.
-namespace Game.Logic;
+namespace Shell.Platform.Sdk;
 
 /// <summary>Calls a handler of the Lua object "SdkManager.Instance".</summary>
 public interface ISdkLuaRelay

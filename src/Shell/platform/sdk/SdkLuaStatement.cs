@@ -3,7 +3,7 @@
 // itself goes through ISdkLuaRelay with the arguments kept apart.
 using System.Text;
 
-namespace Game.Logic;
+namespace Shell.Platform.Sdk;
 
 /// <summary>Builds the logged form of an SDK manager call.</summary>
 public static class SdkLuaStatement

@@ -5,7 +5,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Game.Logic;
+namespace Shell.Scripting.Binding;
 
 /// <summary>Type identities for the binding layer.</summary>
 public static class BindingTypes

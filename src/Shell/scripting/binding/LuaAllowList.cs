@@ -14,13 +14,20 @@ using Engine.Core;
 using Engine.UI;
 using Engine.World;
 using Game.Asset;
+using Game.Logic;
 using MergeTwo.Runtime.Scripts;
 using MiniAppSdk;
+using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Foundation.Http;
+using Shell.Foundation.Scheduling;
+using Shell.Foundation.Settings;
+using Shell.Foundation.Texts;
 using Shell.Platform;
+using Shell.Startup.Ui;
 using Shell.Startup;
 
-namespace Game.Logic;
+namespace Shell.Scripting.Binding;
 
 /// <summary>The .NET types open to the game's scripts.</summary>
 public static class LuaAllowList

@@ -1,7 +1,7 @@
 // The Lua runtime's folders and switches; the data folder is the application's own folder here.
 using Engine.Platform;
 
-namespace Game.Logic;
+namespace Shell.Scripting.Binding;
 
 /// <summary>Folders and switches of the Lua runtime.</summary>
 public static class LuaConst

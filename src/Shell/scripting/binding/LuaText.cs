@@ -8,7 +8,7 @@ using System.Text;
 using Engine.Core;
 using Engine.UI;
 
-namespace Game.Logic;
+namespace Shell.Scripting.Binding;
 
 /// <summary>Sets label texts from Lua strings and numbers.</summary>
 public static class LuaText

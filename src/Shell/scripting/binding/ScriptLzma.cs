@@ -7,7 +7,7 @@
 // dictionary window is held to the output size by LzmaData, so a forged window is bound by the same cap.
 using Formats.Compression;
 
-namespace Game.Logic;
+namespace Shell.Scripting.Binding;
 
 /// <summary>Encodes and decodes the shell's LZMA data layout for scripts, within the Lua heap's ceiling.</summary>
 public static class ScriptLzma

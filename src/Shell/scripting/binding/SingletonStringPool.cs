@@ -4,7 +4,7 @@
 using System.Text;
 using Engine.Platform;
 
-namespace Game.Logic;
+namespace Shell.Scripting.Binding;
 
 /// <summary>Pooled strings by content.</summary>
 public static class SingletonStringPool

@@ -5,7 +5,7 @@
 // on ("mute" true) and off.
 using System.Runtime.InteropServices;
 
-namespace Game.Logic;
+namespace Shell.Scripting.Binding;
 
 /// <summary>Common helpers and switches of the string pools.</summary>
 public static class StringPoolUtils

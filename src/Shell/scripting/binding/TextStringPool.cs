@@ -8,7 +8,7 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
 
-namespace Game.Logic;
+namespace Shell.Scripting.Binding;
 
 /// <summary>Pooled strings of text labels, by text id.</summary>
 public static class TextStringPool

@@ -3,8 +3,9 @@
 // check does not run (its setting "check_apk" is off) and the packages start from the shipped files
 // only ("play_mode" offline). The settings go in before the --setting flags, which still win.
 using Engine.Platform;
+using Shell.Foundation.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Startup.CommandLine;
 
 /// <summary>The offline run of the command line.</summary>
 public static class OfflineRun

@@ -9,8 +9,9 @@ using System.Globalization;
 using System.Reflection;
 using Engine.Hosting;
 using Engine.Platform;
+using Shell.Foundation.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Startup.CommandLine;
 
 /// <summary>Reads the shell's command line.</summary>
 public static class ShellCommandLine

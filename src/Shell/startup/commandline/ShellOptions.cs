@@ -3,8 +3,9 @@
 // adjusts a copy of these before it hands them to the shell's entry.
 using Engine.Hosting;
 using Engine.Platform;
+using Shell.Foundation.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Startup.CommandLine;
 
 /// <summary>The shell's command-line flags, read.</summary>
 public sealed record ShellOptions

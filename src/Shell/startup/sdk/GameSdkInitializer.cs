@@ -1,7 +1,7 @@
 // The SDK step's way to the SDK manager: starts the SDK through GameSdkManager.
 using Game.Logic;
 
-namespace Shell.Startup;
+namespace Shell.Startup.Sdk;
 
 /// <summary>Starts the SDK through <see cref="GameSdkManager"/>.</summary>
 public sealed class GameSdkInitializer : ISdkInitializer

@@ -1,6 +1,6 @@
 // The one call the SDK step of start-up needs from the SDK manager: start the SDK and answer once it
 // has reported, whether it reported success or not.
-namespace Shell.Startup;
+namespace Shell.Startup.Sdk;
 
 /// <summary>Starts the publisher's SDK.</summary>
 public interface ISdkInitializer

@@ -1,6 +1,8 @@
 // The SDK step of start-up: asks the SDK manager to start the SDK and fires its end event when the
 // SDK has answered. Callers follow the end event; the step's own completion is never signalled.
-namespace Shell.Startup;
+using Shell.Foundation.Completion;
+
+namespace Shell.Startup.Sdk;
 
 /// <summary>Start-up step that initialises the SDK.</summary>
 public sealed class InitSdkProcessor : ICompletable

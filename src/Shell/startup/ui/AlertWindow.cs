@@ -6,7 +6,7 @@ using Engine.Platform;
 using Engine.UI;
 using Game.Logic;
 
-namespace Shell.Startup;
+namespace Shell.Startup.Ui;
 
 /// <summary>Drives the alert dialog of start-up; its button handlers are one-shot.</summary>
 public sealed class AlertWindow

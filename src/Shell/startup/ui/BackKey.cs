@@ -10,7 +10,7 @@ using Engine.World;
 using MergeTwo.Runtime.Scripts;
 using Shell.Rendering;
 
-namespace Shell.Startup;
+namespace Shell.Startup.Ui;
 
 /// <summary>What a press of the back key did.</summary>
 public enum BackStep { Nothing, ClosedPopup, LeftMiniGame, AskedToQuit }

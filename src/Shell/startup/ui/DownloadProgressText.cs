@@ -2,7 +2,7 @@
 // ("12.3 MB/100.0 MB · 2.4 MB/s"), put into the text table's pattern for the update's progress.
 using System.Globalization;
 
-namespace Shell.Startup;
+namespace Shell.Startup.Ui;
 
 /// <summary>The download bar's text.</summary>
 public static class DownloadProgressText

@@ -3,7 +3,7 @@ using Engine.Core;
 using Engine.World;
 using Shell.Platform;
 
-namespace Shell.Startup;
+namespace Shell.Startup.Ui;
 
 /// <summary>Toggles full screen on F11.</summary>
 public sealed class FullScreenKey : Behaviour

@@ -9,13 +9,15 @@ using Engine.Platform;
 using Engine.UI;
 using Game.Logic;
 using MiniAppSdk;
+using Shell.Foundation.Completion;
+using Shell.Foundation.Scheduling;
 
-namespace Shell.Startup;
+namespace Shell.Startup.Ui;
 
 /// <summary>Drives the start page of start-up.</summary>
 public sealed class LoadingPage : ICompletable
 {
-    private readonly GameContext ctx = GameContext.GetInstance();
+    private readonly GameContext ctx;
     private readonly EndEvent endEvent = new();
     private bool initialized;
     private bool hidden;
@@ -34,6 +36,9 @@ public sealed class LoadingPage : ICompletable
 
     /// <summary>The shell text of the page's title: the game's name.</summary>
     public const string TitleKey = "IDS_GAME_TITLE";
+
+    /// <summary>The page of <paramref name="context"/>'s start-up.</summary>
+    public LoadingPage(GameContext context) => ctx = context;
 
     /// <summary>Source of the background pick: the runtime's random source unless set.</summary>
     public Random? Random { get; set; }
@@ -190,9 +195,9 @@ public sealed class LoadingPage : ICompletable
     private static Bundle LoadBackgroundBundle(string path)
     {
         try { return Bundle.LoadFromFile(path); }
-        catch (BundleLoadException plain) when (Shell.Assets.FileOffsetDecryption.GetFileOffset() > 0)
+        catch (BundleLoadException plain) when (Shell.Assets.Decryption.FileOffsetDecryption.GetFileOffset() > 0)
         {
-            try { return Bundle.LoadFromFile(path, 0, Shell.Assets.FileOffsetDecryption.GetFileOffset()); }
+            try { return Bundle.LoadFromFile(path, 0, Shell.Assets.Decryption.FileOffsetDecryption.GetFileOffset()); }
             catch (BundleLoadException) { throw plain; }
         }
     }

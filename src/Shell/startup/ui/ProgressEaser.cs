@@ -3,7 +3,7 @@
 using Engine.Core;
 using Engine.UI;
 
-namespace Shell.Startup;
+namespace Shell.Startup.Ui;
 
 /// <summary>Eases a filled image and a slider toward target values.</summary>
 public sealed class ProgressEaser : Behaviour

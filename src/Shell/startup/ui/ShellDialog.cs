@@ -7,8 +7,9 @@ using Engine.Assets;
 using Engine.Assets.Documents;
 using Engine.Core;
 using Engine.Platform;
+using Shell.Foundation.Settings;
 
-namespace Shell.Startup;
+namespace Shell.Startup.Ui;
 
 /// <summary>A dialog the shell can show at any time after start-up.</summary>
 public sealed class ShellDialog
@@ -55,7 +56,7 @@ public sealed class ShellDialog
         var template = Template.Parse(DocumentName, text.Bytes, new PackagedArtResolver(resources, "Art"));
         root = template.Instantiate();
         root.SurviveSceneLoads();
-        var bound = new AlertWindow(GameContext.GetInstance());
+        var bound = new AlertWindow(ShellServices.Context);
         var dialog = root.FindChild("Dialog") ?? throw new InvalidOperationException($"{DocumentName} has no \"Dialog\"");
         bound.OnLoad(dialog);
         // Its buttons sound like the game's: the click goes through the game's sound manager, when there is one.

@@ -8,7 +8,7 @@ using Engine.UI;
 using Engine.UI.Text;
 using Color = Engine.Core.Color;
 
-namespace Shell.Startup;
+namespace Shell.Startup.Ui;
 
 /// <summary>Draws a start-up fault: the player's text, the technical line, and a retry or quit button.</summary>
 public static class StartupFaultBanner

@@ -1,5 +1,5 @@
 // What stopped start-up, in the terms the player reads on the fault banner.
-namespace Shell.Startup;
+namespace Shell.Startup.Ui;
 
 /// <summary>The sort of fault that stops start-up.</summary>
 public enum StartupFaultKind

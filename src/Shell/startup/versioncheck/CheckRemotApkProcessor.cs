@@ -11,8 +11,12 @@ using Engine.Net;
 using Engine.Platform;
 using Formats.VersionReply;
 using Game.Logic;
+using Shell.Foundation.Completion;
+using Shell.Foundation.Http;
+using Shell.Foundation.Settings;
+using Shell.Startup.Ui;
 
-namespace Shell.Startup;
+namespace Shell.Startup.VersionCheck;
 
 /// <summary>Start-up step that checks the build against the version endpoint.</summary>
 public sealed class CheckRemotApkProcessor
@@ -50,10 +54,10 @@ public sealed class CheckRemotApkProcessor
     /// <summary>Stall period of each attempt in milliseconds.</summary>
     public int waitTime = 15000;
 
-    /// <summary>Binds the check to the context.</summary>
-    public CheckRemotApkProcessor()
+    /// <summary>Binds the check to <paramref name="context"/>.</summary>
+    public CheckRemotApkProcessor(GameContext context)
     {
-        ctx = GameContext.GetInstance();
+        ctx = context;
         apkTmpPath = PathContext.TmpPath + "/kmtz.apk";
     }
 

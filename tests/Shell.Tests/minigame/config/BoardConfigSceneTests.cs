@@ -41,8 +41,8 @@ public sealed class BoardConfigSceneTests : MiniGameTestBase
     [Fact]
     public void The_scene_registers_its_own_bus_shows_the_starting_board_and_a_palette_line_per_kind()
     {
-        Assert.NotNull(GameContext.GetInstance<EventBus>());
-        Assert.NotNull(GameContext.GetInstance<MergeTwo.Config>());
+        Assert.NotNull(Shell.ShellServices.MiniGame.GetInstance<EventBus>());
+        Assert.NotNull(Shell.ShellServices.MiniGame.GetInstance<MergeTwo.Config>());
         Assert.Equal(4, view.Lines.Count);
         Assert.Equal([4, 4, 3, 3], view.Lines.Select(l => l.Buttons.Count));
         // The test configuration's board: a fridge at (0, 0), a level-1 energy item at (8, 6).
@@ -103,7 +103,7 @@ public sealed class BoardConfigSceneTests : MiniGameTestBase
         var board = StateJson.ReadFieldText(File.ReadAllText(file));
         Assert.Equal(StateJson.WriteFieldText(view.State!.ListField), StateJson.WriteFieldText(board));
         Assert.Equal((IconType.Fridge, 1, 4), (board[7].Icons[2].IconType, board[7].Icons[2].Value, board[7].Icons[2].Capacity));
-        Assert.Same(view.State, GameContext.GetInstance<MergeTwo.Config>()!.InitialState);
+        Assert.Same(view.State, Shell.ShellServices.MiniGame.GetInstance<MergeTwo.Config>()!.InitialState);
         Assert.StartsWith("Exported: ", SceneObject.Find("Canvas/Actions/Status")!.GetComponent<TextLabel>()!.Text);
 
         // A second export keeps the first and takes the next free name.

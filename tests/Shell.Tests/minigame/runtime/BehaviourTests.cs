@@ -47,9 +47,9 @@ public sealed class BehaviourTests : MiniGameTestBase
         var first = AddConfigured<Installer>("Installer", i => i.Config = config);
 
         Assert.Same(first, Installer.Instance);
-        Assert.Same(config, GameContext.GetInstance<Config>());
-        Assert.NotNull(GameContext.GetInstance<EventBus>());
-        var state = GameContext.GetInstance<State>()!;
+        Assert.Same(config, Shell.ShellServices.MiniGame.GetInstance<Config>());
+        Assert.NotNull(Shell.ShellServices.MiniGame.GetInstance<EventBus>());
+        var state = Shell.ShellServices.MiniGame.GetInstance<State>()!;
         Assert.Equal(5, state.Stars);
         Assert.Equal("SurviveSceneLoads", first.SceneObject.Scene!.Name);
 
@@ -58,8 +58,8 @@ public sealed class BehaviourTests : MiniGameTestBase
         host.Step();
 
         Assert.True(second.SceneObject.IsDestroyed);
-        Assert.Same(state, GameContext.GetInstance<State>());
-        Assert.Same(config, GameContext.GetInstance<Config>());
+        Assert.Same(state, Shell.ShellServices.MiniGame.GetInstance<State>());
+        Assert.Same(config, Shell.ShellServices.MiniGame.GetInstance<Config>());
         Assert.Equal(5, state.Stars);
     }
 
@@ -71,7 +71,7 @@ public sealed class BehaviourTests : MiniGameTestBase
 
         AddConfigured<Installer>("Installer", i => i.Config = Build());
 
-        var state = GameContext.GetInstance<State>()!;
+        var state = Shell.ShellServices.MiniGame.GetInstance<State>()!;
         Assert.Equal((1, true), (state.CurrentRoom, state.IsRoomCompleted));
         Assert.Equal([(IconType.Energy, 2)], state.IconToTake.Select(i => (i.IconType, i.Value)));
         var onDisk = StateJson.Read(File.ReadAllBytes(Constant.SavePath));
@@ -84,7 +84,7 @@ public sealed class BehaviourTests : MiniGameTestBase
         using var log = new LogCapture();
         AddConfigured<Installer>("Bare", _ => { });
         Assert.Null(Installer.Instance);
-        Assert.Null(GameContext.GetInstance<State>());
+        Assert.Null(Shell.ShellServices.MiniGame.GetInstance<State>());
         Assert.True(log.Contains("the Installer on 'Bare' has no Config"));
     }
 
@@ -93,8 +93,8 @@ public sealed class BehaviourTests : MiniGameTestBase
     {
         var config = Build();
         AddConfigured<Installer>("Installer", i => i.Config = config);
-        var bus = GameContext.GetInstance<EventBus>()!;
-        var state = GameContext.GetInstance<State>()!;
+        var bus = Shell.ShellServices.MiniGame.GetInstance<EventBus>()!;
+        var state = Shell.ShellServices.MiniGame.GetInstance<State>()!;
         var saver = new SceneObject("Saver").AddComponent<SaveStateComponent>();
         var calls = new List<string>();
         host.Step(); // the saver subscribes before its first frame
@@ -133,8 +133,8 @@ public sealed class BehaviourTests : MiniGameTestBase
         AddConfigured<Installer>("Installer", i => i.Config = config);
         new SceneObject("Saver").AddComponent<SaveStateComponent>();
         host.Step();
-        var bus = GameContext.GetInstance<EventBus>()!;
-        var state = GameContext.GetInstance<State>()!;
+        var bus = Shell.ShellServices.MiniGame.GetInstance<EventBus>()!;
+        var state = Shell.ShellServices.MiniGame.GetInstance<State>()!;
 
         if (!saving)
         {

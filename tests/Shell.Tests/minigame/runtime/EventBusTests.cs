@@ -87,11 +87,11 @@ public sealed class EventBusTests : MiniGameTestBase
     {
         var first = new State();
         var second = new State();
-        GameContext.Register(first);
-        Assert.Same(first, GameContext.GetInstance<State>("MergeTwo.State"));
-        GameContext.Register(second);
-        Assert.Same(second, GameContext.GetInstance<State>());
-        Assert.Null(GameContext.GetInstance<Config>());
-        Assert.Null(GameContext.GetInstance<Config>("MergeTwo.State")); // present but of another type
+        Shell.ShellServices.MiniGame.Register(first);
+        Assert.Same(first, Shell.ShellServices.MiniGame.GetInstance<State>("MergeTwo.State"));
+        Shell.ShellServices.MiniGame.Register(second);
+        Assert.Same(second, Shell.ShellServices.MiniGame.GetInstance<State>());
+        Assert.Null(Shell.ShellServices.MiniGame.GetInstance<Config>());
+        Assert.Null(Shell.ShellServices.MiniGame.GetInstance<Config>("MergeTwo.State")); // present but of another type
     }
 }

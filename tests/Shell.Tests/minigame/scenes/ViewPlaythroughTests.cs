@@ -74,7 +74,7 @@ public sealed class ViewPlaythroughTests(ITestOutputHelper output) : MiniGameSes
         Outcomes.Clear();
         Assert.NotEqual(saved, File.ReadAllBytes(Constant.SavePath)); // leaving saved the latest state
         var survivor = Installer.Instance!.SceneObject;
-        GameContext.Reset();
+        Shell.ShellServices.MiniGame.Reset();
         Installer.Reset();
         MiniGameArt.Reset();
         SceneObject.Destroy(survivor);

@@ -237,7 +237,7 @@ public sealed class FeedbackTests : MiniGameSession
         Assert.Null(toast.Showing);
     }
 
-    private sealed class Table(Dictionary<string, string> texts) : Shell.Startup.ILanguageTable
+    private sealed class Table(Dictionary<string, string> texts) : Shell.Foundation.Texts.ILanguageTable
     {
         public string? GetString(string id) => texts.GetValueOrDefault(id);
     }

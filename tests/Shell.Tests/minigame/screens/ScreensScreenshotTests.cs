@@ -60,7 +60,7 @@ public sealed class ScreensScreenshotTests : MiniGameTestBase
         ScreensShowcase.Register(window.Host.Runtime.Scenes);
         window.Host.Runtime.Scenes.LoadNow(ScreensShowcase.BoardSceneName);
         // A level-2 cake on the board makes the first order ("Pudding for the cat") ready.
-        var state = GameContext.GetInstance<State>()!;
+        var state = Shell.ShellServices.MiniGame.GetInstance<State>()!;
         state.ListField[3].Icons[2].IconType = IconType.Cake;
         state.ListField[3].Icons[2].Value = 1;
         state.Stars = 12;
@@ -96,8 +96,8 @@ public sealed class ScreensScreenshotTests : MiniGameTestBase
         using var window = new Window();
         ScreensShowcase.Register(window.Host.Runtime.Scenes);
         window.Host.Runtime.Scenes.LoadNow(ScreensShowcase.LobbySceneName);
-        var state = GameContext.GetInstance<State>()!;
-        var config = GameContext.GetInstance<MergeTwo.Config>()!;
+        var state = Shell.ShellServices.MiniGame.GetInstance<State>()!;
+        var config = Shell.ShellServices.MiniGame.GetInstance<MergeTwo.Config>()!;
         // Five kitchen pieces bought already: the sixth finishes the room.
         var kitchen = config.Rooms[0].Pieces.Select(p => p.ID).ToList();
         state.PurchasedPieces.AddRange(kitchen.Where(id => id != 106 && id != 105));

@@ -5,6 +5,8 @@ using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Platform;
 using Game.Logic;
+using Shell.Foundation.Settings;
+using Shell.Platform.Sdk;
 using Shell.Startup;
 
 namespace Shell.Tests.Platform;

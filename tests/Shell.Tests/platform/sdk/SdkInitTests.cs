@@ -3,9 +3,12 @@
 using Engine.Core;
 using Engine.Platform;
 using Game.Logic;
+using Shell.Foundation.Settings;
+using Shell.Platform.Sdk.Desktop;
+using Shell.Platform.Sdk;
+using Shell.Startup.Ui;
 using Shell.Startup;
 using VR;
-using VR.Desktop;
 
 namespace Shell.Tests.Platform;
 
@@ -15,7 +18,7 @@ public class SdkInitTests : SdkTestBase
     public void Initialisation_is_answered_on_the_next_frame_and_sets_the_channels()
     {
         var ctx = GameContext.GetInstance();
-        ctx.loadingPage = new LoadingPage();
+        ctx.loadingPage = new LoadingPage(ctx);
         int fired = 0;
         GameSdkManager.InitSDK(() => fired++);
 

@@ -1,9 +1,9 @@
 // SDK results relayed to the Lua game: login through the stand-in's panel with the token kept out of
 // every log line, logout and account switch starting a new login, scripted payments and ads.
 using Game.Logic;
+using Shell.Platform.Sdk.Desktop;
 using Shell.Startup;
 using VR;
-using VR.Desktop;
 
 namespace Shell.Tests.Platform;
 

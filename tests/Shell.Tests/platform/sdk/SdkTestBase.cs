@@ -4,9 +4,10 @@
 using Engine.Hosting;
 using Engine.Platform;
 using Game.Logic;
+using Shell.Platform.Sdk.Desktop;
+using Shell.Platform.Sdk;
 using Shell.Startup;
 using VR;
-using VR.Desktop;
 
 namespace Shell.Tests.Platform;
 

@@ -2,6 +2,8 @@
 // help that lists every flag, readable errors with the usage exit code, and the launcher's
 // adjustments on top of the same options.
 using Engine.Platform;
+using Shell.Foundation.Settings;
+using Shell.Startup.CommandLine;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

@@ -1,4 +1,5 @@
 using System.Reactive;
+using Shell.Foundation.Completion;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

@@ -4,6 +4,7 @@
 // frame time run (RunUntil) or hold it still (WaitReal), and assertions are on frames and virtual
 // seconds; the real-time limits only stop a hung test.
 using Game.Logic;
+using Shell.Startup.Ui;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

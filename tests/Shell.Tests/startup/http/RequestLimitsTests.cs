@@ -1,6 +1,8 @@
 // The body limits as settings: taken from the packaged settings or an override, numbers or text,
 // defaults where absent, and a malformed limit stopping start-up with its key named.
 using Formats.Settings;
+using Shell.Foundation.Http;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

@@ -3,6 +3,7 @@
 // time-outs on virtual time, callbacks that throw, and https requests that keep their scheme on every
 // attempt. Both request classes go through the same cases where they share a behaviour.
 using Engine.Platform;
+using Shell.Foundation.Http;
 using Shell.Startup;
 using Studio;
 using Studio.Faults;

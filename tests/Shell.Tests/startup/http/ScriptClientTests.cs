@@ -6,6 +6,8 @@ using WebProxy = System.Net.WebProxy;
 using System.Text;
 using Engine.Net;
 using Formats.Settings;
+using Shell.Foundation.Http;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 using Studio;
 using Studio.Faults;

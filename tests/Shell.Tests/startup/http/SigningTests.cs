@@ -2,6 +2,8 @@
 // percent-encoding of every UTF-8 byte.
 using System.Diagnostics;
 using Formats.Settings;
+using Shell.Foundation.Http;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 using HttpClient = Shell.Startup.HttpClient;
 

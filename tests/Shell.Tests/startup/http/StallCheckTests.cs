@@ -1,6 +1,7 @@
 // The stall check on a body that arrives chunk by chunk without an announced length, on frame time:
 // while bytes keep coming the download is alive although its progress fraction cannot be known; once
 // they stop, the next check gives it up.
+using Shell.Foundation.Http;
 using Shell.Startup;
 using TestSupport;
 

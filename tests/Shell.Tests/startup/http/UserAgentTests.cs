@@ -3,6 +3,9 @@
 // the studio server naming the shell, its version, the game and the platform.
 using Engine.Platform;
 using Shell.Assets;
+using Shell.Foundation.Http;
+using Shell.Foundation.Settings;
+using Shell.Startup.VersionCheck;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;
@@ -18,7 +21,7 @@ public class UserAgentTests : PackageTestBase
         Ctx.checkApkPath = Server.BaseUrl;
         MobileVerify.CheckHttp = true;
         var checkDone = false;
-        var check = new CheckRemotApkProcessor();
+        var check = new CheckRemotApkProcessor(Shell.Startup.GameContext.GetInstance());
         check.AddEndEvent(() => checkDone = true);
         check.Deal();
         RunUntil(() => checkDone, "the version check");

@@ -6,6 +6,10 @@ using System.Text;
 using System.Text.Json;
 using Engine.Core;
 using Engine.Platform;
+using Shell.Foundation.Http;
+using Shell.Foundation.Scheduling;
+using Shell.Foundation.Settings;
+using Shell.Foundation.Texts;
 using Shell.Startup;
 using Studio.Faults;
 

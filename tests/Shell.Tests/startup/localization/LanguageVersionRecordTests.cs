@@ -1,6 +1,7 @@
 // The remote record of language package versions comes from the server: whatever it holds, a lookup
 // answers with a version or with none, and never throws into the download's retry loop.
 using System.Text.Json;
+using Shell.Foundation.Texts.Language;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

@@ -1,6 +1,9 @@
 using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
+using Shell.Foundation.Settings;
+using Shell.Foundation.Texts;
+using Shell.Startup.CommandLine;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;
@@ -23,7 +26,7 @@ public class LocalizationTests : StartupTestBase
         // The hint line of a package step that failed for a reason a person can mend.
         "IDS_SHELL_HINT_NO_MANIFEST_KEY", "IDS_SHELL_HINT_NO_SERVER", "IDS_SHELL_HINT_NO_PLATFORM_FILES", "IDS_SHELL_HINT_NOT_SHIPPED",
         // A download or a write the disk has no room for, and a downloaded update that did not hold.
-        "IDS_SHELL_DISK_FULL", "IDS_SHELL_RESOURCES_REFUSED",
+        "IDS_SHELL_DISK_FULL", "IDS_SHELL_RESOURCES_REFUSED", "IDS_SHELL_HINT_REFUSED",
         // The start-up fault banner: what stopped start-up, and its quit answer.
         "IDS_SHELL_FAULT_STORAGE", "IDS_SHELL_FAULT_SETTINGS", "IDS_SHELL_FAULT_GAME_DATA", "IDS_SHELL_FAULT_GAME", "IDS_COMMON_QUIT",
         // The game's name, the start page's title.

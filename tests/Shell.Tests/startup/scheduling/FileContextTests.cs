@@ -1,4 +1,6 @@
 using Engine.Platform;
+using Shell.Foundation.Scheduling;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

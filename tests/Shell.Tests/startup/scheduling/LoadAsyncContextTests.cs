@@ -1,4 +1,6 @@
 using Engine.Core;
+using Shell.Foundation.Scheduling;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 using TestSupport;
 

@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.Net;
 using Engine.Platform;
+using Shell.Foundation.Scheduling;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 using TestSupport;
 

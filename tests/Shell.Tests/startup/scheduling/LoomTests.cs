@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Platform;
+using Shell.Foundation.Scheduling;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

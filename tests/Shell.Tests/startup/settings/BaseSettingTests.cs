@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 
 using Formats.Settings;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

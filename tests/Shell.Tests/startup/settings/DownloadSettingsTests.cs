@@ -3,6 +3,8 @@
 // stopping start-up with its key named; and the bar's sizes as a player reads them.
 using Formats.Settings;
 using Packages.Modes;
+using Shell.Foundation.Settings;
+using Shell.Startup.Ui;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

@@ -1,6 +1,7 @@
 // The target frame rate: 60 unless the settings name another, from the file as a number or from the
 // command line as text; anything outside 10 to 240 frames a second is refused naming the key.
 using Formats.Settings;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

@@ -1,4 +1,5 @@
 using Engine.Platform;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

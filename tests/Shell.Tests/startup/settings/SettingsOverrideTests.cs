@@ -1,4 +1,7 @@
 using Formats.Settings;
+using Shell.Foundation.Http;
+using Shell.Foundation.Settings;
+using Shell.Startup.CommandLine;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;

@@ -8,6 +8,7 @@ using Engine.UI;
 using Engine.World;
 using Engine.Platform;
 using MergeTwo.Runtime.Scripts;
+using Shell.Startup.Ui;
 using Shell.Startup;
 using Shell.Tests.MiniGame;
 

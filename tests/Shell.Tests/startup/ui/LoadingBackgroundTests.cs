@@ -5,6 +5,7 @@ using Engine.Assets;
 using Engine.Assets.Bundles;
 using Engine.Platform;
 using Engine.UI;
+using Shell.Foundation.Settings;
 using Shell.Startup;
 using TestSupport;
 

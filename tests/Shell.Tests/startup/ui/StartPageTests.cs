@@ -1,6 +1,9 @@
 using Engine.Core;
 using Engine.UI;
 using Game.Logic;
+using Shell.Foundation.Scheduling;
+using Shell.Foundation.Settings;
+using Shell.Startup.Ui;
 using Shell.Startup;
 using TestSupport;
 
@@ -77,7 +80,7 @@ public class StartPageTests : StartupTestBase
     public void Before_binding_the_page_keeps_text_and_ignores_progress()
     {
         ShellScenes.Register(Host.Runtime.Scenes);
-        var page = new LoadingPage();
+        var page = new LoadingPage(GameContext.GetInstance());
         page.Show("早到的消息");
         page.Progress(50);
         Assert.Equal("早到的消息", page.message);

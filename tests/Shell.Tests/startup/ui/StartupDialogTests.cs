@@ -2,6 +2,9 @@
 // application, whatever an earlier dialog left armed) and the no-network dialog of step 10 on iOS,
 // which asks again every time until the network is back.
 using Engine.Platform;
+using Shell.Foundation.Settings;
+using Shell.Startup.Ui;
+using Shell.Startup.VersionCheck;
 using Shell.Startup;
 
 namespace Shell.Tests.Startup;
@@ -29,7 +32,7 @@ public class StartupDialogTests : StartupTestBase
         var quitDialogs = new (string Name, Action Show, string Tips)[]
         {
             ("ShowQuitAlert", () => ctx.ShowQuitAlert("版本过旧，请更新"), "版本过旧，请更新"),
-            ("CheckFailCallback", () => new CheckRemotApkProcessor().CheckFailCallback("timeout\n path = x"), T.TI18N("IDS_SHELL_CHECK_CLIENT_FAILED")),
+            ("CheckFailCallback", () => new CheckRemotApkProcessor(GameContext.GetInstance()).CheckFailCallback("timeout\n path = x"), T.TI18N("IDS_SHELL_CHECK_CLIENT_FAILED")),
         };
         var buttons = new (string Name, Action Press)[] { ("confirm", alert.OnSubmitButClick), ("cancel", alert.OnCancelButClick) };
         foreach (var dialog in quitDialogs)

@@ -3,6 +3,8 @@
 using System.Diagnostics;
 using Engine.Platform;
 using Game.Logic;
+using Shell.Foundation.Settings;
+using Shell.Startup.VersionCheck;
 using Shell.Startup;
 using TestSupport;
 
@@ -36,7 +38,7 @@ public class ServerProcessTests : HttpTestBase
         Ctx.checkApkPath = $"http://127.0.0.1:{port}";
         MobileVerify.CheckHttp = true;
         int fired = 0;
-        var check = new CheckRemotApkProcessor();
+        var check = new CheckRemotApkProcessor(Shell.Startup.GameContext.GetInstance());
         check.AddEndEvent(() => fired++);
         check.Deal();
         try

@@ -4,6 +4,10 @@
 // after the last attempt.
 using Engine.Platform;
 using Formats.VersionReply;
+using Shell.Foundation.Http;
+using Shell.Foundation.Settings;
+using Shell.Startup.Sdk;
+using Shell.Startup.VersionCheck;
 using Shell.Startup;
 using Studio;
 using Studio.Faults;
@@ -34,7 +38,7 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime, IClassFixture<Tes
 
     private CheckRemotApkProcessor NewCheck()
     {
-        var check = new CheckRemotApkProcessor();
+        var check = new CheckRemotApkProcessor(Shell.Startup.GameContext.GetInstance());
         check.AddEndEvent(() => fired++);
         return check;
     }

@@ -7,7 +7,7 @@ using Engine.UI;
 using Engine.UI.Text;
 using Color = Engine.Core.Color;
 
-namespace VR.Desktop;
+namespace Shell.Platform.Sdk.Desktop;
 
 /// <summary>The stand-in SDK's login panel.</summary>
 public sealed class DesktopLoginPanel : Behaviour

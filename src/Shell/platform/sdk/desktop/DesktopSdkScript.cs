@@ -1,6 +1,8 @@
 // What the desktop SDK stand-in answers: initialisation result, the login account, payment and
 // extended-function results. The defaults answer like a healthy device; tests and demos script the rest.
-namespace VR.Desktop;
+using VR;
+
+namespace Shell.Platform.Sdk.Desktop;
 
 /// <summary>Scripted answers of the desktop SDK stand-in.</summary>
 public sealed class DesktopSdkScript

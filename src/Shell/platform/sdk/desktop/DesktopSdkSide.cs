@@ -10,8 +10,9 @@ using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Platform;
 using Shell.Platform.Java;
+using VR;
 
-namespace VR.Desktop;
+namespace Shell.Platform.Sdk.Desktop;
 
 /// <summary>The SDK's Java object, played on the desktop.</summary>
 public sealed class DesktopSdkSide : JavaObject
