@@ -6,6 +6,7 @@
 // time it is read, so no test waits the budget.
 using Engine.Core;
 using Game.Logic;
+using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;
 using Shell.Scripting;
 using Shell.Startup.Ui;
