@@ -54,10 +54,13 @@ public sealed class GameEnter : Behaviour
     }
 
     /// <summary>Takes the context and starts it; afterwards makes the text-input host object.</summary>
-    public void InitGameContext()
+    public void InitGameContext() => InitGameContext(GameContext.GetInstance());
+
+    /// <summary>Takes <paramref name="ctx"/> and starts it; afterwards makes the text-input host object.</summary>
+    internal void InitGameContext(GameContext ctx)
     {
         EngineLog.Info("InitGameContext");
-        context = GameContext.GetInstance();
+        context = ctx;
         context.Activate(this);
         // The native text-input plugin of phones has no desktop counterpart: the window's keyboard
         // reaches text fields directly, so the host object carries no behaviour here.

@@ -41,7 +41,7 @@ public sealed class GameStart : Behaviour
     /// <summary>The start-up step this behaviour ends once the Lua game has started; null when not added by start-up.</summary>
     internal StepRun? StartupRun { get; set; }
 
-    protected override void OnCreate() => ctx = GameContext.GetInstance();
+    protected override void OnCreate() => ctx = ShellServices.Context;
 
     protected override void Start()
     {

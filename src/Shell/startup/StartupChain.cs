@@ -81,8 +81,9 @@ public sealed class StartupChain
         // Its object has already moved to the objects that survive scene loads, so the behaviours are searched, not the scene.
         var enter = runtime.Behaviours.OfType<GameEnter>().FirstOrDefault(e => e.context == null && !e.IsDestroyed);
         if (enter == null) return null;
-        GameContext.GetInstance().Startup.EndAfter = endAfter;
-        enter.InitGameContext();
+        var ctx = ShellServices.Context;
+        ctx.Startup.EndAfter = endAfter;
+        enter.InitGameContext(ctx);
         return enter;
     }
 

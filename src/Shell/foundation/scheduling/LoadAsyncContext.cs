@@ -20,7 +20,7 @@ public sealed class LoadAsyncContext : Behaviour
     /// <summary>The context, taken on creation.</summary>
     public GameContext? ctx;
 
-    protected override void OnCreate() => ctx = GameContext.GetInstance();
+    protected override void OnCreate() => ctx = Shell.ShellServices.Context;
 
     /// <summary>Reads <paramref name="fileName"/> from the streaming-assets folder.</summary>
     public void ReadFromStreamAssets<T>(string fileName, Action<T>? completed, Action<string>? failure) =>

@@ -41,7 +41,7 @@ public sealed class LoadTask
     public string Location => string.IsNullOrEmpty(root) ? path : root + "/" + path;
 
     /// <summary>A task whose root prefers a copy downloaded into the local resource folder over the shipped one.</summary>
-    public static LoadTask CreateTaskCalRoot(string path, Action<LoadTask>? completed, Action<string>? failure)
+    public static LoadTask CreateTaskCalRoot(GameContext ctx, string path, Action<LoadTask>? completed, Action<string>? failure)
     {
         var task = new LoadTask(null, path, completed, failure);
         var streaming = PathContext.StreamingAssetPath ?? Folders.StreamingAssets.Replace('\\', '/');
@@ -52,7 +52,7 @@ public sealed class LoadTask
         else if (Application.Platform is RuntimePlatform.Android or RuntimePlatform.WebGLPlayer)
             task.root = streaming;
         else
-            task.root = GameContext.GetInstance().editor ? "file:///" + PathContext.EditorResPath : streaming;
+            task.root = ctx.editor ? "file:///" + PathContext.EditorResPath : streaming;
         return task;
     }
 }

@@ -13,6 +13,9 @@ namespace Shell.Foundation.Scheduling;
 /// <summary>Frame-delayed calls and file reads, run as routines of the entry object.</summary>
 public sealed class LoaderManager : Behaviour
 {
+    // The run's context, taken once when the engine creates this behaviour.
+    private readonly GameContext ctx = Shell.ShellServices.Context;
+
     /// <summary>Source of the cache-busting query values.</summary>
     public Random random = new();
 
@@ -55,7 +58,7 @@ public sealed class LoaderManager : Behaviour
     public void LoadFromStreaming(LoadTask task)
     {
         var streaming = PathContext.StreamingAssetPath ?? Folders.StreamingAssets.Replace('\\', '/');
-        task.root = GameContext.GetInstance().editor ? "file:///" + streaming : streaming;
+        task.root = ctx.editor ? "file:///" + streaming : streaming;
         StartRoutine(w3LoadFile(task));
     }
 

@@ -113,7 +113,7 @@ public sealed class LanguageProcessor : ICompletable
             else if (length > limit) MoveAside(cached, $"the package is {length} bytes, more than the limit of {limit} bytes");
         }
         readingCache = File.Exists(cached);
-        var task = LoadTask.CreateTaskCalRoot(LanguageFileName, OnLocalLanguageDataLoaded, OnLocalLanguageDataLoadedFail);
+        var task = LoadTask.CreateTaskCalRoot(ctx, LanguageFileName, OnLocalLanguageDataLoaded, OnLocalLanguageDataLoadedFail);
         var loader = ctx.loaderManager;
         if (loader == null)
         {

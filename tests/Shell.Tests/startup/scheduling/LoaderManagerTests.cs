@@ -166,7 +166,7 @@ public class LoaderManagerTests : StartupTestBase, IClassFixture<TestServer>
         PathContext.Initialize();
         GameContext.GetInstance().editor = editor;
         if (localCopy) File.WriteAllText(PathContext.LocalResPath + "/language_data.lua", "return {}");
-        var task = LoadTask.CreateTaskCalRoot("language_data.lua", null, null);
+        var task = LoadTask.CreateTaskCalRoot(GameContext.GetInstance(), "language_data.lua", null, null);
         var root = expected.Replace("{streaming}", PathContext.StreamingAssetPath).Replace("{local}", PathContext.LocalResPath)
             .Replace("{editor}", PathContext.EditorResPath);
         Assert.Equal(root, task.root);

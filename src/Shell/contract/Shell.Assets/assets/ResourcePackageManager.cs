@@ -35,6 +35,7 @@ public static partial class ResourcePackageManager
         public global::Packages.Release.ReleaseRecord? InstalledRelease;
     }
 
+    // door for scripts: the game and the hot-update code call this class's statics by name; they reach the run's state here.
     private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
 
     /// <summary>Concurrent downloads per downloader made by <see cref="CreateDownload"/>.</summary>
