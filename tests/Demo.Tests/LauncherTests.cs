@@ -3,8 +3,8 @@
 // whole start-up to the Lua game's lobby.
 using System.Text.RegularExpressions;
 using Engine.Platform;
-using Shell.Startup.CommandLine;
 using Shell.Startup;
+using Shell.Startup.CommandLine;
 
 namespace Demo.Tests;
 

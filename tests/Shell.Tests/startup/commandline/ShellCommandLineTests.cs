@@ -3,8 +3,8 @@
 // adjustments on top of the same options.
 using Engine.Platform;
 using Shell.Foundation.Settings;
-using Shell.Startup.CommandLine;
 using Shell.Startup;
+using Shell.Startup.CommandLine;
 
 namespace Shell.Tests.Startup;
 
