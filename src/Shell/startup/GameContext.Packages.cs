@@ -23,7 +23,6 @@ public sealed partial class GameContext
 
     private static bool WirePackageSeams()
     {
-        CheckRemotApkProcessor.PackageVersion = ResourcePackageManager.GetPackageVersion;
         FileContext.CacheCleaner = new PackageCacheCleaner();
         return true;
     }
