@@ -20,7 +20,9 @@ public static class Program
         if (options.Demo || options.CdnRate != null)
         {
             // The shipped shell carries no studio server; the launcher starts one and calls Run.
-            Console.Error.WriteLine("--demo runs through the demo launcher: bash scripts/run.sh --demo (or dotnet Demo.dll from tools/Demo)");
+            Console.Error.WriteLine(options.Demo
+                ? "--demo runs through the demo launcher: bash scripts/run.sh --demo (or dotnet Demo.dll from tools/Demo)"
+                : "--cdn-rate slows the demo launcher's own CDN: bash scripts/run.sh --demo --cdn-rate BYTES (or dotnet Demo.dll from tools/Demo)");
             return ExitCodes.UsageError;
         }
         if (options.MiniGame != null)

@@ -1,5 +1,5 @@
-// Which projects build with warnings as errors: the product's own (the repository's src/ folder), and
-// not the tests, tools and benchmarks, whatever folder the clone itself sits in. The props files are
+// Every project builds with warnings as errors (the product, tests, tools and benchmarks), whatever folder
+// the clone itself sits in (a clone under ".../src/..." once decided differently). The props files are
 // evaluated in a copy of the repository's layout under a path that holds "/src/" above the clone.
 using System.Text.Json;
 
@@ -9,10 +9,10 @@ public class BuildPropsTests
 {
     [Theory]
     [InlineData("src/Product/Product.csproj", "true")]
-    [InlineData("tests/Product.Tests/Product.Tests.csproj", "false")]
-    [InlineData("tools/Tool/Tool.csproj", "false")]
-    [InlineData("bench/Bench/Bench.csproj", "false")]
-    public void Warnings_are_errors_for_the_repositorys_src_projects_only_even_in_a_clone_under_a_src_folder(string project, string expected)
+    [InlineData("tests/Product.Tests/Product.Tests.csproj", "true")]
+    [InlineData("tools/Tool/Tool.csproj", "true")]
+    [InlineData("bench/Bench/Bench.csproj", "true")]
+    public void Warnings_are_errors_in_every_project_even_in_a_clone_under_a_src_folder(string project, string expected)
     {
         var temp = Repository.TempFolder("props");
         var clone = Path.Combine(temp, "home", "src", "game");

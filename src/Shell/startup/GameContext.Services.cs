@@ -23,17 +23,19 @@ public sealed partial class GameContext
     /// <summary>Runs <paramref name="action"/> on the next frame through the loader.</summary>
     public void InvokeNextFrame(Action action)
     {
+        ArgumentNullException.ThrowIfNull(action);
         if (loaderManager == null)
         {
             Log.Error("LoaderManager还没有初始化!");
             return;
         }
-        loaderManager.StartRoutine(loaderManager.DoInvokeNextFrame(action));
+        loaderManager.InvokeNextFrame(action);
     }
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="count"/> frames through the loader (at once for 0 or less).</summary>
     public void InvokeNextNFrame(Action action, int count)
     {
+        ArgumentNullException.ThrowIfNull(action);
         if (loaderManager == null)
         {
             Log.Error("LoaderManager还没有初始化!");

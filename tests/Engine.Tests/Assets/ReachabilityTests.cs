@@ -14,6 +14,8 @@ public sealed class ReachabilityTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
+    // Shapes for the walk to look through: their number fields are never read.
+#pragma warning disable CS0649
     private struct Slot
     {
         public int Count;
@@ -25,6 +27,7 @@ public sealed class ReachabilityTests : IDisposable
         public long Stamp;
         public Slot Inner;
     }
+#pragma warning restore CS0649
 
     private enum Kind { A, B }
 

@@ -234,7 +234,9 @@ public sealed class ProtobufOracleTests : IDisposable
             case FieldType.Enum:
                 var values = field.EnumType.Values;
                 // A proto3 enum is open: a number it does not name still travels.
+#pragma warning disable CS0618 // the oracle's messages are proto2 and proto3 files, which have a syntax, not editions' features
                 int number = field.File.Syntax == Syntax.Proto3 && random.Next(8) == 0 ? random.Next(5, 99) : values[random.Next(values.Count)].Number;
+#pragma warning restore CS0618
                 return Enum.ToObject(field.EnumType.ClrType, number);
             case FieldType.Message or FieldType.Group: return RandomMessage(field.MessageType, random, depth + 1);
             default: throw new NotSupportedException(field.FieldType.ToString());

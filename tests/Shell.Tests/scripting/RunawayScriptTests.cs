@@ -1,10 +1,12 @@
 // Hostile and broken game scripts through the real start-up chain: an endless loop in the start-up
-// script, in GameLuaStart's Start and in the per-frame Update, a table bomb while start-up runs, and
-// requests for the device's own files. During start-up the banner shows instead of a loading page that
-// never moves; afterwards the error is logged and the game keeps running its frames. The watchdog's
-// clock (the context's wall clock) moves a second each time it is read, so no test waits the budget.
+// script, in GameLuaStart's Start and in the per-frame Update, a table bomb while start-up runs,
+// requests for the device's own files and frame-delayed calls handed no function. During start-up
+// the banner shows instead of a loading page that never moves; afterwards the error is logged and the
+// game keeps running its frames. The watchdog's clock (the context's wall clock) moves a second each
+// time it is read, so no test waits the budget.
 using Engine.Core;
 using Game.Logic;
+using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;
 using Shell.Scripting;
 using Shell.Startup.Ui;
@@ -93,5 +95,32 @@ public sealed class RunawayScriptTests : ScriptTestBase
         Assert.Equal("refused", Ctx.luaState.Get("plain"));
         Assert.StartsWith("error:", (string)Ctx.luaState.Get("alerted")!);
         Assert.DoesNotContain("signing key", (string)Ctx.luaState.Get("alerted")!);
+    }
+
+    [Fact]
+    public void A_frame_delayed_call_without_a_function_is_a_Lua_error_at_the_script_s_line()
+    {
+        Ctx.loaderManager = Ctx.root!.AddComponent<LoaderManager>();
+        StartGame(Game + "function GameLuaStart.Start() end");
+        Assert.True(Host.RunUntil(() => Ctx.root!.GetComponent<GameStart>() != null, 600));
+        Ctx.luaState!.DoString("""
+            local calls = {
+              function() ctx:InvokeNextFrame(nil) end,
+              function() ctx:InvokeNextNFrame(nil, 3) end,
+              function() ctx.LoaderManager:InvokeDelay(nil, 0.1) end,
+              function() ctx.LoaderManager:InvokeNextEndFrame(nil) end,
+            }
+            local answers = {}
+            for i, call in ipairs(calls) do
+              local ok, err = pcall(call)
+              answers[i] = ok and 'accepted' or tostring(err)
+            end
+            refusals = table.concat(answers, '\n')
+            """, "=probe");
+        var refusals = ((string)Ctx.luaState.Get("refusals")!).Split('\n');
+        Assert.Equal(4, refusals.Length);
+        Assert.All(refusals, r => Assert.Contains("(Parameter 'action')", r));
+        Host.StepFrames(10);
+        Assert.DoesNotContain(Logs.Entries, e => e.Message.Contains("NullReferenceException"));
     }
 }

@@ -19,21 +19,37 @@ public sealed class LoaderManager : Behaviour
     /// <summary>Source of the cache-busting query values.</summary>
     public Random random = new();
 
+    // The game's scripts call these: a missing function is refused here, where the script's line is
+    // still on the stack, rather than failing frames later inside the routine.
+
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds of game time.</summary>
-    public void InvokeDelay(Action action, float delay) => StartRoutine(DoInvokeDelay(action, delay));
+    public void InvokeDelay(Action action, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        StartRoutine(DoInvokeDelay(action, delay));
+    }
 
     /// <summary>Calls <paramref name="action"/> on the next frame.</summary>
-    public void InvokeNextFrame(Action action) => StartRoutine(DoInvokeNextFrame(action));
+    public void InvokeNextFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        StartRoutine(DoInvokeNextFrame(action));
+    }
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="count"/> frames; at once, inside this call, for 0 or less.</summary>
     public void InvokeNextNFrame(Action action, int count)
     {
+        ArgumentNullException.ThrowIfNull(action);
         if (count == 1) InvokeNextFrame(action);
         else StartRoutine(DoInvokeNextNFrame(action, count));
     }
 
     /// <summary>Calls <paramref name="action"/> at the end of the current frame, after rendering.</summary>
-    public void InvokeNextEndFrame(Action action) => StartRoutine(DoInvokeNextEndFrame(action));
+    public void InvokeNextEndFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        StartRoutine(DoInvokeNextEndFrame(action));
+    }
 
     /// <summary>Runs the file read of <paramref name="task"/>.</summary>
     public void LoadFile(LoadTask task) => StartRoutine(w3LoadFile(task));

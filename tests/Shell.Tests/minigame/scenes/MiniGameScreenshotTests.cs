@@ -12,9 +12,9 @@ namespace Shell.Tests.MiniGame.Scenes;
 
 public sealed class MiniGameScreenshotTests() : MiniGameSession(window: WindowShots.HasDisplay)
 {
-    private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "minigame-board");
+    private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "minigame-board");
 
-    private Raylib_cs.Image Shot(string name) => WindowShots.Capture(Host, Folder, name);
+    private Raylib_cs.Image Shot(string name) => WindowShots.Capture(Host, ShotFolder, name);
 
     private static Raylib_cs.Color At(Raylib_cs.Image image, Vector2 p) => Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
 

@@ -16,7 +16,7 @@ namespace Shell.Tests.MiniGame.Screens;
 
 public sealed class ScreensScreenshotTests : MiniGameTestBase
 {
-    private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "minigame-screens");
+    private static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "minigame-screens");
 
     private sealed class Window : IDisposable
     {
@@ -30,7 +30,7 @@ public sealed class ScreensScreenshotTests : MiniGameTestBase
         }
 
         /// <summary>Draws a frame and writes it; returns the picture (unload it).</summary>
-        public Raylib_cs.Image Shot(string name) => WindowShots.Capture(Host, Folder, name);
+        public Raylib_cs.Image Shot(string name) => WindowShots.Capture(Host, ShotFolder, name);
 
         public void Dispose() => Host.Dispose();
     }

@@ -161,6 +161,8 @@ public class ShellCommandLineTests
     [InlineData("--demo", "scripts/run.sh --demo")]
     // The mini-game's development entry is not in the shipped shell either.
     [InlineData("--minigame", "scripts/run.sh --minigame")]
+    // A launcher flag given alone is named itself, not as the --demo it was not.
+    [InlineData("--cdn-rate=30000", "scripts/run.sh --demo --cdn-rate")]
     public void The_shell_itself_refuses_the_launchers_flags_and_names_the_launcher(string flag, string named)
     {
         var error = new StringWriter();
@@ -168,6 +170,7 @@ public class ShellCommandLineTests
         Console.SetError(error);
         try { Assert.Equal(Engine.Hosting.ExitCodes.UsageError, Program.Main([flag, "--headless", "--frames", "1"])); }
         finally { Console.SetError(saved); }
+        Assert.StartsWith(flag.Split('=')[0] + " ", error.ToString());
         Assert.Contains(named, error.ToString());
     }
 

@@ -6,7 +6,6 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
 using Engine.World;
-using Engine.Platform;
 using MergeTwo.Runtime.Scripts;
 using Shell.Startup.Ui;
 using Shell.Startup;
