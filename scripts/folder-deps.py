@@ -13,6 +13,7 @@ import collections, os, re, sys
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), '..')
 SHELL = os.path.join(ROOT, 'src', 'Shell')
+SERVICES = 'ShellServices.cs'
 KNOWN = os.path.join(os.path.dirname(os.path.abspath(__file__)), 'folder-deps.known')
 LAYERS = ['foundation', 'platform', 'assets', 'rendering', 'minigame', 'scripting', 'startup', '(root)']
 
@@ -57,6 +58,13 @@ def main():
         for a, b in TYPE_RE.findall(text):
             declared[a or b].add((m.group(1) if m else '', layer_of(rel)))
 
+    # The run's service set at the shell's root is a door every layer may open; what a typed door of
+    # it hands out (ShellServices.Context, ...) counts as a use of that type.
+    doors = {}
+    services = files.get(SERVICES, '')
+    for type_name, door in re.findall(r'static\s+([\w.]+)\s+(\w+)\s*=>', services):
+        doors[door] = type_name
+
     edges = collections.defaultdict(set)      # (from layer, to layer) -> names
     upwards = set()                           # (file's folder, type)
     for rel, text in files.items():
@@ -66,13 +74,15 @@ def main():
         open_ns = enclosing(ns) | set(USING_RE.findall(text))
         code = code_of(text)
         written_out = set(re.findall(r'\b([A-Z]\w*(?:\.[A-Z]\w*)+)', code)) | set(ALIAS_RE.findall(text))
-        for name in set(re.findall(r'[A-Za-z_]\w*', code)) & declared.keys():
+        through = {doors[d] for d in re.findall(r'\bShellServices\.(\w+)', code) if d in doors}
+        names = (set(re.findall(r'[A-Za-z_]\w*', code)) - {'ShellServices'}) | {t.split('.')[-1] for t in through}
+        for name in names & declared.keys():
             if name == 'T' and not re.search(r'(?<![\w.])T\.[A-Z]', code):
                 continue   # a generic parameter, not the text table
             for tns, there in declared[name]:
                 if there == here:
                     continue
-                if tns in open_ns or any(w == f'{tns}.{name}' or w.startswith(f'{tns}.{name}.') for w in written_out):
+                if f'{tns}.{name}' in through or tns in open_ns or any(w == f'{tns}.{name}' or w.startswith(f'{tns}.{name}.') for w in written_out):
                     edges[(here, there)].add(name)
                     if LAYERS.index(there) > LAYERS.index(here):
                         upwards.add((os.path.dirname(rel) or '.', name))

@@ -72,7 +72,7 @@ public class LuaStartBenchmark
 
     // What the watchdog costs start-up: the same start with the Lua state's time budget off.
     [Benchmark]
-    public int StartupToLuaStartWithoutWatchdog() => RunUntil("[Lua] GameLuaStart Start", extra: new(Shell.Scripting.ScriptLimits.TimeBudgetName, "0"));
+    public int StartupToLuaStartWithoutWatchdog() => RunUntil("[Lua] GameLuaStart Start", extra: new(Shell.Foundation.Settings.ScriptLimits.TimeBudgetName, "0"));
 
     private int RunUntil(string line, double lobbySeconds = 0, KeyValuePair<string, string>? extra = null)
     {

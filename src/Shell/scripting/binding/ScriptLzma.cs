@@ -6,6 +6,7 @@
 // data declaring more is refused before anything is allocated, with an error the script can catch. The
 // dictionary window is held to the output size by LzmaData, so a forged window is bound by the same cap.
 using Formats.Compression;
+using Shell.Foundation.Settings;
 
 namespace Shell.Scripting.Binding;
 

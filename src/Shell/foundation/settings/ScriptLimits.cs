@@ -3,10 +3,8 @@
 // ceiling). Settings of the packaged settings layer with built-in defaults; a malformed value stops
 // start-up with a message naming the key.
 using Formats.Settings;
-using Shell.Foundation.Settings;
-using Shell.Startup;
 
-namespace Shell.Scripting;
+namespace Shell.Foundation.Settings;
 
 /// <summary>The limits of the game's Lua state, from the settings.</summary>
 public sealed record ScriptLimits
