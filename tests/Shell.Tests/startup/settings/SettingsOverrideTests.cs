@@ -57,6 +57,15 @@ public class SettingsOverrideTests : StartupTestBase
     }
 
     [Fact]
+    public void The_README_names_every_settings_key_the_shell_reads()
+    {
+        // A studio learns its settings from the README: a key read here but not written there is a setting nobody finds.
+        var readme = File.ReadAllText(Path.Combine(Shell.Tests.MiniGame.Content.MiniGameContent.RepositoryRoot, "README.md"));
+        var missing = ShellTunables.Keys.Where(key => !readme.Contains("`" + key + "`", StringComparison.Ordinal)).ToList();
+        Assert.True(missing.Count == 0, "settings keys the README does not name: " + string.Join(", ", missing));
+    }
+
+    [Fact]
     public void An_override_file_boolean_follows_the_same_text_rule_as_the_packaged_file()
     {
         UseResourceFolder();
