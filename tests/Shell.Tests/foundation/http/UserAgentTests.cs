@@ -22,7 +22,7 @@ public class UserAgentTests : PackageTestBase
         Ctx.checkApkPath = Server.BaseUrl;
         MobileVerify.CheckHttp = true;
         var checkDone = false;
-        var check = new CheckRemotApkProcessor(Shell.Startup.GameContext.GetInstance());
+        var check = new CheckRemotApkProcessor(Shell.Startup.GameContext.GetInstance(), Shell.Assets.ResourcePackageManager.GetPackageVersion);
         check.AddEndEvent(() => checkDone = true);
         check.Deal();
         RunUntil(() => checkDone, "the version check");
