@@ -18,15 +18,8 @@ namespace Shell.Startup;
 
 public sealed partial class GameContext
 {
-    // Runs with every new context, so a fresh process (or a test's reset) gets the seams again.
-    private readonly bool packageSeamsWired = WirePackageSeams();
-
-    private static bool WirePackageSeams()
-    {
-        CheckRemotApkProcessor.PackageVersion = ResourcePackageManager.GetPackageVersion;
-        FileContext.CacheCleaner = new PackageCacheCleaner();
-        return true;
-    }
+    /// <summary>Deletes the packages' cached bundles for the repair.</summary>
+    internal IBundleCacheCleaner CacheCleaner { get; } = new PackageCacheCleaner();
 
     /// <summary>Step 11 on: initialises the packages; progress goes to the page; a failure can only end the application.</summary>
     public void InitResourcePackages() => Startup.RunFrom(StartupStepId.InitResourcePackages);

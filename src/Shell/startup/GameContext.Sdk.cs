@@ -26,7 +26,7 @@ public sealed partial class GameContext
     // Step 9, once the SDK has answered: the version check, done from its end event.
     internal void CheckRemoteApkStep(StepRun run)
     {
-        var check = new CheckRemotApkProcessor(this);
+        var check = new CheckRemotApkProcessor(this, Shell.Assets.ResourcePackageManager.GetPackageVersion);
         check.AddEndEvent(run.Done);
         check.Deal();
     }

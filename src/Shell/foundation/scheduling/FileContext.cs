@@ -14,14 +14,10 @@ public static class FileContext
     // What this class keeps for one run, held by the run's services (reset with them).
     private sealed class RunState
     {
-        public IBundleCacheCleaner? CacheCleaner;
         public Action Restart = () => Application.Quit();
     }
 
     private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
-
-    /// <summary>Deletes the cached bundles for the repair; the resource packages install theirs at start.</summary>
-    public static IBundleCacheCleaner? CacheCleaner { get => S.CacheCleaner; set => S.CacheCleaner = value; }
 
     /// <summary>Ends the application after a repair; the platform's restart operation unless set.</summary>
     public static Action Restart { get => S.Restart; set => S.Restart = value; }
@@ -53,8 +49,8 @@ public static class FileContext
     public static void ReadTextFromStreamAssetsAsync(string fileName, Action<string> onCompleted) =>
         ReadShipped(fileName, ObservableWebRequest.GetText, onCompleted);
 
-    /// <summary>The repair: delete every cached bundle file; once that has finished, end the application if asked.</summary>
-    public static void ClearLocalRes(bool restartOnFinish)
+    /// <summary>The repair: <paramref name="cleaner"/> deletes every cached bundle file; once that has finished, end the application if asked.</summary>
+    public static void ClearLocalRes(IBundleCacheCleaner? cleaner, bool restartOnFinish)
     {
         void Finished(bool succeeded)
         {
@@ -62,7 +58,6 @@ public static class FileContext
             if (restartOnFinish) Restart();
         }
 
-        var cleaner = CacheCleaner;
         if (cleaner == null)
         {
             Finished(false);

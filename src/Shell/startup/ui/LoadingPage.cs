@@ -149,7 +149,7 @@ public sealed class LoadingPage : ICompletable
     public void OnRepairClick()
     {
         var alert = ctx.AlertWindow;
-        alert.OnSumbitClickEvent = () => FileContext.ClearLocalRes(true);
+        alert.OnSumbitClickEvent = () => FileContext.ClearLocalRes(ctx.CacheCleaner, true);
         alert.OnCancelClickEvent = () => { };
         alert.SetTipsTxt(T.TI18N("IDS_SHELL_CONFIRM_REPAIR"));
         alert.SetYellowTxt("");

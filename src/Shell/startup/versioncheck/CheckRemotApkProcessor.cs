@@ -21,14 +21,6 @@ namespace Shell.Startup.VersionCheck;
 /// <summary>Start-up step that checks the build against the version endpoint.</summary>
 public sealed class CheckRemotApkProcessor
 {
-    // What this class keeps for one run, held by the run's services (reset with them).
-    private sealed class RunState
-    {
-        public Func<string, long>? PackageVersion;
-    }
-
-    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
-
     /// <summary>Prompt before each retry of the check.</summary>
     public const string RetryPrompt = "检查APK版本信息失败，可能是网络不稳定，是否重试？";
 
@@ -38,10 +30,9 @@ public sealed class CheckRemotApkProcessor
     /// <summary>The endpoint's query; the "$" before appBundleId is what the endpoint reads.</summary>
     public const string QueryPattern = "{0}?platformChannleId={1}&channleGroupId={2}&gameName={3}&csversion={4}&isVexlin={5}&random={6}$appBundleId={7}";
 
-    /// <summary>Running version of a resource package by name; packages not set up count as 0.</summary>
-    public static Func<string, long>? PackageVersion { get => S.PackageVersion; set => S.PackageVersion = value; }
-
     private readonly EndEvent endEvent = new();
+    // Running version of a resource package by name; packages not set up count as 0.
+    private readonly Func<string, long> packageVersion;
 
     /// <summary>The context.</summary>
     public GameContext ctx;
@@ -54,10 +45,11 @@ public sealed class CheckRemotApkProcessor
     /// <summary>Stall period of each attempt in milliseconds.</summary>
     public int waitTime = 15000;
 
-    /// <summary>Binds the check to <paramref name="context"/>.</summary>
-    public CheckRemotApkProcessor(GameContext context)
+    /// <summary>Binds the check to <paramref name="context"/>; <paramref name="packageVersion"/> tells the running version of a package by name.</summary>
+    public CheckRemotApkProcessor(GameContext context, Func<string, long> packageVersion)
     {
         ctx = context;
+        this.packageVersion = packageVersion;
         apkTmpPath = PathContext.TmpPath + "/kmtz.apk";
     }
 
@@ -174,5 +166,5 @@ public sealed class CheckRemotApkProcessor
         else EngineLog.Info(text);
     }
 
-    private static long RunningVersion(string package) => PackageVersion?.Invoke(package) ?? 0;
+    private long RunningVersion(string package) => packageVersion(package);
 }

@@ -32,7 +32,7 @@ public class StartupDialogTests : StartupTestBase
         var quitDialogs = new (string Name, Action Show, string Tips)[]
         {
             ("ShowQuitAlert", () => ctx.ShowQuitAlert("版本过旧，请更新"), "版本过旧，请更新"),
-            ("CheckFailCallback", () => new CheckRemotApkProcessor(GameContext.GetInstance()).CheckFailCallback("timeout\n path = x"), T.TI18N("IDS_SHELL_CHECK_CLIENT_FAILED")),
+            ("CheckFailCallback", () => new CheckRemotApkProcessor(GameContext.GetInstance(), Shell.Assets.ResourcePackageManager.GetPackageVersion).CheckFailCallback("timeout\n path = x"), T.TI18N("IDS_SHELL_CHECK_CLIENT_FAILED")),
         };
         var buttons = new (string Name, Action Press)[] { ("confirm", alert.OnSubmitButClick), ("cancel", alert.OnCancelButClick) };
         foreach (var dialog in quitDialogs)

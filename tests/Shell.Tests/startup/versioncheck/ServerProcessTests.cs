@@ -6,6 +6,7 @@ using Game.Logic;
 using Shell.Foundation.Settings;
 using Shell.Startup.VersionCheck;
 using Shell.Startup;
+using Shell.Tests.Foundation;
 using TestSupport;
 
 namespace Shell.Tests.Startup;
@@ -38,7 +39,7 @@ public class ServerProcessTests : HttpTestBase
         Ctx.checkApkPath = $"http://127.0.0.1:{port}";
         MobileVerify.CheckHttp = true;
         int fired = 0;
-        var check = new CheckRemotApkProcessor(Shell.Startup.GameContext.GetInstance());
+        var check = new CheckRemotApkProcessor(Shell.Startup.GameContext.GetInstance(), Shell.Assets.ResourcePackageManager.GetPackageVersion);
         check.AddEndEvent(() => fired++);
         check.Deal();
         try

@@ -9,6 +9,7 @@ using Shell.Foundation.Settings;
 using Shell.Startup.Sdk;
 using Shell.Startup.VersionCheck;
 using Shell.Startup;
+using Shell.Tests.Foundation;
 using Studio;
 using Studio.Faults;
 using Studio.VersionCheck;
@@ -36,9 +37,9 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime, IClassFixture<Tes
     // The process state, SDK included, is reset by the base class.
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    private CheckRemotApkProcessor NewCheck()
+    private CheckRemotApkProcessor NewCheck(Func<string, long>? packageVersion = null)
     {
-        var check = new CheckRemotApkProcessor(Shell.Startup.GameContext.GetInstance());
+        var check = new CheckRemotApkProcessor(Shell.Startup.GameContext.GetInstance(), packageVersion ?? Shell.Assets.ResourcePackageManager.GetPackageVersion);
         check.AddEndEvent(() => fired++);
         return check;
     }
@@ -138,8 +139,7 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime, IClassFixture<Tes
     [Fact]
     public void A_nothing_to_apply_reply_takes_the_versions_the_packages_run()
     {
-        CheckRemotApkProcessor.PackageVersion = name => name switch { "GameArt" => 4, "GameData" => 5, "GameRaw" => 6, _ => -1 };
-        NewCheck().Deal();
+        NewCheck(name => name switch { "GameArt" => 4, "GameData" => 5, "GameRaw" => 6, _ => -1 }).Deal();
         RunUntil(() => fired == 1, "the check fired");
         Assert.Equal(new long[] { 4, 5, 6 }, new[] { Ctx.remoteResVersion, Ctx.remoteDataVersion, Ctx.remoteRawVersion });
     }

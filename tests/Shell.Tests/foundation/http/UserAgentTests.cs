@@ -7,8 +7,9 @@ using Shell.Foundation.Http;
 using Shell.Foundation.Settings;
 using Shell.Startup.VersionCheck;
 using Shell.Startup;
+using Shell.Tests.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class UserAgentTests : PackageTestBase
 {
@@ -21,7 +22,7 @@ public class UserAgentTests : PackageTestBase
         Ctx.checkApkPath = Server.BaseUrl;
         MobileVerify.CheckHttp = true;
         var checkDone = false;
-        var check = new CheckRemotApkProcessor(Shell.Startup.GameContext.GetInstance());
+        var check = new CheckRemotApkProcessor(Shell.Startup.GameContext.GetInstance(), Shell.Assets.ResourcePackageManager.GetPackageVersion);
         check.AddEndEvent(() => checkDone = true);
         check.Deal();
         RunUntil(() => checkDone, "the version check");

@@ -2,8 +2,9 @@ using Engine.Platform;
 using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;
 using Shell.Startup;
+using Shell.Tests.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class FileContextTests : StartupTestBase
 {
@@ -72,10 +73,9 @@ public class FileContextTests : StartupTestBase
     public void Repair_ends_the_application_only_after_the_cleaning_finished(bool succeeds, bool restart)
     {
         var cleaner = new RecordingCleaner(succeeds);
-        FileContext.CacheCleaner = cleaner;
         int restarts = 0;
         FileContext.Restart = () => restarts++;
-        FileContext.ClearLocalRes(restart);
+        FileContext.ClearLocalRes(cleaner, restart);
         Assert.Equal(0, restarts);
         cleaner.Pending!(succeeds);
         Assert.Equal(restart ? 1 : 0, restarts);
@@ -85,11 +85,10 @@ public class FileContextTests : StartupTestBase
     [Fact]
     public void Repair_without_a_package_cache_still_ends_the_application()
     {
-        // A context wires the packages' cleaner; this repair runs where none is wired.
-        FileContext.CacheCleaner = null;
+        // A context hands over the packages' cleaner; this repair runs where there is none.
         int exits = 0;
         Application.Facts.ExitAction = _ => exits++;
-        FileContext.ClearLocalRes(true);
+        FileContext.ClearLocalRes(null, true);
         Assert.Equal(1, exits);
         Assert.True(Logs.Contains("清理本地资源失败"));
     }
