@@ -25,8 +25,17 @@ SKIP_DIRS = {'bin', 'obj', 'out', '.git', 'node_modules'}
 def seg(name):
     return SEGMENT.get(name, name[:1].upper() + name[1:])
 
+# Test projects name their namespaces by the subsystem folder only (tests/Shell.Tests/startup/ui/ is
+# Shell.Tests.Startup), as their tests share helpers across a subsystem.
+TEST_ROOTS = {'tests/Shell.Tests': 'Shell.Tests'}
+TEST_SEGMENT = {'minigame': 'MiniGame'}
+
 def folder_namespace(rel):
     d = os.path.dirname(rel)
+    for root, ns in TEST_ROOTS.items():
+        if d == root or d.startswith(root + '/'):
+            parts = [p for p in d[len(root):].split('/') if p][:1]
+            return '.'.join([ns] + [TEST_SEGMENT.get(p, p[:1].upper() + p[1:]) for p in parts])
     if d == CONTRACT or d.startswith(CONTRACT + '/'):
         rest = d[len(CONTRACT) + 1:].split('/')[0] if d != CONTRACT else ''
         if not rest: raise SystemExit(f'{rel}: a contract file sits in a namespace folder')

@@ -8,6 +8,7 @@ using Packages.Tests;
 using Shell.Assets;
 using Shell.Foundation.Settings;
 using Shell.Startup;
+using Shell.Tests.Foundation;
 using Studio;
 using Studio.Faults;
 

@@ -5,6 +5,7 @@ using Game.Logic;
 using Shell.Foundation.Settings;
 using Shell.Scripting;
 using Shell.Startup;
+using Shell.Tests.Foundation;
 using Shell.Tests.Startup;
 
 namespace Shell.Tests.Scripting;

@@ -6,6 +6,7 @@ using Game.Logic;
 using Shell.Foundation.Settings;
 using Shell.Startup.VersionCheck;
 using Shell.Startup;
+using Shell.Tests.Foundation;
 using TestSupport;
 
 namespace Shell.Tests.Startup;

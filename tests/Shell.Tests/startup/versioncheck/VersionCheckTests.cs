@@ -9,6 +9,7 @@ using Shell.Foundation.Settings;
 using Shell.Startup.Sdk;
 using Shell.Startup.VersionCheck;
 using Shell.Startup;
+using Shell.Tests.Foundation;
 using Studio;
 using Studio.Faults;
 using Studio.VersionCheck;

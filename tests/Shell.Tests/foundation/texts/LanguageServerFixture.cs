@@ -4,7 +4,7 @@ using System.Text;
 using Studio;
 using Studio.Configuration;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public sealed class LanguageServerFixture : IAsyncLifetime
 {

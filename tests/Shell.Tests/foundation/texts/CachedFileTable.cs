@@ -6,7 +6,7 @@ using Shell.Foundation.Texts.Language;
 using Shell.Foundation.Texts;
 using Shell.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public sealed partial class CachedFileTable(GameContext ctx) : ILanguageDataLoader
 {

@@ -1,8 +1,9 @@
 using Engine.Platform;
 using Shell.Foundation.Settings;
 using Shell.Startup;
+using Shell.Tests.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class ServerPathTests : StartupTestBase
 {

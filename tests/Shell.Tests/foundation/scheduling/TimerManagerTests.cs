@@ -1,8 +1,9 @@
 using Engine.Platform;
 using Shell.Foundation.Scheduling;
 using Shell.Startup;
+using Shell.Tests.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class TimerManagerTests : StartupTestBase
 {

@@ -2,8 +2,9 @@ using Engine.Core;
 using Engine.Platform;
 using Shell.Foundation.Scheduling;
 using Shell.Startup;
+using Shell.Tests.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class LoomTests : StartupTestBase
 {

@@ -6,8 +6,9 @@
 using Game.Logic;
 using Shell.Startup.Ui;
 using Shell.Startup;
+using Shell.Tests.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public abstract class HttpTestBase : StartupTestBase
 {

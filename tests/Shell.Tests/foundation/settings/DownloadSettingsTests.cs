@@ -6,8 +6,9 @@ using Packages.Modes;
 using Shell.Foundation.Settings;
 using Shell.Startup.Ui;
 using Shell.Startup;
+using Shell.Tests.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class DownloadSettingsTests : StartupTestBase
 {

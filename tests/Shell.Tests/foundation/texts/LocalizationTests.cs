@@ -5,8 +5,9 @@ using Shell.Foundation.Settings;
 using Shell.Foundation.Texts;
 using Shell.Startup.CommandLine;
 using Shell.Startup;
+using Shell.Tests.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class LocalizationTests : StartupTestBase
 {

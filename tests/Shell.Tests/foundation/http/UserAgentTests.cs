@@ -7,8 +7,9 @@ using Shell.Foundation.Http;
 using Shell.Foundation.Settings;
 using Shell.Startup.VersionCheck;
 using Shell.Startup;
+using Shell.Tests.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class UserAgentTests : PackageTestBase
 {

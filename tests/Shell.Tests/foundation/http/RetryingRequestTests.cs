@@ -9,7 +9,7 @@ using Studio;
 using Studio.Faults;
 using TestSupport;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class RetryingRequestTests : HttpTestBase, IAsyncLifetime, IClassFixture<TestServer>
 {

@@ -3,8 +3,9 @@ using System.Text.Json.Nodes;
 using Formats.Settings;
 using Shell.Foundation.Settings;
 using Shell.Startup;
+using Shell.Tests.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class BaseSettingTests : StartupTestBase
 {

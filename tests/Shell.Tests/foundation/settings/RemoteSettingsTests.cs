@@ -1,7 +1,8 @@
 using Shell.Foundation.Settings;
 using Shell.Startup;
+using Shell.Tests.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class RemoteSettingsTests : StartupTestBase
 {

@@ -3,7 +3,7 @@
 using Shell.Foundation.Settings;
 using Shell.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class DownloadedFilesTests : IDisposable
 {

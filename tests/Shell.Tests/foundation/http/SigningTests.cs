@@ -5,9 +5,10 @@ using Formats.Settings;
 using Shell.Foundation.Http;
 using Shell.Foundation.Settings;
 using Shell.Startup;
+using Shell.Tests.Startup;
 using HttpClient = Shell.Startup.HttpClient;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class SigningTests : StartupTestBase
 {

@@ -15,7 +15,7 @@ using TestSupport;
 using StudioConfig = Studio.Configuration.StudioConfig;
 using ShellHttpClient = Shell.Startup.HttpClient;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class ScriptClientTests : HttpTestBase, IAsyncLifetime, IClassFixture<TestServer>
 {

@@ -11,9 +11,10 @@ using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;
 using Shell.Foundation.Texts;
 using Shell.Startup;
+using Shell.Tests.Startup;
 using Studio.Faults;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public sealed class LanguageProcessorTests : StartupTestBase, IClassFixture<LanguageServerFixture>
 {

@@ -2,9 +2,10 @@ using Engine.Core;
 using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;
 using Shell.Startup;
+using Shell.Tests.Startup;
 using TestSupport;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class LoadAsyncContextTests : StartupTestBase, IClassFixture<TestServer>
 {

@@ -4,8 +4,9 @@ using Formats.Settings;
 using Shell.Foundation.Http;
 using Shell.Foundation.Settings;
 using Shell.Startup;
+using Shell.Tests.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class RequestLimitsTests : StartupTestBase
 {

@@ -3,8 +3,9 @@ using Shell.Foundation.Http;
 using Shell.Foundation.Settings;
 using Shell.Startup.CommandLine;
 using Shell.Startup;
+using Shell.Tests.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class SettingsOverrideTests : StartupTestBase
 {

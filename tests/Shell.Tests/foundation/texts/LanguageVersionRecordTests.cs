@@ -4,7 +4,7 @@ using System.Text.Json;
 using Shell.Foundation.Texts.Language;
 using Shell.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class LanguageVersionRecordTests
 {

@@ -2,7 +2,7 @@ using System.Reactive;
 using Shell.Foundation.Completion;
 using Shell.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class CompletableTests
 {

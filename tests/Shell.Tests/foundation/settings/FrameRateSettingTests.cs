@@ -4,7 +4,7 @@ using Formats.Settings;
 using Shell.Foundation.Settings;
 using Shell.Startup;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public sealed class FrameRateSettingTests
 {

@@ -5,7 +5,7 @@ using Shell.Foundation.Http;
 using Shell.Startup;
 using TestSupport;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class StallCheckTests(TestServer server) : HttpTestBase, IClassFixture<TestServer>
 {

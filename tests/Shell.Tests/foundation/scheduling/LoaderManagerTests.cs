@@ -4,9 +4,10 @@ using Engine.Platform;
 using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;
 using Shell.Startup;
+using Shell.Tests.Startup;
 using TestSupport;
 
-namespace Shell.Tests.Startup;
+namespace Shell.Tests.Foundation;
 
 public class LoaderManagerTests : StartupTestBase, IClassFixture<TestServer>
 {
