@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
 using Shell.Foundation.Settings;
+using Shell.Scripting;
 using Shell.Startup.CommandLine;
 using Shell.Startup.Ui;
 using Shell.Startup;

@@ -11,6 +11,7 @@ using Shell.Assets;
 using Shell.Foundation.Http;
 using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;
+using Shell.Scripting;
 using Shell.Startup.Ui;
 
 namespace Shell.Startup;

@@ -10,6 +10,7 @@ using System.Reflection;
 using Engine.Hosting;
 using Engine.Platform;
 using Shell.Foundation.Settings;
+using Shell.Scripting;
 
 namespace Shell.Startup.CommandLine;
 

@@ -3,6 +3,7 @@
 // adjustments on top of the same options.
 using Engine.Platform;
 using Shell.Foundation.Settings;
+using Shell.Scripting;
 using Shell.Startup.CommandLine;
 using Shell.Startup;
 

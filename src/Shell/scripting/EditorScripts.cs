@@ -2,7 +2,7 @@
 // folder (lua/ for the game scripts, data/lua/ for the data scripts) instead of the script blobs, the
 // start-up walk requires every data script, and a changed file is reloaded into the running state.
 // Hot-update assemblies still come from the data package.
-namespace Shell.Startup;
+namespace Shell.Scripting;
 
 /// <summary>Where an editor run reads the game's scripts from.</summary>
 public static class EditorScripts
