@@ -25,7 +25,7 @@ public sealed partial class GameContext
     public void InitResourcePackages() => Startup.RunFrom(StartupStepId.InitResourcePackages);
 
     internal void InitResourcePackagesStep(StepRun run) =>
-        ResourcePackageManager.Initialize(AssetManager.UseLocalRes, true, ServerContext.RemotePkgCdn1, ServerContext.RemotePkgCdn2,
+        ResourcePackageManager.Initialize(AssetManager.UseLocalRes, true, Session.Servers.RemotePkgCdn1, Session.Servers.RemotePkgCdn2,
             run.Done,
             error =>
             {

@@ -30,7 +30,7 @@ public sealed partial class GameContext
             run.Done();
             return;
         }
-        releaseInstaller ??= new ReleaseInstaller(ServerContext.RemotePkgCdn1, ServerContext.RemotePkgCdn2, ServerContext.PackageFolderOf(Application.Platform),
+        releaseInstaller ??= new ReleaseInstaller(Session.Servers.RemotePkgCdn1, Session.Servers.RemotePkgCdn2, ServerContext.PackageFolderOf(Application.Platform),
             ShellSettings.Secrets.ManifestPublicKey, ResourcePackageManager.CacheRootFolder);
         releaseInstaller.Check(targets, source,
             record =>

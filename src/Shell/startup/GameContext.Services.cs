@@ -55,7 +55,7 @@ public sealed partial class GameContext
     /// <summary>Whether the version check may run now: true unless a parsable "nocheck_time" lies in the future.</summary>
     public bool CheckHttpTime()
     {
-        var s = MobileVerify.NoCheckHttpTime;
+        var s = Session.Switches.NoCheckHttpTime;
         if (string.IsNullOrEmpty(s)) return true;
         if (!DateTime.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var notBefore)) return true;
         return WallClock.LocalNow() >= notBefore;

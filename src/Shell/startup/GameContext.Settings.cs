@@ -40,14 +40,14 @@ public sealed partial class GameContext
         checkApk = setting.CheckApk;
         checkApkPath = setting.CheckApkPath;
         urlOfLanguage = setting.UrlOfLanguage;
-        MobileVerify.NoCheckHttpTime = setting.NoCheckHttpTime;
+        Session.Switches.NoCheckHttpTime = setting.NoCheckHttpTime;
         MobileVerify.BuildLocal();
-        ServerContext.DownloadApkPath = setting.DownloadApkPath;
-        ServerContext.CdnPathPkg1 = setting.CdnPathPkg1;
-        ServerContext.CdnPathPkg2 = setting.CdnPathPkg2;
-        ServerContext.VexlinCdnPathPkg1 = setting.VexlinCdnPathPkg1;
-        ServerContext.VexlinCdnPathPkg2 = setting.VexlinCdnPathPkg2;
-        if (isDebug) EngineLog.Info("Local check_apk_path:" + checkApkPath + "\n" + "cdn_path:" + ServerContext.CdnPathPkg1);
+        Session.Servers.DownloadApkPath = setting.DownloadApkPath;
+        Session.Servers.CdnPathPkg1 = setting.CdnPathPkg1;
+        Session.Servers.CdnPathPkg2 = setting.CdnPathPkg2;
+        Session.Servers.VexlinCdnPathPkg1 = setting.VexlinCdnPathPkg1;
+        Session.Servers.VexlinCdnPathPkg2 = setting.VexlinCdnPathPkg2;
+        if (isDebug) EngineLog.Info("Local check_apk_path:" + checkApkPath + "\n" + "cdn_path:" + Session.Servers.CdnPathPkg1);
         ServerContext.SetMixPaths();
     }
 
@@ -60,11 +60,11 @@ public sealed partial class GameContext
         try
         {
             ArgumentNullException.ThrowIfNull(dict);
-            ServerContext.DownloadApkPath = ReplyAddress.Required(dict, "apkUrl");
-            ServerContext.CdnPathPkg1 = ReplyAddress.Required(dict, "pkgCdn1");
-            ServerContext.CdnPathPkg2 = ReplyAddress.Required(dict, "pkgCdn2");
-            ServerContext.VexlinCdnPathPkg1 = ReplyAddress.Required(dict, "pkgExpCdn1");
-            ServerContext.VexlinCdnPathPkg2 = ReplyAddress.Required(dict, "pkgExpCdn2");
+            Session.Servers.DownloadApkPath = ReplyAddress.Required(dict, "apkUrl");
+            Session.Servers.CdnPathPkg1 = ReplyAddress.Required(dict, "pkgCdn1");
+            Session.Servers.CdnPathPkg2 = ReplyAddress.Required(dict, "pkgCdn2");
+            Session.Servers.VexlinCdnPathPkg1 = ReplyAddress.Required(dict, "pkgExpCdn1");
+            Session.Servers.VexlinCdnPathPkg2 = ReplyAddress.Required(dict, "pkgExpCdn2");
             if (dict.TryGetValue("resVer", out var resVer))
             {
                 remoteResVersion = SettingText.ParseInt64("resVer", resVer);

@@ -138,7 +138,7 @@ public sealed partial class GameContext
     /// <summary>Step 6 on: the shell's text table for the build locale.</summary>
     public void InitLocalization() => Startup.RunFrom(StartupStepId.InitLocalization);
 
-    internal void InitLocalizationStep(StepRun run) => Localization.Initialize(CSVersion.Locale, run.Done);
+    internal void InitLocalizationStep(StepRun run) => Localization.Initialize(Session.Build.Locale, run.Done);
 
     /// <summary>Step 7 on: binds the alert window and starts the page, whose end event continues the chain.</summary>
     public void InitLoadingPage() => Startup.RunFrom(StartupStepId.InitLoadingPage);
@@ -258,7 +258,7 @@ public sealed partial class GameContext
         // A fault of the first steps comes before the text tables are loaded.
         if (Localization.Language == null)
         {
-            try { Localization.Initialize(CSVersion.Locale, null); }
+            try { Localization.Initialize(Session.Build.Locale, null); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { EngineLog.Warning("the shell texts cannot be loaded for the fault banner: " + e.Message); }
         }
         var text = T.TI18N(kind switch

@@ -44,15 +44,15 @@ public sealed class LoadTask
     public static LoadTask CreateTaskCalRoot(GameContext ctx, string path, Action<LoadTask>? completed, Action<string>? failure)
     {
         var task = new LoadTask(null, path, completed, failure);
-        var streaming = PathContext.StreamingAssetPath ?? Folders.StreamingAssets.Replace('\\', '/');
-        if (PathContext.LocalResPath != null && AtomicFile.Exists(PathContext.LocalResPath + "/" + path))
-            task.root = "file:///" + PathContext.LocalResPath;
+        var streaming = ctx.Session.Folders.StreamingAssetPath ?? Folders.StreamingAssets.Replace('\\', '/');
+        if (ctx.Session.Folders.LocalResPath != null && AtomicFile.Exists(ctx.Session.Folders.LocalResPath + "/" + path))
+            task.root = "file:///" + ctx.Session.Folders.LocalResPath;
         else if (Application.Platform == RuntimePlatform.IPhonePlayer)
             task.root = "file:///" + streaming;
         else if (Application.Platform is RuntimePlatform.Android or RuntimePlatform.WebGLPlayer)
             task.root = streaming;
         else
-            task.root = ctx.editor ? "file:///" + PathContext.EditorResPath : streaming;
+            task.root = ctx.editor ? "file:///" + ctx.Session.Folders.EditorResPath : streaming;
         return task;
     }
 }

@@ -57,7 +57,7 @@ public sealed class LoaderManager : Behaviour
     /// <summary>Reads <paramref name="task"/> below the streaming-assets folder.</summary>
     public void LoadFromStreaming(LoadTask task)
     {
-        var streaming = PathContext.StreamingAssetPath ?? Folders.StreamingAssets.Replace('\\', '/');
+        var streaming = ctx.Session.Folders.StreamingAssetPath ?? Folders.StreamingAssets.Replace('\\', '/');
         task.root = ctx.editor ? "file:///" + streaming : streaming;
         StartRoutine(w3LoadFile(task));
     }

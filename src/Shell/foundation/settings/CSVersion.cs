@@ -8,6 +8,7 @@ namespace Shell.Foundation.Settings;
 /// <summary>Constants compiled into the build.</summary>
 public static class CSVersion
 {
+    // door for scripts: the allow-list opens these statics to the game; they reach the run's session record.
     private static SessionRecord.BuildNames Build => GameContext.GetInstance().Session.Build;
 
     /// <summary>Application version sent to the version check; "1.0.5" and "9.9.9" switch special behaviour.</summary>

@@ -8,6 +8,7 @@ namespace Shell.Foundation.Settings;
 /// <summary>Switches for store review and logging, read from the session record.</summary>
 public static class MobileVerify
 {
+    // door for scripts: the allow-list opens these statics to the game; they reach the run's session record.
     private static SessionRecord.ReviewSwitches Switches => GameContext.GetInstance().Session.Switches;
 
     public static bool RemoteLog { get => Switches.RemoteLog; set => Switches.RemoteLog = value; }

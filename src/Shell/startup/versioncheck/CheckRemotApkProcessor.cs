@@ -50,7 +50,7 @@ public sealed class CheckRemotApkProcessor
     {
         ctx = context;
         this.packageVersion = packageVersion;
-        apkTmpPath = PathContext.TmpPath + "/kmtz.apk";
+        apkTmpPath = ctx.Session.Folders.TmpPath + "/kmtz.apk";
     }
 
     /// <summary>Runs the check on Android, iOS and web builds that ask for it; fires at once otherwise.</summary>

@@ -129,7 +129,7 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
     public void SetupLuaPackagePath()
     {
         var path = luaState.Get("package.path") as string ?? "";
-        luaState.Set("package.path", path + ";" + PathContext.LocalResPath + "/lua/" + "?.lua");
+        luaState.Set("package.path", path + ";" + ctx.Session.Folders.LocalResPath + "/lua/" + "?.lua");
     }
 
     // The module loader: the chunk of a module by its slash-separated name, or null.
@@ -138,7 +138,7 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
         if (name.Contains("language_data", StringComparison.Ordinal))
         {
             if (!IsPlainName(name)) return null;
-            var file = PathContext.LocalResPath + "/" + name.ToLowerInvariant() + ".lua";
+            var file = ctx.Session.Folders.LocalResPath + "/" + name.ToLowerInvariant() + ".lua";
             // A missing file is the requiring script's error.
             return File.ReadAllBytes(file);
         }
