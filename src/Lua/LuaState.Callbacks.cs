@@ -12,19 +12,7 @@ public sealed partial class LuaState
     internal object? InvokeCallback(LuaFunction function, object?[] args, Type returnType)
     {
         var L = Enter();
-        Room(L, args.Length);
-        int top = L.GetTop();
-        PushRef(L, handlerRef);
-        try
-        {
-            Binder.Push(L, function);
-            foreach (var a in args) Binder.Push(L, a);
-        }
-        catch
-        {
-            L.SetTop(top);
-            throw;
-        }
+        int top = PushCall(L, function, args);
         bool wantsResult = returnType != typeof(void);
         CallKeep(L, top, args.Length, wantsResult ? 1 : 0, "a Lua function called as a .NET delegate");
         if (!wantsResult)

@@ -183,6 +183,14 @@ public sealed partial class LuaState : IDisposable
     {
         ArgumentNullException.ThrowIfNull(function);
         var L = Enter();
+        int top = PushCall(L, function, args);
+        return CallOnStack(L, top, args.Length, null);
+    }
+
+    // Pushes the error handler, the function and its arguments (room asked for first); returns the top below
+    // them. A value that cannot be pushed leaves the stack as it was.
+    private int PushCall(KLua L, LuaFunction function, object?[] args)
+    {
         Room(L, args.Length);
         int top = L.GetTop();
         PushRef(L, handlerRef);
@@ -196,7 +204,7 @@ public sealed partial class LuaState : IDisposable
             L.SetTop(top);
             throw;
         }
-        return CallOnStack(L, top, args.Length, null);
+        return top;
     }
 
     /// <summary>Calls the function at a dotted global path; a path that holds no function is an error.</summary>

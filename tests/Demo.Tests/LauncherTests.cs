@@ -1,9 +1,10 @@
 // The demo launcher: the shell's options pointed at the in-process studio server, every play mode
 // finding its packages in the release, and the launcher run as its own program, headless, through the
 // whole start-up to the Lua game's lobby.
+using System.Text.RegularExpressions;
 using Engine.Platform;
-using Shell.Startup.CommandLine;
 using Shell.Startup;
+using Shell.Startup.CommandLine;
 
 namespace Demo.Tests;
 
@@ -67,12 +68,26 @@ public class LauncherTests
             (code, output) = await Programs.RunAsync("Demo.dll", ["--headless", "--frames", "5", "--scene", "ui-galery"], environment);
             Assert.Equal(2, code);
             Assert.Contains("unknown scene 'ui-galery'; known: Start, board-config, ui-gallery, render-gallery, minigame, minigame-screens, minigame-lobby\n", output.Replace("\r", ""));
+            // Each scene a newcomer is told of there is also in the README's --scene row and in --help.
+            var known = Regex.Match(output, @"known: ([^\r\n]+)").Groups[1].Value.Split(", ").Where(n => n != "Start");
+            var sceneRow = File.ReadAllLines(Path.Combine(RepositoryRoot(), "README.md")).Single(l => l.StartsWith("| `--scene NAME` |", StringComparison.Ordinal));
+            var (_, help) = await Programs.RunAsync("Demo.dll", ["--help"], environment);
+            var helpLine = help.Split('\n').Single(l => l.TrimStart().StartsWith("--scene", StringComparison.Ordinal));
+            Assert.All(known, name => Assert.Contains("`" + name + "`", sceneRow));
+            Assert.All(known, name => Assert.Matches(@"[ (]" + Regex.Escape(name) + "[,) ]", helpLine));
 
             (code, output) = await Programs.RunAsync("Demo.dll", ["--headless", "--frames", "5", "--cdn-rate", "4096"], environment);
             Assert.Equal(2, code);
             Assert.Contains("--cdn-rate slows the demo's CDN: it needs --demo", output);
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("Game.slnx not found above " + AppContext.BaseDirectory);
     }
 
     [Theory]
@@ -93,7 +108,7 @@ public class LauncherTests
     public async Task The_launcher_runs_start_up_against_its_server_and_hands_over_to_the_Lua_game()
     {
         var (output, data) = await Launch(600);
-        var url = System.Text.RegularExpressions.Regex.Match(output, @"demo: studio server at (http://127\.0\.0\.1:\d+)").Groups[1].Value;
+        var url = Regex.Match(output, @"demo: studio server at (http://127\.0\.0\.1:\d+)").Groups[1].Value;
         Assert.NotEmpty(url);
         // The version check went to that server and its reply was applied.
         Assert.Contains($"准备下载php文件,路径{url}/activate.php", output);

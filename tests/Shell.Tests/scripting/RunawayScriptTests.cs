@@ -9,8 +9,8 @@ using Game.Logic;
 using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;
 using Shell.Scripting;
-using Shell.Startup.Ui;
 using Shell.Startup;
+using Shell.Startup.Ui;
 using TestSupport;
 
 namespace Shell.Tests.Scripting;

@@ -54,14 +54,14 @@ public sealed class LoadAsyncContext : Behaviour
     {
         if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
         {
-            Fail(element, location, request.Error ?? request.Result.ToString());
+            LoaderManager.ReportFailure(element.FailureCallback, location, request.Error ?? request.Result.ToString());
             return;
         }
         T value;
         try { value = ConvertResultData<T>(request); }
         catch (Exception e) when (e is NotSupportedException or DecoderFallbackException)
         {
-            Fail(element, location, e.Message);
+            LoaderManager.ReportFailure(element.FailureCallback, location, e.Message);
             return;
         }
         if (element.CompletedCallback == null) return;
@@ -70,21 +70,6 @@ public sealed class LoadAsyncContext : Behaviour
         {
             EngineLog.Exception(e);
             Log.Error(location + "回调函数succe执行异常:" + e.Message);
-        }
-    }
-
-    private static void Fail<T>(LoaderElement<T> element, string location, string error)
-    {
-        if (element.FailureCallback == null)
-        {
-            Log.Error($"文件加载失败 {location}，原因: {error}");
-            return;
-        }
-        try { element.FailureCallback(error); }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-            Log.Error(location + "回调函数fail执行异常:" + e.Message);
         }
     }
 

@@ -99,7 +99,7 @@ public sealed class LoaderManager : Behaviour
         try
         {
             if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
-                ReportFailure(task, location, request.Error ?? request.Result.ToString());
+                ReportFailure(task.FailureCallback, location, request.Error ?? request.Result.ToString());
             else
                 ReportSuccess(task, location);
         }
@@ -111,14 +111,15 @@ public sealed class LoaderManager : Behaviour
         }
     }
 
-    private static void ReportFailure(LoadTask task, string location, string error)
+    /// <summary>Hands a failed load's error to its failure callback, or logs it when it has none.</summary>
+    internal static void ReportFailure(Action<string>? failure, string location, string error)
     {
-        if (task.FailureCallback == null)
+        if (failure == null)
         {
             Log.Error($"文件加载失败 {location}，原因: {error}");
             return;
         }
-        try { task.FailureCallback(error); }
+        try { failure(error); }
         catch (Exception e)
         {
             EngineLog.Exception(e);

@@ -57,7 +57,7 @@ public static class ShellCommandLine
 
     private static readonly Option<string?> Scene = new("--scene")
     {
-        Description = "Open another registered scene first: board-config (the designers' board editor); the demo launcher adds the development scenes (ui-gallery, render-gallery, minigame-screens, minigame-lobby)",
+        Description = "Open another registered scene first: board-config (the designers' board editor); the demo launcher adds the development scenes (ui-gallery, render-gallery, minigame, minigame-screens, minigame-lobby)",
         HelpName = "NAME",
     };
 

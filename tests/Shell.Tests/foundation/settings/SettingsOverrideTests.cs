@@ -1,8 +1,8 @@
 using Formats.Settings;
 using Shell.Foundation.Http;
 using Shell.Foundation.Settings;
-using Shell.Startup.CommandLine;
 using Shell.Startup;
+using Shell.Startup.CommandLine;
 using Shell.Tests.Startup;
 
 namespace Shell.Tests.Foundation;

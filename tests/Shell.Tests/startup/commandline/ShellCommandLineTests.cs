@@ -4,8 +4,8 @@
 using Engine.Platform;
 using Shell.Foundation.Settings;
 using Shell.Scripting;
-using Shell.Startup.CommandLine;
 using Shell.Startup;
+using Shell.Startup.CommandLine;
 
 namespace Shell.Tests.Startup;
 
