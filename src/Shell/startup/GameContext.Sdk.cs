@@ -16,7 +16,7 @@ public sealed partial class GameContext
 
     internal void InitSdkStep(StepRun run)
     {
-        var sdk = new InitSdkProcessor();
+        var sdk = new InitSdkProcessor(this);
         languageProcessor = new LanguageProcessor(this, true, 6);
         sdk.AddEndEvent(run.Done);
         sdk.Deal();

@@ -3,12 +3,9 @@ using Game.Logic;
 
 namespace Shell.Startup.Sdk;
 
-/// <summary>Starts the SDK through <see cref="GameSdkManager"/>.</summary>
-public sealed class GameSdkInitializer : ISdkInitializer
+/// <summary>Starts the SDK through <see cref="GameSdkManager"/> for one context's run.</summary>
+public sealed class GameSdkInitializer(Shell.Startup.GameContext ctx) : ISdkInitializer
 {
-    /// <summary>The one instance the SDK step uses by default.</summary>
-    public static readonly GameSdkInitializer Instance = new();
-
     /// <summary>Starts the SDK; <paramref name="callback"/> runs when the SDK has answered.</summary>
-    public void InitSDK(Action callback) => GameSdkManager.InitSDK(callback);
+    public void InitSDK(Action callback) => GameSdkManager.InitSDK(ctx, callback);
 }

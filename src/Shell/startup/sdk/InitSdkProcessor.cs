@@ -10,8 +10,8 @@ public sealed class InitSdkProcessor : ICompletable
     private readonly EndEvent endEvent = new();
     private readonly ISdkInitializer sdk;
 
-    /// <summary>A step over the SDK manager.</summary>
-    public InitSdkProcessor() : this(GameSdkInitializer.Instance) { }
+    /// <summary>A step over the SDK manager, for <paramref name="ctx"/>'s run.</summary>
+    public InitSdkProcessor(GameContext ctx) : this(new GameSdkInitializer(ctx)) { }
 
     /// <summary>A step over <paramref name="sdk"/>.</summary>
     public InitSdkProcessor(ISdkInitializer sdk) => this.sdk = sdk ?? throw new ArgumentNullException(nameof(sdk));

@@ -70,7 +70,7 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime, IClassFixture<Tes
         // The first scene's own start-up ran its SDK step already: start from the context's defaults.
         (Ctx.channelId, Ctx.subChannelId) = ("888", "99");
         var order = new List<string>();
-        var sdk = new InitSdkProcessor();
+        var sdk = new InitSdkProcessor(Ctx);
         var check = NewCheck();
         sdk.AddEndEvent(() => order.Add("sdk"));
         sdk.AddEndEvent(check.Deal);

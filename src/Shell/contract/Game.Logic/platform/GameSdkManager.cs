@@ -60,10 +60,14 @@ public static class GameSdkManager
 
     // ---- start-up ----
 
+    // door for scripts
     /// <summary>Starts the SDK; <paramref name="callback"/> runs once, when the SDK reports its initialisation (success or not).</summary>
-    public static void InitSDK(Action callback)
+    public static void InitSDK(Action callback) => InitSDK(GameContext.GetInstance(), callback);
+
+    /// <summary>Starts the SDK for <paramref name="context"/>'s run; <paramref name="callback"/> runs once, when the SDK reports its initialisation (success or not).</summary>
+    internal static void InitSDK(GameContext context, Action callback)
     {
-        ctx = GameContext.GetInstance();
+        ctx = context;
         ctx.loadingPage?.Show(T.TI18N("IDS_SHELL_INIT_SDK"));
         sdkCallback = callback;
         initAnswered = false;
