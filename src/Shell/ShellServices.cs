@@ -29,8 +29,23 @@ public static class ShellServices
     /// <summary>The run's asset manager for the game code, made with the run's context.</summary>
     internal static Game.Asset.AssetManager Assets => current.Get(static () => new Game.Asset.AssetManager(Context));
 
-    /// <summary>The run's mini-game registry (its Config, State and EventBus once a board is installed).</summary>
-    public static MergeTwo.GameContext MiniGame => current.Get(static () => new MergeTwo.GameContext());
+    /// <summary>The run's mini-game registry (its Config, State and EventBus once a board is installed); its gear buttons open start-up's settings popup.</summary>
+    public static MergeTwo.GameContext MiniGame => current.Get(static () =>
+    {
+        var registry = new MergeTwo.GameContext();
+        registry.SettingsRequested += Shell.Startup.SettingsPopup.Open;
+        return registry;
+    });
+
+    /// <summary>The prompt a request asks before a retry: one set for the run, else the context's alert dialog.</summary>
+    internal static Shell.Foundation.Http.IRetryPrompt RetryPrompt => current.Find<Shell.Foundation.Http.IRetryPrompt>() ?? Context.AlertWindow;
+
+    // The same for every run: built once.
+    private static readonly Lua.Binding.LuaExposure exposure =
+        Shell.Scripting.Binding.LuaAllowList.With(Shell.Startup.StartupLuaTypes.Types, Shell.Startup.StartupLuaTypes.Withheld);
+
+    /// <summary>What the shell's Lua state opens to scripts: the scripting layer's allow-list and start-up's part.</summary>
+    public static Lua.Binding.LuaExposure LuaExposure => exposure;
 
     /// <summary>Starts a fresh set of services; the old set's services are dropped, not disposed.</summary>
     internal static void StartFresh() => current = new ServiceSet();

@@ -27,7 +27,7 @@ public class LuaCallBenchmark
         ctx = GameContext.GetInstance();
         ctx.screenWidth = 3;
         // The shell's own configuration: its allow-list, the watchdog and the heap ceiling.
-        ours = new LuaState(new global::Lua.LuaStateOptions { Exposure = Shell.Scripting.Binding.LuaAllowList.Exposure });
+        ours = new LuaState(new global::Lua.LuaStateOptions { Exposure = Shell.ShellServices.LuaExposure });
         ours.Publish("ctx", ctx);
         oursLoop = ours.Load(System.Text.Encoding.UTF8.GetBytes(Loop), "=loop");
         ours.DoString($"walk = {{}} for i = 1, {Count} do walk[i] = i end");

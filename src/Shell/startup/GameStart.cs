@@ -2,17 +2,9 @@
 // table "GameLuaStart" is reached through a proxy that the script host provides; until a script
 // host is installed there is no proxy, and the focus and pause calls do nothing.
 using Engine.Core;
+using Shell.Scripting;
 
 namespace Shell.Startup;
-
-/// <summary>A Lua table seen from the shell: call a method by name with arguments.</summary>
-public interface ILuaTableProxy
-{
-    void CallMethod(string method, params object?[] args);
-
-    /// <summary>Called with the error of a method that ran past a limit of the Lua state (its time budget or heap ceiling).</summary>
-    Action<string>? LimitReached { get; set; }
-}
 
 /// <summary>Starts the Lua game and relays focus, pause and resume to it.</summary>
 public sealed class GameStart : Behaviour

@@ -63,7 +63,7 @@ public sealed class LuaSandboxTests : ScriptTestBase
         Assert.Contains(roots, r => r.Item1.Name == "UiKit");
         Assert.Contains(roots, r => r.Item1 == typeof(MergeTwo.Runtime.Scripts.MergeTwoGameCtrl));
 
-        var walk = SurfaceWalk.From(LuaAllowList.Exposure, roots);
+        var walk = SurfaceWalk.From(Shell.ShellServices.LuaExposure, roots);
         var open = walk.Open.Where(MustStayClosed).Select(t => t.FullName).ToList();
         Assert.True(open.Count == 0, "scripts can look into: " + string.Join(", ", open));
         // The walk went where the lobby goes, so it is not vacuous; the forbidden kinds it met stay opaque.

@@ -14,7 +14,6 @@ using Engine.Net;
 using Engine.Platform;
 using Game.Logic;
 using Shell.Foundation.Scheduling;
-using Shell.Startup.Ui;
 using Shell.Startup;
 
 namespace Shell.Foundation.Http;
@@ -251,7 +250,7 @@ public class HttpRequest
         }
         if (!string.IsNullOrWhiteSpace(requestInfo.alertTxt))
         {
-            var alert = ctx.AlertWindow;
+            var alert = ShellServices.RetryPrompt;
             if (alert.CanShow)
             {
                 new PendingPrompt(this, alert, url).Open(requestInfo.alertTxt, engineDriven ? T.TI18N(RetryHintKey) : RetryHint);
@@ -271,18 +270,14 @@ public class HttpRequest
 
     // A retry prompt waiting for its confirm. It is settled once: by the confirm, or by the dialog
     // going away, after which the next attempt starts without asking.
-    private sealed class PendingPrompt(HttpRequest owner, AlertWindow alert, string url)
+    private sealed class PendingPrompt(HttpRequest owner, IRetryPrompt alert, string url)
     {
         private IDisposable? watch;
         private bool settled;
 
         public void Open(string tips, string hint)
         {
-            Action confirm = Confirm;
-            alert.OnSumbitClickEvent = confirm;
-            alert.SetYellowTxt(hint);
-            alert.SetTipsTxt(tips);
-            alert.Show(confirm);
+            alert.Ask(tips, hint, Confirm);
             watch = Runtime.Current?.AddPhaseHook(FramePhase.MainThreadQueue, Watch);
         }
 

@@ -18,7 +18,7 @@ public static class ShellUserAgent
 
     /// <summary>The User-Agent of this build on <paramref name="platform"/>.</summary>
     public static string For(RuntimePlatform platform) =>
-        $"{Product}/{Token(CSVersion.Version)} ({Token(CSVersion.GameName)}; {Token(CSVersion.GamePackageName)}; {Token(Utils.GetPlatform(platform))})";
+        $"{Product}/{Token(CSVersion.Version)} ({Token(CSVersion.GameName)}; {Token(CSVersion.GamePackageName)}; {Token(PlatformFolder.Of(platform))})";
 
     /// <summary>Makes every HTTP request of the process carry the User-Agent of this build on the current platform.</summary>
     public static void Apply() => Engine.Net.WebRequest.UserAgent = For(Application.Platform);

@@ -25,7 +25,7 @@ public static class PathContext
         var persistent = Engine.Platform.Folders.PersistentData.Replace('\\', '/');
         LocalResPath = persistent + "/res";
         TmpPath = persistent + "/tmp";
-        EditorResPath = Directory.GetCurrentDirectory().Replace('\\', '/') + "/../release/" + Utils.GetPlatform();
+        EditorResPath = Directory.GetCurrentDirectory().Replace('\\', '/') + "/../release/" + PlatformFolder.Current;
         // At start this runs before the variant flag is loaded, so the plain folders are used then.
         if (ServerContext.IsVexlin())
         {

@@ -74,7 +74,7 @@ public sealed record ShellTunables
         ShellSecrets.SigningSecretName, ShellSecrets.ManifestPublicKeyName,
         RequestLimits.VersionReplyName, RequestLimits.LanguagePackageName, RequestLimits.RemoteTextName,
         RequestLimits.ScriptResponseName, RequestLimits.PingResponseName,
-        GameSdkManager.CrashReporterAppIdKey,
+        CrashReporterSetting.AppIdKey,
         PackagePlayModeSetting.Name,
         ScriptLimits.TimeBudgetName, ScriptLimits.HeapLimitName,
         FrameRateSetting.Key,

@@ -21,6 +21,12 @@ public sealed class GameContext
     /// <summary>The entry under the full name of <typeparamref name="T"/>, or null.</summary>
     public T? GetInstance<T>() where T : class => GetInstance<T>(KeyOf<T>());
 
+    /// <summary>Raised when the player asks for the settings (the gear buttons); the host answers by showing its settings popup.</summary>
+    public event Action? SettingsRequested;
+
+    /// <summary>Asks the host for the player's settings.</summary>
+    public void RequestSettings() => SettingsRequested?.Invoke();
+
     /// <summary>Empties the registry, as a new run would (a reset of the run's services does it for all).</summary>
     internal void Reset() => entries.Clear();
 

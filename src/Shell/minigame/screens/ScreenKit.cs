@@ -67,7 +67,7 @@ public static class ScreenKit
     {
         var button = SpriteButton(canvas, "Settings", "button_blue", new Vector2(-fromRight, 56), new Vector2(84, 88), "⚙", 46, new Vector2(1, 0));
         button.SceneObject.GetComponent<RectNode>()!.Pivot = Centre;
-        button.OnClick.AddListener(Shell.Startup.SettingsPopup.Open);
+        button.OnClick.AddListener(static () => Shell.ShellServices.MiniGame.RequestSettings());
         return button;
     }
 

@@ -2,8 +2,9 @@
 // object shows Lua. Everything else reaches Lua as an opaque value (it can be held and handed back,
 // not looked into), and the kinds the runtime layer forbids (the Lua runtime itself, reflection,
 // delegates, files, processes...) stay closed even when listed here. A type newly published to Lua
-// (a facade, a widget, a behaviour) goes into this list; the game's own hot-update code and the
-// fixed-point library are open by rule. Members below "Withheld" stay out of reach on open types.
+// (a facade, a widget, a behaviour) goes into this list, or, when it is one of start-up's own, into
+// start-up's part (StartupLuaTypes), which the run's services add to it; the game's own hot-update
+// code and the fixed-point library are open by rule. Members below "Withheld" stay out of reach on open types.
 // Deliberately not here: the file toolbox (UtilsIO) and the web build's file layer (scripts get no
 // paths on the device), the hot-update loader (LoadDllProcessor loads assemblies from bytes), and
 // LzmaData, whose decoder trusts the length a header declares: scripts get ScriptLzma, bounded.
@@ -24,7 +25,6 @@ using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;
 using Shell.Foundation.Texts;
 using Shell.Platform;
-using Shell.Startup.Ui;
 using Shell.Startup;
 
 namespace Shell.Scripting.Binding;
@@ -35,8 +35,7 @@ public static class LuaAllowList
     /// <summary>The listed types.</summary>
     public static readonly Type[] Types =
     [
-        // The context ("ctx") and what its members hand out.
-        typeof(GameContext), typeof(GameEnter), typeof(GameStart), typeof(LoadingPage), typeof(AlertWindow),
+        // What the context ("ctx", listed with start-up's part) hands out.
         typeof(LanguageProcessor), typeof(LoaderManager), typeof(LoadAsyncContext), typeof(Loom),
         typeof(LuaBundleLoader), typeof(ProtoBundleLoader), typeof(LuaLanguageTable),
         typeof(T), typeof(Localization), typeof(CSVersion), typeof(MobileVerify),
@@ -54,8 +53,8 @@ public static class LuaAllowList
         // Platform services.
         typeof(GameSdkManager), typeof(PlatformFeature), typeof(Log), typeof(SettingsStore), typeof(NormalJson),
         typeof(ScriptLzma), typeof(GameAudio), typeof(PlayerSettings),
-        // The settings popup and its language choice.
-        typeof(SettingsPopup), typeof(LanguageChoice),
+        // The settings popup's language choice (the popup is in start-up's part).
+        typeof(LanguageChoice),
         // The mini-game's entry.
         typeof(MergeTwoGameCtrl),
         // Engine objects the game builds its screens from.
@@ -66,15 +65,9 @@ public static class LuaAllowList
         typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
     ];
 
-    /// <summary>Members of open types that scripts may not reach: the script key.</summary>
-    public static readonly (Type Type, string Member)[] Withheld =
-    [
-        (typeof(GameContext), nameof(GameContext.xxKey)),
-        (typeof(GameContext), nameof(GameContext.XXKey)),
-    ];
-
-    /// <summary>What the shell's Lua state opens to scripts.</summary>
-    public static readonly Lua.Binding.LuaExposure Exposure = new(Types, OpenByRule, Withheld);
+    /// <summary>What the shell's Lua state opens to scripts: these types and <paramref name="more"/>, without the <paramref name="withheld"/> members.</summary>
+    public static Lua.Binding.LuaExposure With(IEnumerable<Type> more, IEnumerable<(Type Type, string Member)> withheld) =>
+        new([.. Types, .. more], OpenByRule, [.. withheld]);
 
     // The game's own hot-update code is as trusted as its scripts; the fixed-point library is plain math.
     private static bool OpenByRule(Type type) =>

@@ -5,11 +5,12 @@ using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
 using Game.Logic;
+using Shell.Foundation.Http;
 
 namespace Shell.Startup.Ui;
 
 /// <summary>Drives the alert dialog of start-up; its button handlers are one-shot.</summary>
-public sealed class AlertWindow
+public sealed class AlertWindow : IRetryPrompt
 {
     /// <summary>Runs when confirm is pressed; cleared by every press.</summary>
     public Action? OnSumbitClickEvent;
@@ -95,6 +96,15 @@ public sealed class AlertWindow
     {
         OnSumbitClickEvent = onSumbit;
         Show();
+    }
+
+    /// <summary>The retry prompt of a request: the hint line, the tips and the confirm handler, then shown.</summary>
+    void IRetryPrompt.Ask(string tips, string hint, Action confirm)
+    {
+        OnSumbitClickEvent = confirm;
+        SetYellowTxt(hint);
+        SetTipsTxt(tips);
+        Show(confirm);
     }
 
     /// <summary>Hides the dialog (or remembers to, before it is bound).</summary>

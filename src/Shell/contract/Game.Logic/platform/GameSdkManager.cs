@@ -33,7 +33,7 @@ public static class GameSdkManager
     private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
 
     /// <summary>Settings key of the crash-reporting application identifier.</summary>
-    public const string CrashReporterAppIdKey = "crash_reporter_app_id";
+    public const string CrashReporterAppIdKey = CrashReporterSetting.AppIdKey;
 
     /// <summary>The crash-reporting application identifier used when the settings name none.</summary>
     public const string DefaultCrashReporterAppId = "kmtz-desktop";

@@ -11,6 +11,7 @@ using Engine.Platform;
 using Engine.UI;
 using Engine.UI.Text;
 using Engine.World;
+using Shell.Foundation.Settings;
 using Shell.Platform;
 using Shell.Platform.Java;
 
@@ -39,17 +40,10 @@ public static class Utils
     public static bool IsWindows() => Application.Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor;
 
     /// <summary>The platform name of the content folders: "pc", "ios", "android", "web", else "mac".</summary>
-    public static string GetPlatform() => GetPlatform(Application.Platform);
+    public static string GetPlatform() => PlatformFolder.Current;
 
     /// <summary>The folder name of <paramref name="platform"/>: "pc" for Windows (player or editor), "mac" for every other desktop.</summary>
-    public static string GetPlatform(RuntimePlatform platform) => platform switch
-    {
-        RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor => "pc",
-        RuntimePlatform.IPhonePlayer => "ios",
-        RuntimePlatform.Android => "android",
-        RuntimePlatform.WebGLPlayer => "web",
-        _ => "mac",
-    };
+    public static string GetPlatform(RuntimePlatform platform) => PlatformFolder.Of(platform);
 
     /// <summary>MD5 of the UTF-8 bytes of <paramref name="str"/> as 32 lowercase hexadecimal digits.</summary>
     public static string GetMd5(string str) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(str)));

@@ -50,7 +50,7 @@ public sealed partial class LuaServiceManager : ILanguageDataLoader
         luaState = new LuaState(new Lua.LuaStateOptions
         {
             FrameClock = Engine.Core.Runtime.Current?.Time,
-            Exposure = LuaAllowList.Exposure,
+            Exposure = Shell.ShellServices.LuaExposure,
             TimeBudget = limits.TimeBudget,
             MaxHeapBytes = limits.HeapLimitBytes,
             Clock = ctx.WallClock,

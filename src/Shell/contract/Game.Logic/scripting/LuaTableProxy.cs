@@ -6,6 +6,7 @@ using Engine.Platform;
 using Lua.Binding;
 using Lua.Core;
 using Lua;
+using Shell.Scripting;
 using Shell.Startup;
 
 namespace Game.Logic;
