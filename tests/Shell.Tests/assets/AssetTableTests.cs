@@ -1,9 +1,11 @@
 // The package manager's reference-counted table over the real art package, on the host's manual clock:
 // coalesced loads, a synchronous load during an asynchronous one, hold times and sweeps, loads by tag,
-// throwing callbacks, counts of unknown addresses, and the snapshot.
+// throwing callbacks, failed loads with their reason in the log, counts of unknown addresses, and the
+// snapshot.
 using Engine.Assets;
-using Shell.Assets.Packages;
+using Engine.Platform;
 using Shell.Assets;
+using Shell.Assets.Packages;
 using Shell.Foundation.Settings;
 using Shell.Startup;
 
@@ -114,11 +116,26 @@ public class AssetTableTests : PackageTestBase
         ResourcePackageManager.LoadAssetAsync<Sprite>("no_such_asset", 10, a => delivered = a);
         RunUntil(() => delivered is not "unset", "the failed load");
         Assert.Null(delivered);
+        // The requester sees null; the log says which address failed and why.
+        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("asset no_such_asset did not load: ") && e.Message.Contains("not in package"));
         Assert.True(Entry("no_such_asset").Complete);
         Assert.True(ResourcePackageManager.IsAssetVaild("no_such_asset"));
         Assert.False(ResourcePackageManager.IsAssetVaild(Night));
         Advance(1.01);
         Assert.False(InTable("no_such_asset"));
+    }
+
+    [Fact]
+    public void An_art_bundle_that_does_not_open_is_named_in_the_log_and_its_requester_gets_null()
+    {
+        StartPackages();
+        // A filler length other than the packer's: every art bundle is read from the wrong offset.
+        Shell.Assets.Decryption.FileOffsetDecryption.Key = 33;
+        object? delivered = "unset";
+        ResourcePackageManager.LoadAssetAsync<Sprite>(Night, 10, a => delivered = a);
+        RunUntil(() => delivered is not "unset", "the failed load");
+        Assert.Null(delivered);
+        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("asset " + Night + " did not load: ") && e.Message.Contains("cannot be opened"));
     }
 
     [Fact]

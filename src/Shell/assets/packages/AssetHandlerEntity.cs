@@ -34,6 +34,12 @@ public sealed class AssetHandlerEntity
         complete = true;
         var loaded = assetHandle?.AssetObject;
         asset = loaded != null && assetType.IsInstanceOfType(loaded) ? loaded : null;
+        // The requesters only see null: the reason (a missing address, a bundle that does not open, e.g.
+        // with a filler length or mask other than the packer's) is said here, once per load.
+        if (asset == null && assetHandle != null)
+            EngineLog.Warning(loaded == null
+                ? $"asset {address} did not load: {(assetHandle.LastError is { Length: > 0 } error ? error : "no asset came back")}"
+                : $"asset {address} is a {loaded.GetType().Name}, not the {assetType.Name} that was asked for");
         var waiting = callbacks;
         callbacks = null;
         if (waiting == null) return;
