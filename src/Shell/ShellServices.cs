@@ -37,6 +37,9 @@ public static class ShellServices
         return registry;
     });
 
+    /// <summary>The hooks start-up's hand-over to the Lua game calls, set by the script host.</summary>
+    internal static Shell.Scripting.LuaHandOver LuaHandOver => current.Get(static () => new Shell.Scripting.LuaHandOver());
+
     /// <summary>The prompt a request asks before a retry: one set for the run, else the context's alert dialog.</summary>
     internal static Shell.Foundation.Http.IRetryPrompt RetryPrompt => current.Find<Shell.Foundation.Http.IRetryPrompt>() ?? Context.AlertWindow;
 

@@ -14,25 +14,27 @@ namespace Shell.Scripting;
 /// <summary>Connects the shell to its Lua state.</summary>
 public static class ScriptHost
 {
-    /// <summary>Installs the Lua state of <paramref name="manager"/> behind every seam of the shell.</summary>
-    public static void Install(GameContext ctx, LuaServiceManager manager)
+    /// <summary>Installs the Lua state of <paramref name="manager"/> behind every seam of the shell; <paramref name="readsSourceFiles"/>
+    /// says, when the game starts, whether its scripts come from source files (an editor run), whose changes are then picked up.</summary>
+    public static void Install(LuaServiceManager manager, Func<bool> readsSourceFiles)
     {
         var state = manager.LuaState;
         LanguageProcessor.DefaultTableLoader = manager;
         NormalJson.Tables = new LuaScriptTables(state);
         GameSdkManager.LuaRelay = new SdkLuaRelay(state);
-        GameStart.ProxyFactory = className => new LuaTableProxy(className);
-        GameStart.AttachLuaDriver = start =>
+        var handOver = ShellServices.LuaHandOver;
+        handOver.ProxyFactory = className => new LuaTableProxy(className);
+        handOver.AttachDriver = (target, running) =>
         {
-            var driver = start.SceneObject.AddComponent<Lua.Routines.LuaDriver>();
-            driver.State = start.ctx?.luaState ?? state;
+            var driver = target.AddComponent<Lua.Routines.LuaDriver>();
+            driver.State = running ?? state;
             driver.ErrorSink = e =>
             {
                 EngineLog.Error("Lua error: " + e.Report);
                 CrashReporter.ReportLuaError(e.Message, e.LuaTraceback);
             };
             // Editor runs read the source files, and pick up their changes while the game runs.
-            if (ctx.editor && !ctx.UseBundleLua) start.SceneObject.AddComponent<EditorScriptReloader>().Manager = manager;
+            if (readsSourceFiles()) target.AddComponent<EditorScriptReloader>().Manager = manager;
         };
         // With the pools on, strings from Lua are shared by content, and label texts come from the text pool.
         state.StringFromLua = utf8 => StringPoolUtils.mute && StringPoolUtils.ReadsExactly(utf8) ? SingletonStringPool.AllocatePoolString(utf8, false) : null;

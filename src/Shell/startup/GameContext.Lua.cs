@@ -59,7 +59,7 @@ public sealed partial class GameContext
         var manager = LuaServices;
         luaState = manager.LuaState;
         luaState.Publish("ctx", this);
-        ScriptHost.Install(this, manager);
+        ScriptHost.Install(manager, () => editor && !UseBundleLua);
         manager.Initialize(null, null);
         EngineLog.Info(">>>init finish");
     }

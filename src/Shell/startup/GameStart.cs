@@ -9,23 +9,8 @@ namespace Shell.Startup;
 /// <summary>Starts the Lua game and relays focus, pause and resume to it.</summary>
 public sealed class GameStart : Behaviour
 {
-    // What this class keeps for one run, held by the run's services (reset with them).
-    private sealed class RunState
-    {
-        public Func<string, ILuaTableProxy?>? ProxyFactory;
-        public Action<GameStart>? AttachLuaDriver;
-    }
-
-    private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
-
     public const string LuaTableName = "GameLuaStart";
     public const string StartMethod = "Start";
-
-    /// <summary>Makes the proxy over a global Lua table; installed by the script host.</summary>
-    public static Func<string, ILuaTableProxy?>? ProxyFactory { get => S.ProxyFactory; set => S.ProxyFactory = value; }
-
-    /// <summary>Adds the per-frame Lua driver to the object; installed by the script host.</summary>
-    public static Action<GameStart>? AttachLuaDriver { get => S.AttachLuaDriver; set => S.AttachLuaDriver = value; }
 
     public ILuaTableProxy? gameStart;
     public GameContext? ctx;
@@ -38,7 +23,7 @@ public sealed class GameStart : Behaviour
     protected override void Start()
     {
         SceneObject.SurviveSceneLoads();
-        try { gameStart = ProxyFactory?.Invoke(LuaTableName); }
+        try { gameStart = ShellServices.LuaHandOver.ProxyFactory?.Invoke(LuaTableName); }
         catch (Exception e)
         {
             // Without the Lua game there is nothing to start; the driver still runs what the scripts scheduled.
@@ -58,7 +43,7 @@ public sealed class GameStart : Behaviour
             gameStart.CallMethod(StartMethod);
             gameStart.LimitReached = null;
         }
-        AttachLuaDriver?.Invoke(this);
+        ShellServices.LuaHandOver.AttachDriver?.Invoke(SceneObject, ctx?.luaState);
         if (!failed) StartupRun?.Done();
     }
 
