@@ -75,14 +75,24 @@ def main():
         code = code_of(text)
         written_out = set(re.findall(r'\b([A-Z]\w*(?:\.[A-Z]\w*)+)', code)) | set(ALIAS_RE.findall(text))
         through = {doors[d] for d in re.findall(r'\bShellServices\.(\w+)', code) if d in doors}
-        names = (set(re.findall(r'[A-Za-z_]\w*', code)) - {'ShellServices'}) | {t.split('.')[-1] for t in through}
+        # A door's type written out in full names that type only (ShellServices.MiniGame is the mini-game's
+        # GameContext, not start-up's, whatever the file has open).
+        through_full = {t for t in through if '.' in t}
+        names = (set(re.findall(r'[A-Za-z_]\w*', code)) - {'ShellServices'}) | {t for t in through if '.' not in t}
+        for full in through_full:
+            tns, name = full.rsplit('.', 1)
+            for ns_there, there in declared.get(name, ()):
+                if ns_there == tns and there != here:
+                    edges[(here, there)].add(name)
+                    if LAYERS.index(there) > LAYERS.index(here):
+                        upwards.add((os.path.dirname(rel) or '.', name))
         for name in names & declared.keys():
             if name == 'T' and not re.search(r'(?<![\w.])T\.[A-Z]', code):
                 continue   # a generic parameter, not the text table
             for tns, there in declared[name]:
                 if there == here:
                     continue
-                if f'{tns}.{name}' in through or tns in open_ns or any(w == f'{tns}.{name}' or w.startswith(f'{tns}.{name}.') for w in written_out):
+                if tns in open_ns or any(w == f'{tns}.{name}' or w.startswith(f'{tns}.{name}.') for w in written_out):
                     edges[(here, there)].add(name)
                     if LAYERS.index(there) > LAYERS.index(here):
                         upwards.add((os.path.dirname(rel) or '.', name))
