@@ -6,8 +6,6 @@
 using KeraLua;
 using Lua.Binding;
 using Lua.Core;
-using KLua = KeraLua.Lua;
-using LuaFunction = Lua.Binding.LuaFunction;
 
 namespace Lua;
 

@@ -6,9 +6,9 @@ using Engine.Hosting;
 using Engine.Platform;
 using Shell.Foundation.Settings;
 using Shell.Scripting;
+using Shell.Startup;
 using Shell.Startup.CommandLine;
 using Shell.Startup.Ui;
-using Shell.Startup;
 
 namespace Shell;
 

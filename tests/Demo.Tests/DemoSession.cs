@@ -3,15 +3,12 @@
 // one host pointed at that server, as Shell.Program.Run sets it up (Run owns its loop and its mouse,
 // so the test builds the same host itself and steps it). The run keeps its caches, log and saves in
 // a temporary folder, never the user's; the clock is a manual one moved a frame at a time.
-using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Platform;
-using Engine.UI;
-using Engine.World;
 using Shell.Foundation.Settings;
-using Shell.Startup.CommandLine;
 using Shell.Startup;
+using Shell.Startup.CommandLine;
 using TestSupport;
 
 namespace Demo.Tests;

@@ -3,7 +3,6 @@
 // whole start-up to the Lua game's lobby.
 using System.Text.RegularExpressions;
 using Engine.Platform;
-using Shell.Startup;
 using Shell.Startup.CommandLine;
 
 namespace Demo.Tests;

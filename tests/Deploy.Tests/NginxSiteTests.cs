@@ -35,15 +35,15 @@ public sealed class NginxSiteTests : IClassFixture<ProductionSite>
         await studio.StartAsync(new global::Studio.StudioServerOptions { CdnRoot = site.Release.Tree });
         using var client = Client();
         foreach (var path in OneOfEachKind())
-        foreach (var root in new[] { "/cdn", "/cdn2" })
-        {
-            using var fromNginx = await client.GetAsync(site.Nginx.BaseUrl + root + path);
-            using var fromStudio = await client.GetAsync(studio.Url(root + path));
-            Assert.Equal(HttpStatusCode.OK, fromNginx.StatusCode);
-            Assert.Equal(fromStudio.Headers.CacheControl?.ToString(), fromNginx.Headers.CacheControl?.ToString());
-            Assert.Equal(fromStudio.Content.Headers.ContentType?.MediaType, fromNginx.Content.Headers.ContentType?.MediaType);
-            Assert.Equal(await fromStudio.Content.ReadAsByteArrayAsync(), await fromNginx.Content.ReadAsByteArrayAsync());
-        }
+            foreach (var root in new[] { "/cdn", "/cdn2" })
+            {
+                using var fromNginx = await client.GetAsync(site.Nginx.BaseUrl + root + path);
+                using var fromStudio = await client.GetAsync(studio.Url(root + path));
+                Assert.Equal(HttpStatusCode.OK, fromNginx.StatusCode);
+                Assert.Equal(fromStudio.Headers.CacheControl?.ToString(), fromNginx.Headers.CacheControl?.ToString());
+                Assert.Equal(fromStudio.Content.Headers.ContentType?.MediaType, fromNginx.Content.Headers.ContentType?.MediaType);
+                Assert.Equal(await fromStudio.Content.ReadAsByteArrayAsync(), await fromNginx.Content.ReadAsByteArrayAsync());
+            }
         using var version = await client.GetAsync(site.Nginx.BaseUrl + "/cdn/android/GameArt/GameArt.version?t=1798990555000");
         Assert.Equal("no-cache", version.Headers.CacheControl!.ToString());
         using var manifest = await client.GetAsync(site.Nginx.BaseUrl + "/cdn/android/GameArt/GameArt_1.manifest");

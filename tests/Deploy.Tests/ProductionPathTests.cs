@@ -173,11 +173,11 @@ public sealed class ProductionPathTests(ProductionSite site, ITestOutputHelper o
         if (!Directory.Exists(packages)) return 0;
         long total = 0;
         foreach (var temp in Directory.GetDirectories(packages).Select(p => Path.Combine(p, "temp")).Where(Directory.Exists))
-        foreach (var file in Directory.EnumerateFiles(temp, "*", SearchOption.AllDirectories))
-        {
-            try { total += new FileInfo(file).Length; }
-            catch (IOException) { }
-        }
+            foreach (var file in Directory.EnumerateFiles(temp, "*", SearchOption.AllDirectories))
+            {
+                try { total += new FileInfo(file).Length; }
+                catch (IOException) { }
+            }
         return total;
     }
 }

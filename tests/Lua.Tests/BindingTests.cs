@@ -237,7 +237,7 @@ public sealed class BindingTests : IDisposable
             t => Assert.False(new LuaExposure([t]).IsOpen(t), t.Name));
     }
 
-        [Fact]
+    [Fact]
     public void Objects_Lua_dropped_are_released_on_collection()
     {
         lua.DoString("for i = 1, 100 do local b = board.Self end");

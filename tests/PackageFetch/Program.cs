@@ -3,7 +3,6 @@
 // process in the middle of a download and look at what the next start makes of the cache.
 //   PackageFetch <main root> <fallback root> <cache root> <package> <version> <public key>
 // Prints "begun <file>" when a file's transfer begins and "done" at the end; exits 1 with the error.
-using Engine.Core;
 using Engine.Hosting;
 using Packages;
 using Packages.Modes;

@@ -7,7 +7,6 @@ using System.Diagnostics;
 using Engine.Assets.Bundles;
 using Engine.Platform;
 using Packages.Download;
-using Packages.Manifest;
 using Studio.Faults;
 
 namespace Packages.Tests;

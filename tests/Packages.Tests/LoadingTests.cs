@@ -225,7 +225,11 @@ public class LoadingTests : PackageTestBase
         const int Count = 2000;
         var bundles = Enumerable.Range(0, Count).Select(i => new Manifest.ManifestBundle
         {
-            Name = $"chain_{i}", FileName = $"chain{i:D4}.bundle", Size = 10, Sha256 = new string('0', 64), Crc = 1,
+            Name = $"chain_{i}",
+            FileName = $"chain{i:D4}.bundle",
+            Size = 10,
+            Sha256 = new string('0', 64),
+            Crc = 1,
             Dependencies = i + 1 < Count ? [i + 1] : [],
         }).ToList();
         var manifest = new Manifest.PackageManifest(Data, "9", bundles,

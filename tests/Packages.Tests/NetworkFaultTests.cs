@@ -1,8 +1,6 @@
 // Bad networks on the way to the cache, on the test's clock: a main root that takes requests and
 // never answers, a drip, a storm of 503s with Retry-After, bodies that never end, redirects. Each ends with every
 // file verified in the cache, without paying the fault again and again, and within bounded time.
-using Packages.Download;
-using Packages.Manifest;
 using Studio.Faults;
 
 namespace Packages.Tests;

@@ -53,14 +53,18 @@ public abstract class PackageTestBase : IAsyncLifetime, IDisposable
     /// <summary>Host-mode parameters over the test server and cache, with the run's public key.</summary>
     protected HostPlayModeParameters HostMode(string package, string? publicKey = null, IDecryptionServices? decryption = null, TimeSpan? timeout = null,
         FileVerifyLevel verify = FileVerifyLevel.High) => new()
-    {
-        ManifestPublicKey = publicKey ?? Packed.PublicKey,
-        Builtin = null,
-        Cache = new CacheFileSystemParameters
         {
-            RootFolder = CacheRoot, Remote = Remote(package), Decryption = decryption, Timeout = timeout ?? TimeSpan.FromSeconds(60), VerifyLevel = verify,
-        },
-    };
+            ManifestPublicKey = publicKey ?? Packed.PublicKey,
+            Builtin = null,
+            Cache = new CacheFileSystemParameters
+            {
+                RootFolder = CacheRoot,
+                Remote = Remote(package),
+                Decryption = decryption,
+                Timeout = timeout ?? TimeSpan.FromSeconds(60),
+                VerifyLevel = verify,
+            },
+        };
 
     /// <summary>A new package in host mode, initialised.</summary>
     protected ResourcePackage StartHost(string package, IDecryptionServices? decryption = null, TimeSpan? timeout = null, FileVerifyLevel verify = FileVerifyLevel.High)

@@ -2,7 +2,6 @@
 // second start fetches nothing (the request log shows it), publishing version 2 fetches only the
 // changed files, and cleaning removes only what the active manifest no longer lists.
 using Engine.Assets;
-using Packages.Manifest;
 
 namespace Packages.Tests;
 

@@ -139,7 +139,9 @@ public sealed class ReleaseTests : IDisposable
         content.Write("static.json", Encoding.UTF8.GetBytes(description));
         var release = ReleasePublisher.Publish(Options() with
         {
-            ReleaseDescriptionPath = Path.Combine(content.Content, "static.json"), MainRoot = cdn, FallbackRoot = cdn == null ? null : cdn + "/2",
+            ReleaseDescriptionPath = Path.Combine(content.Content, "static.json"),
+            MainRoot = cdn,
+            FallbackRoot = cdn == null ? null : cdn + "/2",
         });
         var text = string.Join(" | ", release.Warnings);
         Assert.All(warned, w => Assert.Contains(w, text));

@@ -6,7 +6,6 @@ using System.Net;
 using System.Text;
 using Studio.Configuration;
 using Studio.Faults;
-using Studio.Language;
 
 namespace Studio.Tests;
 

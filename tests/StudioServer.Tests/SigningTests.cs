@@ -46,7 +46,10 @@ public sealed class SigningTests
         var got = await client.GetAsync(server.Url("/notice?" + SignedQuery("109", 1735000000, "玩家一号", sign)));
         var posted = await client.PostAsync(server.Url("/notice"), new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["channelId"] = "109", ["time"] = "1735000000", ["account"] = "玩家一号", ["sign"] = sign,
+            ["channelId"] = "109",
+            ["time"] = "1735000000",
+            ["account"] = "玩家一号",
+            ["sign"] = sign,
         }));
 
         Assert.Equal(HttpStatusCode.OK, got.StatusCode);

@@ -4,7 +4,6 @@
 using Formats.Settings;
 using Shell.Foundation.Settings;
 using Shell.Startup.CommandLine;
-using Shell.Startup;
 using Studio;
 using Studio.Configuration;
 

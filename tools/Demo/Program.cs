@@ -13,7 +13,6 @@ using DevScenes;
 using Engine.Hosting;
 using Engine.Platform;
 using Shell.Startup.CommandLine;
-using Shell.Startup;
 
 var read = ShellCommandLine.Parse(args, Console.Out, Console.Error);
 if (read.Options is not { } options) return read.ExitCode;

@@ -7,7 +7,6 @@ using Engine.UI.Gallery;
 using MergeTwo;
 using Shell.Rendering;
 using Shell.Startup.CommandLine;
-using Shell.Startup;
 
 namespace DevScenes;
 

@@ -77,7 +77,9 @@ public static class BoardArt
             c.DrawRoundRect(r, 14, 14, glow);
         using var stroke = new SKPaint
         {
-            IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5,
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = 5,
             Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, size), [light, dark], SKShaderTileMode.Clamp),
         };
         if (dashed)

@@ -1,7 +1,6 @@
 // Review pictures of whole screens put together from the written art: the board in mid-game with its
 // order panel and counters, so a person can judge the art where the player meets it. Not content.
 using SkiaSharp;
-using static MiniGameArt.Paint;
 
 namespace MiniGameArt;
 
@@ -29,13 +28,35 @@ public static class Mockups
         Put("board_tray", left - 26, top - 24);
         var items = new Dictionary<(int, int), string>
         {
-            [(0, 0)] = "cake_1", [(1, 0)] = "cake_2", [(2, 0)] = "cookie_0", [(3, 0)] = "cookie_0", [(4, 0)] = "glass_1", [(8, 0)] = "energy_2",
-            [(0, 1)] = "candy_0", [(1, 1)] = "match_0", [(2, 1)] = "match_1", [(5, 1)] = "envelope_2", [(8, 1)] = "fridge_1",
-            [(0, 2)] = "broom_0", [(3, 2)] = "bottle_1", [(4, 2)] = "seal_2", [(8, 2)] = "bag_0",
-            [(1, 3)] = "plant_2", [(2, 3)] = "flowerpot_1", [(6, 3)] = "cauldron_3", [(8, 3)] = "chest_0",
-            [(0, 4)] = "cactus_1", [(4, 4)] = "plant_4", [(8, 4)] = "herbology_0",
-            [(3, 5)] = "candy_3", [(5, 5)] = "glass_4", [(8, 5)] = "yellowbag_0",
-            [(0, 6)] = "cookie_3", [(2, 6)] = "energy_0", [(7, 6)] = "cake_4", [(8, 6)] = "energy_1",
+            [(0, 0)] = "cake_1",
+            [(1, 0)] = "cake_2",
+            [(2, 0)] = "cookie_0",
+            [(3, 0)] = "cookie_0",
+            [(4, 0)] = "glass_1",
+            [(8, 0)] = "energy_2",
+            [(0, 1)] = "candy_0",
+            [(1, 1)] = "match_0",
+            [(2, 1)] = "match_1",
+            [(5, 1)] = "envelope_2",
+            [(8, 1)] = "fridge_1",
+            [(0, 2)] = "broom_0",
+            [(3, 2)] = "bottle_1",
+            [(4, 2)] = "seal_2",
+            [(8, 2)] = "bag_0",
+            [(1, 3)] = "plant_2",
+            [(2, 3)] = "flowerpot_1",
+            [(6, 3)] = "cauldron_3",
+            [(8, 3)] = "chest_0",
+            [(0, 4)] = "cactus_1",
+            [(4, 4)] = "plant_4",
+            [(8, 4)] = "herbology_0",
+            [(3, 5)] = "candy_3",
+            [(5, 5)] = "glass_4",
+            [(8, 5)] = "yellowbag_0",
+            [(0, 6)] = "cookie_3",
+            [(2, 6)] = "energy_0",
+            [(7, 6)] = "cake_4",
+            [(8, 6)] = "energy_1",
         };
         for (var x = 0; x < 9; x++)
             for (var y = 0; y < 7; y++)

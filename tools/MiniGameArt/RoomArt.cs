@@ -45,7 +45,12 @@ public sealed partial class RoomArt(IconSet icons)
             Location(output, folder, room.Key, empty, furnished);
             layout[room.Key] = room.Pieces.OrderBy(p => p.Order).Select(p => new
             {
-                sprite = $"piece_{room.Key}_{p.Key}", x = p.Spot.Left, y = p.Spot.Top, width = p.Spot.Width, height = p.Spot.Height, order = p.Order,
+                sprite = $"piece_{room.Key}_{p.Key}",
+                x = p.Spot.Left,
+                y = p.Spot.Top,
+                width = p.Spot.Width,
+                height = p.Spot.Height,
+                order = p.Order,
             }).ToList();
         }
         var text = JsonSerializer.Serialize(new Dictionary<string, object>

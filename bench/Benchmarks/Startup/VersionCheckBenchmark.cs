@@ -2,9 +2,9 @@
 // headless and without a frame cap, against the studio server in this process; the reference is
 // one bare HTTP GET of the same reply. The frames the start-up took are printed after each run.
 using BenchmarkDotNet.Attributes;
+using Demo;
 using Engine.Hosting;
 using Engine.Platform;
-using Demo;
 using Shell.Foundation.Settings;
 using Shell.Startup;
 using Studio;

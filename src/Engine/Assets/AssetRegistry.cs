@@ -2,9 +2,7 @@
 // "Unload unused assets" frees every tracked texture that neither a loaded bundle nor a live scene object
 // holds; holders are found by walking the loaded scenes and the fields of their components (see
 // AssetReachability for how the walk keeps to what can hold an asset).
-using System.Reflection;
 using Engine.Assets.Bundles;
-using Engine.Assets.Documents;
 using Engine.Core;
 using Engine.Platform;
 

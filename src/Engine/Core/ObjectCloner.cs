@@ -83,12 +83,12 @@ internal static class ObjectCloner
             case SceneObject or Component or Transform:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Array array:
-            {
-                var elementType = array.GetType().GetElementType()!;
-                var result = Array.CreateInstance(elementType, array.Length);
-                for (int i = 0; i < array.Length; i++) result.SetValue(Remap(array.GetValue(i), map, depth + 1), i);
-                return result;
-            }
+                {
+                    var elementType = array.GetType().GetElementType()!;
+                    var result = Array.CreateInstance(elementType, array.Length);
+                    for (int i = 0; i < array.Length; i++) result.SetValue(Remap(array.GetValue(i), map, depth + 1), i);
+                    return result;
+                }
         }
         var type = value.GetType();
         if (type.IsValueType || value is Delegate) return value;

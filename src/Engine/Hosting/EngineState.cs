@@ -5,7 +5,6 @@
 // belongs to a runtime (scenes, pointer samples, event systems) goes with the runtime and is not here.
 using Engine.Net;
 using Engine.Platform;
-using Engine.World;
 
 namespace Engine.Hosting;
 

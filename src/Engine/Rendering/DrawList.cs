@@ -175,9 +175,17 @@ public sealed class DrawList
         }
         passes.Add(new DrawPass
         {
-            Camera = camera, Name = camera?.SceneObject.Name ?? "", Viewport = viewport, ClearFlags = clearFlags, ClearColor = clearColor,
-            CullingMask = camera?.CullingMask ?? ~0, DepthTextureMode = camera?.DepthTextureMode ?? DepthTextureMode.None, Effects = camera?.Effects,
-            FirstImageEffect = firstEffect, ImageEffectCount = ImageEffects.Count - firstEffect, FirstItem = items.Count,
+            Camera = camera,
+            Name = camera?.SceneObject.Name ?? "",
+            Viewport = viewport,
+            ClearFlags = clearFlags,
+            ClearColor = clearColor,
+            CullingMask = camera?.CullingMask ?? ~0,
+            DepthTextureMode = camera?.DepthTextureMode ?? DepthTextureMode.None,
+            Effects = camera?.Effects,
+            FirstImageEffect = firstEffect,
+            ImageEffectCount = ImageEffects.Count - firstEffect,
+            FirstItem = items.Count,
         });
         Clip = viewport;
     }
@@ -265,8 +273,15 @@ public sealed class DrawList
         if (Clip.Intersect(TurnedBounds(dest, origin, rotation)).Width <= 0) return;
         items.Add(new DrawItem
         {
-            Kind = DrawKind.Quad, Texture = texture, Source = source, Dest = dest, Color = color,
-            Rotation = rotation, Origin = origin, Clip = Clip, Owner = owner,
+            Kind = DrawKind.Quad,
+            Texture = texture,
+            Source = source,
+            Dest = dest,
+            Color = color,
+            Rotation = rotation,
+            Origin = origin,
+            Clip = Clip,
+            Owner = owner,
         });
     }
 

@@ -3,7 +3,6 @@
 // hits and "where is this widget" all use this one walk, so what is hit is what is seen.
 using System.Numerics;
 using Engine.Core;
-using Engine.World;
 
 namespace Engine.UI;
 

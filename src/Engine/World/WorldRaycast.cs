@@ -1,7 +1,6 @@
 // A ray from a screen point into the world: the colliders under the point, as the camera sees
 // them, nearest first (smallest z, the camera looks towards +z; later-created first on a tie).
 using System.Numerics;
-using Engine.Core;
 
 namespace Engine.World;
 

@@ -4,7 +4,6 @@
 // Lua function reaches the .NET caller as a LuaError.
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
-using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace Lua.Binding;

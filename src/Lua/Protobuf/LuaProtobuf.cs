@@ -11,7 +11,6 @@ using KeraLua;
 using Lua.Binding;
 using Lua.Core;
 using KLua = KeraLua.Lua;
-using LuaFunction = Lua.Binding.LuaFunction;
 
 namespace Lua.Protobuf;
 

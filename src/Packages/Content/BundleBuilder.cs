@@ -44,25 +44,25 @@ public static class BundleBuilder
                             a.Fragment is null ? "" : content.ReadText(a.Fragment, at)));
                         break;
                     case "sprite":
-                    {
-                        var (x, y, w, h) = Rect(a.Rect, at);
-                        var (px, py) = Pivot(a.Pivot, at);
-                        writer.AddSprite(name, new SpriteData(TextureRef(a.Texture), x, y, w, h, px, py, a.PixelsPerUnit ?? 100));
-                        break;
-                    }
-                    case "atlas":
-                    {
-                        var sprites = (a.Sprites ?? throw new ContentException($"{at}: \"sprites\" is required")).Select(s =>
                         {
-                            var spriteAt = $"{at}, sprite '{s.Name}'";
-                            if (string.IsNullOrEmpty(s.Name)) throw new ContentException($"{at}: every sprite needs a name");
-                            var (x, y, w, h) = Rect(s.Rect, spriteAt);
-                            var (px, py) = Pivot(s.Pivot, spriteAt);
-                            return new AtlasSpriteData(s.Name, x, y, w, h, px, py, s.PixelsPerUnit ?? 100);
-                        }).ToList();
-                        writer.AddAtlas(name, new AtlasData(TextureRef(a.Texture), sprites));
-                        break;
-                    }
+                            var (x, y, w, h) = Rect(a.Rect, at);
+                            var (px, py) = Pivot(a.Pivot, at);
+                            writer.AddSprite(name, new SpriteData(TextureRef(a.Texture), x, y, w, h, px, py, a.PixelsPerUnit ?? 100));
+                            break;
+                        }
+                    case "atlas":
+                        {
+                            var sprites = (a.Sprites ?? throw new ContentException($"{at}: \"sprites\" is required")).Select(s =>
+                            {
+                                var spriteAt = $"{at}, sprite '{s.Name}'";
+                                if (string.IsNullOrEmpty(s.Name)) throw new ContentException($"{at}: every sprite needs a name");
+                                var (x, y, w, h) = Rect(s.Rect, spriteAt);
+                                var (px, py) = Pivot(s.Pivot, spriteAt);
+                                return new AtlasSpriteData(s.Name, x, y, w, h, px, py, s.PixelsPerUnit ?? 100);
+                            }).ToList();
+                            writer.AddAtlas(name, new AtlasData(TextureRef(a.Texture), sprites));
+                            break;
+                        }
                     case "material":
                         if (string.IsNullOrEmpty(a.Shader)) throw new ContentException($"{at}: \"shader\" is required");
                         foreach (var t in (a.Textures ?? new()).Values) TextureRef(t);

@@ -37,7 +37,12 @@ public static class PackageBuilder
             var bundleIndex = bundles.Count;
             bundles.Add(new ManifestBundle
             {
-                Name = name, FileName = fileName, Size = stored.Length, Sha256 = sha, Crc = crc, IsRaw = raw,
+                Name = name,
+                FileName = fileName,
+                Size = stored.Length,
+                Sha256 = sha,
+                Crc = crc,
+                IsRaw = raw,
                 Tags = spec.Tags.Concat(held.SelectMany(h => h.Asset.Tags)).Distinct(StringComparer.Ordinal).ToList(),
                 Dependencies = dependencies,
             });
@@ -82,8 +87,20 @@ public static class PackageBuilder
     // The asset as the bundle builder sees it in one version: its file for that version.
     private static AssetDescription Versioned(PackageAssetSpec a, int version) => new()
     {
-        Kind = a.Kind, Name = a.Name, File = a.FileIn(version), Type = a.Type, Texture = a.Texture, Rect = a.Rect, Pivot = a.Pivot,
-        PixelsPerUnit = a.PixelsPerUnit, Sprites = a.Sprites, Vertex = a.Vertex, Fragment = a.Fragment, Shader = a.Shader,
-        Floats = a.Floats, Vectors = a.Vectors, Textures = a.Textures,
+        Kind = a.Kind,
+        Name = a.Name,
+        File = a.FileIn(version),
+        Type = a.Type,
+        Texture = a.Texture,
+        Rect = a.Rect,
+        Pivot = a.Pivot,
+        PixelsPerUnit = a.PixelsPerUnit,
+        Sprites = a.Sprites,
+        Vertex = a.Vertex,
+        Fragment = a.Fragment,
+        Shader = a.Shader,
+        Floats = a.Floats,
+        Vectors = a.Vectors,
+        Textures = a.Textures,
     };
 }

@@ -16,7 +16,6 @@
 // plain, offset (filler bytes in front) or masked (every byte XOR-ed); "shipped" bundles are also copied
 // into the application's streaming assets; "published" is the version a first release publishes (later releases keep the last release's unless told).
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Packages.Content;
 

@@ -53,8 +53,12 @@ public class WLFinalPass : RenderPass
     {
         m_Descriptor = cameraTextureDescriptor with
         {
-            MsaaSamples = 1, UseMipMap = false, AutoGenerateMips = false, DepthBufferBits = 0,
-            Width = cameraTextureDescriptor.Width / 4, Height = cameraTextureDescriptor.Height / 4,
+            MsaaSamples = 1,
+            UseMipMap = false,
+            AutoGenerateMips = false,
+            DepthBufferBits = 0,
+            Width = cameraTextureDescriptor.Width / 4,
+            Height = cameraTextureDescriptor.Height / 4,
         };
         // Under four pixels a side there is no quarter-size copy to make.
         if (m_Descriptor.IsDrawable) cmd.GetTemporaryRT(_FinalSource, m_Descriptor, FilterMode.Bilinear);

@@ -1,7 +1,6 @@
 // The language table as the context reads it: string fields of the Lua table taken out of the
 // language file.
 using Shell.Foundation.Texts;
-using Shell.Startup;
 
 namespace Shell.Scripting;
 

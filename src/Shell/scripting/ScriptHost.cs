@@ -4,10 +4,9 @@
 using Engine.Platform;
 using Game.Logic;
 using Shell.Foundation.Texts;
-using Shell.Platform.Sdk;
 using Shell.Platform;
+using Shell.Platform.Sdk;
 using Shell.Scripting.Binding;
-using Shell.Startup;
 
 namespace Shell.Scripting;
 

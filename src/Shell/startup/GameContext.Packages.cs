@@ -7,12 +7,11 @@
 using Engine.Assets;
 using Engine.Platform;
 using Game.Asset;
-using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Assets.Packages;
 using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;
 using Shell.Startup.Ui;
-using Shell.Startup.VersionCheck;
 
 namespace Shell.Startup;
 

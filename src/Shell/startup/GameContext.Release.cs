@@ -5,10 +5,9 @@
 // the middle of a publish settles), and when a release was installed before, the player can go on with
 // it instead. Once the manifests are switched, the record is remembered as installed.
 using Engine.Platform;
-using Game.Logic;
 using Packages.Release;
-using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Assets.Packages;
 using Shell.Foundation.Settings;
 
 namespace Shell.Startup;

@@ -1,6 +1,5 @@
 // Step 9 forks into the SDK initialisation, then the version check, with the language package
 // loading beside them; the version check's end event continues with step 10.
-using Game.Logic;
 using Shell.Foundation.Texts;
 using Shell.Startup.Sdk;
 using Shell.Startup.VersionCheck;

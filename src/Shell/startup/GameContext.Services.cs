@@ -1,11 +1,10 @@
 // The context's services for the game scripts and the start-up steps: frame-delayed calls through the
 // loader, the network type, the version-check time gate, start-up timing lines, screen metrics and
 // the calls the game makes to collect garbage or let go of start-up resources.
-using Game.Logic;
 using System.Globalization;
 using Engine.Core;
 using Engine.Platform;
-using Shell.Foundation.Settings;
+using Game.Logic;
 
 namespace Shell.Startup;
 

@@ -1,13 +1,11 @@
 // The context's settings operations: the packaged settings (applied once at start), the remote
 // settings dictionary of the version check (applied over them), and text lookups in the language table.
-using Formats.VersionReply;
-using Game.Logic;
 using System.Globalization;
 using System.Text.Json;
 using Engine.Platform;
-using Shell.Foundation.Http;
+using Formats.VersionReply;
+using Game.Logic;
 using Shell.Foundation.Settings;
-using Shell.Scripting;
 
 namespace Shell.Startup;
 

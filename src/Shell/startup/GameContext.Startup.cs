@@ -7,7 +7,6 @@ using Engine.World;
 using Formats.Settings;
 using Game.Logic;
 using Shell.Assets.Decryption;
-using Shell.Assets;
 using Shell.Foundation.Http;
 using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;

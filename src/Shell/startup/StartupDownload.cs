@@ -5,9 +5,7 @@
 // where the bar was: the files the earlier attempt brought in count as done. The speed is measured on
 // the bytes that arrive from the network, so bytes resumed from an earlier run do not read as speed.
 // Main thread only: the downloaders report on it.
-using Engine.Core;
 using Packages.Download;
-using Packages.Operations;
 using Shell.Assets;
 using Shell.Startup.Ui;
 

@@ -1,5 +1,4 @@
 // Round trips of the bundle container through every load path, and the errors of broken files.
-using System.Text;
 using Engine.Assets;
 using Engine.Assets.Bundles;
 using TestSupport;

@@ -1,4 +1,3 @@
-using TestSupport;
 using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
@@ -6,6 +5,7 @@ using Engine.Hosting;
 using Engine.Rendering;
 using Engine.World;
 using Raylib_cs;
+using TestSupport;
 
 namespace Engine.Tests.Gl;
 

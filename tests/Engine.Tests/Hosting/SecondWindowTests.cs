@@ -2,9 +2,9 @@
 // process keeps were uploaded into the first window's GL context, which is gone; they must be drawn
 // from fresh copies, not through ids the new context may have handed to other textures.
 using Engine.Hosting;
-using TestSupport;
 using Engine.UI.Gallery;
 using Raylib_cs;
+using TestSupport;
 
 namespace Engine.Tests.Hosting;
 

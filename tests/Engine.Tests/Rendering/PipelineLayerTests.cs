@@ -115,7 +115,8 @@ public sealed class PipelineLayerTests : IDisposable
         var selected = new List<SelectedRenderer>();
         RenderCommand Draw(params string[] tags) => new()
         {
-            Kind = CommandKind.DrawRenderers, Renderers = results,
+            Kind = CommandKind.DrawRenderers,
+            Renderers = results,
             Drawing = new DrawingSettings(tags.Select(t => new ShaderTagId(t)).ToList(), SortingCriteria.CommonTransparent),
             Filtering = new FilteringSettings(RenderQueueRange.All, 1),
         };
@@ -157,7 +158,8 @@ public sealed class PipelineLayerTests : IDisposable
         var selected = new List<SelectedRenderer>();
         RenderDevice.Select(new RenderCommand
         {
-            Kind = CommandKind.DrawRenderers, Renderers = results,
+            Kind = CommandKind.DrawRenderers,
+            Renderers = results,
             Drawing = new DrawingSettings([new ShaderTagId("Outline")], SortingCriteria.CommonTransparent),
             Filtering = new FilteringSettings(RenderQueueRange.Opaque, 1 << 8),
         }, selected);

@@ -2,9 +2,9 @@
 // its screenshot: pressed tint, mask clipping, slider fill, radial fill and text ink. Without a
 // display the test skips, except on CI, where it fails.
 using Engine.Hosting;
-using TestSupport;
 using Engine.UI.Gallery;
 using Raylib_cs;
+using TestSupport;
 
 namespace Engine.Tests.UI;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
-using Engine.Platform;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.UI.Text;

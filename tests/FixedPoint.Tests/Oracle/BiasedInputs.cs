@@ -26,11 +26,11 @@ internal sealed class BiasedInputs(int seed)
             case 0:
                 return random.Next(-2, 3);
             case 1:
-            {
-                long p = 1L << random.Next(bits - 1);
-                long v = p + random.Next(-1, 2);
-                return random.Next(2) == 0 ? v : -v;
-            }
+                {
+                    long p = 1L << random.Next(bits - 1);
+                    long v = p + random.Next(-1, 2);
+                    return random.Next(2) == 0 ? v : -v;
+                }
             case 2:
                 return random.Next(2) == 0 ? max - random.Next(3) : min + random.Next(3);
             case 3:

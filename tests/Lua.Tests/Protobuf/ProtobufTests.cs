@@ -67,7 +67,10 @@ public sealed class ProtobufTests : IDisposable
     {
         var f = new FieldDescriptorProto
         {
-            Name = name, JsonName = name, Number = number, Type = type,
+            Name = name,
+            JsonName = name,
+            Number = number,
+            Type = type,
             Label = repeated ? FieldDescriptorProto.Types.Label.Repeated : FieldDescriptorProto.Types.Label.Optional,
         };
         if (typeName != null) f.TypeName = typeName;

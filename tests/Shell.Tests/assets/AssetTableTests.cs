@@ -7,7 +7,6 @@ using Engine.Platform;
 using Shell.Assets;
 using Shell.Assets.Packages;
 using Shell.Foundation.Settings;
-using Shell.Startup;
 
 namespace Shell.Tests.Startup;
 

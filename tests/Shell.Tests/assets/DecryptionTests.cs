@@ -4,7 +4,6 @@ using Engine.Assets;
 using Engine.Assets.Bundles;
 using Packages.Services;
 using Shell.Assets.Decryption;
-using Shell.Assets;
 
 namespace Shell.Tests.Startup;
 

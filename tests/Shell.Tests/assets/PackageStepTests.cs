@@ -6,11 +6,11 @@
 using Engine.Platform;
 using Formats.Settings;
 using Packages.Tests;
-using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Assets.Packages;
 using Shell.Foundation.Settings;
-using Shell.Startup.Ui;
 using Shell.Startup;
+using Shell.Startup.Ui;
 using Studio.Faults;
 
 namespace Shell.Tests.Startup;

@@ -7,7 +7,6 @@ using Formats.Settings;
 using Packages.Tests;
 using Shell.Assets;
 using Shell.Foundation.Settings;
-using Shell.Startup;
 using Shell.Tests.Foundation;
 using Studio;
 using Studio.Faults;

@@ -7,12 +7,12 @@ using Engine.Platform;
 using Formats.HotUpdate;
 using Game.Logic;
 using Packages.Tests;
-using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Assets.Packages;
 using Shell.Foundation.Settings;
 using Shell.Scripting;
-using Shell.Startup.Ui;
 using Shell.Startup;
+using Shell.Startup.Ui;
 using Studio.Faults;
 
 namespace Shell.Tests.Startup;

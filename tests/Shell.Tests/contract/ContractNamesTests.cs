@@ -2,8 +2,6 @@
 // follow the shell's folders: a studio's hot-update assembly is compiled against them, so a rename or a
 // move to another namespace breaks a released game. They live under src/Shell/contract/, and this test
 // lists them, so changing one is a decision taken here and never a side effect of a tidy-up.
-using System.Reflection;
-
 namespace Shell.Tests.Contract;
 
 public sealed class ContractNamesTests

@@ -12,7 +12,8 @@ public sealed class FoldersAreNamespacesTests
 {
     private static readonly Dictionary<string, string> Spelling = new(StringComparer.Ordinal)
     {
-        ["commandline"] = "CommandLine", ["versioncheck"] = "VersionCheck",
+        ["commandline"] = "CommandLine",
+        ["versioncheck"] = "VersionCheck",
     };
 
     private static string Expected(string project, string relativeFolder)

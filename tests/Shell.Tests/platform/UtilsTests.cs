@@ -2,9 +2,9 @@
 // scene-object copies and the stored-settings facade.
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Engine.Assets;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Assets;
 using Engine.Platform;
 using Engine.UI;
 using Engine.World;

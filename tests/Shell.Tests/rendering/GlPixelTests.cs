@@ -11,9 +11,8 @@ using Engine.Rendering.Materials;
 using Engine.Rendering.Pipeline;
 using Engine.World;
 using Shell.Rendering;
-using Rect = Engine.Core.Rect;
-
 using TestSupport;
+using Rect = Engine.Core.Rect;
 
 namespace Shell.Tests.Rendering;
 

@@ -4,11 +4,8 @@
 // language button changes its texts live, the start button goes through the shell's mini-game entry.
 using Engine.Core;
 using Engine.UI;
-using Game.Asset;
-using Game.Logic;
 using Packages.Tests;
 using Shell.Scripting;
-using Shell.Startup;
 
 namespace Shell.Tests.Scripting;
 

@@ -1,7 +1,6 @@
 // Editor runs: a changed source file is reloaded into the running state on the runtime's clock; a
 // broken change is logged with its line and the old module keeps running.
 using Engine.Core;
-using Game.Logic;
 using Shell.Scripting;
 
 namespace Shell.Tests.Scripting;

@@ -1,7 +1,6 @@
 // A data package for the script tests: assets by location, answered at once or held until the test
 // releases them (in any order), with a record of what was asked. It stands in for the package system,
 // which is not part of these tests; the bytes it serves are sealed exactly as the packer seals them.
-using Game.Logic;
 using Shell.Scripting;
 
 namespace Shell.Tests.Scripting;

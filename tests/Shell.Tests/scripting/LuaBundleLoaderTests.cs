@@ -1,7 +1,6 @@
 // The script blobs at start-up: indexed into the two maps, lookups by name then path, each script
 // handed out once, recording, editor runs, the sub-module blobs, and blobs that fail.
 using Formats.Scripts;
-using Game.Logic;
 using Shell.Scripting;
 
 namespace Shell.Tests.Scripting;

@@ -7,12 +7,11 @@ using Engine.Core;
 using Engine.UI;
 using Formats.Compression;
 using Formats.Settings;
-using Game.Logic;
 using Shell.Foundation.Texts;
-using Shell.Scripting.Binding;
 using Shell.Scripting;
-using Shell.Startup.Ui;
+using Shell.Scripting.Binding;
 using Shell.Startup;
+using Shell.Startup.Ui;
 
 namespace Shell.Tests.Scripting;
 

@@ -2,11 +2,9 @@
 // table, the start-up script in normal and editor runs, the editor walk, and the language table
 // loaded as data.
 using Engine.Platform;
-using Game.Logic;
 using Shell.Foundation.Settings;
 using Shell.Foundation.Texts;
 using Shell.Scripting;
-using Shell.Startup;
 
 namespace Shell.Tests.Scripting;
 

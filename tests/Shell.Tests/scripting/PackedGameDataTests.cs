@@ -4,10 +4,9 @@
 using System.Text;
 using Engine.Assets;
 using Engine.Assets.Bundles;
-using Game.Logic;
 using Packages.Manifest;
-using Packer.Release;
 using Packages.Tests;
+using Packer.Release;
 using Shell.Scripting;
 
 namespace Shell.Tests.Scripting;

@@ -5,10 +5,8 @@
 // game keeps running its frames. The watchdog's clock (the context's wall clock) moves a second each
 // time it is read, so no test waits the budget.
 using Engine.Core;
-using Game.Logic;
 using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;
-using Shell.Scripting;
 using Shell.Startup;
 using Shell.Startup.Ui;
 using TestSupport;

@@ -3,7 +3,6 @@
 using System.Text;
 using Formats.HotUpdate;
 using Formats.Scripts;
-using Game.Logic;
 using Shell.Scripting;
 
 namespace Shell.Tests.Scripting;

@@ -1,9 +1,7 @@
 // The Lua state's limits as settings: taken from the packaged settings or an override, numbers or
 // text, defaults where absent, and a malformed one stopping start-up with its key named.
 using Formats.Settings;
-using Game.Logic;
 using Shell.Foundation.Settings;
-using Shell.Scripting;
 using Shell.Startup;
 using Shell.Tests.Foundation;
 using Shell.Tests.Startup;

@@ -2,12 +2,9 @@
 // state and start-up scripts, the preload, GameStart calling "Start" of GameLuaStart, routines that
 // run on frames afterwards, pause, resume, focus and quit reaching the game, and a failing loader
 // reported by the join.
-using Game.Logic;
 using Shell.Foundation.Texts;
-using Shell.Scripting.Binding;
-using Shell.Scripting;
-using Shell.Startup.Ui;
 using Shell.Startup;
+using Shell.Startup.Ui;
 
 namespace Shell.Tests.Scripting;
 

@@ -3,7 +3,6 @@
 using System.Text;
 using Engine.Core;
 using Engine.UI;
-using Game.Logic;
 using Shell.Scripting.Binding;
 
 namespace Shell.Tests.Scripting;

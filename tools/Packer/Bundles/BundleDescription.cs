@@ -20,7 +20,6 @@
 // An asset's name defaults to its file name without extension. "form" says how the file is stored:
 // plain, behind the filler bytes, or XOR-masked (the amounts are pack options).
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Packages.Content;
 
 namespace Packer.Bundles;

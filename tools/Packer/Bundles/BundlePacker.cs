@@ -1,7 +1,6 @@
 // Builds the bundles a description file lists, with the engine's BundleWriter, and writes them in their
 // stored form (plain, behind filler bytes, or masked) plus a small listing of names, sizes and CRCs.
 // The output depends only on the description and the content files: same input, same bytes.
-using System.Text;
 using System.Text.Json;
 using Engine.Assets.Bundles;
 using Packages.Content;

@@ -79,8 +79,12 @@ public sealed class GameDataStep : IDisposable
         }
         var augmented = new PackageSpec
         {
-            Name = package.Name, Form = package.Form, Raw = package.Raw, Published = package.Published,
-            Versions = package.Versions, Bundles = [.. package.Bundles, .. bundles],
+            Name = package.Name,
+            Form = package.Form,
+            Raw = package.Raw,
+            Published = package.Published,
+            Versions = package.Versions,
+            Bundles = [.. package.Bundles, .. bundles],
         };
         return (new ContentFolder(staging), augmented);
     }

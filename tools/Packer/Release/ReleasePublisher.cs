@@ -204,7 +204,8 @@ public static class ReleasePublisher
 
         return new PublishedRelease(number, expires,
             plans.Select(p => new ReleasedVersion(p.Package, p.Version, p.Content, p.IsNew, p.Manifest.Bundles.Count, p.Manifest.Bundles.Sum(b => b.Size), written[p.Package])).ToList(),
-            replyPath) { Warnings = StaticReplyCheck.Warnings(replyEntries) };
+            replyPath)
+        { Warnings = StaticReplyCheck.Warnings(replyEntries) };
     }
 
     /// <summary>

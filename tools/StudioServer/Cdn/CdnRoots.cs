@@ -5,7 +5,6 @@
 // request log and per-path faults apply as to every path.
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
 
 namespace Studio.Cdn;

@@ -51,8 +51,12 @@ public sealed class CommandBuffer
         RenderBufferLoadAction depthLoad, RenderBufferStoreAction depthStore) =>
         commands.Add(new RenderCommand
         {
-            Kind = CommandKind.SetRenderTarget, Target = target,
-            ColorLoad = colorLoad, ColorStore = colorStore, DepthLoad = depthLoad, DepthStore = depthStore,
+            Kind = CommandKind.SetRenderTarget,
+            Target = target,
+            ColorLoad = colorLoad,
+            ColorStore = colorStore,
+            DepthLoad = depthLoad,
+            DepthStore = depthStore,
         });
 
     public void SetRenderTarget(RenderTargetIdentifier target) =>

@@ -6,14 +6,13 @@
 // depth and stencil. raylib's own state (alpha blending, back-face culling, no depth, no stencil)
 // is put back after every draw that changed it, so raylib drawing around the pipeline is unaffected.
 using System.Numerics;
-using Engine.Core;
 using Engine.Platform;
 using Engine.Rendering.Commands;
 using Engine.Rendering.Materials;
 using Engine.Rendering.Pipeline;
 using Raylib_cs;
-using Rect = Engine.Core.Rect;
 using Material = Engine.Rendering.Materials.Material;
+using Rect = Engine.Core.Rect;
 using Shader = Engine.Rendering.Materials.Shader;
 
 namespace Engine.Rendering.Gl;

@@ -86,26 +86,26 @@ public sealed class Image : Graphic
                 list.AddQuad(screenRect, color, tex, src, this);
                 break;
             case FillMethod.Horizontal or FillMethod.Vertical:
-            {
-                var dst = FillGeometry.Strip(screenRect, FillMethod, FillAmount, FillReversed);
-                // The same fraction of the sprite region, on the same side.
-                var unit = FillGeometry.Strip(new Rect(0, 0, 1, 1), FillMethod, FillAmount, FillReversed);
-                var part = new Rect(src.X + unit.X * src.Width, src.Y + unit.Y * src.Height, unit.Width * src.Width, unit.Height * src.Height);
-                list.AddQuad(dst, color, tex, part, this);
-                break;
-            }
-            case FillMethod.Radial360:
-            {
-                var fan = FillGeometry.RadialFan(screenRect, FillAmount, FillReversed);
-                var points = new List<(Vector2, Vector2)>(fan.Count);
-                foreach (var p in fan)
                 {
-                    var uv = (p - screenRect.Min) / screenRect.Size;
-                    points.Add((p, new Vector2(src.X + uv.X * src.Width, src.Y + uv.Y * src.Height)));
+                    var dst = FillGeometry.Strip(screenRect, FillMethod, FillAmount, FillReversed);
+                    // The same fraction of the sprite region, on the same side.
+                    var unit = FillGeometry.Strip(new Rect(0, 0, 1, 1), FillMethod, FillAmount, FillReversed);
+                    var part = new Rect(src.X + unit.X * src.Width, src.Y + unit.Y * src.Height, unit.Width * src.Width, unit.Height * src.Height);
+                    list.AddQuad(dst, color, tex, part, this);
+                    break;
                 }
-                list.AddFan(points, screenRect, color, tex, this);
-                break;
-            }
+            case FillMethod.Radial360:
+                {
+                    var fan = FillGeometry.RadialFan(screenRect, FillAmount, FillReversed);
+                    var points = new List<(Vector2, Vector2)>(fan.Count);
+                    foreach (var p in fan)
+                    {
+                        var uv = (p - screenRect.Min) / screenRect.Size;
+                        points.Add((p, new Vector2(src.X + uv.X * src.Width, src.Y + uv.Y * src.Height)));
+                    }
+                    list.AddFan(points, screenRect, color, tex, this);
+                    break;
+                }
         }
     }
 }

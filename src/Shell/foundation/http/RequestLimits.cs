@@ -48,13 +48,13 @@ public sealed record RequestLimits
     /// <summary>Takes each limit from the settings text when present, else the default; a bad value throws naming the key.</summary>
     /// <exception cref="BaseSettingException">A limit is not a whole number of bytes from 1 to <see cref="Largest"/>.</exception>
     public static RequestLimits From(string? settingsText) => SettingsJson.Read(settingsText, Defaults, settings => new RequestLimits
-        {
-            VersionReply = Bytes(settings, VersionReplyName) ?? Defaults.VersionReply,
-            LanguagePackage = Bytes(settings, LanguagePackageName) ?? Defaults.LanguagePackage,
-            RemoteText = Bytes(settings, RemoteTextName) ?? Defaults.RemoteText,
-            ScriptResponse = Bytes(settings, ScriptResponseName) ?? Defaults.ScriptResponse,
-            PingResponse = Bytes(settings, PingResponseName) ?? Defaults.PingResponse,
-        });
+    {
+        VersionReply = Bytes(settings, VersionReplyName) ?? Defaults.VersionReply,
+        LanguagePackage = Bytes(settings, LanguagePackageName) ?? Defaults.LanguagePackage,
+        RemoteText = Bytes(settings, RemoteTextName) ?? Defaults.RemoteText,
+        ScriptResponse = Bytes(settings, ScriptResponseName) ?? Defaults.ScriptResponse,
+        PingResponse = Bytes(settings, PingResponseName) ?? Defaults.PingResponse,
+    });
 
     private static long? Bytes(JsonElement settings, string key) => SettingsJson.WholeNumber(settings, key, 1, Largest, "bytes");
 }

@@ -5,7 +5,6 @@
 // which build asked. The names are build constants the game scripts can also write, so anything
 // that could break the header is replaced.
 using Engine.Platform;
-using Game.Logic;
 using Shell.Foundation.Settings;
 
 namespace Shell.Foundation.Http;

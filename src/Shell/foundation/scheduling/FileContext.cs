@@ -1,9 +1,9 @@
 // Small file helpers for the game scripts over the local resource folder and the shipped files, and
 // the repair operation of the loading page (delete the cached bundles, then end the application).
 // File names are relative names below those folders; a name that would leave its folder is refused.
-using Game.Logic;
 using Engine.Net;
 using Engine.Platform;
+using Game.Logic;
 using Shell.Foundation.Settings;
 
 namespace Shell.Foundation.Scheduling;

@@ -1,12 +1,12 @@
 // The generic loader behaviour offered to the game scripts: reads a file from the streaming assets,
 // from the local resource folder or from a URL, converts the body to text or bytes and reports it.
 // Reads go through the engine's web requests like the loader's own file reads.
-using Game.Logic;
 using System.Collections;
 using System.Text;
 using Engine.Core;
 using Engine.Net;
 using Engine.Platform;
+using Game.Logic;
 using Shell.Foundation.Settings;
 using Shell.Startup;
 

@@ -2,7 +2,6 @@
 // an optional cache-busting query and a time limit (3 seconds unless changed).
 using Engine.Net;
 using Engine.Platform;
-using Shell.Foundation.Settings;
 using Shell.Startup;
 
 namespace Shell.Foundation.Scheduling;

@@ -1,11 +1,10 @@
 // The loader behaviour on the entry object: short routines that resume across frames for delayed,
 // next-frame and end-of-frame calls, and the file-read routine of load tasks.
-using Game.Logic;
 using System.Collections;
 using Engine.Core;
 using Engine.Net;
 using Engine.Platform;
-using Shell.Foundation.Settings;
+using Game.Logic;
 using Shell.Startup;
 
 namespace Shell.Foundation.Scheduling;

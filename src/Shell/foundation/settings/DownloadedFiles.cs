@@ -26,13 +26,13 @@ public static class DownloadedFiles
             removed.Add(packages);
         }
         foreach (var folder in new[] { "res", "res_vexlin" })
-        foreach (var name in new[] { LanguageProcessor.LanguageFileName, LanguageProcessor.LanguageFileName + LanguageProcessor.RejectedSuffix })
-        {
-            var file = Path.Combine(persistentData, folder, name);
-            if (!File.Exists(file) && new FileInfo(file).LinkTarget == null) continue;
-            File.Delete(file);
-            removed.Add(file);
-        }
+            foreach (var name in new[] { LanguageProcessor.LanguageFileName, LanguageProcessor.LanguageFileName + LanguageProcessor.RejectedSuffix })
+            {
+                var file = Path.Combine(persistentData, folder, name);
+                if (!File.Exists(file) && new FileInfo(file).LinkTarget == null) continue;
+                File.Delete(file);
+                removed.Add(file);
+            }
         return removed;
     }
 

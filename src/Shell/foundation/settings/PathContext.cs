@@ -1,7 +1,6 @@
 // The local folders: downloaded resources and their temporary folder in the persistent data folder,
 // the Lua patch folder, the shipped streaming assets and the editor's release output.
 using Engine.Platform;
-using Game.Logic;
 using Shell.Startup;
 
 namespace Shell.Foundation.Settings;

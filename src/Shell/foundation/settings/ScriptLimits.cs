@@ -30,14 +30,14 @@ public sealed record ScriptLimits
     /// <summary>Takes each limit from the settings text when present, else the default.</summary>
     /// <exception cref="BaseSettingException">A limit is not a whole number in its range.</exception>
     public static ScriptLimits From(string? settingsText) => SettingsJson.Read(settingsText, Defaults, settings => new ScriptLimits
+    {
+        TimeBudget = SettingsJson.WholeNumber(settings, TimeBudgetName, 0, 600_000, "milliseconds") switch
         {
-            TimeBudget = SettingsJson.WholeNumber(settings, TimeBudgetName, 0, 600_000, "milliseconds") switch
-            {
-                null => Defaults.TimeBudget,
-                0 => Timeout.InfiniteTimeSpan,
-                < 100 => throw new BaseSettingException(TimeBudgetName, $"setting \"{TimeBudgetName}\" must be 0 (off) or a whole number of milliseconds from 100 to 600000"),
-                var ms => TimeSpan.FromMilliseconds(ms.Value),
-            },
-            HeapLimitBytes = SettingsJson.WholeNumber(settings, HeapLimitName, 4, 16_384, "MiB") is { } mb ? mb << 20 : Defaults.HeapLimitBytes,
-        });
+            null => Defaults.TimeBudget,
+            0 => Timeout.InfiniteTimeSpan,
+            < 100 => throw new BaseSettingException(TimeBudgetName, $"setting \"{TimeBudgetName}\" must be 0 (off) or a whole number of milliseconds from 100 to 600000"),
+            var ms => TimeSpan.FromMilliseconds(ms.Value),
+        },
+        HeapLimitBytes = SettingsJson.WholeNumber(settings, HeapLimitName, 4, 16_384, "MiB") is { } mb ? mb << 20 : Defaults.HeapLimitBytes,
+    });
 }

@@ -3,11 +3,6 @@
 // otherwise leave the packaged value in force without a word. A key that is not listed is still kept
 // and passed on; it is only warned about, with the closest known key when one is near. Whoever adds a
 // setting adds its key to ShellTunables.Keys.
-using Formats.Settings;
-using Game.Logic;
-using Shell.Foundation.Http;
-using Shell.Scripting;
-
 namespace Shell.Foundation.Settings;
 
 /// <summary>The settings keys the shell knows, and the warning for one it does not.</summary>
@@ -49,13 +44,13 @@ public static class SettingKeys
         for (var i = 0; i <= a.Length; i++) d[i, 0] = i;
         for (var j = 0; j <= b.Length; j++) d[0, j] = j;
         for (var i = 1; i <= a.Length; i++)
-        for (var j = 1; j <= b.Length; j++)
-        {
-            var cost = a[i - 1] == b[j - 1] ? 0 : 1;
-            var value = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
-            if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1]) value = Math.Min(value, d[i - 2, j - 2] + 1);
-            d[i, j] = value;
-        }
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var cost = a[i - 1] == b[j - 1] ? 0 : 1;
+                var value = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + cost);
+                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1]) value = Math.Min(value, d[i - 2, j - 2] + 1);
+                d[i, j] = value;
+            }
         return d[a.Length, b.Length];
     }
 }

@@ -4,9 +4,7 @@
 // download lanes and retries, the worker-job cap, the editor's Lua folder). The context builds it once
 // the settings layers are composed (start-up's settings step) and everything after reads it there.
 using Formats.Settings;
-using Game.Logic;
 using Shell.Foundation.Http;
-using Shell.Scripting;
 
 namespace Shell.Foundation.Settings;
 

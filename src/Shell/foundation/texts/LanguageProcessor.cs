@@ -14,7 +14,6 @@ using System.Reactive.Linq;
 using Engine.Core;
 using Engine.Net;
 using Engine.Platform;
-using Game.Logic;
 using Shell.Foundation.Completion;
 using Shell.Foundation.Http;
 using Shell.Foundation.Scheduling;

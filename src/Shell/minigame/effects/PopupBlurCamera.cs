@@ -4,7 +4,6 @@
 // mini-game holds the screen: unclaimed, the grab would stay with a camera that no longer draws and
 // the popups would show no scene behind them. Switching off hands the grab back to the camera it had.
 using Engine.Core;
-using Engine.Rendering.Pipeline;
 using Engine.World;
 using Shell.Rendering;
 

@@ -4,7 +4,6 @@
 // Configuration faults (reported by Config.Init) never turn into index errors here: a rule that
 // would read past a table changes nothing. Balances saturate instead of wrapping around: energy and
 // stars stay between 0 and the largest 32-bit number whatever a configuration grants.
-using Engine.Core;
 using Engine.Platform;
 
 namespace MergeTwo;

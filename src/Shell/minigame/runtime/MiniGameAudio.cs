@@ -3,7 +3,6 @@
 // refused, an order claimed, a piece bought) or played by the screens themselves (a button, a finished room, a tap
 // that cannot be done). The clips come from the mini-game's package by name; the game's audio
 // player cross-fades from the music before and is silent where there is no device.
-using Engine.Audio;
 using Engine.Core;
 
 namespace MergeTwo;

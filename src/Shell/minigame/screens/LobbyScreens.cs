@@ -86,8 +86,16 @@ public sealed class LobbyScreens
         star.SceneObject.SetActive(false);
         return new LobbyScreens
         {
-            Rooms = rooms, PieceViews = pieces, AreaButton = area, TopPanel = top, BottomHomePanel = bottom, PlayButton = play,
-            LocationPopup = location, PurchasePiecesPopup = shop, RewardPopup = reward, AnimationController = animation,
+            Rooms = rooms,
+            PieceViews = pieces,
+            AreaButton = area,
+            TopPanel = top,
+            BottomHomePanel = bottom,
+            PlayButton = play,
+            LocationPopup = location,
+            PurchasePiecesPopup = shop,
+            RewardPopup = reward,
+            AnimationController = animation,
         };
     }
 }

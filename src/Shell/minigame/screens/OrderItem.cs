@@ -1,7 +1,5 @@
 // One order slot of the panel beside the board: the look of an order still being gathered and the
 // look of a ready one, of which the panel shows one at a time.
-using Engine.Core;
-
 namespace MergeTwo;
 
 /// <summary>An order slot: its not-ready and its ready view.</summary>

@@ -5,8 +5,6 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
-using Shell.Rendering;
-using Color = Engine.Core.Color;
 
 namespace MergeTwo;
 

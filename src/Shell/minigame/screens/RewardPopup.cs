@@ -4,8 +4,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
-using Shell.Rendering;
-using Color = Engine.Core.Color;
 
 namespace MergeTwo;
 

@@ -11,7 +11,6 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Platform;
 using Shell.Foundation.Settings;
-using Shell.Startup;
 
 namespace Shell.Platform.Sdk;
 

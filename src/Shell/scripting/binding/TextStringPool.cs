@@ -2,7 +2,6 @@
 // as its old one gets its string rewritten in place; other lengths come from per-length free queues
 // (at most poolDelta each) or are made. The pool rewrites and recycles only strings it made and that
 // are still assigned by it to that label: a string from anywhere else is never changed.
-using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Core;
 using Engine.Platform;

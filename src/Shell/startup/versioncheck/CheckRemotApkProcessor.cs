@@ -14,7 +14,6 @@ using Game.Logic;
 using Shell.Foundation.Completion;
 using Shell.Foundation.Http;
 using Shell.Foundation.Settings;
-using Shell.Startup.Ui;
 
 namespace Shell.Startup.VersionCheck;
 

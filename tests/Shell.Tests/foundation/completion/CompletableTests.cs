@@ -1,6 +1,5 @@
 using System.Reactive;
 using Shell.Foundation.Completion;
-using Shell.Startup;
 
 namespace Shell.Tests.Foundation;
 

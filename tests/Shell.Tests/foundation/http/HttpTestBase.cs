@@ -3,9 +3,8 @@
 // quitting is counted instead of ending the process. Time is virtual: waits for real I/O either let
 // frame time run (RunUntil) or hold it still (WaitReal), and assertions are on frames and virtual
 // seconds; the real-time limits only stop a hung test.
-using Game.Logic;
-using Shell.Startup.Ui;
 using Shell.Startup;
+using Shell.Startup.Ui;
 using Shell.Tests.Startup;
 
 namespace Shell.Tests.Foundation;

@@ -59,7 +59,12 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime, IClassFixture<
         {
             var info = new EngineRequestInfo
             {
-                path = url, tryCount = tryCount, alertTxt = alertTxt, useRandom = useRandom, isHttps = isHttps, timeout = timeout,
+                path = url,
+                tryCount = tryCount,
+                alertTxt = alertTxt,
+                useRandom = useRandom,
+                isHttps = isHttps,
+                timeout = timeout,
                 succeCallback = (r, _) => { outcome.Bodies.Add(r.www!.Text); r.www.Dispose(); },
                 failCallback = outcome.Failures.Add,
             };
@@ -71,7 +76,13 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime, IClassFixture<
         {
             var info = new RequestInfo
             {
-                path = url, tryCount = tryCount, alertTxt = alertTxt, useRandom = useRandom, isHttps = isHttps, waitTime = waitTime, timeout = timeout,
+                path = url,
+                tryCount = tryCount,
+                alertTxt = alertTxt,
+                useRandom = useRandom,
+                isHttps = isHttps,
+                waitTime = waitTime,
+                timeout = timeout,
                 succeCallback = (www, _) => { outcome.Bodies.Add(www.Text); www.Dispose(); },
                 failCallback = outcome.Failures.Add,
             };
@@ -212,7 +223,10 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime, IClassFixture<
         var started = Now;
         var info = new RequestInfo
         {
-            path = CheckUrl, tryCount = 2, alertTxt = "重试？", waitTime = 1000,
+            path = CheckUrl,
+            tryCount = 2,
+            alertTxt = "重试？",
+            waitTime = 1000,
             succeCallback = (www, _) => { bodies.Add(www.Text); www.Dispose(); },
             failCallback = failures.Add,
         };
@@ -291,7 +305,9 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime, IClassFixture<
         {
             var info = new EngineRequestInfo
             {
-                path = CheckUrl, tryCount = 1, alertTxt = "重试？",
+                path = CheckUrl,
+                tryCount = 1,
+                alertTxt = "重试？",
                 succeCallback = (r, _) => { r.www!.Dispose(); throw new InvalidOperationException("boom"); },
                 failCallback = _ => throw new InvalidOperationException("boom"),
             };
@@ -302,7 +318,9 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime, IClassFixture<
         {
             var info = new RequestInfo
             {
-                path = CheckUrl, tryCount = 1, alertTxt = "重试？",
+                path = CheckUrl,
+                tryCount = 1,
+                alertTxt = "重试？",
                 succeCallback = (www, _) => { www.Dispose(); throw new InvalidOperationException("boom"); },
                 failCallback = _ => throw new InvalidOperationException("boom"),
             };
@@ -341,7 +359,9 @@ public class RetryingRequestTests : HttpTestBase, IAsyncLifetime, IClassFixture<
         server.Faults.Set("/activate.php", Fault.Oversize(200_000, announceLength: false).ForNext(2));
         EngineRequestInfo Record(int tryCount) => new()
         {
-            path = CheckUrl, tryCount = tryCount, maxBodyBytes = 100_000,
+            path = CheckUrl,
+            tryCount = tryCount,
+            maxBodyBytes = 100_000,
             succeCallback = (r, _) => { bodies.Add(r.www!.Text); r.www.Dispose(); },
             failCallback = failures.Add,
         };

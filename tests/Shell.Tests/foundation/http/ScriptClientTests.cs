@@ -2,7 +2,6 @@
 // server accepts (and that are retried as the same POST), two requests on one client, bytes, answers
 // beyond their limits, remote texts that fail (also once no dialog can be shown), and the
 // fire-and-forget GET, which never goes through a proxy.
-using WebProxy = System.Net.WebProxy;
 using System.Text;
 using Engine.Net;
 using Formats.Settings;
@@ -12,8 +11,9 @@ using Shell.Startup;
 using Studio;
 using Studio.Faults;
 using TestSupport;
-using StudioConfig = Studio.Configuration.StudioConfig;
 using ShellHttpClient = Shell.Startup.HttpClient;
+using StudioConfig = Studio.Configuration.StudioConfig;
+using WebProxy = System.Net.WebProxy;
 
 namespace Shell.Tests.Foundation;
 

@@ -4,7 +4,6 @@ using System.Diagnostics;
 using Formats.Settings;
 using Shell.Foundation.Http;
 using Shell.Foundation.Settings;
-using Shell.Startup;
 using Shell.Tests.Startup;
 using HttpClient = Shell.Startup.HttpClient;
 

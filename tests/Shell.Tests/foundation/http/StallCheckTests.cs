@@ -2,7 +2,6 @@
 // while bytes keep coming the download is alive although its progress fraction cannot be known; once
 // they stop, the next check gives it up.
 using Shell.Foundation.Http;
-using Shell.Startup;
 using TestSupport;
 
 namespace Shell.Tests.Foundation;
@@ -16,7 +15,9 @@ public class StallCheckTests(TestServer server) : HttpTestBase, IClassFixture<Te
         var name = Guid.NewGuid().ToString("N");
         var info = new RequestInfo
         {
-            path = server.Url("/trickle/" + name), tryCount = 2, waitTime = 3000,
+            path = server.Url("/trickle/" + name),
+            tryCount = 2,
+            waitTime = 3000,
             succeCallback = (www, _) => { body = www.Text; www.Dispose(); },
             failCallback = e => failure = e,
         };

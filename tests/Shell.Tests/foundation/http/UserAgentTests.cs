@@ -6,7 +6,6 @@ using Shell.Assets;
 using Shell.Foundation.Http;
 using Shell.Foundation.Settings;
 using Shell.Startup.VersionCheck;
-using Shell.Startup;
 using Shell.Tests.Startup;
 
 namespace Shell.Tests.Foundation;

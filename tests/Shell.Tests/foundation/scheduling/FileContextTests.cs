@@ -1,7 +1,6 @@
 using Engine.Platform;
 using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;
-using Shell.Startup;
 using Shell.Tests.Startup;
 
 namespace Shell.Tests.Foundation;

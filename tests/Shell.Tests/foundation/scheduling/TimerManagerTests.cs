@@ -1,6 +1,4 @@
-using Engine.Platform;
 using Shell.Foundation.Scheduling;
-using Shell.Startup;
 using Shell.Tests.Startup;
 
 namespace Shell.Tests.Foundation;

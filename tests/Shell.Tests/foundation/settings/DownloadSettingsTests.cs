@@ -4,8 +4,8 @@
 using Formats.Settings;
 using Packages.Modes;
 using Shell.Foundation.Settings;
-using Shell.Startup.Ui;
 using Shell.Startup;
+using Shell.Startup.Ui;
 using Shell.Tests.Startup;
 
 namespace Shell.Tests.Foundation;

@@ -1,7 +1,6 @@
 // --reset-cache: the package caches and the downloaded language package go, as on a fresh install;
 // the save, the stored settings and the logs stay, and a linked cache folder is removed as a link.
 using Shell.Foundation.Settings;
-using Shell.Startup;
 
 namespace Shell.Tests.Foundation;
 

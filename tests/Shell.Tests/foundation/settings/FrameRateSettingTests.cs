@@ -2,7 +2,6 @@
 // command line as text; anything outside 10 to 240 frames a second is refused naming the key.
 using Formats.Settings;
 using Shell.Foundation.Settings;
-using Shell.Startup;
 
 namespace Shell.Tests.Foundation;
 

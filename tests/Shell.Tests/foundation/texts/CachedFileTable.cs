@@ -2,8 +2,8 @@
 // context's table by reading its `name = "text"` lines, without running the file. It counts its loads
 // so tests see when the processor asked for a (re)load and what the file held at that moment.
 using System.Text.RegularExpressions;
-using Shell.Foundation.Texts.Language;
 using Shell.Foundation.Texts;
+using Shell.Foundation.Texts.Language;
 using Shell.Startup;
 
 namespace Shell.Tests.Foundation;

@@ -2,7 +2,6 @@
 // answers with a version or with none, and never throws into the download's retry loop.
 using System.Text.Json;
 using Shell.Foundation.Texts.Language;
-using Shell.Startup;
 
 namespace Shell.Tests.Foundation;
 

@@ -3,8 +3,8 @@ using Engine.Platform;
 using Engine.UI;
 using Shell.Foundation.Settings;
 using Shell.Foundation.Texts;
-using Shell.Startup.CommandLine;
 using Shell.Startup;
+using Shell.Startup.CommandLine;
 using Shell.Tests.Startup;
 
 namespace Shell.Tests.Foundation;

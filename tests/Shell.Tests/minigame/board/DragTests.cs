@@ -1,6 +1,5 @@
 // Dragging items on the board with the pointer: picking up, the merge and no-merge tints on the
 // nearest cell, the merge on release, and every way a release leaves the board as it was.
-using Engine.Core;
 using MergeTwo;
 
 namespace Shell.Tests.MiniGame.Board;

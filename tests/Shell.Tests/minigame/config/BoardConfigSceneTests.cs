@@ -4,7 +4,6 @@
 using Engine.Core;
 using Engine.Hosting;
 using Engine.UI;
-using Engine.World;
 using MergeTwo;
 using Shell.Tests.MiniGame.Screens;
 using TestSupport;

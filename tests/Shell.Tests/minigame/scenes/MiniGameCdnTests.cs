@@ -3,7 +3,6 @@
 // (version file, signed manifest, bundles fetched as the scenes need them), an opening without the CDN
 // that reports the error and leaves the shell on screen, and a version other than the installed
 // release's refused.
-using Engine.Core;
 using MergeTwo;
 using MergeTwo.Runtime.Scripts;
 using Studio.Faults;

@@ -4,7 +4,6 @@
 // and a new item in flight from its spawner. Each frame is written as a PNG for a person to look at;
 // a few pixels are checked for what only pixels show (the tint, the dragged picture, the flight).
 using System.Numerics;
-using Engine.Hosting;
 using MergeTwo;
 using Raylib_cs;
 

@@ -6,7 +6,6 @@ using Engine.Core;
 using Engine.Platform;
 using MergeTwo;
 using MergeTwo.Runtime.Scripts;
-using Shell.Tests.MiniGame.Content;
 
 namespace Shell.Tests.MiniGame.Scenes;
 

@@ -3,8 +3,6 @@
 // frosted board, and the lobby's shop. Each frame is written as a PNG for a person to look at; the
 // pixels check what only pixels show: the board behind the popup's dim layer is blurred while the
 // passes run and sharp with them off.
-using System.Numerics;
-using Engine.Hosting;
 using MergeTwo;
 using Raylib_cs;
 using Shell.Rendering;

@@ -5,7 +5,6 @@
 // grab of "UICamera" with their dim layer frosted, and draw as usual with the features off.
 using System.Numerics;
 using Engine.Core;
-using Engine.Platform;
 using Engine.Rendering.Commands;
 using Engine.Rendering.Materials;
 using Engine.Rendering.Pipeline;

@@ -3,7 +3,6 @@
 // shop and the reward popup, going between the lobby and the board with their buttons, until every
 // room is finished. After each finished room the player leaves by the back button (which saves), the
 // process's mini-game services are dropped as at a restart, and play goes on from the save file.
-using System.Numerics;
 using Engine.Core;
 using MergeTwo;
 using MergeTwo.Runtime.Scripts;

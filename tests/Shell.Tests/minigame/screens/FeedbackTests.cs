@@ -3,7 +3,6 @@
 // piece too dear shakes its card with a thud, so does a spawner that cannot spawn, a locked room says what opens it, the shop's count is
 // never under its travelling star, the area panel stands clear of the room's pieces, and the
 // first-run hints go for good once the player has merged and spawned.
-using System.Numerics;
 using Engine.Audio;
 using Engine.Core;
 using Engine.UI;

@@ -6,8 +6,6 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.UI;
-using Engine.World;
 using MergeTwo;
 using Raylib_cs;
 using TestSupport;

@@ -4,10 +4,10 @@ using Engine.Core;
 using Engine.Platform;
 using Game.Logic;
 using Shell.Foundation.Settings;
-using Shell.Platform.Sdk.Desktop;
 using Shell.Platform.Sdk;
-using Shell.Startup.Ui;
+using Shell.Platform.Sdk.Desktop;
 using Shell.Startup;
+using Shell.Startup.Ui;
 using VR;
 
 namespace Shell.Tests.Platform;

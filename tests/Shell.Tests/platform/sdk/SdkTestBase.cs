@@ -4,9 +4,8 @@
 using Engine.Hosting;
 using Engine.Platform;
 using Game.Logic;
-using Shell.Platform.Sdk.Desktop;
 using Shell.Platform.Sdk;
-using Shell.Startup;
+using Shell.Platform.Sdk.Desktop;
 using VR;
 
 namespace Shell.Tests.Platform;

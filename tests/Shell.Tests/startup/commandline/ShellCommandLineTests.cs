@@ -4,7 +4,6 @@
 using Engine.Platform;
 using Shell.Foundation.Settings;
 using Shell.Scripting;
-using Shell.Startup;
 using Shell.Startup.CommandLine;
 
 namespace Shell.Tests.Startup;

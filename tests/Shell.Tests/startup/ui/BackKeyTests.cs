@@ -7,8 +7,8 @@ using Engine.Platform;
 using Engine.UI;
 using Engine.World;
 using MergeTwo.Runtime.Scripts;
-using Shell.Startup.Ui;
 using Shell.Startup;
+using Shell.Startup.Ui;
 using Shell.Tests.MiniGame;
 
 namespace Shell.Tests.Startup;

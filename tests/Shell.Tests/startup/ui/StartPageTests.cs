@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Platform;
 using Engine.UI;
-using Game.Logic;
 using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;
 using Shell.Startup;

@@ -3,9 +3,8 @@
 // which asks again every time until the network is back.
 using Engine.Platform;
 using Shell.Foundation.Settings;
-using Shell.Startup.Ui;
-using Shell.Startup.VersionCheck;
 using Shell.Startup;
+using Shell.Startup.VersionCheck;
 
 namespace Shell.Tests.Startup;
 

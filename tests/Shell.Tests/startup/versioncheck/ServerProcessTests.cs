@@ -2,10 +2,8 @@
 // the check asks while nothing listens, and goes on once the server process is up.
 using System.Diagnostics;
 using Engine.Platform;
-using Game.Logic;
 using Shell.Foundation.Settings;
 using Shell.Startup.VersionCheck;
-using Shell.Startup;
 using Shell.Tests.Foundation;
 using TestSupport;
 

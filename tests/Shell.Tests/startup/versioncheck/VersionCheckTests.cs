@@ -6,9 +6,9 @@ using Engine.Platform;
 using Formats.VersionReply;
 using Shell.Foundation.Http;
 using Shell.Foundation.Settings;
+using Shell.Startup;
 using Shell.Startup.Sdk;
 using Shell.Startup.VersionCheck;
-using Shell.Startup;
 using Shell.Tests.Foundation;
 using Studio;
 using Studio.Faults;
@@ -263,8 +263,13 @@ public class VersionCheckTests : HttpTestBase, IAsyncLifetime, IClassFixture<Tes
     {
         var entries = new Dictionary<string, string>
         {
-            ["apkUrl"] = "{base}/apk", ["pkgCdn1"] = "{base}/cdn1", ["pkgCdn2"] = "{base}/cdn2",
-            ["pkgExpCdn1"] = "{base}/e1", ["pkgExpCdn2"] = "{base}/e2", ["langUrl"] = "{base}/lang", ["login"] = "{base}/login",
+            ["apkUrl"] = "{base}/apk",
+            ["pkgCdn1"] = "{base}/cdn1",
+            ["pkgCdn2"] = "{base}/cdn2",
+            ["pkgExpCdn1"] = "{base}/e1",
+            ["pkgExpCdn2"] = "{base}/e2",
+            ["langUrl"] = "{base}/lang",
+            ["login"] = "{base}/login",
         };
         entries[key] = address;
         server.VersionReply = VersionReply.FromEntries(entries);

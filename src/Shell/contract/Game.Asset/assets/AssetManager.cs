@@ -4,8 +4,8 @@
 using Engine.Assets;
 using Engine.Core;
 using Engine.Platform;
-using Shell.Assets.Packages;
 using Shell.Assets;
+using Shell.Assets.Packages;
 using Shell.Startup;
 
 namespace Game.Asset;

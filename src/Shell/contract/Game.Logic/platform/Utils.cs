@@ -2,9 +2,9 @@
 // GUIDs, byte order, spaces, screen adaptation, the Android adapter and copies of scene objects.
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
-using System.Runtime.CompilerServices;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Platform;

@@ -1,8 +1,6 @@
 // Button sounds for the game code: relayed to "SoundManager.Instance:Play(id)" in Lua once that
 // exists; before, a press is silent and the next one looks again. The first function found is kept.
 using Lua.Binding;
-using Lua.Core;
-using Lua;
 
 namespace Game.Logic;
 

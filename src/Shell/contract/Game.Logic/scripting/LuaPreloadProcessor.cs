@@ -7,7 +7,6 @@
 using System.Reactive.Concurrency;
 using Engine.Core;
 using Engine.Platform;
-using Shell.Scripting.Binding;
 using Shell.Startup;
 
 namespace Game.Logic;

@@ -4,10 +4,7 @@
 // passed to the caller; errors of construction are.
 using Engine.Platform;
 using Lua.Binding;
-using Lua.Core;
-using Lua;
 using Shell.Scripting;
-using Shell.Startup;
 
 namespace Game.Logic;
 

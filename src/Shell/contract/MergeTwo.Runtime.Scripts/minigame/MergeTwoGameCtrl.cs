@@ -14,11 +14,10 @@ using Engine.Platform;
 using Game.Asset;
 using Packages;
 using Packages.Modes;
+using Shell.Assets;
 using Shell.Assets.Decryption;
 using Shell.Assets.Packages;
-using Shell.Assets;
 using Shell.Foundation.Settings;
-using Shell.Startup;
 
 namespace MergeTwo.Runtime.Scripts;
 

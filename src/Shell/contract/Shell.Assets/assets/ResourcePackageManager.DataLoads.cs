@@ -4,7 +4,6 @@
 // start in the same process) is passed over: there is nobody left to call.
 using Engine.Assets;
 using Engine.Platform;
-using Packages;
 using Packages.Operations;
 using Shell.Assets.Packages;
 

@@ -2,7 +2,6 @@
 // raw file, a raw file's local path (fetched first when needed), and whether a raw file must still be
 // downloaded. The active manifests are read on every call, so an update applies at once.
 using Engine.Platform;
-using Packages;
 using Shell.Assets.Packages;
 
 namespace Shell.Assets;

@@ -14,7 +14,6 @@ using Packages.Operations;
 using Shell.Assets.Decryption;
 using Shell.Assets.Packages;
 using Shell.Foundation.Settings;
-using Shell.Startup;
 
 namespace Shell.Assets;
 

@@ -69,17 +69,17 @@ public sealed class AndroidVaro : IVaro
         switch (m.Id)
         {
             case VaroProtoCode.initCode:
-            {
-                bool ok = m.Integer("Code") == VaroRtnCode.initSucc;
-                VaroSDKBase.onInitCb?.Invoke(ok, m.Text("Msg") ?? "");
-                break;
-            }
+                {
+                    bool ok = m.Integer("Code") == VaroRtnCode.initSucc;
+                    VaroSDKBase.onInitCb?.Invoke(ok, m.Text("Msg") ?? "");
+                    break;
+                }
             case VaroProtoCode.loginCode:
-            {
-                bool ok = m.Integer("Code") == VaroRtnCode.initSucc;
-                VaroSDKBase.onLoginCb?.Invoke(ok, m.Text("Msg") ?? "");
-                break;
-            }
+                {
+                    bool ok = m.Integer("Code") == VaroRtnCode.initSucc;
+                    VaroSDKBase.onLoginCb?.Invoke(ok, m.Text("Msg") ?? "");
+                    break;
+                }
             case VaroProtoCode.logoutCode:
                 VaroSDKBase.onLogoutCb?.Invoke();
                 break;
@@ -87,19 +87,19 @@ public sealed class AndroidVaro : IVaro
                 VaroSDKBase.onSwitchAccount?.Invoke();
                 break;
             case VaroProtoCode.payCode:
-            {
-                int code = m.Integer("Code");
-                VaroSDKBase.onPayCb?.Invoke(code, m.Text("Msg") ?? "");
-                break;
-            }
+                {
+                    int code = m.Integer("Code");
+                    VaroSDKBase.onPayCb?.Invoke(code, m.Text("Msg") ?? "");
+                    break;
+                }
             case VaroProtoCode.extendedFunctionInterfaceCode:
-            {
-                int code = m.Integer("Code");
-                // Either letter case counts here; anything that is not a boolean text is false.
-                bool result = bool.TryParse(m.Text("Result"), out var r) && r;
-                VaroSDKBase.onExtendedFunctionInterface?.Invoke(code, result, m.Text("Data") ?? "");
-                break;
-            }
+                {
+                    int code = m.Integer("Code");
+                    // Either letter case counts here; anything that is not a boolean text is false.
+                    bool result = bool.TryParse(m.Text("Result"), out var r) && r;
+                    VaroSDKBase.onExtendedFunctionInterface?.Invoke(code, result, m.Text("Data") ?? "");
+                    break;
+                }
             case VaroProtoCode.ad_cache:
             case VaroProtoCode.ad_play:
                 // The advertising answers count only the exact text "true".
