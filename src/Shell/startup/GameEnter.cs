@@ -48,7 +48,9 @@ public sealed class GameEnter : Behaviour
         try { return FrameRateSetting.Current; }
         catch (BaseSettingException e)
         {
-            EngineLog.Error(e.Message);
+            // A fault of the settings as a whole (the file, a secret) stops start-up in its settings step,
+            // which says so; only a bad rate of its own is reported here.
+            if (e.Key == FrameRateSetting.Key) EngineLog.Error(e.Message);
             return FrameRateSetting.Default;
         }
     }

@@ -1,10 +1,11 @@
 using Engine.Core;
+using Engine.Platform;
 using Engine.UI;
 using Game.Logic;
 using Shell.Foundation.Scheduling;
 using Shell.Foundation.Settings;
-using Shell.Startup.Ui;
 using Shell.Startup;
+using Shell.Startup.Ui;
 using TestSupport;
 
 namespace Shell.Tests.Startup;
@@ -263,6 +264,8 @@ public class StartPageTests : StartupTestBase
         Assert.Equal(ctx.StartupFault, banner!.Text);
         Assert.Contains(file, banner.Text);
         Assert.Contains(problem, banner.Text);
+        // Said once in the log, by the step that stops, not again by every earlier reader of the settings.
+        Assert.Single(Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(problem, StringComparison.Ordinal));
         Assert.False(Logs.Contains("GameContext OnCompleted"));
         Assert.Empty(exits);
     }
