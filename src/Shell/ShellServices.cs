@@ -22,6 +22,9 @@ public static class ShellServices
     /// <summary>The run's context ("ctx" of the game's scripts).</summary>
     internal static Shell.Startup.GameContext Context => current.Get(static () => new Shell.Startup.GameContext());
 
+    /// <summary>The run's session record (build names, review switches, servers, folders), kept by the run's context.</summary>
+    internal static Shell.Foundation.Settings.SessionRecord Session => Context.Session;
+
     /// <summary>The run's Lua service manager, made with the run's context.</summary>
     /// <exception cref="InvalidOperationException">The hot-update code with the binding hook is not loaded.</exception>
     internal static Game.Logic.LuaServiceManager LuaServices => current.Get(static () => new Game.Logic.LuaServiceManager(Context));

@@ -1,7 +1,6 @@
 // Build constants: the version and names the version check sends, the locale the shell texts start
 // with, the build time stamp and the build's channel ids. The game scripts read and write them here;
 // the values live in the context's session record, which starts with the compiled-in ones.
-using Shell.Startup;
 
 namespace Shell.Foundation.Settings;
 
@@ -9,7 +8,7 @@ namespace Shell.Foundation.Settings;
 public static class CSVersion
 {
     // door for scripts: the allow-list opens these statics to the game; they reach the run's session record.
-    private static SessionRecord.BuildNames Build => GameContext.GetInstance().Session.Build;
+    private static SessionRecord.BuildNames Build => ShellServices.Session.Build;
 
     /// <summary>Application version sent to the version check; "1.0.5" and "9.9.9" switch special behaviour.</summary>
     public static string Version { get => Build.Version; set => Build.Version = value; }

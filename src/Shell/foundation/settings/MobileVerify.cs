@@ -1,7 +1,6 @@
 // Store-review and logging switches. The local build decides a first set (a review build, version
 // "9.9.9", logs remotely and hides charging and the SDK); the remote settings may override each one.
 using Formats.VersionReply;
-using Shell.Startup;
 
 namespace Shell.Foundation.Settings;
 
@@ -9,7 +8,7 @@ namespace Shell.Foundation.Settings;
 public static class MobileVerify
 {
     // door for scripts: the allow-list opens these statics to the game; they reach the run's session record.
-    private static SessionRecord.ReviewSwitches Switches => GameContext.GetInstance().Session.Switches;
+    private static SessionRecord.ReviewSwitches Switches => ShellServices.Session.Switches;
 
     public static bool RemoteLog { get => Switches.RemoteLog; set => Switches.RemoteLog = value; }
     public static bool CheckVerify { get => Switches.CheckVerify; set => Switches.CheckVerify = value; }

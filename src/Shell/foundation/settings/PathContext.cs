@@ -8,7 +8,7 @@ namespace Shell.Foundation.Settings;
 /// <summary>Local folders of the game, read from the session record.</summary>
 public static class PathContext
 {
-    private static SessionRecord.LocalFolders Folders => GameContext.GetInstance().Session.Folders;
+    private static SessionRecord.LocalFolders Folders => ShellServices.Session.Folders;
 
     /// <summary>The context whose folders these are.</summary>
     public static GameContext ctx => GameContext.GetInstance();

@@ -3,14 +3,13 @@
 using Engine.Platform;
 using Formats.Release;
 using Formats.VersionReply;
-using Shell.Startup;
 
 namespace Shell.Foundation.Settings;
 
 /// <summary>Server paths of the game, read from the session record.</summary>
 public static class ServerContext
 {
-    private static SessionRecord.ServerPaths Paths => GameContext.GetInstance().Session.Servers;
+    private static SessionRecord.ServerPaths Paths => ShellServices.Session.Servers;
 
     /// <summary>Stored-settings key of the distribution-variant flag.</summary>
     public static string vexlinKey { get => Paths.VexlinKey; set => Paths.VexlinKey = value; }
