@@ -12,8 +12,8 @@ public sealed class ServiceSet
 
     /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="create"/> on first use (one instance wins a race).</summary>
     public T Get<T>(Func<T> create) where T : class =>
-        // Looked up first: the per-frame reads stay free of allocation.
-        services.TryGetValue(typeof(T), out var service) ? (T)service : (T)services.GetOrAdd(typeof(T), static (_, make) => make(), create);
+        // The factory travels as the argument of a static lambda, so a read that finds the service allocates nothing.
+        (T)services.GetOrAdd(typeof(T), static (_, make) => make(), create);
 
     /// <summary>The service of type <typeparamref name="T"/> if one was made.</summary>
     public T? Find<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;

@@ -56,14 +56,16 @@ public struct DrawItem
 /// <param name="Layer">The layer of the object that drew the item (what layer masks select by).</param>
 /// <param name="Material">The material it draws with; null for the default sprite material.</param>
 /// <param name="Queue">The render queue it draws in: its material's, else the transparent queue.</param>
-/// <param name="PassTags">The tag of each pass of its material, in pass order (filtered drawing picks a pass by tag).</param>
-public readonly record struct DrawState(int Layer, Material? Material, int Queue, IReadOnlyList<string> PassTags)
+public readonly record struct DrawState(int Layer, Material? Material, int Queue)
 {
     /// <summary>The pass tags of an item without a material: the default sprite material's one untagged pass.</summary>
     public static readonly IReadOnlyList<string> DefaultPassTags = [ShaderPass.DefaultTag];
 
     /// <summary>Layer 0, the default sprite material.</summary>
-    public static readonly DrawState Default = new(0, null, Shader.TransparentQueue, DefaultPassTags);
+    public static readonly DrawState Default = new(0, null, Shader.TransparentQueue);
+
+    /// <summary>The tag of each pass of its material, in pass order (filtered drawing picks a pass by tag).</summary>
+    public IReadOnlyList<string> PassTags => Material?.Shader.PassTags ?? DefaultPassTags;
 }
 
 /// <summary>
@@ -133,7 +135,7 @@ public sealed class DrawList
     {
         int queue = material?.RenderQueue ?? Shader.TransparentQueue;
         if (current.Layer == layer && ReferenceEquals(current.Material, material) && current.Queue == queue) return;
-        current = new DrawState(layer, material, queue, material?.Shader.PassTags ?? DrawState.DefaultPassTags);
+        current = new DrawState(layer, material, queue);
         // A state no item was added under is replaced, not kept.
         if (states.Count > 0 && states[^1].FirstItem == items.Count) states[^1] = (items.Count, current);
         else states.Add((items.Count, current));

@@ -46,11 +46,4 @@ public static class Screen
     /// frame; without a window only the wish is kept.
     /// </summary>
     public static bool FullScreen { get => S.FullScreen; set => S.FullScreen = value; }
-
-    /// <summary>Back to a fresh process: the window's own size, not full screen.</summary>
-    public static void Reset()
-    {
-        overrideSize = null;
-        FullScreen = false;
-    }
 }

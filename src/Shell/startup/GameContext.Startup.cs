@@ -206,30 +206,19 @@ public sealed partial class GameContext
     }
 
     /// <summary>
-    /// A dialog for a release that cannot be trusted: confirm retries; cancel goes on with the installed release when
-    /// <paramref name="playInstalled"/> is given (the hint line and the button say so), else it ends the application
-    /// and the hint line says <paramref name="hint"/> (none unless given; the usual hint when null).
+    /// A dialog for a release that cannot be trusted: confirm retries; cancel goes on with the installed release
+    /// (the hint line and the button say so).
     /// </summary>
-    public void ShowRefusalAlert(string message, Action retry, Action? playInstalled, string? hint = "")
+    public void ShowRefusalAlert(string message, Action retry, Action playInstalled)
     {
         var alert = AlertWindow;
         alert.SetSureBtnTitle(T.TI18N("IDS_COMMON_RETRY"));
-        if (playInstalled != null) alert.SetYellowTxt(T.TI18N("IDS_SHELL_HINT_PLAY_INSTALLED"));
-        else if (hint != null) alert.SetYellowTxt(hint);
-        else alert.SetDefaultYellowTxt();
-        if (playInstalled != null)
-        {
-            // The cancel button reads as usual again once either button was pressed.
-            void Restore() => alert.SetCancelBtnTitle(T.TI18N("IDS_COMMON_CANCEL"));
-            alert.SetCancelBtnTitle(T.TI18N("IDS_SHELL_PLAY_INSTALLED"));
-            alert.OnSumbitClickEvent = () => { Restore(); retry(); };
-            alert.OnCancelClickEvent = () => { Restore(); playInstalled(); };
-        }
-        else
-        {
-            alert.OnSumbitClickEvent = retry;
-            alert.OnCancelClickEvent = Utils.RestartApplication;
-        }
+        alert.SetYellowTxt(T.TI18N("IDS_SHELL_HINT_PLAY_INSTALLED"));
+        // The cancel button reads as usual again once either button was pressed.
+        void Restore() => alert.SetCancelBtnTitle(T.TI18N("IDS_COMMON_CANCEL"));
+        alert.SetCancelBtnTitle(T.TI18N("IDS_SHELL_PLAY_INSTALLED"));
+        alert.OnSumbitClickEvent = () => { Restore(); retry(); };
+        alert.OnCancelClickEvent = () => { Restore(); playInstalled(); };
         alert.SetTipsTxt(message);
         alert.Show();
     }

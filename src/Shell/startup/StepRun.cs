@@ -46,7 +46,7 @@ public sealed class StepRun
             return;
         }
         Action? retry = failure.CanRetry ? () => chain.Again(index) : null;
-        if (failure.OrElse is { } orElse) ctx.ShowRefusalAlert(failure.DialogText, retry!, orElse, failure.Hint);
+        if (failure.OrElse is { } orElse) ctx.ShowRefusalAlert(failure.DialogText, retry!, orElse);
         else ctx.ShowErrorAlert(failure.DialogText, retry, failure.Hint);
     }
 }

@@ -129,14 +129,11 @@ internal sealed class ImageEffectRunner
 {
     private static readonly int Ping = ShaderProperty.ToId("_ImageEffectPing");
     private static readonly int Pong = ShaderProperty.ToId("_ImageEffectPong");
-    private readonly List<ImageEffectBehaviour> effects = new();
     private readonly CommandBuffer cmd = new("Image Effects");
 
     public void Run(RenderDevice device, CameraData camera)
     {
         if (camera.Camera == null || camera.ImageEffectList == null || camera.ImageEffectCount == 0) return;
-        effects.Clear();
-        for (int i = 0; i < camera.ImageEffectCount; i++) effects.Add(camera.ImageEffectList[camera.FirstImageEffect + i]);
 
         var desc = camera.CameraTargetDescriptor with { DepthBufferBits = 0 };
         cmd.GetTemporaryRT(Ping, desc, FilterMode.Bilinear);
@@ -147,8 +144,9 @@ internal sealed class ImageEffectRunner
         var source = device.Temporaries.Resolve(Ping)!;
         var destination = device.Temporaries.Resolve(Pong)!;
         bool changed = false;
-        foreach (var effect in effects)
+        for (int i = camera.FirstImageEffect; i < camera.FirstImageEffect + camera.ImageEffectCount; i++)
         {
+            var effect = camera.ImageEffectList[i];
             bool wrote;
             Graphics.Begin(device, destination);
             try

@@ -40,9 +40,6 @@ public static class Keyboard
     /// <summary>Whether the key went down this frame.</summary>
     public static bool WasPressed(Key key) => source.WasPressed(key);
 
-    /// <summary>Back to the window's keyboard (fresh process).</summary>
-    public static void Reset() => source = WindowKeys.Instance;
-
     private sealed class WindowKeys : IKeySource
     {
         public static readonly WindowKeys Instance = new();

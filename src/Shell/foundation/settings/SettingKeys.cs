@@ -8,9 +8,6 @@ namespace Shell.Foundation.Settings;
 /// <summary>The settings keys the shell knows, and the warning for one it does not.</summary>
 public static class SettingKeys
 {
-    /// <summary>The keys of the packaged settings record.</summary>
-    public static IReadOnlyList<string> BaseSettingKeys => ShellTunables.BaseSettingKeys;
-
     /// <summary>Every key some part of the shell reads.</summary>
     public static readonly IReadOnlySet<string> Known = new HashSet<string>(ShellTunables.Keys, StringComparer.Ordinal);
 
