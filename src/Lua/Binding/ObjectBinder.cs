@@ -132,11 +132,19 @@ internal sealed unsafe partial class ObjectBinder
     public static bool TryGetObject(IntPtr L, int index, out object value)
     {
         value = null!;
-        if (N.lua_type(L, index) != N.TypeUserData) return false;
-        var block = (long*)N.lua_touserdata(L, index);
-        if (block[0] != Marker || N.lua_rawlen(L, index) != UserDataSize || block[1] == 0) return false;
+        var block = ObjectBlock(L, index);
+        if (block == null) return false;
         value = GCHandle.FromIntPtr((IntPtr)block[1]).Target!;
         return value != null;
+    }
+
+    // The block of a userdata of this binder that still holds its object: [marker, handle]; null for anything else.
+    // The size is checked before the block is read, so a smaller userdata of someone else is never read past its end.
+    private static long* ObjectBlock(IntPtr L, int index)
+    {
+        if (N.lua_type(L, index) != N.TypeUserData || N.lua_rawlen(L, index) != UserDataSize) return null;
+        var block = (long*)N.lua_touserdata(L, index);
+        return block[0] == Marker && block[1] != 0 ? block : null;
     }
 
     // What binding a type makes on the heap: its metatable, three member tables and a few closures.
@@ -408,18 +416,15 @@ internal sealed unsafe partial class ObjectBinder
             var previous = owner.BeginCallback(state, out var L);
             try
             {
-                if (N.lua_type(state, 1) == N.TypeUserData && N.lua_rawlen(state, 1) == UserDataSize)
+                var block = ObjectBlock(state, 1);
+                if (block != null)
                 {
-                    var block = (long*)N.lua_touserdata(state, 1);
                     var handle = (IntPtr)block[1];
-                    if (block[0] == Marker && handle != IntPtr.Zero)
-                    {
-                        // A finalizer of the game may still reach the userdata: it finds a released object.
-                        block[1] = 0;
-                        if (objects.Remove(handle, out var value) && ids.TryGetValue(value, out var latest) && latest == handle)
-                            ids.Remove(value);
-                        GCHandle.FromIntPtr(handle).Free();
-                    }
+                    // A finalizer of the game may still reach the userdata: it finds a released object.
+                    block[1] = 0;
+                    if (objects.Remove(handle, out var value) && ids.TryGetValue(value, out var latest) && latest == handle)
+                        ids.Remove(value);
+                    GCHandle.FromIntPtr(handle).Free();
                 }
             }
             finally { owner.EndCallback(previous); }

@@ -13,7 +13,7 @@ internal static unsafe class LuaNative
     private const string Library = "lua54";
 
     public const int RegistryIndex = -1001000;
-    public const int TypeNil = 0, TypeBoolean = 1, TypeNumber = 3, TypeString = 4, TypeTable = 5, TypeUserData = 7;
+    public const int TypeUserData = 7;
 
     /// <summary>The pseudo-index of upvalue <paramref name="n"/> of the running C function.</summary>
     public static int UpValueIndex(int n) => RegistryIndex - n;
@@ -63,20 +63,14 @@ internal static unsafe class LuaNative
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushboolean(IntPtr L, int b);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    public static extern void lua_pushnil(IntPtr L);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    public static extern void lua_pushvalue(IntPtr L, int index);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_rawgeti(IntPtr L, int index, long n);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    public static extern int lua_rawget(IntPtr L, int index);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_getmetatable(IntPtr L, int index);

@@ -43,7 +43,7 @@ public sealed record RequestLimits
     public long PingResponse { get; init; } = 64L << 10;
 
     /// <summary>The limits of this process's settings; read from them at each call, as requests are few.</summary>
-    public static RequestLimits Current => From(ShellSettings.Current.BaseSettingText);
+    public static RequestLimits Current => ShellSettings.Read(static text => From(text));
 
     /// <summary>Takes each limit from the settings text when present, else the default; a bad value throws naming the key.</summary>
     /// <exception cref="BaseSettingException">A limit is not a whole number of bytes from 1 to <see cref="Largest"/>.</exception>

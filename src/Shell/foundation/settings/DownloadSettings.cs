@@ -46,7 +46,7 @@ public sealed record DownloadSettings
     public IReadOnlyList<string> BeforeStartTags { get; init; } = ["startpage"];
 
     /// <summary>The settings of this process; read at each call, as they are asked for once a start.</summary>
-    public static DownloadSettings Current => From(ShellSettings.Current.BaseSettingText);
+    public static DownloadSettings Current => ShellSettings.Read(static text => From(text));
 
     /// <summary>Takes each setting from the settings text when present, else the default; a bad value throws naming the key.</summary>
     /// <exception cref="BaseSettingException">A value is out of its range or not one of its words.</exception>

@@ -15,7 +15,7 @@ public static class FrameRateSetting
     public const int Default = 60, Lowest = 10, Highest = 240;
 
     /// <summary>The target frame rate of this process's settings.</summary>
-    public static int Current => From(ShellSettings.Current.BaseSettingText);
+    public static int Current => ShellSettings.Read(static text => From(text));
 
     /// <summary>The frame rate in a settings text, or <see cref="Default"/> when it names none.</summary>
     /// <exception cref="BaseSettingException">The value is not a whole number from 10 to 240.</exception>

@@ -20,7 +20,7 @@ public static class PackagePlayModeSetting
     public const string Name = "play_mode";
 
     /// <summary>The play mode of this process's settings.</summary>
-    public static PackagePlayMode Current => From(ShellSettings.Current.BaseSettingText);
+    public static PackagePlayMode Current => ShellSettings.Read(static text => From(text));
 
     /// <summary>The play mode a settings text names; host when it names none.</summary>
     /// <exception cref="BaseSettingException">The value is not "host" or "offline".</exception>

@@ -25,7 +25,7 @@ public sealed record ScriptLimits
     public long HeapLimitBytes { get; init; } = 512L << 20;
 
     /// <summary>The limits of this process's settings.</summary>
-    public static ScriptLimits Current => From(ShellSettings.Current.BaseSettingText);
+    public static ScriptLimits Current => ShellSettings.Read(static text => From(text));
 
     /// <summary>Takes each limit from the settings text when present, else the default.</summary>
     /// <exception cref="BaseSettingException">A limit is not a whole number in its range.</exception>

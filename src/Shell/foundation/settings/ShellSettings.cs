@@ -6,6 +6,7 @@
 // The same merged object carries the keys and secrets (see ShellSecrets); secrets belong in the file
 // or the environment, since a command line is visible to every user of the machine.
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Formats.Settings;
 
@@ -18,6 +19,8 @@ public static class ShellSettings
     private sealed class RunState
     {
         public Loaded? loaded;
+        // Readings of the composed settings (limits, download settings...) by their reader, each with the settings it was read from.
+        public readonly ConcurrentDictionary<Delegate, (Loaded From, object Value)> readings = new();
     }
 
     private static RunState S => Shell.ShellServices.Current.Get(static () => new RunState());
@@ -51,6 +54,21 @@ public static class ShellSettings
     /// <summary>The settings of this process, read once from the packaged file, the override file, the environment and the flags.</summary>
     /// <exception cref="BaseSettingException">A settings file or override is unusable; the message names the file and the problem.</exception>
     public static Loaded Current => loaded ??= Load();
+
+    /// <summary>
+    /// A reading of the current settings by <paramref name="read"/> (a static reader, the key it is kept under), done once
+    /// per composed settings: requests and
+    /// script calls ask for their limits often, and the settings text changes only when an override is added.
+    /// </summary>
+    /// <exception cref="BaseSettingException">A value is malformed; nothing is kept, so the next read says so again.</exception>
+    public static T Read<T>(Func<string?, T> read)
+    {
+        var current = Current;
+        if (S.readings.TryGetValue(read, out var kept) && ReferenceEquals(kept.From, current)) return (T)kept.Value;
+        var value = read(current.BaseSettingText);
+        S.readings[read] = (current, value!);
+        return value;
+    }
 
     /// <summary>The keys and secrets of this process.</summary>
     public static ShellSecrets Secrets => Current.Secrets;
